@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Engine;
+
+public enum PlatformKind { Desktop, Headless }
+
+/// <summary>
+/// Facts about the running application: where it may write, where its packaged files are, its
+/// version and identity, and the machine it runs on.
+/// </summary>
+public static class AppInfo
+{
+    public const string DataDirEnvironmentVariable = "TILLWRIGHT_DATA_DIR";
+    private static string? persistentDataPath;
+    private static string? deviceId;
+
+    /// <summary>
+    /// Writable folder for saves and settings. Order: a path set by the program (the --data-dir
+    /// option), the TILLWRIGHT_DATA_DIR environment variable, then the user's local data folder.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (persistentDataPath == null)
+            {
+                var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
+                persistentDataPath = !string.IsNullOrWhiteSpace(env)
+                    ? Path.GetFullPath(env)
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tillwright");
+            }
+            Directory.CreateDirectory(persistentDataPath);
+            return persistentDataPath;
+        }
+        set
+        {
+            persistentDataPath = Path.GetFullPath(value);
+            deviceId = null;
+        }
+    }
+
+    /// <summary>Read-only folder of files packaged with the program (the "Assets" folder beside it).</summary>
+    public static string PackagedFilesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    public static string VersionName { get; set; } = "1.0.0";
+    public static int VersionCode { get; set; } = 1;
+    public static string PackageId { get; set; } = "com.tillwright.game";
+    public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>A random id made on first use and kept in the data folder.</summary>
+    public static string DeviceId
+    {
+        get
+        {
+            if (deviceId != null) return deviceId;
+            var file = Path.Combine(PersistentDataPath, "device_id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var stored = File.ReadAllText(file).Trim();
+                    if (stored.Length > 0) return deviceId = stored;
+                }
+            }
+            catch (IOException) { }
+            var fresh = Guid.NewGuid().ToString("N");
+            try { AtomicFile.WriteAllText(file, fresh); } catch (Exception e) { Log.Exception(e, "AppInfo"); }
+            return deviceId = fresh;
+        }
+    }
+
+    /// <summary>Physical memory of the machine in MB (overridable for tests).</summary>
+    public static int SystemMemoryMB
+    {
+        get => systemMemoryOverride ?? ReadSystemMemoryMB();
+        set => systemMemoryOverride = value;
+    }
+    private static int? systemMemoryOverride;
+    public static void ClearSystemMemoryOverride() => systemMemoryOverride = null;
+
+    private static int ReadSystemMemoryMB()
+    {
+        try
+        {
+            if (File.Exists("/proc/meminfo"))
+            {
+                foreach (var line in File.ReadLines("/proc/meminfo"))
+                {
+                    if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return (int)(long.Parse(parts[1], CultureInfo.InvariantCulture) / 1024);
+                }
+            }
+        }
+        catch (Exception) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    /// <summary>The device's language as a two-letter code ("en", "id", ...).</summary>
+    public static string DeviceLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+}
