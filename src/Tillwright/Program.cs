@@ -1,10 +1,66 @@
+using Engine;
+using Engine.Windowing;
+
 namespace Tillwright;
 
 public static class Program
 {
+    public const string Usage = """
+        Tillwright — a coin-merging game.
+        Options:
+          --data-dir DIR      keep saves and settings in DIR (default: the user's data folder; also TILLWRIGHT_DATA_DIR)
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as PNG at PATH
+          --help              show this text
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tillwright");
+        ProgramOptions options;
+        try { options = ProgramOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(Usage); return 0; }
+        if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
+
+        using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        PlaceholderScene.Register();
+        SceneManager.LoadScene(PlaceholderScene.Name);
+        host.Run();
         return 0;
+    }
+}
+
+public sealed class ProgramOptions
+{
+    public string? DataDir { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool Help { get; private set; }
+
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ProgramOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option {args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, out var n) || n < 0) throw new ArgumentException($"--frames needs a whole number, got '{f}'.");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+        return o;
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Windowing;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Tillwright";
+    /// <summary>Quit after this many frames (0 or less: run until closed).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Save the last frame here as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The window host: a resizable portrait window over raylib. Each frame is drawn at the logical size
+/// (540x960 by default) into an off-screen target, which is then scaled to fit the window with bars,
+/// so the game's layout never changes with the window size.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private readonly WindowOptions options;
+    private RenderTexture2D target;
+    private bool windowOpen;
+
+    public WindowHost(WindowOptions options) : base(new StopwatchClock())
+    {
+        this.options = options;
+        LogicalWidth = options.Width;
+        LogicalHeight = options.Height;
+        AppInfo.Platform = PlatformKind.Desktop;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        windowOpen = true;
+        AddSystem(FramePhase.Render, 0, RenderFrame);
+        Current = this;
+    }
+
+    /// <summary>The window host in use (null when headless).</summary>
+    public static new WindowHost? Current { get; private set; }
+
+    public int LogicalWidth { get; }
+    public int LogicalHeight { get; }
+    public Engine.Color BackgroundColor { get; set; } = new(0.12f, 0.16f, 0.28f);
+
+    /// <summary>Draw callbacks, run inside the off-screen target in order.</summary>
+    public event Action? Draw;
+
+    /// <summary>Where the logical picture sits in the window (letterboxed).</summary>
+    public Rectangle ViewportRect
+    {
+        get
+        {
+            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var scale = MathF.Min(w / LogicalWidth, h / LogicalHeight);
+            var vw = LogicalWidth * scale; var vh = LogicalHeight * scale;
+            return new Rectangle((w - vw) / 2f, (h - vh) / 2f, vw, vh);
+        }
+    }
+
+    /// <summary>The mouse position in logical pixels.</summary>
+    public Vector2 MouseLogical
+    {
+        get
+        {
+            var vp = ViewportRect;
+            var m = Raylib.GetMousePosition();
+            return new Vector2((m.X - vp.X) * LogicalWidth / vp.Width, (m.Y - vp.Y) * LogicalHeight / vp.Height);
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        var frames = 0;
+        while (!QuitRequested && !Raylib.WindowShouldClose())
+        {
+            Time.TargetFrameRate = Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Time.TargetFrameRate);
+            SetPaused(Raylib.IsWindowMinimized());
+            SetFocused(Raylib.IsWindowFocused() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } && !Raylib.IsWindowMinimized());
+            var dt = frames == 0 ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
+            Frame(dt);
+            Present();
+            frames++;
+            if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+        }
+        if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+    }
+
+    private void RenderFrame()
+    {
+        Raylib.BeginTextureMode(target);
+        var (r, g, b, a) = BackgroundColor.ToBytes();
+        Raylib.ClearBackground(new RlColor(r, g, b, a));
+        try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
+        Raylib.EndTextureMode();
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        Raylib.DrawTexturePro(target.Texture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the last drawn logical frame as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (!windowOpen) return;
+        windowOpen = false;
+        Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+}

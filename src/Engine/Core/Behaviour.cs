@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with lifecycle callbacks. Order: <see cref="Awake"/> (once, when the node is first
+/// active), <see cref="OnEnable"/>, <see cref="Start"/> (once, before the first <see cref="FixedUpdate"/> or
+/// <see cref="Update"/>), then every frame <see cref="Update"/> and <see cref="LateUpdate"/> and every fixed
+/// step <see cref="FixedUpdate"/>; <see cref="OnDisable"/> when disabled, deactivated or destroyed, and
+/// <see cref="OnDestroy"/> last. Exceptions thrown by a callback are logged and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal readonly List<Routine> Routines = new();
+    internal readonly BehaviourKind Kind;
+
+    protected Behaviour() { Kind = BehaviourKind.Of(GetType()); }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value || IsDestroyed) return;
+            enabled = value;
+            if (Awoken && Node.ActiveInHierarchy)
+            {
+                if (value) CallEnable(); else CallDisable();
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && EnabledCalled && !IsDestroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void InvokeUpdate() { try { Update(); } catch (Exception e) { Log.Exception(e, GetType().Name); } }
+    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception e) { Log.Exception(e, GetType().Name); } }
+    internal void InvokeFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Log.Exception(e, GetType().Name); } }
+
+    internal void InvokeStart()
+    {
+        if (Started) return;
+        Started = true;
+        try { Start(); } catch (Exception e) { Log.Exception(e, GetType().Name); }
+    }
+
+    internal override void OnNodeActivated()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            try { Awake(); } catch (Exception e) { Log.Exception(e, GetType().Name); }
+            if (IsDestroyed || !Node.ActiveInHierarchy) return;
+        }
+        if (enabled) CallEnable();
+    }
+
+    internal override void OnNodeDeactivated()
+    {
+        if (enabled && EnabledCalled) CallDisable();
+    }
+
+    private void CallEnable()
+    {
+        if (EnabledCalled) return;
+        EnabledCalled = true;
+        Host.Current?.Register(this);
+        try { OnEnable(); } catch (Exception e) { Log.Exception(e, GetType().Name); }
+    }
+
+    private void CallDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        Host.Current?.Unregister(this);
+        StopAllRoutines();
+        CancelInvoke();
+        try { OnDisable(); } catch (Exception e) { Log.Exception(e, GetType().Name); }
+    }
+
+    internal override void TearDown()
+    {
+        if (IsDestroyed) return;
+        if (EnabledCalled) CallDisable();
+        if (Awoken)
+        {
+            try { OnDestroy(); } catch (Exception e) { Log.Exception(e, GetType().Name); }
+        }
+        StopAllRoutines();
+        CancelInvoke();
+        base.TearDown();
+    }
+
+    // ----- routines -----
+
+    /// <summary>Starts a routine on this behaviour. Its first step runs now; it stops when the behaviour
+    /// is disabled or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var host = Host.Current ?? throw new InvalidOperationException("No engine host is running.");
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"Routine not started: {GetType().Name} on '{Name}' is inactive.", "Routine");
+            var dead = new Routine(this, routine);
+            dead.Stop();
+            return dead;
+        }
+        var r = new Routine(this, routine);
+        Routines.Add(r);
+        host.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || !ReferenceEquals(routine.Owner, this)) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines.Count == 0) return;
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    // ----- timed invocation -----
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> game seconds.</summary>
+    public void Invoke(Action action, float delay) => Host.Current?.Invokes.Add(this, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> game seconds, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float rate)
+    {
+        if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate), "Repeat rate must be positive.");
+        Host.Current?.Invokes.Add(this, action, delay, rate);
+    }
+
+    public void CancelInvoke(Action action) => Host.Current?.Invokes.Cancel(this, action);
+    public void CancelInvoke() => Host.Current?.Invokes.CancelAll(this);
+    public bool IsInvoking(Action action) => Host.Current?.Invokes.IsInvoking(this, action) ?? false;
+}
+
+/// <summary>Which frame callbacks a behaviour type overrides (so the loop skips the empty ones).</summary>
+internal sealed class BehaviourKind
+{
+    private static readonly Dictionary<Type, BehaviourKind> cache = new();
+    public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+
+    public static BehaviourKind Of(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var k)) return k;
+            k = new BehaviourKind
+            {
+                HasUpdate = Overrides(type, "Update"),
+                HasLateUpdate = Overrides(type, "LateUpdate"),
+                HasFixedUpdate = Overrides(type, "FixedUpdate"),
+            };
+            cache[type] = k;
+            return k;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,340 @@
+namespace Engine;
+
+/// <summary>Points in the frame where engine systems (physics, tweens, UI, audio, drawing) run.</summary>
+public enum FramePhase
+{
+    /// <summary>Start of the frame, before anything else (input is read here).</summary>
+    BeginFrame,
+    /// <summary>Inside each fixed step, after the fixed-step callbacks (the physics step).</summary>
+    FixedStep,
+    /// <summary>After the per-frame callbacks, timed calls and routines (tweens).</summary>
+    AfterUpdate,
+    /// <summary>After the late per-frame callbacks (layout, audio streaming).</summary>
+    AfterLateUpdate,
+    /// <summary>Drawing.</summary>
+    Render,
+    /// <summary>After drawing and end-of-frame routines, before deferred destroys.</summary>
+    EndFrame,
+}
+
+/// <summary>
+/// The engine host: owns the scenes, clocks, routines and the frame loop. One host is current at a
+/// time (<see cref="Current"/>). A frame runs, in order: begin-frame systems, queued main-thread work,
+/// scene loads, pending starts, the fixed steps (fixed callbacks, physics, fixed-step routines), the
+/// per-frame callbacks, timed calls, routines, after-update systems, late callbacks, after-late systems,
+/// drawing, end-of-frame routines, end-frame systems, and finally the deferred destroys.
+/// </summary>
+public class Host : IDisposable
+{
+    private static Host? current;
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> lateUpdaters = new();
+    private readonly List<Behaviour> fixedUpdaters = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> enabledBehaviours = new();
+    private readonly List<(EngineObject Target, double At)> pendingDestroy = new();
+    private readonly SortedList<(FramePhase, int, long), Action> systems = new();
+    private long systemSeq;
+    private Behaviour[] scratch = new Behaviour[64];
+    private double fixedAccumulator;
+    private bool quitDone;
+
+    public static Host? Current => current;
+
+    public Host(IRealClock? clock = null)
+    {
+        current?.Dispose();
+        current = this;
+        TimeState = new TimeState { Clock = clock ?? new StopwatchClock() };
+        TimeState.StartSeconds = TimeState.Clock.Seconds;
+        Scenes = new SceneRegistry();
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Context = new MainThreadContext();
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Prefs.Reset();
+        Application.ResetEvents();
+        Resources.ClearCache();
+        Created?.Invoke(this);
+    }
+
+    /// <summary>Raised for each new host, so engine systems can attach themselves.</summary>
+    public static event Action<Host>? Created;
+
+    internal TimeState TimeState { get; }
+    public SceneRegistry Scenes { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public MainThreadContext Context { get; }
+    public bool QuitRequested { get; set; }
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool HasQuit => quitDone;
+
+    /// <summary>Objects kept per host by engine systems (physics world, tween manager...).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T GetService<T>(Func<T> create) where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create();
+        Services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Adds a system callback at a phase of the frame; lower order runs first. Returns a handle that removes it.</summary>
+    public IDisposable AddSystem(FramePhase phase, int order, Action action)
+    {
+        var key = (phase, order, systemSeq++);
+        systems.Add(key, action);
+        return new Removal(() => systems.Remove(key));
+    }
+
+    private sealed class Removal : IDisposable
+    {
+        private Action? remove;
+        public Removal(Action remove) { this.remove = remove; }
+        public void Dispose() { remove?.Invoke(); remove = null; }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (systems.Count == 0) return;
+        foreach (var (key, action) in systems.ToArray())
+        {
+            if (key.Item1 != phase) continue;
+            try { action(); } catch (Exception e) { Log.Exception(e, "System"); }
+        }
+    }
+
+    // ----- behaviour registration -----
+
+    internal void Register(Behaviour b)
+    {
+        enabledBehaviours.Add(b);
+        if (b.Kind.HasUpdate) updaters.Add(b);
+        if (b.Kind.HasLateUpdate) lateUpdaters.Add(b);
+        if (b.Kind.HasFixedUpdate) fixedUpdaters.Add(b);
+        if (!b.Started) pendingStart.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        enabledBehaviours.Remove(b);
+        if (b.Kind.HasUpdate) updaters.Remove(b);
+        if (b.Kind.HasLateUpdate) lateUpdaters.Remove(b);
+        if (b.Kind.HasFixedUpdate) fixedUpdaters.Remove(b);
+        pendingStart.Remove(b);
+    }
+
+    internal void ForgetDestroyed(EngineObject obj) { }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+        => pendingDestroy.Add((obj, delay > 0 ? TimeState.GameTime + delay : double.NegativeInfinity));
+
+    public int EnabledBehaviourCount => enabledBehaviours.Count;
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        var t = TimeState;
+        t.FrameCount++;
+        var unscaled = Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = unscaled * t.TimeScale;
+        t.UnscaledTime += unscaled;
+        t.GameTime += t.DeltaTime;
+
+        RunSystems(FramePhase.BeginFrame);
+        Context.Pump();
+        Scenes.Advance();
+        RunPendingStarts();
+
+        fixedAccumulator += t.DeltaTime;
+        var maxSteps = Math.Max(1, (int)MathF.Ceiling(t.MaximumDeltaTime / t.FixedDeltaTime));
+        var steps = 0;
+        while (fixedAccumulator + 1e-7 >= t.FixedDeltaTime && steps < maxSteps)
+        {
+            fixedAccumulator -= t.FixedDeltaTime;
+            steps++;
+            t.FixedTime += t.FixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                RunPendingStarts();
+                Dispatch(fixedUpdaters, static b => b.InvokeFixedUpdate());
+                RunSystems(FramePhase.FixedStep);
+                Routines.Resume(RoutinePhase.FixedStep);
+            }
+            finally { t.InFixedStep = false; }
+        }
+        if (steps == maxSteps) fixedAccumulator = Math.Min(fixedAccumulator, t.FixedDeltaTime);
+
+        RunPendingStarts();
+        Dispatch(updaters, static b => b.InvokeUpdate());
+        Invokes.Run();
+        Routines.Resume(RoutinePhase.Frame);
+        RunSystems(FramePhase.AfterUpdate);
+        Dispatch(lateUpdaters, static b => b.InvokeLateUpdate());
+        RunSystems(FramePhase.AfterLateUpdate);
+        RunSystems(FramePhase.Render);
+        Routines.Resume(RoutinePhase.EndOfFrame);
+        RunSystems(FramePhase.EndFrame);
+        ProcessDestroys();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in batch)
+                if (!b.IsDestroyed && b.IsActiveAndEnabled) b.InvokeStart();
+        }
+    }
+
+    private void Dispatch(List<Behaviour> list, Action<Behaviour> call)
+    {
+        var n = list.Count;
+        if (n == 0) return;
+        if (scratch.Length < n) scratch = new Behaviour[Math.Max(n, scratch.Length * 2)];
+        list.CopyTo(scratch);
+        for (var i = 0; i < n; i++)
+        {
+            var b = scratch[i];
+            scratch[i] = null!;
+            if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Started) continue;
+            call(b);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var now = TimeState.GameTime + 1e-6;
+        var due = new List<EngineObject>();
+        pendingDestroy.RemoveAll(p =>
+        {
+            if (p.At > now) return false;
+            due.Add(p.Target);
+            return true;
+        });
+        foreach (var obj in due)
+        {
+            try { obj.DestroyNow(); } catch (Exception e) { Log.Exception(e, "Destroy"); }
+        }
+    }
+
+    // ----- application state -----
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
+        Application.RaisePause(paused);
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationFocus(focused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
+        Application.RaiseFocus(focused);
+    }
+
+    /// <summary>Runs the quit path once: behaviours' quit callbacks, <see cref="Application.Quitting"/>,
+    /// then every scene is torn down and the preferences are saved.</summary>
+    public void Quit()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationQuit(); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
+        Application.RaiseQuitting();
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+            foreach (var root in scene.RootNodes.ToArray())
+                EngineObject.DestroyImmediate(root);
+        Routines.StopAll();
+        Invokes.Clear();
+        Prefs.Save();
+    }
+
+    public virtual void Dispose()
+    {
+        Quit();
+        foreach (var s in Services.Values) (s as IDisposable)?.Dispose();
+        Services.Clear();
+        if (ReferenceEquals(current, this)) current = null;
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(null);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// A host with no window: frames are stepped by hand with a chosen delta, and real time is a manual
+/// clock that moves with the frames, so tests are exact and repeatable.
+/// </summary>
+public class HeadlessHost : Host
+{
+    public HeadlessHost(ManualClock? clock = null) : base(clock ?? new ManualClock())
+    {
+        Clock = (ManualClock)TimeState.Clock;
+        AppInfo.Platform = PlatformKind.Headless;
+    }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>Advances real time and runs one frame.</summary>
+    public void Step(float deltaSeconds = 1f / 60f)
+    {
+        Clock.Advance(deltaSeconds);
+        Frame(deltaSeconds);
+    }
+
+    public void Step(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.
+    /// With <paramref name="realSleepMs"/> the thread also sleeps between frames, so background tasks can finish.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float deltaSeconds = 1f / 60f, int realSleepMs = 0)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (realSleepMs > 0) Thread.Sleep(realSleepMs);
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+}
+
+/// <summary>Runs routines for code that has no behaviour of its own, on a hidden node kept across loads.</summary>
+public static class PersistentRoutines
+{
+    private sealed class Runner : Behaviour { }
+
+    private static Runner? runner;
+
+    private static Runner Instance
+    {
+        get
+        {
+            if (runner == null || Host.Current == null || runner.Node.Scene != Host.Current.Scenes.KeptScene)
+            {
+                var node = new Node("[PersistentRoutines]");
+                node.KeepAcrossLoads();
+                runner = node.AddComponent<Runner>();
+            }
+            return runner;
+        }
+    }
+
+    public static Routine Start(IEnumerator<object?> routine) => Instance.StartRoutine(routine);
+    public static Routine Start(System.Collections.IEnumerator routine) => Instance.StartRoutine(routine);
+    public static void Stop(Routine? routine) => routine?.Stop();
+}

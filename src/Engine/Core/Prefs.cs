@@ -1,0 +1,95 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Engine;
+
+/// <summary>
+/// Preferences: small string, int and float values by key, kept in "prefs.json" under the persistent
+/// data path. Written atomically on <see cref="Save"/> and when the application quits.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+    private static readonly object gate = new();
+    private static Dictionary<string, object>? values;
+    private static bool dirty;
+
+    private static Dictionary<string, object> Values
+    {
+        get
+        {
+            if (values != null) return values;
+            values = new Dictionary<string, object>(StringComparer.Ordinal);
+            try
+            {
+                var path = FilePath;
+                if (File.Exists(path))
+                {
+                    var root = JObject.Parse(File.ReadAllText(path));
+                    foreach (var (key, token) in root)
+                    {
+                        if (token is not JObject entry) continue;
+                        var type = (string?)entry["t"];
+                        var v = entry["v"];
+                        if (v == null) continue;
+                        object? value = type switch
+                        {
+                            "i" => (int)v,
+                            "f" => (float)v,
+                            "s" => (string?)v ?? "",
+                            _ => null,
+                        };
+                        if (value != null) values[key] = value;
+                    }
+                }
+            }
+            catch (Exception e) { Log.Warning($"Preferences could not be read, starting empty: {e.Message}", "Prefs"); }
+            return values;
+        }
+    }
+
+    public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
+
+    public static void SetString(string key, string value) { lock (gate) { Values[key] = value ?? ""; dirty = true; } }
+    public static void SetInt(string key, int value) { lock (gate) { Values[key] = value; dirty = true; } }
+    public static void SetFloat(string key, float value) { lock (gate) { Values[key] = value; dirty = true; } }
+
+    public static string GetString(string key, string defaultValue = "") { lock (gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    public static int GetInt(string key, int defaultValue = 0) { lock (gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    public static float GetFloat(string key, float defaultValue = 0f) { lock (gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue; }
+
+    public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
+    public static void DeleteKey(string key) { lock (gate) { if (Values.Remove(key)) dirty = true; } }
+    public static void DeleteAll() { lock (gate) { Values.Clear(); dirty = true; } }
+
+    /// <summary>Writes the preferences when they changed since the last save.</summary>
+    public static void Save()
+    {
+        lock (gate)
+        {
+            if (!dirty || values == null) return;
+            var root = new JObject();
+            foreach (var (key, value) in values)
+            {
+                root[key] = value switch
+                {
+                    int i => new JObject { ["t"] = "i", ["v"] = i },
+                    float f => new JObject { ["t"] = "f", ["v"] = f },
+                    _ => new JObject { ["t"] = "s", ["v"] = (string)value },
+                };
+            }
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+                dirty = false;
+            }
+            catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", "Prefs"); }
+        }
+    }
+
+    /// <summary>Forgets the in-memory copy; the next access reads the file again.</summary>
+    internal static void Reset() { lock (gate) { values = null; dirty = false; } }
+
+    internal static string Describe(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+}

@@ -1,0 +1,130 @@
+namespace Engine;
+
+/// <summary>A text file from the packaged assets.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public TextAsset(string name, byte[] bytes) : base(name) { Bytes = bytes; }
+    public byte[] Bytes { get; }
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes).TrimStart('\uFEFF');
+    internal override void DestroyNow() => MarkDestroyed();
+}
+
+/// <summary>
+/// Resources by path without extension ("Localization/Localization", "Prefabs/Popups/Loading").
+/// Look-up order: assets provided by code (<see cref="Provide{T}"/>), then the loader registered for
+/// the asked type (templates, textures, audio clips...). Text assets come from the packaged "Assets"
+/// folder. Results are cached per type and path until unloaded.
+/// </summary>
+public static class Resources
+{
+    private static readonly object gate = new();
+    private static readonly Dictionary<(Type, string), Func<object?>> provided = new();
+    private static readonly Dictionary<Type, Func<string, object?>> loaders = new();
+    private static readonly Dictionary<(Type, string), object> cache = new();
+    private static readonly string[] textExtensions = { ".txt", ".json", ".csv", ".bytes", ".xml", ".tsv" };
+
+    static Resources()
+    {
+        RegisterLoader(LoadTextAsset);
+        RegisterLoader(path => Templates.Get(path));
+    }
+
+    /// <summary>Registers how a type of resource is loaded from a path.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
+    {
+        lock (gate) loaders[typeof(T)] = p => loader(p);
+    }
+
+    /// <summary>Makes a resource made by code available at a path (built on first load).</summary>
+    public static void Provide<T>(string path, Func<T> factory) where T : class
+    {
+        lock (gate)
+        {
+            provided[(typeof(T), Normalize(path))] = () => factory();
+            cache.Remove((typeof(T), Normalize(path)));
+        }
+    }
+
+    public static T? Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), Normalize(path));
+        Func<object?>? factory;
+        Func<string, object?>? loader = null;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var hit))
+            {
+                if (hit is EngineObject eo && eo.IsDestroyed) cache.Remove(key);
+                else return (T)hit;
+            }
+            provided.TryGetValue(key, out factory);
+            if (factory == null)
+            {
+                foreach (var (type, l) in loaders)
+                    if (typeof(T).IsAssignableFrom(type) || type == typeof(T)) { loader = l; if (type == typeof(T)) break; }
+            }
+        }
+        object? result = null;
+        try { result = factory != null ? factory() : loader?.Invoke(key.Item2); }
+        catch (Exception e) { Log.Warning($"Resource '{path}' failed to load: {e.Message}", "Resources"); }
+        if (result is not T typed) return null;
+        if (typed is not Template) lock (gate) cache[key] = typed;
+        return typed;
+    }
+
+    /// <summary>Every resource of type T directly in (or below) a folder, by path.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class
+    {
+        var prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        lock (gate)
+            foreach (var (type, path) in provided.Keys)
+                if (type == typeof(T) && path.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(path);
+        if (typeof(T) == typeof(Template))
+            foreach (var p in Templates.Paths) if (p.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(p);
+        if (typeof(T) == typeof(TextAsset))
+        {
+            var dir = Path.Combine(AppInfo.PackagedFilesPath, folder);
+            if (Directory.Exists(dir))
+                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                {
+                    if (!textExtensions.Contains(Path.GetExtension(file).ToLowerInvariant())) continue;
+                    var rel = Path.GetRelativePath(AppInfo.PackagedFilesPath, file).Replace('\\', '/');
+                    paths.Add(rel[..^Path.GetExtension(rel).Length]);
+                }
+        }
+        var list = new List<T>();
+        foreach (var p in paths) { var r = Load<T>(p); if (r != null) list.Add(r); }
+        return list.ToArray();
+    }
+
+    /// <summary>Drops a cached resource; destroys it when it is an engine object.</summary>
+    public static void Unload(EngineObject asset)
+    {
+        lock (gate)
+            foreach (var key in cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray())
+                cache.Remove(key);
+        EngineObject.DestroyImmediate(asset);
+    }
+
+    /// <summary>Forgets every cached resource (they are loaded again on next use).</summary>
+    public static void ClearCache() { lock (gate) cache.Clear(); }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    private static TextAsset? LoadTextAsset(string path)
+    {
+        var baseDir = AppInfo.PackagedFilesPath;
+        var full = Path.Combine(baseDir, path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return null;
+        var name = Path.GetFileName(full);
+        foreach (var ext in textExtensions)
+        {
+            var candidate = full + ext;
+            if (File.Exists(candidate)) return new TextAsset(name, File.ReadAllBytes(candidate));
+        }
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine;
+
+/// <summary>
+/// A node tree built by code, registered under a resource path ("Prefabs/Popups/LoadingPopup"). Each
+/// instantiation runs the builder on a fresh inactive root (so no callbacks run while building),
+/// places it under the parent and then activates it when asked. The copy keeps the template's name.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<Node> build;
+
+    internal Template(string path, Action<Node> build)
+    {
+        Path = path;
+        Name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path;
+        this.build = build;
+    }
+
+    public string Path { get; }
+    public string Name { get; }
+
+    public Node Instantiate(Node? parent = null, bool active = true)
+    {
+        var root = Node.CreateDetached(Name);
+        root.TemplatePath = Path;
+        build(root);
+        var host = Host.Current ?? throw new InvalidOperationException("No engine host is running.");
+        if (parent != null)
+        {
+            root.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            host.Scenes.ActiveScene.AddRoot(root);
+            root.SetSceneRecursive(host.Scenes.ActiveScene);
+        }
+        if (active) root.SetActive(true);
+        return root;
+    }
+}
+
+/// <summary>The registry of code-built templates by resource path.</summary>
+public static class Templates
+{
+    private static readonly Dictionary<string, Template> registry = new(StringComparer.Ordinal);
+
+    public static Template Register(string path, Action<Node> build)
+    {
+        var t = new Template(path.Trim('/'), build);
+        lock (registry) registry[t.Path] = t;
+        return t;
+    }
+
+    public static Template? Get(string path) { lock (registry) return registry.GetValueOrDefault(path.Trim('/')); }
+    public static bool Has(string path) { lock (registry) return registry.ContainsKey(path.Trim('/')); }
+    public static IReadOnlyCollection<string> Paths { get { lock (registry) return registry.Keys.ToArray(); } }
+}

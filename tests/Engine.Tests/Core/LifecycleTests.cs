@@ -1,0 +1,202 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class Recorder : Behaviour
+{
+    public static readonly List<string> Calls = new();
+    public string Id = "";
+    private void Add(string what) => Calls.Add(Id.Length > 0 ? $"{Id}.{what}" : what);
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void FixedUpdate() => Add("FixedUpdate");
+    protected override void Update() => Add("Update");
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected internal override void OnApplicationQuit() => Add("Quit");
+}
+
+public sealed class Thrower : Behaviour
+{
+    public int Updates;
+    protected override void Update() { Updates++; throw new InvalidOperationException("boom"); }
+}
+
+public class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly MemoryLogSink log = new();
+
+    public LifecycleTests()
+    {
+        Recorder.Calls.Clear();
+        Log.Sink = log;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Log.Sink = new ConsoleLogSink();
+    }
+
+    [Fact]
+    public void FirstFrameRunsStartBeforeFixedStepAndUpdate()
+    {
+        new Node("a").AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Recorder.Calls);
+        host.Step(1f / 60f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void AwakeWaitsForActivationAndParentActivityDrivesEnable()
+    {
+        var parent = new Node("parent");
+        parent.SetActive(false);
+        var child = Node.Create("child", parent);
+        child.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Recorder.Calls);
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrameThenTheObjectEqualsNull()
+    {
+        var node = new Node("doomed");
+        var rec = node.AddComponent<Recorder>();
+        host.Step();
+        Recorder.Calls.Clear();
+
+        node.Destroy();
+        Assert.True(node != null);
+        Assert.True(rec.IsAlive());
+        host.Step();
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, Recorder.Calls);
+        Assert.True(node == null);
+        Assert.True(rec == null);
+        Assert.False(rec.IsAlive());
+        Assert.Empty(host.Scenes.ActiveScene.RootNodes);
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    {
+        var t = new Node("t").AddComponent<Thrower>();
+        new Node("r").AddComponent<Recorder>();
+        host.Step(3);
+        Assert.Equal(3, t.Updates);
+        Assert.Equal(3, Recorder.Calls.Count(c => c == "Update"));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Exception));
+    }
+
+    [Fact]
+    public void RequiredCompanionsAreAddedAndLookupsFindComponents()
+    {
+        var root = new Node("root");
+        var child = Node.Create("child", root);
+        var grand = Node.Create("grand", child);
+        var needs = grand.AddComponent<NeedsRecorder>();
+        Assert.NotNull(grand.GetComponent<Recorder>());
+        Assert.Same(needs, root.GetComponentInChildren<NeedsRecorder>());
+        Assert.Same(grand, root.Find("child/grand"));
+        Assert.Null(root.Find("child/missing"));
+        grand.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<NeedsRecorder>());
+        Assert.Same(needs, root.GetComponentInChildren<NeedsRecorder>(includeInactive: true));
+        Assert.Single(EngineObject.FindAllOfType<NeedsRecorder>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<NeedsRecorder>());
+    }
+
+    [Requires(typeof(Recorder))]
+    public sealed class NeedsRecorder : Behaviour { }
+
+    [Fact]
+    public void TransformsComposeThroughParents()
+    {
+        var parent = new Node("p") { LocalPosition = new(10, 0), LocalRotation = 90, LocalScale = new(2, 2) };
+        var child = Node.Create("c", parent);
+        child.LocalPosition = new(1, 0);
+        AssertNear(new(10, 2), child.Position);
+        child.SetParent(null, worldPositionStays: true);
+        AssertNear(new(10, 2), child.Position);
+        Assert.Equal(90, child.Rotation, 3);
+        child.SetParent(parent, worldPositionStays: false);
+        AssertNear(new(10, 2), child.LocalPosition);
+        AssertNear(new(6, 20), child.Position);
+        AssertNear(new(1, 0), parent.InverseTransformPoint(parent.TransformPoint(new(1, 0))));
+
+        var other = Node.Create("o", parent);
+        Assert.Equal(1, other.SiblingIndex);
+        other.SetAsFirstSibling();
+        Assert.Equal(0, other.SiblingIndex);
+        Assert.Same(other, parent.GetChild(0));
+    }
+
+    private static void AssertNear(System.Numerics.Vector2 expected, System.Numerics.Vector2 actual)
+    {
+        Assert.InRange(actual.X, expected.X - 1e-4f, expected.X + 1e-4f);
+        Assert.InRange(actual.Y, expected.Y - 1e-4f, expected.Y + 1e-4f);
+    }
+
+    [Fact]
+    public void QuitRunsOnceAndTearsDown()
+    {
+        new Node("q").AddComponent<Recorder>();
+        var quits = 0;
+        Application.Quitting += () => quits++;
+        host.Quit();
+        host.Quit();
+        Assert.Equal(1, quits);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Quit", "OnDisable", "OnDestroy" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void SceneLoadDestroysTheOldSceneButKeepsKeptNodes()
+    {
+        SceneManager.Register("One", _ => new Node("in-one").AddComponent<Recorder>().Id = "one");
+        SceneManager.Register("Two", _ => new Node("in-two"));
+        SceneManager.LoadScene("One");
+        var kept = new Node("kept");
+        kept.KeepAcrossLoads();
+        var keptChild = Node.Create("keptChild", kept);
+        var changes = new List<string>();
+        SceneManager.ActiveSceneChanged += (a, b) => changes.Add($"{a.Name}->{b.Name}");
+
+        var op = SceneManager.LoadSceneAsync("Two");
+        Assert.False(op.IsDone);
+        Assert.True(host.StepUntil(() => op.IsDone, maxFrames: 5));
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Two", SceneManager.ActiveSceneName);
+        Assert.Equal(new[] { "One->Two" }, changes);
+        Assert.Contains("one.OnDestroy", Recorder.Calls);
+        Assert.True(kept.IsAlive() && keptChild.IsAlive());
+        Assert.Null(Node.FindByName("in-one"));
+        Assert.NotNull(Node.FindByName("in-two"));
+        Assert.NotNull(Node.FindByName("keptChild"));
+    }
+
+    [Fact]
+    public void TemplatesBuildInactiveThenActivateUnderTheParent()
+    {
+        Templates.Register("Prefabs/Popups/TestPopup", root => Node.Create("Body", root).AddComponent<Recorder>());
+        var parent = new Node("canvas");
+        var hidden = Resources.Load<Template>("Prefabs/Popups/TestPopup")!.Instantiate(parent, active: false);
+        Assert.Empty(Recorder.Calls);
+        Assert.Equal("TestPopup", hidden.Name);
+        Assert.Same(parent, hidden.Parent);
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Recorder.Calls);
+        var copy = Node.Instantiate(hidden);
+        Assert.Equal("TestPopup", copy.Name);
+        Assert.NotNull(copy.Find("Body")!.GetComponent<Recorder>());
+    }
+}

@@ -1,0 +1,80 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class PrefsAndFilesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tw-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PrefsAndFilesTests() { AppInfo.PersistentDataPath = dir; }
+
+    public void Dispose()
+    {
+        Host.Current?.Dispose();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    [Fact]
+    public void PreferencesSurviveAHostRestartAndQuitSavesWithoutExplicitSave()
+    {
+        using (new HeadlessHost())
+        {
+            Prefs.SetString("name", "Ayu");
+            Prefs.SetInt("LaunchCount", 3);
+            Prefs.SetFloat("volume", 0.5f);
+            Prefs.SetInt("gone", 1);
+            Prefs.DeleteKey("gone");
+        }
+        using (new HeadlessHost())
+        {
+            Assert.Equal("Ayu", Prefs.GetString("name"));
+            Assert.Equal(3, Prefs.GetInt("LaunchCount"));
+            Assert.Equal(0.5f, Prefs.GetFloat("volume"));
+            Assert.False(Prefs.HasKey("gone"));
+            Assert.Equal(7, Prefs.GetInt("name", 7));
+            Prefs.DeleteAll();
+        }
+        using (new HeadlessHost())
+            Assert.False(Prefs.HasKey("name"));
+    }
+
+    [Fact]
+    public void AFailedAtomicWriteLeavesTheOldFileIntact()
+    {
+        var path = Path.Combine(dir, "save.bin");
+        AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(path + ".tmp");
+        Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllBytes(path, new byte[] { 9, 9, 9, 9 }));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        Directory.Delete(path + ".tmp");
+        AtomicFile.WriteAllBytes(path, new byte[] { 4 });
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void DeviceIdIsMadeOnceAndKept()
+    {
+        var first = AppInfo.DeviceId;
+        AppInfo.PersistentDataPath = dir;
+        Assert.Equal(first, AppInfo.DeviceId);
+        Assert.Equal(32, first.Length);
+    }
+
+    [Fact]
+    public void TextAssetsLoadByPathWithoutExtension()
+    {
+        var assets = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Localization"));
+        File.WriteAllText(Path.Combine(assets, "Localization", "Terms.csv"), "Key,en\nA/B,hello\n");
+        var old = AppInfo.PackagedFilesPath;
+        AppInfo.PackagedFilesPath = assets;
+        try
+        {
+            using var host = new HeadlessHost();
+            Assert.Equal("Key,en\nA/B,hello\n", Resources.Load<TextAsset>("Localization/Terms")!.Text);
+            Assert.Null(Resources.Load<TextAsset>("Localization/Missing"));
+            Assert.Single(Resources.LoadAll<TextAsset>("Localization"));
+        }
+        finally { AppInfo.PackagedFilesPath = old; }
+    }
+}
