@@ -41,6 +41,8 @@ public sealed class WindowHost : Host
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
         AddSystem(FramePhase.Render, 0, RenderFrame);
+        var input = InputState.For(this);
+        AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
         Current = this;
     }
 

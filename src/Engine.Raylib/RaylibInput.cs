@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Engine.Windowing;
+
+/// <summary>Feeds raylib's mouse, keys and typed characters into the host's input each frame.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Engine.Key Key, KeyboardKey Raw)[] keys =
+    {
+        (Engine.Key.Escape, KeyboardKey.Escape), (Engine.Key.Enter, KeyboardKey.Enter), (Engine.Key.Backspace, KeyboardKey.Backspace),
+        (Engine.Key.Delete, KeyboardKey.Delete), (Engine.Key.Tab, KeyboardKey.Tab), (Engine.Key.Space, KeyboardKey.Space),
+        (Engine.Key.Left, KeyboardKey.Left), (Engine.Key.Right, KeyboardKey.Right), (Engine.Key.Up, KeyboardKey.Up),
+        (Engine.Key.Down, KeyboardKey.Down), (Engine.Key.Home, KeyboardKey.Home), (Engine.Key.End, KeyboardKey.End),
+        (Engine.Key.LeftControl, KeyboardKey.LeftControl), (Engine.Key.RightControl, KeyboardKey.RightControl),
+        (Engine.Key.LeftShift, KeyboardKey.LeftShift), (Engine.Key.RightShift, KeyboardKey.RightShift),
+        (Engine.Key.A, KeyboardKey.A), (Engine.Key.C, KeyboardKey.C), (Engine.Key.V, KeyboardKey.V),
+        (Engine.Key.X, KeyboardKey.X), (Engine.Key.Z, KeyboardKey.Z),
+        (Engine.Key.F1, KeyboardKey.F1), (Engine.Key.F2, KeyboardKey.F2), (Engine.Key.F3, KeyboardKey.F3), (Engine.Key.F4, KeyboardKey.F4),
+    };
+
+    /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>
+    public static void Feed(WindowHost host, InputState input)
+    {
+        var p = host.MouseLogical;
+        input.MovePointer(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        foreach (var (key, raw) in keys)
+        {
+            if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw)) { input.KeyUp(key); input.KeyDown(key); }
+            else if (Raylib.IsKeyReleased(raw)) input.KeyUp(key);
+        }
+        int c;
+        var sb = new System.Text.StringBuilder();
+        while ((c = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(c));
+        if (sb.Length > 0) input.TypeText(sb.ToString());
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.V))
+            {
+                try { input.Clipboard = Raylib.GetClipboardText_() ?? ""; } catch { }
+            }
+        }
+    }
+}
