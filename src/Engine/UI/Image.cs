@@ -19,7 +19,8 @@ public readonly record struct SliceBorder(float Left, float Bottom, float Right,
 /// the 9-slice border at their size (<see cref="PixelsPerUnitMultiplier"/> scales them) and stretches
 /// the edges and the centre; filled shows a part of it: horizontally, vertically (origin 0 from the
 /// left or bottom, 1 from the right or top) or radially around the centre (origin 0 bottom, 1 right,
-/// 2 top, 3 left; clockwise or not) by <see cref="FillAmount"/>.
+/// 2 top, 3 left; clockwise or not) by <see cref="FillAmount"/>. A horizontal or vertical fill of a
+/// picture with a 9-slice border draws it sliced at the filled length, so a bar keeps its rounded ends.
 /// </summary>
 public sealed class Image : Graphic, ILayoutElement
 {
@@ -118,6 +119,15 @@ public sealed class Image : Graphic, ILayoutElement
         {
             var horizontal = FillMethod == FillMethod.Horizontal;
             var fromEnd = FillOrigin == 1;
+            if (!Border.IsZero)
+            {
+                // A framed bar keeps both rounded ends: the 9-slice picture is drawn at the filled length.
+                var part = horizontal
+                    ? new RectF(fromEnd ? r.XMax - r.Width * fillAmount : r.X, r.Y, r.Width * fillAmount, r.Height)
+                    : new RectF(r.X, fromEnd ? r.YMax - r.Height * fillAmount : r.Y, r.Width, r.Height * fillAmount);
+                DrawSliced(ctx, part, color);
+                return;
+            }
             float x0 = r.X, x1 = r.XMax, y0 = r.Y, y1 = r.YMax;
             float u0 = s.X, u1 = s.XMax, v0 = s.YMax, v1 = s.Y; // v0 at the bottom
             if (horizontal)
