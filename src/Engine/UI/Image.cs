@@ -242,13 +242,16 @@ public sealed class SpriteFrameAnimation : Behaviour
             if (Loop) frame %= Frames.Count;
             else { frame = Frames.Count - 1; IsPlaying = false; }
         }
-        if (frame != CurrentFrame) ShowFrame(frame);
+        if (frame != CurrentFrame || !shown) ShowFrame(frame);
     }
+
+    private bool shown;
 
     private void ShowFrame(int i)
     {
         CurrentFrame = i;
-        if (Frames.Count == 0) return;
+        shown = Frames.Count > 0;
+        if (!shown) return;
         var (t, r) = Frames[Math.Clamp(i, 0, Frames.Count - 1)];
         var img = Node.GetComponent<Image>()!;
         img.Texture = t; img.TextureRect = r;

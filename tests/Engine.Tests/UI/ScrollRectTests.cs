@@ -59,6 +59,8 @@ public class ScrollRectTests : UITestBase
         Drag(new Vector2(270, 480), new Vector2(270, 200));
         Frame(120);
         Assert.InRange(content.AnchoredPosition.Y, -0.01f, 2000.01f);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        scroll.VerticalNormalizedPosition = 1;
         Drag(new Vector2(270, 200), new Vector2(270, 700));
         Assert.Equal(0, content.AnchoredPosition.Y, 2);
     }
