@@ -25,6 +25,7 @@ public sealed class WindowHost : Host
     private readonly WindowOptions options;
     private RenderTexture2D target;
     private bool windowOpen;
+    private bool everFocused;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -85,10 +86,13 @@ public sealed class WindowHost : Host
         var frames = 0;
         while (!QuitRequested && !Raylib.WindowShouldClose())
         {
-            Time.TargetFrameRate = Time.TargetFrameRate;
             Raylib.SetTargetFPS(Time.TargetFrameRate);
             SetPaused(Raylib.IsWindowMinimized());
-            SetFocused(Raylib.IsWindowFocused() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } && !Raylib.IsWindowMinimized());
+            // Without a window manager (Xvfb) the window never gets focus: count it as focused until
+            // focus has been seen once.
+            var focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            SetFocused(focused || !everFocused);
             var dt = frames == 0 ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
             Frame(dt);
             Present();
