@@ -137,9 +137,10 @@ public class TypedLayerTests : IDisposable
         Assert.Equal(new[] { "top", "bottom" }, back.ToArray());
     }
 
-    public static TheoryData<string, string, Func<ByteReader, object?>, Type?> CountReads => new()
+    /// <summary>Each case answers either the expected result or the type of the expected error.</summary>
+    public static TheoryData<string, string, Func<ByteReader, object?>, object> CountReads => new()
     {
-        { "negative list count is an empty list", "FBFFFFFF", r => r.Read<List<int>>(0)!.Count, null },
+        { "negative list count is an empty list", "FBFFFFFF", r => r.Read<List<int>>(0)!.Count, 0 },
         { "negative array count", "FBFFFFFF", r => r.Read<int[]>(0), typeof(InvalidDataException) },
         { "negative stack count", "FBFFFFFF", r => r.Read<Stack<int>>(0), typeof(InvalidDataException) },
         { "negative set count", "FBFFFFFF", r => r.Read<HashSet<int>>(0), typeof(InvalidDataException) },
@@ -149,21 +150,21 @@ public class TypedLayerTests : IDisposable
         { "huge stack count", "FFFFFF7F 01", r => r.Read<Stack<byte>>(0), typeof(EndOfStreamException) },
         { "huge set count", "FFFFFF7F 01", r => r.Read<HashSet<byte>>(0), typeof(EndOfStreamException) },
         { "huge dictionary count", "FFFFFF7F 0101", r => r.Read<Dictionary<byte, byte>>(0), typeof(EndOfStreamException) },
+        { "huge fill count", "FFFFFF7F 01", r => { r.ReadTo(0, new List<byte>()); return null; }, typeof(EndOfStreamException) },
         { "repeated dictionary key", "02000000 0101 0102", r => r.Read<Dictionary<byte, byte>>(0), typeof(InvalidDataException) },
         { "absent dictionary key", "01000000 EFD8FFFF 01", r => r.Read<Dictionary<string, byte>>(0), typeof(InvalidDataException) },
-        { "repeated set element is ignored", "02000000 0505", r => r.Read<HashSet<byte>>(0)!.Count, typeof(void) },
+        { "repeated set element is ignored", "02000000 0505", r => r.Read<HashSet<byte>>(0)!.Count, 1 },
     };
 
     [Theory]
     [MemberData(nameof(CountReads))]
-    public void Stored_counts_are_checked(string name, string hex, Func<ByteReader, object?> read, Type? error)
+    public void Stored_counts_are_checked(string name, string hex, Func<ByteReader, object?> read, object expected)
     {
         using var reader = new ByteReader(Hex.Parse(hex));
         object? result = null;
         var thrown = Record.Exception(() => result = read(reader));
-        if (error == null) Assert.True(thrown == null && Equals(0, result), name);
-        else if (error == typeof(void)) Assert.True(thrown == null && Equals(1, result), name);
-        else Assert.True(thrown?.GetType() == error, $"{name}: got {thrown?.GetType().Name ?? "no error"}");
+        if (expected is Type error) Assert.True(thrown?.GetType() == error, $"{name}: got {thrown?.GetType().Name ?? "no error"}");
+        else Assert.True(thrown == null && Equals(expected, result), $"{name}: got {thrown?.Message ?? result}");
     }
 
     [Fact]
