@@ -107,8 +107,12 @@ public abstract class ServerTestBase : IDisposable
 
     private readonly INetworkPlatform previousPlatform = NetworkUtils.Platform;
 
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "tillwright-net-" + Guid.NewGuid().ToString("N"));
+    private readonly int previousVersionCode = Engine.AppInfo.VersionCode;
+
     protected ServerTestBase()
     {
+        Engine.AppInfo.PersistentDataPath = dataFolder;
         Network = new FixedNetwork();
         NetworkUtils.Platform = Network;
         NetworkUtils.ForcedOffline = false;
@@ -120,6 +124,7 @@ public abstract class ServerTestBase : IDisposable
     }
 
     protected FixedNetwork Network { get; }
+    protected string DataFolder => dataFolder;
     protected StubHandler Handler { get; }
 
     /// <summary>Initialises the API manager over the stub transport.</summary>
@@ -136,6 +141,8 @@ public abstract class ServerTestBase : IDisposable
         AnalyticsManger.Analytics = new DefaultAnalytics();
         AnalyticsManger.ClearCache();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new AntiCheatingPlugin.DefaultAntiCheating();
+        Engine.AppInfo.VersionCode = previousVersionCode;
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 
