@@ -19,7 +19,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 /// A service behaviour that makes its own scene node on the first read of <see cref="Instance"/>,
 /// and again when that node was destroyed. The node is named after the type and kept across scene
 /// loads. A type may supply its own node through a non-public static "CreatePrefab" method without
-/// arguments that answers a <see cref="Node"/> holding a T.
+/// arguments that answers a <see cref="Node"/> holding a T (or the T itself).
 /// </summary>
 public abstract class Singleton_MB<T> : Behaviour where T : Singleton_MB<T>, new()
 {
@@ -45,8 +45,15 @@ public abstract class Singleton_MB<T> : Behaviour where T : Singleton_MB<T>, new
     {
         T? made = null;
         var prefab = typeof(T).GetMethod("CreatePrefab", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, Type.EmptyTypes);
-        if (prefab != null && prefab.Invoke(null, null) is Node fromPrefab)
-            made = fromPrefab.GetComponent<T>() ?? throw new InvalidOperationException($"{typeof(T).Name}.CreatePrefab answered a node without a {typeof(T).Name}.");
+        if (prefab != null)
+        {
+            made = prefab.Invoke(null, null) switch
+            {
+                T component => component,
+                Node node => node.GetComponent<T>(),
+                _ => null,
+            } ?? throw new InvalidOperationException($"{typeof(T).Name}.CreatePrefab answered no node holding a {typeof(T).Name}.");
+        }
         if (made == null)
         {
             // Built inactive so that the instance is known before the component's Awake runs.
