@@ -16,6 +16,16 @@ public sealed class SelfMadeService : Singleton_MB<SelfMadeService>
     protected override void Awake() { Awakes++; SeenInAwake = Instance; }
 }
 
+public sealed class PrefabService : Singleton_MB<PrefabService>
+{
+    private static Node CreatePrefab()
+    {
+        var node = new Node("Made by the prefab hook");
+        node.AddComponent<PrefabService>();
+        return node;
+    }
+}
+
 public sealed class SceneService : SingletonBehaviour<SceneService>
 {
     public bool Awoken;
@@ -58,6 +68,15 @@ public class SingletonTests : IDisposable
         var second = SelfMadeService.Instance;
         Assert.NotSame(first, second);
         Assert.True(second.IsAlive());
+    }
+
+    [Fact]
+    public void A_type_can_supply_its_own_node()
+    {
+        var service = PrefabService.Instance;
+        Assert.Equal("Made by the prefab hook", service.Node.Name);
+        Assert.Same(host.Scenes.KeptScene, service.Node.Scene);
+        Assert.Same(service, PrefabService.Instance);
     }
 
     [Fact]
