@@ -48,6 +48,7 @@ public static class Program
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
         SceneManager.LoadScene(PlaceholderScene.Name);
+        Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
     }
