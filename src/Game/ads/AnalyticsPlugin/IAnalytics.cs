@@ -1,0 +1,13 @@
+namespace AnalyticsPlugin;
+
+/// <summary>The partner analytics SDK as the game reaches it: the identifiers every server request carries.</summary>
+public interface IAnalytics
+{
+    string GetZemraId();
+
+    string GetGAId();
+
+    string GetReleaseChannel();
+
+    int GetAppVersionCode();
+}
