@@ -101,7 +101,7 @@ public static class CloudConfigUtils
         }
         catch (Exception e)
         {
-            Log.Warning("Remote values could not be read: " + e.Message, TAG);
+            Engine.Log.Warning("Remote values could not be read: " + e.Message, TAG);
             return result;
         }
         if (string.IsNullOrWhiteSpace(text)) return result;
@@ -119,7 +119,7 @@ public static class CloudConfigUtils
         }
         catch (Exception e)
         {
-            Log.Warning("Remote values file is not a JSON object; no remote value is set: " + e.Message, TAG);
+            Engine.Log.Warning("Remote values file is not a JSON object; no remote value is set: " + e.Message, TAG);
             result.Clear();
         }
         return result;

@@ -43,7 +43,7 @@ public sealed class IAAManager : Behaviour
     /// </summary>
     public void ShowMergeInterAd()
     {
-        Log.Debug("Merge interstitial requested; no ad module attached.", TAG);
+        Engine.Log.Debug("Merge interstitial requested; no ad module attached.", TAG);
     }
 
     /// <summary>

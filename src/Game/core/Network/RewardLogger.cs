@@ -30,7 +30,7 @@ public static class RewardLogger
         }
         catch (Exception e)
         {
-            Log.Exception(e, TAG);
+            Engine.Log.Exception(e, TAG);
         }
     }
 
@@ -51,7 +51,7 @@ public static class RewardLogger
         }
         catch (Exception e)
         {
-            Log.Exception(e, TAG);
+            Engine.Log.Exception(e, TAG);
         }
     }
 
