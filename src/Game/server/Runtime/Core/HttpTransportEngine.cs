@@ -50,12 +50,9 @@ public sealed class HttpTransportEngine : IHttpEngine
             using var message = new HttpRequestMessage(method, uri) { Content = new ByteArrayContent(body) };
             foreach (var (name, value) in request.Headers)
             {
-                message.Headers.Remove(name);
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                {
-                    message.Content.Headers.Remove(name);
-                    message.Content.Headers.TryAddWithoutValidation(name, value);
-                }
+                System.Net.Http.Headers.HttpHeaders target = IsContentHeader(name) ? message.Content.Headers : message.Headers;
+                target.Remove(name);
+                target.TryAddWithoutValidation(name, value);
             }
 
             using var deadline = new CancellationTokenSource(_httpConfig.RequestTimeout);
@@ -78,6 +75,12 @@ public sealed class HttpTransportEngine : IHttpEngine
             }
         }
     }
+
+    private static bool IsContentHeader(string name)
+        => name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)
+           || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+           || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)
+           || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
     private static void CheckScheme(Uri uri)
     {
