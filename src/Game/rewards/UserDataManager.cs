@@ -1,5 +1,8 @@
 using Engine;
+using Network;
 using Service.IAA;
+using Service.Network.Api;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -8,39 +11,27 @@ namespace GameMain;
 /// on first access of <see cref="Instance"/>. A refresh is single-flight: callers arriving while one runs
 /// share it and its result.
 /// </summary>
-public sealed class UserDataManager : Behaviour
+public sealed class UserDataManager : Singleton_MB<UserDataManager>
 {
     public const string TAG = "UserDataManager";
 
     private const int RetryDelayMilliseconds = 1000;
 
-    private static UserDataManager? _instance;
-
     private Task<bool>? _refreshingUserInfoTask;
 
-    /// <summary>The service; created with its own object, kept across scene loads, on first access.</summary>
-    public static UserDataManager Instance
+    public UserDataManager()
     {
-        get
-        {
-            if (_instance == null)
-            {
-                var node = new Node(nameof(UserDataManager));
-                node.KeepAcrossLoads();
-                _instance = node.AddComponent<UserDataManager>();
-            }
-            return _instance;
-        }
+        UserInfoAttempt = FetchUserInfo;
     }
 
     /// <summary>Holds balance refreshes while a reward is being shown.</summary>
     public bool SuppressBalanceRefresh { get; set; }
 
     /// <summary>
-    /// One attempt at fetching the user info for an ad eCPM and applying it; answers whether it
-    /// succeeded. Null while the game server's user-info endpoint is not wired, and then a refresh fails at once.
+    /// One attempt at the user info for an ad eCPM; answers whether it succeeded. Replaceable so that
+    /// tests need not reach a server.
     /// </summary>
-    internal Func<double, Task<bool>>? UserInfoAttempt { get; set; }
+    internal Func<double, Task<bool>> UserInfoAttempt { get; set; }
 
     /// <summary>Waits between attempts; replaceable so that tests need not wait.</summary>
     internal Func<int, Task> RetryDelay { get; set; } = Task.Delay;
@@ -61,7 +52,6 @@ public sealed class UserDataManager : Behaviour
     private async Task<bool> DoRefreshUserInfo(int retryCount)
     {
         var request = UserInfoAttempt;
-        if (request == null) return false;
         for (int attempt = 0; attempt < retryCount; attempt++)
         {
             try
@@ -79,4 +69,22 @@ public sealed class UserDataManager : Behaviour
     }
 
     private static double IAAManagerEcpm() => IAAManager.Instance.GetAdEcpm();
+
+    /// <summary>
+    /// Asks the game server for the user info, without a network check of its own. Without a player
+    /// record there is nothing to bring up to date and the attempt fails.
+    /// </summary>
+    private async Task<bool> FetchUserInfo(double ecpm)
+    {
+        var result = await UserApi.GetUserInfo(ecpm, false);
+        if (!result.Success || result.data == null || GameDataManager.GameData == null) return false;
+        ApplyUserInfo(result.data);
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the player record up to date from the server's answer. The copy of the answer's fields is
+    /// not wired yet: the record keeps its values.
+    /// </summary>
+    private void ApplyUserInfo(UserInfoData info) { }
 }

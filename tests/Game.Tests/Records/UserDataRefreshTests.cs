@@ -64,9 +64,15 @@ public sealed class UserDataRefreshTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_user_info_endpoint_a_refresh_fails_at_once()
+    public async Task Without_a_reachable_server_every_attempt_fails_and_the_refresh_answers_false()
     {
-        Assert.False(await UserDataManager.Instance.RefreshUserInfo(3));
+        Service.Network.ApiManager.Reset();
+        var users = UserDataManager.Instance;
+        int waited = 0;
+        users.RetryDelay = _ => { waited++; return Task.CompletedTask; };
+
+        Assert.False(await users.RefreshUserInfo(3));
+        Assert.Equal(2, waited);
     }
 
     [Fact]

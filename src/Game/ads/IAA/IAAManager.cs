@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Service.Save;
+using Service.Tools;
 
 namespace Service.IAA;
 
@@ -8,34 +9,17 @@ namespace Service.IAA;
 /// The monetisation service: ad placements, the ad policy and the current ad price. A persistent
 /// service object, created on first access of <see cref="Instance"/>.
 /// </summary>
-public sealed class IAAManager : Behaviour
+public sealed class IAAManager : Singleton_MB<IAAManager>
 {
     public const string TAG = "IAAManager";
 
     /// <summary>Key-value key of the last ad price, as invariant-culture text.</summary>
     public const string KEY_REWARD_PRICE = "reward_price";
 
-    private static IAAManager? _instance;
-
     private double _adPrice;
 
-    /// <summary>The service; created with its own object, kept across scene loads, on first access.</summary>
-    public static IAAManager Instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                var node = new Node(nameof(IAAManager));
-                node.KeepAcrossLoads();
-                _instance = node.AddComponent<IAAManager>();
-            }
-            return _instance;
-        }
-    }
-
     /// <summary>Set-up of the service, called by the start-up sequence.</summary>
-    public void Init() { }
+    public override void Init() { }
 
     /// <summary>
     /// Asks for an interstitial at the merge placement. No ad module is attached yet, so the request is
