@@ -38,6 +38,9 @@ public static class AnalyticsManger
         return _appVersionCode;
     }
 
+    /// <summary>Hands the game-server account id to the SDK.</summary>
+    public static void SetAccountId(string accountId) => Analytics.SetAccountId(accountId);
+
     internal static void ClearCache()
     {
         _zemraId = "";

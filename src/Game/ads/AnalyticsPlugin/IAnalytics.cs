@@ -10,4 +10,7 @@ public interface IAnalytics
     string GetReleaseChannel();
 
     int GetAppVersionCode();
+
+    /// <summary>Tells the SDK which game-server account the events belong to. Without an SDK nothing is sent.</summary>
+    void SetAccountId(string accountId) { }
 }
