@@ -47,7 +47,7 @@ public static class CoinArt
     {
         0xE0564A, 0x2FA866, 0x2E7FD6,   // bronze rim
         0x8B4FD1, 0xE68A34, 0x17AEB6,   // silver rim
-        0xD6336C, 0x3B4FC4, 0x1F9A5E,   // gold rim
+        0xD6336C, 0x3B4FC4, 0x6E3524,   // gold rim
         0x2A2F5E,                       // rose-gold rim
         0x7FD8F0,                       // platinum rim, opal field
     };
@@ -393,11 +393,14 @@ public static class CoinArt
 
     // ---------------------------------------------------------------- shared pieces
 
+    /// <summary>
+    /// A soft contact shadow all round the disc: centred, so it looks the same however the coin turns.
+    /// </summary>
     private static void DrawShadow(SKCanvas canvas, float cx, float cy, float r)
     {
-        using var shadow = Fill(WithAlpha(Hex(0x4A2A10), 0.38f));
-        shadow.MaskFilter = Blur(r * 0.035f);
-        canvas.DrawOval(new SKRect(cx - r * 0.98f, cy - r * 0.94f + r * 0.07f, cx + r * 0.98f, cy + r * 1.0f + r * 0.05f), shadow);
+        using var shadow = Fill(WithAlpha(Hex(0x4A2A10), 0.42f));
+        shadow.MaskFilter = Blur(r * 0.04f);
+        canvas.DrawCircle(cx, cy, r * 1.015f, shadow);
     }
 
     private static void DrawValue(SKCanvas canvas, string digits, float cx, float cy, float maxW, float maxH, float r,
