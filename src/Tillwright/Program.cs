@@ -11,6 +11,7 @@ public static class Program
           --data-dir DIR      keep saves and settings in DIR (default: the user's data folder; also TILLWRIGHT_DATA_DIR)
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as PNG at PATH
+          --sample physics    show the physics sample scene instead of the game
           --help              show this text
         """;
 
@@ -29,7 +30,8 @@ public static class Program
 
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
-        SceneManager.LoadScene(PlaceholderScene.Name);
+        PhysicsSample.Register();
+        SceneManager.LoadScene(options.Sample == "physics" ? PhysicsSample.Name : PlaceholderScene.Name);
         host.Run();
         return 0;
     }
@@ -41,6 +43,7 @@ public sealed class ProgramOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Help { get; private set; }
+    public string? Sample { get; private set; }
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -57,6 +60,10 @@ public sealed class ProgramOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--sample":
+                    o.Sample = Value();
+                    if (o.Sample != "physics") throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics).");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
