@@ -24,7 +24,9 @@ public sealed class WindowHost : Host
 {
     private readonly WindowOptions options;
     private RenderTexture2D target;
+    private readonly RaylibRenderer renderer;
     private bool windowOpen;
+    private bool everFocused;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -40,9 +42,12 @@ public sealed class WindowHost : Host
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
+        renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
+        Engine.Drawing.Camera.ScreenSize = new Vector2(LogicalWidth, LogicalHeight);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
+        Engine.Screen.Size = new Vector2(LogicalWidth, LogicalHeight);
         Engine.Audio.AudioSystem.DeviceFactory = RaylibAudio.TryOpen;
         Engine.Audio.AudioSystem.For(this);
         Current = this;
@@ -55,7 +60,10 @@ public sealed class WindowHost : Host
     public int LogicalHeight { get; }
     public Engine.Color BackgroundColor { get; set; } = new(0.12f, 0.16f, 0.28f);
 
-    /// <summary>Draw callbacks, run inside the off-screen target in order.</summary>
+    /// <summary>The renderer that draws the host's render list.</summary>
+    public Engine.Rendering.IRenderer Renderer => renderer;
+
+    /// <summary>Draw callbacks, run inside the off-screen target in order, after the render list.</summary>
     public event Action? Draw;
 
     /// <summary>Where the logical picture sits in the window (letterboxed).</summary>
@@ -87,10 +95,13 @@ public sealed class WindowHost : Host
         var frames = 0;
         while (!QuitRequested && !Raylib.WindowShouldClose())
         {
-            Time.TargetFrameRate = Time.TargetFrameRate;
             Raylib.SetTargetFPS(Time.TargetFrameRate);
             SetPaused(Raylib.IsWindowMinimized());
-            SetFocused(Raylib.IsWindowFocused() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } && !Raylib.IsWindowMinimized());
+            // Without a window manager (Xvfb) the window never gets focus: count it as focused until
+            // focus has been seen once.
+            var focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            SetFocused(focused || !everFocused);
             var dt = frames == 0 ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
             Frame(dt);
             Present();
@@ -105,7 +116,10 @@ public sealed class WindowHost : Host
         Raylib.BeginTextureMode(target);
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
+        renderer.BeginFrame();
+        Engine.Rendering.RenderList.For(this).DrawAll(renderer);
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
+        renderer.EndFrame();
         Raylib.EndTextureMode();
     }
 
@@ -134,6 +148,7 @@ public sealed class WindowHost : Host
         base.Dispose();
         if (!windowOpen) return;
         windowOpen = false;
+        renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;

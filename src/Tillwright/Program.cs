@@ -11,6 +11,11 @@ public static class Program
           --data-dir DIR      keep saves and settings in DIR (default: the user's data folder; also TILLWRIGHT_DATA_DIR)
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as PNG at PATH
+          --server URL        play against this game server (https, or http on loopback)
+          --server-key KEY    that server's RSA public key (Base64 DER)
+          --offline           play with no game server
+          --sample physics    show the physics sample scene instead of the game
+          --sample ui         show the UI sample scene (panel, texts, controls, list; sounds)
           --help              show this text
         """;
 
@@ -27,11 +32,30 @@ public static class Program
         if (options.Help) { Console.WriteLine(Usage); return 0; }
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
 
+        ServerBootstrap server;
+        try { server = ServerBootstrap.Start(options); }
+        catch (Service.Network.ServerSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        Console.WriteLine($"Tillwright: {server.Description}");
+        try { Run(options); }
+        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        return 0;
+    }
+
+    private static void Run(ProgramOptions options)
+    {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
-        SceneManager.LoadScene(PlaceholderScene.Name);
+        PhysicsSample.Register();
+        Engine.UI.Samples.UISampleScene.Register();
+        Service.Audio.GameSounds.Register();
+        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, _ => PlaceholderScene.Name });
+        Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
+        Service.Network.ApiManager.Init();
         host.Run();
-        return 0;
     }
 }
 
@@ -41,6 +65,10 @@ public sealed class ProgramOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Help { get; private set; }
+    public string? ServerUrl { get; private set; }
+    public string? ServerKey { get; private set; }
+    public bool Offline { get; private set; }
+    public string? Sample { get; private set; }
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -57,6 +85,13 @@ public sealed class ProgramOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--server": o.ServerUrl = Value(); break;
+                case "--server-key": o.ServerKey = Value(); break;
+                case "--offline": o.Offline = true; break;
+                case "--sample":
+                    o.Sample = Value();
+                    if (o.Sample is not ("physics" or "ui")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui).");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }

@@ -1,0 +1,77 @@
+using GameMain.Platform;
+
+namespace Service.Tools;
+
+/// <summary>
+/// Whether and how the device can reach the internet, the state's display name, and the system's
+/// network settings. The reachability is the platform's three-valued state: 0 not reachable, 1 carrier
+/// data, 2 local network. A connected network without internet access counts as available.
+/// </summary>
+public static class NetworkUtils
+{
+    public const string TAG = "NetworkUtils";
+
+    private const string WirelessSettingsAction = "android.settings.WIRELESS_SETTINGS";
+    private const string GeneralSettingsAction = "android.settings.SETTINGS";
+
+    private static volatile INetworkPlatform platform = new DesktopNetworkPlatform();
+
+    /// <summary>The platform that answers the reachability; replaceable for other hosts and for tests.</summary>
+    public static INetworkPlatform Platform
+    {
+        get => platform;
+        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>When set, the device reports no network whatever the machine's state (the program's offline mode).</summary>
+    public static bool ForcedOffline { get; set; }
+
+    public static bool IsNetworkAvailable() => GetNetworkType() != 0;
+
+    public static int GetNetworkType()
+    {
+        if (ForcedOffline) return 0;
+        try
+        {
+            return platform.GetReachability();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warning("reachability query failed: " + e.Message, TAG);
+            return 0;
+        }
+    }
+
+    public static bool IsWiFiConnected() => GetNetworkType() == 2;
+
+    public static bool IsMobileDataConnected() => GetNetworkType() == 1;
+
+    public static string GetNetworkStatusText() => GetNetworkType() switch
+    {
+        0 => "No Network",
+        1 => "Mobile Data",
+        2 => "WiFi",
+        _ => "Unknown",
+    };
+
+    /// <summary>Opens the wireless settings screen, or the general settings screen when that fails; never fails.</summary>
+    public static void OpenNetworkSettings() => OpenAndroidNetworkSettings();
+
+    private static void OpenAndroidNetworkSettings()
+    {
+        if (TryOpen(WirelessSettingsAction)) return;
+        TryOpen(GeneralSettingsAction);
+    }
+
+    private static bool TryOpen(string action)
+    {
+        try
+        {
+            return platform.OpenSettingsScreen(action);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}

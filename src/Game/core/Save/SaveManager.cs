@@ -1,0 +1,98 @@
+using Service.Tools;
+
+namespace Service.Save;
+
+/// <summary>
+/// Loads, saves and deletes the one record of type <typeparamref name="T"/> kept in a folder under the
+/// persistent data path. The file holds the int32 version and the record body; its name is the MD5 of
+/// "Save_" and the record's class name.
+/// </summary>
+public static class SaveManager<T> where T : SaveData, new()
+{
+    public const string TAG = "SaveManager";
+
+    private static readonly string FileName = EncryptUtil.ComputeMD5("Save_" + typeof(T).Name.Replace('.', '_'));
+
+    public static string GetFilePath(string dirName) => SaveManagerHelper.GetDirectoryPath(dirName) + "/" + FileName;
+
+    /// <summary>
+    /// The stored record, upgraded when it was saved under an older version; a fresh record when the
+    /// record is not file-backed, the file is missing, or its content cannot be read. Never null.
+    /// </summary>
+    public static T Load(string dirName)
+    {
+        var path = GetFilePath(dirName);
+        var data = new T();
+        if (!data.LocalData)
+        {
+            data.CreateNew();
+            return data;
+        }
+        var bytes = FileManager.ReadTargetBytes(path);
+        if (bytes == null)
+        {
+            data.CreateNew();
+            return data;
+        }
+        using var reader = new ByteReader(bytes);
+        try
+        {
+            int stored = reader.ReadInt();
+            data.CreateByBytes(stored, reader);
+            if (stored < data.CurrentVersion) data.VersionUpgrade(stored);
+        }
+        catch (Exception)
+        {
+            // A short or inconsistent file gives a fresh record; the file stays until the next save.
+            data.CreateNew();
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Writes the record's current version and body as the whole file, replacing the old file only once
+    /// the new one is complete. A null record is ignored; failures reach the caller.
+    /// </summary>
+    public static void Save(string dirName, T? data)
+    {
+        if (data == null) return;
+        using var writer = new ByteWriter();
+        writer.Write(data.CurrentVersion);
+        data.WriteToBytes(writer);
+        FileManager.WriteAllBytes(GetFilePath(dirName), writer.ToArray());
+    }
+
+    /// <summary>Deletes the record's file if it exists.</summary>
+    public static void Delete(string dirName) => FileManager.Delete(GetFilePath(dirName));
+}
+
+/// <summary>Folder paths of the typed save files.</summary>
+public static class SaveManagerHelper
+{
+    /// <summary>The persistent data path, or the folder <paramref name="dirName"/> under it.</summary>
+    public static string GetDirectoryPath(string? dirName)
+        => string.IsNullOrEmpty(dirName) ? FileManager.PersistentDataPath : FileManager.PersistentDataPath + "/" + dirName;
+
+    /// <summary>
+    /// Deletes the files directly inside the folder; sub-folders and the folder itself stay. A file that
+    /// cannot be deleted is skipped; a folder that is missing or cannot be listed is left alone.
+    /// </summary>
+    public static void DeleteDirectory(string? dirName)
+    {
+        var path = GetDirectoryPath(dirName);
+        if (!Directory.Exists(path)) return;
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(path);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            try { File.Delete(file); } catch (Exception) { /* skipped */ }
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Network;
+
+namespace Service.Network;
+
+/// <summary>
+/// The one door to the game server. Every call is an encrypted POST that completes with a result
+/// envelope; a call that was not sent or did not succeed carries a code that says so (-1 locally).
+/// Only a failure of the no-network hook itself fails the task.
+/// </summary>
+public static class ApiManager
+{
+    public const string TAG = "NetworkManager";
+
+    private static bool isInitialized;
+
+    /// <summary>Awaited with the request path before each request that checks the network; set by the app shell.</summary>
+    public static Func<string, Task>? OnNetworkUnavailable { get; set; }
+
+    /// <summary>Called when an answer carries result code 600 (the client's environment is invalid).</summary>
+    public static Action? OnEnvironmentInvalid;
+
+    public static bool IsInitialized => isInitialized;
+
+    public static void Init() => Init(null);
+
+    /// <summary>As <see cref="Init()"/> over a given transport (a stand-in handler in tests).</summary>
+    internal static void Init(HttpMessageHandler? handler)
+    {
+        if (isInitialized) return;
+        var config = new HttpConfig
+        {
+            BaseUrl = NetworkConfig.BaseUrl,
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            RequestTimeout = TimeSpan.FromSeconds(NetworkConfig.Timeout),
+            LogEnable = false,
+        };
+        if (string.IsNullOrEmpty(config.BaseUrl))
+            Engine.Log.Warning("no game server is configured; server calls will fail", TAG);
+        if (string.IsNullOrEmpty(SParamEncryptor.PublicKey))
+            Engine.Log.Warning("no game server public key is configured; server calls will fail", TAG);
+        var engine = handler == null ? new HttpTransportEngine() : new HttpTransportEngine(handler);
+        NetworkUtil.Init(config, new NetworkDelegate(), engine);
+        isInitialized = true;
+    }
+
+    public static async Task<Result<T>> Post<T>(string path, IDictionary<string, object?>? bizParams, bool checkNetwork = true)
+        => await Send<T>(path, bizParams, HttpMethods.Post, checkNetwork);
+
+    /// <summary>For endpoints without a typed payload.</summary>
+    public static async Task<Result<object>> Post(string path, IDictionary<string, object?>? bizParams, bool checkNetwork = true)
+        => await Post<object>(path, bizParams, checkNetwork);
+
+    /// <summary>As <see cref="Post{T}"/> with the method GET; the parameters still travel in the encrypted body.</summary>
+    public static async Task<Result<T>> Get<T>(string path, IDictionary<string, object?>? queryParams, bool checkNetwork = true)
+        => await Send<T>(path, queryParams, HttpMethods.Get, checkNetwork);
+
+    private static async Task<Result<T>> Send<T>(string path, IDictionary<string, object?>? fields, HttpMethods method, bool checkNetwork)
+    {
+        if (!isInitialized) return Result<T>.Fail(-1);
+        var hook = OnNetworkUnavailable;
+        if (checkNetwork && hook != null) await hook(path);
+
+        try
+        {
+            var answer = await NetworkUtil.JsonEncryptedRequest<Result<T>>(path, fields, method);
+            if (answer == null) return Result<T>.Fail(-1);
+            if (!answer.Success && answer.result_code == 600) OnEnvironmentInvalid?.Invoke();
+            return answer;
+        }
+        catch (Exception)
+        {
+            return Result<T>.Fail(-1);
+        }
+    }
+
+    internal static void Reset()
+    {
+        isInitialized = false;
+        OnNetworkUnavailable = null;
+        OnEnvironmentInvalid = null;
+        NetworkUtil.Reset();
+    }
+}

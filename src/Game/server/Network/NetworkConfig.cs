@@ -1,0 +1,32 @@
+using Network;
+using Service.Tools;
+
+namespace Service.Network;
+
+/// <summary>The game server's settings as the API manager reads them when it is initialised.</summary>
+public static class NetworkConfig
+{
+    /// <summary>The production game API host, from the server settings; null while none is configured.</summary>
+    public static string? ProdBaseUrl { get; private set; } = ServerSettings.DefaultServerUrl;
+
+    /// <summary>The test API host; nothing in the game selects it.</summary>
+    public static string? TestBaseUrl { get; private set; }
+
+    /// <summary>Request time-out in seconds.</summary>
+    public static readonly int Timeout = 30;
+
+    public static bool IsTestEnv { get; private set; }
+
+    public static string? BaseUrl => ProdBaseUrl;
+
+    /// <summary>
+    /// Takes the server settings: the API host, the server's public key and the offline switch. Call it
+    /// at start-up before <see cref="ApiManager.Init"/>.
+    /// </summary>
+    public static void Apply(ServerSettings settings)
+    {
+        ProdBaseUrl = settings.ServerUrl;
+        SParamEncryptor.PublicKey = settings.ServerKey;
+        NetworkUtils.ForcedOffline = settings.Offline;
+    }
+}

@@ -1,0 +1,563 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace StandInServer;
+
+public sealed class StandInServerOptions
+{
+    /// <summary>Folder of the private key and the players' state; null keeps both in memory only (a fresh key per server).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Answer result code 400 to a request whose common parameters or business fields are wrong.</summary>
+    public bool Strict { get; init; }
+
+    /// <summary>The server's clock (days, bank periods, cooldowns, time stamps).</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>Seed of the reward amounts; null for a random seed.</summary>
+    public int? RandomSeed { get; init; }
+
+    public StandInRules Rules { get; init; } = new();
+
+    /// <summary>Receives the server's few notices (new key, unreadable state file).</summary>
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>Where a started server listens and the public key its clients encrypt with.</summary>
+public sealed record StandInEndpoint(string BaseUrl, string PublicKey);
+
+/// <summary>
+/// A local stand-in for the game server: answers the eighteen encrypted endpoints with plain JSON
+/// result envelopes over per-device state, serves picture bytes registered by tests, records every
+/// request and injects faults per path. Listens on 127.0.0.1 only.
+/// </summary>
+public sealed class StandInGameServer : IAsyncDisposable
+{
+    public const string StateFileName = "players.json";
+    public const string ImagePathPrefix = "/images/";
+    private const long MaxBodyBytes = 1 << 20;
+
+    private static readonly JsonSerializerSettings BodySettings = new()
+    {
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+        MaxDepth = 64,
+    };
+
+    private readonly StandInServerOptions _options;
+    private readonly TimeProvider _time;
+    private readonly object _gate = new();
+    private readonly List<RecordedRequest> _requests = [];
+    private readonly Dictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ImageEntry> _images = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _traceIds = new(StringComparer.Ordinal);
+    private readonly Random _random;
+    private IHost? _host;
+    private RSA? _key;
+    private GameEconomy? _economy;
+    private int _imagesInFlight;
+    private int _peakImagesInFlight;
+
+    public StandInGameServer(StandInServerOptions? options = null)
+    {
+        _options = options ?? new StandInServerOptions();
+        _time = _options.TimeProvider;
+        _random = _options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Strict = _options.Strict;
+    }
+
+    /// <summary>Strict checking of the common parameters and business fields; may be switched while running.</summary>
+    public bool Strict { get; set; }
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Base64 of the DER SubjectPublicKeyInfo of the server's key.</summary>
+    public string PublicKey { get; private set; } = "";
+
+    public bool IsRunning => _host != null;
+
+    /// <summary>Starts listening on 127.0.0.1 at <paramref name="port"/> (0 picks a free port).</summary>
+    public async Task<StandInEndpoint> StartAsync(int port = 0, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
+        if (_host != null) throw new InvalidOperationException("The server is already running.");
+
+        _key ??= _options.DataDirectory is { } dir ? ServerKey.LoadOrCreate(dir, _options.Log) : ServerKey.CreateEphemeral();
+        PublicKey = ServerKey.PublicKeyBase64(_key);
+        lock (_gate) _economy ??= new GameEconomy(LoadState(), _options.Rules, _random);
+
+        var host = new HostBuilder()
+            .ConfigureServices(services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>())
+            .ConfigureWebHost(web => web
+                .UseKestrelCore()
+                .ConfigureKestrel(kestrel =>
+                {
+                    kestrel.Listen(IPAddress.Loopback, port);
+                    kestrel.AddServerHeader = false;
+                    kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+                })
+                .Configure(app => app.Run(HandleAsync)),
+                web => web.SuppressEnvironmentConfiguration = true)
+            .Build();
+        try
+        {
+            await host.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+
+        var addresses = host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var bound = addresses.Select(a => new Uri(a)).ToList();
+        if (bound.Count != 1 || !IPAddress.TryParse(bound[0].Host, out var ip) || !IPAddress.IsLoopback(ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+            host.Dispose();
+            throw new InvalidOperationException($"The server bound to {string.Join(", ", addresses)} instead of 127.0.0.1 alone.");
+        }
+        BaseUrl = $"http://127.0.0.1:{bound[0].Port}";
+        _host = host;
+        return new StandInEndpoint(BaseUrl, PublicKey);
+    }
+
+    public async Task StopAsync()
+    {
+        var host = _host;
+        if (host == null) return;
+        _host = null;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await host.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        _key?.Dispose();
+        _key = null;
+    }
+
+    // ---- recorded requests ----
+
+    /// <summary>A snapshot of every request received so far, oldest first.</summary>
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get { lock (_gate) return _requests.ToArray(); }
+    }
+
+    public IReadOnlyList<RecordedRequest> RequestsTo(string path)
+    {
+        lock (_gate) return _requests.Where(r => r.Path == path).ToArray();
+    }
+
+    public void ClearRequests()
+    {
+        lock (_gate) _requests.Clear();
+    }
+
+    // ---- faults ----
+
+    public void SetFault(string path, Fault fault)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(fault);
+        if (fault.Times is <= 0) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be above 0 (or null for every request).");
+        lock (_gate) _faults[path] = new FaultSlot(fault, fault.Times);
+    }
+
+    public void ClearFault(string path)
+    {
+        lock (_gate) _faults.Remove(path);
+    }
+
+    public void ClearFaults()
+    {
+        lock (_gate) _faults.Clear();
+    }
+
+    private Fault? TakeFault(string path)
+    {
+        lock (_gate)
+        {
+            if (!_faults.TryGetValue(path, out var slot)) return null;
+            if (slot.Remaining is int left)
+            {
+                if (left <= 1) _faults.Remove(path);
+                else slot.Remaining = left - 1;
+            }
+            return slot.Fault;
+        }
+    }
+
+    // ---- images ----
+
+    /// <summary>Serves <paramref name="bytes"/> at "/images/" + <paramref name="name"/>; answers the full URL.</summary>
+    public string AddImage(string name, byte[] bytes, string contentType = "application/octet-stream")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        string path = ImagePath(name);
+        lock (_gate) _images[path] = new ImageEntry(bytes.ToArray(), contentType);
+        return BaseUrl + path;
+    }
+
+    public void RemoveImage(string name)
+    {
+        lock (_gate) _images.Remove(ImagePath(name));
+    }
+
+    /// <summary>The path an image name is served at, the key for <see cref="SetFault"/> and <see cref="RequestsTo"/>.</summary>
+    public static string ImagePath(string name) => ImagePathPrefix + name.TrimStart('/');
+
+    public int ImageRequestsInFlight => Volatile.Read(ref _imagesInFlight);
+
+    public int PeakImageRequestsInFlight => Volatile.Read(ref _peakImagesInFlight);
+
+    public void ResetPeakImageRequests() => Interlocked.Exchange(ref _peakImagesInFlight, Volatile.Read(ref _imagesInFlight));
+
+    // ---- players and rules ----
+
+    /// <summary>Reads or changes a device's state under the server's lock (the device is created when new).</summary>
+    public T WithPlayer<T>(string deviceId, Func<PlayerState, T> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate)
+        {
+            var economy = Economy();
+            var result = action(economy.GetPlayer(deviceId, _time.GetUtcNow()));
+            SaveState();
+            return result;
+        }
+    }
+
+    public void UpdatePlayer(string deviceId, Action<PlayerState> action) =>
+        WithPlayer(deviceId, p =>
+        {
+            action(p);
+            return 0;
+        });
+
+    public void UpdateRules(Action<StandInRules> action)
+    {
+        lock (_gate) action(_options.Rules);
+    }
+
+    private GameEconomy Economy() => _economy ??= new GameEconomy(LoadState(), _options.Rules, _random);
+
+    // ---- request handling ----
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        string path = context.Request.Path.Value ?? "";
+        if (path.StartsWith(Paths.Prefix, StringComparison.Ordinal)) await HandleApiAsync(context, path).ConfigureAwait(false);
+        else if (path.StartsWith(ImagePathPrefix, StringComparison.Ordinal)) await HandleImageAsync(context, path).ConfigureAwait(false);
+        else
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+        }
+    }
+
+    private async Task HandleApiAsync(HttpContext context, string path)
+    {
+        var now = _time.GetUtcNow();
+        string method = context.Request.Method;
+        string? frameError = null;
+        DecryptedFrame? frame = null;
+        JObject? body = null;
+
+        string? raw = await ReadBodyAsync(context).ConfigureAwait(false);
+        if (raw == null) frameError = "request body too large";
+        else
+        {
+            try
+            {
+                string frameText = ReadFrameText(raw);
+                frame = FrameDecryptor.Decrypt(frameText, _key!);
+                body = ParseObject(frame.Json) ?? throw new FrameException("decrypted text is not a JSON object");
+            }
+            catch (FrameException e)
+            {
+                frameError = e.Message;
+            }
+        }
+
+        List<string> violations;
+        lock (_gate)
+        {
+            violations = body == null ? [] : RequestCheck.Check(path, method, body, _traceIds);
+            if (!Paths.All.Contains(path)) violations.Add("unknown path");
+            _requests.Add(new RecordedRequest
+            {
+                Path = path,
+                Method = method,
+                ReceivedAt = now,
+                Json = body == null ? null : frame!.Json,
+                Body = body,
+                AesKey = frame?.AesKey,
+                FrameError = frameError,
+                Violations = violations,
+            });
+        }
+
+        var fault = TakeFault(path);
+        if (fault != null)
+        {
+            if (!await WaitAsync(fault, context).ConfigureAwait(false)) return;
+            if (fault.DropConnection)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.StatusCode = fault.HttpStatus ?? StatusCodes.Status200OK;
+            if (fault.EmptyBody) return;
+            if (fault.NonJsonBody)
+            {
+                context.Response.ContentType = "text/html";
+                await context.Response.WriteAsync(Fault.NonJsonText).ConfigureAwait(false);
+                return;
+            }
+            if (fault.DataNull)
+            {
+                await WriteEnvelopeAsync(context, new Answer(Codes.Success, "success", JValue.CreateNull())).ConfigureAwait(false);
+                return;
+            }
+            if (fault.ResultCode is int code)
+            {
+                await WriteEnvelopeAsync(context, Answer.Refuse(code, "injected fault")).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        Answer answer;
+        if (!Paths.All.Contains(path))
+        {
+            SetStatusUnlessFaulted(context, fault, StatusCodes.Status404NotFound);
+            answer = Answer.Refuse(Codes.NotFound, "unknown path");
+        }
+        else if (body == null)
+        {
+            SetStatusUnlessFaulted(context, fault, StatusCodes.Status400BadRequest);
+            answer = Answer.Refuse(Codes.BadRequest, "bad frame: " + frameError);
+        }
+        else if (Strict && violations.Count > 0)
+        {
+            SetStatusUnlessFaulted(context, fault, StatusCodes.Status400BadRequest);
+            answer = Answer.Refuse(Codes.BadRequest, "bad parameters: " + string.Join("; ", violations));
+        }
+        else
+        {
+            lock (_gate)
+            {
+                answer = Economy().Handle(path, body, now);
+                SaveState();
+            }
+        }
+        await WriteEnvelopeAsync(context, answer).ConfigureAwait(false);
+    }
+
+    private static void SetStatusUnlessFaulted(HttpContext context, Fault? fault, int status)
+    {
+        if (fault?.HttpStatus == null) context.Response.StatusCode = status;
+    }
+
+    private async Task HandleImageAsync(HttpContext context, string path)
+    {
+        lock (_gate)
+        {
+            _requests.Add(new RecordedRequest { Path = path, Method = context.Request.Method, ReceivedAt = _time.GetUtcNow() });
+        }
+        int inFlight = Interlocked.Increment(ref _imagesInFlight);
+        int peak;
+        while (inFlight > (peak = Volatile.Read(ref _peakImagesInFlight)) && Interlocked.CompareExchange(ref _peakImagesInFlight, inFlight, peak) != peak)
+        {
+        }
+        try
+        {
+            var fault = TakeFault(path);
+            if (fault != null)
+            {
+                if (!await WaitAsync(fault, context).ConfigureAwait(false)) return;
+                if (fault.DropConnection)
+                {
+                    context.Abort();
+                    return;
+                }
+                if (fault.HttpStatus is int status) context.Response.StatusCode = status;
+                if (fault.EmptyBody) return;
+                if (fault.NonJsonBody)
+                {
+                    context.Response.ContentType = "text/html";
+                    await context.Response.WriteAsync(Fault.NonJsonText).ConfigureAwait(false);
+                    return;
+                }
+            }
+
+            ImageEntry? image;
+            lock (_gate) _images.TryGetValue(path, out image);
+            if (image == null)
+            {
+                if (fault?.HttpStatus == null) context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            context.Response.ContentType = image.ContentType;
+            context.Response.ContentLength = image.Bytes.Length;
+            await context.Response.Body.WriteAsync(image.Bytes, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _imagesInFlight);
+        }
+    }
+
+    /// <summary>Runs the fault's waits; false when the client went away meanwhile.</summary>
+    private static async Task<bool> WaitAsync(Fault fault, HttpContext context)
+    {
+        try
+        {
+            if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
+            if (fault.HoldUntil != null) await fault.HoldUntil.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private async Task WriteEnvelopeAsync(HttpContext context, Answer answer)
+    {
+        var envelope = new JObject
+        {
+            ["result_code"] = answer.Code,
+            ["msg"] = answer.Msg,
+            ["timestamp"] = _time.GetUtcNow().ToUnixTimeMilliseconds(),
+        };
+        if (answer.Data != null) envelope["data"] = answer.Data;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(envelope.ToString(Formatting.None), Encoding.UTF8).ConfigureAwait(false);
+    }
+
+    private static async Task<string?> ReadBodyAsync(HttpContext context)
+    {
+        try
+        {
+            using var reader = new StreamReader(context.Request.Body, new UTF8Encoding(false, false));
+            return await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The "s" member of the request body {"s": frame text}.</summary>
+    private static string ReadFrameText(string raw)
+    {
+        JObject? outer;
+        try
+        {
+            outer = ParseObject(raw);
+        }
+        catch (FrameException)
+        {
+            throw new FrameException("request body is not JSON");
+        }
+        if (outer?["s"] is not { Type: JTokenType.String } s) throw new FrameException("request body has no text member \"s\"");
+        return (string)s!;
+    }
+
+    private static JObject? ParseObject(string json)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(json))
+            {
+                DateParseHandling = BodySettings.DateParseHandling,
+                FloatParseHandling = BodySettings.FloatParseHandling,
+                MaxDepth = BodySettings.MaxDepth,
+            };
+            var token = JToken.ReadFrom(reader);
+            if (reader.Read()) throw new FrameException("trailing text after the JSON value");
+            return token as JObject;
+        }
+        catch (JsonException e)
+        {
+            throw new FrameException("not valid JSON: " + e.Message);
+        }
+    }
+
+    // ---- persistence ----
+
+    private ServerState LoadState()
+    {
+        if (_options.DataDirectory is not { } dir) return new ServerState();
+        string path = Path.Combine(dir, StateFileName);
+        if (!File.Exists(path)) return new ServerState();
+        try
+        {
+            var loaded = JsonConvert.DeserializeObject<ServerState>(File.ReadAllText(path));
+            if (loaded != null)
+            {
+                loaded.Players = new Dictionary<string, PlayerState>(loaded.Players ?? [], StringComparer.Ordinal);
+                loaded.AccountDevices = new Dictionary<string, List<string>>(loaded.AccountDevices ?? [], StringComparer.Ordinal);
+                return loaded;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            _options.Log?.Invoke($"the state file {path} is unreadable ({e.Message})");
+        }
+        // Keep the unreadable file for inspection rather than overwriting it.
+        string aside = path + ".bad-" + _time.GetUtcNow().ToUnixTimeSeconds();
+        File.Move(path, aside, true);
+        _options.Log?.Invoke($"moved it to {aside} and started with no players");
+        return new ServerState();
+    }
+
+    private void SaveState()
+    {
+        if (_options.DataDirectory is not { } dir || _economy == null) return;
+        Directory.CreateDirectory(dir);
+        ServerKey.WriteOwnerOnly(Path.Combine(dir, StateFileName), JsonConvert.SerializeObject(_economy.State, Formatting.Indented));
+    }
+
+    private sealed class FaultSlot(Fault fault, int? remaining)
+    {
+        public Fault Fault { get; } = fault;
+        public int? Remaining { get; set; } = remaining;
+    }
+
+    private sealed record ImageEntry(byte[] Bytes, string ContentType);
+
+    /// <summary>Leaves process signals to the program that embeds the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
