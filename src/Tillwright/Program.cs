@@ -50,7 +50,7 @@ public static class Program
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
         PhysicsSample.Register();
-        Engine.UI.Samples.UISampleScene.Register();
+        Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
         Service.Audio.GameSounds.Register();
         SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, _ => PlaceholderScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);

@@ -26,8 +26,26 @@ public sealed class Image : Graphic, ILayoutElement
 {
     private float fillAmount = 1f;
     private RectF? textureRect;
+    private Texture? texture;
+    private Drawing.Sprite? sprite;
 
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set { texture = value; if (sprite != null && !ReferenceEquals(sprite.Texture, value)) sprite = null; }
+    }
+
+    /// <summary>A sprite shows its texture and rectangle (its pivot and units do not apply in the UI).</summary>
+    public Drawing.Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            texture = value?.Texture;
+            textureRect = value?.Rect;
+        }
+    }
 
     /// <summary>The region of the texture shown (pixels, row 0 at the top); null for the whole texture.</summary>
     public RectF? TextureRect { get => textureRect; set => textureRect = value; }

@@ -26,7 +26,34 @@ public sealed class UISampleScene
     /// <summary>The last sample built (the window program and tests reach it here).</summary>
     public static UISampleScene? Last { get; private set; }
 
-    public static void Register() => SceneManager.Register(Name, _ => Build());
+    /// <summary>Types a phone number into the field through the input feed when the scene starts (the window
+    /// sample shows a field holding typed text, caret included).</summary>
+    public static bool DemoTyping { get; set; }
+
+    public static void Register(bool demoTyping = false)
+    {
+        DemoTyping = demoTyping;
+        SceneManager.Register(Name, _ => Build());
+    }
+
+    private sealed class DemoTyper : Behaviour
+    {
+        public InputField? Field;
+        private int frame;
+
+        protected override void Update()
+        {
+            if (Field == null || Host.Current == null) return;
+            frame++;
+            var feed = InputState.For(Host.Current);
+            if (frame == 1) Field.ActivateInputField();
+            else if (frame % 3 == 0 && typed < Demo.Length) feed.TypeText(Demo[typed++].ToString());
+            else if (typed >= Demo.Length) Enabled = false;
+        }
+
+        private const string Demo = "0812 3456 7890";
+        private int typed;
+    }
 
     private static readonly Color Brown = Color.FromHex("#6B3F1D");
     private static readonly Color DarkBrown = Color.FromHex("#4A2A12");
@@ -43,7 +70,7 @@ public sealed class UISampleScene
         // Backdrop: a soft sky gradient with a dim veil, as behind a popup.
         var (sky, skyBorder) = UISkin.RoundedRect(2, Color.FromHex("#7FD3F7"), Color.FromHex("#2F8FD0"), Color.Clear);
         var backdrop = UIFactory.CreateImage("Backdrop", root, Color.White, sky);
-        backdrop.Type = ImageType.Sliced; backdrop.Border = skyBorder;
+        backdrop.TextureRect = new Engine.Rendering.RectF(skyBorder.Left, 2, 1, sky.Height - 4);
         backdrop.RectTransform.Stretch();
         UIFactory.CreateImage("Veil", root, new Color(0, 0, 0, 0.25f)).RectTransform.Stretch();
 
@@ -114,6 +141,7 @@ public sealed class UISampleScene
         input.TargetGraphic = fieldImg; input.TextComponent = fieldText; input.Placeholder = placeholder;
         input.ContentType = ContentType.PhoneNumber; input.CharacterLimit = 14;
         input.Transition = Transition.None;
+        if (DemoTyping) root.AddComponent<DemoTyper>().Field = input;
 
         // Scroll list of 30 rows in a clipping viewport.
         var (well, wellBorder) = UISkin.RoundedRect(26, Color.FromHex("#F3DDB6"), Color.FromHex("#EBCB98"), Color.FromHex("#C8742A"), 4, 0);
