@@ -73,17 +73,17 @@ public sealed class ToastManager : Behaviour
         _activeToasts.Add(toast);
         Relayout();
 
+        // Enter (the move to its place comes from the relayout above), stay, leave. The steps are chained
+        // tweens rather than one sequence, because a sequence keeps setting the values of its finished
+        // steps and would pin the toast against the relayout when an older toast leaves.
         var node = toast.Node;
-        var restY = displayPositionY + verticalSpacing * (_activeToasts.Count - 1);
         var awayY = displayPositionY + startOffsetY;
-        Tweens.Sequence()
-            .Append(MoveY(toast, restY, Ease.OutQuad))
-            .Join(Scale(node, Vector2.One, Ease.OutQuad))
-            .AppendInterval(Math.Max(0f, showTime))
-            .Append(MoveY(toast, awayY, Ease.InQuad))
-            .Join(Scale(node, Vector2.Zero, Ease.InQuad))
-            .AppendCallback(() => Finish(toast))
-            .SetTarget(node);
+        Scale(node, Vector2.One, Ease.OutQuad).OnComplete(() =>
+            Tweens.DelayedCall(Math.Max(0f, showTime), () =>
+            {
+                MoveY(toast, awayY, Ease.InQuad);
+                Scale(node, Vector2.Zero, Ease.InQuad).OnComplete(() => Finish(toast));
+            }).SetTarget(node));
     }
 
     /// <summary>Every shown toast i (0 the oldest) moves to its resting height.</summary>
