@@ -158,6 +158,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
 
         var popupCanvas = instance.Node.GetComponent<Canvas>() ?? instance.Node.AddComponent<Canvas>();
         popupCanvas.OverrideSorting = true;
+        // Same sorting layer as the manager's canvas, so the order alone puts it above what lies beneath.
+        var managerCanvas = canvas.IsAlive() ? canvas : Canvas.FindNearest(Node);
+        if (managerCanvas != null) popupCanvas.SortingLayerName = managerCanvas.SortingLayerName;
         popupCanvas.SortingOrder = SortingOrderFor(instance.GetType().Name);
         if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
 
