@@ -92,9 +92,9 @@ public class ToastSafeAreaTests : IDisposable
 
     private static (RectTransform Fitted, RectTransform Bar, SafeArea Area) MakeSafeArea()
     {
-        var canvas = UI.CreateCanvas("Root");
-        var fitted = UI.CreateNode("Safe", canvas.Node).Stretch();
-        var bar = UI.CreateNode("TopBar", canvas.Node);
+        var canvas = UIFactory.CreateCanvas("Root");
+        var fitted = UIFactory.CreateNode("Safe", canvas.Node).Stretch();
+        var bar = UIFactory.CreateNode("TopBar", canvas.Node);
         var image = bar.Node.AddComponent<Image>();
         var holder = new Node("SafeAreaHolder");
         holder.SetActive(false);

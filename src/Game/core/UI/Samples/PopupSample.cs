@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using UIB = Engine.UI.UI;
+using UIB = Engine.UI.UIFactory;
 
 namespace Service.UI.Samples;
 
