@@ -24,6 +24,7 @@ public sealed class WindowHost : Host
 {
     private readonly WindowOptions options;
     private RenderTexture2D target;
+    private readonly RaylibRenderer renderer;
     private bool windowOpen;
     private bool everFocused;
 
@@ -41,6 +42,8 @@ public sealed class WindowHost : Host
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
+        renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
+        Engine.Drawing.Camera.ScreenSize = new Vector2(LogicalWidth, LogicalHeight);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
@@ -54,7 +57,10 @@ public sealed class WindowHost : Host
     public int LogicalHeight { get; }
     public Engine.Color BackgroundColor { get; set; } = new(0.12f, 0.16f, 0.28f);
 
-    /// <summary>Draw callbacks, run inside the off-screen target in order.</summary>
+    /// <summary>The renderer that draws the host's render list.</summary>
+    public Engine.Rendering.IRenderer Renderer => renderer;
+
+    /// <summary>Draw callbacks, run inside the off-screen target in order, after the render list.</summary>
     public event Action? Draw;
 
     /// <summary>Where the logical picture sits in the window (letterboxed).</summary>
@@ -107,7 +113,10 @@ public sealed class WindowHost : Host
         Raylib.BeginTextureMode(target);
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
+        renderer.BeginFrame();
+        Engine.Rendering.RenderList.For(this).DrawAll(renderer);
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
+        renderer.EndFrame();
         Raylib.EndTextureMode();
     }
 
@@ -136,6 +145,7 @@ public sealed class WindowHost : Host
         base.Dispose();
         if (!windowOpen) return;
         windowOpen = false;
+        renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;

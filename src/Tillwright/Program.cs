@@ -14,6 +14,7 @@ public static class Program
           --server URL        play against this game server (https, or http on loopback)
           --server-key KEY    that server's RSA public key (Base64 DER)
           --offline           play with no game server
+          --sample physics    show the physics sample scene instead of the game
           --help              show this text
         """;
 
@@ -47,7 +48,8 @@ public static class Program
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
-        SceneManager.LoadScene(PlaceholderScene.Name);
+        PhysicsSample.Register();
+        SceneManager.LoadScene(options.Sample == "physics" ? PhysicsSample.Name : PlaceholderScene.Name);
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
@@ -63,6 +65,7 @@ public sealed class ProgramOptions
     public string? ServerUrl { get; private set; }
     public string? ServerKey { get; private set; }
     public bool Offline { get; private set; }
+    public string? Sample { get; private set; }
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -82,6 +85,10 @@ public sealed class ProgramOptions
                 case "--server": o.ServerUrl = Value(); break;
                 case "--server-key": o.ServerKey = Value(); break;
                 case "--offline": o.Offline = true; break;
+                case "--sample":
+                    o.Sample = Value();
+                    if (o.Sample != "physics") throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics).");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }

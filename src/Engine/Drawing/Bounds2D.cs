@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Engine.Drawing;
+
+/// <summary>An axis-aligned box in world units, given by its centre and size.</summary>
+public readonly record struct Bounds2D(Vector2 Center, Vector2 Size)
+{
+    public Vector2 Extents => Size / 2f;
+    public Vector2 Min => Center - Extents;
+    public Vector2 Max => Center + Extents;
+
+    public static Bounds2D FromMinMax(Vector2 min, Vector2 max) => new((min + max) / 2f, max - min);
+
+    /// <summary>The smallest box around the points (an empty box at the origin for none).</summary>
+    public static Bounds2D Around(ReadOnlySpan<Vector2> points)
+    {
+        if (points.Length == 0) return default;
+        var min = points[0]; var max = points[0];
+        for (var i = 1; i < points.Length; i++)
+        {
+            min = Vector2.Min(min, points[i]);
+            max = Vector2.Max(max, points[i]);
+        }
+        return FromMinMax(min, max);
+    }
+
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
+
+    public bool Intersects(Bounds2D o)
+        => Min.X <= o.Max.X && o.Min.X <= Max.X && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y;
+
+    public Bounds2D Encapsulate(Bounds2D o) => FromMinMax(Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
+}
