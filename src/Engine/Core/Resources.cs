@@ -27,6 +27,7 @@ public static class Resources
     {
         RegisterLoader(LoadTextAsset);
         RegisterLoader(path => Templates.Get(path));
+        RegisterLoader(Audio.AudioClip.LoadPackaged);
     }
 
     /// <summary>Registers how a type of resource is loaded from a path.</summary>

@@ -1,0 +1,92 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Plays clips on its node. <see cref="Play"/> (re)starts the source's clip from the beginning;
+/// <see cref="PlayOneShot"/> adds an independent voice, so one clip can sound many times at once.
+/// Stopping, disabling or destroying the source stops all its voices.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private readonly List<AudioVoice> voices = new();
+    private AudioVoice? main;
+    private float volume = 1f;
+    private bool loop;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>Loops the clip of <see cref="Play"/> without end.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set { loop = value; if (Live(main)) System?.SetLoop(main!, value); }
+    }
+
+    /// <summary>0..1 (clamped); applies at once to the voices playing.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            Prune();
+            foreach (var v in voices) System?.SetVolume(v, volume * v.Scale);
+        }
+    }
+
+    /// <summary>True while the clip of <see cref="Play"/> sounds (false when paused or ended).</summary>
+    public bool IsPlaying => Live(main) && !main!.Paused;
+    public bool IsPaused => Live(main) && main!.Paused;
+    /// <summary>Seconds into the clip of <see cref="Play"/>.</summary>
+    public float Time => Live(main) ? (float)main!.Position : 0f;
+    /// <summary>Voices of this source still sounding (one-shots included).</summary>
+    public int ActiveVoices { get { Prune(); return voices.Count; } }
+
+    private static AudioSystem? System => AudioSystem.Current;
+    private static bool Live(AudioVoice? v) => v != null && !v.Finished;
+
+    public void Play()
+    {
+        var sys = System;
+        if (sys == null || Clip == null || !IsActiveAndEnabled) return;
+        if (Live(main)) sys.Stop(main!);
+        main = sys.Start(Clip, loop, volume, this);
+        voices.Add(main);
+        Prune();
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        var sys = System;
+        if (sys == null || clip == null || !IsActiveAndEnabled) return;
+        var scale = Math.Clamp(volumeScale, 0f, 1f);
+        var v = sys.Start(clip, false, volume * scale, this);
+        v.OneShot = true;
+        v.Scale = scale;
+        voices.Add(v);
+        Prune();
+    }
+
+    public void Stop()
+    {
+        var sys = System;
+        foreach (var v in voices.ToArray()) sys?.Stop(v);
+        voices.Clear();
+        main = null;
+    }
+
+    public void Pause()
+    {
+        Prune();
+        foreach (var v in voices) System?.SetPaused(v, true);
+    }
+
+    public void UnPause()
+    {
+        Prune();
+        foreach (var v in voices) System?.SetPaused(v, false);
+    }
+
+    private void Prune() => voices.RemoveAll(v => v.Finished);
+
+    protected override void OnDisable() => Stop();
+}

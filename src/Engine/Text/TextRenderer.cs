@@ -1,0 +1,132 @@
+using Engine.Rendering;
+using SkiaSharp;
+
+namespace Engine.TextRendering;
+
+/// <summary>How a block of text is drawn into a texture.</summary>
+public readonly record struct TextStyle(
+    Font Font, FontStyle FontStyle, float SizePx, Color Color, float LineSpacing, HorizontalAlign Align,
+    float OutlinePx, Color OutlineColor, float ShadowPx, Color ShadowColor);
+
+/// <summary>A rendered block of text: its texture, the pixel padding around the lines, and the layout.</summary>
+public sealed class TextImage
+{
+    internal TextImage(Texture texture, float padding, TextLayout layout) { Texture = texture; Padding = padding; Layout = layout; }
+    public Texture Texture { get; }
+    public float Padding { get; }
+    public TextLayout Layout { get; }
+    internal long LastUse;
+}
+
+/// <summary>
+/// Renders laid-out text into RGBA textures with SkiaSharp and keeps them in a cache by content and
+/// style, so a label is rendered once and then only drawn. Alpha is applied when the texture is drawn,
+/// so fades do not re-render. The least recently used textures are destroyed when the cache grows
+/// past <see cref="BudgetBytes"/>.
+/// </summary>
+public static class TextRenderer
+{
+    private readonly record struct Key(string Text, TextStyle Style, float WrapPx, bool Rich, int MaxLines);
+
+    private static readonly Dictionary<Key, TextImage> cache = new();
+    private static readonly object gate = new();
+    private static long bytes;
+    private static long clock;
+
+    public static long BudgetBytes { get; set; } = 48L * 1024 * 1024;
+    public static int CachedCount { get { lock (gate) return cache.Count; } }
+    /// <summary>Blocks rendered since start (cache misses).</summary>
+    public static long RenderCount { get; private set; }
+
+    /// <summary>The rendered text (alpha of the colours ignored: it is applied when drawing).</summary>
+    public static TextImage? Get(string text, TextStyle style, float wrapPx, bool rich, int maxLines = int.MaxValue)
+    {
+        style = style with { Color = style.Color with { A = 1 } };
+        var key = new Key(text, style, wrapPx, rich, maxLines);
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var hit) && !hit.Texture.IsDestroyed)
+            {
+                hit.LastUse = ++clock;
+                return hit;
+            }
+        }
+        var layout = TextLayout.Build(RichText.Parse(text, rich), style.Font, style.FontStyle, style.SizePx, style.LineSpacing, wrapPx, style.Align);
+        if (layout.Lines.Count > maxLines) layout.Lines.RemoveRange(maxLines, layout.Lines.Count - maxLines);
+        var image = Render(layout, style);
+        if (image == null) return null;
+        lock (gate)
+        {
+            image.LastUse = ++clock;
+            cache[key] = image;
+            bytes += image.Texture.ByteSize;
+            Trim();
+        }
+        return image;
+    }
+
+    private static void Trim()
+    {
+        if (bytes <= BudgetBytes) return;
+        foreach (var (k, v) in cache.OrderBy(kv => kv.Value.LastUse).ToArray())
+        {
+            if (bytes <= BudgetBytes * 3 / 4) break;
+            cache.Remove(k);
+            bytes -= v.Texture.ByteSize;
+            EngineObject.DestroyImmediate(v.Texture);
+        }
+    }
+
+    /// <summary>Destroys every cached texture.</summary>
+    public static void Clear()
+    {
+        lock (gate)
+        {
+            foreach (var v in cache.Values) EngineObject.DestroyImmediate(v.Texture);
+            cache.Clear();
+            bytes = 0;
+        }
+    }
+
+    private static TextImage? Render(TextLayout layout, TextStyle style)
+    {
+        var pad = MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2);
+        var w = (int)MathF.Ceiling(layout.Width + pad * 2);
+        var h = (int)MathF.Ceiling(MathF.Max(layout.Height, layout.LineHeight) + pad * 2);
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192) return null;
+        RenderCount++;
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var font = new SKFont(style.Font.Typeface(style.FontStyle), style.SizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            using var paint = new SKPaint { IsAntialias = true };
+            void Pass(Func<Color?, Color> colorOf, float dx, float dy, float stroke)
+            {
+                paint.Style = stroke > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill;
+                paint.StrokeWidth = stroke;
+                paint.StrokeJoin = SKStrokeJoin.Round;
+                for (var li = 0; li < layout.Lines.Count; li++)
+                {
+                    var baseline = pad + layout.Ascent + li * layout.LineHeight;
+                    foreach (var piece in layout.Lines[li].Pieces)
+                    {
+                        paint.Color = ToSk(colorOf(piece.Color));
+                        canvas.DrawText(piece.Text, pad + piece.X + dx, baseline + dy, SKTextAlign.Left, font, paint);
+                    }
+                }
+            }
+            if (style.ShadowPx > 0 && style.ShadowColor.A > 0) Pass(_ => style.ShadowColor, style.ShadowPx, style.ShadowPx, style.OutlinePx * 2);
+            if (style.OutlinePx > 0 && style.OutlineColor.A > 0) Pass(_ => style.OutlineColor, 0, 0, style.OutlinePx * 2);
+            Pass(c => c ?? style.Color, 0, 0, 0);
+        }
+        var texture = new Texture(w, h, bitmap.Bytes, "Text") { Filter = TextureFilter.Bilinear };
+        return new TextImage(texture, pad, layout);
+    }
+
+    private static SKColor ToSk(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new SKColor(r, g, b, a);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A graphic that can take the pointer, with the clip rectangle of the masks above it.</summary>
+public readonly record struct RaycastEntry(Graphic Graphic, RectF? Clip);
+
+/// <summary>Walks a canvas's tree in hierarchy order, to draw it and to find what the pointer hits.</summary>
+internal static class CanvasWalker
+{
+    [ThreadStatic] private static UIDrawContext? context;
+
+    public static void Draw(Canvas canvas, IRenderer renderer)
+    {
+        var ctx = context != null && ReferenceEquals(context.Renderer, renderer) ? context : context = new UIDrawContext(renderer);
+        var m = canvas.WorldToScreenMatrix;
+        var (alpha, _, _, clips) = Inherited(canvas.Node, m);
+        foreach (var c in clips) renderer.PushClip(c);
+        try { Visit(canvas.Node, alpha, true, ctx, m); }
+        finally { for (var i = 0; i < clips.Count; i++) renderer.PopClip(); }
+    }
+
+    private static void Visit(Node node, float alpha, bool start, UIDrawContext ctx, Matrix3x2 m)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (!start && node.GetComponent<Canvas>() is { Enabled: true, IsSortingRoot: true }) return;
+        RectMask2D? mask = null;
+        foreach (var c in node.Components)
+        {
+            if (c is CanvasGroup g && !g.IsDestroyed) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+            else if (c is RectMask2D { IsActiveAndEnabled: true } rm) mask = rm;
+        }
+        if (alpha > 0)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c is not Graphic { IsActiveAndEnabled: true } graphic) continue;
+                ctx.Alpha = alpha;
+                ctx.Begin(node, m);
+                try { graphic.OnDraw(ctx); } catch (Exception e) { Log.Exception(e, graphic.GetType().Name); }
+            }
+        }
+        if (mask != null) ctx.Renderer.PushClip(ScreenBounds(mask.RectTransform, m));
+        try
+        {
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++) Visit(children[i], alpha, false, ctx, m);
+        }
+        finally { if (mask != null) ctx.Renderer.PopClip(); }
+    }
+
+    /// <summary>Screen bounds of a rectangle under a world-to-screen map.</summary>
+    public static RectF ScreenBounds(RectTransform rt, Matrix3x2 worldToScreen)
+    {
+        var r = rt.Rect;
+        var m = rt.Node.LocalToWorld * worldToScreen;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return RectF.FromMinMax(min, max);
+    }
+
+    /// <summary>What the ancestors of a canvas pass down: group alpha, raycast blocking, raycaster, masks.</summary>
+    private static (float Alpha, bool Blocks, bool Raycastable, List<RectF> Clips) Inherited(Node node, Matrix3x2 m)
+    {
+        var chain = new List<Node>();
+        for (var n = node.Parent; n != null; n = n.Parent) chain.Add(n);
+        chain.Reverse();
+        float alpha = 1f; var blocks = true; var raycastable = node.GetComponent<GraphicRaycaster>() is { Enabled: true };
+        var clips = new List<RectF>();
+        foreach (var n in chain)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is CanvasGroup g && !g.IsDestroyed)
+                {
+                    alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+                    blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
+                }
+                else if (c is RectMask2D { IsActiveAndEnabled: true } rm) clips.Add(ScreenBounds(rm.RectTransform, m));
+                else if (c is GraphicRaycaster { Enabled: true }) raycastable = true;
+            }
+        }
+        return (alpha, blocks, raycastable, clips);
+    }
+
+    /// <summary>The raycast targets of a canvas (its own tree, without sorting-root canvases beneath) in drawing order.</summary>
+    public static void Collect(Canvas canvas, List<RaycastEntry> into)
+    {
+        var m = canvas.WorldToScreenMatrix;
+        var (_, blocks, raycastable, clips) = Inherited(canvas.Node, m);
+        RectF? clip = null;
+        foreach (var c in clips) clip = clip is { } k ? k.Intersect(c) : c;
+        CollectVisit(canvas.Node, blocks, raycastable, clip, true, m, into);
+    }
+
+    private static void CollectVisit(Node node, bool blocks, bool raycastable, RectF? clip, bool start, Matrix3x2 m, List<RaycastEntry> into)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (!start && node.GetComponent<Canvas>() is { Enabled: true, IsSortingRoot: true }) return;
+        RectMask2D? mask = null;
+        foreach (var c in node.Components)
+        {
+            if (c is CanvasGroup g && !g.IsDestroyed) blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
+            else if (c is RectMask2D { IsActiveAndEnabled: true } rm) mask = rm;
+            else if (c is GraphicRaycaster { Enabled: true }) raycastable = true;
+        }
+        if (blocks && raycastable)
+            foreach (var c in node.Components)
+                if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic) into.Add(new RaycastEntry(graphic, clip));
+        if (mask != null)
+        {
+            var r = ScreenBounds(mask.RectTransform, m);
+            clip = clip is { } k ? k.Intersect(r) : r;
+        }
+        foreach (var child in node.Children) CollectVisit(child, blocks, raycastable, clip, false, m, into);
+    }
+}
+
+/// <summary>The UI of one host: its canvases and the per-frame update of placement and layout.</summary>
+internal sealed class UISystem
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly Host host;
+
+    private UISystem(Host host)
+    {
+        this.host = host;
+        host.AddSystem(FramePhase.AfterLateUpdate, 100, UpdateCanvases);
+        EventSystem.For(host);
+    }
+
+    public static UISystem For(Host host) => host.GetService(() => new UISystem(host));
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    public void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    public void Remove(Canvas c) => canvases.Remove(c);
+
+    public void UpdateCanvases()
+    {
+        foreach (var c in canvases.ToArray())
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.UpdatePlacement();
+            var rt = c.RectTransform;
+            rt.Refresh();
+            LayoutRebuilder.Run(rt);
+        }
+    }
+
+    /// <summary>Canvases that are entries of the draw list, front (topmost) first.</summary>
+    public List<Canvas> FrontToBack()
+    {
+        var list = new List<Canvas>();
+        foreach (var d in RenderList.For(host).InDrawOrder())
+            if (d is Canvas c) list.Add(c);
+        list.Reverse();
+        return list;
+    }
+}

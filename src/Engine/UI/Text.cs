@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.TextRendering;
+
+namespace Engine.UI;
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A text label. Sizes are canvas units; the text is rendered at the screen's pixel size so it stays
+/// crisp. Wrapping breaks at spaces (a word longer than the line breaks where it must); truncation
+/// drops the lines that do not fit (the first line always shows). Best fit picks the largest whole
+/// size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits the rectangle. Outline and
+/// shadow give game-style labels; rich text colours parts with <c>&lt;color=#hex&gt;</c>.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string text = "";
+    private Font? font;
+    private (string Text, float Size, float Width, FontStyle Style, float Spacing, TextLayout Layout)? measured;
+    private (string Text, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap, int Size)? bestFit;
+
+    public string Value { get => text; set => text = value ?? ""; }
+
+    public Font Font { get => font ??= Font.Default; set => font = value; }
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public float FontSize { get; set; } = 40;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public float LineSpacing { get; set; } = 1f;
+    public bool RichText { get; set; } = true;
+    public bool ResizeTextForBestFit { get; set; }
+    public float MinSize { get; set; } = 10;
+    public float MaxSize { get; set; } = 40;
+
+    /// <summary>Outline thickness in canvas units (0: none).</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.8f);
+    /// <summary>Shadow offset down-right in canvas units (0: none).</summary>
+    public float ShadowDistance { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+
+    /// <summary>The size in use: <see cref="FontSize"/>, or the best fit's choice.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            if (!ResizeTextForBestFit) return FontSize;
+            var rect = RectTransform.Size;
+            var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
+            if (bestFit is { } b && b.Text == text && b.Rect == rect && b.Min == MinSize && b.Max == MaxSize && b.Spacing == LineSpacing && b.Wrap == wrap) return b.Size;
+            int lo = (int)MathF.Ceiling(MathF.Max(1, MinSize)), hi = (int)MathF.Floor(MathF.Max(MinSize, MaxSize)), best = lo;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) / 2;
+                var layout = Layout(mid, wrap ? rect.X : 0);
+                var fits = layout.Height <= rect.Y + 0.01f && (wrap || layout.Width <= rect.X + 0.01f);
+                if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
+            }
+            bestFit = (text, rect, MinSize, MaxSize, LineSpacing, wrap, best);
+            return best;
+        }
+    }
+
+    private TextLayout Layout(float size, float wrapWidth)
+        => TextLayout.Build(TextRendering.RichText.Parse(text, RichText), Font, FontStyle, size, LineSpacing, wrapWidth, Horizontal);
+
+    private HorizontalAlign Horizontal => ((int)Alignment % 3) switch { 1 => HorizontalAlign.Center, 2 => HorizontalAlign.Right, _ => HorizontalAlign.Left };
+    private int VerticalIndex => (int)Alignment / 3;
+
+    /// <summary>The layout in canvas units at the current rectangle width.</summary>
+    public TextLayout CurrentLayout
+    {
+        get
+        {
+            var size = ResolvedFontSize;
+            var width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Width : 0;
+            if (measured is { } m && m.Text == text && m.Size == size && m.Width == width && m.Style == FontStyle && m.Spacing == LineSpacing) return m.Layout;
+            var layout = Layout(size, width);
+            measured = (text, size, width, FontStyle, LineSpacing, layout);
+            return layout;
+        }
+    }
+
+    protected internal override void OnDraw(UIDrawContext ctx)
+    {
+        if (text.Length == 0) return;
+        var scale = ctx.PixelScale;
+        var r = RectTransform.Rect;
+        var size = ResolvedFontSize;
+        var local = CurrentLayout;
+        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && local.LineHeight > 0
+            ? Math.Max(1, (int)MathF.Floor(r.Height / local.LineHeight + 0.01f))
+            : int.MaxValue;
+        var draw = DrawColor;
+        var style = new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
+            OutlineWidth * scale, OutlineColor, ShadowDistance * scale, ShadowColor);
+        var wrapPx = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width * scale : 0;
+        var image = TextRenderer.Get(text, style, wrapPx, RichText, maxLines);
+        if (image == null) return;
+        var tex = image.Texture;
+        var w = tex.Width / scale; var h = tex.Height / scale; var pad = image.Padding / scale;
+        var x = ((int)Alignment % 3) switch { 1 => r.Center.X - w / 2, 2 => r.XMax - w + pad, _ => r.X - pad };
+        var top = VerticalIndex switch { 1 => r.Center.Y + h / 2, 2 => r.Y - pad + h, _ => r.YMax + pad };
+        // Snap the texture's corner to a whole screen pixel so glyphs stay sharp.
+        var screen = ctx.ToScreen(new Vector2(x, top));
+        var snapped = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        var d = snapped - screen;
+        x += d.X / scale; top -= d.Y / scale;
+        ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    /// <summary>The local position (top of the line, at the character's left edge) of a character index of the
+    /// plain text, and the line height; used for carets and selections.</summary>
+    public Vector2 GetCharacterPosition(int index, out float lineHeight)
+    {
+        var layout = CurrentLayout;
+        var r = RectTransform.Rect;
+        lineHeight = layout.LineHeight;
+        var lines = layout.Lines;
+        var li = 0;
+        for (var i = 0; i < lines.Count; i++)
+            if (index >= lines[i].Start) li = i;
+        var line = lines.Count > 0 ? lines[li] : null;
+        var xIn = 0f;
+        if (line != null)
+        {
+            var count = Math.Clamp(index - line.Start, 0, line.Length);
+            var prefix = layout.Plain.Substring(line.Start, count);
+            var shift = line.Pieces.Count > 0 ? line.Pieces[0].X : 0;
+            xIn = shift + TextLayout.Measure(prefix, Font, FontStyle, ResolvedFontSize);
+        }
+        var blockW = layout.Width; var blockH = MathF.Max(layout.Height, layout.LineHeight);
+        var x0 = ((int)Alignment % 3) switch { 1 => r.Center.X - blockW / 2, 2 => r.XMax - blockW, _ => r.X };
+        var top = VerticalIndex switch { 1 => r.Center.Y + blockH / 2, 2 => r.Y + blockH, _ => r.YMax };
+        return new Vector2(x0 + xIn, top - li * layout.LineHeight);
+    }
+
+    /// <summary>The character index nearest to a local point (for placing the caret by pointer).</summary>
+    public int GetCharacterIndexAt(Vector2 local)
+    {
+        var layout = CurrentLayout;
+        var best = 0; var bestD = float.MaxValue;
+        for (var i = 0; i <= layout.Plain.Length; i++)
+        {
+            var p = GetCharacterPosition(i, out var lh);
+            var dy = local.Y > p.Y ? local.Y - p.Y : local.Y < p.Y - lh ? p.Y - lh - local.Y : 0;
+            var dist = dy * 1000 + MathF.Abs(local.X - p.X);
+            if (dist < bestD) { bestD = dist; best = i; }
+        }
+        return best;
+    }
+
+    // ----- layout -----
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float PreferredWidth => text.Length == 0 ? 0 : Layout(ResolvedFontSize, 0).Width;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => text.Length == 0 ? 0 : CurrentLayout.Height;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine.TextRendering;
+
+namespace Engine.UI;
+
+/// <summary>Shortcuts for building UI trees in code.</summary>
+public static class UI
+{
+    /// <summary>A root canvas (with a raycaster) covering the screen.</summary>
+    public static Canvas CreateCanvas(string name, int sortingOrder = 0, string sortingLayer = "UI", Node? parent = null)
+    {
+        var node = Node.Create(name, parent);
+        node.AddComponent<RectTransform>();
+        var canvas = node.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        canvas.SortingLayerName = sortingLayer;
+        node.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    /// <summary>A UI node under <paramref name="parent"/>.</summary>
+    public static RectTransform CreateNode(string name, Node parent)
+    {
+        var node = Node.Create(name, parent);
+        return node.AddComponent<RectTransform>();
+    }
+
+    public static RectTransform CreateNode(string name, Component parent) => CreateNode(name, parent.Node);
+
+    public static Image CreateImage(string name, Node parent, Color color, Texture? texture = null)
+    {
+        var img = CreateNode(name, parent).Node.AddComponent<Image>();
+        img.Color = color;
+        img.Texture = texture;
+        return img;
+    }
+
+    public static Text CreateText(string name, Node parent, string value, float size = 40, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = CreateNode(name, parent).Node.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color ?? Color.White;
+        t.Alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A button with a background image and a centred label (stretched over it).</summary>
+    public static Button CreateButton(string name, Node parent, string label, Color color, Texture? background = null, SliceBorder border = default, float fontSize = 44)
+    {
+        var img = CreateImage(name, parent, color, background);
+        if (!border.IsZero) { img.Type = ImageType.Sliced; img.Border = border; }
+        var button = img.Node.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var text = CreateText("Label", img.Node, label, fontSize);
+        text.RectTransform.Stretch();
+        text.RaycastTarget = false;
+        text.FontStyle = FontStyle.Bold;
+        return button;
+    }
+
+    // ----- placement -----
+
+    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
+    public static RectTransform Stretch(this RectTransform rt, float inset = 0)
+    {
+        rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2 * inset));
+        return rt;
+    }
+
+    /// <summary>Anchors at one point of the parent (0..1 each way) with a position and size.</summary>
+    public static RectTransform Place(this RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        rt.Set(anchor, anchor, pivot ?? new Vector2(0.5f), position, size);
+        return rt;
+    }
+
+    /// <summary>Centred in the parent.</summary>
+    public static RectTransform Center(this RectTransform rt, Vector2 size, Vector2 offset = default)
+        => rt.Place(new Vector2(0.5f), offset, size);
+}
