@@ -49,7 +49,8 @@ public static class Program
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
         PhysicsSample.Register();
-        SceneManager.LoadScene(options.Sample == "physics" ? PhysicsSample.Name : PlaceholderScene.Name);
+        GameMain.GameMainScene.Register();
+        SceneManager.LoadScene(options.Sample == "physics" ? PhysicsSample.Name : GameMain.GameMainScene.Name);
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
