@@ -54,7 +54,8 @@ public static class Program
         Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
         Service.UI.Samples.PopupSample.Register();
         Service.Audio.GameSounds.Register();
-        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => PlaceholderScene.Name });
+        GameMain.GameMainScene.Register();
+        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+
+namespace GameMain;
+
+/// <summary>
+/// Every number of the board that is ours to choose, in one place: the physics world, the camera, the
+/// coin bodies, the play-area frame around the screen, the preview row, the guide board and the
+/// window-only pointer behaviour. Values were tuned by playing in the 540 x 960 window.
+/// </summary>
+public static class BoardTuning
+{
+    // ----- world -----
+
+    /// <summary>World gravity, units per second squared.</summary>
+    public static readonly Vector2 Gravity = new(0f, -9.81f);
+
+    /// <summary>Physics step, seconds.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Half the visible height in world units: the 9:16 screen is 5.625 x 10 units.</summary>
+    public const float CameraHalfHeight = 5f;
+
+    // ----- coins -----
+
+    /// <summary>Collider diameters per level (index level - 1), world units; the pictures are drawn to match.</summary>
+    public static readonly float[] CoinDiameters = { 0.55f, 0.70f, 0.88f, 1.06f, 1.26f, 1.50f, 1.76f, 2.06f, 2.40f, 2.86f, 3.40f };
+
+    /// <summary>No bounce: coins land and settle.</summary>
+    public const float CoinBounciness = 0f;
+
+    public const float CoinFriction = 0.4f;
+
+    /// <summary>Mass per square unit, the same for every coin, so mass grows with area.</summary>
+    public const float CoinDensity = 1f;
+
+    /// <summary>Friction of the floor and the walls.</summary>
+    public const float FrameFriction = 0.4f;
+
+    // ----- frame of the play area -----
+
+    /// <summary>Reference resolution of the board's canvas (UI units); the window is half of it.</summary>
+    public static readonly Vector2 CanvasReference = new(1080f, 1920f);
+
+    /// <summary>Height of the action area at the top of the screen, UI units. Its bottom edge is the
+    /// top limit for starting a drag; the spawn room sits below it.</summary>
+    public const float ActionAreaHeight = 250f;
+
+    /// <summary>Height of the bottom panel, UI units.</summary>
+    public const float BottomPanelHeight = 150f;
+
+    /// <summary>Thickness of the death-line trigger, world units (under 0.3 so the held coin clears it).</summary>
+    public const float DeathLineThickness = 0.1f;
+
+    // ----- preview row -----
+
+    /// <summary>Size of one preview slot, UI units.</summary>
+    public const float PreviewSlotSize = 132f;
+
+    /// <summary>Distance between slot centres, UI units.</summary>
+    public const float PreviewSlotSpacing = 132f;
+
+    /// <summary>Horizontal centre of the row from the canvas centre, UI units (the row sits to the right).</summary>
+    public const float PreviewRowX = 300f;
+
+    /// <summary>Gap between the play-area top and the bottom of the row, UI units: above the spawn room,
+    /// inside the action area.</summary>
+    public const float PreviewTopMargin = 330f;
+
+    // ----- guide board (player level 1) -----
+
+    /// <summary>Levels of the guide board's column, bottom first: the dropped level-1 coin sets off a chain.</summary>
+    public static readonly int[] GuideColumnLevels = { 3, 2, 1 };
+
+    // ----- window pointer -----
+
+    /// <summary>Seconds between drops in the window's autoplay driver.</summary>
+    public const float AutoplayInterval = 0.95f;
+
+    /// <summary>World coordinates of the camera.</summary>
+    public static readonly Vector2 CameraPosition = Vector2.Zero;
+
+    /// <summary>Applies the world settings to the current host.</summary>
+    public static void ApplyWorld()
+    {
+        Time.FixedDeltaTime = FixedStep;
+        Engine.Physics.Physics2D.Gravity = Gravity;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Drawing;
+using Engine.Physics;
+using Engine.UI;
+using GameMain.Art;
+using Service.Audio;
+
+namespace GameMain;
+
+/// <summary>
+/// The game scene "GameMainScene": the camera, the backdrop, the play area with its floor, walls and
+/// death line fitted to the screen, the UI frame (action area, bottom panel) with the preview row, the
+/// board controller, the board audio and the player controller with the coin pool.
+/// </summary>
+public static class GameMainScene
+{
+    public const string Name = Constants.GameMainScene;
+
+    private static bool _servicesReady;
+
+    public static void Register()
+    {
+        BoardArt.Register();
+        BoardTemplates.Register();
+        SceneManager.Register(Name, _ => Build());
+    }
+
+    /// <summary>What the board needs of the rest of the game before its first frame, done once.</summary>
+    private static void PrepareServices()
+    {
+        if (GameDataManager.GameData == null) GameDataManager.LoadGameData();
+        if (_servicesReady) return;
+        _servicesReady = true;
+        GameSounds.Register();
+        GameCore.AudioManager.InitSettings();
+        GameManager.Instance.Init();
+    }
+
+    public static void Build()
+    {
+        BoardTuning.ApplyWorld();
+        PrepareServices();
+
+        var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
+        camera.OrthographicSize = BoardTuning.CameraHalfHeight;
+
+        var backdrop = new Node("Backdrop").AddComponent<SpriteRenderer>();
+        var backdropTexture = BoardArt.Load(BoardArt.BackgroundPath);
+        backdrop.Sprite = Sprite.Create(backdropTexture, backdropTexture.Height / (2f * BoardTuning.CameraHalfHeight), name: "Backdrop");
+        backdrop.SortingLayerName = "Background";
+        backdrop.Node.Position = BoardTuning.CameraPosition;
+
+        // UI frame.
+        var canvas = UI.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
+        canvas.ReferenceResolution = BoardTuning.CanvasReference;
+        var actionArea = UI.CreateNode("ActionArea", canvas.Node);
+        actionArea.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BoardTuning.ActionAreaHeight));
+        var bottomPanel = UI.CreateNode("BottomPanel", canvas.Node);
+        bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
+        var preview = BuildPreviewRow(canvas.Node);
+
+        // Play area.
+        var area = new Node("GameArea");
+        var playArea = Node.Create("PlayAreaBackground", area);
+        var playSr = playArea.AddComponent<SpriteRenderer>();
+        playSr.Sprite = Sprite.Create(BoardArt.Load(BoardArt.PlayAreaPath), CoinArt.PixelsPerUnit, name: "PlayArea");
+        playSr.SortingLayerName = "Background";
+        playSr.SortingOrder = 1;
+
+        var floor = Node.Create("Floor", area);
+        floor.Tag = Constants.Floor;
+        var floorSr = floor.AddComponent<SpriteRenderer>();
+        floorSr.Sprite = Sprite.Create(BoardArt.Load(BoardArt.FloorPath), CoinArt.PixelsPerUnit, new Vector2(0.5f, 1f), "Floor");
+        floorSr.SortingLayerName = "Board";
+        floorSr.SortingOrder = 20;
+        var floorBox = floor.AddComponent<BoxCollider2D>();
+        floorBox.Friction = BoardTuning.FrameFriction;
+
+        var leftWall = Wall(area, "LeftWall");
+        var rightWall = Wall(area, "RightWall");
+
+        var deathLine = Node.Create("DeathLine", area);
+        deathLine.Tag = Constants.DeathLine;
+        var deathBox = deathLine.AddComponent<BoxCollider2D>();
+        deathBox.Size = new Vector2(5.625f, BoardTuning.DeathLineThickness);
+        deathBox.IsTrigger = true;
+        var deathVisual = Node.Create("DeathLineVisual", deathLine).AddComponent<SpriteRenderer>();
+        deathVisual.Sprite = Sprite.Create(BoardArt.Load(BoardArt.DeathLinePath), CoinArt.PixelsPerUnit, name: "DeathLine");
+        deathVisual.SortingLayerName = "Background";
+        deathVisual.SortingOrder = 2;
+
+        var topLimit = Node.Create("TopLimit", area);
+
+        // Layout, controller, audio, player: the layout runs first.
+        var layoutNode = new Node("AutoBoundary");
+        var layout = layoutNode.AddComponent<AutoBoundary>();
+        layout.backgroundTransform = playArea;
+        layout.floorTransform = floor;
+        layout.floorWall = floorBox;
+        layout.leftWall = leftWall;
+        layout.rightWall = rightWall;
+        layout.deathLine = deathBox;
+        layout.actionAreaRect = actionArea;
+        layout.bottomPanelRect = bottomPanel;
+        layout.coinLevel5Prefab = Templates.Get(BoardTemplates.CoinPath(5, CoinArt.SkinOf(GameManager.Instance.skinFlag)));
+        layout.LayoutChanged += l => FitWallVisuals(l, leftWall, rightWall);
+
+        Canvas.ForceUpdateCanvases();
+        topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
+
+        new Node("MergeSystem").AddComponent<MergeSystem>();
+        new Node("BoardAudio").AddComponent<AudioManager>();
+
+        var player = new Node("Player");
+        var p = player.AddComponent<Player>();
+        p.CoinPrefabs = BoardTemplates.CoinTemplates(0);
+        p.CoinPrefabs2 = BoardTemplates.CoinTemplates(1);
+        p.CoinTrailPrefab = Templates.Get(BoardTemplates.TrailPath);
+        p.TopLimitTransform = topLimit;
+        p.guideStep1Prefab = Templates.Get(BoardTemplates.GuideBoardPath(0));
+        p.guideStep1Prefab2 = Templates.Get(BoardTemplates.GuideBoardPath(1));
+        p.guideStep1ReadyCoinPrefab = Templates.Get(BoardTemplates.GuideReadyCoinPath(0));
+        p.guideStep1ReadyCoinPrefab2 = Templates.Get(BoardTemplates.GuideReadyCoinPath(1));
+
+#if DEBUG
+        new Node("CoinTestHelper").AddComponent<CoinTestHelper>();
+#endif
+        var autoplay = BoardAutoplay.ReadCount();
+        if (autoplay > 0) new Node("BoardAutoplay").AddComponent<BoardAutoplay>().Drops = autoplay;
+    }
+
+    private static BoxCollider2D Wall(Node parent, string name)
+    {
+        var node = Node.Create(name, parent);
+        var box = node.AddComponent<BoxCollider2D>();
+        box.Friction = BoardTuning.FrameFriction;
+        var visual = Node.Create("WallVisual", node).AddComponent<SpriteRenderer>();
+        visual.Sprite = Sprite.Create(BoardArt.Load(BoardArt.WallPath), CoinArt.PixelsPerUnit, name: "Wall");
+        visual.SortingLayerName = "Board";
+        visual.SortingOrder = 19;
+        return box;
+    }
+
+    /// <summary>Stretches the wall pictures along the walls' colliders.</summary>
+    private static void FitWallVisuals(AutoBoundary layout, BoxCollider2D left, BoxCollider2D right)
+    {
+        foreach (var wall in new[] { left, right })
+        {
+            var visual = wall.Node.Find("WallVisual")?.GetComponent<SpriteRenderer>();
+            if (visual?.Sprite is not { } sprite) continue;
+            visual.Node.LocalScale = new Vector2(wall.Size.X / sprite.Size.X, wall.Size.Y / sprite.Size.Y);
+        }
+    }
+
+    private static CoinPreviewQueue BuildPreviewRow(Node canvas)
+    {
+        var row = UI.CreateNode("CoinPreviewQueue", canvas);
+        var slots = 3;
+        var size = BoardTuning.PreviewSlotSize;
+        var spacing = BoardTuning.PreviewSlotSpacing;
+        row.Place(new Vector2(0.5f), new Vector2(BoardTuning.PreviewRowX, 0f), new Vector2(spacing * slots, size));
+        var socket = BoardArt.Load(BoardArt.PreviewSlotPath);
+        var images = new Image?[slots];
+        for (var i = 0; i < slots; i++)
+        {
+            var back = UI.CreateImage($"Socket{i}", row.Node, Color.White, socket);
+            back.RaycastTarget = false;
+            back.RectTransform.Place(new Vector2(0.5f), new Vector2((i - (slots - 1) / 2f) * spacing, 0f), new Vector2(size, size));
+        }
+        for (var i = 0; i < slots; i++)
+        {
+            var img = UI.CreateImage($"Slot{i}", row.Node, Color.White);
+            img.RaycastTarget = false;
+            img.PreserveAspect = true;
+            img.RectTransform.Place(new Vector2(0.5f), new Vector2((i - (slots - 1) / 2f) * spacing, 0f), new Vector2(size, size));
+            images[i] = img;
+        }
+        var queue = row.Node.AddComponent<CoinPreviewQueue>();
+        queue.slotImages = images;
+        queue.topMargin = BoardTuning.PreviewTopMargin;
+        return queue;
+    }
+}
