@@ -16,14 +16,17 @@ internal sealed class RaylibInput
         (Engine.Key.A, KeyboardKey.A), (Engine.Key.C, KeyboardKey.C), (Engine.Key.M, KeyboardKey.M), (Engine.Key.V, KeyboardKey.V),
         (Engine.Key.X, KeyboardKey.X), (Engine.Key.Z, KeyboardKey.Z),
         (Engine.Key.F1, KeyboardKey.F1), (Engine.Key.F2, KeyboardKey.F2), (Engine.Key.F3, KeyboardKey.F3), (Engine.Key.F4, KeyboardKey.F4),
-        (Engine.Key.M, KeyboardKey.M),
     };
+
+    private static System.Numerics.Vector2? lastMouse;
 
     /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>
     public static void Feed(WindowHost host, InputState input)
     {
         var p = host.MouseLogical;
-        input.MovePointer(p);
+        // Only a mouse that moved moves the pointer, so a scripted pointer is not pulled back each frame.
+        if (lastMouse != p) input.MovePointer(p);
+        lastMouse = p;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
         var wheel = Raylib.GetMouseWheelMove();

@@ -7,7 +7,8 @@ namespace GameMain;
 /// A window-testing aid for the effects while the board's controller does not count combos yet: it
 /// counts merges that follow within 2.5 s and asks for the combo banner, the experience text (the new
 /// coin's value) and the merge sound by combo, as the controller will. Started by the scene when the
-/// environment variable "TILLWRIGHT_COMBO_PREVIEW" is "1"; it also starts the game music.
+/// environment variable "TILLWRIGHT_COMBO_PREVIEW" is "1"; it also starts the game music and moves a
+/// level-1 player past the tutorial's first drop (to level 2), so that coins are dropped where aimed.
 /// </summary>
 public sealed class ComboPreview : Behaviour
 {
@@ -20,6 +21,13 @@ public sealed class ComboPreview : Behaviour
     private Action<int, Vector2>? _onMerged;
 
     public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
+
+    protected override void Awake()
+    {
+        if (GameDataManager.GameData is not { } data) return;
+        data.HasCompletedGuideStep1 = true;
+        if (data.CurrentLevel <= 1) data.CurrentLevel = 2;
+    }
 
     protected override void Start()
     {
