@@ -34,6 +34,7 @@ public class Host : IDisposable
     private readonly List<Behaviour> enabledBehaviours = new();
     private readonly List<(EngineObject Target, double At)> pendingDestroy = new();
     private readonly SortedList<(FramePhase, int, long), Action> systems = new();
+    private KeyValuePair<(FramePhase, int, long), Action>[]? systemsSnapshot;
     private long systemSeq;
     private Behaviour[] scratch = new Behaviour[64];
     private double fixedAccumulator;
@@ -82,12 +83,23 @@ public class Host : IDisposable
         return made;
     }
 
+    /// <summary>As <see cref="GetService{T}(Func{T})"/>, with the host handed to the factory, so that a
+    /// static factory serves every host and a lookup makes nothing.</summary>
+    public T GetService<T>(Func<Host, T> create) where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        Services[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>Adds a system callback at a phase of the frame; lower order runs first. Returns a handle that removes it.</summary>
     public IDisposable AddSystem(FramePhase phase, int order, Action action)
     {
         var key = (phase, order, systemSeq++);
         systems.Add(key, action);
-        return new Removal(() => systems.Remove(key));
+        systemsSnapshot = null;
+        return new Removal(() => { systems.Remove(key); systemsSnapshot = null; });
     }
 
     private sealed class Removal : IDisposable
@@ -100,7 +112,10 @@ public class Host : IDisposable
     private void RunSystems(FramePhase phase)
     {
         if (systems.Count == 0) return;
-        foreach (var (key, action) in systems.ToArray())
+        // A snapshot, kept until the systems change: systems added or removed while a phase runs
+        // take effect from the next pass.
+        var snapshot = systemsSnapshot ??= systems.ToArray();
+        foreach (var (key, action) in snapshot)
         {
             if (key.Item1 != phase) continue;
             try { action(); } catch (Exception e) { Log.Exception(e, "System"); }

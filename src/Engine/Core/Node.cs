@@ -192,15 +192,29 @@ public sealed class Node : EngineObject
         var now = activeSelf && ParentActive && !IsDestroyed;
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        if (now)
+        // Snapshots in pooled arrays: callbacks may add or remove components and children.
+        var count = components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        components.CopyTo(comps);
+        try
         {
-            foreach (var c in components.ToArray()) if (c.Node == this) c.OnNodeActivated();
+            for (var i = 0; i < count; i++)
+            {
+                var c = comps[i];
+                if (c.Node != this) continue;
+                if (now) c.OnNodeActivated(); else c.OnNodeDeactivated();
+            }
         }
-        else
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var kids = children.Count;
+        if (kids == 0) return;
+        var nodes = System.Buffers.ArrayPool<Node>.Shared.Rent(kids);
+        children.CopyTo(nodes);
+        try
         {
-            foreach (var c in components.ToArray()) if (c.Node == this) c.OnNodeDeactivated();
+            for (var i = 0; i < kids; i++) nodes[i].RefreshActiveInHierarchy();
         }
-        foreach (var child in children.ToArray()) child.RefreshActiveInHierarchy();
+        finally { System.Buffers.ArrayPool<Node>.Shared.Return(nodes, clearArray: true); }
     }
 
     // ----- transform -----

@@ -120,29 +120,31 @@ public sealed class ParticleSystem : Component, IDrawable
     /// <summary>How long after starting the last particle can still be alive.</summary>
     public float LongestLife => (Looping ? float.PositiveInfinity : Duration) + MaxLifetime;
 
-    private IEnumerable<ParticleSystem> Family(bool withChildren)
-        => withChildren ? Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
-
     /// <summary>Starts a new cycle (the burst is emitted at once).</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.PlaySelf();
+        if (!withChildren) { PlaySelf(); return; }
+        foreach (var ps in Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.PlaySelf();
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the living particles go too.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        foreach (var ps in Family(withChildren))
-        {
-            ps.playing = false;
-            if (clear) ps.count = 0;
-        }
+        if (!withChildren) { StopSelf(clear); return; }
+        foreach (var ps in Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.StopSelf(clear);
+    }
+
+    private void StopSelf(bool clear)
+    {
+        playing = false;
+        if (clear) count = 0;
     }
 
     /// <summary>Removes every living particle (emission goes on if playing).</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.count = 0;
+        if (!withChildren) { count = 0; return; }
+        foreach (var ps in Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.count = 0;
     }
 
     private void PlaySelf()
@@ -302,15 +304,24 @@ internal sealed class EffectsUpdater
 {
     public readonly List<ParticleSystem> Particles = new();
     public readonly List<TrailRenderer> Trails = new();
+    // Copies walked each frame (reused), so systems may come and go while they advance.
+    private readonly List<ParticleSystem> particleScratch = new();
+    private readonly List<TrailRenderer> trailScratch = new();
 
     private EffectsUpdater(Host host) => host.AddSystem(FramePhase.AfterUpdate, 100, Update);
 
-    public static EffectsUpdater For(Host host) => host.GetService(() => new EffectsUpdater(host));
+    public static EffectsUpdater For(Host host) => host.GetService(static h => new EffectsUpdater(h));
 
     private void Update()
     {
         var dt = Time.DeltaTime; var real = Time.UnscaledDeltaTime;
-        foreach (var p in Particles.ToArray()) { try { p.Simulate(dt, real); } catch (Exception e) { Log.Exception(e, "Particles"); } }
-        foreach (var t in Trails.ToArray()) { try { t.Advance(dt); } catch (Exception e) { Log.Exception(e, "Trail"); } }
+        particleScratch.Clear();
+        particleScratch.AddRange(Particles);
+        foreach (var p in particleScratch) { try { p.Simulate(dt, real); } catch (Exception e) { Log.Exception(e, "Particles"); } }
+        particleScratch.Clear();
+        trailScratch.Clear();
+        trailScratch.AddRange(Trails);
+        foreach (var t in trailScratch) { try { t.Advance(dt); } catch (Exception e) { Log.Exception(e, "Trail"); } }
+        trailScratch.Clear();
     }
 }

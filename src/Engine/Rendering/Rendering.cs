@@ -94,7 +94,11 @@ public sealed class RenderList
         items.Add((drawable, seq++));
     }
 
-    public void Remove(IDrawable drawable) => items.RemoveAll(e => ReferenceEquals(e.Item, drawable));
+    public void Remove(IDrawable drawable)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(items[i].Item, drawable)) items.RemoveAt(i);
+    }
 
     /// <summary>The visible drawables in drawing order (back to front); the list is reused by the next call.</summary>
     public IReadOnlyList<IDrawable> InDrawOrder()

@@ -117,7 +117,8 @@ internal static class CanvasWalker
             var r = ScreenBounds(mask.RectTransform, m);
             clip = clip is { } k ? k.Intersect(r) : r;
         }
-        foreach (var child in node.Children) CollectVisit(child, blocks, raycastable, clip, false, m, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) CollectVisit(children[i], blocks, raycastable, clip, false, m, into);
     }
 }
 
@@ -134,7 +135,7 @@ internal sealed class UISystem
         EventSystem.For(host);
     }
 
-    public static UISystem For(Host host) => host.GetService(() => new UISystem(host));
+    public static UISystem For(Host host) => host.GetService(static h => new UISystem(h));
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 

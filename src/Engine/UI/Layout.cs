@@ -96,15 +96,18 @@ public static class LayoutRebuilder
     private static bool HasLayout(Node node)
     {
         if (!node.ActiveInHierarchy) return false;
-        foreach (var c in node.Components) if (c is ILayoutController) return true;
-        foreach (var ch in node.Children) if (HasLayout(ch)) return true;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++) if (components[i] is ILayoutController) return true;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) if (HasLayout(children[i])) return true;
         return false;
     }
 
     private static void CalcInputs(Node node, bool horizontal)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var ch in node.Children) CalcInputs(ch, horizontal);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) CalcInputs(children[i], horizontal);
         foreach (var c in node.Components)
         {
             if (c is not ILayoutElement e || c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
@@ -124,7 +127,8 @@ public static class LayoutRebuilder
                 try { if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical(); }
                 catch (Exception ex) { Log.Exception(ex, c.GetType().Name); }
             }
-        foreach (var ch in node.Children) SetLayout(ch, horizontal);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) SetLayout(children[i], horizontal);
     }
 }
 

@@ -202,8 +202,9 @@ public sealed class RectTransform : Component
                     if (c is IRectDimensionsListener l && !c.IsDestroyed) { try { l.OnRectTransformDimensionsChange(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }
-        foreach (var child in Node.Children)
-            child.GetComponent<RectTransform>()?.ApplyFromParent();
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GetComponent<RectTransform>()?.ApplyFromParent();
     }
 
     private void ApplyFromParent()
