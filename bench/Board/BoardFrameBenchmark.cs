@@ -38,7 +38,7 @@ public class BoardFrameBenchmark
     {
         var runs = worstMs.Count;
         worstMs.Sort();
-        Console.WriteLine($"// Board: {scenario.Resting} resting, {scenario.Falling} falling, {scenario.Merges - merges} merges in {runs} runs of {Frames} frames");
+        Console.WriteLine($"// Board: {scenario.Resting} resting, {scenario.MeanFalling:F1} in the air on average, {scenario.Merges - merges} merges in {runs} runs of {Frames} frames");
         if (runs > 0)
             Console.WriteLine($"// Board: worst frame per run of {Frames}: median {worstMs[runs / 2]:F3} ms, max {worstMs[^1]:F3} ms");
         scenario.Dispose();

@@ -8,9 +8,9 @@ namespace Bench.Board;
 
 /// <summary>
 /// The game scene headless with a full board: 60 coins of levels 1 and 2 resting (settled with merging
-/// off, then held in place) and about 10 falling with their trails. Fallers come in
-/// pairs of touching level-1 coins in six lanes; each pair merges in the air through the coins' own
-/// merge rule (burst, experience text, combo banner, sounds) and the level-2 coin it makes falls on
+/// off, then held in place) and falling coins with their trails in six lanes. Fallers are level-3
+/// coins, and every third a pair of touching level-1 coins that merges in the air through the coins'
+/// own merge rule (burst, experience text, combo banner, sounds); the level-2 coin it makes falls on
 /// with a trail. A landed coin stays while the pile holds fewer than 60 and is taken away otherwise.
 /// </summary>
 public sealed class BoardScenario : IDisposable
@@ -47,11 +47,11 @@ public sealed class BoardScenario : IDisposable
         Coin.DisableMerge = true;
         for (var i = 0; i < RestingTarget; i++)
         {
-            int row = i / 5, col = i % 5;
-            var x = -half + 0.6f + col * (2f * half - 1.2f) / 4f + (row % 2) * 0.15f;
-            CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.5f + row * 0.6f), addTrail: false);
+            int row = i / 9, col = i % 9;
+            var x = -half + 0.35f + col * (2f * half - 0.7f) / 8f + (row % 2) * 0.12f;
+            CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.35f + row * 0.62f), addTrail: false);
         }
-        Host.Step(240);
+        Host.Step(360);
         // Settled coins are held where they lie, so that landings do not set off merges in the pile.
         foreach (var node in CoinPool.Instance!.ActiveRoot!.Children)
         {
@@ -64,6 +64,9 @@ public sealed class BoardScenario : IDisposable
 
     public int Resting => driver.Resting;
     public int Falling => driver.Falling;
+
+    /// <summary>Coins in the air, averaged over the frames run so far.</summary>
+    public double MeanFalling => driver.Frames == 0 ? 0 : (double)driver.FallingSum / driver.Frames;
     public int Merges => MergeSystem.Instance?.MergeCount ?? 0;
 
     /// <summary>Runs frames; answers the longest frame in stopwatch ticks.</summary>
@@ -93,14 +96,16 @@ public sealed class BoardScenario : IDisposable
         private readonly HashSet<Node> fallers = new();
         private readonly Node?[] scratch = new Node?[256];
         private readonly Random random = new(11);
-        private const int Lanes = 6, LaneCooldownFrames = 24;
+        private const int Lanes = 6, LaneCooldownFrames = 10;
         private readonly Node?[] lastInLane = new Node?[Lanes];
         private readonly int[] laneWait = new int[Lanes];
+        private int spawns;
         private float deathLineY = 3f;
         private float halfWidth = 2.5f;
 
         public int Resting { get; private set; }
         public int Falling { get; private set; }
+        public long FallingSum, Frames;
 
         protected override void Start()
         {
@@ -128,9 +133,9 @@ public sealed class BoardScenario : IDisposable
                     falling++;
                     continue;
                 }
-                if (fallers.Remove(node) && resting >= RestingTarget && n < scratch.Length)
+                if (fallers.Remove(node) && Resting >= RestingTarget && n < scratch.Length)
                 {
-                    scratch[n++] = node; // landed on a full board: taken away
+                    scratch[n++] = node; // landed on a full board (as counted last frame): taken away
                     continue;
                 }
                 resting++;
@@ -139,23 +144,30 @@ public sealed class BoardScenario : IDisposable
             if (fallers.Count > falling) fallers.RemoveWhere(static f => !f.ActiveSelf);
             Resting = resting;
             Falling = falling;
+            FallingSum += falling;
+            Frames++;
 
             var pool = CoinPool.Instance!;
-            var spawnY = deathLineY - 1f;
+            var spawnY = deathLineY + 0.7f; // where the player's coins are let go
             for (var lane = 0; lane < Lanes && falling < FallingTarget; lane++)
             {
-                // A lane takes a new pair two thirds of a second after the last, once that one (or
+                // A lane takes a new faller a sixth of a second after the last, once that one (or
                 // what it merged into) is a coin's height below the start.
                 if (laneWait[lane] > 0) { laneWait[lane]--; continue; }
                 var last = lastInLane[lane];
                 if (last != null && last.ActiveSelf && last.Position.Y > spawnY - 1f) continue;
                 var x = -halfWidth + 0.5f + lane * (2f * halfWidth - 1f) / (Lanes - 1);
-                var made = pool.Get(1, new Vector2(x, spawnY), addTrail: true);
-                var mate = pool.Get(1, new Vector2(x + 0.05f, spawnY + 0.5f), addTrail: true);
-                if (made == null || mate == null) return;
+                // Every third faller comes with a touching twin and merges in the air.
+                var pair = spawns++ % 3 == 0;
+                var made = pool.Get(pair ? 1 : 3, new Vector2(x, spawnY), addTrail: true);
+                if (made == null) return;
                 made.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0f, -2f);
-                mate.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0f, -2f);
-                falling += 2;
+                falling++;
+                if (pair && pool.Get(1, new Vector2(x + 0.05f, spawnY + 0.5f), addTrail: true) is { } mate)
+                {
+                    mate.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0f, -2f);
+                    falling++;
+                }
                 lastInLane[lane] = made;
                 laneWait[lane] = LaneCooldownFrames;
             }
