@@ -32,6 +32,9 @@ public sealed class MergeSystem : Behaviour
     /// <summary>Told of every merge: the merged coins' level and where the new coin appeared.</summary>
     public event Action<int, Vector2>? CoinMerged;
 
+    /// <summary>Told of every game-over report, with the coin that made it.</summary>
+    public event Action<Coin?>? GameOverReported;
+
     protected override void Awake()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
@@ -75,6 +78,7 @@ public sealed class MergeSystem : Behaviour
     /// player gets a refilled preview row and a new held coin. The player keeps the level.</summary>
     public void TriggerGameOver(Coin? triggerCoin)
     {
+        GameOverReported?.Invoke(triggerCoin);
         if (_isClearing || _isGameOverInProgress) return;
         _isGameOverInProgress = true;
         _isClearing = true;
