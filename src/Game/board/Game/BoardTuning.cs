@@ -57,6 +57,9 @@ public static class BoardTuning
     /// <summary>Size of one preview slot, UI units.</summary>
     public const float PreviewSlotSize = 132f;
 
+    /// <summary>Scale of the largest coin picture in a slot; a level-5 coin then about fills its socket.</summary>
+    public const float PreviewScale = 2.6f;
+
     /// <summary>Distance between slot centres, UI units.</summary>
     public const float PreviewSlotSpacing = 132f;
 

@@ -179,6 +179,7 @@ public static class GameMainScene
         var queue = row.Node.AddComponent<CoinPreviewQueue>();
         queue.slotImages = images;
         queue.topMargin = BoardTuning.PreviewTopMargin;
+        queue.previewScale = BoardTuning.PreviewScale;
         return queue;
     }
 }
