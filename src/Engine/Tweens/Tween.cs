@@ -266,7 +266,6 @@ public sealed class Sequence : Tween
     {
         CheckOpen(tween);
         tween.Parent = this;
-        tween.Manager?.Adopted(tween);
         atTime = Math.Max(0f, atTime) + tween.Delay;
         var e = new Element { Start = atTime, Tween = tween };
         elements.Add(e);
