@@ -205,8 +205,8 @@ public class PlayerTests
     public void A_press_that_starts_on_a_button_neither_moves_nor_drops_the_coin()
     {
         using var f = new BoardFixture();
-        var canvas = UI.CreateCanvas("Buttons", sortingOrder: 50);
-        var button = UI.CreateButton("Button", canvas.Node, "Go", Color.White);
+        var canvas = UIFactory.CreateCanvas("Buttons", sortingOrder: 50);
+        var button = UIFactory.CreateButton("Button", canvas.Node, "Go", Color.White);
         button.GetComponent<RectTransform>()!.Center(new Vector2(400f, 400f));
         f.Step();
         var coin = f.Player.ReadyCoin!;
