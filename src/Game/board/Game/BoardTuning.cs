@@ -77,8 +77,8 @@ public static class BoardTuning
 
     // ----- window pointer -----
 
-    /// <summary>Seconds between drops in the window's autoplay driver.</summary>
-    public const float AutoplayInterval = 0.95f;
+    /// <summary>Seconds the window's autoplay driver aims a new held coin before it drops it.</summary>
+    public const float AutoplayAimSeconds = 0.6f;
 
     /// <summary>World coordinates of the camera.</summary>
     public static readonly Vector2 CameraPosition = Vector2.Zero;
