@@ -16,6 +16,7 @@ public static class Program
           --offline           play with no game server
           --sample physics    show the physics sample scene instead of the game
           --sample ui         show the UI sample scene (panel, texts, controls, list; sounds)
+          --sample popups     show popups stacking with their animations, and a toast
           --help              show this text
         """;
 
@@ -51,9 +52,10 @@ public static class Program
         PlaceholderScene.Register();
         PhysicsSample.Register();
         Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
+        Service.UI.Samples.PopupSample.Register();
         Service.Audio.GameSounds.Register();
         GameMain.GameMainScene.Register();
-        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, _ => GameMain.GameMainScene.Name });
+        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
@@ -91,7 +93,7 @@ public sealed class ProgramOptions
                 case "--offline": o.Offline = true; break;
                 case "--sample":
                     o.Sample = Value();
-                    if (o.Sample is not ("physics" or "ui")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui).");
+                    if (o.Sample is not ("physics" or "ui" or "popups")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui, popups).");
                     break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");

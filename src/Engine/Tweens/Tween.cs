@@ -363,6 +363,9 @@ public sealed class Sequence : Tween
             if (t == null || e.Start > local) continue;
             var q = Math.Min(local - e.Start, t.NestedDuration);
             var wasDone = t.Finished;
+            // A finished step stays where it ended: applying it again every frame would pin its
+            // property against any later tween on the same target.
+            if (wasDone && q >= t.NestedDuration) continue;
             t.Started = true;
             t.Goto(q);
             try { t.OnUpdateAction?.Invoke(); } catch (Exception ex) { Log.Exception(ex, "Tween"); }
