@@ -191,6 +191,21 @@ public class PlayerTests
     }
 
     [Fact]
+    public void The_popup_managers_interaction_window_holds_the_board_for_its_length()
+    {
+        using var f = new BoardFixture();
+        var manager = new Node("UIManager").AddComponent<Service.UI.UIManager>();
+        manager.SetUIInteracting(0.2f);
+        var coin = f.Player.ReadyCoin!;
+        f.Drop(1f, holdFrames: 3);
+        Assert.Same(coin, f.Player.ReadyCoin);
+        f.StepSeconds(0.2f);
+        f.Drop(1f, holdFrames: 3);
+        Assert.Null(f.Player.ReadyCoin);
+        EngineObject.DestroyImmediate(manager.Node);
+    }
+
+    [Fact]
     public void Guide_mode_outside_guide_step_1_blocks_input()
     {
         using var f = new BoardFixture(playerLevel: 2);
