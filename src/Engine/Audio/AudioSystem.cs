@@ -53,7 +53,7 @@ public sealed class AudioSystem : IDisposable
         catch (Exception e) { Log.Warning($"Audio device unavailable, running silent: {e.Message}", "Audio"); }
     }
 
-    public static AudioSystem For(Host host) => host.GetService(() => new AudioSystem(host));
+    public static AudioSystem For(Host host) => host.GetService(static h => new AudioSystem(h));
     public static AudioSystem? Current => Host.Current is { } h ? For(h) : null;
 
     public IAudioDevice Device => device;

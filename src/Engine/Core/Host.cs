@@ -82,6 +82,16 @@ public class Host : IDisposable
         return made;
     }
 
+    /// <summary>The host's <typeparamref name="T"/>, made by <paramref name="create"/> on first use. Pass a
+    /// static lambda so the per-frame look-up allocates nothing.</summary>
+    public T GetService<T>(Func<Host, T> create) where T : class
+    {
+        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        Services[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>Adds a system callback at a phase of the frame; lower order runs first. Returns a handle that removes it.</summary>
     public IDisposable AddSystem(FramePhase phase, int order, Action action)
     {

@@ -35,10 +35,10 @@ public sealed class InputState
     private bool pendingPress, pendingRelease;
     private float pendingWheel;
 
-    public static InputState For(Host host) => host.GetService(() =>
+    public static InputState For(Host host) => host.GetService(static h =>
     {
         var s = new InputState();
-        host.AddSystem(FramePhase.BeginFrame, -1000, s.BeginFrame);
+        h.AddSystem(FramePhase.BeginFrame, -1000, s.BeginFrame);
         return s;
     });
 

@@ -305,7 +305,7 @@ internal sealed class EffectsUpdater
 
     private EffectsUpdater(Host host) => host.AddSystem(FramePhase.AfterUpdate, 100, Update);
 
-    public static EffectsUpdater For(Host host) => host.GetService(() => new EffectsUpdater(host));
+    public static EffectsUpdater For(Host host) => host.GetService(static h => new EffectsUpdater(h));
 
     private void Update()
     {

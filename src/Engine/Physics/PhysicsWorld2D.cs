@@ -80,7 +80,7 @@ public sealed class PhysicsWorld2D : IDisposable
         system = host.AddSystem(FramePhase.FixedStep, 0, () => Step(Time.FixedDeltaTime));
     }
 
-    public static PhysicsWorld2D For(Host host) => host.GetService(() => new PhysicsWorld2D(host));
+    public static PhysicsWorld2D For(Host host) => host.GetService(static h => new PhysicsWorld2D(h));
 
     /// <summary>The world of the current host, once any physics component has been used.</summary>
     public static PhysicsWorld2D? Current

@@ -14,7 +14,7 @@ internal sealed class TweenManager
         host.AddSystem(FramePhase.AfterUpdate, 0, Update);
     }
 
-    public static TweenManager For(Host host) => host.GetService(() => new TweenManager(host));
+    public static TweenManager For(Host host) => host.GetService(static h => new TweenManager(h));
 
     public int Count
     {

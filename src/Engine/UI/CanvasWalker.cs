@@ -134,7 +134,7 @@ internal sealed class UISystem
         EventSystem.For(host);
     }
 
-    public static UISystem For(Host host) => host.GetService(() => new UISystem(host));
+    public static UISystem For(Host host) => host.GetService(static h => new UISystem(h));
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 

@@ -93,7 +93,7 @@ public sealed class EventSystem
         host.AddSystem(FramePhase.BeginFrame, 0, Process);
     }
 
-    public static EventSystem For(Host host) => host.GetService(() => new EventSystem(host));
+    public static EventSystem For(Host host) => host.GetService(static h => new EventSystem(h));
     public static EventSystem? Current => Host.Current is { } h ? For(h) : null;
 
     /// <summary>Screen pixels the pointer must move while held before a drag begins.</summary>
