@@ -13,7 +13,7 @@ internal sealed class RaylibInput
         (Engine.Key.Down, KeyboardKey.Down), (Engine.Key.Home, KeyboardKey.Home), (Engine.Key.End, KeyboardKey.End),
         (Engine.Key.LeftControl, KeyboardKey.LeftControl), (Engine.Key.RightControl, KeyboardKey.RightControl),
         (Engine.Key.LeftShift, KeyboardKey.LeftShift), (Engine.Key.RightShift, KeyboardKey.RightShift),
-        (Engine.Key.A, KeyboardKey.A), (Engine.Key.C, KeyboardKey.C), (Engine.Key.V, KeyboardKey.V),
+        (Engine.Key.A, KeyboardKey.A), (Engine.Key.C, KeyboardKey.C), (Engine.Key.M, KeyboardKey.M), (Engine.Key.V, KeyboardKey.V),
         (Engine.Key.X, KeyboardKey.X), (Engine.Key.Z, KeyboardKey.Z),
         (Engine.Key.F1, KeyboardKey.F1), (Engine.Key.F2, KeyboardKey.F2), (Engine.Key.F3, KeyboardKey.F3), (Engine.Key.F4, KeyboardKey.F4),
         (Engine.Key.M, KeyboardKey.M),

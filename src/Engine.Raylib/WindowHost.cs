@@ -47,6 +47,7 @@ public sealed class WindowHost : Host
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
+        Engine.Screen.Size = new Vector2(LogicalWidth, LogicalHeight);
         Engine.Audio.AudioSystem.DeviceFactory = RaylibAudio.TryOpen;
         Engine.Audio.AudioSystem.For(this);
         Current = this;

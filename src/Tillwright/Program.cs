@@ -15,6 +15,8 @@ public static class Program
           --server-key KEY    that server's RSA public key (Base64 DER)
           --offline           play with no game server
           --sample physics    show the physics sample scene instead of the game
+          --sample ui         show the UI sample scene (panel, texts, controls, list; sounds)
+          --sample popups     show popups stacking with their animations, and a toast
           --help              show this text
         """;
 
@@ -49,8 +51,11 @@ public static class Program
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         PlaceholderScene.Register();
         PhysicsSample.Register();
+        Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
+        Service.UI.Samples.PopupSample.Register();
+        Service.Audio.GameSounds.Register();
         GameMain.GameMainScene.Register();
-        SceneManager.LoadScene(options.Sample == "physics" ? PhysicsSample.Name : GameMain.GameMainScene.Name);
+        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
@@ -88,7 +93,7 @@ public sealed class ProgramOptions
                 case "--offline": o.Offline = true; break;
                 case "--sample":
                     o.Sample = Value();
-                    if (o.Sample != "physics") throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics).");
+                    if (o.Sample is not ("physics" or "ui" or "popups")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui, popups).");
                     break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");

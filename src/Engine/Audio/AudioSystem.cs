@@ -131,7 +131,8 @@ public sealed class AudioSystem : IDisposable
             if (v.Clip.IsDestroyed) { Stop(v); continue; }
             v.Position += dt;
             var length = v.Clip.Length;
-            if (v.Position < length - 1e-9) continue;
+            // A few microseconds of slack absorb the rounding of frame times summed over many frames.
+            if (v.Position < length - 1e-5) continue;
             if (v.Loop && length > 0)
             {
                 while (v.Position >= length) { v.Position -= length; v.Loops++; }

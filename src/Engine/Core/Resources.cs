@@ -12,8 +12,8 @@ public sealed class TextAsset : EngineObject
 /// <summary>
 /// Resources by path without extension ("Localization/Localization", "Prefabs/Popups/Loading").
 /// Look-up order: assets provided by code (<see cref="Provide{T}"/>), then the loader registered for
-/// the asked type (templates, textures, audio clips...). Text assets come from the packaged "Assets"
-/// folder. Results are cached per type and path until unloaded.
+/// the asked type (templates, textures, audio clips...). Text assets and PNG/JPEG images come from the
+/// packaged "Assets" folder. Results are cached per type and path until unloaded.
 /// </summary>
 public static class Resources
 {
@@ -27,6 +27,7 @@ public static class Resources
     {
         RegisterLoader(LoadTextAsset);
         RegisterLoader(path => Templates.Get(path));
+        Imaging.ImageDecoder.RegisterResourceLoader();
         RegisterLoader(Audio.AudioClip.LoadPackaged);
     }
 

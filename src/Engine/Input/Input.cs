@@ -9,7 +9,7 @@ public enum Key
     Escape, Enter, Backspace, Delete, Tab, Space,
     Left, Right, Up, Down, Home, End,
     LeftControl, RightControl, LeftShift, RightShift,
-    A, C, V, X, Z,
+    A, C, M, V, X, Z,
     F1, F2, F3, F4,
     M,
 }

@@ -80,6 +80,7 @@ public sealed class RenderList
 {
     private readonly List<(IDrawable Item, long Seq)> items = new();
     private readonly List<(IDrawable Item, long Seq)> sorted = new();
+    private readonly List<IDrawable> order = new();
     private long seq;
 
     public static RenderList For(Host host) => host.GetService(() => new RenderList());
@@ -95,7 +96,7 @@ public sealed class RenderList
 
     public void Remove(IDrawable drawable) => items.RemoveAll(e => ReferenceEquals(e.Item, drawable));
 
-    /// <summary>The visible drawables in drawing order (back to front).</summary>
+    /// <summary>The visible drawables in drawing order (back to front); the list is reused by the next call.</summary>
     public IReadOnlyList<IDrawable> InDrawOrder()
     {
         sorted.Clear();
@@ -107,13 +108,17 @@ public sealed class RenderList
             c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
             return c != 0 ? c : a.Seq.CompareTo(b.Seq);
         });
-        return sorted.Select(e => e.Item).ToArray();
+        order.Clear();
+        foreach (var e in sorted) order.Add(e.Item);
+        return order;
     }
 
     public void DrawAll(IRenderer renderer)
     {
-        foreach (var d in InDrawOrder())
+        var list = InDrawOrder();
+        for (var i = 0; i < list.Count; i++)
         {
+            var d = list[i];
             try { d.Draw(renderer); } catch (Exception e) { Log.Exception(e, "Draw"); }
         }
     }

@@ -266,7 +266,6 @@ public sealed class Sequence : Tween
     {
         CheckOpen(tween);
         tween.Parent = this;
-        tween.Manager?.Adopted(tween);
         atTime = Math.Max(0f, atTime) + tween.Delay;
         var e = new Element { Start = atTime, Tween = tween };
         elements.Add(e);
@@ -364,6 +363,9 @@ public sealed class Sequence : Tween
             if (t == null || e.Start > local) continue;
             var q = Math.Min(local - e.Start, t.NestedDuration);
             var wasDone = t.Finished;
+            // A finished step stays where it ended: applying it again every frame would pin its
+            // property against any later tween on the same target.
+            if (wasDone && q >= t.NestedDuration) continue;
             t.Started = true;
             t.Goto(q);
             try { t.OnUpdateAction?.Invoke(); } catch (Exception ex) { Log.Exception(ex, "Tween"); }

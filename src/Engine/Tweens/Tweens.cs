@@ -35,9 +35,6 @@ internal sealed class TweenManager
         (updating ? added : active).Add(t);
     }
 
-    /// <summary>A tween moved into a sequence: the sequence drives it from now on.</summary>
-    public void Adopted(Tween t) { }
-
     private void Update()
     {
         updating = true;

@@ -40,6 +40,21 @@ public sealed class Canvas : Behaviour, IDrawable
     public RenderMode RenderMode { get => renderMode; set { renderMode = value; if (IsRootCanvas) UpdatePlacement(); } }
     public IScreenCamera? WorldCamera { get; set; }
 
+    /// <summary>Draws a camera-mode canvas through a world camera (sets <see cref="WorldCamera"/>).</summary>
+    public Drawing.Camera? Camera
+    {
+        get => (WorldCamera as CameraView)?.Camera;
+        set => WorldCamera = value == null ? null : new CameraView(value);
+    }
+
+    private sealed class CameraView : IScreenCamera
+    {
+        public CameraView(Drawing.Camera camera) { Camera = camera; }
+        public Drawing.Camera Camera { get; }
+        public Vector2 WorldToScreenPoint(Vector2 world) => Camera.WorldToScreen(world);
+        public Vector2 ScreenToWorldPoint(Vector2 screen) => Camera.ScreenToWorld(screen);
+    }
+
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 matches the width, 1 the height, in between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -92,7 +107,8 @@ public sealed class Canvas : Behaviour, IDrawable
     }
 
     /// <summary>Drawn through its camera (camera mode with a camera set).</summary>
-    public bool UsesCamera => RootCanvas is { renderMode: RenderMode.ScreenSpaceCamera, WorldCamera: not null };
+    public bool UsesCamera => RootCanvas is { renderMode: RenderMode.ScreenSpaceCamera, WorldCamera: not null } root
+        && (root.WorldCamera is not CameraView v || v.Camera.IsAlive());
 
     /// <summary>This canvas is an entry of its own in the draw order.</summary>
     public bool IsSortingRoot => IsRootCanvas || OverrideSorting;

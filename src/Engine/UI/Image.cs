@@ -19,14 +19,33 @@ public readonly record struct SliceBorder(float Left, float Bottom, float Right,
 /// the 9-slice border at their size (<see cref="PixelsPerUnitMultiplier"/> scales them) and stretches
 /// the edges and the centre; filled shows a part of it: horizontally, vertically (origin 0 from the
 /// left or bottom, 1 from the right or top) or radially around the centre (origin 0 bottom, 1 right,
-/// 2 top, 3 left; clockwise or not) by <see cref="FillAmount"/>.
+/// 2 top, 3 left; clockwise or not) by <see cref="FillAmount"/>. A horizontal or vertical fill of a
+/// picture with a 9-slice border draws it sliced at the filled length, so a bar keeps its rounded ends.
 /// </summary>
 public sealed class Image : Graphic, ILayoutElement
 {
     private float fillAmount = 1f;
     private RectF? textureRect;
+    private Texture? texture;
+    private Drawing.Sprite? sprite;
 
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set { texture = value; if (sprite != null && !ReferenceEquals(sprite.Texture, value)) sprite = null; }
+    }
+
+    /// <summary>A sprite shows its texture and rectangle (its pivot and units do not apply in the UI).</summary>
+    public Drawing.Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            texture = value?.Texture;
+            textureRect = value?.Rect;
+        }
+    }
 
     /// <summary>The region of the texture shown (pixels, row 0 at the top); null for the whole texture.</summary>
     public RectF? TextureRect { get => textureRect; set => textureRect = value; }
@@ -118,6 +137,15 @@ public sealed class Image : Graphic, ILayoutElement
         {
             var horizontal = FillMethod == FillMethod.Horizontal;
             var fromEnd = FillOrigin == 1;
+            if (!Border.IsZero)
+            {
+                // A framed bar keeps both rounded ends: the 9-slice picture is drawn at the filled length.
+                var part = horizontal
+                    ? new RectF(fromEnd ? r.XMax - r.Width * fillAmount : r.X, r.Y, r.Width * fillAmount, r.Height)
+                    : new RectF(r.X, fromEnd ? r.YMax - r.Height * fillAmount : r.Y, r.Width, r.Height * fillAmount);
+                DrawSliced(ctx, part, color);
+                return;
+            }
             float x0 = r.X, x1 = r.XMax, y0 = r.Y, y1 = r.YMax;
             float u0 = s.X, u1 = s.XMax, v0 = s.YMax, v1 = s.Y; // v0 at the bottom
             if (horizontal)
@@ -232,13 +260,16 @@ public sealed class SpriteFrameAnimation : Behaviour
             if (Loop) frame %= Frames.Count;
             else { frame = Frames.Count - 1; IsPlaying = false; }
         }
-        if (frame != CurrentFrame) ShowFrame(frame);
+        if (frame != CurrentFrame || !shown) ShowFrame(frame);
     }
+
+    private bool shown;
 
     private void ShowFrame(int i)
     {
         CurrentFrame = i;
-        if (Frames.Count == 0) return;
+        shown = Frames.Count > 0;
+        if (!shown) return;
         var (t, r) = Frames[Math.Clamp(i, 0, Frames.Count - 1)];
         var img = Node.GetComponent<Image>()!;
         img.Texture = t; img.TextureRect = r;

@@ -16,7 +16,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private bool pressed;
     private Vector2 baseScale = Vector2.One;
     private float scaleT;
-    private Color tint = Color.White;
+    private Color tint = Color.White, tintFrom = Color.White, tintGoal = Color.White;
+    private float tintT = 1;
 
     public bool Interactable { get; set; } = true;
     public Transition Transition { get; set; } = Transition.ColorTint;
@@ -67,7 +68,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (Transition == Transition.ColorTint && TargetGraphic.IsAlive())
         {
             var goal = state switch { SelectionState.Pressed => PressedColor, SelectionState.Disabled => DisabledColor, _ => NormalColor };
-            tint = k >= 1 ? goal : Color.Lerp(tint, goal, k);
+            if (goal != tintGoal) { tintFrom = tint; tintGoal = goal; tintT = 0; }
+            tintT = MathF.Min(1, tintT + k);
+            tint = Color.Lerp(tintFrom, tintGoal, tintT);
             TargetGraphic!.TransitionTint = tint;
         }
         else if (TargetGraphic.IsAlive()) TargetGraphic!.TransitionTint = Color.White;

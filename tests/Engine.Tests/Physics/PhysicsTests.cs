@@ -64,6 +64,9 @@ public class PhysicsTests : IDisposable
         Assert.Equal(new[] { "enter:Ball" }, floorProbe.Calls);
         Assert.False(ballProbe.SawLockedWorld || floorProbe.SawLockedWorld);
         Assert.InRange(ball.Position.Y, 0.3f, 0.8f);
+
+        ball.SetActive(false);
+        Assert.Equal(new[] { "enter:Ball", "exit:Ball" }, floorProbe.Calls);
     }
 
     [Theory]

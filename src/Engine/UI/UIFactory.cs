@@ -4,7 +4,7 @@ using Engine.TextRendering;
 namespace Engine.UI;
 
 /// <summary>Shortcuts for building UI trees in code.</summary>
-public static class UI
+public static class UIFactory
 {
     /// <summary>A root canvas (with a raycaster) covering the screen.</summary>
     public static Canvas CreateCanvas(string name, int sortingOrder = 0, string sortingLayer = "UI", Node? parent = null)

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.TextRendering;
+using Engine.Tests.UI;
+using Engine.UI;
+
+namespace Engine.Tests.Text;
+
+public class TextTests : UITestBase
+{
+    [Fact]
+    public void TheSystemFontCoversEnglishAndIndonesian()
+    {
+        var font = Font.Default;
+        Assert.False(string.IsNullOrEmpty(font.Family));
+        Assert.True(font.HasGlyphs("Tarik tunai Rp 1.000.000 — Selamat! Withdraw, 0123456789 %()+-"));
+    }
+
+    public static TheoryData<string, string[], string?[]> RichCases => new()
+    {
+        { "plain", new[] { "plain" }, new string?[] { null } },
+        { "a <color=#FF0000>red</color> b", new[] { "a ", "red", " b" }, new string?[] { null, "#FF0000", null } },
+        { "<color=#00F>x<color=#0F0>y</color>z</color>", new[] { "x", "y", "z" }, new string?[] { "#0000FF", "#00FF00", "#0000FF" } },
+        { "<b>bold</b> <color=nope>q", new[] { "<b>bold</b> <color=nope>q" }, new string?[] { null } },
+        { "stray </color> tag", new[] { "stray </color> tag" }, new string?[] { null } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RichCases))]
+    public void RichTextColourTags(string text, string[] pieces, string?[] colors)
+    {
+        var runs = RichText.Parse(text, true);
+        Assert.Equal(pieces, runs.Select(r => r.Text));
+        Assert.Equal(colors.Select(c => c == null ? (Color?)null : Color.FromHex(c)), runs.Select(r => r.Color));
+    }
+
+    private Engine.UI.Text Label(string value, Vector2 size)
+    {
+        var canvas = NewCanvas();
+        var t = UIFactory.CreateText("Label", canvas.Node, value, 40, Color.White, TextAnchor.UpperLeft);
+        t.RectTransform.Center(size);
+        return t;
+    }
+
+    [Fact]
+    public void WrapsAtSpacesAndBreaksLongWords()
+    {
+        var t = Label("one two three four five six", new Vector2(260, 400));
+        var layout = t.CurrentLayout;
+        Assert.True(layout.Lines.Count >= 2);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= 260.5f, $"{l.Width}"));
+        Assert.Equal("one two three four five six".Replace(" ", ""), string.Concat(layout.Lines.Select(l => layout.Plain.Substring(l.Start, l.Length))).Replace(" ", ""));
+        t.Value = "abcdefghijklmnopqrstuvwxyzabcdefghijklmnopqrstuvwxyz";
+        Assert.True(t.CurrentLayout.Lines.Count >= 2);
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Single(t.CurrentLayout.Lines);
+        Assert.True(t.PreferredWidth > 260);
+    }
+
+    [Fact]
+    public void BestFitShrinksToTheRectangle()
+    {
+        var t = Label("A rather long title for a small box", new Vector2(300, 120));
+        t.ResizeTextForBestFit = true; t.MinSize = 10; t.MaxSize = 80;
+        var size = t.ResolvedFontSize;
+        Assert.InRange(size, 10, 79);
+        Assert.True(t.CurrentLayout.Height <= 120.01f);
+        t.Value = "Hi";
+        Assert.Equal(80, t.ResolvedFontSize);
+    }
+
+    [Fact]
+    public void RendersOnceAndDrawsAtScreenScaleWithOutline()
+    {
+        var t = Label("Score 1,250", new Vector2(600, 100));
+        t.OutlineWidth = 4;
+        t.Color = new Color(1, 0.8f, 0.2f, 0.5f);
+        using var r = Draw();
+        var c = Assert.Single(r.Calls);
+        Assert.NotNull(c.Texture);
+        Assert.Equal(0.5f, c.Tint.A, 3);
+        // Rendered at half size (the canvas scale), so the texture is about as tall as a 20 px line plus padding.
+        Assert.InRange(c.Texture!.Height, 20, 40);
+        var renders = TextRenderer.RenderCount;
+        t.Alpha = 0.2f;
+        using var r2 = Draw();
+        Assert.Equal(renders, TextRenderer.RenderCount);
+        t.Value = "Score 1,300";
+        using var r3 = Draw();
+        Assert.Equal(renders + 1, TextRenderer.RenderCount);
+        // The outline is dark, the fill is the text colour: both kinds of pixel are there.
+        var px = c.Texture.Pixels;
+        var dark = false; var warm = false;
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            if (px[i + 3] > 200 && px[i] < 60) dark = true;
+            if (px[i + 3] > 200 && px[i] > 200 && px[i + 1] > 150) warm = true;
+        }
+        Assert.True(dark && warm);
+    }
+
+    [Fact]
+    public void TruncationDropsLinesThatDoNotFit()
+    {
+        var t = Label("one two three four five six seven eight nine ten", new Vector2(200, 60));
+        using var r = Draw();
+        var c = Assert.Single(r.Calls);
+        Assert.True(t.CurrentLayout.Lines.Count > 1);
+        Assert.InRange(c.Texture!.Height, 15, 40);
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        using var r2 = Draw();
+        Assert.True(r2.Calls[0].Texture!.Height > c.Texture.Height * 2);
+    }
+}
