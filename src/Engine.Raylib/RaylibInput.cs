@@ -16,7 +16,6 @@ internal sealed class RaylibInput
         (Engine.Key.A, KeyboardKey.A), (Engine.Key.C, KeyboardKey.C), (Engine.Key.M, KeyboardKey.M), (Engine.Key.V, KeyboardKey.V),
         (Engine.Key.X, KeyboardKey.X), (Engine.Key.Z, KeyboardKey.Z),
         (Engine.Key.F1, KeyboardKey.F1), (Engine.Key.F2, KeyboardKey.F2), (Engine.Key.F3, KeyboardKey.F3), (Engine.Key.F4, KeyboardKey.F4),
-        (Engine.Key.M, KeyboardKey.M),
     };
 
     /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>

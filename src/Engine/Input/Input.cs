@@ -11,7 +11,6 @@ public enum Key
     LeftControl, RightControl, LeftShift, RightShift,
     A, C, M, V, X, Z,
     F1, F2, F3, F4,
-    M,
 }
 
 /// <summary>
