@@ -52,11 +52,11 @@ public static class GameMainScene
         backdrop.Node.Position = BoardTuning.CameraPosition;
 
         // UI frame.
-        var canvas = UI.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
+        var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
-        var actionArea = UI.CreateNode("ActionArea", canvas.Node);
+        var actionArea = UIFactory.CreateNode("ActionArea", canvas.Node);
         actionArea.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BoardTuning.ActionAreaHeight));
-        var bottomPanel = UI.CreateNode("BottomPanel", canvas.Node);
+        var bottomPanel = UIFactory.CreateNode("BottomPanel", canvas.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(canvas.Node);
 
@@ -155,7 +155,7 @@ public static class GameMainScene
 
     private static CoinPreviewQueue BuildPreviewRow(Node canvas)
     {
-        var row = UI.CreateNode("CoinPreviewQueue", canvas);
+        var row = UIFactory.CreateNode("CoinPreviewQueue", canvas);
         var slots = 3;
         var size = BoardTuning.PreviewSlotSize;
         var spacing = BoardTuning.PreviewSlotSpacing;
@@ -164,13 +164,13 @@ public static class GameMainScene
         var images = new Image?[slots];
         for (var i = 0; i < slots; i++)
         {
-            var back = UI.CreateImage($"Socket{i}", row.Node, Color.White, socket);
+            var back = UIFactory.CreateImage($"Socket{i}", row.Node, Color.White, socket);
             back.RaycastTarget = false;
             back.RectTransform.Place(new Vector2(0.5f), new Vector2((i - (slots - 1) / 2f) * spacing, 0f), new Vector2(size, size));
         }
         for (var i = 0; i < slots; i++)
         {
-            var img = UI.CreateImage($"Slot{i}", row.Node, Color.White);
+            var img = UIFactory.CreateImage($"Slot{i}", row.Node, Color.White);
             img.RaycastTarget = false;
             img.PreserveAspect = true;
             img.RectTransform.Place(new Vector2(0.5f), new Vector2((i - (slots - 1) / 2f) * spacing, 0f), new Vector2(size, size));
