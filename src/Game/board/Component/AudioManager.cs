@@ -30,8 +30,8 @@ public sealed class AudioManager : Behaviour
     public static void PlayEffect(string path, float volume)
     {
         if (!GameCore.AudioManager.IsSoundEnabled()) return;
-        GameCore.AudioManager.PlayEffect(path, volume, 1);
         EffectPlayed?.Invoke(path);
+        GameCore.AudioManager.PlayEffect(path, volume, 1);
     }
 
     public void PlayMergeClip(int comboCount) => PlayEffect(AudioConfig.GetMergeSFX(comboCount), 1f);

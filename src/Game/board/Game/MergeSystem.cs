@@ -53,6 +53,9 @@ public sealed class MergeSystem : Behaviour
     /// <summary>Sets the restoring flag (a saved board being rebuilt: no merges, no drops).</summary>
     internal void SetRestoring(bool restoring) => _isRestoring = restoring;
 
+    /// <summary>Sets the clearing flag (the board being emptied: no merges, no new held coin).</summary>
+    internal void SetClearing(bool clearing) => _isClearing = clearing;
+
     /// <summary>A merge of two coins of <paramref name="coinLevel"/>.</summary>
     public void OnCoinMerged(int coinLevel, bool isFromPlayerClick, Vector2 mergePosition)
     {
