@@ -109,6 +109,8 @@ public static class GameMainScene
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
 
+        if (GameMain.Config.ConfigManager.Instance == null) new Node("ConfigManager").AddComponent<GameMain.Config.ConfigManager>();
+        if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
 
