@@ -29,9 +29,8 @@ public sealed class BoardFixture : IDisposable
         GameDataManager.GameData = data;
         GameMainScene.Register();
         SceneManager.LoadScene(GameMainScene.Name);
-        Host.Step();
-        Player.Random = new Random(seed);
-        Host.Step();
+        EngineObject.FindFirstOfType<Player>()!.Random = new Random(seed);
+        Host.Step(2);
     }
 
     public HeadlessHost Host { get; }

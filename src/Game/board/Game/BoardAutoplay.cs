@@ -68,13 +68,13 @@ public sealed class BoardAutoplay : Behaviour
                 if (held != null && c != held && c.Level == held.Level && (best == null || c.Node.Position.Y > best.Node.Position.Y)) best = c;
             if (best != null && random.NextDouble() < 0.8) x = best.Node.Position.X + (float)(random.NextDouble() - 0.5) * 0.3f;
             aim = cam.WorldToScreen(new Vector2(x, layout.gameAreaCenterY));
-            yield return new WaitSeconds(0.45f);
+            yield return new WaitSeconds(BoardTuning.AutoplayAimSeconds);
             press = true;
             yield return null;
             release = true;
             yield return null;
             DropsDone++;
-            yield return new WaitSeconds(BoardTuning.AutoplayInterval - 0.45f);
+            yield return new WaitUntil(() => Player.Instance is not { } p || !p.ReadyCoin.IsAlive());
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class CoinTestHelper : Behaviour
 
     protected override void Awake()
     {
-        var canvas = UI.CreateCanvas("CoinTestHelperCanvas", sortingOrder: 100, sortingLayer: "Overlay", parent: Node);
+        var canvas = UIFactory.CreateCanvas("CoinTestHelperCanvas", sortingOrder: 100, sortingLayer: "Overlay", parent: Node);
         canvas.ReferenceResolution = Screen.Size;
         _state = Label(canvas.Node, "State", new Vector2(10, 10), new Vector2(400, 30), 24);
         _hint = Label(canvas.Node, "Hint", new Vector2(10, 40), new Vector2(400, 25), 16);
@@ -36,7 +36,7 @@ public sealed class CoinTestHelper : Behaviour
 
     private static Text Label(Node parent, string name, Vector2 at, Vector2 size, float fontSize)
     {
-        var text = UI.CreateText(name, parent, "", fontSize, Color.White, TextAnchor.UpperLeft);
+        var text = UIFactory.CreateText(name, parent, "", fontSize, Color.White, TextAnchor.UpperLeft);
         text.RectTransform.Place(new Vector2(0f, 1f), new Vector2(at.X, -at.Y), size, new Vector2(0f, 1f));
         text.RaycastTarget = false;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;

@@ -181,6 +181,7 @@ public static class GameMainScene
         var queue = row.Node.AddComponent<CoinPreviewQueue>();
         queue.slotImages = images;
         queue.topMargin = BoardTuning.PreviewTopMargin;
+        queue.previewScale = BoardTuning.PreviewScale;
         return queue;
     }
 }

@@ -26,6 +26,7 @@ public sealed partial class MergeSystem
     /// <summary>Ends the round, unless the board is being cleared or a game over already runs.</summary>
     public void TriggerGameOver(Coin? triggerCoin)
     {
+        GameOverReported?.Invoke(triggerCoin);
         if (_isClearing || _isGameOverInProgress) return;
         _isGameOverInProgress = true;
         _isClearing = true;

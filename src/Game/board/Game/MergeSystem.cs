@@ -102,6 +102,9 @@ public sealed partial class MergeSystem : Behaviour
     /// <summary>Told of every merge: the merged coins' level and where the new coin appeared.</summary>
     public event Action<int, Vector2>? CoinMerged;
 
+    /// <summary>Told of every game-over report, with the coin that made it.</summary>
+    public event Action<Coin?>? GameOverReported;
+
     /// <summary>The snapshot last saved or loaded.</summary>
     public GameStateData? GameStateData => _gameStateData;
 
