@@ -23,6 +23,7 @@ public static class GameMainScene
     {
         BoardArt.Register();
         BoardTemplates.Register();
+        BoardEffects.Register();
         SceneManager.Register(Name, _ => Build());
     }
 
@@ -59,6 +60,7 @@ public static class GameMainScene
         var bottomPanel = UIFactory.CreateNode("BottomPanel", canvas.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(canvas.Node);
+        BoardEffects.AddToScene(canvas.Node);
 
         // Play area.
         var area = new Node("GameArea");
