@@ -161,8 +161,8 @@ public sealed class ControllerFixture : IDisposable
         GameTrafficDiversionService.Instance._gameCompleteOpen = false;
         GameTrafficDiversionService.Instance._gameCompleteMaxCount = 1;
         EventTracker.Hub = null;
-        BoardFeedback.ShowComboToast = null;
-        BoardFeedback.ShowExpText = null;
+        BoardFeedback.ShowComboToast = BoardFeedback.DefaultComboToast;
+        BoardFeedback.ShowExpText = BoardFeedback.DefaultExpText;
     }
 
     public void Dispose()
