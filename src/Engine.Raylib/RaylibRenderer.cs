@@ -127,8 +127,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var end = Math.Min(indices.Length - indices.Length % 3, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(id);
+            // Begin first: a change of draw mode opens a new batch entry with the default texture,
+            // which would replace a texture set before it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (var i = start; i < end; i++)
             {
                 var k = indices[i];

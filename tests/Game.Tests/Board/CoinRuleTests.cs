@@ -172,8 +172,9 @@ public class CoinRuleTests
         f.StepSeconds(0.2f);
         Assert.Equal(1, f.Board.GameOverCount);
         Assert.True(coin.IsGameOver);
-        Assert.False(coin.Node.ActiveSelf);
         Assert.NotSame(held, f.Player.ReadyCoin);
+        f.StepSeconds(1.2f);
+        Assert.False(coin.Node.ActiveSelf);
         f.StepSeconds(2f);
         Assert.Equal(1, f.Board.GameOverCount);
     }

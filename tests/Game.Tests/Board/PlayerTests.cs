@@ -254,6 +254,8 @@ public class PlayerTests
     public void The_guide_board_sets_off_a_chain_at_player_level_1_and_goes_away_when_empty()
     {
         using var f = new BoardFixture(playerLevel: 1, guideDone: false);
+        // Without the level manager: the chain's experience would finish level 1 and end the guide step.
+        EngineObject.DestroyImmediate(LevelUpgradeManager.Instance!.Node);
         var guide = f.Player.GuideBoard;
         Assert.NotNull(guide);
         Assert.Equal(BoardTuning.GuideColumnLevels.Length, guide!.ChildCount);
@@ -274,6 +276,8 @@ public class PlayerTests
     public void The_tutorial_reset_recycles_every_coin_once_and_builds_the_guide_board_again()
     {
         using var f = new BoardFixture(playerLevel: 1, guideDone: false);
+        // Without the level manager: the chain's experience would finish level 1 and end the guide step.
+        EngineObject.DestroyImmediate(LevelUpgradeManager.Instance!.Node);
         f.Drop(0f);
         f.StepSeconds(3f);
         f.Player.ResetGuideStep1State();

@@ -4,41 +4,84 @@ using Service.Tools;
 
 namespace GameMain;
 
-/// <summary>The burst where two coins merge or where the clearing removes a coin.</summary>
-public sealed class CoinMergeEffect : Behaviour
-{
-    /// <summary>The burst is the larger one of a merge (rather than the clearing's).</summary>
-    public bool isSpawnEffect;
-
-    public void Play(bool isSpawn)
-    {
-        isSpawnEffect = isSpawn;
-    }
-}
-
-/// <summary>The pool of merge bursts, a persistent service.</summary>
+/// <summary>
+/// The pool of merge bursts, a persistent service. Idle bursts wait, inactive, under the pool's node
+/// in arrival order; at most <see cref="maxPoolSize"/> are in use at once, and a request beyond that
+/// answers none (the caller then shows no burst).
+/// </summary>
 public sealed class MergeEffectPool : Singleton_MB<MergeEffectPool>
 {
+    public const string TAG = "MergeEffectPool";
+
+    /// <summary>Resource path of the burst template.</summary>
+    public const string PrefabPath = "Tamblewood/Effects/CoinMergeEffect";
+
+    public Template? mergeEffectPrefab;
+    public int initialPoolSize = 10;
+    public int maxPoolSize = 30;
+
     private readonly Queue<CoinMergeEffect> pool = new();
+    private readonly HashSet<CoinMergeEffect> activeObjects = new();
 
-    /// <summary>Made ready by the player controller when effects are enabled.</summary>
-    public bool IsInitialized { get; private set; }
+    /// <summary>Bursts in use.</summary>
+    public int ActiveCount => activeObjects.Count;
 
-    public override void Init() => IsInitialized = true;
+    /// <summary>Idle bursts waiting in the pool.</summary>
+    public int IdleCount => pool.Count;
 
-    /// <summary>A burst placed at <paramref name="position"/>, or null when the pool is not ready.</summary>
+    /// <summary>Loads the template when missing and, with one, prepares the first idle bursts.</summary>
+    public override void Init()
+    {
+        mergeEffectPrefab ??= Resources.Load<Template>(PrefabPath);
+        if (mergeEffectPrefab == null) return;
+        for (var i = 0; i < initialPoolSize; i++)
+        {
+            var effect = Create();
+            if (effect == null) break;
+            effect.Node.SetActive(false);
+            pool.Enqueue(effect);
+        }
+    }
+
+    private CoinMergeEffect? Create()
+    {
+        if (mergeEffectPrefab == null) return null;
+        var node = mergeEffectPrefab.Instantiate(Node, active: false);
+        var effect = node.GetComponent<CoinMergeEffect>();
+        if (effect == null) EngineObject.Destroy(node);
+        return effect;
+    }
+
+    /// <summary>An idle burst (or a new one while fewer than <see cref="maxPoolSize"/> are in use)
+    /// moved to <paramref name="position"/>, active and reset; none when the pool is exhausted.</summary>
     public CoinMergeEffect? Get(Vector2 position)
     {
-        if (!IsInitialized) return null;
-        var effect = pool.Count > 0 ? pool.Dequeue() : null;
-        if (!effect.IsAlive())
+        CoinMergeEffect? effect = null;
+        while (pool.Count > 0)
         {
-            var node = Node.Create("CoinMergeEffect", Node);
-            effect = node.AddComponent<CoinMergeEffect>();
+            var next = pool.Dequeue();
+            if (next.IsAlive() && next.Node.IsAlive()) { effect = next; break; }
         }
-        effect!.Node.Position = position;
+        if (effect == null)
+        {
+            if (activeObjects.Count >= maxPoolSize) return null;
+            effect = Create();
+            if (effect == null) return null;
+        }
+        effect.Node.Position = position;
         effect.Node.SetActive(true);
-        pool.Enqueue(effect);
+        activeObjects.Add(effect);
+        effect.ResetAllStates();
         return effect;
+    }
+
+    /// <summary>Takes a burst in use back; anything else is ignored.</summary>
+    public void Recycle(CoinMergeEffect? effect)
+    {
+        if (effect == null || !activeObjects.Remove(effect)) return;
+        if (!effect.Node.IsAlive()) return;
+        effect.Node.SetActive(false);
+        effect.Node.SetParent(Node, worldPositionStays: false);
+        pool.Enqueue(effect);
     }
 }

@@ -212,7 +212,7 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     public void PlayMergeEffect(Vector2 position, bool isSpawn)
     {
         if (!EnvironmentChecker.ShowEffect()) return;
-        MergeEffectPool.Instance.Get(position)?.Play(isSpawn);
+        MergeEffectPool.Instance.Get(position)?.PlayEffect(position, isSpawn);
     }
 
     // ----- recycling -----

@@ -23,6 +23,7 @@ public static class GameMainScene
     {
         BoardArt.Register();
         BoardTemplates.Register();
+        BoardEffects.Register();
         SceneManager.Register(Name, _ => Build());
     }
 
@@ -59,6 +60,7 @@ public static class GameMainScene
         var bottomPanel = UIFactory.CreateNode("BottomPanel", canvas.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(canvas.Node);
+        BoardEffects.AddToScene(canvas.Node);
 
         // Play area.
         var area = new Node("GameArea");
@@ -109,6 +111,8 @@ public static class GameMainScene
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
 
+        if (GameMain.Config.ConfigManager.Instance == null) new Node("ConfigManager").AddComponent<GameMain.Config.ConfigManager>();
+        if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
 
