@@ -35,7 +35,9 @@ public sealed class BoardScenario : IDisposable
         SceneManager.LoadScene(GameMainScene.Name);
         Host.Step(5);
         BuildPile();
-        new Node("ComboPreview").AddComponent<ComboPreview>();
+        // Merges count for combos from the first drop of a game on; the music plays as in a round.
+        MergeSystem.Instance?.OnPlayerClickCoin();
+        GameMain.AudioManager.PlayBackgroundMusic(null, GameMain.AudioManager.DefaultMusicVolume);
         driver = new Node("BoardDriver").AddComponent<BoardDriver>();
     }
 

@@ -83,8 +83,8 @@ public class Host : IDisposable
         return made;
     }
 
-    /// <summary>As <see cref="GetService{T}(Func{T})"/>, with the host handed to the factory, so that a
-    /// static factory serves every host and a lookup makes nothing.</summary>
+    /// <summary>The host's <typeparamref name="T"/>, made by <paramref name="create"/> on first use. Pass a
+    /// static lambda so the per-frame look-up allocates nothing.</summary>
     public T GetService<T>(Func<Host, T> create) where T : class
     {
         if (Services.TryGetValue(typeof(T), out var s)) return (T)s;

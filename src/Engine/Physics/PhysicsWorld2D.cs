@@ -397,10 +397,13 @@ public sealed class PhysicsWorld2D : IDisposable
             var trigger = triggers[t];
             if (trigger.Link is not { InWorld: true }) continue;
             queryTrigger = trigger;
+            // The box comes from the body's current transform, not the broad-phase proxy: a static
+            // body that was moved keeps its proxy where it was built.
+            trigger.Link.Body.GetTransform(out var xf);
             foreach (var f in trigger.Fixtures)
             {
                 queryFixture = f;
-                f.GetAABB(out var aabb, 0);
+                f.Shape.ComputeAABB(out var aabb, ref xf, 0);
                 world.QueryAABB(triggerQuery, ref aabb);
             }
         }

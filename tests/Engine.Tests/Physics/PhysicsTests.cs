@@ -167,6 +167,29 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_static_trigger_moved_after_it_was_built_detects_at_its_new_place()
+    {
+        var line = Box("Line", new Vector2(0, 0), new Vector2(4, 0.2f), trigger: true);
+        var probe = line.AddComponent<ContactProbe>();
+        host.Step();
+        line.Position = new Vector2(0, 5);
+        Ball("Resting", new Vector2(0, 5), 0.3f, RigidbodyType2D.Kinematic);
+        host.Step(3);
+        Assert.Equal(1, probe.Count("tenter"));
+    }
+
+    [Fact]
+    public void A_static_floor_moved_after_it_was_built_holds_bodies_at_its_new_place()
+    {
+        var floor = Box("Floor", new Vector2(0, 0), new Vector2(6, 0.5f));
+        host.Step();
+        floor.Position = new Vector2(0, -3);
+        var ball = Ball("Ball", new Vector2(0, -1), 0.3f);
+        host.Step(120);
+        Assert.InRange(ball.Position.Y, -2.5f, -2.4f);
+    }
+
+    [Fact]
     public void Ray_cast_returns_every_hit_nearest_first_including_the_collider_it_starts_in()
     {
         Box("Start", new Vector2(0, 10), new Vector2(2, 2));

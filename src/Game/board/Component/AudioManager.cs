@@ -47,8 +47,8 @@ public sealed class AudioManager : Behaviour
     public static void PlayEffect(string path, float volume)
     {
         if (!GameCore.AudioManager.IsSoundEnabled()) return;
-        GameCore.AudioManager.PlayEffect(path, volume, 1);
         EffectPlayed?.Invoke(path);
+        GameCore.AudioManager.PlayEffect(path, volume, 1);
     }
 
     /// <summary>The merge sound of the combo count before the merge: merge0 for none, rising to merge7.</summary>

@@ -41,8 +41,6 @@ public static class BoardEffects
         var combo = UIFactory.CreateNode("ComboToastManager", canvas);
         combo.Stretch();
         combo.Node.AddComponent<ComboToastManager>();
-
-        if (ComboPreview.Requested) new Node("ComboPreview").AddComponent<ComboPreview>();
     }
 
     private static void BuildTrail(Node root)

@@ -167,6 +167,9 @@ public sealed class AutoBoundary : Behaviour
         deathLine.Node.Position = new Vector2(0f, gameAreaTop - deathLineOffset);
         deathLine.Size = new Vector2(screenWidth, deathLine.Size.Y);
         deathLine.IsTrigger = true;
+        // A static trigger's overlap tests use the box it was built with: rebuild it where it now is.
+        deathLine.Enabled = false;
+        deathLine.Enabled = true;
     }
 
     private void AdjustBackground()

@@ -19,19 +19,37 @@ public sealed class BoardAutoplay : Behaviour
     public int Seed = 7;
     public int DropsDone { get; private set; }
 
+    private IDisposable? feed;
+    private Vector2? aim;
+    private bool press, release;
+
     public static int ReadCount()
         => int.TryParse(Environment.GetEnvironmentVariable(CountVariable), out var n) && n > 0 ? n : 0;
 
     protected override void Start()
     {
         if (int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), out var seed)) Seed = seed;
+        // Fed at the very start of each frame, after the window's own pointer feed, so it wins.
+        var host = Host.Current!;
+        feed = host.AddSystem(FramePhase.BeginFrame, -2000, Feed);
         StartRoutine(Play());
+    }
+
+    protected override void OnDestroy() => feed?.Dispose();
+
+    private void Feed()
+    {
+        if (aim is not { } at) return;
+        var input = InputState.For(Host.Current!);
+        if (press) input.PressPointer(at);
+        else if (release) input.ReleasePointer(at);
+        else input.MovePointer(at);
+        press = release = false;
     }
 
     private IEnumerator Play()
     {
         var random = new Random(Seed);
-        var input = Input.State;
         yield return new WaitSeconds(0.5f);
         while (DropsDone < Drops)
         {
@@ -49,15 +67,14 @@ public sealed class BoardAutoplay : Behaviour
             foreach (var c in EngineObject.FindAllOfType<Coin>())
                 if (held != null && c != held && c.Level == held.Level && (best == null || c.Node.Position.Y > best.Node.Position.Y)) best = c;
             if (best != null && random.NextDouble() < 0.8) x = best.Node.Position.X + (float)(random.NextDouble() - 0.5) * 0.3f;
-            var aim = cam.WorldToScreen(new Vector2(x, layout.gameAreaCenterY));
-            input.MovePointer(aim);
-            yield return new WaitSeconds(0.45f);
-            input.PressPointer(aim);
+            aim = cam.WorldToScreen(new Vector2(x, layout.gameAreaCenterY));
+            yield return new WaitSeconds(BoardTuning.AutoplayAimSeconds);
+            press = true;
             yield return null;
-            input.ReleasePointer(aim);
+            release = true;
             yield return null;
             DropsDone++;
-            yield return new WaitSeconds(BoardTuning.AutoplayInterval - 0.45f);
+            yield return new WaitUntil(() => Player.Instance is not { } p || !p.ReadyCoin.IsAlive());
         }
     }
 }

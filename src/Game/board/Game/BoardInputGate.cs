@@ -1,29 +1,43 @@
+using Engine;
+using Service.UI;
+
 namespace GameMain;
 
 /// <summary>
 /// What the board asks of the popup manager: whether game input is blocked (a popup that blocks the
 /// board is open, or one closed less than 0.2 s ago) and whether the tutorial's popup is on the stack.
-/// Both answer false until the popup manager is wired in through these two hooks.
+/// Without a popup manager neither holds. Each answer can be replaced through its hook.
 /// </summary>
 public static class BoardInputGate
 {
     public const string GuidePopupTypeName = "GuidePopup";
 
-    /// <summary>Answers whether game input is blocked now.</summary>
+    /// <summary>When set, answers whether game input is blocked now (instead of the popup manager).</summary>
     public static Func<bool>? ShouldBlockGameInput { get; set; }
 
-    /// <summary>Answers whether a popup of the given type name is on the popup stack.</summary>
+    /// <summary>When set, answers whether a popup of the given type name is on the popup stack.</summary>
     public static Func<string, bool>? IsPopupStacked { get; set; }
 
     public static bool IsGameInputBlocked()
     {
-        try { return ShouldBlockGameInput?.Invoke() ?? false; }
+        try
+        {
+            if (ShouldBlockGameInput != null) return ShouldBlockGameInput();
+            return UIManager.instance is { } manager && manager.ShouldBlockGameInput();
+        }
         catch (Exception e) { Engine.Log.Exception(e, "BoardInputGate"); return false; }
     }
 
     public static bool IsGuidePopupStacked()
     {
-        try { return IsPopupStacked?.Invoke(GuidePopupTypeName) ?? false; }
+        try
+        {
+            if (IsPopupStacked != null) return IsPopupStacked(GuidePopupTypeName);
+            if (UIManager.instance is not { } manager) return false;
+            foreach (var popup in manager.popupStack)
+                if (popup.IsAlive() && popup.GetType().Name == GuidePopupTypeName) return true;
+            return false;
+        }
         catch (Exception e) { Engine.Log.Exception(e, "BoardInputGate"); return false; }
     }
 }

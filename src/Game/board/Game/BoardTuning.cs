@@ -57,6 +57,9 @@ public static class BoardTuning
     /// <summary>Size of one preview slot, UI units.</summary>
     public const float PreviewSlotSize = 132f;
 
+    /// <summary>Scale of the largest coin picture in a slot; a level-5 coin then about fills its socket.</summary>
+    public const float PreviewScale = 2.6f;
+
     /// <summary>Distance between slot centres, UI units.</summary>
     public const float PreviewSlotSpacing = 132f;
 
@@ -74,8 +77,8 @@ public static class BoardTuning
 
     // ----- window pointer -----
 
-    /// <summary>Seconds between drops in the window's autoplay driver.</summary>
-    public const float AutoplayInterval = 0.95f;
+    /// <summary>Seconds the window's autoplay driver aims a new held coin before it drops it.</summary>
+    public const float AutoplayAimSeconds = 0.6f;
 
     /// <summary>World coordinates of the camera.</summary>
     public static readonly Vector2 CameraPosition = Vector2.Zero;

@@ -29,6 +29,8 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
 
     internal int _index;
     private static int _total;
+    /// <summary>Bumped each time the pool hands the object out: tells one use of the object from the next.</summary>
+    internal int _handOuts;
     internal bool _isFirstCollide = true;
     internal bool _hasPassedDeathLine;
     internal float _timeInDeathLine;
@@ -68,6 +70,7 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     public void ResetState()
     {
         _index = _total++;
+        _handOuts++;
         _isFirstCollide = true;
         _hasPassedDeathLine = false;
         _timeInDeathLine = 0f;
@@ -226,11 +229,11 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     /// handed the object out again meanwhile (it then is another coin).</summary>
     public static IEnumerator DelayedRecycle(Node? coin, float delay)
     {
-        var serial = coin?.GetComponent<Coin>()?._index ?? -1;
+        var use = coin?.GetComponent<Coin>()?._handOuts ?? -1;
         yield return new WaitSeconds(delay);
         if (!coin.IsAlive()) yield break;
         var c = coin!.GetComponent<Coin>();
-        if (c != null && c._index != serial) yield break;
+        if (c != null && c._handOuts != use) yield break;
         if (!coin.ActiveInHierarchy) yield break;
         RecycleCoin(coin);
     }

@@ -111,6 +111,8 @@ public static class GameMainScene
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
 
+        if (GameMain.Config.ConfigManager.Instance == null) new Node("ConfigManager").AddComponent<GameMain.Config.ConfigManager>();
+        if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
 
@@ -181,6 +183,7 @@ public static class GameMainScene
         var queue = row.Node.AddComponent<CoinPreviewQueue>();
         queue.slotImages = images;
         queue.topMargin = BoardTuning.PreviewTopMargin;
+        queue.previewScale = BoardTuning.PreviewScale;
         return queue;
     }
 }

@@ -68,6 +68,7 @@ public sealed class Player : Behaviour
     // Window pointer: the current press started on the UI or was cut off by blocked input.
     private bool _pressVoid;
     private bool _hovering;
+    private InputState? _input;
     private readonly Action _createCoin;
     private readonly Func<int> _levelChooser;
 
@@ -108,6 +109,7 @@ public sealed class Player : Behaviour
     {
         Instance = this;
         _mainCamera = Camera.Main;
+        _input = Input.State;
         _isGameTouchEnable = false;
         if (TopLimitTransform.IsAlive()) _topLimitY = TopLimitTransform!.Position.Y;
         InitCoinPool();
@@ -387,8 +389,9 @@ public sealed class Player : Behaviour
             return;
         }
         var coin = ReadyCoin!;
+        var input = _input ??= Input.State;
 
-        if (Input.PointerDown) _pressVoid = EventSystem.Current?.PressTakenByUI ?? false;
+        if (input.PointerDown) _pressVoid = EventSystem.Current?.PressTakenByUI ?? false;
 
         if (BoardInputGate.IsGameInputBlocked() || (IsInGuideMode() && !IsInGuideStep1()))
         {
@@ -399,11 +402,11 @@ public sealed class Player : Behaviour
                 _hovering = false;
                 _dropLineHelper?.Hide();
             }
-            if (Input.PointerHeld || Input.PointerDown) _pressVoid = true;
+            if (input.PointerHeld || input.PointerDown) _pressVoid = true;
             return;
         }
 
-        var pressed = (Input.PointerHeld || Input.PointerDown) && !_pressVoid;
+        var pressed = (input.PointerHeld || input.PointerDown) && !_pressVoid;
         _hovering = false;
         if (pressed)
         {
@@ -415,13 +418,13 @@ public sealed class Player : Behaviour
                 MoveHeldCoin(coin, world.X);
             }
         }
-        else if (!Input.PointerHeld && !Input.PointerUp && PointerOverPlayArea(out var hover))
+        else if (!input.PointerHeld && !input.PointerUp && PointerOverPlayArea(out var hover))
         {
             _hovering = true;
             MoveHeldCoin(coin, hover.X);
         }
 
-        if (Input.PointerUp)
+        if (input.PointerUp)
         {
             if (MergeSystem.Instance is { } board && board.IsRestoring()) return;
             isDraggingCoin = false;
@@ -443,17 +446,19 @@ public sealed class Player : Behaviour
         _dropLineHelper?.UpdateLine(ReadyCoin, _isGameTouchEnable || _hovering, GetColliderHalfHeight(ReadyCoin));
     }
 
+    private Vector2 PointerScreen => (_input ??= Input.State).PointerPosition;
+
     private Vector2 PointerWorld()
     {
         var cam = _mainCamera.IsAlive() ? _mainCamera : _mainCamera = Camera.Main;
-        return cam != null ? cam.ScreenToWorld(Input.PointerPosition) : Input.PointerPosition;
+        return cam != null ? cam.ScreenToWorld(PointerScreen) : PointerScreen;
     }
 
     /// <summary>The mouse is inside the screen, at or below the top limit.</summary>
     private bool PointerOverPlayArea(out Vector2 world)
     {
         world = PointerWorld();
-        var p = Input.PointerPosition;
+        var p = PointerScreen;
         var screen = Camera.ScreenSize;
         if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) return false;
         return world.Y <= _topLimitY;

@@ -1,0 +1,152 @@
+using Engine;
+using GameMain.Analytics;
+using Network;
+using Service.Event;
+using Service.IAA;
+using Service.Network.Api;
+using Service.Promotion;
+using Service.Tools;
+using Service.UI;
+
+namespace GameMain;
+
+// The level-up flow: the new level in the records, the report to the game server with the ad price,
+// and then the reward popup or the level-up toast.
+public sealed partial class MergeSystem
+{
+    /// <summary>Reports a level-up to the game server with the ad eCPM; replaceable for tests.</summary>
+    internal static Func<double, Task<Result<LevelUpData>>> LevelUpReporter { get; set; } = ecpm => ProgressApi.ReportLevelUp(ecpm);
+
+    /// <summary>Starts the level-up and returns at once; the server's answer is awaited on the main thread.</summary>
+    public void LevelUp() => _ = LevelUpRoutine();
+
+    /// <summary>The running or last level-up (for tests).</summary>
+    internal Task? LastLevelUp { get; private set; }
+
+    private Task LevelUpRoutine()
+    {
+        var task = RunLevelUp();
+        LastLevelUp = task;
+        return task;
+    }
+
+    private async Task RunLevelUp()
+    {
+        try
+        {
+            var data = GameDataManager.GameData;
+            if (data == null) return;
+            var stats = GameDataManager.StatsData;
+
+            data.CurrentLevel++;
+            var clicks = stats?.CurrentLevelClickCount ?? 0;
+            var merges = stats?.CurrentLevelMergeCount ?? 0;
+            var start = stats?.CurrentLevelStartTime ?? 0;
+            var now = NowMillis();
+
+            var manager = LevelUpgradeManager.Instance;
+            manager?.OnLevelUp(data);
+
+            _currentLevelCoinDropCount = 0;
+            if (stats != null)
+            {
+                stats.CurrentLevelClickCount = 0;
+                stats.CurrentLevelMergeCount = 0;
+            }
+            GameDataManager.MarkStatsDirty();
+
+            // The new level is written at once, so that a crash before the next save does not lose it.
+            try { GameDataManager.SaveGameData(); }
+            catch (Exception e) { Log.Error("Player record not saved after the level-up: " + e.Message, TAG); }
+
+            EventManager.DispatchEvent(EventConstant.EVENT_ON_LEVEL_UP, data.CurrentLevel);
+            EventTracker.LevelUp(data.CurrentLevel, clicks, merges, (now - start) / 1000);
+
+            if (manager != null)
+            {
+                var condition = manager.GetCurrentCondition(data);
+                RewardLogger.LogLevelUp(data.CurrentLevel, condition.conditionType, condition.requiredValue, condition.targetCoinValue);
+            }
+
+            double ecpm = 0;
+            try { ecpm = IAAManager.Instance.GetAdEcpm(); }
+            catch (Exception e) { Log.Warning("Ad price not known: " + e.Message, TAG); }
+
+            var needAd = true;
+            try
+            {
+                var result = await LevelUpReporter(ecpm);
+                if (result is { Success: true, data: { } answer }) needAd = answer.need_ad;
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Level-up report failed: " + e.Message, TAG);
+            }
+
+            if (!this.IsAlive()) return;
+
+            try { ObserveFailure(UserDataManager.Instance.RefreshUserInfo(3)); }
+            catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
+
+            if (DebugForceHideLevelUpPopup || (!data.ShowLevelUpClaim && !DebugForceShowLevelUpPopup))
+                ShowLevelUpToast(data);
+            else
+                ShowLevelUpRewardPopup(needAd);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, TAG);
+        }
+    }
+
+    private static void ShowLevelUpToast(GameData data)
+    {
+        LevelUpgradeManager.Instance?.ShowLevelUpToast();
+        EventTracker.LevelUpToastShow(data.CurrentLevel);
+        var promotion = GameTrafficDiversionService.Instance;
+        if (!promotion.CanShowInCompleteGame()) return;
+        promotion.IncreaseCompleteGameCount();
+        promotion.OpenTrafficDiversionPage(null);
+    }
+
+    /// <summary>A refresh that is not awaited: its failure is logged, never left unobserved.</summary>
+    private static void ObserveFailure(Task task)
+    {
+        task.ContinueWith(t => Log.Warning("User info refresh failed: " + t.Exception?.GetBaseException().Message, TAG),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Opens the level-up reward popup, needing an ad as told (or as the test override says).</summary>
+    public void ShowLevelUpRewardPopup(bool needAd)
+    {
+        var effective = DebugOverrideNeedAd < 0 ? needAd : DebugOverrideNeedAd == 1;
+        var manager = UIManager.instance;
+        if (manager == null) return;
+        var popup = manager.ShowPopup<LevelUpReward>();
+        popup?.Initialize(effective);
+    }
+
+    /// <summary>Credits a level-up reward locally and tells the rest of the game; the record is not saved here.</summary>
+    public void DistributeRewardPublic(float coinsReward, float cashReward) => DistributeReward(coinsReward, cashReward);
+
+    private void DistributeReward(float coinsReward, float cashReward)
+    {
+        if (coinsReward <= 0 && cashReward <= 0) return;
+        var data = GameDataManager.GameData;
+        if (data != null)
+        {
+            data.Coins += coinsReward;
+            data.Cash += cashReward;
+        }
+        EventManager.DispatchEvent(EventConstant.EVENT_REWARD_GRANTED, new RewardGrantedEvent
+        {
+            Source = RewardSource.LevelUp,
+            CoinReward = coinsReward,
+            CashReward = cashReward,
+            BankCoinReward = 0,
+            ShowFlyAnimation = true,
+            ShowToast = false,
+        });
+        if (!NetworkUtils.IsNetworkAvailable()) Invoke(_checkNetwork, 0.5f);
+    }
+}
