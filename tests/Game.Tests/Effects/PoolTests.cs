@@ -30,6 +30,8 @@ public class PoolTests : IDisposable
     {
         var pool = Bursts();
         Assert.Equal(10, pool.IdleCount);
+        pool.Init(); // a second game scene does not grow the pool
+        Assert.Equal(10, pool.IdleCount);
         var got = new List<CoinMergeEffect>();
         for (var i = 0; i < 30; i++)
         {

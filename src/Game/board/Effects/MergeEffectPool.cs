@@ -29,12 +29,14 @@ public sealed class MergeEffectPool : Singleton_MB<MergeEffectPool>
     /// <summary>Idle bursts waiting in the pool.</summary>
     public int IdleCount => pool.Count;
 
-    /// <summary>Loads the template when missing and, with one, prepares the first idle bursts.</summary>
+    /// <summary>Loads the template when missing and, with one, prepares the first idle bursts. The pool
+    /// outlives scenes and is made ready again by each game scene: later calls only top the idle
+    /// bursts up to <see cref="initialPoolSize"/>.</summary>
     public override void Init()
     {
         mergeEffectPrefab ??= Resources.Load<Template>(PrefabPath);
         if (mergeEffectPrefab == null) return;
-        for (var i = 0; i < initialPoolSize; i++)
+        for (var i = pool.Count + activeObjects.Count; i < initialPoolSize; i++)
         {
             var effect = Create();
             if (effect == null) break;
