@@ -21,7 +21,7 @@ public static class LevelUpToastTemplate
     public static readonly Vector2 Size = new(820f, 460f);
 
     /// <summary>Centre of the toast above the screen's centre, UI units.</summary>
-    public const float OffsetY = 120f;
+    public const float OffsetY = 10f;
 
     private static readonly Color TextColor = Color.White;
     private static readonly Color TextOutline = Color.FromHex("#8A2E1C");
@@ -40,10 +40,10 @@ public static class LevelUpToastTemplate
         group.Interactable = false;
         var toast = root.AddComponent<LevelUpToast>();
 
-        var halo = Picture("Glow", root, glow!, new Vector2(1000f, 620f), new Vector2(0f, 20f));
-        halo.Color = new Color(1f, 0.86f, 0.45f, 0.75f);
+        var halo = Picture("Glow", root, glow!, new Vector2(1100f, 700f), new Vector2(0f, 10f));
+        halo.Color = new Color(1f, 0.93f, 0.7f, 0.95f);
 
-        Picture("Star", root, star!, new Vector2(300f, 300f), new Vector2(0f, 90f));
+        Picture("Star", root, star!, new Vector2(330f, 330f), new Vector2(0f, 100f));
 
         Picture("Ribbon", root, ribbon!, new Vector2(820f, 200f), new Vector2(0f, -90f));
         var level = UIB.CreateText("Level", root, "", 84f, TextColor);

@@ -103,7 +103,7 @@ public static class GameSceneUI
     private static void BuildToast(Node root)
     {
         var rect = root.AddComponent<RectTransform>();
-        rect.Center(new Vector2(820f, 124f));
+        rect.Center(new Vector2(940f, 130f));
         var (face, border) = UISkin.RoundedRect(40, Color.White, Color.White, Color.White);
         var background = root.AddComponent<Image>();
         background.Texture = face;
@@ -113,7 +113,12 @@ public static class GameSceneUI
         background.RaycastTarget = false;
         var label = UIB.CreateText("Label", root, "", 44f, Color.White);
         label.FontStyle = Engine.TextRendering.FontStyle.Bold;
+        // One line; long messages (and longer languages) shrink to stay on the pill.
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.ResizeTextForBestFit = true;
+        label.MinSize = 26f;
+        label.MaxSize = 44f;
         label.RaycastTarget = false;
-        label.RectTransform.Stretch(18f);
+        label.RectTransform.Stretch(30f);
     }
 }
