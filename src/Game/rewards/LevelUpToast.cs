@@ -1,60 +1,90 @@
-using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Tweens;
+using Engine.UI;
+using Service.Localization;
+using Service.UI;
 
 namespace GameMain;
 
 /// <summary>
-/// The short toast shown after a level-up when no reward popup is offered: it fades and grows in,
-/// holds, fades out and closes itself. It never blocks the board, and the back key does nothing to it.
+/// The short toast shown after a level-up when no reward popup is offered: a popup that fades and
+/// grows in, holds, fades out and closes itself. It never blocks the board, and the back key does
+/// nothing to it. Its template is built in code at <see cref="PATH"/> (<see cref="LevelUpToastTemplate"/>).
 /// </summary>
-public sealed class LevelUpToast : Behaviour
+[PopupPath(PATH)]
+public sealed class LevelUpToast : Popup
 {
     public const string PATH = "Prefabs/Popups/LevelUpToast";
 
-    private const float FadeInSeconds = 0.3f;
-    private const float HoldSeconds = 1.2f;
-    private const float FadeOutSeconds = 0.3f;
+    /// <summary>Term of the toast's text ("Level {0}" with the new level).</summary>
+    public const string LevelKey = "GameMain/Level";
 
-    private Routine? animation;
+    private const string FallbackLevel = "Level {0}";
 
-    /// <summary>Opacity of the toast, 0 to 1.</summary>
-    public float Alpha { get; private set; } = 1f;
+    public float fadeInDuration = 0.35f;
+    public float holdDuration = 1.2f;
+    public float fadeOutDuration = 0.35f;
 
-    public bool ShouldBlockGameInput => false;
+    /// <summary>The text showing the new level; filled each time the toast plays.</summary>
+    public Text? levelText;
 
-    public void OnBackPressed() { }
+    private Sequence? _sequence;
 
-    /// <summary>Plays the toast from the start (scale and opacity 0) and closes it at the end.</summary>
+    /// <summary>Opacity of the whole toast, 0 to 1 (0 without a canvas group).</summary>
+    public float Alpha => canvasGroup.IsAlive() ? canvasGroup!.Alpha : 0f;
+
+    /// <summary>True while the show animation runs.</summary>
+    public bool IsPlaying => _sequence is { IsActive: true };
+
+    public override bool ShouldBlockGameInput() => false;
+
+    public override void OnBackPressed() { }
+
+    /// <summary>
+    /// Plays the toast from the start: a running animation stops, scale and opacity drop to 0, then
+    /// a fade in together with a scale to 1, a hold and a fade out; at the end the toast closes itself.
+    /// Runs in real time, so it plays at a time scale of 0 too.
+    /// </summary>
     public void PlayShowAnimation()
     {
-        StopRoutine(animation);
-        Alpha = 0f;
-        Node.LocalScale = System.Numerics.Vector2.Zero;
-        animation = StartRoutine(ShowSequence());
+        if (_sequence != null && _sequence.IsActive) _sequence.Kill();
+        _sequence = null;
+        RefreshTexts();
+        Node.LocalScale = Vector2.Zero;
+        SetAlpha(0f);
+
+        var sequence = Tweens.Sequence();
+        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 1f, fadeInDuration).SetEase(Ease.OutQuad));
+        sequence.Join(Node.ScaleTo(1f, fadeInDuration).SetEase(Ease.OutBack));
+        sequence.AppendInterval(holdDuration);
+        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 0f, fadeOutDuration).SetEase(Ease.InQuad));
+        sequence.SetUpdate(true).SetTarget(Node).OnComplete(() =>
+        {
+            _sequence = null;
+            Close();
+        });
+        _sequence = sequence;
     }
 
-    private IEnumerator ShowSequence()
+    protected override void OnDisable()
     {
-        for (float t = 0; t < FadeInSeconds; t += Time.DeltaTime)
-        {
-            float k = t / FadeInSeconds;
-            Alpha = k;
-            Node.LocalScale = new System.Numerics.Vector2(k, k);
-            yield return null;
-        }
-        Alpha = 1f;
-        Node.LocalScale = System.Numerics.Vector2.One;
-        yield return new WaitSeconds(HoldSeconds);
-        for (float t = 0; t < FadeOutSeconds; t += Time.DeltaTime)
-        {
-            Alpha = 1f - t / FadeOutSeconds;
-            yield return null;
-        }
-        Alpha = 0f;
-        animation = null;
-        Close();
+        _sequence = null;
+        base.OnDisable();
     }
 
-    /// <summary>Closes the toast.</summary>
-    public void Close() => Node.Destroy();
+    /// <summary>The player's new level in the current language (in English while the terms are not loaded).</summary>
+    private void RefreshTexts()
+    {
+        if (!levelText.IsAlive()) return;
+        var level = GameDataManager.GameData?.CurrentLevel ?? 1;
+        var text = LocalizationUtils.GetTranslation(LevelKey, level);
+        levelText!.Value = text.Length > 0 ? text : string.Format(CultureInfo.InvariantCulture, FallbackLevel, level);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (canvasGroup.IsAlive()) canvasGroup!.Alpha = alpha;
+    }
 }

@@ -194,7 +194,7 @@ public class PlayerTests
     public void The_popup_managers_interaction_window_holds_the_board_for_its_length()
     {
         using var f = new BoardFixture();
-        var manager = new Node("UIManager").AddComponent<Service.UI.UIManager>();
+        var manager = Service.UI.UIManager.instance!; // the game scene's own
         manager.SetUIInteracting(0.2f);
         var coin = f.Player.ReadyCoin!;
         f.Drop(1f, holdFrames: 3);
@@ -202,7 +202,6 @@ public class PlayerTests
         f.StepSeconds(0.2f);
         f.Drop(1f, holdFrames: 3);
         Assert.Null(f.Player.ReadyCoin);
-        EngineObject.DestroyImmediate(manager.Node);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using GameMain;
 using Network;
 using Service.Network.Api;
 using StandInServer;
@@ -10,9 +11,6 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 public sealed class PostOutcomeTests : StandInTestBase
 {
-    /// <summary>How the board reads the report: only a successful answer with data can spare the ad.</summary>
-    private static bool NeedsAd(Result<LevelUpData> answer) => !answer.Success || answer.data == null || answer.data.need_ad;
-
     public sealed record Outcome(
         string Name,
         Fault? Fault,
@@ -51,7 +49,7 @@ public sealed class PostOutcomeTests : StandInTestBase
 
         Assert.Equal(outcome.Code, answer.result_code);
         Assert.Null(answer.data);
-        Assert.True(NeedsAd(answer));
+        Assert.True(MergeSystem.NeedsAd(answer));
         // The server's time stamp comes only with an envelope the server wrote.
         Assert.Equal(outcome.ServerAnswered ? Clock.Now.ToUnixTimeMilliseconds() : 0, answer.timestamp);
         Assert.Equal(outcome.EnvironmentHookCalls, EnvironmentInvalidCalls);
@@ -75,7 +73,7 @@ public sealed class PostOutcomeTests : StandInTestBase
         for (var i = 0; i < 3; i++) answers.Add(await ProgressApi.ReportLevelUp());
 
         Assert.Equal(new[] { 2, 3, 4 }, answers.Select(a => a.data!.level));
-        Assert.Equal(new[] { false, true, true }, answers.Select(NeedsAd));
+        Assert.Equal(new[] { false, true, true }, answers.Select(MergeSystem.NeedsAd));
         Assert.Equal(4, Stand.WithPlayer(DeviceId, p => p.Level));
     }
 
@@ -91,7 +89,7 @@ public sealed class PostOutcomeTests : StandInTestBase
         Assert.Equal(-1, dropped.result_code);
         Assert.True(info.Success);
         Assert.Equal(1, info.data!.level);
-        Assert.False(NeedsAd(again));
+        Assert.False(MergeSystem.NeedsAd(again));
         Assert.Equal(2, again.data!.level);
     }
 

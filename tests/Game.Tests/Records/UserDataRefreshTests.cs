@@ -84,7 +84,7 @@ public sealed class UserDataRefreshTests : IDisposable
 
         manager.ShowLevelUpToast();
         Assert.Equal(0f, toast.Alpha);
-        Assert.False(toast.ShouldBlockGameInput);
+        Assert.False(toast.ShouldBlockGameInput());
 
         host.Step(30, 1f / 60f);
         Assert.Equal(1f, toast.Alpha);

@@ -10,8 +10,9 @@ namespace GameMain;
 
 /// <summary>
 /// The game scene "GameMainScene": the camera, the backdrop, the play area with its floor, walls and
-/// death line fitted to the screen, the UI frame (action area, bottom panel) with the preview row, the
-/// board controller, the board audio and the player controller with the coin pool.
+/// death line fitted to the screen, the UI frame (action area, bottom panel) with the preview row inside
+/// the safe area, the board controller, the board audio and the player controller with the coin pool,
+/// and the run's popup root (popup manager and toasts, <see cref="GameSceneUI"/>).
 /// </summary>
 public static class GameMainScene
 {
@@ -24,6 +25,7 @@ public static class GameMainScene
         BoardArt.Register();
         BoardTemplates.Register();
         BoardEffects.Register();
+        GameSceneUI.Register();
         SceneManager.Register(Name, _ => Build());
     }
 
@@ -42,6 +44,7 @@ public static class GameMainScene
     {
         BoardTuning.ApplyWorld();
         PrepareServices();
+        GameSceneUI.EnsurePopupRoot();
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
         camera.OrthographicSize = BoardTuning.CameraHalfHeight;
@@ -55,11 +58,12 @@ public static class GameMainScene
         // UI frame.
         var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
-        var actionArea = UIFactory.CreateNode("ActionArea", canvas.Node);
+        var frame = GameSceneUI.AddSafeArea(canvas);
+        var actionArea = UIFactory.CreateNode("ActionArea", frame.Node);
         actionArea.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BoardTuning.ActionAreaHeight));
-        var bottomPanel = UIFactory.CreateNode("BottomPanel", canvas.Node);
+        var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
-        var preview = BuildPreviewRow(canvas.Node);
+        var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
 
         // Play area.

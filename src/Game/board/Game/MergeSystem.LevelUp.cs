@@ -17,6 +17,10 @@ public sealed partial class MergeSystem
     /// <summary>Reports a level-up to the game server with the ad eCPM; replaceable for tests.</summary>
     internal static Func<double, Task<Result<LevelUpData>>> LevelUpReporter { get; set; } = ecpm => ProgressApi.ReportLevelUp(ecpm);
 
+    /// <summary>Whether the server's answer to a level-up report asks for an ad before the reward: only a
+    /// successful answer with data can spare it, by its need-ad flag.</summary>
+    internal static bool NeedsAd(Result<LevelUpData>? answer) => answer is not { Success: true, data: { } data } || data.need_ad;
+
     /// <summary>Starts the level-up and returns at once; the server's answer is awaited on the main thread.</summary>
     public void LevelUp() => _ = LevelUpRoutine();
 
@@ -75,8 +79,7 @@ public sealed partial class MergeSystem
             var needAd = true;
             try
             {
-                var result = await LevelUpReporter(ecpm);
-                if (result is { Success: true, data: { } answer }) needAd = answer.need_ad;
+                needAd = NeedsAd(await LevelUpReporter(ecpm));
             }
             catch (Exception e)
             {

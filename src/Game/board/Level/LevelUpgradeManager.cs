@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using GameMain.Config;
 using Service.Event;
+using Service.UI;
 
 namespace GameMain;
 
@@ -29,7 +30,7 @@ public sealed class LevelUpgradeManager : Behaviour
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
-    /// Opens the level-up toast; null while there is no popup manager to open it, and then no toast is shown.
+    /// Replaces how the level-up toast is opened (for tests); null opens it through the popup manager.
     /// </summary>
     internal static Func<LevelUpToast?>? LevelUpToastOpener { get; set; }
 
@@ -251,13 +252,15 @@ public sealed class LevelUpgradeManager : Behaviour
         return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, condition.requiredValue);
     }
 
-    /// <summary>Shows the level-up toast when there is a popup manager to open it.</summary>
+    /// <summary>Opens the level-up toast through the popup manager, when there is one, and plays it.</summary>
     public void ShowLevelUpToast()
     {
-        var opener = LevelUpToastOpener;
-        if (opener == null) return;
-        opener()?.PlayShowAnimation();
+        var toast = LevelUpToastOpener is { } opener ? opener() : OpenLevelUpToast();
+        if (toast.IsAlive()) toast!.PlayShowAnimation();
     }
+
+    private static LevelUpToast? OpenLevelUpToast()
+        => UIManager.instance is { } popups && popups.IsAlive() ? popups.ShowPopup<LevelUpToast>() : null;
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
