@@ -101,6 +101,15 @@ public sealed class GameSceneUITests : IDisposable
     }
 
     [Fact]
+    public void Entering_the_scene_starts_the_looping_background_music()
+    {
+        f.Step(2);
+        var music = Engine.Audio.AudioSystem.Current!.Voices.Where(v => v.Loop && !v.Finished).ToArray();
+        Assert.Single(music);
+        Assert.Same(Resources.Load<Engine.Audio.AudioClip>(Service.Audio.GameSounds.GameBgm), music[0].Clip);
+    }
+
+    [Fact]
     public void A_popup_holds_the_board_while_open_the_back_key_closes_it_and_the_board_waits_0_2_s_more()
     {
         var popup = Popups.ShowPopup<WiringPopup>()!;
