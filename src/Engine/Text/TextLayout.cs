@@ -92,7 +92,7 @@ public sealed class TextLayout
     /// <summary>Lays out <paramref name="runs"/>. <paramref name="wrapWidth"/> of 0 or less: no wrapping.</summary>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, Font font, FontStyle style, float sizePx, float lineSpacing, float wrapWidth, HorizontalAlign align)
     {
-        using var skFont = new SKFont(font.Typeface(style), sizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var skFont = CreateFont(font, style, sizePx);
         var layout = new TextLayout();
         var m = skFont.Metrics;
         layout.Ascent = -m.Ascent;
@@ -145,6 +145,35 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// The largest whole size between <paramref name="minSize"/> and <paramref name="maxSize"/> at which the
+    /// text fits a box of <paramref name="boxWidth"/> by <paramref name="boxHeight"/>: wrapped at the box width
+    /// when <paramref name="wrap"/> is set (all lines, line spacing included, within the height), else on its
+    /// own lines within both the width and the height. When it fits at no size, the smallest size.
+    /// </summary>
+    public static int FitSize(IReadOnlyList<TextRun> runs, Font font, FontStyle style, float minSize, float maxSize,
+        float lineSpacing, float boxWidth, float boxHeight, bool wrap)
+    {
+        int lo = (int)MathF.Ceiling(MathF.Max(1, minSize)), hi = (int)MathF.Floor(MathF.Max(minSize, maxSize));
+        if (hi < lo) return lo;
+        var best = lo;
+        // Text grows with the size (wider lines, more of them when wrapped), so the sizes that fit form a
+        // range from the smallest up: search for its top.
+        while (lo <= hi)
+        {
+            var mid = lo + (hi - lo) / 2;
+            var layout = Build(runs, font, style, mid, lineSpacing, wrap ? MathF.Max(boxWidth, 0.001f) : 0, HorizontalAlign.Left);
+            var fits = layout.Height <= boxHeight + FitSlack(boxHeight) && layout.Width <= boxWidth + FitSlack(boxWidth);
+            if (fits) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+
+    // Room for float rounding when a measure is compared with a limit: the same text measured at a size
+    // scaled for the screen must give the same answer as in canvas units.
+    private static float FitSlack(float limit) => 0.01f + MathF.Abs(limit) * 1e-4f;
+
     private static void WrapParagraph(string text, int start, int end, SKFont font, float width, List<(int, int)> lines)
     {
         if (start == end) { lines.Add((start, end)); return; }
@@ -158,7 +187,7 @@ public sealed class TextLayout
             while (i < end)
             {
                 var w = font.MeasureText(text.AsSpan(lineStart, i + 1 - lineStart));
-                if (w > width && i > lineStart) break;
+                if (w > width + FitSlack(width) && i > lineStart) break;
                 if (text[i] == ' ') lastBreak = i;
                 i++;
                 fitEnd = i;
@@ -182,7 +211,22 @@ public sealed class TextLayout
     /// <summary>Pixel width of a piece of text.</summary>
     public static float Measure(string text, Font font, FontStyle style, float sizePx)
     {
-        using var skFont = new SKFont(font.Typeface(style), sizePx) { Subpixel = true };
+        using var skFont = CreateFont(font, style, sizePx);
         return skFont.MeasureText(text);
     }
+
+    /// <summary>
+    /// The font at a pixel size as every measure and render uses it: unhinted with linear advances, so
+    /// widths scale with the size. A label is laid out in canvas units and rendered at screen pixels;
+    /// hinted advances are rounded per size and would wrap the rendered text differently from the
+    /// layout it was fitted with.
+    /// </summary>
+    internal static SKFont CreateFont(Font font, FontStyle style, float sizePx)
+        => new(font.Typeface(style), sizePx)
+        {
+            Subpixel = true,
+            LinearMetrics = true,
+            Hinting = SKFontHinting.None,
+            Edging = SKFontEdging.Antialias,
+        };
 }

@@ -99,7 +99,7 @@ public static class TextRenderer
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            using var font = new SKFont(style.Font.Typeface(style.FontStyle), style.SizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            using var font = TextLayout.CreateFont(style.Font, style.FontStyle, style.SizePx);
             using var paint = new SKPaint { IsAntialias = true };
             void Pass(Func<Color?, Color> colorOf, float dx, float dy, float stroke)
             {

@@ -18,8 +18,11 @@ public sealed class Text : Graphic, ILayoutElement
 {
     private string text = "";
     private Font? font;
-    private (string Text, float Size, float Width, FontStyle Style, float Spacing, TextLayout Layout)? measured;
-    private (string Text, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap, int Size)? bestFit;
+    private (MeasureKey Key, TextLayout Layout)? measured;
+    private (BestFitKey Key, int Size)? bestFit;
+
+    private readonly record struct MeasureKey(string Text, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
+    private readonly record struct BestFitKey(string Text, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
 
     public string Value { get => text; set => text = value ?? ""; }
 
@@ -50,17 +53,11 @@ public sealed class Text : Graphic, ILayoutElement
             if (!ResizeTextForBestFit) return FontSize;
             var rect = RectTransform.Size;
             var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
-            if (bestFit is { } b && b.Text == text && b.Rect == rect && b.Min == MinSize && b.Max == MaxSize && b.Spacing == LineSpacing && b.Wrap == wrap) return b.Size;
-            int lo = (int)MathF.Ceiling(MathF.Max(1, MinSize)), hi = (int)MathF.Floor(MathF.Max(MinSize, MaxSize)), best = lo;
-            while (lo <= hi)
-            {
-                var mid = (lo + hi) / 2;
-                var layout = Layout(mid, wrap ? rect.X : 0);
-                var fits = layout.Height <= rect.Y + 0.01f && (wrap || layout.Width <= rect.X + 0.01f);
-                if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
-            }
-            bestFit = (text, rect, MinSize, MaxSize, LineSpacing, wrap, best);
-            return best;
+            var key = new BestFitKey(text, Font, FontStyle, RichText, rect, MinSize, MaxSize, LineSpacing, wrap);
+            if (bestFit is { } b && b.Key == key) return b.Size;
+            var size = TextLayout.FitSize(TextRendering.RichText.Parse(text, RichText), Font, FontStyle, MinSize, MaxSize, LineSpacing, rect.X, rect.Y, wrap);
+            bestFit = (key, size);
+            return size;
         }
     }
 
@@ -77,9 +74,10 @@ public sealed class Text : Graphic, ILayoutElement
         {
             var size = ResolvedFontSize;
             var width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Width : 0;
-            if (measured is { } m && m.Text == text && m.Size == size && m.Width == width && m.Style == FontStyle && m.Spacing == LineSpacing) return m.Layout;
+            var key = new MeasureKey(text, Font, FontStyle, RichText, size, width, LineSpacing, Horizontal);
+            if (measured is { } m && m.Key == key) return m.Layout;
             var layout = Layout(size, width);
-            measured = (text, size, width, FontStyle, LineSpacing, layout);
+            measured = (key, layout);
             return layout;
         }
     }

@@ -68,6 +68,74 @@ public class TextTests : UITestBase
         Assert.Equal(80, t.ResolvedFontSize);
     }
 
+    // Box, text, min and max size, wrapping, line spacing; what the chosen size must be.
+    public enum Fit { Largest, Max, Min }
+
+    public static TheoryData<string, float, float, float, float, bool, float, Fit> BestFitCases => new()
+    {
+        // Not wrapped: one line within the width.
+        { "Press back again to exit the game now please", 880, 70, 26, 44, false, 1f, Fit.Largest },
+        // Wrapped: the lines together within the height. The first was fitted on one line and, drawn at
+        // screen scale, wrapped into two of which only the first showed.
+        { "Press back again to exit the game now please", 880, 70, 26, 44, true, 1f, Fit.Largest },
+        { "Press back again to exit the game now please", 500, 160, 10, 80, true, 1f, Fit.Largest },
+        { "Tekan sekali lagi untuk keluar dari permainan ini sekarang juga", 880, 70, 26, 44, true, 1f, Fit.Largest },
+        { "A rather long title for a small box", 300, 120, 10, 80, true, 1f, Fit.Largest },
+        // Line spacing counts in the height.
+        { "A rather long title for a small box", 300, 120, 10, 80, true, 1.6f, Fit.Largest },
+        // Fits at the largest size.
+        { "Hi", 300, 120, 10, 80, true, 1f, Fit.Max },
+        { "Hi", 300, 120, 10, 80, false, 1f, Fit.Max },
+        // Fits at no size: the smallest, then the overflow rules.
+        { "Far too many words for such a tiny box to hold at any size at all", 120, 30, 20, 40, true, 1f, Fit.Min },
+        { "Far too many words for such a tiny box to hold at any size at all", 120, 30, 20, 40, false, 1f, Fit.Min },
+    };
+
+    [Theory]
+    [MemberData(nameof(BestFitCases))]
+    public void BestFitPicksTheLargestSizeThatFitsAndDrawsEveryLine(string value, float width, float height, float min, float max, bool wrap, float spacing, Fit expected)
+    {
+        var t = Label(value, new Vector2(width, height));
+        t.FontStyle = FontStyle.Bold;
+        t.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        t.LineSpacing = spacing;
+        t.ResizeTextForBestFit = true; t.MinSize = min; t.MaxSize = max;
+
+        var size = t.ResolvedFontSize;
+        var layout = t.CurrentLayout;
+        bool Fits(TextLayout l) => l.Height <= height + 0.01f && l.Width <= width + 0.01f;
+        TextLayout At(float s) { t.ResizeTextForBestFit = false; t.FontSize = s; var l = t.CurrentLayout; t.ResizeTextForBestFit = true; return l; }
+        switch (expected)
+        {
+            case Fit.Max:
+                Assert.Equal(max, size);
+                Assert.True(Fits(layout));
+                break;
+            case Fit.Min:
+                Assert.Equal(min, size);
+                Assert.False(Fits(layout));
+                break;
+            default:
+                Assert.InRange(size, min, max - 1);
+                Assert.True(Fits(layout), $"size {size}: {layout.Width}x{layout.Height}");
+                Assert.False(Fits(At(size + 1)), $"size {size + 1} fits too");
+                if (!wrap) Assert.Single(layout.Lines);
+                Assert.Equal(size, t.ResolvedFontSize);
+                break;
+        }
+
+        // What is drawn at screen scale has the lines of the fitted layout: all of them when they fit,
+        // as many as the height holds (at least one) when they do not; unwrapped text stays on one line.
+        using var r = Draw();
+        var c = Assert.Single(r.Calls);
+        var scale = t.Canvas!.ScaleFactor;
+        var drawnLines = (c.Texture!.Height - 4) / (layout.LineHeight * scale);
+        var shown = expected == Fit.Min ? Math.Max(1, (int)MathF.Floor(height / layout.LineHeight + 0.01f)) : layout.Lines.Count;
+        Assert.InRange(drawnLines, shown - 0.2f, shown + 0.2f);
+        var drawnWidth = (c.Texture.Width - 4) / scale;
+        Assert.InRange(drawnWidth, layout.Width - 2 / scale, layout.Width + 2 / scale);
+    }
+
     [Fact]
     public void RendersOnceAndDrawsAtScreenScaleWithOutline()
     {
