@@ -65,10 +65,10 @@ public sealed class PhysicsWorld2D : IDisposable
     private Fixture? queryFixture;
     private AVec queryPoint;
 
-    private sealed class TriggerPair
+    private struct TriggerPair
     {
-        public Collider2D Trigger = null!;
-        public Collider2D Other = null!;
+        public Collider2D Trigger;
+        public Collider2D Other;
         public long LastStep;
     }
 
@@ -476,7 +476,8 @@ public sealed class PhysicsWorld2D : IDisposable
         if (!ShapeOverlap.Test(queryFixture!.Shape, other.Shape, ref xa, ref xb)) return true;
 
         var key = PairKey(trigger, oc);
-        if (triggerPairs.TryGetValue(key, out var pair))
+        ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out var known);
+        if (known)
         {
             if (pair.LastStep != stepIndex)
             {
@@ -486,7 +487,7 @@ public sealed class PhysicsWorld2D : IDisposable
         }
         else
         {
-            triggerPairs[key] = new TriggerPair { Trigger = trigger, Other = oc, LastStep = stepIndex };
+            pair = new TriggerPair { Trigger = trigger, Other = oc, LastStep = stepIndex };
             AddTriggerEvent(PhysicsEventKind.TriggerEnter, trigger, oc);
         }
         return true;
