@@ -230,18 +230,26 @@ public class Host : IDisposable
     {
         if (pendingDestroy.Count == 0) return;
         var now = TimeState.GameTime + 1e-6;
-        var due = new List<EngineObject>();
-        pendingDestroy.RemoveAll(p =>
+        // A kept list (a fresh one should a destroy lead back in here).
+        var due = dueScratch ?? new List<EngineObject>();
+        dueScratch = null;
+        var kept = 0;
+        for (var i = 0; i < pendingDestroy.Count; i++)
         {
-            if (p.At > now) return false;
-            due.Add(p.Target);
-            return true;
-        });
+            var p = pendingDestroy[i];
+            if (p.At > now) pendingDestroy[kept++] = p;
+            else due.Add(p.Target);
+        }
+        pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
         foreach (var obj in due)
         {
             try { obj.DestroyNow(); } catch (Exception e) { Log.Exception(e, "Destroy"); }
         }
+        due.Clear();
+        dueScratch = due;
     }
+
+    private List<EngineObject>? dueScratch = new();
 
     // ----- application state -----
 

@@ -127,7 +127,14 @@ public abstract class Collider2D : Component
     internal override void OnNodeDeactivated()
     {
         Active = false;
-        PhysicsWorld2D.Current?.Detach(this);
+        var world = PhysicsWorld2D.Current;
+        if (world == null) return;
+        // A collider on its body's own node goes out of the world with the body and keeps its shape
+        // on it, so a pooled object that comes back does not build its shapes again.
+        if (Link is { Rigidbody: not null } link && ReferenceEquals(link.Node, Node) && !Node.ActiveInHierarchy)
+            world.Park(this);
+        else
+            world.Detach(this);
     }
 
     internal override void TearDown()

@@ -11,6 +11,9 @@ public static class Physics2D
     /// <summary>World gravity in units per second squared (default (0, -9.81)).</summary>
     public static Vector2 Gravity { get => World.Gravity; set => World.Gravity = value; }
 
+    /// <inheritdoc cref="PhysicsWorld2D.ContinuousCollision"/>
+    public static bool ContinuousCollision { get => World.ContinuousCollision; set => World.ContinuousCollision = value; }
+
     /// <summary>Runs one physics step now (the host runs one per fixed step by itself).</summary>
     public static void Simulate(float deltaSeconds) => World.Step(deltaSeconds);
 

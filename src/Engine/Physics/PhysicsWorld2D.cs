@@ -49,11 +49,14 @@ public sealed class PhysicsWorld2D : IDisposable
     private readonly List<long> scratchKeys = new();
     private readonly List<Shape> scratchShapes = new();
     private readonly List<RaycastHit2D> rayHits = new();
+    private readonly List<Collider2D> scratchColliders = new();
+    private bool adopting;
     private readonly QueryReportFixtureDelegate triggerQuery;
     private readonly RayCastReportFixtureDelegate rayReport;
     private readonly QueryReportFixtureDelegate pointQuery;
     private IDisposable? system;
     private bool flushing;
+    private readonly Collision2D delivered = new();
     private long stepIndex;
     private Vector2 gravity = new(0f, -9.81f);
 
@@ -62,10 +65,10 @@ public sealed class PhysicsWorld2D : IDisposable
     private Fixture? queryFixture;
     private AVec queryPoint;
 
-    private sealed class TriggerPair
+    private struct TriggerPair
     {
-        public Collider2D Trigger = null!;
-        public Collider2D Other = null!;
+        public Collider2D Trigger;
+        public Collider2D Other;
         public long LastStep;
     }
 
@@ -92,6 +95,14 @@ public sealed class PhysicsWorld2D : IDisposable
         set { gravity = value; world.Gravity = new AVec(value.X, value.Y); }
     }
 
+    /// <summary>
+    /// Sweeps moving bodies against static and kinematic ones so that fast ones cannot pass through
+    /// thin walls between two steps (on by default). Off, contacts are found at each step's positions
+    /// only, which holds as long as no body moves further in one step than its own radius plus half
+    /// the thickness of what it could hit; the sweep also builds small arrays for every pair it checks.
+    /// </summary>
+    public bool ContinuousCollision { get; set; } = true;
+
     /// <summary>Steps taken so far.</summary>
     public long StepCount => stepIndex;
 
@@ -109,6 +120,8 @@ public sealed class PhysicsWorld2D : IDisposable
         if (world.IsLocked || dt <= 0f) return;
         SyncTransforms();
         ApplyGravityScales();
+        // Aether keeps this switch process-wide; each world sets its own before it steps.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousCollision;
         world.Step(dt);
         WriteBack();
         stepIndex++;
@@ -190,12 +203,27 @@ public sealed class PhysicsWorld2D : IDisposable
     /// <summary>Moves the colliders under a newly active body onto it.</summary>
     internal void AdoptColliders(Rigidbody2D rb)
     {
-        foreach (var c in rb.Node.GetComponentsInChildren<Collider2D>())
+        // A shared list while no adoption is under way (the usual case); a handler run by Detach that
+        // activates another body gets a list of its own.
+        var list = adopting ? new List<Collider2D>() : scratchColliders;
+        adopting = true;
+        try
         {
-            if (!c.Enabled || !c.Active || ReferenceEquals(c.Link, rb.Link)) continue;
-            if (!ReferenceEquals(c.Node.GetComponentInParent<Rigidbody2D>(), rb)) continue;
-            Detach(c);
-            Attach(c);
+            list.Clear();
+            rb.Node.CollectComponents(list, includeInactive: false, includeSelf: true);
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.Enabled || !c.Active || ReferenceEquals(c.Link, rb.Link)) continue;
+                if (!ReferenceEquals(c.Node.GetComponentInParent<Rigidbody2D>(), rb)) continue;
+                Detach(c);
+                Attach(c);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            if (ReferenceEquals(list, scratchColliders)) adopting = false;
         }
     }
 
@@ -291,6 +319,21 @@ public sealed class PhysicsWorld2D : IDisposable
         BuildFixtures(c, link);
         if (c.IsTrigger) triggers.Add(c);
         if (rb == null) EnableLink(link);
+    }
+
+    /// <summary>
+    /// A collider whose body is leaving the world with it: it stays on the body (disabled with it), its
+    /// overlaps end now. It takes part again when the body comes back; a scale change since is picked
+    /// up at the next step.
+    /// </summary>
+    internal void Park(Collider2D c)
+    {
+        var link = c.Link;
+        if (link == null) return;
+        c.Generation++;
+        QueueTriggerExits(c);
+        if (link.InWorld) DisableLink(link);
+        Flush();
     }
 
     internal void Detach(Collider2D c)
@@ -430,10 +473,11 @@ public sealed class PhysicsWorld2D : IDisposable
         if (la.Body.BodyType == BodyType.Static && lb.Body.BodyType == BodyType.Static) return true;
         la.Body.GetTransform(out var xa);
         lb.Body.GetTransform(out var xb);
-        if (!Collision.TestOverlap(queryFixture!.Shape, 0, other.Shape, 0, ref xa, ref xb)) return true;
+        if (!ShapeOverlap.Test(queryFixture!.Shape, other.Shape, ref xa, ref xb)) return true;
 
         var key = PairKey(trigger, oc);
-        if (triggerPairs.TryGetValue(key, out var pair))
+        ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out var known);
+        if (known)
         {
             if (pair.LastStep != stepIndex)
             {
@@ -443,7 +487,7 @@ public sealed class PhysicsWorld2D : IDisposable
         }
         else
         {
-            triggerPairs[key] = new TriggerPair { Trigger = trigger, Other = oc, LastStep = stepIndex };
+            pair = new TriggerPair { Trigger = trigger, Other = oc, LastStep = stepIndex };
             AddTriggerEvent(PhysicsEventKind.TriggerEnter, trigger, oc);
         }
         return true;
@@ -489,7 +533,7 @@ public sealed class PhysicsWorld2D : IDisposable
 
     private static bool Fresh(Collider2D c, int gen) => c.Generation == gen;
 
-    private static void Deliver(in PhysicsEvent e)
+    private void Deliver(in PhysicsEvent e)
     {
         var exit = e.Kind is PhysicsEventKind.CollisionExit or PhysicsEventKind.TriggerExit;
         if (!Fresh(e.A, e.GenA) || !Fresh(e.B, e.GenB)) return;
@@ -500,13 +544,16 @@ public sealed class PhysicsWorld2D : IDisposable
         DeliverSide(e, e.B, e.A, false, exit);
     }
 
-    private static void DeliverSide(in PhysicsEvent e, Collider2D self, Collider2D other, bool sideA, bool exit)
+    private void DeliverSide(in PhysicsEvent e, Collider2D self, Collider2D other, bool sideA, bool exit)
     {
         Collision2D? collision = null;
         if (e.Kind is PhysicsEventKind.CollisionEnter or PhysicsEventKind.CollisionExit)
-            collision = sideA
-                ? new Collision2D(other, self, e.Point, e.Normal, e.RelativeVelocity)
-                : new Collision2D(other, self, e.Point, -e.Normal, -e.RelativeVelocity);
+        {
+            // One object per world carries every contact report: it is valid during the call only.
+            collision = delivered;
+            if (sideA) collision.Set(other, self, e.Point, e.Normal, e.RelativeVelocity);
+            else collision.Set(other, self, e.Point, -e.Normal, -e.RelativeVelocity);
+        }
         var node = self.Node;
         DeliverToNode(node, e.Kind, other, collision, exit);
         var bodyNode = self.BodyNode;

@@ -88,5 +88,10 @@ public static class BoardTuning
     {
         Time.FixedDeltaTime = FixedStep;
         Engine.Physics.Physics2D.Gravity = Gravity;
+        // Coins need no swept collision: dropped at 10 units/s from the top of the board, the fastest
+        // reaches about 16 units/s at the floor, under 0.27 units a step, while the smallest coin's
+        // radius plus half the floor's or a wall's thickness is over 0.5. Left on, the sweep would
+        // build small arrays for every coin touching the frame on every step.
+        Engine.Physics.Physics2D.ContinuousCollision = false;
     }
 }

@@ -1,21 +1,21 @@
-using System.Collections;
 using Engine;
 using Engine.Audio;
-using Service.Tools;
 
 namespace GameCore;
 
 /// <summary>
-/// One reusable voice: an audio source on its own node under the audio manager's node. A play hands
-/// a routine to the main-thread queue that starts the source (at the queue's next pass) and, for a
-/// counted play, starts it again after each clip length until the count is used up, then frees the
-/// voice. Every play and stop takes a new generation, so a routine of an earlier play that wakes after
-/// the voice was stopped and reused ends instead of cutting the new clip short.
+/// One reusable voice: an audio source on its own node under the audio manager's node. A play starts
+/// the source at the voice's next frame update and, for a counted play, starts it again after each
+/// clip length (in real time) until the count is used up, then frees the voice. A stop, or a new play,
+/// drops whatever the earlier play still had to do, so a voice stopped and reused keeps its new clip.
+/// The voice keeps this timing in its own fields, so playing a sound makes no objects.
 /// </summary>
 public sealed class AudioPlayer
 {
     private readonly AudioManager manager;
-    private int generation;
+    private bool startPending;
+    private bool waiting;
+    private double resumeAt;
 
     public AudioPlayer(long id, int layer) : this(AudioManager.Instance, id, layer) { }
 
@@ -27,6 +27,7 @@ public sealed class AudioPlayer
         var node = new Node("AudioSource");
         node.SetParent(manager.playersParent);
         audioSource = node.AddComponent<AudioSource>();
+        node.AddComponent<VoiceClock>().Player = this;
         playerVolume = 1f;
     }
 
@@ -54,42 +55,63 @@ public sealed class AudioPlayer
         audioSource.Clip = clip;
         audioSource.Loop = isloop;
         isPlaying = true;
-        var token = ++generation;
-        ActionHandler.RunCoroutine(PlayRoutine(token));
+        waiting = false;
+        startPending = true;
     }
 
     public void Stop()
     {
         if (!isPlaying) return;
-        generation++;
+        startPending = false;
+        waiting = false;
         if (audioSource.IsAlive()) audioSource.Stop();
         isPlaying = false;
         manager.RecyclePlayer(this);
     }
 
-    private bool Current(int token) => token == generation && isPlaying && audioSource.IsAlive();
+    private bool Current => isPlaying && audioSource.IsAlive();
 
-    private IEnumerator PlayRoutine(int token)
+    /// <summary>Once a frame, from the voice's node: a pending start, or the end of a clip of a counted play.</summary>
+    internal void Tick()
     {
-        if (!Current(token)) yield break;
+        if (startPending)
+        {
+            startPending = false;
+            Next();
+        }
+        // The sound plays in real time whatever the time scale, so its end is waited for in real time.
+        else if (waiting && Time.RealtimeSinceStartup + 1e-6 >= resumeAt)
+        {
+            waiting = false;
+            Next();
+        }
+    }
+
+    private void Next()
+    {
+        if (!Current) return;
         if (isloop)
         {
             audioSource.Play();
-            yield break;
+            return;
         }
-        while (true)
+        var taken = count;
+        count--;
+        if (taken <= 0)
         {
-            var taken = count;
-            count--;
-            if (taken <= 0)
-            {
-                Stop();
-                yield break;
-            }
-            audioSource.Play();
-            // The sound plays in real time whatever the time scale, so its end is waited for in real time.
-            yield return new WaitRealSeconds(audioSource.Clip?.Length ?? 0f);
-            if (!Current(token)) yield break;
+            Stop();
+            return;
         }
+        audioSource.Play();
+        resumeAt = Time.RealtimeSinceStartup + (audioSource.Clip?.Length ?? 0f);
+        waiting = true;
     }
+}
+
+/// <summary>Drives its voice's timing from the frame update.</summary>
+internal sealed class VoiceClock : Behaviour
+{
+    internal AudioPlayer? Player;
+
+    protected override void Update() => Player?.Tick();
 }
