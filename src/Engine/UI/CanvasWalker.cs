@@ -142,16 +142,39 @@ internal sealed class UISystem
     public void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     public void Remove(Canvas c) => canvases.Remove(c);
 
+    private readonly List<Canvas> updating = new();
+    private bool isUpdating;
+
     public void UpdateCanvases()
     {
-        foreach (var c in canvases.ToArray())
+        // Iterate a copy, since layout callbacks may add or remove canvases; the copy is kept between
+        // frames, and a nested call (a forced update from a callback) takes a fresh one.
+        if (isUpdating)
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.UpdatePlacement();
-            var rt = c.RectTransform;
-            rt.Refresh();
-            LayoutRebuilder.Run(rt);
+            foreach (var c in canvases.ToArray()) UpdateCanvas(c);
+            return;
         }
+        isUpdating = true;
+        try
+        {
+            updating.Clear();
+            updating.AddRange(canvases);
+            foreach (var c in updating) UpdateCanvas(c);
+        }
+        finally
+        {
+            updating.Clear();
+            isUpdating = false;
+        }
+    }
+
+    private static void UpdateCanvas(Canvas c)
+    {
+        if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) return;
+        c.UpdatePlacement();
+        var rt = c.RectTransform;
+        rt.Refresh();
+        LayoutRebuilder.Run(rt);
     }
 
     /// <summary>Canvases that are entries of the draw list, front (topmost) first.</summary>
