@@ -49,7 +49,6 @@ public static class Program
     private static void Run(ProgramOptions options)
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        PlaceholderScene.Register();
         PhysicsSample.Register();
         Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
         Service.UI.Samples.PopupSample.Register();
