@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Engine;
 
 namespace Service.Tools;
 
@@ -11,7 +12,6 @@ public class FileOperator
 {
     public const string TAG = "FileOperator";
 
-    private const string TempSuffix = ".tmp";
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
@@ -214,29 +214,7 @@ public class FileOperator
     protected virtual Stream OpenTempFile(string tempPath)
         => new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
 
-    private void WriteReplacing(string path, byte[] bytes)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = full + TempSuffix;
-        try
-        {
-            using (var stream = OpenTempFile(temp))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception) { /* the failure that matters is the one rethrown */ }
-            throw;
-        }
-    }
+    private void WriteReplacing(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes, OpenTempFile);
 
     private static void RunToEnd(IEnumerator routine)
     {
