@@ -43,7 +43,6 @@ public sealed class WindowHost : Host
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
         renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
-        Engine.Drawing.Camera.ScreenSize = new Vector2(LogicalWidth, LogicalHeight);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));

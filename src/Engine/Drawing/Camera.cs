@@ -14,21 +14,16 @@ public sealed class Camera : Component
     internal sealed class Registry
     {
         public readonly List<Camera> Cameras = new();
-        public Vector2 ScreenSize = new(540, 960);
     }
 
     private static Registry? CurrentRegistry => Host.Current?.GetService(() => new Registry());
 
-    /// <summary>The logical screen size in pixels that cameras map to (the window host sets it;
-    /// 540 x 960 by default).</summary>
+    /// <summary>The logical screen size in pixels that cameras map to: the host's <see cref="Screen.Size"/>
+    /// (the window host sets it; 540 x 960 by default).</summary>
     public static Vector2 ScreenSize
     {
-        get => CurrentRegistry?.ScreenSize ?? new Vector2(540, 960);
-        set
-        {
-            if (value.X <= 0 || value.Y <= 0) throw new ArgumentOutOfRangeException(nameof(value), "Screen size must be positive.");
-            if (CurrentRegistry is { } r) r.ScreenSize = value;
-        }
+        get => Screen.Size;
+        set => Screen.Size = value;
     }
 
     /// <summary>The first active camera (in the order they became active), or null.</summary>
