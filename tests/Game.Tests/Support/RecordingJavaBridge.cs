@@ -1,0 +1,56 @@
+using GameMain.Platform;
+
+namespace Game.Tests.Support;
+
+/// <summary>
+/// A Java bridge that records every call in order and answers from scripted values: static fields by
+/// "class.field", results by "class.method" (static or instance). Proxies handed over are kept so a test
+/// can call them back the way the Java side would.
+/// </summary>
+public sealed class RecordingJavaBridge : IJavaBridge
+{
+    public sealed record Call(string Kind, string ClassName, string Method, object?[] Args);
+
+    private readonly object gate = new();
+    private readonly List<Call> calls = new();
+
+    public Dictionary<string, object?> StaticFields { get; } = new();
+    public Dictionary<string, Func<object?[], object?>> Results { get; } = new();
+    public JavaObject? HostActivity { get; set; } = new("android.app.Activity");
+
+    public IReadOnlyList<Call> Calls { get { lock (gate) return calls.ToArray(); } }
+
+    public IEnumerable<JavaProxy> Proxies => Calls.SelectMany(c => c.Args).OfType<JavaProxy>();
+
+    public object? GetStatic(string className, string fieldName)
+    {
+        Record("static-field", className, fieldName, Array.Empty<object?>());
+        return StaticFields.TryGetValue(className + "." + fieldName, out var v) ? v : null;
+    }
+
+    public object? CallStatic(string className, string methodName, params object?[] args)
+    {
+        Record("static", className, methodName, args);
+        return Answer(className, methodName, args);
+    }
+
+    public object? Call(JavaObject target, string methodName, params object?[] args)
+    {
+        Record("instance", target.ClassName, methodName, args);
+        return Answer(target.ClassName, methodName, args);
+    }
+
+    public JavaObject NewObject(string className, params object?[] args)
+    {
+        Record("new", className, "<init>", args);
+        return new JavaObject(className, new object());
+    }
+
+    private void Record(string kind, string cls, string method, object?[] args)
+    {
+        lock (gate) calls.Add(new Call(kind, cls, method, (object?[])args.Clone()));
+    }
+
+    private object? Answer(string cls, string method, object?[] args)
+        => Results.TryGetValue(cls + "." + method, out var f) ? f(args) : null;
+}
