@@ -9,16 +9,16 @@ namespace Game.Tests.Support;
 /// </summary>
 public sealed class RecordingJavaBridge : IJavaBridge
 {
-    public sealed record Call(string Kind, string ClassName, string Method, object?[] Args);
+    public sealed record JavaCall(string Kind, string ClassName, string Method, object?[] Args);
 
     private readonly object gate = new();
-    private readonly List<Call> calls = new();
+    private readonly List<JavaCall> calls = new();
 
     public Dictionary<string, object?> StaticFields { get; } = new();
     public Dictionary<string, Func<object?[], object?>> Results { get; } = new();
     public JavaObject? HostActivity { get; set; } = new("android.app.Activity");
 
-    public IReadOnlyList<Call> Calls { get { lock (gate) return calls.ToArray(); } }
+    public IReadOnlyList<JavaCall> Calls { get { lock (gate) return calls.ToArray(); } }
 
     public IEnumerable<JavaProxy> Proxies => Calls.SelectMany(c => c.Args).OfType<JavaProxy>();
 
@@ -48,7 +48,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
 
     private void Record(string kind, string cls, string method, object?[] args)
     {
-        lock (gate) calls.Add(new Call(kind, cls, method, (object?[])args.Clone()));
+        lock (gate) calls.Add(new JavaCall(kind, cls, method, (object?[])args.Clone()));
     }
 
     private object? Answer(string cls, string method, object?[] args)
