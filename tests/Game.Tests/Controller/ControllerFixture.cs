@@ -73,7 +73,7 @@ public sealed class ControllerFixture : IDisposable
             Levels.Initialize(levels);
         }
         new Node("BoardAudio").AddComponent<AudioManager>();
-        UserDataManager.Instance.UserInfoAttempt = _ => { Refreshes++; return Task.FromResult(true); };
+        UserDataManager.Instance.UserInfoRequest = _ => { Refreshes++; return Task.FromResult(Support.AccountFakes.EchoOfRecord()); };
         Board = new Node("MergeSystem").AddComponent<MergeSystem>();
         Host.Step(Frame);
     }

@@ -54,6 +54,8 @@ public sealed class RecordsFixture : IDisposable
         GameDataManager.ResetForTests();
         CloudConfigUtils.ResetForTests();
         KVStoreManager.ResetForTests();
+        UserDataManager.ResetForTests();
+        ServerConfigCache.Reset();
         LevelUpgradeManager.Clock = TimeProvider.System;
         LevelUpgradeManager.LevelUpToastOpener = null;
     }

@@ -1,5 +1,8 @@
 using Engine;
+using Game.Tests.Support;
 using GameMain;
+using Network;
+using Service.Network.Api;
 
 namespace Game.Tests.Records;
 
@@ -17,56 +20,94 @@ public sealed class UserDataRefreshTests : IDisposable
     [Fact]
     public async Task Callers_arriving_during_a_refresh_share_it_and_a_later_call_starts_anew()
     {
+        GameDataManager.GameData = new GameData();
         var users = UserDataManager.Instance;
-        var pending = new TaskCompletionSource<bool>();
+        var pending = new TaskCompletionSource<Result<UserInfoData>>();
         int requests = 0;
-        users.UserInfoAttempt = _ => { requests++; return pending.Task; };
+        users.UserInfoRequest = _ => { requests++; return pending.Task; };
 
         var first = users.RefreshUserInfo(3);
         var second = users.RefreshUserInfo(1);
         Assert.Same(first, second);
         Assert.Equal(1, requests);
 
-        pending.SetResult(true);
+        pending.SetResult(AccountFakes.Ok(new UserInfoData { level = 2 }));
         Assert.True(await first);
+        Assert.True(await second);
 
-        users.UserInfoAttempt = _ => { requests++; return Task.FromResult(true); };
+        users.UserInfoRequest = _ => { requests++; return Task.FromResult(AccountFakes.Ok(new UserInfoData())); };
         Assert.True(await users.RefreshUserInfo(3));
         Assert.Equal(2, requests);
     }
 
-    [Theory]
-    [InlineData(3, new[] { false, false, true }, true, 3, 2)]
-    [InlineData(3, new[] { false, false, false }, false, 3, 2)]
-    [InlineData(2, new[] { false, true }, true, 2, 1)]
-    [InlineData(0, new bool[0], false, 0, 0)]
-    public async Task A_refresh_tries_up_to_its_count_waiting_between_tries(int retryCount, bool[] answers, bool result, int attempts, int waits)
+    /// <summary>An attempt's answer: a good envelope, a failed one, a good one without data, or a throw.</summary>
+    public enum Answer { Ok, Fail, NoData, Throw }
+
+    public static TheoryData<string, int, Answer[], bool, int> AttemptCases() => new()
     {
+        // fetch, tries, answers in order, result, waits between tries
+        { "user", 3, new[] { Answer.Fail, Answer.Fail, Answer.Ok }, true, 2 },
+        { "user", 3, new[] { Answer.Fail, Answer.Throw, Answer.Fail }, false, 2 },
+        { "user", 3, new[] { Answer.NoData, Answer.Ok }, true, 1 },
+        { "user", 0, new Answer[0], false, 0 },
+        { "user", -1, new Answer[0], false, 0 },
+        { "config", 3, new[] { Answer.Throw, Answer.NoData, Answer.Ok }, true, 2 },
+        { "config", 2, new[] { Answer.Fail, Answer.Fail }, false, 1 },
+        { "tiers", 3, new[] { Answer.Fail, Answer.Throw, Answer.Ok }, true, 2 },
+        // A tiers answer without data is accepted.
+        { "tiers", 3, new[] { Answer.NoData }, true, 0 },
+        { "tiers", 1, new[] { Answer.Throw }, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AttemptCases))]
+    public async Task Each_fetch_tries_up_to_its_count_1000_ms_apart_and_never_throws(string fetch, int tries, Answer[] answers, bool result, int waits)
+    {
+        GameDataManager.GameData = new GameData();
         var users = UserDataManager.Instance;
         int asked = 0, waited = 0;
-        users.UserInfoAttempt = _ => answers[asked++] ? Task.FromResult(true) : Task.FromResult(false);
+        Task<Result<T>> Next<T>(T data) where T : class => answers[asked++] switch
+        {
+            Answer.Ok => Task.FromResult(AccountFakes.Ok(data)),
+            Answer.NoData => Task.FromResult(AccountFakes.Ok<T>(null)),
+            Answer.Throw => throw new HttpRequestException("offline"),
+            _ => Task.FromResult(AccountFakes.Failed<T>()),
+        };
+        users.UserInfoRequest = _ => Next(new UserInfoData());
+        users.GameConfigRequest = () => Next(new ServerGameConfigData());
+        users.WithdrawTiersRequest = () => Next(new WithdrawTiersData());
         users.RetryDelay = ms => { Assert.Equal(1000, ms); waited++; return Task.CompletedTask; };
 
-        Assert.Equal(result, await users.RefreshUserInfo(retryCount));
-        Assert.Equal((attempts, waits), (asked, waited));
+        var answer = fetch switch
+        {
+            "user" => await users.RefreshUserInfo(tries),
+            "config" => await users.RefreshGameConfig(tries),
+            _ => await users.RefreshWithdrawTiers(tries),
+        };
+        Assert.Equal((result, answers.Length, waits), (answer, asked, waited));
     }
 
     [Fact]
-    public async Task A_throwing_attempt_counts_as_failed_and_nothing_escapes()
+    public async Task Without_a_player_record_a_good_answer_ends_the_refresh_at_once_with_false()
     {
         var users = UserDataManager.Instance;
         int asked = 0;
-        users.UserInfoAttempt = _ => ++asked == 1 ? throw new HttpRequestException("offline") : Task.FromResult(true);
+        users.UserInfoRequest = _ => { asked++; return Task.FromResult(AccountFakes.Ok(new UserInfoData { level = 5 })); };
+        users.GameConfigRequest = () => { asked++; return Task.FromResult(AccountFakes.Ok(new ServerGameConfigData { pay_type = "DANA" })); };
         users.RetryDelay = _ => Task.CompletedTask;
 
-        Assert.True(await users.RefreshUserInfo(3));
+        Assert.False(await users.RefreshUserInfo(3));
+        Assert.False(await users.RefreshGameConfig(3));
         Assert.Equal(2, asked);
+        Assert.False(users.IsReady);
+        Assert.Equal("", ServerConfigCache.PayType);
     }
 
     [Fact]
     public async Task Without_a_reachable_server_every_attempt_fails_and_the_refresh_answers_false()
     {
         Service.Network.ApiManager.Reset();
+        GameDataManager.GameData = new GameData();
         var users = UserDataManager.Instance;
         int waited = 0;
         users.RetryDelay = _ => { waited++; return Task.CompletedTask; };

@@ -158,7 +158,7 @@ public sealed class GameSceneUITests : IDisposable
             result_code = Result.SuccessCode,
             data = new LevelUpData { level = 4, need_ad = false },
         });
-        UserDataManager.Instance.UserInfoAttempt = _ => Task.FromResult(true);
+        UserDataManager.Instance.UserInfoRequest = _ => Task.FromResult(Game.Tests.Support.AccountFakes.EchoOfRecord());
 
         // One merge short of the level: the next merge meets the condition.
         var levels = LevelUpgradeManager.Instance!;
