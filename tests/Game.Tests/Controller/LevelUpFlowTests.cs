@@ -80,6 +80,34 @@ public sealed class LevelUpFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(false, "toast")]
+    [InlineData(true, "popup")]
+    public async Task The_claim_flag_of_the_last_completed_account_sync_decides_what_a_level_up_shows(bool serverSaysClaim, string expected)
+    {
+        var (f, o) = Fixture("no ad");
+        using (f)
+        {
+            f.Data.ShowLevelUpClaim = !serverSaysClaim;
+            var users = UserDataManager.Instance;
+            users.UserInfoRequest = _ =>
+            {
+                var answer = Support.AccountFakes.EchoOfRecord();
+                answer.data!.level_up_info = new LevelUpInfo { show_claim = serverSaysClaim };
+                return Task.FromResult(answer);
+            };
+            Assert.True(await users.RefreshUserInfo(3));
+            Assert.Equal(serverSaysClaim, f.Data.ShowLevelUpClaim);
+
+            // The refresh the level-up starts is still under way when the choice is made.
+            users.UserInfoRequest = _ => new TaskCompletionSource<Result<UserInfoData>>().Task;
+            f.Board.LevelUp();
+            f.Advance(ControllerFixture.Frame);
+
+            Assert.Equal(expected, Shown(f, o));
+        }
+    }
+
     [Fact]
     public void A_level_up_updates_the_records_at_once_and_reports_with_the_ad_price()
     {
