@@ -26,6 +26,7 @@ public static class GameMainScene
         BoardTemplates.Register();
         BoardEffects.Register();
         GameSceneUI.Register();
+        RewardToastTemplate.Register();
         SceneManager.Register(Name, _ => Build());
     }
 
@@ -65,6 +66,7 @@ public static class GameMainScene
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
+        RewardToastTemplate.AddToScene(frame.Node);
 
         // Play area.
         var area = new Node("GameArea");
