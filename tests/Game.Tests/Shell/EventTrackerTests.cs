@@ -62,6 +62,8 @@ public sealed class EventTrackerTests : IDisposable
         ["ad entry"] = (() => EventTracker.AdentryClick("timebox"), "AdentryClick", new[] { "type=timebox" }),
         ["free-form daily task event passes unchanged"] = (() => EventTracker.LogDailyTaskEvent("DailyTaskClick",
                 new Dictionary<string, string> { ["task"] = "t1" }), "DailyTaskClick", new[] { "task=t1" }),
+        ["base event passes unchanged"] = (() => EventTracker.CustomEvent("launch_duration",
+                new Dictionary<string, string> { ["duration"] = "900" }), "launch_duration", new[] { "duration=900" }),
         ["by member with no map"] = (() => EventTracker.LogEventWithName(GameEventName.SettingsPageIn, null), "SettingsPageIn", null),
     };
 

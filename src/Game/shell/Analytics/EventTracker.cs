@@ -78,6 +78,9 @@ public static class EventTracker
     public static void PageOut(string? pageName, IReadOnlyDictionary<string, string>? extraParams = null)
         => Page(EVENT_PAGE_OUT, pageName, extraParams);
 
+    /// <summary>A base event of the analytics hub (named as its member, for example "PageIn"), passed on unchanged.</summary>
+    public static void CustomEvent(string baseEventName, Dictionary<string, string>? eventParams) => Send(baseEventName, eventParams);
+
     /// <summary>A free-form event name and its map, passed on unchanged (the daily tasks report through it).</summary>
     public static void LogDailyTaskEvent(string eventName, Dictionary<string, string>? eventParams) => Send(eventName, eventParams);
 
