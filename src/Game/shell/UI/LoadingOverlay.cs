@@ -19,7 +19,7 @@ namespace GameMain;
 public sealed class LoadingOverlay : BasePopup
 {
     public new const string TAG = "LoadingOverlay";
-    public const string PATH = "Prefabs/Popups/LoadingOverlay";
+    public const string PATH = PopupPaths.LoadingOverlay;
 
     /// <summary>The overlay's sorting order, above every other popup.</summary>
     public const int SortingOrder = 9999;

@@ -17,7 +17,7 @@ namespace GameMain;
 public sealed class NoNetwork : BasePopup
 {
     public new const string TAG = "NoNetwork";
-    public const string PATH = "Prefabs/Popups/NoNetwork";
+    public const string PATH = PopupPaths.NoNetwork;
     public const string NetworkFailedKey = "GameMain/NetWorkFailed";
 
     public Button? settingsButton;

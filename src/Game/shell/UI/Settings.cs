@@ -18,7 +18,7 @@ namespace GameMain;
 public sealed class Settings : BasePopup
 {
     public new const string TAG = "Settings";
-    public const string PATH = "Prefabs/Popups/Settings";
+    public const string PATH = PopupPaths.Settings;
 
     /// <summary>Build setting with the web site's host ("https://example.com").</summary>
     public const string WebsiteHostSetting = "website_host";
