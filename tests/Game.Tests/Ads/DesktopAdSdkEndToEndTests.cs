@@ -56,4 +56,32 @@ public class DesktopAdSdkEndToEndTests : IDisposable
         Assert.Equal(new[] { "init finished", "loaded", "shown", "rewarded", "closed True" }, trace);
         Assert.Equal(new[] { "ad_client_init", "ad_client_init_finished", "ad_client_load" }, kit.Delegate.Events.Select(e => e.Name));
     }
+
+    [Fact]
+    public void A_mixed_rewarded_request_loads_both_placements_and_shows_the_dearer_under_its_own_portal()
+    {
+        var trace = new List<string>();
+        kit.InitModule();
+        Advance(0.5);
+        var request = new RewardAdStrategy().SetAdData("reward-pid", "double").SetMixAdData(AdMixType.PriorityPrice, "inter-pid", "double_inter")
+            .SetMaxLoadTime(5).OnAdStartShow(p => trace.Add("start " + p)).OnAdClose(r => trace.Add("close " + r)).OnAdLoadFail(() => trace.Add("fail"));
+
+        kit.Manager.CheckShowReward(request);
+        Assert.Equal(new[] { "ShowLoading" }, kit.Delegate.Calls);
+        Assert.True(sdk.WaitIdle(Wait));
+        kit.Advance(0.8);
+        Assert.True(sdk.WaitIdle(Wait));
+        var dearer = sdk.GetADPrice("reward-pid") >= sdk.GetADPrice("inter-pid") ? "reward-pid" : "inter-pid";
+        kit.Host.Step();     // both answers drained: the dearer one is asked to show
+        Assert.True(kit.Manager.IsAdShowing());
+        Advance(0);          // shown
+        Advance(5);          // the countdown ends: rewarded (or the interstitial closes)
+
+        Assert.Equal(new[] { "start " + dearer, "close True" }, trace);
+        Assert.False(kit.Manager.IsAdShowing());
+        var show = Assert.Single(kit.Delegate.Named("ad_start_show"));
+        Assert.Equal((dearer, dearer == "inter-pid" ? "double_inter" : "double", "Reward", "800"),
+            (show.Params!["pid"], show.Params["portal"], show.Params["type"], show.Params["wait_time"]));
+        Assert.Equal(new[] { "reward-pid", "inter-pid" }, kit.Delegate.Named("ad_client_load").Select(e => e.Params!["pid"]));
+    }
 }

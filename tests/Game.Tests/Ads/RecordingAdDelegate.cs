@@ -14,23 +14,38 @@ public sealed class RecordingAdDelegate : IAdDelegate
     public List<string> Calls { get; } = new();
     public Action? NoNetClose { get; private set; }
     public Action<bool>? H5Close { get; private set; }
+    /// <summary>Hears each call as it is made.</summary>
+    public Action<string>? Recorder { get; set; }
+    /// <summary>Hears each event as it is sent.</summary>
+    public Action<Event>? EventRecorder { get; set; }
 
     public bool CanLoadAd(AdType adType, string pid, string portal) => AllowLoad;
     public bool CanShowAd(AdType adType, string pid, string portal) => AllowShow;
-    public void LogEvent(string eventName, Dictionary<string, string>? eventParams) => Events.Add(new Event(eventName, eventParams));
-    public void ShowLoading() => Calls.Add("ShowLoading");
-    public void HideLoading() => Calls.Add("HideLoading");
+    public void LogEvent(string eventName, Dictionary<string, string>? eventParams) 
+    {
+        var e = new Event(eventName, eventParams);
+        Events.Add(e);
+        EventRecorder?.Invoke(e);
+    }
+    public void ShowLoading() => Call("ShowLoading");
+    public void HideLoading() => Call("HideLoading");
 
     public void ShowNoNetPage(Action onClose)
     {
-        Calls.Add("NoNet");
+        Call("NoNet");
         NoNetClose = onClose;
     }
 
     public void ShowH5Ad(AdType adType, string pid, string portal, string url, Action<bool> onAdClose)
     {
-        Calls.Add($"H5 {adType} {pid} {portal} {url}");
+        Call($"H5 {adType} {pid} {portal} {url}");
         H5Close = onAdClose;
+    }
+
+    private void Call(string call)
+    {
+        Calls.Add(call);
+        Recorder?.Invoke(call);
     }
 
     public IEnumerable<Event> Named(string name) => Events.Where(e => e.Name == name);

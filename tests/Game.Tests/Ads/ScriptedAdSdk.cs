@@ -40,6 +40,9 @@ public sealed class ScriptedAdSdk : IADInterface
 
     public InitAdCallback? InitCallback { get; private set; }
 
+    /// <summary>Hears every show call as "{method} {pid} {portal}" when it is made.</summary>
+    public Action<string>? ShowRecorder { get; set; }
+
     public IReadOnlyList<string> Calls { get { lock (gate) return calls.ToArray(); } }
     public IReadOnlyList<HeldLoad> HeldLoads { get { lock (gate) return loads.ToArray(); } }
     public IReadOnlyList<HeldShow> Shows { get { lock (gate) return shows.ToArray(); } }
@@ -122,6 +125,7 @@ public sealed class ScriptedAdSdk : IADInterface
     private void AddShow(string method, string pid, string portal, JavaProxyShow show)
     {
         Record($"{method} {pid} {portal}");
+        ShowRecorder?.Invoke($"{method} {pid} {portal}");
         Ready.Remove(pid);
         lock (gate) shows.Add(new HeldShow(method, pid, portal, show));
     }

@@ -75,5 +75,8 @@ public abstract class BaseAdHandler
 
     protected static ADManager? Manager => ADManager.Existing;
 
+    /// <summary>Offline with nothing ready: the no-network page, and <paramref name="onClosed"/> when it closes; nothing without a delegate.</summary>
+    protected static void ShowNoNetPage(Action onClosed) => ADManager.CurrentDelegate?.ShowNoNetPage(onClosed);
+
     protected static bool IsNetworkReachable() => Service.Tools.NetworkUtils.IsNetworkAvailable();
 }
