@@ -12,6 +12,7 @@ public sealed class AdShowSession
 {
     private enum Phase { Presenting, Shown, Done }
 
+    private readonly object gate = new();
     private readonly SdkWorker worker;
     private readonly Action<AdShowSession> finished;
     private readonly Action onShowed, onClosed, onClicked;
@@ -46,7 +47,7 @@ public sealed class AdShowSession
     public double RewardCountdownSeconds { get; }
 
     /// <summary>True once the session was closed or failed.</summary>
-    public bool IsDone { get { lock (this) return phase == Phase.Done; } }
+    public bool IsDone { get { lock (gate) return phase == Phase.Done; } }
 
     public void Showed() => worker.Post(() =>
     {
@@ -57,7 +58,7 @@ public sealed class AdShowSession
     /// <summary>The reward was earned; only for a rewarded ad that is on screen, once.</summary>
     public void Rewarded() => worker.Post(() =>
     {
-        lock (this)
+        lock (gate)
         {
             if (phase != Phase.Shown || rewarded || onRewarded == null) return;
             rewarded = true;
@@ -67,7 +68,7 @@ public sealed class AdShowSession
 
     public void Clicked() => worker.Post(() =>
     {
-        lock (this) if (phase != Phase.Shown) return;
+        lock (gate) if (phase != Phase.Shown) return;
         onClicked();
     });
 
@@ -75,7 +76,7 @@ public sealed class AdShowSession
     public void Closed() => worker.Post(() =>
     {
         Phase was;
-        lock (this)
+        lock (gate)
         {
             was = phase;
             if (was == Phase.Done) return;
@@ -96,7 +97,7 @@ public sealed class AdShowSession
 
     private bool Move(Phase from, Phase to)
     {
-        lock (this)
+        lock (gate)
         {
             if (phase != from) return false;
             phase = to;

@@ -34,7 +34,7 @@ public sealed class BannerAdHandler : BaseAdHandler
             {
                 if (_hiddenState)
                 {
-                    ADLog.Log($"CheckShowBanner: loaded while hidden, not shown, pid:{pid}");
+                    ADLog.Log($"CheckShowBanner: loaded while hidden, not shown, portal:{portal}");
                     return;
                 }
                 if (!CanShow(AdType.Banner, pid, portal)) return;
@@ -56,7 +56,7 @@ public sealed class BannerAdHandler : BaseAdHandler
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"ShowBanner failed to show, pid:{pid} error:{error}");
+                ADLog.Log($"ShowBanner failed to show, portal:{portal} error:{error}");
                 if (strategy.LoadAfterClose) PreLoadBanner(strategy);
                 strategy.GetOnAdLoadFail?.Invoke();
             },

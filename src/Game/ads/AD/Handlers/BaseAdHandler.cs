@@ -12,12 +12,12 @@ public abstract class BaseAdHandler
         var callback = new LoadAdCallback(
             () =>
             {
-                ADLog.Log($"LoadAd loaded, type:{adType} pid:{pid}");
+                ADLog.Log($"LoadAd loaded, type:{adType} portal:{portal}");
                 onAdLoaded?.Invoke();
             },
             error =>
             {
-                ADLog.Log($"LoadAd failed, type:{adType} pid:{pid} error:{error}");
+                ADLog.Log($"LoadAd failed, type:{adType} portal:{portal} error:{error}");
                 onAdLoadFail?.Invoke(error);
             });
         ADAnalyticsUtils.LoadAd(pid);
@@ -27,7 +27,7 @@ public abstract class BaseAdHandler
             case AdType.Inter: ADCoreManager.LoadInterstitial(pid, portal, callback); break;
             case AdType.Banner: ADCoreManager.LoadBanner(pid, portal, callback); break;
             case AdType.Reward: ADCoreManager.LoadReward(pid, portal, callback); break;
-            default: ADLog.Log($"LoadAd: unknown ad type {(int)adType}, pid:{pid}"); break;
+            default: ADLog.Log($"LoadAd: unknown ad type {(int)adType}, portal:{portal}"); break;
         }
     }
 

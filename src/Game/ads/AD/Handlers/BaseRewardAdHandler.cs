@@ -42,7 +42,7 @@ public abstract class BaseRewardAdHandler : BaseAdHandler
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"ShowRewardAd failed to show, pid:{pid} error:{error}");
+                ADLog.Log($"ShowRewardAd failed to show, portal:{portal} error:{error}");
                 _isShowing = false;
                 strategy.GetOnAdClose?.Invoke(false);
                 if (strategy.LoadAfterClose) PreLoadReward(strategy);
@@ -75,7 +75,7 @@ public abstract class BaseRewardAdHandler : BaseAdHandler
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"ShowInterAd in a rewarded slot failed to show, pid:{pid} error:{error}");
+                ADLog.Log($"ShowInterAd in a rewarded slot failed to show, portal:{portal} error:{error}");
                 _isShowing = false;
                 strategy.GetOnAdClose?.Invoke(false);
                 if (strategy.LoadAfterClose) PreLoadReward(strategy);

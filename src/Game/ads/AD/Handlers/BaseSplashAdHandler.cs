@@ -58,7 +58,7 @@ public abstract class BaseSplashAdHandler : BaseAdHandler
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"Splash slot failed to show, pid:{pid} error:{error}");
+                ADLog.Log($"Splash slot failed to show, portal:{portal} error:{error}");
                 _isShowing = false;
                 strategy.GetOnAdClose?.Invoke();
                 if (strategy.LoadAfterClose) PreLoadSplash(strategy);

@@ -75,7 +75,7 @@ public abstract class DualAdLoader
         var inter = InterLoadFlag;
         if (main == Failed && inter == Failed)
         {
-            ADLog.Log($"Mixed load: both placements failed, pid:{_splashPid} mixPid:{_interPid}");
+            ADLog.Log("Mixed load: both placements failed");
             _allLoadFailed?.Invoke();
             return;
         }

@@ -41,7 +41,7 @@ public sealed class InterstitialAdHandler : BaseAdHandler
         }
         // Nothing ready and no fallback page: nothing is shown and nothing is called back. No caller gives
         // an interstitial request a failure action or waits for one, so the request simply ends here.
-        ADLog.Log($"CheckShowInter: no interstitial ready and no fallback page, pid:{pid}");
+        ADLog.Log($"CheckShowInter: no interstitial ready and no fallback page, portal:{portal}");
         if (strategy.LoadAfterClose) PreLoadInter(strategy);
     }
 
@@ -68,7 +68,7 @@ public sealed class InterstitialAdHandler : BaseAdHandler
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"ShowInterAd failed to show, pid:{pid} error:{error}");
+                ADLog.Log($"ShowInterAd failed to show, portal:{portal} error:{error}");
                 _isShowing = false;
                 strategy.GetOnAdClose?.Invoke();
                 if (strategy.LoadAfterClose) PreLoadInter(strategy);
