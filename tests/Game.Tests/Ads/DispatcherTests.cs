@@ -124,12 +124,26 @@ public class DispatcherTests : IDisposable
         Assert.Equal(new[] { "fired@" + (start + 1500) }, trace);
     }
 
-    [Fact]
-    public void A_zero_delay_on_the_main_thread_runs_before_the_call_returns()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void A_zero_delay_on_the_main_thread_runs_before_the_call_returns(float delay)
     {
-        MainThreadDispatcher.DelayedCall(0, () => trace.Add("now"));
+        MainThreadDispatcher.DelayedCall(delay, () => trace.Add("now"));
         trace.Add("returned");
         Assert.Equal(new[] { "now", "returned" }, trace);
+    }
+
+    [Fact]
+    public void An_endless_delay_waits_without_failing()
+    {
+        var handle = MainThreadDispatcher.DelayedCall(float.PositiveInfinity, () => trace.Add("fired"));
+        kit.Advance(3600);
+
+        Assert.NotNull(handle);
+        Assert.Empty(trace);
+        Assert.Empty(kit.Lines(LogLevel.Error));
     }
 
     public static TheoryData<string> CancelCases() => new() { "before firing", "twice", "after firing" };
@@ -161,5 +175,15 @@ public class DispatcherTests : IDisposable
 
         Assert.Empty(trace);
         Assert.Contains(kit.Lines(LogLevel.Info), l => l.Contains("cancelled"));
+    }
+
+    [Fact]
+    public void An_empty_queue_costs_no_allocation_per_frame()
+    {
+        MainThreadDispatcher.ExecutePendingMainThreadTasks();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) MainThreadDispatcher.ExecutePendingMainThreadTasks();
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }

@@ -12,6 +12,7 @@ namespace AD.Runtime;
 public static class MainThreadDispatcher
 {
     private const string Tag = "MainThreadDispatcher";
+    private const double MaxTimerMilliseconds = 4294967294.0;
 
     private static int _mainThreadId;
     private static readonly Queue<Action> _mainThreadTaskQueue = new();
@@ -104,7 +105,9 @@ public static class MainThreadDispatcher
 
         var source = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         var token = source.Token;
-        var delay = float.IsFinite(delaySeconds) && delaySeconds > 0 ? TimeSpan.FromSeconds(delaySeconds) : TimeSpan.Zero;
+        // The longest wait a timer takes is just under 2^32 ms; a longer or infinite delay waits that long.
+        var delay = float.IsNaN(delaySeconds) || delaySeconds <= 0 ? TimeSpan.Zero
+            : TimeSpan.FromMilliseconds(Math.Min(delaySeconds * 1000.0, MaxTimerMilliseconds));
         var call = new PendingCall(delay, onComplete, token);
         if (delay == TimeSpan.Zero)
         {
