@@ -10,10 +10,10 @@ namespace Game.Tests.Ads;
 public sealed class ScriptedAdSdk : IADInterface
 {
     public sealed record HeldLoad(string Method, string Pid, string Portal, LoadAdCallback Callback);
-    public sealed record HeldShow(string Method, string Pid, string Portal, JavaProxyShow Callback);
+    public sealed record HeldShow(string Method, string Pid, string Portal, ShowEvents Callback);
 
     /// <summary>The events of one show, whatever its format.</summary>
-    public sealed class JavaProxyShow
+    public sealed class ShowEvents
     {
         public Action Showed = () => { };
         public Action Closed = () => { };
@@ -98,16 +98,16 @@ public sealed class ScriptedAdSdk : IADInterface
     public void LoadBanner(string pid, string portal, LoadAdCallback callback) => Load("LoadBanner", pid, portal, callback);
 
     public void ShowSplash(string pid, string portal, SplashAdCallback callback)
-        => AddShow("ShowSplash", pid, portal, new JavaProxyShow { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
+        => AddShow("ShowSplash", pid, portal, new ShowEvents { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
 
     public void ShowInterstitial(string pid, string portal, InterstitialAdCallback callback)
-        => AddShow("ShowInterstitial", pid, portal, new JavaProxyShow { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
+        => AddShow("ShowInterstitial", pid, portal, new ShowEvents { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
 
     public void ShowReward(string pid, string portal, RewardAdCallback callback)
-        => AddShow("ShowReward", pid, portal, new JavaProxyShow { Showed = callback.onAdShowed, Closed = callback.onAdClosed, Rewarded = callback.onAdRewarded, FailedToShow = callback.onAdFailedToShow });
+        => AddShow("ShowReward", pid, portal, new ShowEvents { Showed = callback.onAdShowed, Closed = callback.onAdClosed, Rewarded = callback.onAdRewarded, FailedToShow = callback.onAdFailedToShow });
 
     public void ShowBanner(string pid, string portal, int bannerHeight, BannerAdCallback callback)
-        => AddShow($"ShowBanner", pid, portal, new JavaProxyShow { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
+        => AddShow("ShowBanner", pid, portal, new ShowEvents { Showed = callback.onAdShowed, Closed = callback.onAdClosed, FailedToShow = callback.onAdFailedToShow });
 
     private void Load(string method, string pid, string portal, LoadAdCallback callback)
     {
@@ -122,7 +122,7 @@ public sealed class ScriptedAdSdk : IADInterface
         else if (scripted == false) Answer(() => callback.onAdLoadFail("no fill"));
     }
 
-    private void AddShow(string method, string pid, string portal, JavaProxyShow show)
+    private void AddShow(string method, string pid, string portal, ShowEvents show)
     {
         Record($"{method} {pid} {portal}");
         ShowRecorder?.Invoke($"{method} {pid} {portal}");
