@@ -57,6 +57,7 @@ public static class Program
         SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
+        GameMain.Platform.DesktopAdSdk.Install();
         // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
         if (options.Sample == null) _ = GameMain.UserDataManager.Instance.Init();
         host.Run();

@@ -1,0 +1,82 @@
+namespace AD.Runtime;
+
+/// <summary>
+/// Base of the load and show handlers: one load request to the SDK by ad format, loads retried by the
+/// caller's plan, the policy questions and the web fallback page. Main thread only.
+/// </summary>
+public abstract class BaseAdHandler
+{
+    /// <summary>One load request to the SDK; a value outside the ad formats is only logged and never answered.</summary>
+    public void LoadAd(AdType adType, string pid, string portal, Action? onAdLoaded, Action<string>? onAdLoadFail)
+    {
+        var callback = new LoadAdCallback(
+            () =>
+            {
+                ADLog.Log($"LoadAd loaded, type:{adType} portal:{portal}");
+                onAdLoaded?.Invoke();
+            },
+            error =>
+            {
+                ADLog.Log($"LoadAd failed, type:{adType} portal:{portal} error:{error}");
+                onAdLoadFail?.Invoke(error);
+            });
+        ADAnalyticsUtils.LoadAd(pid);
+        switch (adType)
+        {
+            case AdType.Splash: ADCoreManager.LoadSplash(pid, portal, callback); break;
+            case AdType.Inter: ADCoreManager.LoadInterstitial(pid, portal, callback); break;
+            case AdType.Banner: ADCoreManager.LoadBanner(pid, portal, callback); break;
+            case AdType.Reward: ADCoreManager.LoadReward(pid, portal, callback); break;
+            default: ADLog.Log($"LoadAd: unknown ad type {(int)adType}, portal:{portal}"); break;
+        }
+    }
+
+    /// <summary>
+    /// A load with up to <paramref name="retryTimes"/> further attempts, <paramref name="retryInterval"/>
+    /// seconds after each failure while <paramref name="canRetry"/> (asked only at a failure) allows it.
+    /// The callback hears one result: the first success or the last failure. A scheduled retry cannot be cancelled.
+    /// </summary>
+    public void LoadAdWithRetry(AdType adType, string pid, string portal, int retryTimes, int retryInterval, Func<bool>? canRetry, LoadAdCallback? callback)
+    {
+        ADLog.Log($"LoadAdWithRetry type:{adType} pid:{pid} retries left:{retryTimes}");
+        LoadAd(adType, pid, portal,
+            () => callback?.onAdLoaded(),
+            msg =>
+            {
+                var retry = canRetry ?? (() => true);
+                if (retryTimes > 0 && retry())
+                {
+                    MainThreadDispatcher.DelayedCall(retryInterval,
+                        () => LoadAdWithRetry(adType, pid, portal, retryTimes - 1, retryInterval, canRetry, callback));
+                }
+                else
+                {
+                    callback?.onAdLoadFail(msg);
+                }
+            });
+    }
+
+    /// <summary>The policy delegate's answer to a preload; false without a delegate.</summary>
+    public bool CanLoad(AdType adType, string pid, string portal)
+        => ADManager.CurrentDelegate is { } adDelegate && adDelegate.CanLoadAd(adType, pid, portal);
+
+    /// <summary>The policy delegate's answer to a show; false without a delegate.</summary>
+    public bool CanShow(AdType adType, string pid, string portal)
+        => ADManager.CurrentDelegate is { } adDelegate && adDelegate.CanShowAd(adType, pid, portal);
+
+    /// <summary>Opens the web fallback page through the delegate. It sets no showing flag and no close time.</summary>
+    public void ShowH5Ad(AdType adType, string pid, string portal, string url, long waitTime, Action? onStartShow, Action<bool>? onAdClose)
+    {
+        ADLog.Log($"ShowH5Ad type:{adType} pid:{pid} portal:{portal} url:{url} waitTime:{waitTime}");
+        onStartShow?.Invoke();
+        ADAnalyticsUtils.ShowAdStart(pid, portal, adType, waitTime, true);
+        ADManager.CurrentDelegate?.ShowH5Ad(adType, pid, portal, url, onAdClose ?? (_ => { }));
+    }
+
+    protected static ADManager? Manager => ADManager.Existing;
+
+    /// <summary>Offline with nothing ready: the no-network page, and <paramref name="onClosed"/> when it closes; nothing without a delegate.</summary>
+    protected static void ShowNoNetPage(Action onClosed) => ADManager.CurrentDelegate?.ShowNoNetPage(onClosed);
+
+    protected static bool IsNetworkReachable() => Service.Tools.NetworkUtils.IsNetworkAvailable();
+}

@@ -1,0 +1,103 @@
+namespace AD.Runtime;
+
+/// <summary>
+/// The show routines of rewarded slots, shared by the plain and the mixed rewarded handler: the rewarded
+/// ad, an interstitial mixed into the slot, and the web fallback page.
+/// </summary>
+public abstract class BaseRewardAdHandler : BaseAdHandler
+{
+    private bool _isShowing;
+
+    public abstract void PreLoadReward(RewardAdStrategy strategy);
+
+    public abstract void CheckShowReward(RewardAdStrategy strategy);
+
+    /// <summary>True from the request to show a native ad until it closes or fails to show.</summary>
+    public bool IsShowing() => _isShowing;
+
+    public bool CanShowH5Ad(RewardAdStrategy? strategy) => strategy != null && !string.IsNullOrEmpty(strategy.FallbackUrl);
+
+    /// <summary>Shows the slot's rewarded ad; its close reports whether the reward was earned.</summary>
+    public void ShowRewardAd(RewardAdStrategy strategy, long waitTime)
+    {
+        var pid = strategy.Pid;
+        var portal = strategy.Portal;
+        _isShowing = true;
+        ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Reward, waitTime, false);
+        strategy.GetOnAdPreShow?.Invoke(pid);
+        ADCoreManager.ShowReward(pid, portal, new AdShowCallback
+        {
+            OnAdShowAction = shownPid =>
+            {
+                _isShowing = true;
+                strategy.GetOnAdStartShow?.Invoke(pid);
+                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
+            },
+            OnAdClosedAction = (_, isReward) =>
+            {
+                _isShowing = false;
+                strategy.GetOnAdClose?.Invoke(isReward);
+                if (strategy.LoadAfterClose) PreLoadReward(strategy);
+                Manager?.NoteAdClosed();
+            },
+            OnAdLoadFailAction = (_, error) =>
+            {
+                ADLog.Log($"ShowRewardAd failed to show, portal:{portal} error:{error}");
+                _isShowing = false;
+                strategy.GetOnAdClose?.Invoke(false);
+                if (strategy.LoadAfterClose) PreLoadReward(strategy);
+            },
+        });
+    }
+
+    /// <summary>Shows the interstitial mixed into the slot; its close counts as an earned reward.</summary>
+    public void ShowInterAd(RewardAdStrategy strategy, long waitTime)
+    {
+        var pid = strategy.MixPid;
+        var portal = strategy.MixPortal;
+        _isShowing = true;
+        ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Reward, waitTime, false);
+        strategy.GetOnAdPreShow?.Invoke(pid);
+        ADCoreManager.ShowInterstitial(pid, portal, new AdShowCallback
+        {
+            OnAdShowAction = shownPid =>
+            {
+                _isShowing = true;
+                strategy.GetOnAdStartShow?.Invoke(pid);
+                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
+            },
+            OnAdClosedAction = (_, _) =>
+            {
+                _isShowing = false;
+                strategy.GetOnAdClose?.Invoke(true);
+                if (strategy.LoadAfterClose) PreLoadReward(strategy);
+                Manager?.NoteAdClosed();
+            },
+            OnAdLoadFailAction = (_, error) =>
+            {
+                ADLog.Log($"ShowInterAd in a rewarded slot failed to show, portal:{portal} error:{error}");
+                _isShowing = false;
+                strategy.GetOnAdClose?.Invoke(false);
+                if (strategy.LoadAfterClose) PreLoadReward(strategy);
+            },
+        });
+    }
+
+    /// <summary>Opens the slot's web fallback page; the page reports whether the reward was earned.</summary>
+    public void ShowRewardH5Ad(RewardAdStrategy strategy, long waitTime)
+    {
+        strategy.GetOnAdPreShow?.Invoke("");
+        ShowH5Ad(AdType.Reward, strategy.Pid, strategy.Portal, strategy.FallbackUrl ?? "", waitTime,
+            () => strategy.GetOnAdStartShow?.Invoke(""),
+            isReward =>
+            {
+                strategy.GetOnAdClose?.Invoke(isReward);
+                if (strategy.LoadAfterClose) PreLoadReward(strategy);
+            });
+    }
+
+    /// <summary>The timed show of a rewarded slot, with the loading indicator.</summary>
+    internal TimedShow NewTimedShow(RewardAdStrategy strategy)
+        => new(strategy.MaxLoadTime, strategy.FallbackUrl, withLoading: true,
+            wait => ShowRewardH5Ad(strategy, wait), () => strategy.GetOnAdLoadFail?.Invoke());
+}
