@@ -26,7 +26,8 @@ public static class GameMainScene
         BoardTemplates.Register();
         BoardEffects.Register();
         GameSceneUI.Register();
-        SceneManager.Register(Name, _ => Build());
+        Platform.LocalServerNoticePopup.Register();
+        SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
 
     /// <summary>What the board needs of the rest of the game before its first frame, done once.</summary>
@@ -44,7 +45,8 @@ public static class GameMainScene
     {
         BoardTuning.ApplyWorld();
         PrepareServices();
-        GameSceneUI.EnsurePopupRoot();
+        var popups = GameSceneUI.EnsurePopupRoot();
+        Platform.LocalServerNotice.ShowWhenReady(popups);
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
         camera.OrthographicSize = BoardTuning.CameraHalfHeight;
