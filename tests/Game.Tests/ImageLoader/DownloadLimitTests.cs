@@ -35,6 +35,23 @@ public sealed class DownloadLimitTests : ImageLoaderTestBase
     }
 
     [Fact]
+    public void A_cached_file_past_the_limit_is_not_read_and_the_picture_is_fetched_again()
+    {
+        const string url = "https://img/cached.png";
+        var cached = Path.Combine(CacheDir, Network.DiskCache.GenerateCacheKey(url) + ".cache");
+        Directory.CreateDirectory(CacheDir);
+        // A picture that would decode, padded past the limit.
+        var padded = new byte[Limit + 1];
+        TestImages.Png(8, 8).CopyTo(padded, 0);
+        File.WriteAllBytes(cached, padded);
+        Server.Serve(url, TestImages.Png(8, 8));
+
+        var loader = MakeLoader(c => { c.MaxImageBytes = Limit; c.UseMemoryCache = false; });
+        Assert.NotNull(Run(loader.LoadAsync(url)));
+        Assert.Equal(1, Server.Requests(url));
+    }
+
+    [Fact]
     public void A_picture_at_the_limit_loads()
     {
         const string url = "https://img/ok.png";

@@ -167,7 +167,7 @@ public sealed partial class ImageLoader : IImageLoader
         {
             try
             {
-                var stored = await _diskCache.GetAsync(url);
+                var stored = await _diskCache.GetAsync(url, _config.MaxImageBytes);
                 if (stored != null)
                 {
                     ImageLoadResult? restored = null;
