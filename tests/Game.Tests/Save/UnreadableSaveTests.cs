@@ -87,7 +87,13 @@ public sealed class UnreadableSaveTests : IDisposable
         var original = Damage(path, damage);
 
         var loaded = load();
-        Assert.NotNull(loaded);
+        switch (loaded)
+        {
+            case GameData player: Assert.Equal((1, -1, true), (player.CurrentLevel, player.FloatingBoxMaxTimes, player.ShowLevelUpClaim)); break;
+            case GameStatsData stats: Assert.Equal((0, 0f), (stats.CurrentLevelMergeCount, stats.PendingRewardCash)); break;
+            case AudioSettingsData audio: Assert.Equal((true, 1f), (audio.MusicEnabled, audio.MasterVolume)); break;
+            case GameStateData board: Assert.Equal((0, 1), (board.coins!.Count, board.currentLevel)); break;
+        }
         Assert.True(original == null ? Directory.Exists(path) : File.Exists(path), "loading leaves the damaged file where it is");
 
         save();
@@ -101,16 +107,6 @@ public sealed class UnreadableSaveTests : IDisposable
         // Only the first write moves the file aside.
         save();
         Assert.Single(DamagedFile.Copies(path));
-    }
-
-    [Fact]
-    public void A_fresh_record_comes_back_from_a_file_too_large_to_read()
-    {
-        var path = SaveManager<GameData>.GetFilePath("GameData");
-        Damage(path, "too large");
-        var data = SaveManager<GameData>.Load("GameData");
-        Assert.Equal(1, data.CurrentLevel);
-        Assert.Equal(-1, data.FloatingBoxMaxTimes);
     }
 
     [Fact]
