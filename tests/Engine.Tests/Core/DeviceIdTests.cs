@@ -63,4 +63,20 @@ public sealed class DeviceIdTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(dir, "device_id.bad-*"));
         Assert.NotEmpty(damage);
     }
+
+    [Fact]
+    public void An_id_file_that_cannot_be_read_still_gives_the_game_an_id()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Reading this file fails with an I/O error, even for root.
+        File.CreateSymbolicLink(IdFile, "/proc/self/mem");
+
+        var id = AppInfo.DeviceId;
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(IdFile));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir, "device_id.bad-*"));
+        Assert.Equal("/proc/self/mem", new FileInfo(aside).LinkTarget);
+        Assert.Contains(log.Lines, l => l.Message.Contains("cannot be read", StringComparison.Ordinal));
+    }
 }

@@ -72,6 +72,10 @@ public sealed class UnreadableSaveTests : IDisposable
             case "folder":
                 Directory.CreateDirectory(Path.Combine(path, "inside"));
                 return null;
+            case "I/O error":
+                // Reading this file fails with an I/O error, even for root (Linux).
+                File.CreateSymbolicLink(path, "/proc/self/mem");
+                return null;
             default:
                 var garbage = new byte[] { 6, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F, 1 };
                 File.WriteAllBytes(path, garbage);
@@ -143,8 +147,10 @@ public sealed class UnreadableSaveTests : IDisposable
     [InlineData("cannot read")]
     [InlineData("too large")]
     [InlineData("folder")]
+    [InlineData("I/O error")]
     public void The_store_starts_empty_when_its_file_cannot_be_used(string damage)
     {
+        if (damage == "I/O error" && !OperatingSystem.IsLinux()) return;
         var path = KVStoreManager.GetStore("").GetFilePath();
         KVStoreManager.ResetForTests();
         Damage(path, damage);
