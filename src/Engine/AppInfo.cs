@@ -47,27 +47,11 @@ public static class AppInfo
     public static string PackageId { get; set; } = "com.tillwright.game";
     public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
-    /// <summary>A random id made on first use and kept in the data folder.</summary>
-    public static string DeviceId
-    {
-        get
-        {
-            if (deviceId != null) return deviceId;
-            var file = Path.Combine(PersistentDataPath, "device_id");
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var stored = File.ReadAllText(file).Trim();
-                    if (stored.Length > 0) return deviceId = stored;
-                }
-            }
-            catch (IOException) { }
-            var fresh = Guid.NewGuid().ToString("N");
-            try { AtomicFile.WriteAllText(file, fresh); } catch (Exception e) { Log.Exception(e, "AppInfo"); }
-            return deviceId = fresh;
-        }
-    }
+    /// <summary>
+    /// A random id made on first use and kept in the data folder; a stored id that cannot be read or
+    /// is not valid is moved aside and logged before a new one is made.
+    /// </summary>
+    public static string DeviceId => deviceId ??= DeviceIdFile.LoadOrCreate(PersistentDataPath);
 
     /// <summary>Physical memory of the machine in MB (overridable for tests).</summary>
     public static int SystemMemoryMB

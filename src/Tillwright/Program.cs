@@ -43,6 +43,11 @@ public static class Program
         Console.WriteLine($"Tillwright: {server.Description}");
         try { Run(options); }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        if (Service.UI.SceneFailureScreen.Failure is { } failure)
+        {
+            Console.Error.WriteLine("Tillwright: the game could not start: " + failure);
+            return 1;
+        }
         return 0;
     }
 

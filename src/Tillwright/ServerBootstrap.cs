@@ -1,4 +1,5 @@
 using Engine;
+using GameMain.Platform;
 using Network;
 using Service.Network;
 using StandInServer;
@@ -8,7 +9,9 @@ namespace Tillwright;
 /// <summary>
 /// Chooses the game server at start-up: a real one from --server/--server-key (or the environment or
 /// the data folder's settings file), none with --offline, and otherwise the local stand-in server,
-/// started in this process on a free loopback port with its own key.
+/// started in this process on a free loopback port with its own key. When the stand-in cannot start
+/// (a damaged key or state file, no free port, ...) the game plays offline and tells the player why;
+/// the stand-in's files are left exactly as they were.
 /// </summary>
 public sealed class ServerBootstrap : IAsyncDisposable
 {
@@ -16,16 +19,33 @@ public sealed class ServerBootstrap : IAsyncDisposable
 
     public string Description { get; private set; } = "";
 
+    /// <summary>Why the stand-in server did not start in this run; null when it started or was not asked for.</summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>The stand-in's folder under the data folder.</summary>
+    public static string StandInDataDirectory => Path.Combine(AppInfo.PersistentDataPath, "StandInServer");
+
     public static ServerBootstrap Start(ProgramOptions options)
     {
         var boot = new ServerBootstrap();
         var settings = ServerSettings.Load(AppInfo.PersistentDataPath, options.ServerUrl, options.ServerKey, options.Offline ? true : null);
         if (!settings.Offline && settings.ServerUrl == null)
         {
-            boot.standIn = new StandInGameServer(new StandInServerOptions { DataDirectory = Path.Combine(AppInfo.PersistentDataPath, "StandInServer") });
-            var endpoint = boot.standIn.StartAsync(0).GetAwaiter().GetResult();
-            settings = new ServerSettings(endpoint.BaseUrl, endpoint.PublicKey, false);
-            boot.Description = $"stand-in game server at {endpoint.BaseUrl}";
+            try
+            {
+                boot.standIn = new StandInGameServer(new StandInServerOptions { DataDirectory = StandInDataDirectory });
+                var endpoint = boot.standIn.StartAsync(0).GetAwaiter().GetResult();
+                settings = new ServerSettings(endpoint.BaseUrl, endpoint.PublicKey, false);
+                boot.Description = $"stand-in game server at {endpoint.BaseUrl}";
+            }
+            catch (Exception e)
+            {
+                boot.DropStandIn();
+                boot.StartFailure = e.Message;
+                LocalServerNotice.Report(e.Message);
+                settings = new ServerSettings(null, null, true);
+                boot.Description = "offline: the local game server could not start";
+            }
         }
         else
         {
@@ -34,6 +54,16 @@ public sealed class ServerBootstrap : IAsyncDisposable
         NetworkConfig.Apply(settings);
         TimeSync.RealtimeSinceStartup = () => Time.RealtimeSinceStartup;
         return boot;
+    }
+
+    /// <summary>Lets go of a stand-in that failed half-way; a failure to dispose it is logged only.</summary>
+    private void DropStandIn()
+    {
+        var server = standIn;
+        standIn = null;
+        if (server == null) return;
+        try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Warning("The stand-in server did not shut down cleanly: " + e.Message, LocalServerNotice.TAG); }
     }
 
     public async ValueTask DisposeAsync()

@@ -9,11 +9,11 @@ public class ImageLoaderExtensionsTests : ImageLoaderTestBase
     [Fact]
     public void A_batch_keeps_url_order_leaves_failures_empty_and_counts_every_finished_load()
     {
-        Server.Serve("http://img/1.png", TestImages.Png(4, 4));
-        Server.Serve("http://img/3.png", TestImages.Png(4, 4));
+        Server.Serve("https://img/1.png", TestImages.Png(4, 4));
+        Server.Serve("https://img/3.png", TestImages.Png(4, 4));
         var calls = new List<(int, int)>();
 
-        var results = Run(MakeLoader().LoadBatchAsync(new[] { "http://img/1.png", "http://img/missing.png", "http://img/3.png" },
+        var results = Run(MakeLoader().LoadBatchAsync(new[] { "https://img/1.png", "https://img/missing.png", "https://img/3.png" },
             (done, total) => calls.Add((done, total))));
 
         Assert.Equal(3, results.Length);
@@ -26,13 +26,13 @@ public class ImageLoaderExtensionsTests : ImageLoaderTestBase
     [Fact]
     public void A_batch_naming_a_url_twice_shares_the_result()
     {
-        Server.Serve("http://img/1.png", TestImages.Png(4, 4));
+        Server.Serve("https://img/1.png", TestImages.Png(4, 4));
         var calls = 0;
-        var results = Run(MakeLoader().LoadBatchAsync(new[] { "http://img/1.png", "http://img/1.png" }, (_, _) => calls++));
+        var results = Run(MakeLoader().LoadBatchAsync(new[] { "https://img/1.png", "https://img/1.png" }, (_, _) => calls++));
         Assert.Same(results[0], results[1]);
         Assert.NotNull(results[0]);
         Assert.Equal(2, calls);
-        Assert.Equal(1, Server.Requests("http://img/1.png"));
+        Assert.Equal(1, Server.Requests("https://img/1.png"));
     }
 
     [Fact]
@@ -50,16 +50,16 @@ public class ImageLoaderExtensionsTests : ImageLoaderTestBase
     [Fact]
     public void Texture_loads_preloads_and_the_cache_query()
     {
-        Server.Serve("http://img/a.gif", TestImages.PlainGif(3));
+        Server.Serve("https://img/a.gif", TestImages.PlainGif(3));
         var loader = MakeLoader(c => c.MaxRetries = 0);
 
-        var texture = Run(loader.LoadTextureAsync("http://img/a.gif"));
-        var result = Run(loader.LoadAsync("http://img/a.gif"));
+        var texture = Run(loader.LoadTextureAsync("https://img/a.gif"));
+        var result = Run(loader.LoadAsync("https://img/a.gif"));
         Assert.Same(result!.Animation!.Frames[0], texture);
 
-        Run(loader.PreloadAsync("http://img/nowhere.png"));
-        Assert.True(Logged("预加载失败: http://img/nowhere.png"));
-        Assert.False(loader.IsCached("http://img/a.gif"));
+        Run(loader.PreloadAsync("https://img/nowhere.png"));
+        Assert.True(Logged("预加载失败: https://img/nowhere.png"));
+        Assert.False(loader.IsCached("https://img/a.gif"));
     }
 }
 

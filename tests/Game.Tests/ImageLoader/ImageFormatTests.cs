@@ -87,9 +87,9 @@ public class ImageFormatTests : ImageLoaderTestBase
             .Frame(0, 0, 4, 4, colour: 1, delayCs: 0)
             .Frame(0, 0, 8, 8, colour: 2, delayCs: 7)
             .ToBytes();
-        Server.Serve("http://img/anim.gif", bytes);
+        Server.Serve("https://img/anim.gif", bytes);
 
-        var result = Run(MakeLoader().LoadAsync("http://img/anim.gif"));
+        var result = Run(MakeLoader().LoadAsync("https://img/anim.gif"));
 
         Assert.NotNull(result);
         Assert.True(result!.IsAnimated);
@@ -110,9 +110,9 @@ public class ImageFormatTests : ImageLoaderTestBase
     [Fact]
     public void A_gif_of_more_frames_than_the_limit_keeps_the_first_ones()
     {
-        Server.Serve("http://img/long.gif", TestImages.PlainGif(80));
+        Server.Serve("https://img/long.gif", TestImages.PlainGif(80));
 
-        var result = Run(MakeLoader().LoadAsync("http://img/long.gif"));
+        var result = Run(MakeLoader().LoadAsync("https://img/long.gif"));
 
         var animation = result!.Animation!;
         Assert.Equal(50, animation.FrameCount);
@@ -125,26 +125,26 @@ public class ImageFormatTests : ImageLoaderTestBase
     public void A_damaged_gif_falls_back_to_the_still_path_and_yields_none()
     {
         var damaged = "GIF89a"u8.ToArray().Concat(Enumerable.Repeat((byte)0xAB, 40)).ToArray();
-        Server.Serve("http://img/bad.gif", damaged);
+        Server.Serve("https://img/bad.gif", damaged);
 
-        Assert.Null(Run(MakeLoader().LoadAsync("http://img/bad.gif")));
-        Assert.True(Logged("GIF解码失败，尝试加载第一帧: http://img/bad.gif"));
+        Assert.Null(Run(MakeLoader().LoadAsync("https://img/bad.gif")));
+        Assert.True(Logged("GIF解码失败，尝试加载第一帧: https://img/bad.gif"));
         Assert.True(Logged("无法解析图片数据"));
     }
 
     [Fact]
     public void With_animation_off_gif_bytes_take_the_still_path()
     {
-        Server.Serve("http://img/a.gif", TestImages.PlainGif(3));
-        Assert.Null(Run(MakeLoader(c => c.EnableGifAnimation = false).LoadAsync("http://img/a.gif")));
+        Server.Serve("https://img/a.gif", TestImages.PlainGif(3));
+        Assert.Null(Run(MakeLoader(c => c.EnableGifAnimation = false).LoadAsync("https://img/a.gif")));
         Assert.False(Logged("GIF解码失败"));
     }
 
     [Fact]
     public void Disposing_a_gif_result_destroys_every_frame_and_empties_the_animation()
     {
-        Server.Serve("http://img/a.gif", TestImages.PlainGif(4));
-        var result = Run(MakeLoader().LoadAsync("http://img/a.gif"))!;
+        Server.Serve("https://img/a.gif", TestImages.PlainGif(4));
+        var result = Run(MakeLoader().LoadAsync("https://img/a.gif"))!;
         var frames = result.Animation!.Frames.ToArray();
         var animation = result.Animation;
 

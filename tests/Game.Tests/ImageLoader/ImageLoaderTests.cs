@@ -6,7 +6,7 @@ namespace Game.Tests.ImageLoading;
 
 public class ImageLoaderTests : ImageLoaderTestBase
 {
-    private const string Url = "http://img/pic.png";
+    private const string Url = "https://img/pic.png";
 
     [Theory]
     [InlineData("")]
@@ -60,10 +60,10 @@ public class ImageLoaderTests : ImageLoaderTestBase
     [Fact]
     public void Urls_differing_in_letter_case_are_different_pictures()
     {
-        Server.Serve("http://img/A.png", TestImages.Png(4, 4));
-        Server.Serve("http://img/a.png", TestImages.Png(4, 4));
+        Server.Serve("https://img/A.png", TestImages.Png(4, 4));
+        Server.Serve("https://img/a.png", TestImages.Png(4, 4));
         var loader = MakeLoader();
-        Assert.NotSame(Run(loader.LoadAsync("http://img/A.png")), Run(loader.LoadAsync("http://img/a.png")));
+        Assert.NotSame(Run(loader.LoadAsync("https://img/A.png")), Run(loader.LoadAsync("https://img/a.png")));
         Assert.Equal(2, Server.TotalRequests);
     }
 
@@ -133,7 +133,7 @@ public class ImageLoaderTests : ImageLoaderTestBase
     [InlineData("refused", 2, 0.5f, 3, new[] { 0.5, 1.0 })]
     public void Transport_failures_are_retried_after_growing_waits(string kind, int maxRetries, float delay, int requests, double[] waits)
     {
-        var url = kind == "blanks" ? "   " : "http://down/pic.png";
+        var url = kind == "blanks" ? "   " : "https://down/pic.png";
         Server.Refuse(url);
         var loader = MakeLoader(c => { c.MaxRetries = maxRetries; c.RetryDelaySeconds = delay; });
 
@@ -171,9 +171,9 @@ public class ImageLoaderTests : ImageLoaderTestBase
     public void At_most_five_loads_download_at_once_and_cached_pictures_do_not_wait_for_them()
     {
         var loader = MakeLoader();
-        Server.Serve("http://img/cached.png", TestImages.Png(4, 4));
-        var cached = Run(loader.LoadAsync("http://img/cached.png"));
-        var urls = Enumerable.Range(0, 7).Select(i => $"http://img/slow{i}.png").ToArray();
+        Server.Serve("https://img/cached.png", TestImages.Png(4, 4));
+        var cached = Run(loader.LoadAsync("https://img/cached.png"));
+        var urls = Enumerable.Range(0, 7).Select(i => $"https://img/slow{i}.png").ToArray();
         foreach (var url in urls) { Server.Serve(url, TestImages.Png(4, 4)); Server.Hold(url); }
 
         var loads = urls.Select(u => loader.LoadAsync(u)).ToArray();
@@ -181,7 +181,7 @@ public class ImageLoaderTests : ImageLoaderTestBase
         StepFor(20);
         Assert.Equal(5, Server.TotalRequests - 1);
 
-        Assert.Same(cached, Run(loader.LoadAsync("http://img/cached.png")));
+        Assert.Same(cached, Run(loader.LoadAsync("https://img/cached.png")));
 
         Server.ReleaseAll();
         foreach (var load in loads) Assert.NotNull(Run(load));

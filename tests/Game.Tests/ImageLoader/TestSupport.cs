@@ -132,6 +132,18 @@ internal sealed class StubImageServer : HttpMessageHandler
     public void Serve(string url, byte[] body, HttpStatusCode status = HttpStatusCode.OK, bool sendLength = true)
         => routes[url] = () => new HttpResponseMessage(status) { Content = sendLength ? new ByteArrayContent(body) : new UnsizedContent(body) };
 
+    /// <summary>This URL answers a redirect to <paramref name="location"/> (absolute or relative).</summary>
+    public void Redirect(string url, string location, HttpStatusCode status = HttpStatusCode.Found)
+        => routes[url] = () =>
+        {
+            var answer = new HttpResponseMessage(status) { Content = new ByteArrayContent(Array.Empty<byte>()) };
+            answer.Headers.Location = new Uri(location, UriKind.RelativeOrAbsolute);
+            return answer;
+        };
+
+    /// <summary>This URL answers a body that never ends.</summary>
+    public void ServeEndless(string url) => routes[url] = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new EndlessStream()) };
+
     /// <summary>Connections to this URL are refused.</summary>
     public void Refuse(string url) => routes[url] = () => throw new HttpRequestException("Connection refused");
 
@@ -153,6 +165,21 @@ internal sealed class StubImageServer : HttpMessageHandler
             return routes.TryGetValue(url, out var route) ? route() : new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new ByteArrayContent(Array.Empty<byte>()) };
         }
         finally { Interlocked.Decrement(ref active); }
+    }
+
+    /// <summary>Bytes for ever.</summary>
+    private sealed class EndlessStream : Stream
+    {
+        public override int Read(byte[] buffer, int offset, int count) { Array.Fill(buffer, (byte)0x89, offset, count); return count; }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>A body sent without a length.</summary>

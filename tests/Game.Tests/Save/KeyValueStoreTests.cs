@@ -120,16 +120,17 @@ public class KeyValueStoreTests : IDisposable
     [Fact]
     public async Task A_failing_target_leaves_the_store_dirty_until_a_save_succeeds()
     {
-        Directory.CreateDirectory(DefaultFile);
         var store = KVStoreManager.GetStore("");
         store.SetInt("k", 1);
+        // The write itself fails (a folder in the file's place would only be moved aside).
+        FileManager.Operator = new HalfWriteOperator();
 
         store.Save();
         Assert.True(store.IsDirty);
         await KVStoreManager.SaveAllAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(store.IsDirty);
 
-        Directory.Delete(DefaultFile);
+        FileManager.Operator = new FileOperator_Android();
         store.Save();
         Assert.False(store.IsDirty);
         Assert.Equal(1, Reloaded().GetInt("k", 0));

@@ -19,6 +19,7 @@ public sealed class TempDataFolder : IDisposable
         FileManager.Operator = new FileOperator_Android();
         KVStoreManager.ResetForTests();
         RWTypeManager.ResetTable();
+        UnreadableSaves.ResetForTests();
     }
 
     public string Root { get; }
@@ -32,6 +33,8 @@ public sealed class TempDataFolder : IDisposable
         FileManager.Operator = new FileOperator_Android();
         KVStoreManager.ResetForTests();
         RWTypeManager.ResetTable();
+        UnreadableSaves.ResetForTests();
+        DamagedFile.Clock = TimeProvider.System;
         AppInfo.PackagedFilesPath = previousPackaged;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -149,4 +152,22 @@ public static class Hex
     public static byte[] Parse(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     public static string Clean(string hex) => hex.Replace(" ", "");
+}
+
+/// <summary>A file operator that cannot read some files, as when their permissions or the disk refuse them.</summary>
+public sealed class DeniedReadOperator(params string[] deniedPaths) : FileOperator_Android
+{
+    public override byte[]? ReadTargetBytes(string path) => Deny(path) ?? base.ReadTargetBytes(path);
+
+    public override byte[]? ReadTargetBytes(string path, long maxBytes) => Deny(path) ?? base.ReadTargetBytes(path, maxBytes);
+
+    private byte[]? Deny(string path)
+        => deniedPaths.Contains(path) ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : null;
+}
+
+/// <summary>A clock that stands still until the test moves it.</summary>
+public sealed class SteppedClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => Now;
 }

@@ -28,13 +28,16 @@ public static class GameDataManager
 
     /// <summary>
     /// Loads both records (a missing or unreadable file gives a fresh record), moves statistics found in
-    /// an old player file into the statistics record, and hands the account id to analytics. Never throws.
+    /// an old player file into the statistics record, brings impossible values into range and hands the
+    /// account id to analytics. Never throws.
     /// </summary>
     public static void LoadGameData()
     {
         GameData = SaveManager<GameData>.Load(SAVE_KEY);
         StatsData = SaveManager<GameStatsData>.Load(STATS_SAVE_KEY);
         MigrateStats(GameData, StatsData);
+        RecordRanges.Clamp(GameData);
+        RecordRanges.Clamp(StatsData);
         SetAccount();
     }
 

@@ -27,7 +27,8 @@ public static class GameMainScene
         BoardEffects.Register();
         GameSceneUI.Register();
         RewardToastTemplate.Register();
-        SceneManager.Register(Name, _ => Build());
+        Platform.LocalServerNoticePopup.Register();
+        SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
 
     /// <summary>What the board needs of the rest of the game before its first frame, done once.</summary>
@@ -45,7 +46,8 @@ public static class GameMainScene
     {
         BoardTuning.ApplyWorld();
         PrepareServices();
-        GameSceneUI.EnsurePopupRoot();
+        var popups = GameSceneUI.EnsurePopupRoot();
+        Platform.LocalServerNotice.ShowWhenReady(popups);
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
         camera.OrthographicSize = BoardTuning.CameraHalfHeight;

@@ -230,6 +230,7 @@ public sealed partial class MergeSystem
                 _gameStateData = null;
                 return;
             }
+            coins = FitToBoard(coins);
             AudioManager.DisableCollisionSound();
             _isRestoring = true;
             StartRoutine(RestoreCoins(coins));
@@ -240,6 +241,26 @@ public sealed partial class MergeSystem
             _isRestoring = false;
             AudioManager.EnableCollisionSound();
         }
+    }
+
+    /// <summary>The saved coins that can really lie on this board (see <see cref="BoardSnapshotFit"/>).</summary>
+    private static List<CoinStateData> FitToBoard(List<CoinStateData> coins)
+    {
+        float width, height;
+        if (AutoBoundary.Instance is { HasLayout: true } layout)
+        {
+            width = layout.screenWidth - AutoBoundary.SideInset;
+            height = layout.gameAreaTop - layout.gameAreaBottom;
+        }
+        else
+        {
+            height = 2f * BoardTuning.CameraHalfHeight;
+            width = height * 9f / 16f;
+        }
+        var fitted = BoardSnapshotFit.Fit(coins, width, height);
+        if (fitted.Count < coins.Count)
+            Log.Warning($"The saved board holds {coins.Count} coins, more than the board can hold; the lowest {fitted.Count} are restored.", TAG);
+        return fitted;
     }
 
     /// <summary>

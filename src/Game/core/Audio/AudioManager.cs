@@ -89,7 +89,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         if (_settingsLoaded) return;
         var data = SaveManager<AudioSettingsData>.Load(AUDIO_SETTINGS_SAVE_KEY);
-        masterVolume = data.MasterVolume;
+        // A damaged file may hold any number; the volume is a share from 0 to 1.
+        masterVolume = float.IsFinite(data.MasterVolume) ? Math.Clamp(data.MasterVolume, 0f, 1f) : 1f;
         isMusicEnabled = data.MusicEnabled;
         isSoundEnabled = data.SoundEnabled;
         isVibrationEnabled = data.VibrationEnabled;

@@ -71,6 +71,9 @@ public static class FileManager
 
     public static byte[]? ReadTargetBytes(string path) => Operator.ReadTargetBytes(path);
 
+    /// <summary>The whole file when it holds at most <paramref name="maxBytes"/> bytes, else <see cref="FileTooLargeException"/>; null when there is none.</summary>
+    public static byte[]? ReadTargetBytes(string path, long maxBytes) => Operator.ReadTargetBytes(path, maxBytes);
+
     public static string? ReadTargetText(string path) => Operator.ReadTargetText(path);
 
     public static void WriteAllBytes(string path, byte[] bytes) => Operator.WriteAllBytes(path, bytes);

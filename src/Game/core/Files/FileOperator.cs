@@ -123,6 +123,34 @@ public class FileOperator
         catch (DirectoryNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// The whole file when it holds at most <paramref name="maxBytes"/> bytes; null when no file exists
+    /// at the path. A longer file raises <see cref="FileTooLargeException"/> without being read whole,
+    /// whatever length the file system reports.
+    /// </summary>
+    public virtual byte[]? ReadTargetBytes(string path, long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            if (stream.CanSeek && stream.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
+            var capacity = stream.CanSeek ? (int)stream.Length : 0;
+            using var buffer = new MemoryStream(capacity);
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                if (buffer.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
+            }
+            return buffer.ToArray();
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
     /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise); null when no file exists.</summary>
     public virtual string? ReadTargetText(string path)
     {

@@ -110,14 +110,16 @@ public sealed class KeyValueStore : SaveData
     // ---- file ----
 
     /// <summary>
-    /// Reads the file the first time it is called (a failed read is not retried). A missing or
-    /// unreadable file gives an empty store. The dirty flag is not touched.
+    /// Reads the file the first time it is called (a failed read is not retried). A missing,
+    /// unreadable or too large file gives an empty store; a damaged one is moved aside before the
+    /// next save writes over it. The dirty flag is not touched.
     /// </summary>
     public void Load()
     {
         if (Interlocked.Exchange(ref _hasLoaded, 1) != 0) return;
         if (!LocalData) return;
-        var bytes = FileManager.ReadTargetBytes(GetFilePath());
+        var path = GetFilePath();
+        var bytes = UnreadableSaves.Read(path, out _);
         lock (_saveLock)
         {
             if (bytes == null)
@@ -132,8 +134,9 @@ public sealed class KeyValueStore : SaveData
                 CreateByBytes(stored, reader);
                 if (stored < CurrentVersion) VersionUpgrade(stored);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                UnreadableSaves.Note(path, e.Message);
                 CreateNew();
             }
         }
@@ -154,7 +157,9 @@ public sealed class KeyValueStore : SaveData
                 using var writer = new ByteWriter();
                 writer.Write(CurrentVersion);
                 WriteToBytes(writer);
-                FileManager.WriteAllBytes(GetFilePath(), writer.ToArray());
+                var path = GetFilePath();
+                UnreadableSaves.MoveAsideBeforeWrite(path);
+                FileManager.WriteAllBytes(path, writer.ToArray());
                 ResetDirty();
             }
             catch (Exception)

@@ -17,7 +17,8 @@ public static class SaveManager<T> where T : SaveData, new()
 
     /// <summary>
     /// The stored record, upgraded when it was saved under an older version; a fresh record when the
-    /// record is not file-backed, the file is missing, or its content cannot be read. Never null.
+    /// record is not file-backed, the file is missing, cannot be read, is too large or its content
+    /// cannot be read. Never null and never throws for the file's sake.
     /// </summary>
     public static T Load(string dirName)
     {
@@ -28,7 +29,8 @@ public static class SaveManager<T> where T : SaveData, new()
             data.CreateNew();
             return data;
         }
-        var bytes = FileManager.ReadTargetBytes(path);
+        // A file that cannot be read or is too large counts as unreadable, like one with bad content.
+        var bytes = UnreadableSaves.Read(path, out _);
         if (bytes == null)
         {
             data.CreateNew();
@@ -41,9 +43,10 @@ public static class SaveManager<T> where T : SaveData, new()
             data.CreateByBytes(stored, reader);
             if (stored < data.CurrentVersion) data.VersionUpgrade(stored);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A short or inconsistent file gives a fresh record; the file stays until the next save.
+            // A short or inconsistent file gives a fresh record; the file stays until the next save moves it aside.
+            UnreadableSaves.Note(path, e.Message);
             data.CreateNew();
         }
         return data;
@@ -51,7 +54,8 @@ public static class SaveManager<T> where T : SaveData, new()
 
     /// <summary>
     /// Writes the record's current version and body as the whole file, replacing the old file only once
-    /// the new one is complete. A null record is ignored; failures reach the caller.
+    /// the new one is complete; a file that failed to load is first moved aside. A null record is
+    /// ignored; failures reach the caller.
     /// </summary>
     public static void Save(string dirName, T? data)
     {
@@ -59,7 +63,9 @@ public static class SaveManager<T> where T : SaveData, new()
         using var writer = new ByteWriter();
         writer.Write(data.CurrentVersion);
         data.WriteToBytes(writer);
-        FileManager.WriteAllBytes(GetFilePath(dirName), writer.ToArray());
+        var path = GetFilePath(dirName);
+        UnreadableSaves.MoveAsideBeforeWrite(path);
+        FileManager.WriteAllBytes(path, writer.ToArray());
     }
 
     /// <summary>Deletes the record's file if it exists.</summary>

@@ -43,7 +43,8 @@ public sealed class DiskCache
     internal string CacheDirectory => _cacheDirectory;
     internal long CurrentSize => _currentDiskSize;
 
-    public async Task<byte[]?> GetAsync(string url)
+    /// <summary>The stored bytes of a URL; null when none are stored or the file is larger than <paramref name="maxBytes"/>.</summary>
+    public async Task<byte[]?> GetAsync(string url, long maxBytes = long.MaxValue)
     {
         try
         {
@@ -51,6 +52,11 @@ public sealed class DiskCache
             if (!File.Exists(path))
             {
                 ImageLoaderLogger.Log("❌ 磁盘缓存未命中: " + url);
+                return null;
+            }
+            if (new FileInfo(path).Length > maxBytes)
+            {
+                ImageLoaderLogger.LogError("磁盘缓存文件过大: " + url);
                 return null;
             }
             File.SetLastAccessTime(path, DateTime.Now);

@@ -33,6 +33,8 @@ public sealed class ImageLoaderConfig
     public bool EnableGifAnimation { get; set; } = true;
     /// <summary>Frame limit of a decoded GIF.</summary>
     public int MaxGifFrames { get; set; } = 100;
+    /// <summary>Largest picture downloaded, in bytes; a longer body is dropped and the load fails.</summary>
+    public long MaxImageBytes { get; set; } = ImageDecoding.DefaultMaxImageBytes;
     /// <summary>Carried only: frame delays come from the GIF itself.</summary>
     public float DefaultGifFrameDelay { get; set; } = 0.1f;
     /// <summary>Adds the per-load lines (start, detected format, success) to the log.</summary>

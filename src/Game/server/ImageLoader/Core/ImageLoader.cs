@@ -167,7 +167,7 @@ public sealed partial class ImageLoader : IImageLoader
         {
             try
             {
-                var stored = await _diskCache.GetAsync(url);
+                var stored = await _diskCache.GetAsync(url, _config.MaxImageBytes);
                 if (stored != null)
                 {
                     ImageLoadResult? restored = null;
@@ -243,7 +243,7 @@ public sealed partial class ImageLoader : IImageLoader
             var last = attempt == _config.MaxRetries;
             try
             {
-                var response = await _http.GetAsync(url, timeout, progress);
+                var response = await _http.GetAsync(url, timeout, _config.MaxImageBytes, progress);
                 var ok = response.StatusCode is >= 200 and <= 299 or 304;
                 if (ok && response.Body.Length > 0)
                 {
@@ -252,6 +252,12 @@ public sealed partial class ImageLoader : IImageLoader
                 }
                 ImageLoaderLogger.LogErrorFormat("HTTP错误: {0} - {1}", response.StatusCode, response.StatusText);
                 if (last) return null;
+            }
+            catch (ImageRefusedException e)
+            {
+                // What is refused once is refused every time.
+                ImageLoaderLogger.LogError("下载被拒绝: " + url + " - " + e.Message);
+                return null;
             }
             catch (Exception e)
             {

@@ -36,6 +36,8 @@ internal static class ImageDecoding
 {
     /// <summary>Largest width or height decoded.</summary>
     internal const int MaxSide = 4096;
+    /// <summary>Default of the largest picture downloaded (<see cref="ImageLoaderConfig.MaxImageBytes"/>), 16 MB.</summary>
+    internal const long DefaultMaxImageBytes = 16L * 1024 * 1024;
     /// <summary>Largest number of pixels over all decoded frames of one GIF (128 MB of RGBA).</summary>
     internal const long MaxGifFramePixels = 32L * 1024 * 1024;
     /// <summary>Longest time a decode may take before its load gives up on it.</summary>

@@ -11,6 +11,10 @@ public sealed class HttpConfig
     public string? ProxyServer { get; set; }
     /// <summary>Retries the transport may make for a request that failed to complete.</summary>
     public int RetryCount { get; set; }
+    /// <summary>Largest answer body the transport takes, in bytes after decompression; a larger one fails the request.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+    /// <summary>4 MB: the game server's answers are small JSON envelopes.</summary>
+    public const long DefaultMaxResponseBytes = 4 * 1024 * 1024;
     /// <summary>Switch of the network log, copied into <see cref="NetworkLogger"/> by <see cref="NetworkUtil.Init"/>.</summary>
     public bool LogEnable { get; set; }
 }

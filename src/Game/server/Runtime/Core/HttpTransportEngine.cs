@@ -56,11 +56,12 @@ public sealed class HttpTransportEngine : IHttpEngine
             }
 
             using var deadline = new CancellationTokenSource(_httpConfig.RequestTimeout);
+            var tooLarge = false;
             try
             {
-                using var answer = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
-                var data = await answer.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                using var answer = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 var status = (int)answer.StatusCode;
+                var data = await ReadBodyAsync(answer.Content, _httpConfig.MaxResponseBytes, uri, status, () => tooLarge = true, deadline.Token).ConfigureAwait(false);
                 return new HttpResponse
                 {
                     RawData = data,
@@ -71,9 +72,36 @@ public sealed class HttpTransportEngine : IHttpEngine
             }
             catch (Exception e) when (Classify(e, deadline.IsCancellationRequested) is { } failure)
             {
-                if (attempt >= attempts) throw failure;
+                // An answer past the size limit would only be as large again: it is not retried.
+                if (attempt >= attempts || tooLarge) throw failure;
             }
         }
+    }
+
+    /// <summary>
+    /// The whole body, decompressed, as long as it stays within <paramref name="limit"/> bytes; past it
+    /// the reading stops and the request fails with a local error, whatever length the server announced.
+    /// </summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long limit, Uri uri, int status, Action markTooLarge, CancellationToken cancel)
+    {
+        HttpRequestFailureException TooLarge()
+        {
+            markTooLarge();
+            return new HttpRequestFailureException(HttpRequestState.Error,
+                $"the answer from {uri.Host} is larger than the {limit}-byte limit and was dropped", statusCode: status);
+        }
+
+        if (content.Headers.ContentLength is long announced && announced > limit) throw TooLarge();
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream((int)Math.Clamp(content.Headers.ContentLength ?? 0, 0, Math.Min(limit, 1024 * 1024)));
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) throw TooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private static bool IsContentHeader(string name)
