@@ -54,6 +54,26 @@ public sealed class AnalyticsBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_game_event_tracker_can_send_through_the_hub()
+    {
+        var sdk = new RecordingAnalytics();
+        AnalyticsManger.Analytics = sdk;
+        GameAnalytics.Instance.InitZemra();
+        GameMain.Analytics.EventTracker.Hub = GameAnalytics.Instance.LogEvent;
+        try
+        {
+            GameMain.Analytics.EventTracker.GameEnd(4);
+        }
+        finally
+        {
+            GameMain.Analytics.EventTracker.Hub = null;
+        }
+
+        var (name, parameters) = Assert.Single(sdk.Events);
+        Assert.Equal(("GameEnd", "4"), (name, parameters!["level"]));
+    }
+
+    [Fact]
     public void The_partner_start_uses_the_build_token_turns_the_sdk_log_off_and_never_logs_the_token()
     {
         var sdk = new RecordingAnalytics();

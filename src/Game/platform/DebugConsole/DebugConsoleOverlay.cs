@@ -70,8 +70,9 @@ public sealed class DebugConsoleOverlay : Behaviour
             return;
         }
         if (panel != null) EngineObject.DestroyImmediate(panel);
-        (panel, content) = OverlayUI.Panel(Node, Title, DebugConsole.Hide);
         var categories = DebugConsole.Categories;
+        var height = OverlayUI.HeightFor(Math.Max(1, categories.Count), categories.Sum(c => c.Actions.Count));
+        (panel, content) = OverlayUI.Panel(Node, Title, DebugConsole.Hide, height);
         if (categories.Count == 0)
             OverlayUI.HeadingRow(content, "No actions");
         foreach (var (category, actions) in categories)

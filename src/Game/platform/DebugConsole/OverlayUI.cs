@@ -14,6 +14,12 @@ internal static class OverlayUI
 {
     public const string Layer = "Overlay";
 
+    public const float MinPanelHeight = 520f;
+    public const float MaxPanelHeight = 1500f;
+
+    /// <summary>The panel height that shows the rows without scrolling (up to the largest panel).</summary>
+    public static float HeightFor(int headings, int rows) => 230f + headings * 94f + rows * 124f;
+
     public static readonly Color Veil = new(0f, 0f, 0f, 0.55f);
     public static readonly Color PanelTop = Color.FromHex("#2B2F3A");
     public static readonly Color PanelBottom = Color.FromHex("#1E2129");
@@ -38,8 +44,9 @@ internal static class OverlayUI
     }
 
     /// <summary>The veil and panel with its title and close button; answers the panel's root and the list's content.</summary>
-    public static (Node Panel, RectTransform Content) Panel(Node parent, string title, Action close)
+    public static (Node Panel, RectTransform Content) Panel(Node parent, string title, Action close, float height = MaxPanelHeight)
     {
+        height = Math.Clamp(height, MinPanelHeight, MaxPanelHeight);
         var root = UIFactory.CreateNode("Panel", parent).Stretch();
         var veil = UIFactory.CreateImage("Veil", root.Node, Veil);
         veil.RectTransform.Stretch();
@@ -48,7 +55,7 @@ internal static class OverlayUI
         var panel = UIFactory.CreateImage("Frame", root.Node, Color.White, frame);
         panel.Type = ImageType.Sliced;
         panel.Border = frameBorder;
-        panel.RectTransform.Center(new Vector2(960f, 1500f));
+        panel.RectTransform.Center(new Vector2(960f, height));
 
         var heading = Text("Title", panel.Node, title, 60f, Heading, TextAnchor.MiddleLeft);
         heading.FontStyle = FontStyle.Bold;

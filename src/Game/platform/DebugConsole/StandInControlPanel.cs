@@ -88,9 +88,10 @@ public sealed class StandInControlPanel : Behaviour
     {
         if (panel != null) EngineObject.DestroyImmediate(panel);
         rows.Clear();
-        var (root, content) = OverlayUI.Panel(Node, Title, Close);
-        panel = root;
         var knobs = StandInKnobs.All;
+        var height = OverlayUI.HeightFor(Math.Max(1, knobs.Select(k => k.Section).Distinct().Count()), knobs.Count);
+        var (root, content) = OverlayUI.Panel(Node, Title, Close, height);
+        panel = root;
         knobCount = knobs.Count;
         if (knobs.Count == 0) OverlayUI.HeadingRow(content, "No stand-in settings");
         string? section = null;
