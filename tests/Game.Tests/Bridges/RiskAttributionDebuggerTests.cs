@@ -93,6 +93,16 @@ public sealed class RiskAttributionDebuggerTests : IDisposable
     }
 
     [Fact]
+    public void A_country_callback_that_throws_on_the_risk_thread_is_logged_and_takes_nothing_down()
+    {
+        var risk = new DesktopAntiCheating { CountryDelay = TimeSpan.Zero };
+
+        risk.CheckCountry(new CheckCountryCallback(_ => throw new InvalidOperationException("gate gone")));
+
+        Assert.True(SpinWait.SpinUntil(() => fixture.Logged("country answer failed: gate gone"), TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void The_desktop_risk_sdk_starts_from_its_file_writes_the_defaults_once_and_keeps_a_token()
     {
         var path = Path.Combine(StandInFolder.Path, DesktopAntiCheating.FileName);
@@ -203,6 +213,23 @@ public sealed class RiskAttributionDebuggerTests : IDisposable
         var opened = Assert.Single(fixture.Java.Calls, c => c.Kind == "instance" && c.Method == "openProductSettings");
         Assert.Equal(DebuggerManager.ProductDebuggerClass, opened.Target!.ClassName);
         Assert.Empty(opened.Args);
+    }
+
+    private sealed class BrokenOptions : IDebuggerOptions
+    {
+        public void OpenGameDebugger() => throw new InvalidOperationException("no test console");
+    }
+
+    [Fact]
+    public void A_failing_game_console_is_logged_and_the_panel_still_hides()
+    {
+        DebuggerManager.Init(new BrokenOptions());
+        DebugConsole.Show();
+
+        Assert.False(DebugConsole.Run(DebuggerManager.Category, DebuggerManager.OpenGameDebuggerAction));
+
+        Assert.False(DebugConsole.IsShown);
+        Assert.Contains(fixture.Messages(LogLevel.Error), m => m.Contains("no test console", StringComparison.Ordinal));
     }
 
     [Fact]
