@@ -163,10 +163,13 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.True(risk.CheckV());
         Assert.Equal("true", vpn.Node.Find("Label")!.GetComponent<Text>()!.Value);
 
-        // A knob registered while the panel is open shows within the next refresh.
+        // Knobs registered while the panel is open show within the next refresh, each section under one heading.
         StandInKnobs.Register(new StandInKnob("Ads", "Fill", () => "1.0", _ => { }));
+        StandInKnobs.Register(new StandInKnob(DesktopAntiCheating.Section, "Late", () => "x", _ => { }));
         fixture.Host.Step(40, 1f / 60f);
-        Assert.NotNull(panel.Node.Find("Panel")!.GetComponentsInChildren<RectTransform>().FirstOrDefault(r => r.Node.Name == "Knob Ads/Fill"));
+        var rows = panel.Node.Find("Panel")!.GetComponentsInChildren<RectTransform>().Select(r => r.Node.Name)
+            .Where(n => n.StartsWith("Knob ", StringComparison.Ordinal) || n.StartsWith("Heading ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "Heading Risk", "Knob Risk/SIM state", "Knob Risk/VPN", "Knob Risk/Country", "Knob Risk/Late", "Heading Ads", "Knob Ads/Fill" }, rows);
 
         ButtonLabelled(panel.Node, "Close").OnClick.Invoke();
         Assert.False(panel.IsOpen);

@@ -88,12 +88,13 @@ public sealed class StandInControlPanel : Behaviour
     {
         if (panel != null) EngineObject.DestroyImmediate(panel);
         rows.Clear();
-        var knobs = StandInKnobs.All;
-        var height = OverlayUI.HeightFor(Math.Max(1, knobs.Select(k => k.Section).Distinct().Count()), knobs.Count);
+        // Sections in the order they first registered, each knob once under its section.
+        var knobs = StandInKnobs.All.GroupBy(k => k.Section).SelectMany(g => g).ToArray();
+        var height = OverlayUI.HeightFor(Math.Max(1, knobs.Select(k => k.Section).Distinct().Count()), knobs.Length);
         var (root, content) = OverlayUI.Panel(Node, Title, Close, height);
         panel = root;
-        knobCount = knobs.Count;
-        if (knobs.Count == 0) OverlayUI.HeadingRow(content, "No stand-in settings");
+        knobCount = knobs.Length;
+        if (knobs.Length == 0) OverlayUI.HeadingRow(content, "No stand-in settings");
         string? section = null;
         foreach (var knob in knobs)
         {
