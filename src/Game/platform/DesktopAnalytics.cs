@@ -45,8 +45,8 @@ public sealed class AnalyticsSink
 /// <summary>
 /// The desktop's partner analytics SDK. Every event is copied at once into an <see cref="AnalyticsRecord"/>
 /// and kept in <see cref="Sink"/> and appended as one JSON line to "StandIn/analytics.jsonl". The
-/// identifiers are stable across runs: the zemra id and the advertising id are made once and kept in
-/// "StandIn/ids.json"; the country is "ID" and the version code is the build's own. Apps count as
+/// identifiers are stable across runs: the zemra id and the advertising id are made once (from the device
+/// id, as the desktop always sent them) and kept in "StandIn/ids.json"; the country is "ID" and the version code is the build's own. Apps count as
 /// installed when <see cref="InstalledApps"/> holds their package name (none by default); opening one
 /// only logs and shows a toast: no process is ever started.
 /// </summary>
@@ -186,12 +186,27 @@ public sealed class DesktopAnalytics : IAnalytics
             var gaid = (string?)(value["gaid"] as JValue);
             if (zemra != null && ZemraIdForm.IsMatch(zemra) && gaid != null && Guid.TryParseExact(gaid, "D", out _))
                 return (zemra, gaid);
-            Engine.Log.Warning($"{IdsFileName} does not hold a zemra id and an advertising id; new ones are used for this run and the file is left as it is.", TAG);
+            Engine.Log.Warning($"{IdsFileName} does not hold a zemra id and an advertising id; the ones made from the device id are used for this run and the file is left as it is.", TAG);
         }
-        var made = ("u." + Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("D"));
+        var made = FromDeviceId();
         if (state == StandInFiles.State.Missing)
             StandInFiles.WriteObject(path, new JObject { ["zemra_id"] = made.Item1, ["gaid"] = made.Item2 }, TAG);
         return made;
+    }
+
+    /// <summary>
+    /// The identifiers a desktop install has sent to the game server since before "ids.json" existed: the
+    /// device id as the zemra id, and its bytes reversed as the advertising id, so an install keeps them.
+    /// </summary>
+    internal static (string ZemraId, string GAId) FromDeviceId()
+    {
+        var id = Engine.AppInfo.DeviceId;
+        var device = Guid.TryParseExact(id, "N", out var guid)
+            ? guid
+            : new Guid(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(id)));
+        var bytes = device.ToByteArray();
+        Array.Reverse(bytes);
+        return ("u." + device.ToString("N"), new Guid(bytes).ToString("D"));
     }
 
     private static long StartTime()

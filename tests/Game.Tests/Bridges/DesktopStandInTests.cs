@@ -30,6 +30,8 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.Matches("^u\\.[0-9a-f]{32}$", first.GetZemraId());
         Assert.True(Guid.TryParseExact(first.GetGAId(), "D", out _));
         Assert.Equal((first.GetZemraId(), first.GetGAId()), (second.GetZemraId(), second.GetGAId()));
+        // An install keeps the ids it sent before the file existed.
+        Assert.Equal("u." + AppInfo.DeviceId, first.GetZemraId());
         Assert.Equal("ID", first.GetCountry());
     }
 
