@@ -173,6 +173,13 @@ public sealed class DesktopStandInTests : IDisposable
             .Where(n => n.StartsWith("Knob ", StringComparison.Ordinal) || n.StartsWith("Heading ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "Heading Risk", "Knob Risk/SIM state", "Knob Risk/VPN", "Knob Risk/Country", "Knob Risk/Late", "Heading Ads", "Knob Ads/Fill" }, rows);
 
+        // A knob replaced under the same name is the one the panel then sets.
+        var set = new List<string>();
+        StandInKnobs.Register(new StandInKnob(DesktopAntiCheating.Section, "VPN", () => "off", set.Add, new[] { "off", "on" }));
+        fixture.Host.Step(40, 1f / 60f);
+        panel.Node.Find("Panel")!.GetComponentsInChildren<Button>().Single(b => b.Node.Parent!.Name == "Knob Risk/VPN").OnClick.Invoke();
+        Assert.Equal(new[] { "on" }, set);
+
         ButtonLabelled(panel.Node, "Close").OnClick.Invoke();
         Assert.False(panel.IsOpen);
     }

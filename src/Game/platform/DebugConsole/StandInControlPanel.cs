@@ -20,7 +20,7 @@ public sealed class StandInControlPanel : Behaviour
 
     private readonly List<(StandInKnob Knob, Action<string> Show)> rows = new();
     private Node? panel;
-    private int knobCount = -1;
+    private IReadOnlyList<StandInKnob> registered = Array.Empty<StandInKnob>();
     private float nextRefresh;
 
     public static StandInControlPanel? Instance { get; private set; }
@@ -56,7 +56,8 @@ public sealed class StandInControlPanel : Behaviour
     {
         if (!IsOpen || Time.UnscaledTime < nextRefresh) return;
         nextRefresh = Time.UnscaledTime + RefreshSeconds;
-        if (StandInKnobs.All.Count != knobCount) Build();
+        // A knob added, or replaced by a new one of the same name, rebuilds the rows.
+        if (!StandInKnobs.All.SequenceEqual(registered)) Build();
         else ShowValues();
     }
 
@@ -88,12 +89,12 @@ public sealed class StandInControlPanel : Behaviour
     {
         if (panel != null) EngineObject.DestroyImmediate(panel);
         rows.Clear();
+        registered = StandInKnobs.All;
         // Sections in the order they first registered, each knob once under its section.
-        var knobs = StandInKnobs.All.GroupBy(k => k.Section).SelectMany(g => g).ToArray();
+        var knobs = registered.GroupBy(k => k.Section).SelectMany(g => g).ToArray();
         var height = OverlayUI.HeightFor(Math.Max(1, knobs.Select(k => k.Section).Distinct().Count()), knobs.Length);
         var (root, content) = OverlayUI.Panel(Node, Title, Close, height);
         panel = root;
-        knobCount = knobs.Length;
         if (knobs.Length == 0) OverlayUI.HeadingRow(content, "No stand-in settings");
         string? section = null;
         foreach (var knob in knobs)
