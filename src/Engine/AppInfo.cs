@@ -2,8 +2,6 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum PlatformKind { Desktop, Headless }
-
 /// <summary>
 /// Facts about the running application: where it may write, where its packaged files are, its
 /// version and identity, and the machine it runs on.

@@ -72,9 +72,3 @@ public abstract class EngineObject
         return result;
     }
 }
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True for a live object; false for null or a destroyed one.</summary>
-    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
-}

@@ -1,22 +1,5 @@
 namespace Engine;
 
-/// <summary>Points in the frame where engine systems (physics, tweens, UI, audio, drawing) run.</summary>
-public enum FramePhase
-{
-    /// <summary>Start of the frame, before anything else (input is read here).</summary>
-    BeginFrame,
-    /// <summary>Inside each fixed step, after the fixed-step callbacks (the physics step).</summary>
-    FixedStep,
-    /// <summary>After the per-frame callbacks, timed calls and routines (tweens).</summary>
-    AfterUpdate,
-    /// <summary>After the late per-frame callbacks (layout, audio streaming).</summary>
-    AfterLateUpdate,
-    /// <summary>Drawing.</summary>
-    Render,
-    /// <summary>After drawing and end-of-frame routines, before deferred destroys.</summary>
-    EndFrame,
-}
-
 /// <summary>
 /// The engine host: owns the scenes, clocks, routines and the frame loop. One host is current at a
 /// time (<see cref="Current"/>). A frame runs, in order: begin-frame systems, queued main-thread work,
@@ -294,70 +277,4 @@ public class Host : IDisposable
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(null);
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>
-/// A host with no window: frames are stepped by hand with a chosen delta, and real time is a manual
-/// clock that moves with the frames, so tests are exact and repeatable.
-/// </summary>
-public class HeadlessHost : Host
-{
-    public HeadlessHost(ManualClock? clock = null) : base(clock ?? new ManualClock())
-    {
-        Clock = (ManualClock)TimeState.Clock;
-        AppInfo.Platform = PlatformKind.Headless;
-    }
-
-    public ManualClock Clock { get; }
-
-    /// <summary>Advances real time and runs one frame.</summary>
-    public void Step(float deltaSeconds = 1f / 60f)
-    {
-        Clock.Advance(deltaSeconds);
-        Frame(deltaSeconds);
-    }
-
-    public void Step(int frames, float deltaSeconds = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++) Step(deltaSeconds);
-    }
-
-    /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.
-    /// With <paramref name="realSleepMs"/> the thread also sleeps between frames, so background tasks can finish.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float deltaSeconds = 1f / 60f, int realSleepMs = 0)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (realSleepMs > 0) Thread.Sleep(realSleepMs);
-            Step(deltaSeconds);
-        }
-        return condition();
-    }
-}
-
-/// <summary>Runs routines for code that has no behaviour of its own, on a hidden node kept across loads.</summary>
-public static class PersistentRoutines
-{
-    private sealed class Runner : Behaviour { }
-
-    private static Runner? runner;
-
-    private static Runner Instance
-    {
-        get
-        {
-            if (runner == null || Host.Current == null || runner.Node.Scene != Host.Current.Scenes.KeptScene)
-            {
-                var node = new Node("[PersistentRoutines]");
-                node.KeepAcrossLoads();
-                runner = node.AddComponent<Runner>();
-            }
-            return runner;
-        }
-    }
-
-    public static Routine Start(IEnumerator<object?> routine) => Instance.StartRoutine(routine);
-    public static Routine Start(System.Collections.IEnumerator routine) => Instance.StartRoutine(routine);
-    public static void Stop(Routine? routine) => routine?.Stop();
 }

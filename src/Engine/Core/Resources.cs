@@ -1,14 +1,5 @@
 namespace Engine;
 
-/// <summary>A text file from the packaged assets.</summary>
-public sealed class TextAsset : EngineObject
-{
-    public TextAsset(string name, byte[] bytes) : base(name) { Bytes = bytes; }
-    public byte[] Bytes { get; }
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes).TrimStart('\uFEFF');
-    internal override void DestroyNow() => MarkDestroyed();
-}
-
 /// <summary>
 /// Resources by path without extension ("Localization/Localization", "Prefabs/Popups/Loading").
 /// Look-up order: assets provided by code (<see cref="Provide{T}"/>), then the loader registered for

@@ -1,8 +1,5 @@
 namespace Engine;
 
-public enum TextureFilter { Point, Bilinear }
-public enum TextureWrap { Clamp, Repeat }
-
 /// <summary>
 /// An RGBA32 picture held in memory. The window backend uploads it when drawn and again after
 /// <see cref="Apply"/>; headless hosts only keep the pixels. Drawing a destroyed texture draws nothing.

@@ -2,43 +2,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-/// <summary>A source of real (wall) time in seconds; injectable for tests.</summary>
-public interface IRealClock
-{
-    double Seconds { get; }
-}
-
-public sealed class StopwatchClock : IRealClock
-{
-    private readonly Stopwatch watch = Stopwatch.StartNew();
-    public double Seconds => watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that moves only when told to.</summary>
-public sealed class ManualClock : IRealClock
-{
-    public double Seconds { get; set; }
-    public void Advance(double seconds) => Seconds += seconds;
-}
-
-internal sealed class TimeState
-{
-    public IRealClock Clock = new StopwatchClock();
-    public double StartSeconds;
-    public double GameTime;
-    public double UnscaledTime;
-    public float DeltaTime;
-    public float UnscaledDeltaTime;
-    public float FixedDeltaTime = 1f / 60f;
-    public double FixedTime;
-    public float TimeScale = 1f;
-    public float MaximumDeltaTime = 1f / 3f;
-    public long FrameCount;
-    public bool InFixedStep;
-    public int TargetFrameRate = 60;
-    public double RealtimeSinceStartup => Clock.Seconds - StartSeconds;
-}
-
 /// <summary>The engine's clocks. Game time follows the time scale; unscaled and real time do not.</summary>
 public static class Time
 {

@@ -4,32 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.Particles;
 
-/// <summary>A colour ramp over 0..1 (linear between keys, clamped at the ends).</summary>
-public sealed class Gradient
-{
-    private readonly (float Time, Color Color)[] keys;
-
-    public Gradient(params (float Time, Color Color)[] keys)
-    {
-        this.keys = keys.Length == 0 ? new[] { (0f, Color.White) } : keys.OrderBy(k => k.Time).ToArray();
-    }
-
-    public static Gradient Fade(Color color) => new((0f, color), (1f, color.WithAlpha(0f)));
-
-    public Color Evaluate(float t)
-    {
-        if (t <= keys[0].Time) return keys[0].Color;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].Time) continue;
-            var (t0, c0) = keys[i - 1];
-            var (t1, c1) = keys[i];
-            return Color.Lerp(c0, c1, t1 <= t0 ? 1f : (t - t0) / (t1 - t0));
-        }
-        return keys[^1].Color;
-    }
-}
-
 /// <summary>
 /// A simple particle emitter drawn as tinted sprites. It emits <see cref="BurstCount"/> particles when
 /// it starts playing and <see cref="RatePerSecond"/> more while it plays, for <see cref="Duration"/>
@@ -296,32 +270,5 @@ public sealed class ParticleSystem : Component, IDrawable
     {
         Unregister();
         base.TearDown();
-    }
-}
-
-/// <summary>Advances particle systems and trails once per frame, after the per-frame callbacks.</summary>
-internal sealed class EffectsUpdater
-{
-    public readonly List<ParticleSystem> Particles = new();
-    public readonly List<TrailRenderer> Trails = new();
-    // Copies walked each frame (reused), so systems may come and go while they advance.
-    private readonly List<ParticleSystem> particleScratch = new();
-    private readonly List<TrailRenderer> trailScratch = new();
-
-    private EffectsUpdater(Host host) => host.AddSystem(FramePhase.AfterUpdate, 100, Update);
-
-    public static EffectsUpdater For(Host host) => host.GetService(static h => new EffectsUpdater(h));
-
-    private void Update()
-    {
-        var dt = Time.DeltaTime; var real = Time.UnscaledDeltaTime;
-        particleScratch.Clear();
-        particleScratch.AddRange(Particles);
-        foreach (var p in particleScratch) { try { p.Simulate(dt, real); } catch (Exception e) { Log.Exception(e, "Particles"); } }
-        particleScratch.Clear();
-        trailScratch.Clear();
-        trailScratch.AddRange(Trails);
-        foreach (var t in trailScratch) { try { t.Advance(dt); } catch (Exception e) { Log.Exception(e, "Trail"); } }
-        trailScratch.Clear();
     }
 }

@@ -8,26 +8,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-/// <summary>An Aether body and the node it follows.</summary>
-internal sealed class BodyLink
-{
-    public BodyLink(Body body, Node node, Rigidbody2D? rigidbody)
-    {
-        Body = body;
-        Node = node;
-        Rigidbody = rigidbody;
-    }
-
-    public readonly Body Body;
-    public readonly Node Node;
-    public readonly Rigidbody2D? Rigidbody;
-    public readonly List<Collider2D> Colliders = new();
-    public bool InWorld;
-    public int ActiveIndex = -1;
-    public Vector2 SyncedPosition;
-    public float SyncedRotation;
-}
-
 /// <summary>
 /// The 2D physics world of one host, over Aether.Physics2D. Each fixed step it pushes moved nodes into
 /// the world, steps it, writes body positions back to the nodes, finds trigger overlaps and then

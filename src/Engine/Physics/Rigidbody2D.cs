@@ -5,8 +5,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-public enum RigidbodyType2D { Dynamic, Kinematic, Static }
-
 /// <summary>
 /// A 2D rigid body on a node. The colliders on the node and its children (down to another body) make
 /// its shape; its mass comes from their densities. The physics step moves the node; moving the node

@@ -2,8 +2,6 @@ using SkiaSharp;
 
 namespace Engine.TextRendering;
 
-public enum FontStyle { Normal, Bold }
-
 /// <summary>
 /// A TrueType font found on the system. <see cref="Default"/> asks the system's font manager for the
 /// first of a list of common families that cover the Latin texts of the game (English, Indonesian),

@@ -3,24 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything else, in screen pixels.</summary>
-    ScreenSpaceOverlay,
-    /// <summary>Drawn through a camera, sorted among world sprites by sorting layer and order.</summary>
-    ScreenSpaceCamera,
-}
-
-/// <summary>
-/// What a camera-mode canvas needs of a camera: its mapping between world points and screen points
-/// (logical pixels, top-left origin, y down). The world camera implements it.
-/// </summary>
-public interface IScreenCamera
-{
-    Vector2 WorldToScreenPoint(Vector2 world);
-    Vector2 ScreenToWorldPoint(Vector2 screen);
-}
-
 /// <summary>
 /// The root of a UI tree, or a nested canvas with its own sorting. A root canvas covers the screen;
 /// its rectangle is the reference resolution (1080x1920 by default) scaled to the screen, matching
@@ -238,44 +220,4 @@ public sealed class Canvas : Behaviour, IDrawable
         RenderList.For(host).Remove(this);
         if (Node.GetComponent<RectTransform>() is { } rt) rt.DrivenByCanvas = false;
     }
-}
-
-/// <summary>Alpha and interactivity for a whole subtree.</summary>
-public sealed class CanvasGroup : Component
-{
-    private float alpha = 1f;
-    /// <summary>0..1, multiplies the alpha of everything beneath.</summary>
-    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
-    /// <summary>False makes every button, toggle, slider and field beneath non-interactable.</summary>
-    public bool Interactable { get; set; } = true;
-    /// <summary>False lets the pointer pass through everything beneath.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
-    /// <summary>Ignores the groups above this one.</summary>
-    public bool IgnoreParentGroups { get; set; }
-
-    /// <summary>Whether the groups on and above a node allow interaction.</summary>
-    public static bool AllowsInteraction(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            foreach (var c in n.Components)
-                if (c is CanvasGroup g && !g.IsDestroyed)
-                {
-                    if (!g.Interactable) return false;
-                    if (g.IgnoreParentGroups) return true;
-                }
-        }
-        return true;
-    }
-}
-
-/// <summary>Lets the pointer reach the graphics of this canvas and of the canvases beneath it.</summary>
-[Requires(typeof(Canvas))]
-public sealed class GraphicRaycaster : Behaviour { }
-
-/// <summary>Clips the drawing and the pointer hits of its children to its rectangle.</summary>
-[Requires(typeof(RectTransform))]
-public sealed class RectMask2D : Behaviour
-{
-    public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 }

@@ -3,16 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum ImageType { Simple, Sliced, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
-/// <summary>Border widths of a 9-slice picture, in texture pixels.</summary>
-public readonly record struct SliceBorder(float Left, float Bottom, float Right, float Top)
-{
-    public static SliceBorder All(float v) => new(v, v, v, v);
-    public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
-}
-
 /// <summary>
 /// A picture: a texture (or a region of it) tinted by a colour; no texture draws a solid rectangle.
 /// Simple stretches it over the rectangle (optionally keeping its aspect); sliced keeps the corners of
@@ -213,79 +203,4 @@ public sealed class Image : Graphic, ILayoutElement
     public float PreferredHeight => Texture == null ? 0 : Type == ImageType.Sliced ? MinHeight : Source.Height;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
-}
-
-/// <summary>A whole texture (or a uv region of it) over the rectangle.</summary>
-public sealed class RawImage : Graphic
-{
-    public Texture? Texture { get; set; }
-    /// <summary>The region shown, in 0..1 of the texture (v down).</summary>
-    public RectF UvRect { get; set; } = new(0, 0, 1, 1);
-
-    protected internal override void OnDraw(UIDrawContext ctx)
-    {
-        if (Texture is { IsDestroyed: true }) return;
-        var r = RectTransform.Rect;
-        var w = Texture?.Width ?? 1; var h = Texture?.Height ?? 1;
-        var src = new RectF(UvRect.X * w, UvRect.Y * h, UvRect.Width * w, UvRect.Height * h);
-        ctx.Quad(Texture, src, new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax), DrawColor);
-    }
-}
-
-/// <summary>Shows picture frames one after another on the node's image at a frame rate (game time, or
-/// real time when <see cref="UnscaledTime"/>).</summary>
-[Requires(typeof(Image))]
-public sealed class SpriteFrameAnimation : Behaviour
-{
-    private float time;
-    public List<(Texture Texture, RectF? Region)> Frames { get; } = new();
-    public float FrameRate { get; set; } = 12f;
-    public bool Loop { get; set; } = true;
-    public bool UnscaledTime { get; set; }
-    public bool IsPlaying { get; private set; } = true;
-    public int CurrentFrame { get; private set; }
-
-    public void Play() { IsPlaying = true; }
-    public void Stop() { IsPlaying = false; time = 0; ShowFrame(0); }
-
-    protected override void OnEnable() { time = 0; ShowFrame(0); }
-
-    protected override void Update()
-    {
-        if (!IsPlaying || Frames.Count == 0 || FrameRate <= 0) return;
-        time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        var frame = (int)(time * FrameRate);
-        if (frame >= Frames.Count)
-        {
-            if (Loop) frame %= Frames.Count;
-            else { frame = Frames.Count - 1; IsPlaying = false; }
-        }
-        if (frame != CurrentFrame || !shown) ShowFrame(frame);
-    }
-
-    private bool shown;
-
-    private void ShowFrame(int i)
-    {
-        CurrentFrame = i;
-        shown = Frames.Count > 0;
-        if (!shown) return;
-        var (t, r) = Frames[Math.Clamp(i, 0, Frames.Count - 1)];
-        var img = Node.GetComponent<Image>()!;
-        img.Texture = t; img.TextureRect = r;
-    }
-}
-
-/// <summary>Turns its node at a constant speed (degrees per second; negative clockwise), in real time by default
-/// (loading spinners keep turning while the game is paused).</summary>
-public sealed class SpinningImage : Behaviour
-{
-    public float DegreesPerSecond { get; set; } = -360f;
-    public bool UnscaledTime { get; set; } = true;
-
-    protected override void Update()
-    {
-        var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        Node.LocalRotation = (Node.LocalRotation + DegreesPerSecond * dt) % 360f;
-    }
 }

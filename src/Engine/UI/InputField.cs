@@ -4,16 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum ContentType
-{
-    /// <summary>Any characters.</summary>
-    Standard,
-    /// <summary>Digits, with an optional leading minus sign.</summary>
-    IntegerNumber,
-    /// <summary>Digits, with an optional leading plus sign.</summary>
-    PhoneNumber,
-}
-
 /// <summary>
 /// A single-line text field. Pressing it gives it the keyboard focus (and places the caret where it
 /// was pressed); pressing elsewhere, or Enter, ends the edit. While focused it takes typed text,

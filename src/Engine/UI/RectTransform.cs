@@ -3,8 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum Axis { Horizontal = 0, Vertical = 1 }
-
 /// <summary>
 /// The rectangle of a UI node inside its parent's rectangle. UI spaces have y growing upwards. The
 /// anchors (fractions of the parent's rectangle) give a reference point or area; the pivot is the
@@ -221,10 +219,4 @@ public sealed class RectTransform : Component
         Sync();
         Apply();
     }
-}
-
-/// <summary>Components told when their node's rectangle changes size.</summary>
-public interface IRectDimensionsListener
-{
-    void OnRectTransformDimensionsChange();
 }

@@ -3,12 +3,6 @@ using Engine.Rendering;
 
 namespace Engine;
 
-/// <summary>Screen edges covered by notches and system bars, in logical pixels.</summary>
-public readonly record struct ScreenInsets(float Left, float Top, float Right, float Bottom)
-{
-    public static readonly ScreenInsets None = new(0, 0, 0, 0);
-}
-
 /// <summary>
 /// The logical screen of the current host: its size in pixels and its safe area. Screen points are
 /// logical pixels with (0, 0) at the top left and y growing downwards, as everywhere in the engine

@@ -3,8 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum MovementType { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// A scroll view: its <see cref="Content"/> moves inside <see cref="Viewport"/> (which should carry a
 /// <see cref="RectMask2D"/> to clip it) when dragged or scrolled with the wheel. After a drag the

@@ -4,9 +4,6 @@ using Engine.TextRendering;
 
 namespace Engine.UI;
 
-public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }
-
 /// <summary>
 /// A text label. Sizes are canvas units; the text is rendered at the screen's pixel size so it stays
 /// crisp. Wrapping breaks at spaces (a word longer than the line breaks where it must); truncation

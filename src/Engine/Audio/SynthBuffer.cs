@@ -1,7 +1,5 @@
 namespace Engine.Audio;
 
-public enum Waveform { Sine, Triangle, Square, Saw, Noise }
-
 /// <summary>
 /// A small offline synthesizer: notes with envelopes are mixed into a float buffer, which becomes a
 /// 16-bit clip. Deterministic (the noise has a fixed seed), so the same code always makes the same sound.

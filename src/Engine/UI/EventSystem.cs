@@ -2,73 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>A list of listeners called in the order they were added. A listener that throws is logged
-/// and the others still run. Adding the same callback twice calls it twice.</summary>
-public class UIEvent
-{
-    private readonly List<Action> listeners = new();
-    public int Count => listeners.Count;
-    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); listeners.Add(listener); }
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
-    public void Invoke()
-    {
-        foreach (var l in listeners.ToArray())
-        {
-            try { l(); } catch (Exception e) { Log.Exception(e, "UI"); }
-        }
-    }
-}
-
-/// <summary>A list of listeners taking one value.</summary>
-public class UIEvent<T>
-{
-    private readonly List<Action<T>> listeners = new();
-    public int Count => listeners.Count;
-    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); listeners.Add(listener); }
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
-    public void Invoke(T value)
-    {
-        foreach (var l in listeners.ToArray())
-        {
-            try { l(value); } catch (Exception e) { Log.Exception(e, "UI"); }
-        }
-    }
-}
-
-/// <summary>The pointer as the UI sees it. Positions are screen points (top-left origin, y down).</summary>
-public sealed class PointerEventData
-{
-    public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the last frame, in screen pixels with y up (as UI spaces).</summary>
-    public Vector2 Delta { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
-    public float ScrollDelta { get; internal set; }
-    /// <summary>The graphic the pointer hit when pressed.</summary>
-    public Graphic? PressedGraphic { get; internal set; }
-    /// <summary>The node that took the press (its pointer-down or click handler).</summary>
-    public Node? PointerPress { get; internal set; }
-    public Node? PointerDrag { get; internal set; }
-    public bool Dragging { get; internal set; }
-    public bool EligibleForClick { get; internal set; }
-    /// <summary>Set by a handler to keep the event from bubbling further (drags and scrolls).</summary>
-    public bool Used { get; set; }
-}
-
-public interface IEventHandler { }
-public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
-/// <summary>Told at the press that a drag may follow (a scroll view stops its glide here).</summary>
-public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
-public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
-public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
-/// <summary>Elements that take the keyboard focus when pressed (input fields).</summary>
-public interface ISelectHandler : IEventHandler { void OnSelect(); void OnDeselect(); }
-
 /// <summary>
 /// Routes the pointer to the UI once per frame, right after input is read and before the per-frame
 /// callbacks. A press goes to the topmost raycast target under the pointer (the front canvas first,
@@ -273,32 +206,4 @@ public sealed class EventSystem
             try { call(h); } catch (Exception e) { Log.Exception(e, c.GetType().Name); }
         }
     }
-}
-
-/// <summary>Pointer callbacks on any element, without writing a component.</summary>
-[Requires(typeof(RectTransform))]
-public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
-{
-    public UIEvent<PointerEventData> PointerDown { get; } = new();
-    public UIEvent<PointerEventData> PointerUp { get; } = new();
-    public UIEvent<PointerEventData> Click { get; } = new();
-    public UIEvent<PointerEventData> BeginDrag { get; } = new();
-    public UIEvent<PointerEventData> Drag { get; } = new();
-    public UIEvent<PointerEventData> EndDrag { get; } = new();
-
-    /// <summary>Drag interfaces count only with drag listeners, so a trigger used for clicks does not
-    /// take the drag from a scroll view around it.</summary>
-    internal bool Handles(Type handler)
-    {
-        if (handler == typeof(IDragHandler) || handler == typeof(IBeginDragHandler) || handler == typeof(IEndDragHandler))
-            return BeginDrag.Count + Drag.Count + EndDrag.Count > 0;
-        return true;
-    }
-
-    void IPointerDownHandler.OnPointerDown(PointerEventData e) => PointerDown.Invoke(e);
-    void IPointerUpHandler.OnPointerUp(PointerEventData e) => PointerUp.Invoke(e);
-    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click.Invoke(e);
-    void IBeginDragHandler.OnBeginDrag(PointerEventData e) => BeginDrag.Invoke(e);
-    void IDragHandler.OnDrag(PointerEventData e) => Drag.Invoke(e);
-    void IEndDragHandler.OnEndDrag(PointerEventData e) => EndDrag.Invoke(e);
 }

@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>A source of real (wall) time in seconds; injectable for tests.</summary>
+public interface IRealClock
+{
+    double Seconds { get; }
+}

@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Waits until the end of the current frame, after drawing.</summary>
+public sealed class WaitEndOfFrame : RoutineWait
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}

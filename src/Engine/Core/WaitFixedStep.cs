@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Waits until after the next fixed step (and its physics).</summary>
+public sealed class WaitFixedStep : RoutineWait
+{
+    public static readonly WaitFixedStep Instance = new();
+}

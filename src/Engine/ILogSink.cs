@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Where engine and game log lines end up.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string tag, string message);
+}

@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error, Exception }

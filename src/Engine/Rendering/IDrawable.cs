@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>Something drawn in the shared back-to-front order.</summary>
+public interface IDrawable
+{
+    /// <summary>Index in <see cref="SortingLayers"/>.</summary>
+    int SortingLayerIndex { get; }
+    int SortingOrder { get; }
+    /// <summary>False to skip drawing this frame (inactive, disabled, fully transparent).</summary>
+    bool IsVisible { get; }
+    void Draw(IRenderer renderer);
+}

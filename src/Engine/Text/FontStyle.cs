@@ -1,0 +1,5 @@
+using SkiaSharp;
+
+namespace Engine.TextRendering;
+
+public enum FontStyle { Normal, Bold }

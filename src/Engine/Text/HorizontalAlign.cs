@@ -1,0 +1,6 @@
+using System.Text;
+using SkiaSharp;
+
+namespace Engine.TextRendering;
+
+public enum HorizontalAlign { Left, Center, Right }

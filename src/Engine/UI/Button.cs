@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>A button: click listeners run when a press is released over it while it is interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}

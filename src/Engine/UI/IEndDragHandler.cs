@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }

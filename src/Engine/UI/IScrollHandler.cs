@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }

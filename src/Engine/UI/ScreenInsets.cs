@@ -1,0 +1,10 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>Screen edges covered by notches and system bars, in logical pixels.</summary>
+public readonly record struct ScreenInsets(float Left, float Top, float Right, float Bottom)
+{
+    public static readonly ScreenInsets None = new(0, 0, 0, 0);
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.TextRendering;
+
+namespace Engine.UI;
+
+public enum VerticalWrapMode { Truncate, Overflow }
