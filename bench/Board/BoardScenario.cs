@@ -24,6 +24,7 @@ public sealed class BoardScenario : IDisposable
 
     public BoardScenario()
     {
+        GameStartup.ApplySettings();
         Directory.CreateDirectory(dataDir);
         AppInfo.PersistentDataPath = dataDir;
         EnvironmentChecker.ShowEffectOverride = true;

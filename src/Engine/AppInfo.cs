@@ -8,13 +8,15 @@ namespace Engine;
 /// </summary>
 public static class AppInfo
 {
-    public const string DataDirEnvironmentVariable = "TILLWRIGHT_DATA_DIR";
+    /// <summary>The environment variable that may name the data folder (from <see cref="EngineSettings"/>).</summary>
+    public static string? DataDirEnvironmentVariable => EngineSettings.Current.DataDirEnvironmentVariable;
     private static string? persistentDataPath;
     private static string? deviceId;
 
     /// <summary>
     /// Writable folder for saves and settings. Order: a path set by the program (the --data-dir
-    /// option), the TILLWRIGHT_DATA_DIR environment variable, then the user's local data folder.
+    /// option), the settings' data-folder environment variable, then the settings' folder under the
+    /// user's local data folder.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -22,10 +24,10 @@ public static class AppInfo
         {
             if (persistentDataPath == null)
             {
-                var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
+                var env = DataDirEnvironmentVariable is { Length: > 0 } name ? Environment.GetEnvironmentVariable(name) : null;
                 persistentDataPath = !string.IsNullOrWhiteSpace(env)
                     ? Path.GetFullPath(env)
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tillwright");
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), EngineSettings.Current.DataFolderName);
             }
             Directory.CreateDirectory(persistentDataPath);
             return persistentDataPath;
@@ -42,7 +44,7 @@ public static class AppInfo
 
     public static string VersionName { get; set; } = "1.0.0";
     public static int VersionCode { get; set; } = 1;
-    public static string PackageId { get; set; } = "com.tillwright.game";
+    public static string PackageId { get; set; } = EngineSettings.Current.PackageId;
     public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
     /// <summary>A random id made on first use and kept in the data folder.</summary>

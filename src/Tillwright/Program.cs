@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        GameMain.GameStartup.ApplySettings();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (ArgumentException e)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -18,6 +19,14 @@ public class EventSystemTests : UITestBase
 
     [Fact]
     public void TopmostByCanvasLayerOrderThenHierarchy()
+    {
+        var engineLayers = SortingLayers.Names.ToArray();
+        SortingLayers.Use(new[] { "Background", "Default", "UI", "Popup", "Toast", "Overlay" });
+        try { TopmostByCanvasLayerOrderThenHierarchyWith(); }
+        finally { SortingLayers.Use(engineLayers); }
+    }
+
+    private void TopmostByCanvasLayerOrderThenHierarchyWith()
     {
         var low = NewCanvas("Low", 0, "UI");
         var high = NewCanvas("High", 5, "UI");
