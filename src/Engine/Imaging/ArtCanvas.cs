@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Drawing;
 using SkiaSharp;
 
@@ -31,16 +30,35 @@ public sealed class ArtCanvas : IDisposable
     public byte[] ToRgba()
     {
         Canvas.Flush();
-        var rgba = new byte[Width * Height * 4];
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (!bitmap.PeekPixels().ReadPixels(info, handle.AddrOfPinnedObject(), Width * 4, 0, 0))
-                throw new InvalidOperationException("Could not read the canvas pixels.");
-        }
-        finally { handle.Free(); }
+        var rgba = bitmap.GetPixelSpan().ToArray();
+        Unpremultiply(rgba);
         return rgba;
+    }
+
+    /// <summary>
+    /// Draws a picture of the given size and answers it as a texture with bilinear filtering and
+    /// clamped edges.
+    /// </summary>
+    public static Texture Render(int width, int height, string name, Action<SKCanvas> draw)
+    {
+        using var art = new ArtCanvas(width, height);
+        draw(art.Canvas);
+        return new Texture(width, height, art.ToRgba(), name) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+    }
+
+    /// <summary>Skia draws with premultiplied alpha; textures hold straight alpha. Converts in place, rounding to nearest.</summary>
+    public static void Unpremultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 0) { rgba[i] = rgba[i + 1] = rgba[i + 2] = 0; continue; }
+            if (a == 255) continue;
+            var half = a / 2;
+            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + half) / a);
+            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + half) / a);
+            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
+        }
     }
 
     public Texture ToTexture(string name = "Art")

@@ -35,7 +35,8 @@ public sealed class Font
         }
     }
 
-    internal SKTypeface Typeface(FontStyle style) => style == FontStyle.Bold ? bold : regular;
+    /// <summary>The typeface of the style: the bold face for <see cref="FontStyle.Bold"/>, else the regular one.</summary>
+    public SKTypeface Typeface(FontStyle style) => style == FontStyle.Bold ? bold : regular;
 
     /// <summary>Whether every character of <paramref name="text"/> has a glyph.</summary>
     public bool HasGlyphs(string text)

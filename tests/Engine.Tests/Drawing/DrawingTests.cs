@@ -189,4 +189,17 @@ public class DrawingTests : IDisposable
         Assert.Equal(128, px.A);
         Assert.InRange(px.B, 250, 255);
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0 }, new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 10, 20, 30, 0 }, new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 64, 32, 0, 128 }, new byte[] { 128, 64, 0, 128 })]
+    [InlineData(new byte[] { 1, 1, 1, 1 }, new byte[] { 255, 255, 255, 1 })]
+    [InlineData(new byte[] { 200, 100, 50, 255 }, new byte[] { 200, 100, 50, 255 })]
+    public void Premultiplied_pixels_become_straight(byte[] premultiplied, byte[] straight)
+    {
+        var copy = (byte[])premultiplied.Clone();
+        ArtCanvas.Unpremultiply(copy);
+        Assert.Equal(straight, copy);
+    }
 }

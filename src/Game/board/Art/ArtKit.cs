@@ -1,64 +1,18 @@
 using Engine;
+using Engine.Imaging;
+using Engine.TextRendering;
 using SkiaSharp;
 
 namespace GameMain.Art;
 
 /// <summary>
-/// Shared drawing plumbing for the board's pictures: an off-screen Skia canvas that is turned into an
-/// engine <see cref="Texture"/> (straight alpha, row 0 at the top), the bold font, and small colour helpers.
+/// Shared drawing helpers for the board's pictures: the bold font, text outlines, stars and sparkles,
+/// paints and small colour helpers. Pictures are drawn with <see cref="ArtCanvas.Render"/>.
 /// </summary>
-internal static class ArtCanvas
+internal static class ArtKit
 {
-    private static readonly object fontGate = new();
-    private static SKTypeface? boldTypeface;
-
-    /// <summary>Draws a picture of the given size and returns it as a texture.</summary>
-    public static Texture Render(int width, int height, string name, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-            canvas.Flush();
-        }
-        var rgba = bitmap.GetPixelSpan().ToArray();
-        Unpremultiply(rgba);
-        return new Texture(width, height, rgba, name) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
-    }
-
-    /// <summary>Skia draws with premultiplied alpha; textures hold straight alpha.</summary>
-    internal static void Unpremultiply(byte[] rgba)
-    {
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            if (a == 0) { rgba[i] = rgba[i + 1] = rgba[i + 2] = 0; continue; }
-            if (a == 255) continue;
-            var half = a / 2;
-            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + half) / a);
-            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + half) / a);
-            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
-        }
-    }
-
-    /// <summary>The heavy sans-serif used for numbers and banners (DejaVu Sans Bold when installed).</summary>
-    public static SKTypeface BoldTypeface
-    {
-        get
-        {
-            lock (fontGate)
-            {
-                if (boldTypeface != null) return boldTypeface;
-                var fonts = SKFontManager.Default;
-                boldTypeface = fonts.MatchFamily("DejaVu Sans", SKFontStyle.Bold)
-                    ?? fonts.MatchFamily(null, SKFontStyle.Bold)
-                    ?? SKTypeface.Default;
-                return boldTypeface;
-            }
-        }
-    }
+    /// <summary>The heavy sans-serif used for numbers and banners: the bold face of the engine's font.</summary>
+    public static SKTypeface BoldTypeface => Font.Default.Typeface(FontStyle.Bold);
 
     /// <summary>
     /// The outline of a text line, scaled so that it fits within maxWidth x maxHeight and centred on
