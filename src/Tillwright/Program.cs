@@ -50,12 +50,10 @@ public static class Program
     private static void Run(ProgramOptions options)
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        PhysicsSample.Register();
-        Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
-        Service.UI.Samples.PopupSample.Register();
+        Samples.SampleScenes.Register();
         Service.Audio.GameSounds.Register();
         GameMain.GameMainScene.Register();
-        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
+        SceneManager.LoadScene(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : GameMain.GameMainScene.Name);
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
         host.Run();
@@ -93,7 +91,7 @@ public sealed class ProgramOptions
                 case "--offline": o.Offline = true; break;
                 case "--sample":
                     o.Sample = Value();
-                    if (o.Sample is not ("physics" or "ui" or "popups")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui, popups).");
+                    if (!Samples.SampleScenes.ScenesByName.ContainsKey(o.Sample)) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: {string.Join(", ", Samples.SampleScenes.ScenesByName.Keys)}).");
                     break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine;
 using Engine.UI;
+using Engine.Tests.UI;
 using Engine.UI.Samples;
 
-namespace Engine.Tests.UI;
+namespace Samples.Tests;
 
-public class SampleSceneTests : UITestBase
+public class UISampleSceneTests : UITestBase
 {
     [Fact]
     public void ClickingThroughTheSampleWorksHeadless()
