@@ -51,11 +51,7 @@ public static class Program
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         Samples.SampleScenes.Register();
-        Service.Audio.GameSounds.Register();
-        GameMain.GameMainScene.Register();
-        SceneManager.LoadScene(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : GameMain.GameMainScene.Name);
-        Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
-        Service.Network.ApiManager.Init();
+        GameMain.GameStartup.Start(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null);
         host.Run();
     }
 }

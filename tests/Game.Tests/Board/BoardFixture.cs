@@ -27,7 +27,7 @@ public sealed class BoardFixture : IDisposable
         data.CurrentLevel = playerLevel;
         data.HasCompletedGuideStep1 = guideDone;
         GameDataManager.GameData = data;
-        GameMainScene.Register();
+        GameStartup.Register();
         SceneManager.LoadScene(GameMainScene.Name);
         EngineObject.FindFirstOfType<Player>()!.Random = new Random(seed);
         Host.Step(2);

@@ -15,7 +15,7 @@ public class BoardPartsTests
     public void The_pool_prewarms_two_coins_of_levels_1_to_5_and_queues_a_coin_only_once()
     {
         using var host = new HeadlessHost();
-        GameMainScene.Register();
+        GameStartup.Register();
         var pool = new Node("CoinPool").AddComponent<CoinPool>();
         pool.Init(BoardTemplates.CoinTemplates(0));
         Assert.Equal(new[] { 2, 2, 2, 2, 2, 0, 0, 0, 0, 0, 0 }, Enumerable.Range(1, 11).Select(pool.WaitingCount));
@@ -46,7 +46,7 @@ public class BoardPartsTests
     public void The_pool_has_no_coin_for_a_level_outside_its_templates(int level)
     {
         using var host = new HeadlessHost();
-        GameMainScene.Register();
+        GameStartup.Register();
         var pool = new Node("CoinPool").AddComponent<CoinPool>();
         pool.Init(BoardTemplates.CoinTemplates(1));
         Assert.Null(pool.Get(level, Vector2.Zero, false));
@@ -56,7 +56,7 @@ public class BoardPartsTests
     public void A_waiting_coin_that_was_destroyed_is_skipped()
     {
         using var host = new HeadlessHost();
-        GameMainScene.Register();
+        GameStartup.Register();
         var pool = new Node("CoinPool").AddComponent<CoinPool>();
         pool.Init(BoardTemplates.CoinTemplates(0));
         var first = pool.Get(1, Vector2.Zero, false)!;
@@ -114,7 +114,7 @@ public class BoardPartsTests
     public void A_screen_ten_units_wide_and_twenty_high_without_ui_rects()
     {
         using var host = new HeadlessHost();
-        GameMainScene.Register();
+        GameStartup.Register();
         var (layout, left, right, line) = Frame(new Vector2(500, 1000), 10f, withLevel5: false);
         host.Step();
 

@@ -26,10 +26,7 @@ public sealed class EffectsFixture : IDisposable
     {
         GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = true;
-        GameSounds.Register();
-        GameMain.Art.BoardArt.Register();
-        BoardTemplates.Register();
-        BoardEffects.Register();
+        GameStartup.Register();
         Camera = new Node("Main Camera").AddComponent<Camera>();
         Camera.OrthographicSize = 5f;
         Canvas = UIFactory.CreateCanvas("BoardCanvas");

@@ -35,7 +35,7 @@ public class EffectsSwitchTests : IDisposable
     {
         AppInfo.SystemMemoryMB = memoryMB;
         Assert.Equal(effects, EnvironmentChecker.ShowEffect());
-        GameMainScene.Register();
+        GameStartup.Register();
         SceneManager.LoadScene(GameMainScene.Name);
         host.Step(5);
         Assert.Equal(effects, CoinTrailEffectPool.Instance != null);
