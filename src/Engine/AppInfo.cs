@@ -42,9 +42,13 @@ public static class AppInfo
     /// <summary>Read-only folder of files packaged with the program (the "Assets" folder beside it).</summary>
     public static string PackagedFilesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
+    /// <summary>The version shown to people ("1.0.0").</summary>
     public static string VersionName { get; set; } = "1.0.0";
+    /// <summary>The whole-number version, raised with every release.</summary>
     public static int VersionCode { get; set; } = 1;
+    /// <summary>The application's package id; the engine settings give it at start.</summary>
     public static string PackageId { get; set; } = EngineSettings.Current.PackageId;
+    /// <summary>Where the program runs: in a window or headless (set by the host).</summary>
     public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
     /// <summary>A random id made on first use and kept in the data folder.</summary>
@@ -76,6 +80,7 @@ public static class AppInfo
         set => systemMemoryOverride = value;
     }
     private static int? systemMemoryOverride;
+    /// <summary>Drops a memory size set for tests, so the machine's is read again.</summary>
     public static void ClearSystemMemoryOverride() => systemMemoryOverride = null;
 
     private static int ReadSystemMemoryMB()

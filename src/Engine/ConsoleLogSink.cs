@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object gate = new();
+    /// <inheritdoc/>
     public void Write(LogLevel level, string tag, string message)
     {
         lock (gate) Console.Error.WriteLine(Log.Format(level, tag, message));

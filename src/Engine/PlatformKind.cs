@@ -2,4 +2,11 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum PlatformKind { Desktop, Headless }
+/// <summary>Where the program runs.</summary>
+public enum PlatformKind
+{
+    /// <summary>In a desktop window.</summary>
+    Desktop,
+    /// <summary>Without a window (tests, benchmarks).</summary>
+    Headless,
+}

@@ -9,7 +9,7 @@ namespace Samples.Tests;
 public class UISampleSceneTests : UITestBase
 {
     [Fact]
-    public void ClickingThroughTheSampleWorksHeadless()
+    public void Clicking_through_the_sample_works_headless()
     {
         UISampleScene.Register();
         SceneManager.LoadScene(UISampleScene.Name);

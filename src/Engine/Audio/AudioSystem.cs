@@ -29,10 +29,14 @@ public sealed class AudioSystem : IDisposable
         catch (Exception e) { Log.Warning($"Audio device unavailable, running silent: {e.Message}", "Audio"); }
     }
 
+    /// <summary>The audio system of <paramref name="host"/>, made on first use.</summary>
     public static AudioSystem For(Host host) => host.GetService(static h => new AudioSystem(h));
+    /// <summary>The current host's audio system; null without a host.</summary>
     public static AudioSystem? Current => Host.Current is { } h ? For(h) : null;
 
+    /// <summary>The device that makes the voices audible.</summary>
     public IAudioDevice Device => device;
+    /// <summary>True when no audio device could be opened (the voices keep their timing, silently).</summary>
     public bool IsSilent => device is SilentAudioDevice;
 
     /// <summary>Voices playing or paused, oldest first.</summary>
@@ -128,6 +132,7 @@ public sealed class AudioSystem : IDisposable
         try { device.Release(clip); } catch (Exception e) { Log.Warning(e.Message, "Audio"); }
     }
 
+    /// <summary>Stops every voice and closes the device.</summary>
     public void Dispose()
     {
         AudioClip.Destroyed -= OnClipDestroyed;

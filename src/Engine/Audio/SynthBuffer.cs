@@ -9,6 +9,7 @@ public sealed class SynthBuffer
     private readonly float[] data;
     private uint noiseState = 0x9E3779B9;
 
+    /// <summary>A silent mono buffer of <paramref name="seconds"/> at <paramref name="sampleRate"/>.</summary>
     public SynthBuffer(float seconds, int sampleRate = 44100)
     {
         if (seconds <= 0 || seconds > 600) throw new ArgumentOutOfRangeException(nameof(seconds));
@@ -16,8 +17,11 @@ public sealed class SynthBuffer
         data = new float[(int)MathF.Ceiling(seconds * sampleRate)];
     }
 
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
+    /// <summary>The buffer's length in seconds.</summary>
     public float Seconds => data.Length / (float)SampleRate;
+    /// <summary>The samples, -1 to 1.</summary>
     public Span<float> Data => data;
 
     /// <summary>Adds a note. The envelope rises over <paramref name="attack"/>, then decays exponentially
@@ -108,6 +112,7 @@ public sealed class SynthBuffer
         return this;
     }
 
+    /// <summary>The buffer as a 16-bit clip named <paramref name="name"/>, clipped to -1..1.</summary>
     public AudioClip ToClip(string name)
     {
         var pcm = new short[data.Length];

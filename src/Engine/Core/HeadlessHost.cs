@@ -6,12 +6,14 @@ namespace Engine;
 /// </summary>
 public class HeadlessHost : Host
 {
+    /// <summary>A host without a window whose real clock moves only with the frames stepped.</summary>
     public HeadlessHost(ManualClock? clock = null) : base(clock ?? new ManualClock())
     {
         Clock = (ManualClock)TimeState.Clock;
         AppInfo.Platform = PlatformKind.Headless;
     }
 
+    /// <summary>The real clock, moved by each step.</summary>
     public ManualClock Clock { get; }
 
     /// <summary>Advances real time and runs one frame.</summary>
@@ -21,6 +23,7 @@ public class HeadlessHost : Host
         Frame(deltaSeconds);
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
     public void Step(int frames, float deltaSeconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++) Step(deltaSeconds);

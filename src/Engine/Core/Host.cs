@@ -23,8 +23,10 @@ public class Host : IDisposable
     private double fixedAccumulator;
     private bool quitDone;
 
+    /// <summary>The host frames run on: the one made last, until it is disposed.</summary>
     public static Host? Current => current;
 
+    /// <summary>A host reading real time from <paramref name="clock"/> (a stopwatch unless given); it becomes the current host, and the one before is disposed.</summary>
     public Host(IRealClock? clock = null)
     {
         current?.Dispose();
@@ -46,18 +48,25 @@ public class Host : IDisposable
     public static event Action<Host>? Created;
 
     internal TimeState TimeState { get; }
+    /// <summary>The scenes of this host.</summary>
     public SceneRegistry Scenes { get; }
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
+    /// <summary>The main-thread context pumped each frame.</summary>
     public MainThreadContext Context { get; }
+    /// <summary>Set to ask the host to quit at the end of the frame.</summary>
     public bool QuitRequested { get; set; }
+    /// <summary>True while the application is paused.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>True while the application has the focus.</summary>
     public bool IsFocused { get; private set; } = true;
+    /// <summary>True once quitting has run (callbacks, scenes torn down, preferences saved).</summary>
     public bool HasQuit => quitDone;
 
     /// <summary>Objects kept per host by engine systems (physics world, tween manager...).</summary>
     public Dictionary<Type, object> Services { get; } = new();
 
+    /// <summary>The host's one T, made by <paramref name="create"/> on first use.</summary>
     public T GetService<T>(Func<T> create) where T : class
     {
         if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -130,6 +139,7 @@ public class Host : IDisposable
     internal void ScheduleDestroy(EngineObject obj, float delay)
         => pendingDestroy.Add((obj, delay > 0 ? TimeState.GameTime + delay : double.NegativeInfinity));
 
+    /// <summary>How many behaviours are enabled and active.</summary>
     public int EnabledBehaviourCount => enabledBehaviours.Count;
 
     // ----- the frame -----
@@ -236,6 +246,7 @@ public class Host : IDisposable
 
     // ----- application state -----
 
+    /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -244,6 +255,7 @@ public class Host : IDisposable
         Application.RaisePause(paused);
     }
 
+    /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>
     public void SetFocused(bool focused)
     {
         if (IsFocused == focused) return;
@@ -268,6 +280,7 @@ public class Host : IDisposable
         Prefs.Save();
     }
 
+    /// <summary>Quits (once) and stops being the current host.</summary>
     public virtual void Dispose()
     {
         Quit();

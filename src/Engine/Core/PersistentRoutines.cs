@@ -21,7 +21,10 @@ public static class PersistentRoutines
         }
     }
 
+    /// <summary>Starts a routine for static code; it survives scene loads.</summary>
     public static Routine Start(IEnumerator<object?> routine) => Instance.StartRoutine(routine);
+    /// <summary>Starts a routine for static code; it survives scene loads.</summary>
     public static Routine Start(System.Collections.IEnumerator routine) => Instance.StartRoutine(routine);
+    /// <summary>Stops a routine started here.</summary>
     public static void Stop(Routine? routine) => routine?.Stop();
 }

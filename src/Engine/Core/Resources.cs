@@ -38,6 +38,7 @@ public static class Resources
         }
     }
 
+    /// <summary>The resource at <paramref name="path"/> (no extension): a code-provided asset, else what the loader registered for the type finds (templates, text assets, packaged files); kept once loaded; null when there is none or it fails to load.</summary>
     public static T? Load<T>(string path) where T : class
     {
         var key = (typeof(T), Normalize(path));

@@ -24,6 +24,7 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>The behaviour that runs the routine; null for persistent ones.</summary>
     public Behaviour? Owner { get; }
 
     /// <summary>True once the routine finished, failed or was stopped.</summary>
@@ -34,6 +35,7 @@ public sealed class Routine
 
     internal RoutinePhase Phase { get; private set; }
 
+    /// <summary>Stops the routine; its iterators are disposed, so their finally blocks run.</summary>
     public void Stop()
     {
         if (IsDone) return;

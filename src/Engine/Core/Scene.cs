@@ -7,8 +7,11 @@ public sealed class Scene
 
     internal Scene(string name) { Name = name; }
 
+    /// <summary>The scene's registered name.</summary>
     public string Name { get; }
+    /// <summary>True until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
+    /// <summary>The scene's root nodes.</summary>
     public IReadOnlyList<Node> RootNodes => roots;
 
     internal void AddRoot(Node node) { if (!roots.Contains(node)) roots.Add(node); node.Scene = this; }
@@ -20,5 +23,6 @@ public sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), node);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

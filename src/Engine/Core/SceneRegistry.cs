@@ -15,15 +15,20 @@ public sealed class SceneRegistry
         ActiveScene = new Scene("Untitled");
     }
 
+    /// <summary>The scene loaded last.</summary>
     public Scene ActiveScene { get; private set; }
+    /// <summary>The scene of the nodes kept across loads.</summary>
     public Scene KeptScene { get; }
 
+    /// <summary>The active scene and the kept one.</summary>
     public IEnumerable<Scene> LoadedScenes { get { yield return ActiveScene; yield return KeptScene; } }
 
     /// <summary>Called with (previous, new) after the active scene changes.</summary>
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
+    /// <summary>Registers a scene builder for every host.</summary>
     public static void Register(string name, Action<Scene> builder) { lock (builders) builders[name] = builder; }
+    /// <summary>True when a builder is registered under <paramref name="name"/>.</summary>
     public static bool IsRegistered(string name) { lock (builders) return builders.ContainsKey(name); }
 
     /// <summary>Loads the scene now.</summary>

@@ -16,9 +16,12 @@ public sealed class Template
         this.build = build;
     }
 
+    /// <summary>The resource path the template is registered under.</summary>
     public string Path { get; }
+    /// <summary>The last segment of the path: the name of every copy.</summary>
     public string Name { get; }
 
+    /// <summary>Builds a copy on a fresh inactive root, parents it under <paramref name="parent"/> and activates it when <paramref name="active"/>.</summary>
     public Node Instantiate(Node? parent = null, bool active = true)
     {
         var root = Node.CreateDetached(Name);

@@ -5,6 +5,7 @@ public static class Templates
 {
     private static readonly Dictionary<string, Template> registry = new(StringComparer.Ordinal);
 
+    /// <summary>Registers the builder of the template at <paramref name="path"/> (a later one replaces it).</summary>
     public static Template Register(string path, Action<Node> build)
     {
         var t = new Template(path.Trim('/'), build);
@@ -12,7 +13,10 @@ public static class Templates
         return t;
     }
 
+    /// <summary>The template at <paramref name="path"/>, or null.</summary>
     public static Template? Get(string path) { lock (registry) return registry.GetValueOrDefault(path.Trim('/')); }
+    /// <summary>True when a template is registered at <paramref name="path"/>.</summary>
     public static bool Has(string path) { lock (registry) return registry.ContainsKey(path.Trim('/')); }
+    /// <summary>Every registered path.</summary>
     public static IReadOnlyCollection<string> Paths { get { lock (registry) return registry.Keys.ToArray(); } }
 }

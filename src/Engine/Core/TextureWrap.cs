@@ -1,3 +1,10 @@
 namespace Engine;
 
-public enum TextureWrap { Clamp, Repeat }
+/// <summary>How coordinates outside the texture are sampled.</summary>
+public enum TextureWrap
+{
+    /// <summary>The edge pixels repeat outwards.</summary>
+    Clamp,
+    /// <summary>The texture tiles.</summary>
+    Repeat,
+}

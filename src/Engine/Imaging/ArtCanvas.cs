@@ -12,6 +12,7 @@ public sealed class ArtCanvas : IDisposable
 {
     private readonly SKBitmap bitmap;
 
+    /// <summary>A transparent canvas of the given size in pixels.</summary>
     public ArtCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Canvas size must be positive.");
@@ -22,8 +23,11 @@ public sealed class ArtCanvas : IDisposable
         Canvas = new SKCanvas(bitmap);
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
+    /// <summary>The SkiaSharp canvas to draw on.</summary>
     public SKCanvas Canvas { get; }
 
     /// <summary>The pixels drawn so far as straight-alpha RGBA32, row 0 at the top.</summary>
@@ -61,6 +65,7 @@ public sealed class ArtCanvas : IDisposable
         }
     }
 
+    /// <summary>The picture so far as a new texture.</summary>
     public Texture ToTexture(string name = "Art")
     {
         var t = new Texture(Width, Height, ToRgba(), name);
@@ -72,12 +77,14 @@ public sealed class ArtCanvas : IDisposable
     public Sprite ToSprite(string name, float pixelsPerUnit, Vector2? pivot = null)
         => Sprite.Create(ToTexture(name), pixelsPerUnit, pivot, name);
 
+    /// <summary>An engine colour as a SkiaSharp colour.</summary>
     public static SKColor ToSk(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new SKColor(r, g, b, a);
     }
 
+    /// <summary>Frees the canvas and its bitmap.</summary>
     public void Dispose()
     {
         Canvas.Dispose();

@@ -9,13 +9,16 @@ public sealed class Gradient
 {
     private readonly (float Time, Color Color)[] keys;
 
+    /// <summary>A gradient through the keys (times 0 to 1).</summary>
     public Gradient(params (float Time, Color Color)[] keys)
     {
         this.keys = keys.Length == 0 ? new[] { (0f, Color.White) } : keys.OrderBy(k => k.Time).ToArray();
     }
 
+    /// <summary>From the colour to the same colour fully transparent.</summary>
     public static Gradient Fade(Color color) => new((0f, color), (1f, color.WithAlpha(0f)));
 
+    /// <summary>The colour at <paramref name="t"/> (0 to 1), blended between the nearest keys.</summary>
     public Color Evaluate(float t)
     {
         if (t <= keys[0].Time) return keys[0].Color;

@@ -13,6 +13,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     private Vector2 size = Vector2.One;
 
+    /// <summary>The box's size in local units (never negative).</summary>
     public Vector2 Size { get => size; set { if (size != value) { size = Vector2.Max(value, Vector2.Zero); Reattach(); } } }
 
     private void Corners(Span<Vector2> c)

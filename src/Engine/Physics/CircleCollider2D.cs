@@ -13,6 +13,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     private float radius = 0.5f;
 
+    /// <summary>The circle's radius in local units (never negative).</summary>
     public float Radius { get => radius; set { if (radius != value) { radius = Math.Max(0f, value); Reattach(); } } }
 
     /// <summary>The radius in world units (scaled by the node's largest scale axis).</summary>

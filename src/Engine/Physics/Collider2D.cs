@@ -52,6 +52,7 @@ public abstract class Collider2D : Component
     /// <summary>Mass per square unit; the body's mass is the sum over its colliders.</summary>
     public float Density { get => density; set { if (density != value) { density = Math.Max(0f, value); Reattach(); } } }
 
+    /// <summary>How much the surface resists sliding (0 none).</summary>
     public float Friction
     {
         get => friction;

@@ -23,7 +23,9 @@ public sealed class Collision2D
     public Collider2D Collider { get; private set; } = null!;
     /// <summary>The receiver's own collider.</summary>
     public Collider2D OtherCollider { get; private set; } = null!;
+    /// <summary>The body of <see cref="Collider"/>, if any.</summary>
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>The body of <see cref="OtherCollider"/>, if any.</summary>
     public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
     /// <summary>The node of the touched collider.</summary>
     public Node Node => Collider.Node;

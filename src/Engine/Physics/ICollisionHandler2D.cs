@@ -10,6 +10,8 @@ namespace Engine.Physics;
 /// </summary>
 public interface ICollisionHandler2D
 {
+    /// <summary>Two colliders started to touch.</summary>
     void OnCollisionEnter2D(Collision2D collision) { }
+    /// <summary>Two colliders stopped touching.</summary>
     void OnCollisionExit2D(Collision2D collision) { }
 }

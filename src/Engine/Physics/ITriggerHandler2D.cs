@@ -10,7 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 public interface ITriggerHandler2D
 {
+    /// <summary><paramref name="other"/> started to overlap a trigger (or this trigger).</summary>
     void OnTriggerEnter2D(Collider2D other) { }
+    /// <summary><paramref name="other"/> still overlaps, told every step after the enter step.</summary>
     void OnTriggerStay2D(Collider2D other) { }
+    /// <summary><paramref name="other"/> stopped overlapping.</summary>
     void OnTriggerExit2D(Collider2D other) { }
 }

@@ -63,12 +63,14 @@ public sealed class PhysicsWorld2D : IDisposable
         system = host.AddSystem(FramePhase.FixedStep, 0, () => Step(Time.FixedDeltaTime));
     }
 
+    /// <summary>The physics world of <paramref name="host"/>, made on first use.</summary>
     public static PhysicsWorld2D For(Host host) => host.GetService(static h => new PhysicsWorld2D(h));
 
     /// <summary>The world of the current host, once any physics component has been used.</summary>
     public static PhysicsWorld2D? Current
         => Host.Current != null && Host.Current.Services.TryGetValue(typeof(PhysicsWorld2D), out var w) ? (PhysicsWorld2D)w : null;
 
+    /// <summary>The world's gravity in units per second squared ((0, -9.81) by default).</summary>
     public Vector2 Gravity
     {
         get => gravity;
@@ -621,6 +623,7 @@ public sealed class PhysicsWorld2D : IDisposable
         return 1f;
     }
 
+    /// <summary>Takes every body out and stops stepping.</summary>
     public void Dispose()
     {
         system?.Dispose();

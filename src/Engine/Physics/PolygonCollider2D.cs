@@ -23,7 +23,9 @@ public sealed class PolygonCollider2D : Collider2D
         set { points = (Vector2[])(value ?? Array.Empty<Vector2>()).Clone(); Reattach(); }
     }
 
+    /// <summary>Number of outline points.</summary>
     public int PointCount => points.Length;
+    /// <summary>An outline point in local units.</summary>
     public Vector2 GetPoint(int i) => points[i];
 
     internal override void BuildShapes(List<Shape> into, Matrix3x2 toBody, Vector2 scale)

@@ -28,6 +28,7 @@ public sealed class Rigidbody2D : Component
         _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
     };
 
+    /// <summary>Dynamic (moved by forces), kinematic (moved by code) or static.</summary>
     public RigidbodyType2D BodyType
     {
         get => bodyType;
@@ -82,6 +83,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>Velocity in world units per second.</summary>
     public Vector2 Velocity
     {
         get => Link != null ? new Vector2(Link.Body.LinearVelocity.X, Link.Body.LinearVelocity.Y) : velocity;
@@ -139,6 +141,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>False while the body sleeps (at rest and not simulated until touched).</summary>
     public bool IsAwake => Link is { InWorld: true } && Link.Body.Awake;
 
+    /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() { if (Link is { InWorld: true }) Link.Body.Awake = true; }
 
     /// <summary>True while the body is part of the world (simulated, on an active node).</summary>

@@ -5,4 +5,13 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-public enum RigidbodyType2D { Dynamic, Kinematic, Static }
+/// <summary>How a body moves.</summary>
+public enum RigidbodyType2D
+{
+    /// <summary>Moved by gravity, forces and contacts.</summary>
+    Dynamic,
+    /// <summary>Moved only by its velocity and by code; pushes dynamic bodies.</summary>
+    Kinematic,
+    /// <summary>Never moves.</summary>
+    Static,
+}

@@ -20,5 +20,6 @@ public interface IRenderer
 
     /// <summary>Limits drawing to a screen rectangle (nested clips intersect) until the matching pop.</summary>
     void PushClip(RectF screenRect);
+    /// <summary>Ends the clip pushed last.</summary>
     void PopClip();
 }

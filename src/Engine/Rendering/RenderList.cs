@@ -13,17 +13,22 @@ public sealed class RenderList
     private readonly List<IDrawable> order = new();
     private long seq;
 
+    /// <summary>The render list of <paramref name="host"/>.</summary>
     public static RenderList For(Host host) => host.GetService(() => new RenderList());
+    /// <summary>The current host's render list; null without a host.</summary>
     public static RenderList? Current => Host.Current == null ? null : For(Host.Current);
 
+    /// <summary>Drawables registered.</summary>
     public int Count => items.Count;
 
+    /// <summary>Registers a drawable (once; adding it again does nothing).</summary>
     public void Add(IDrawable drawable)
     {
         foreach (var (item, _) in items) if (ReferenceEquals(item, drawable)) return;
         items.Add((drawable, seq++));
     }
 
+    /// <summary>Unregisters a drawable.</summary>
     public void Remove(IDrawable drawable)
     {
         for (var i = items.Count - 1; i >= 0; i--)
@@ -47,6 +52,7 @@ public sealed class RenderList
         return order;
     }
 
+    /// <summary>Draws the visible drawables back to front; a drawable that throws is logged and the rest still draw.</summary>
     public void DrawAll(IRenderer renderer)
     {
         var list = InDrawOrder();

@@ -24,6 +24,7 @@ public sealed class Font
         Family = regular.FamilyName;
     }
 
+    /// <summary>The family name of the regular face.</summary>
     public string Family { get; }
 
     /// <summary>The game's font (found once, then kept).</summary>

@@ -2,4 +2,11 @@ using SkiaSharp;
 
 namespace Engine.TextRendering;
 
-public enum FontStyle { Normal, Bold }
+/// <summary>The weight a text is drawn in.</summary>
+public enum FontStyle
+{
+    /// <summary>The regular face.</summary>
+    Normal,
+    /// <summary>The bold face.</summary>
+    Bold,
+}

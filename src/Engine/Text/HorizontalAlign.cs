@@ -3,4 +3,13 @@ using SkiaSharp;
 
 namespace Engine.TextRendering;
 
-public enum HorizontalAlign { Left, Center, Right }
+/// <summary>Where lines sit across the text's box.</summary>
+public enum HorizontalAlign
+{
+    /// <summary>Against the left edge.</summary>
+    Left,
+    /// <summary>Centred.</summary>
+    Center,
+    /// <summary>Against the right edge.</summary>
+    Right,
+}

@@ -16,6 +16,7 @@ public static class RichText
         ["orange"] = new(1f, 0.65f, 0f),
     };
 
+    /// <summary>Splits the text into runs by its colour tags; with <paramref name="rich"/> false the whole text is one plain run.</summary>
     public static List<TextRun> Parse(string text, bool rich)
     {
         var runs = new List<TextRun>();

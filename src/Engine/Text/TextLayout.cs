@@ -6,11 +6,17 @@ namespace Engine.TextRendering;
 /// <summary>Text broken into lines at a pixel size, optionally wrapped at a width.</summary>
 public sealed class TextLayout
 {
+    /// <summary>The lines, top first.</summary>
     public List<TextLine> Lines { get; } = new();
+    /// <summary>The height of one line with the line spacing.</summary>
     public float LineHeight { get; private set; }
+    /// <summary>The height above the baseline of the first line.</summary>
     public float Ascent { get; private set; }
+    /// <summary>The widest line.</summary>
     public float Width { get; private set; }
+    /// <summary>The height of all lines.</summary>
     public float Height => Lines.Count == 0 ? 0 : LineHeight * Lines.Count;
+    /// <summary>The text without its tags.</summary>
     public string Plain { get; private set; } = "";
 
     /// <summary>Lays out <paramref name="runs"/>. <paramref name="wrapWidth"/> of 0 or less: no wrapping.</summary>

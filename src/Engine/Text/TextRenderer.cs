@@ -18,7 +18,9 @@ public static class TextRenderer
     private static long bytes;
     private static long clock;
 
+    /// <summary>Cached textures beyond this many bytes are freed, least recently used first.</summary>
     public static long BudgetBytes { get; set; } = 48L * 1024 * 1024;
+    /// <summary>Textures in the cache.</summary>
     public static int CachedCount { get { lock (gate) return cache.Count; } }
     /// <summary>Blocks rendered since start (cache misses).</summary>
     public static long RenderCount { get; private set; }

@@ -8,6 +8,7 @@ public sealed class AnimationCurve
 {
     private readonly Keyframe[] keys;
 
+    /// <summary>A curve through the keys, sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         this.keys = keys.OrderBy(k => k.Time).ToArray();
@@ -17,16 +18,20 @@ public sealed class AnimationCurve
     public static AnimationCurve EaseInOut(float t0 = 0f, float v0 = 0f, float t1 = 1f, float v1 = 1f)
         => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
 
+    /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0 = 0f, float v0 = 0f, float t1 = 1f, float v1 = 1f)
     {
         var slope = t1 == t0 ? 0f : (v1 - v0) / (t1 - t0);
         return new(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
     }
 
+    /// <summary>The default curve: smoothstep from 0 to 1.</summary>
     public static AnimationCurve Default => EaseInOut();
 
+    /// <summary>The keys, sorted by time.</summary>
     public IReadOnlyList<Keyframe> Keys => keys;
 
+    /// <summary>The curve's value at <paramref name="time"/>; outside the keys, the first or last value.</summary>
     public float Evaluate(float time)
     {
         if (keys.Length == 0) return 0f;

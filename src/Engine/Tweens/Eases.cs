@@ -1,5 +1,6 @@
 namespace Engine.Tweens;
 
+/// <summary>The easing functions: each maps 0..1 time to progress.</summary>
 public static class Eases
 {
     private const float C1 = 1.70158f;

@@ -1,5 +1,6 @@
 namespace Engine.Tweens;
 
+/// <summary>How a looping tween starts each loop.</summary>
 public enum LoopType
 {
     /// <summary>Each loop starts again from the start value.</summary>

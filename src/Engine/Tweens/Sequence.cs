@@ -20,6 +20,7 @@ public sealed class Sequence : Tween
     private float duration;
     private float lastStart;
 
+    /// <inheritdoc/>
     public override float Duration => duration;
 
     private void CheckOpen(Tween t)
@@ -29,8 +30,10 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("Only a fresh tween that is in no other sequence can be added to a sequence.");
     }
 
+    /// <summary>Adds the tween at the end of the sequence.</summary>
     public Sequence Append(Tween tween) => Insert(duration, tween);
 
+    /// <summary>Adds the tween to start with the element added last.</summary>
     public Sequence Join(Tween tween)
     {
         var at = lastStart;
@@ -39,6 +42,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Adds the tween to start at <paramref name="atTime"/> seconds into the sequence.</summary>
     public Sequence Insert(float atTime, Tween tween)
     {
         CheckOpen(tween);
@@ -51,6 +55,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Adds a pause at the end.</summary>
     public Sequence AppendInterval(float seconds)
     {
         if (Started) throw new InvalidOperationException("A sequence cannot change once it has started.");
@@ -59,6 +64,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Adds a pause at the start, moving everything later.</summary>
     public Sequence PrependInterval(float seconds)
     {
         if (Started) throw new InvalidOperationException("A sequence cannot change once it has started.");
@@ -69,8 +75,10 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Calls <paramref name="callback"/> at the end of what is there so far.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback(duration, callback);
 
+    /// <summary>Calls <paramref name="callback"/> at <paramref name="atTime"/> seconds into the sequence.</summary>
     public Sequence InsertCallback(float atTime, Action callback)
     {
         if (Started) throw new InvalidOperationException("A sequence cannot change once it has started.");

@@ -23,11 +23,15 @@ public abstract class Tween
 
     /// <summary>The object the tween animates (kill by target; destroyed target kills the tween).</summary>
     public object? Target { get; internal set; }
+    /// <summary>Seconds before the tween starts moving.</summary>
     public float Delay { get; internal set; }
     /// <summary>Number of loops; -1 loops forever.</summary>
     public int Loops { get; internal set; } = 1;
+    /// <summary>How each loop starts.</summary>
     public LoopType LoopType { get; internal set; }
+    /// <summary>Whether the tween follows game time or real time.</summary>
     public TweenUpdate UpdateMode { get; internal set; }
+    /// <summary>False while paused.</summary>
     public bool IsPlaying { get; private set; } = true;
 
     /// <summary>Length of one loop in seconds.</summary>
@@ -41,8 +45,11 @@ public abstract class Tween
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive => !Killed && !Finished;
 
+    /// <summary>Pauses the tween where it is (not inside a sequence).</summary>
     public void Pause() { if (Parent == null) IsPlaying = false; }
+    /// <summary>Resumes a paused tween that is still active.</summary>
     public void Play() { if (Parent == null && IsActive) IsPlaying = true; }
+    /// <summary>Pauses a playing tween, resumes a paused one.</summary>
     public void TogglePause() { if (IsPlaying) Pause(); else Play(); }
 
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end values and

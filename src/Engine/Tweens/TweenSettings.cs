@@ -21,6 +21,7 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>Waits <paramref name="seconds"/> before the tween moves.</summary>
     public static T SetDelay<T>(this T t, float seconds) where T : Tween
     {
         if (!t.Started) t.Delay = Math.Max(0f, seconds);
@@ -43,19 +44,23 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>Follows game time or real time.</summary>
     public static T SetUpdate<T>(this T t, TweenUpdate mode) where T : Tween
     {
         t.UpdateMode = mode;
         return t;
     }
 
+    /// <summary>Sets the object the tween belongs to (for <see cref="Tweens.Kill(object, bool)"/>; a destroyed engine object kills it).</summary>
     public static T SetTarget<T>(this T t, object? target) where T : Tween
     {
         t.Target = target;
         return t;
     }
 
+    /// <summary>Calls <paramref name="action"/> when the tween completes.</summary>
     public static T OnComplete<T>(this T t, Action? action) where T : Tween { t.OnCompleteAction = action; return t; }
+    /// <summary>Calls <paramref name="action"/> after every update of the tween.</summary>
     public static T OnUpdate<T>(this T t, Action? action) where T : Tween { t.OnUpdateAction = action; return t; }
     /// <summary>Runs when the tween ends for any reason (completed or killed).</summary>
     public static T OnKill<T>(this T t, Action? action) where T : Tween { t.OnKillAction = action; return t; }

@@ -23,9 +23,12 @@ public sealed class Tweener<T> : Tween
         this.lerp = lerp;
     }
 
+    /// <inheritdoc/>
     public override float Duration => duration;
 
+    /// <summary>The value the tween started from.</summary>
     public T StartValue => start;
+    /// <summary>The value the tween ends at.</summary>
     public T EndValue => end;
 
     private float EaseAt(float t) => Curve != null ? Curve.Evaluate(t) : Eases.Evaluate(EaseType, t);

@@ -30,8 +30,11 @@ public static class Tweens
         return tween;
     }
 
+    /// <summary>The float a fraction <paramref name="t"/> of the way from a to b.</summary>
     public static float LerpFloat(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>The vector a fraction <paramref name="t"/> of the way from a to b.</summary>
     public static Vector2 LerpVector(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+    /// <summary>The colour a fraction <paramref name="t"/> of the way from a to b.</summary>
     public static Color LerpColor(Color a, Color b, float t)
         => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
@@ -39,12 +42,15 @@ public static class Tweens
     public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
         => Start(new Tweener<T>(getter, setter, endValue, duration, lerp));
 
+    /// <summary>Tweens a float from its current value to <paramref name="endValue"/>.</summary>
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => To(getter, setter, endValue, duration, LerpFloat);
 
+    /// <summary>Tweens a vector from its current value to <paramref name="endValue"/>.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
         => To(getter, setter, endValue, duration, LerpVector);
 
+    /// <summary>Tweens a colour from its current value to <paramref name="endValue"/>.</summary>
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
         => To(getter, setter, endValue, duration, LerpColor);
 
@@ -55,6 +61,7 @@ public static class Tweens
         return To(() => value, v => { value = v; onUpdate(v); }, to, duration);
     }
 
+    /// <summary>A new, empty sequence that plays at once.</summary>
     public static Sequence Sequence() => Start(new Sequence());
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds of game time
@@ -73,7 +80,9 @@ public static class Tweens
     public static int Kill(object? target, bool complete = false)
         => target == null || Host.Current == null ? 0 : Manager.Kill(target, complete);
 
+    /// <summary>True while a tween of <paramref name="target"/> is active.</summary>
     public static bool IsTweening(object? target) => target != null && Host.Current != null && Manager.IsTweening(target);
 
+    /// <summary>Kills every tween; with <paramref name="complete"/> they jump to their ends first.</summary>
     public static void KillAll(bool complete = false) { if (Host.Current != null) Manager.KillAll(complete); }
 }

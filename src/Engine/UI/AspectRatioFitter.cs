@@ -6,11 +6,14 @@ namespace Engine.UI;
 [Requires(typeof(RectTransform))]
 public sealed class AspectRatioFitter : Behaviour, ILayoutSelfController
 {
+    /// <summary>How the size follows the aspect ratio.</summary>
     public AspectMode Mode { get; set; }
     /// <summary>Width divided by height.</summary>
     public float AspectRatio { get; set; } = 1f;
 
+    /// <inheritdoc/>
     public void SetLayoutHorizontal() => Apply(0);
+    /// <inheritdoc/>
     public void SetLayoutVertical() => Apply(1);
 
     private void Apply(int axis)

@@ -3,4 +3,11 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum Axis { Horizontal = 0, Vertical = 1 }
+/// <summary>A layout axis.</summary>
+public enum Axis
+{
+    /// <summary>Across (x).</summary>
+    Horizontal = 0,
+    /// <summary>Up and down (y).</summary>
+    Vertical = 1,
+}

@@ -19,7 +19,9 @@ public sealed class Canvas : Behaviour, IDrawable
     private RenderMode renderMode;
     private string sortingLayerName = "Default";
 
+    /// <summary>Overlay (screen pixels, over everything) or through <see cref="WorldCamera"/>.</summary>
     public RenderMode RenderMode { get => renderMode; set { renderMode = value; if (IsRootCanvas) UpdatePlacement(); } }
+    /// <summary>The camera of a camera-mode canvas.</summary>
     public IScreenCamera? WorldCamera { get; set; }
 
     /// <summary>Draws a camera-mode canvas through a world camera (sets <see cref="WorldCamera"/>).</summary>
@@ -37,16 +39,21 @@ public sealed class Canvas : Behaviour, IDrawable
         public Vector2 ScreenToWorldPoint(Vector2 screen) => Camera.ScreenToWorld(screen);
     }
 
+    /// <summary>The size the UI is laid out for (1080 x 1920); the canvas scales it to the screen.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 matches the width, 1 the height, in between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Whether a nested canvas sorts by its own layer and order instead of its root's.</summary>
     public bool OverrideSorting { get; set; }
+    /// <summary>The sorting layer ("Default" when set to none).</summary>
     public string SortingLayerName { get => sortingLayerName; set => sortingLayerName = value ?? "Default"; }
     /// <summary>Index of the layer in <see cref="SortingLayers"/> (an unknown name sorts as "Default").</summary>
     public int SortingLayerId { get => SortingLayers.IndexOf(sortingLayerName); set => sortingLayerName = SortingLayers.Names[Math.Clamp(value, 0, SortingLayers.Names.Count - 1)]; }
+    /// <summary>The order within the sorting layer; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 
     /// <summary>No canvas above this one.</summary>
@@ -63,6 +70,7 @@ public sealed class Canvas : Behaviour, IDrawable
         }
     }
 
+    /// <summary>The topmost canvas this one sits in (itself for a root canvas).</summary>
     public Canvas RootCanvas
     {
         get
@@ -203,6 +211,7 @@ public sealed class Canvas : Behaviour, IDrawable
 
     // ----- lifecycle -----
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         var host = Host.Current;
@@ -212,6 +221,7 @@ public sealed class Canvas : Behaviour, IDrawable
         if (IsRootCanvas) UpdatePlacement();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         var host = Host.Current;

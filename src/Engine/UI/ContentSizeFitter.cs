@@ -6,10 +6,14 @@ namespace Engine.UI;
 [Requires(typeof(RectTransform))]
 public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 {
+    /// <summary>How the width follows the content.</summary>
     public FitMode HorizontalFit { get; set; }
+    /// <summary>How the height follows the content.</summary>
     public FitMode VerticalFit { get; set; }
 
+    /// <inheritdoc/>
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
+    /// <inheritdoc/>
     public void SetLayoutVertical() => Fit(1, VerticalFit);
 
     private void Fit(int axis, FitMode mode)

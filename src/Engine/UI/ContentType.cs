@@ -4,6 +4,7 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>What an input field accepts.</summary>
 public enum ContentType
 {
     /// <summary>Any characters.</summary>

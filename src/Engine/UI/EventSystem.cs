@@ -26,7 +26,9 @@ public sealed class EventSystem
         host.AddSystem(FramePhase.BeginFrame, 0, Process);
     }
 
+    /// <summary>The event system of <paramref name="host"/>, made on first use.</summary>
     public static EventSystem For(Host host) => host.GetService(static h => new EventSystem(h));
+    /// <summary>The current host's event system; null without a host.</summary>
     public static EventSystem? Current => Host.Current is { } h ? For(h) : null;
 
     /// <summary>Screen pixels the pointer must move while held before a drag begins.</summary>
@@ -41,6 +43,7 @@ public sealed class EventSystem
     /// <summary>True when the press of this frame was taken by the UI.</summary>
     public bool PressTakenByUI { get; private set; }
 
+    /// <summary>True when a raycast target lies under the screen point.</summary>
     public bool IsPointerOverUIAt(Vector2 screenPoint) => Raycast(screenPoint) != null;
 
     /// <summary>The topmost raycast target at a screen point, or null.</summary>

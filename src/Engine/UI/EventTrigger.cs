@@ -6,11 +6,17 @@ namespace Engine.UI;
 [Requires(typeof(RectTransform))]
 public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>Called when the element is pressed.</summary>
     public UIEvent<PointerEventData> PointerDown { get; } = new();
+    /// <summary>Called when the press that began here ends.</summary>
     public UIEvent<PointerEventData> PointerUp { get; } = new();
+    /// <summary>Called when the element is clicked.</summary>
     public UIEvent<PointerEventData> Click { get; } = new();
+    /// <summary>Called when a drag starts here.</summary>
     public UIEvent<PointerEventData> BeginDrag { get; } = new();
+    /// <summary>Called while the pointer drags.</summary>
     public UIEvent<PointerEventData> Drag { get; } = new();
+    /// <summary>Called when the drag ends.</summary>
     public UIEvent<PointerEventData> EndDrag { get; } = new();
 
     /// <summary>Drag interfaces count only with drag listeners, so a trigger used for clicks does not

@@ -3,4 +3,13 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>How a filled image grows with its fill amount.</summary>
+public enum FillMethod
+{
+    /// <summary>From one side across.</summary>
+    Horizontal,
+    /// <summary>From the bottom or the top.</summary>
+    Vertical,
+    /// <summary>Around the centre, like a clock hand.</summary>
+    Radial360,
+}

@@ -13,17 +13,21 @@ public abstract class Graphic : Behaviour
 {
     private Color color = Color.White;
 
+    /// <summary>The tint, alpha included.</summary>
     public Color Color { get => color; set { color = value; } }
 
     /// <summary>The colour's alpha alone (fades).</summary>
     public float Alpha { get => color.A; set => color = color with { A = value }; }
 
+    /// <summary>Whether the graphic takes pointer hits.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a selectable's colour transition; multiplies <see cref="Color"/> when drawn.</summary>
     internal Color TransitionTint { get; set; } = Color.White;
 
+    /// <summary>The graphic's rectangle.</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
+    /// <summary>The nearest canvas above the graphic, if any.</summary>
     public Canvas? Canvas => Canvas.FindNearest(Node);
 
     /// <summary>Draws the graphic; the context maps local points (y up) to the screen.</summary>

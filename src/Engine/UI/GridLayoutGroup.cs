@@ -5,13 +5,20 @@ namespace Engine.UI;
 /// <summary>Children in cells of one size, filled row by row (or column by column).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    /// <summary>The size of every cell.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
+    /// <summary>The gap between cells.</summary>
     public Vector2 Spacing { get; set; }
+    /// <summary>The corner the first cell sits in.</summary>
     public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
+    /// <summary>The axis cells fill first.</summary>
     public Axis StartAxis { get; set; } = Axis.Horizontal;
+    /// <summary>What limits the rows or columns.</summary>
     public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    /// <summary>The fixed number of columns or rows.</summary>
     public int ConstraintCount { get; set; } = 2;
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -25,6 +32,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             Padding.Horizontal + (CellSize.X + Spacing.X) * preferredColumns - Spacing.X, -1, 0);
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical()
     {
         int minRows;
@@ -41,7 +49,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(minSpace, minSpace, -1, 1);
     }
 
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal() => SetCells(0);
+    /// <inheritdoc/>
     public override void SetLayoutVertical() => SetCells(1);
 
     private void SetCells(int axis)

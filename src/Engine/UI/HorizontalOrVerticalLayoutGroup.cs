@@ -5,10 +5,15 @@ namespace Engine.UI;
 /// <summary>Shared algorithm of the horizontal and vertical groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    /// <summary>The gap between children.</summary>
     public float Spacing { get; set; }
+    /// <summary>Whether the group sets its children's widths.</summary>
     public bool ChildControlWidth { get; set; } = true;
+    /// <summary>Whether the group sets its children's heights.</summary>
     public bool ChildControlHeight { get; set; } = true;
+    /// <summary>Whether children share spare width even without flexible width.</summary>
     public bool ChildForceExpandWidth { get; set; } = true;
+    /// <summary>Whether children share spare height even without flexible height.</summary>
     public bool ChildForceExpandHeight { get; set; } = true;
     /// <summary>Lays children out from the end (right or bottom) first.</summary>
     public bool ReverseArrangement { get; set; }
@@ -30,6 +35,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (expand) flexible = MathF.Max(flexible, 1);
     }
 
+    /// <summary>Sums the children's sizes on one axis (along the group's direction, or across it).</summary>
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -58,6 +64,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(min, preferred, flexible, axis);
     }
 
+    /// <summary>Places and sizes the children on one axis.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
         var size = axis == 0 ? RectTransform.Width : RectTransform.Height;

@@ -4,4 +4,11 @@ using Engine.TextRendering;
 
 namespace Engine.UI;
 
-public enum HorizontalWrapMode { Wrap, Overflow }
+/// <summary>What a text does with lines wider than its box.</summary>
+public enum HorizontalWrapMode
+{
+    /// <summary>Breaks them onto more lines.</summary>
+    Wrap,
+    /// <summary>Lets them run past the box.</summary>
+    Overflow,
+}

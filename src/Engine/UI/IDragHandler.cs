@@ -2,4 +2,9 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
+/// <summary>Told while it is dragged.</summary>
+public interface IDragHandler : IEventHandler
+{
+    /// <summary>The pointer moved during the drag.</summary>
+    void OnDrag(PointerEventData e);
+}

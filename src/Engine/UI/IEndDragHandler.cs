@@ -2,4 +2,9 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Told when its drag ends.</summary>
+public interface IEndDragHandler : IEventHandler
+{
+    /// <summary>The pointer was released after a drag.</summary>
+    void OnEndDrag(PointerEventData e);
+}

@@ -2,4 +2,9 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
+/// <summary>Told when it is pressed.</summary>
+public interface IPointerDownHandler : IEventHandler
+{
+    /// <summary>The pointer went down on the element.</summary>
+    void OnPointerDown(PointerEventData e);
+}

@@ -2,4 +2,9 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
+/// <summary>Told when a press that began on it ends.</summary>
+public interface IPointerUpHandler : IEventHandler
+{
+    /// <summary>The pointer was released.</summary>
+    void OnPointerUp(PointerEventData e);
+}

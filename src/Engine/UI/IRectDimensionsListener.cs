@@ -6,5 +6,6 @@ namespace Engine.UI;
 /// <summary>Components told when their node's rectangle changes size.</summary>
 public interface IRectDimensionsListener
 {
+    /// <summary>The rectangle's size changed.</summary>
     void OnRectTransformDimensionsChange();
 }

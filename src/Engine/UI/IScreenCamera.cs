@@ -9,6 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public interface IScreenCamera
 {
+    /// <summary>A world point in logical screen pixels (top-left origin, y down).</summary>
     Vector2 WorldToScreenPoint(Vector2 world);
+    /// <summary>A point in logical screen pixels in world units.</summary>
     Vector2 ScreenToWorldPoint(Vector2 screen);
 }

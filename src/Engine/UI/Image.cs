@@ -19,6 +19,7 @@ public sealed class Image : Graphic, ILayoutElement
     private Texture? texture;
     private Drawing.Sprite? sprite;
 
+    /// <summary>The texture shown (the sprite's when a sprite is set).</summary>
     public Texture? Texture
     {
         get => texture;
@@ -40,16 +41,24 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The region of the texture shown (pixels, row 0 at the top); null for the whole texture.</summary>
     public RectF? TextureRect { get => textureRect; set => textureRect = value; }
 
+    /// <summary>The 9-slice border in texture pixels.</summary>
     public SliceBorder Border { get; set; }
+    /// <summary>Simple, sliced or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Whether a simple image keeps its texture's aspect inside its rectangle.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Whether a sliced image draws its middle.</summary>
     public bool FillCenter { get; set; } = true;
     /// <summary>Canvas units per texture pixel of the slice borders.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>How a filled image grows.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Where the fill starts: 0 left or bottom, 1 right or top (radial: 0 bottom, 1 right, 2 top, 3 left).</summary>
     public int FillOrigin { get; set; }
+    /// <summary>The direction of a radial fill.</summary>
     public bool FillClockwise { get; set; } = true;
+    /// <summary>How much of a filled image shows, 0 to 1.</summary>
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Shows a sub-picture: texture and region together (sprite frames).</summary>
@@ -67,6 +76,7 @@ public sealed class Image : Graphic, ILayoutElement
         RectTransform.SizeDelta = new Vector2(s.Width, s.Height);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         var r = RectTransform.Rect;
@@ -194,13 +204,22 @@ public sealed class Image : Graphic, ILayoutElement
 
     // ----- layout -----
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal() { }
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical() { }
+    /// <inheritdoc/>
     public float MinWidth => Type == ImageType.Sliced ? (Border.Left + Border.Right) * PixelsPerUnitMultiplier : 0;
+    /// <inheritdoc/>
     public float PreferredWidth => Texture == null ? 0 : Type == ImageType.Sliced ? MinWidth : Source.Width;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1;
+    /// <inheritdoc/>
     public float MinHeight => Type == ImageType.Sliced ? (Border.Top + Border.Bottom) * PixelsPerUnitMultiplier : 0;
+    /// <inheritdoc/>
     public float PreferredHeight => Texture == null ? 0 : Type == ImageType.Sliced ? MinHeight : Source.Height;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 }

@@ -6,10 +6,12 @@ namespace Engine.UI;
 /// <summary>A whole texture (or a uv region of it) over the rectangle.</summary>
 public sealed class RawImage : Graphic
 {
+    /// <summary>The texture shown.</summary>
     public Texture? Texture { get; set; }
     /// <summary>The region shown, in 0..1 of the texture (v down).</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <inheritdoc/>
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         if (Texture is { IsDestroyed: true }) return;

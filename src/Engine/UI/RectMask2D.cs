@@ -7,5 +7,6 @@ namespace Engine.UI;
 [Requires(typeof(RectTransform))]
 public sealed class RectMask2D : Behaviour
 {
+    /// <summary>The clipping rectangle.</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 }

@@ -24,10 +24,15 @@ public sealed class RectTransform : Component
     /// <summary>Set by the canvas on its root rectangle, whose place and scale it controls itself.</summary>
     internal bool DrivenByCanvas { get; set; }
 
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get { Sync(); return anchorMin; } set { Sync(); anchorMin = value; Apply(); } }
+    /// <summary>The upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get { Sync(); return anchorMax; } set { Sync(); anchorMax = value; Apply(); } }
+    /// <summary>The point the rectangle is placed, scaled and turned by, as a fraction of its size.</summary>
     public Vector2 Pivot { get { Sync(); return pivot; } set { Sync(); pivot = value; Apply(); } }
+    /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 AnchoredPosition { get { Sync(); return anchoredPosition; } set { Sync(); anchoredPosition = value; Apply(); } }
+    /// <summary>The size beyond the distance between the anchors.</summary>
     public Vector2 SizeDelta { get { Sync(); return sizeDelta; } set { Sync(); sizeDelta = value; Apply(); } }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -67,13 +72,16 @@ public sealed class RectTransform : Component
         Apply();
     }
 
+    /// <summary>The parent's rectangle, if it has one.</summary>
     public RectTransform? Parent => Node.Parent?.GetComponent<RectTransform>();
 
     private Vector2 ParentSize => Parent is { } p ? p.Size : Vector2.Zero;
 
     /// <summary>The rectangle's size in its own units.</summary>
     public Vector2 Size => ParentSize * (anchorMax - anchorMin) + sizeDelta;
+    /// <summary>The rectangle's width.</summary>
     public float Width => Size.X;
+    /// <summary>The rectangle's height.</summary>
     public float Height => Size.Y;
 
     /// <summary>The rectangle in local space (y up): X, Y is its lower-left corner, relative to the pivot.</summary>
@@ -131,6 +139,7 @@ public sealed class RectTransform : Component
         corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
     }
 
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
     public Vector2[] GetWorldCorners()
     {
         var c = new Vector2[4];

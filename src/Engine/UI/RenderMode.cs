@@ -3,6 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>Where a canvas draws.</summary>
 public enum RenderMode
 {
     /// <summary>Drawn over everything else, in screen pixels.</summary>

@@ -26,7 +26,9 @@ public static class Screen
         set => Current.Size = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Screen size must be positive, got {value}");
     }
 
+    /// <summary>The logical screen's width in pixels.</summary>
     public static float Width => Size.X;
+    /// <summary>The logical screen's height in pixels.</summary>
     public static float Height => Size.Y;
 
     /// <summary>Insets that stand in for a phone's notch and bars.</summary>

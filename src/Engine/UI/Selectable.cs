@@ -15,29 +15,39 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private Color tint = Color.White, tintFrom = Color.White, tintGoal = Color.White;
     private float tintT = 1;
 
+    /// <summary>Whether the control takes presses.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>How the control shows its state.</summary>
     public Transition Transition { get; set; } = Transition.ColorTint;
     /// <summary>The graphic that shows the state (the button's background image).</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>The tint at rest.</summary>
     public Color NormalColor { get; set; } = Color.White;
+    /// <summary>The tint while pressed.</summary>
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    /// <summary>The tint while not interactable.</summary>
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Seconds a tint or scale change takes.</summary>
     public float FadeDuration { get; set; } = 0.08f;
     /// <summary>Scale factor while pressed (scale transition).</summary>
     public float PressedScale { get; set; } = 0.92f;
 
+    /// <summary>The control's rectangle.</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 
     /// <summary>Interactable, and no canvas group above forbids it.</summary>
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(Node);
 
+    /// <summary>Normal, pressed or disabled.</summary>
     public SelectionState State => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : SelectionState.Normal;
+    /// <summary>True while pressed and interactable.</summary>
     public bool IsPressed => pressed && IsInteractable();
 
+    /// <inheritdoc/>
     protected override void Awake() { TargetGraphic ??= Node.GetComponent<Graphic>(); }
 
+    /// <summary>Shows the pressed state.</summary>
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable()) return;
@@ -45,10 +55,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         pressed = true;
     }
 
+    /// <summary>Ends the pressed state.</summary>
     public virtual void OnPointerUp(PointerEventData e) => pressed = false;
 
+    /// <inheritdoc/>
     protected override void LateUpdate() => UpdateVisual(Time.UnscaledDeltaTime);
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         pressed = false;

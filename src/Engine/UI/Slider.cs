@@ -8,17 +8,27 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 {
     private float value;
 
+    /// <summary>Called with the new value when it changes.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
+    /// <summary>The rectangle that fills up to the value.</summary>
     public RectTransform? FillRect { get; set; }
+    /// <summary>The handle placed at the value.</summary>
     public RectTransform? HandleRect { get; set; }
+    /// <summary>Which way the value grows.</summary>
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    /// <summary>The value at the start.</summary>
     public float MinValue { get; set; }
+    /// <summary>The value at the end.</summary>
     public float MaxValue { get; set; } = 1f;
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 
+    /// <summary>The value, kept between the bounds; setting it calls <see cref="OnValueChanged"/> when it changes.</summary>
     public float Value { get => value; set => Set(value, true); }
+    /// <summary>Sets the value without calling <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    /// <summary>The value as 0 to 1 between the bounds.</summary>
     public float NormalizedValue
     {
         get => MaxValue == MinValue ? 0 : (value - MinValue) / (MaxValue - MinValue);
@@ -38,6 +48,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
+    /// <summary>Moves the fill and the handle to the value.</summary>
     public void UpdateVisuals()
     {
         var n = Math.Clamp(NormalizedValue, 0f, 1f);
@@ -60,16 +71,20 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
 
+    /// <inheritdoc/>
     protected override void Start() => UpdateVisuals();
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
         if (IsInteractable()) SetFromPointer(e.Position);
     }
 
+    /// <inheritdoc/>
     public void OnInitializePotentialDrag(PointerEventData e) { }
 
+    /// <inheritdoc/>
     public void OnDrag(PointerEventData e)
     {
         if (IsInteractable()) SetFromPointer(e.Position);

@@ -9,18 +9,28 @@ namespace Engine.UI;
 public sealed class SpriteFrameAnimation : Behaviour
 {
     private float time;
+    /// <summary>The frames: a texture and, optionally, the part of it to show.</summary>
     public List<(Texture Texture, RectF? Region)> Frames { get; } = new();
+    /// <summary>Frames per second.</summary>
     public float FrameRate { get; set; } = 12f;
+    /// <summary>Whether the animation starts over after the last frame.</summary>
     public bool Loop { get; set; } = true;
+    /// <summary>Whether it plays in real time, also while the game is paused.</summary>
     public bool UnscaledTime { get; set; }
+    /// <summary>True while the frames advance.</summary>
     public bool IsPlaying { get; private set; } = true;
+    /// <summary>The index of the frame shown.</summary>
     public int CurrentFrame { get; private set; }
 
+    /// <summary>Lets the frames advance.</summary>
     public void Play() { IsPlaying = true; }
+    /// <summary>Stops and shows the first frame.</summary>
     public void Stop() { IsPlaying = false; time = 0; ShowFrame(0); }
 
+    /// <inheritdoc/>
     protected override void OnEnable() { time = 0; ShowFrame(0); }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!IsPlaying || Frames.Count == 0 || FrameRate <= 0) return;

@@ -8,14 +8,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool isOn;
     private ToggleGroup? group;
 
+    /// <summary>Called with the new state when it changes.</summary>
     public UIEvent<bool> OnValueChanged { get; } = new();
     /// <summary>The check mark.</summary>
     public Graphic? Graphic { get; set; }
 
+    /// <summary>The state; setting it calls <see cref="OnValueChanged"/> when it changes.</summary>
     public bool IsOn { get => isOn; set => Set(value, true); }
 
+    /// <summary>Sets the state without calling <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <summary>The group in which at most one toggle is on.</summary>
     public ToggleGroup? Group
     {
         get => group;
@@ -44,13 +48,16 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Graphic.IsAlive()) Graphic!.Enabled = isOn;
     }
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
         IsOn = !isOn;
     }
 
+    /// <inheritdoc/>
     protected override void Start() => ShowGraphic();
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => group?.Unregister(this);
 }

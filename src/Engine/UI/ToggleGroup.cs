@@ -10,6 +10,7 @@ public sealed class ToggleGroup : Component
     /// <summary>Lets the player switch the last toggle off.</summary>
     public bool AllowSwitchOff { get; set; }
 
+    /// <summary>The toggles of the group.</summary>
     public IReadOnlyList<Toggle> Toggles => toggles;
 
     internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
@@ -17,6 +18,7 @@ public sealed class ToggleGroup : Component
 
     internal bool IsOnlyOn(Toggle t) => t.IsOn && toggles.All(o => ReferenceEquals(o, t) || !o.IsOn);
 
+    /// <summary>Turns the other toggles off because <paramref name="toggle"/> came on.</summary>
     public void NotifyToggleOn(Toggle toggle, bool notify = true)
     {
         foreach (var t in toggles.ToArray())
@@ -26,9 +28,12 @@ public sealed class ToggleGroup : Component
         }
     }
 
+    /// <summary>True when a toggle of the group is on.</summary>
     public bool AnyTogglesOn() => toggles.Any(t => t.IsOn);
+    /// <summary>The toggles that are on.</summary>
     public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => t.IsOn);
 
+    /// <summary>Turns every toggle of the group off.</summary>
     public void SetAllTogglesOff(bool notify = true)
     {
         foreach (var t in toggles.ToArray())

@@ -13,6 +13,7 @@ public sealed class UIDrawContext
 
     internal UIDrawContext(IRenderer renderer) { Renderer = renderer; }
 
+    /// <summary>The renderer drawn to.</summary>
     public IRenderer Renderer { get; }
     /// <summary>Alpha of the canvas groups above the graphic being drawn.</summary>
     public float Alpha { get; internal set; } = 1f;
@@ -27,6 +28,7 @@ public sealed class UIDrawContext
         PixelScale = MathF.Max(1e-4f, MathF.Sqrt(x * y));
     }
 
+    /// <summary>A point of the graphic's rectangle in logical screen pixels.</summary>
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, toScreen);
 
     private Color Apply(Color c) => c with { A = c.A * Alpha };

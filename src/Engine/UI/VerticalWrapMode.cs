@@ -4,4 +4,11 @@ using Engine.TextRendering;
 
 namespace Engine.UI;
 
-public enum VerticalWrapMode { Truncate, Overflow }
+/// <summary>What a text does with lines past its box's bottom.</summary>
+public enum VerticalWrapMode
+{
+    /// <summary>Leaves them out.</summary>
+    Truncate,
+    /// <summary>Lets them run past the box.</summary>
+    Overflow,
+}

@@ -9,7 +9,7 @@ public class InputTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void FedEventsHoldForExactlyOneFrame()
+    public void Fed_events_hold_for_exactly_one_frame()
     {
         var input = InputState.For(host);
         input.PressPointer(new Vector2(10, 20));
@@ -31,7 +31,7 @@ public class InputTests : IDisposable
     }
 
     [Fact]
-    public void ATapWithinOneFrameIsPressedAndReleased()
+    public void A_tap_within_one_frame_is_pressed_and_released()
     {
         var input = InputState.For(host);
         input.PressPointer(new Vector2(5, 5));

@@ -165,7 +165,7 @@ public sealed class GameOverAndSnapshotTests
 
     [Theory]
     [MemberData(nameof(RestoreRows))]
-    public void Restore(int playerLevel, int savedLevel, float height, int restoredLevel)
+    public void The_snapshot_restores_coins_by_player_level_saved_level_and_height(int playerLevel, int savedLevel, float height, int restoredLevel)
     {
         using var f = new BoardFixture(playerLevel: playerLevel);
         var record = new GameStateData();

@@ -245,7 +245,7 @@ public class EventBusTests
 
     [Theory]
     [MemberData(nameof(ScenarioNames))]
-    public void Scenario(string name)
+    public void Bus_scenario(string name)
     {
         var bus = new Bus();
         var (script, expected) = scenarios[name];

@@ -12,7 +12,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     [InlineData(1, true, false, true, "Mobile Data")]
     [InlineData(2, true, true, false, "WiFi")]
     [InlineData(7, true, false, false, "Unknown")]
-    public void ReachabilityStates(int state, bool available, bool wifi, bool mobile, string text)
+    public void Reachability_states(int state, bool available, bool wifi, bool mobile, string text)
     {
         Network.Reachability = state;
         Assert.Equal(state, NetworkUtils.GetNetworkType());
@@ -23,7 +23,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     }
 
     [Fact]
-    public void ForcedOfflineWinsOverTheMachinesState()
+    public void Forced_offline_wins_over_the_machines_state()
     {
         Network.Reachability = 2;
         NetworkUtils.ForcedOffline = true;
@@ -38,7 +38,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     }
 
     [Fact]
-    public void FailingPlatformCountsAsNoNetworkAndNeverThrows()
+    public void Failing_platform_counts_as_no_network_and_never_throws()
     {
         NetworkUtils.Platform = new BrokenPlatform();
         Assert.False(NetworkUtils.IsNetworkAvailable());
@@ -49,7 +49,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     [InlineData(true, false, new[] { "android.settings.WIRELESS_SETTINGS" })]
     [InlineData(false, true, new[] { "android.settings.WIRELESS_SETTINGS", "android.settings.SETTINGS" })]
     [InlineData(false, false, new[] { "android.settings.WIRELESS_SETTINGS", "android.settings.SETTINGS" })]
-    public void SettingsFallBackToTheGeneralScreenOnce(bool wirelessOpens, bool generalOpens, string[] tried)
+    public void Settings_fall_back_to_the_general_screen_once(bool wirelessOpens, bool generalOpens, string[] tried)
     {
         Network.Opener = action => action == "android.settings.WIRELESS_SETTINGS" ? wirelessOpens : generalOpens;
         NetworkUtils.OpenNetworkSettings();
@@ -57,14 +57,14 @@ public sealed class NetworkUtilsTests : ServerTestBase
     }
 
     [Fact]
-    public void DesktopReachabilityIsOneOfTheThreeStates()
+    public void Desktop_reachability_is_one_of_the_three_states()
     {
         Assert.InRange(new DesktopNetworkPlatform().GetReachability(), 0, 2);
         Assert.False(new DesktopNetworkPlatform().OpenSettingsScreen("android.settings.SETTINGS"));
     }
 
     [Fact]
-    public void RewardLogIsSwitchedOff()
+    public void Reward_log_is_switched_off()
     {
         RewardLogger.LogLevelUp(3, 1, 100, 0);
         RewardLogger.ClearLog();
@@ -77,7 +77,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     [Theory]
     [InlineData(1, "] 等级:4 | 条件类型:经验值 | 所需经验值:120")]
     [InlineData(2, "] 等级:4 | 条件类型:固定条件 | 所需合成次数:120 | 目标金币:64")]
-    public void RewardLogEntryFormat(int conditionType, string tail)
+    public void Reward_log_entry_format(int conditionType, string tail)
     {
         var entry = RewardLogger.FormatLogEntry(4, conditionType, 120, 64);
         Assert.Matches(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\] ", entry);
@@ -94,7 +94,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     }
 
     [Fact]
-    public void AnalyticsIdentifiersAreCachedOnceNonEmpty()
+    public void Analytics_identifiers_are_cached_once_non_empty()
     {
         var sdk = new CountingAnalytics();
         AnalyticsManger.Analytics = sdk;

@@ -25,7 +25,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task BeforeInitAnswersMinusOneAndSendsNothing()
+    public async Task Before_init_answers_minus_one_and_sends_nothing()
     {
         ApiManager.OnNetworkUnavailable = path =>
         {
@@ -39,7 +39,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task SuccessAnswersTheParsedEnvelopeAfterTheHook()
+    public async Task Success_answers_the_parsed_envelope_after_the_hook()
     {
         InitWithHooks();
         Handler.AnswerWith("{\"result_code\":200,\"msg\":\"ok\",\"timestamp\":5,\"data\":{\"level\":4,\"need_ad\":true}}");
@@ -63,7 +63,7 @@ public sealed class ApiManagerTests : ServerTestBase
     [InlineData("", HttpStatusCode.OK, -1, 0)]
     [InlineData("not json", HttpStatusCode.OK, -1, 0)]
     [InlineData("[1,2]", HttpStatusCode.OK, -1, 0)]
-    public async Task AnswersBecomeEnvelopes(string body, HttpStatusCode status, int code, int environmentCalls)
+    public async Task Answers_become_envelopes(string body, HttpStatusCode status, int code, int environmentCalls)
     {
         InitWithHooks();
         Handler.AnswerWith(body, status);
@@ -73,7 +73,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task FailingEnvironmentHookTurnsTheAnswerIntoMinusOne()
+    public async Task Failing_environment_hook_turns_the_answer_into_minus_one()
     {
         InitApi();
         ApiManager.OnEnvironmentInvalid = () => throw new InvalidOperationException("popup failed");
@@ -82,7 +82,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task FailingNoNetworkHookFailsTheTaskAndSendsNothing()
+    public async Task Failing_no_network_hook_fails_the_task_and_sends_nothing()
     {
         InitApi();
         ApiManager.OnNetworkUnavailable = _ => throw new InvalidOperationException("hook");
@@ -91,7 +91,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task TransportFailureAnswersMinusOne()
+    public async Task Transport_failure_answers_minus_one()
     {
         InitWithHooks();
         Handler.Responder = (_, _) => throw new HttpRequestException("refused");
@@ -110,7 +110,7 @@ public sealed class ApiManagerTests : ServerTestBase
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public async Task OfflineRunsTheHookWhenAskedButSendsNothing(bool checkNetwork, int hookCalls)
+    public async Task Offline_runs_the_hook_when_asked_but_sends_nothing(bool checkNetwork, int hookCalls)
     {
         InitWithHooks();
         Network.Reachability = 0;
@@ -122,7 +122,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task MissingServerKeyAnswersMinusOneWithoutSending()
+    public async Task Missing_server_key_answers_minus_one_without_sending()
     {
         NetworkConfig.Apply(new ServerSettings(BaseUrl, null, false));
         InitApi();
@@ -131,7 +131,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task SecondInitChangesNothing()
+    public async Task Second_init_changes_nothing()
     {
         InitApi();
         NetworkConfig.Apply(new ServerSettings("https://elsewhere.test", TestServerKey.PublicKeyBase64, false));
@@ -141,7 +141,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task CommonParametersFollowTheBusinessFieldsInOrderAndType()
+    public async Task Common_parameters_follow_the_business_fields_in_order_and_type()
     {
         InitApi();
         AppInfo.PackageId = "com.tillwright.game";
@@ -195,7 +195,7 @@ public sealed class ApiManagerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task UndeliveredValuesAreSentAsTheyComeAndTheRiskTokenIsAskedEveryTime()
+    public async Task Undelivered_values_are_sent_as_they_come_and_the_risk_token_is_asked_every_time()
     {
         InitApi();
         var risk = new SwitchingRisk();

@@ -127,7 +127,7 @@ public sealed class EndpointTests : ServerTestBase
     };
 
     [Fact]
-    public void TheTableCoversEighteenEndpointsOnDistinctPaths()
+    public void The_table_covers_eighteen_endpoints_on_distinct_paths()
     {
         var rows = ((IEnumerable<object[]>)Endpoints).Select(row => (Endpoint)row[0]).ToList();
         Assert.Equal(18, rows.Count);
@@ -136,7 +136,7 @@ public sealed class EndpointTests : ServerTestBase
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public async Task EndpointSendsItsFieldsAndMapsItsRecord(Endpoint endpoint)
+    public async Task Endpoint_sends_its_fields_and_maps_its_record(Endpoint endpoint)
     {
         InitApi();
         var hookPaths = new List<string>();
@@ -175,7 +175,7 @@ public sealed class EndpointTests : ServerTestBase
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public async Task EndpointBeforeInitAnswersMinusOneAndSendsNothing(Endpoint endpoint)
+    public async Task Endpoint_before_init_answers_minus_one_and_sends_nothing(Endpoint endpoint)
     {
         var result = await endpoint.Call(true);
         Assert.Equal(-1, result.result_code);
@@ -183,7 +183,7 @@ public sealed class EndpointTests : ServerTestBase
     }
 
     [Fact]
-    public async Task CallsInFlightTogetherEachGetTheirOwnAnswer()
+    public async Task Calls_in_flight_together_each_get_their_own_answer()
     {
         InitApi();
         Handler.Responder = (seen, _) => Task.FromResult(StubHandler.Json(

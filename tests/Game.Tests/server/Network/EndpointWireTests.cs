@@ -248,14 +248,14 @@ public sealed class EndpointWireTests : StandInTestBase
     }
 
     [Fact]
-    public void TheTableCoversTheEighteenEndpointsOfTheStandIn()
+    public void The_table_covers_the_eighteen_endpoints_of_the_stand_in()
     {
         Assert.Equal(Paths.All.Order(), Rows().Select(r => r.Path).Order());
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task EndpointTravelsTheWireAndReadsTheStandInsAnswer(Row row, bool checkNetwork)
+    public async Task Endpoint_travels_the_wire_and_reads_the_stand_ins_answer(Row row, bool checkNetwork)
     {
         var context = new Context(Stand, Clock, DeviceId);
         row.Arrange?.Invoke(context);
@@ -300,7 +300,7 @@ public sealed class EndpointWireTests : StandInTestBase
     }
 
     [Fact]
-    public async Task EveryCallCarriesAFreshTraceIdAndTheStandInKeepsOnePlayerPerDevice()
+    public async Task Every_call_carries_a_fresh_trace_id_and_the_stand_in_keeps_one_player_per_device()
     {
         TimeSync.RealtimeSinceStartup = () => 10f;
         await ProgressApi.ReportLevelUp();

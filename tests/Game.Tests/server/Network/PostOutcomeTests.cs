@@ -39,7 +39,7 @@ public sealed class PostOutcomeTests : StandInTestBase
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public async Task AFailedReportAnswersAnEnvelopeThatCountsAsNeedsAnAd(Outcome outcome)
+    public async Task A_failed_report_answers_an_envelope_that_counts_as_needs_an_ad(Outcome outcome)
     {
         if (outcome.Fault != null) Stand.SetFault(ProgressApi.LevelUpPath, outcome.Fault);
         if (outcome.ShortTimeout) UseRequestTimeout(TimeSpan.FromMilliseconds(500));
@@ -67,7 +67,7 @@ public sealed class PostOutcomeTests : StandInTestBase
     }
 
     [Fact]
-    public async Task TheServerCountsTheLevelsAndAsksForAnAdFromTheThirdOn()
+    public async Task The_server_counts_the_levels_and_asks_for_an_ad_from_the_third_on()
     {
         var answers = new List<Result<LevelUpData>>();
         for (var i = 0; i < 3; i++) answers.Add(await ProgressApi.ReportLevelUp());
@@ -78,7 +78,7 @@ public sealed class PostOutcomeTests : StandInTestBase
     }
 
     [Fact]
-    public async Task AFaultOnOnePathLeavesTheNextCallAndOtherPathsAlone()
+    public async Task A_fault_on_one_path_leaves_the_next_call_and_other_paths_alone()
     {
         Stand.SetFault(ProgressApi.LevelUpPath, new Fault { DropConnection = true, Times = 1 });
 
@@ -94,7 +94,7 @@ public sealed class PostOutcomeTests : StandInTestBase
     }
 
     [Fact]
-    public async Task ReportsInFlightTogetherAreEachCountedOnce()
+    public async Task Reports_in_flight_together_are_each_counted_once()
     {
         var answers = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => ProgressApi.ReportLevelUp()));
 

@@ -25,7 +25,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     }
 
     [Fact]
-    public void NothingConfiguredGivesTheDefaults()
+    public void Nothing_configured_gives_the_defaults()
     {
         var settings = Load();
         Assert.Null(settings.ServerUrl);
@@ -34,7 +34,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     }
 
     [Fact]
-    public void CommandLineBeatsEnvironmentBeatsFile()
+    public void Command_line_beats_environment_beats_file()
     {
         var fileKey = OtherKey();
         WriteFile($"{{\"server_url\":\"https://file.test/\",\"server_key\":\"{fileKey}\",\"offline\":true}}");
@@ -56,7 +56,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     [InlineData(" http://localhost:8080 ", "http://localhost:8080")]
     [InlineData("http://[::1]:9000/", "http://[::1]:9000")]
     [InlineData("http://127.0.0.1", "http://127.0.0.1")]
-    public void AcceptedUrls(string url, string expected) => Assert.Equal(expected, Load(url).ServerUrl);
+    public void Accepted_urls(string url, string expected) => Assert.Equal(expected, Load(url).ServerUrl);
 
     [Theory]
     [InlineData("http://api.example.com")]
@@ -65,7 +65,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     [InlineData("api.example.com")]
     [InlineData("https://api.example.com/?debug=1")]
     [InlineData("https://user:pw@api.example.com")]
-    public void RejectedUrlsNameTheirSource(string url)
+    public void Rejected_urls_name_their_source(string url)
     {
         var e = Assert.Throws<ServerSettingsException>(() => Load(url));
         Assert.StartsWith("--server", e.Message);
@@ -74,7 +74,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     [Theory]
     [InlineData("not base64!")]
     [InlineData("AAAA")]
-    public void RejectedKeys(string key)
+    public void Rejected_keys(string key)
     {
         environment[ServerSettings.KeyVariable] = key;
         var e = Assert.Throws<ServerSettingsException>(() => Load());
@@ -82,7 +82,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     }
 
     [Fact]
-    public void ShortRsaKeysAreRejected()
+    public void Short_rsa_keys_are_rejected()
     {
         using var rsa = RSA.Create(512);
         Assert.Throws<ServerSettingsException>(() => Load(key: Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo())));
@@ -93,7 +93,7 @@ public sealed class ServerSettingsTests : ServerTestBase
     [InlineData("{\"server_url\":42}")]
     [InlineData("{\"offline\":\"yes\"}")]
     [InlineData("{\"server_url\":\"http://example.com\"}")]
-    public void BrokenSettingsFileIsAClearError(string json)
+    public void Broken_settings_file_is_a_clear_error(string json)
     {
         WriteFile(json);
         var e = Assert.Throws<ServerSettingsException>(() => Load());
@@ -101,14 +101,14 @@ public sealed class ServerSettingsTests : ServerTestBase
     }
 
     [Fact]
-    public void UnknownOfflineValueIsAnError()
+    public void Unknown_offline_value_is_an_error()
     {
         environment[ServerSettings.OfflineVariable] = "maybe";
         Assert.Throws<ServerSettingsException>(() => Load());
     }
 
     [Fact]
-    public void ApplyingSettingsSetsHostKeyAndOfflineSwitch()
+    public void Applying_settings_sets_host_key_and_offline_switch()
     {
         NetworkConfig.Apply(new ServerSettings("https://api.example.com/", TestServerKey.PublicKeyBase64, true));
         Assert.Equal("https://api.example.com", NetworkConfig.BaseUrl);

@@ -14,7 +14,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     [InlineData(16, 165)]
     [InlineData(17, 165)]
     [InlineData(100, 245)]
-    public void FrameSizeFollowsTheJsonLength(int jsonBytes, int frameBytes)
+    public void Frame_size_follows_the_json_length(int jsonBytes, int frameBytes)
     {
         var json = jsonBytes == 2 ? "{}" : new string('x', jsonBytes);
         var text = SParamEncryptor.EncryptV3(json);
@@ -30,7 +30,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"name\":\"Rp 1.000\",\"emoji\":\"\u00e9\u4e2d\"}")]
-    public void DecryptingTheFrameGivesTheKeyLettersAndTheJson(string json)
+    public void Decrypting_the_frame_gives_the_key_letters_and_the_json(string json)
     {
         var (key, plain) = TestServerKey.Decrypt(SParamEncryptor.EncryptV3(json));
 
@@ -40,7 +40,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     }
 
     [Fact]
-    public void SameJsonGivesDifferentFrames()
+    public void Same_json_gives_different_frames()
     {
         var a = SParamEncryptor.EncryptV3("{\"a\":1}");
         var b = SParamEncryptor.EncryptV3("{\"a\":1}");
@@ -49,7 +49,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     }
 
     [Fact]
-    public void KeyLettersAreDrawnWithoutModuloBias()
+    public void Key_letters_are_drawn_without_modulo_bias()
     {
         // Every byte value once: those from 208 up would favour "a" to "V" and must be drawn again.
         var round = 0;
@@ -67,7 +67,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     }
 
     [Fact]
-    public void KeyDrawingSkipsRejectedBytes()
+    public void Key_drawing_skips_rejected_bytes()
     {
         var key = SParamEncryptor.GenerateRandomKey(2, buffer =>
         {
@@ -79,7 +79,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     }
 
     [Fact]
-    public void GzipVariantDecompressesToTheJson()
+    public void Gzip_variant_decompresses_to_the_json()
     {
         var (_, packed) = TestServerKey.DecryptBytes(SParamEncryptor.EncryptV2("{\"k\":\"v\"}"));
         using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
@@ -88,7 +88,7 @@ public sealed class EncryptionFrameTests : ServerTestBase
     }
 
     [Fact]
-    public void MissingOrBrokenPublicKeyFailsTheEncryption()
+    public void Missing_or_broken_public_key_fails_the_encryption()
     {
         SParamEncryptor.PublicKey = null;
         Assert.Throws<InvalidOperationException>(() => SParamEncryptor.EncryptV3("{}"));
@@ -117,7 +117,7 @@ public sealed class EncryptedBodyTests : ServerTestBase
         => NetworkUtil.Init(new HttpConfig(), new FixedDelegate(common), new HttpTransportEngine(new StubHandler()));
 
     [Fact]
-    public void CommonParametersWinInTheBusinessFieldsPlaceAndAreAppendedOtherwise()
+    public void Common_parameters_win_in_the_business_fields_place_and_are_appended_otherwise()
     {
         UseCommon(new OrderedDictionary<string, object?> { ["activity_code"] = "x_ID", ["country"] = "ID" });
         var business = new OrderedDictionary<string, object?> { ["country"] = "SG", ["ecpm"] = 0.0, ["day"] = 3 };
@@ -129,7 +129,7 @@ public sealed class EncryptedBodyTests : ServerTestBase
     }
 
     [Fact]
-    public void ValuesKeepTheirJsonTypes()
+    public void Values_keep_their_json_types()
     {
         UseCommon(new OrderedDictionary<string, object?>());
         var json = DecryptedBody(new EncryptedRequest(new OrderedDictionary<string, object?>
@@ -143,7 +143,7 @@ public sealed class EncryptedBodyTests : ServerTestBase
     [InlineData(false, true, "{\"app_id\":\"a\"}")]
     [InlineData(true, false, "{\"ecpm\":1.0}")]
     [InlineData(false, false, "{}")]
-    public void MissingBusinessMapOrEmptyCommonParameters(bool withBusiness, bool withCommon, string expected)
+    public void Missing_business_map_or_empty_common_parameters(bool withBusiness, bool withCommon, string expected)
     {
         UseCommon(withCommon ? new OrderedDictionary<string, object?> { ["app_id"] = "a" } : new OrderedDictionary<string, object?>());
         var body = withBusiness ? new OrderedDictionary<string, object?> { ["ecpm"] = 1.0 } : null;

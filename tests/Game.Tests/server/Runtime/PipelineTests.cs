@@ -38,7 +38,7 @@ public sealed class PipelineTests : ServerTestBase
         => new() { Url = url, Method = method };
 
     [Fact]
-    public async Task OfflineSendsNothingAndAnswersAFreshEnvelope()
+    public async Task Offline_sends_nothing_and_answers_a_fresh_envelope()
     {
         Network.Reachability = 0;
         var interceptor = new RecordingInterceptor();
@@ -56,7 +56,7 @@ public sealed class PipelineTests : ServerTestBase
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public async Task CarrierDataAndLocalNetworkBothSend(int reachability)
+    public async Task Carrier_data_and_local_network_both_send(int reachability)
     {
         Network.Reachability = reachability;
         await Client().Send<Result>(Request());
@@ -64,7 +64,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task PlainJsonRequestSendsEmptyObjectWithContentTypeAlsoForGet()
+    public async Task Plain_json_request_sends_empty_object_with_content_type_also_for_get()
     {
         await Client().Send<Result>(Request(method: HttpMethods.Get));
         var seen = Assert.Single(Handler.Seen);
@@ -74,7 +74,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task ErrorStatusWithJsonBodyIsParsed()
+    public async Task Error_status_with_json_body_is_parsed()
     {
         Handler.AnswerWith("{\"result_code\":500,\"msg\":\"boom\"}", HttpStatusCode.InternalServerError);
         var result = await Client().Send<Result<object>>(Request());
@@ -83,7 +83,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task AnswerThatDoesNotParseFailsTheTask()
+    public async Task Answer_that_does_not_parse_fails_the_task()
     {
         Handler.AnswerWith("<html>gateway</html>");
         await Assert.ThrowsAnyAsync<Newtonsoft.Json.JsonException>(() => Client().Send<Result<object>>(Request()));
@@ -98,7 +98,7 @@ public sealed class PipelineTests : ServerTestBase
 
     [Theory]
     [MemberData(nameof(TransportFailures))]
-    public async Task TransportFailureAnswersNoValueAndLogsTheError(string name, Func<SeenRequest, CancellationToken, Task<HttpResponseMessage>> responder)
+    public async Task Transport_failure_answers_no_value_and_logs_the_error(string name, Func<SeenRequest, CancellationToken, Task<HttpResponseMessage>> responder)
     {
         Handler.Responder = responder;
         var previous = Log.Sink;
@@ -117,7 +117,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task RequestTimeOutAnswersNoValue()
+    public async Task Request_time_out_answers_no_value()
     {
         Handler.Responder = async (_, token) =>
         {
@@ -130,7 +130,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task RefusedLoopbackConnectionAnswersNoValue()
+    public async Task Refused_loopback_connection_answers_no_value()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -144,14 +144,14 @@ public sealed class PipelineTests : ServerTestBase
     [Theory]
     [InlineData("http://game.test/x")]
     [InlineData("ftp://game.test/x")]
-    public async Task NonLoopbackPlainHttpIsRefusedWithoutSending(string url)
+    public async Task Non_loopback_plain_http_is_refused_without_sending(string url)
     {
         Assert.Null(await Client().Send<Result<object>>(Request(url)));
         Assert.Empty(Handler.Seen);
     }
 
     [Fact]
-    public async Task TheLastInterceptorsAnswerIsParsedAndEachGetsTheTransportResponse()
+    public async Task The_last_interceptors_answer_is_parsed_and_each_gets_the_transport_response()
     {
         var first = new RecordingInterceptor(new HttpResponse { RawData = "{\"result_code\":1}"u8.ToArray() });
         var second = new RecordingInterceptor(new HttpResponse { RawData = "{\"result_code\":2}"u8.ToArray() });
@@ -165,7 +165,7 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task WithoutInterceptorsTheTransportResponseIsParsed()
+    public async Task Without_interceptors_the_transport_response_is_parsed()
     {
         var hook = new RecordingInterceptor(new HttpResponse { RawData = "{\"result_code\":1}"u8.ToArray() });
         Handler.AnswerWith("{\"result_code\":200}");
@@ -178,7 +178,7 @@ public sealed class PipelineTests : ServerTestBase
     [InlineData("", "/tillwright/x", "/tillwright/x")]
     [InlineData(null, "/tillwright/x", BaseUrl + "/tillwright/x")]
     [InlineData("https://other.test", "/p", "https://other.test/p")]
-    public async Task UrlIsTheBaseUrlArgumentOrTheConfiguredOneFollowedByThePath(string? baseUrl, string path, string expected)
+    public async Task Url_is_the_base_url_argument_or_the_configured_one_followed_by_the_path(string? baseUrl, string path, string expected)
     {
         var engine = new UrlCapture();
         NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl }, new Service.Network.NetworkDelegate(), engine);
@@ -198,14 +198,14 @@ public sealed class PipelineTests : ServerTestBase
     }
 
     [Fact]
-    public async Task RequestsBeforeInitFail()
+    public async Task Requests_before_init_fail()
     {
         NetworkUtil.Reset();
         await Assert.ThrowsAsync<InvalidOperationException>(() => NetworkUtil.JsonRequest<Result>("/x"));
     }
 
     [Fact]
-    public async Task NetworkLogNeverWritesBodiesOrParameterValues()
+    public async Task Network_log_never_writes_bodies_or_parameter_values()
     {
         var previous = (Log.Sink, Log.MinimumLevel, NetworkLogger.LoggerEnable);
         var sink = new MemoryLogSink();

@@ -14,7 +14,7 @@ public sealed class ResultEnvelopeTests
     [InlineData("{}", -1, null, 0L)]
     [InlineData("{\"result_code\":200,\"timestamp\":1700000000123,\"extra\":{\"deep\":[1,2]}}", 200, null, 1700000000123L)]
     [InlineData("{\"result_code\":null,\"msg\":null,\"timestamp\":null}", -1, null, 0L)]
-    public void MissingMembersKeepTheConstructorsValues(string json, int code, string? msg, long timestamp)
+    public void Missing_members_keep_the_constructors_values(string json, int code, string? msg, long timestamp)
     {
         var result = Parse<Result<UserInfoData>>(json)!;
         Assert.Equal(code, result.result_code);
@@ -25,7 +25,7 @@ public sealed class ResultEnvelopeTests
     }
 
     [Fact]
-    public void DataAsABareArray()
+    public void Data_as_a_bare_array()
     {
         var result = Parse<Result<List<WithdrawRecordData>>>(
             "{\"result_code\":200,\"data\":[{\"withdraw_amount\":10000,\"create_time\":1700000000,\"status\":4},{\"pay_type\":null}]}")!;
@@ -36,7 +36,7 @@ public sealed class ResultEnvelopeTests
     }
 
     [Fact]
-    public void NestedRecordsAndMissingNestedMembers()
+    public void Nested_records_and_missing_nested_members()
     {
         var info = Parse<Result<UserInfoData>>(
             "{\"result_code\":200,\"data\":{\"level\":7,\"coin\":120,\"account_balance\":1500.5,\"float_box_info\":{\"max_times\":\"10\"},\"level_up_info\":null}}")!.data!;
@@ -49,7 +49,7 @@ public sealed class ResultEnvelopeTests
     }
 
     [Fact]
-    public void PlacementRecordReadsTheDefaultMember()
+    public void Placement_record_reads_the_default_member()
     {
         var a = Parse<RewardAdData>("{\"default\":\"pid-1\",\"mix_inter\":\"pid-2\",\"cache\":[\"c1\",\"c2\"]}")!;
         Assert.Equal("pid-1", a.default_value);
@@ -60,7 +60,7 @@ public sealed class ResultEnvelopeTests
     [Theory]
     [InlineData("{\"tiers\":[]}", -1, -1)]
     [InlineData("{\"max_withdraw_count\":3,\"remaining_withdraw_count\":0}", 3, 0)]
-    public void WithdrawCountsDefaultToMinusOne(string json, int max, int remaining)
+    public void Withdraw_counts_default_to_minus_one(string json, int max, int remaining)
     {
         var tiers = Parse<WithdrawTiersData>(json)!;
         Assert.Equal(max, tiers.max_withdraw_count);
@@ -68,14 +68,14 @@ public sealed class ResultEnvelopeTests
     }
 
     [Fact]
-    public void FailSerialisesWithItsCodeAndNoPayload()
+    public void Fail_serialises_with_its_code_and_no_payload()
     {
         Assert.Equal("{\"data\":null,\"result_code\":-1,\"msg\":null,\"timestamp\":0}", Result<LevelUpData>.Fail(-1).ToString());
         Assert.Equal(-1, new Result().result_code);
     }
 
     [Fact]
-    public void DefaultDataIsAFreshEnvelopeOnlyForTheGenericEnvelope()
+    public void Default_data_is_a_fresh_envelope_only_for_the_generic_envelope()
     {
         Assert.Equal(-1, Network.HttpClient.DefaultData<Result<LevelUpData>>()!.result_code);
         Assert.Null(Network.HttpClient.DefaultData<Result>());
@@ -90,7 +90,7 @@ public sealed class TaskAndPromotionRecordTests
         => Newtonsoft.Json.JsonConvert.DeserializeObject<TaskItemData>("{\"task_class\":\"x\"" + coinCfg + "}")!;
 
     [Fact]
-    public void CoinConfigurationsParseByShape()
+    public void Coin_configurations_parse_by_shape()
     {
         var sign = Task(",\"coin_cfg\":[{\"day\":1,\"coin\":100,\"finish\":true},{\"day\":2,\"coin\":200}]").ParseCoinCfg<List<Sign7CoinCfgItem>>()!;
         Assert.Equal(2, sign.Count);
@@ -106,13 +106,13 @@ public sealed class TaskAndPromotionRecordTests
     [InlineData(",\"coin_cfg\":null")]
     [InlineData(",\"coin_cfg\":{\"coin\":5}")]
     [InlineData(",\"coin_cfg\":\"text\"")]
-    public void ListShapeMismatchGivesNull(string member)
+    public void List_shape_mismatch_gives_null(string member)
         => Assert.Null(Task(member).ParseCoinCfg<List<Sign7CoinCfgItem>>());
 
     [Theory]
     [InlineData(",\"coin_cfg\":{\"coin\":\"lots\"}")]
     [InlineData(",\"coin_cfg\":[1,2]")]
-    public void ObjectShapeMismatchGivesNull(string member)
+    public void Object_shape_mismatch_gives_null(string member)
         => Assert.Null(Task(member).ParseCoinCfg<AdvertCoinCfgItem>());
 
     [Theory]
@@ -124,7 +124,7 @@ public sealed class TaskAndPromotionRecordTests
     [InlineData("exitpage", "https://w", "https://e", "https://j", "jump_url")]
     [InlineData(null, "https://w", "https://e", "https://j", "jump_url")]
     [InlineData("  ", "https://w", "https://e", "https://j", "jump_url")]
-    public void JumpTargetByScene(string? scene, string? withdrawUrl, string? exitUrl, string url, string status)
+    public void Jump_target_by_scene(string? scene, string? withdrawUrl, string? exitUrl, string url, string status)
     {
         var game = new RedirectGameData { jump_url = "https://j", withdraw_url = withdrawUrl, exit_url = exitUrl };
         Assert.Equal(new RedirectJumpTarget(url, status), game.ResolveJumpTargetByScene(scene));

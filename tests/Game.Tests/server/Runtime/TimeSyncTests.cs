@@ -10,7 +10,7 @@ public sealed class TimeSyncTests : ServerTestBase
     public TimeSyncTests() => TimeSync.RealtimeSinceStartup = () => clockSeconds;
 
     [Fact]
-    public void CorrectedTimeAdvancesWithTheRealClockFromTheLastSync()
+    public void Corrected_time_advances_with_the_real_clock_from_the_last_sync()
     {
         const long server = 1_700_000_000_000;
         clockSeconds = 10f;
@@ -28,7 +28,7 @@ public sealed class TimeSyncTests : ServerTestBase
     [InlineData(0L, 10f)]
     [InlineData(-5L, 10f)]
     [InlineData(1_700_000_000_000L, 0.0004f)]
-    public void UnsyncedAnswersTheDeviceClock(long serverTimestamp, float at)
+    public void Unsynced_answers_the_device_clock(long serverTimestamp, float at)
     {
         clockSeconds = at;
         TimeSync.FixTime(serverTimestamp);
@@ -39,7 +39,7 @@ public sealed class TimeSyncTests : ServerTestBase
     }
 
     [Fact]
-    public async Task InterceptorSyncsOnlyFromEncryptedAnswersWithATimeStamp()
+    public async Task Interceptor_syncs_only_from_encrypted_answers_with_a_time_stamp()
     {
         clockSeconds = 5f;
         var interceptor = new TimeSyncInterceptor();
@@ -60,7 +60,7 @@ public sealed class TimeSyncTests : ServerTestBase
     }
 
     [Fact]
-    public void SameDayUsesTheLocalCalendarDate()
+    public void Same_day_uses_the_local_calendar_date()
     {
         long Ms(DateTime local) => new DateTimeOffset(local).ToUnixTimeMilliseconds();
         var day = new DateTime(2024, 3, 9, 0, 0, 0, DateTimeKind.Local);
@@ -69,7 +69,7 @@ public sealed class TimeSyncTests : ServerTestBase
     }
 
     [Fact]
-    public void FutureTimestampIsALocalMidnightOfTheServerDay()
+    public void Future_timestamp_is_a_local_midnight_of_the_server_day()
     {
         var serverNow = new DateTimeOffset(new DateTime(2024, 5, 20, 15, 30, 0, DateTimeKind.Local)).ToUnixTimeMilliseconds();
         clockSeconds = 1f;
@@ -82,7 +82,7 @@ public sealed class TimeSyncTests : ServerTestBase
     }
 
     [Fact]
-    public void TodayIgnoringTheTimeOfDayIsWholeDays()
+    public void Today_ignoring_the_time_of_day_is_whole_days()
     {
         var seconds = DateTimeUtil.GetTimeStampIgnoreHms();
         Assert.Equal(0, seconds % 86400);

@@ -10,7 +10,7 @@ public class GameSoundsTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void EverySoundIsMadeAtItsPathAudibleAndClipFree()
+    public void Every_sound_is_made_at_its_path_audible_and_clip_free()
     {
         GameSounds.Register();
         foreach (var path in GameSounds.Paths)
@@ -33,7 +33,7 @@ public class GameSoundsTests : IDisposable
     }
 
     [Fact]
-    public void MergeChimesRiseWithTheCombo()
+    public void Merge_chimes_rise_with_the_combo()
     {
         GameSounds.Register();
         // Zero crossings per second track the pitch of the opening of each chime.
@@ -50,7 +50,7 @@ public class GameSoundsTests : IDisposable
     }
 
     [Fact]
-    public void TheMusicLoopsWithoutASeam()
+    public void The_music_loops_without_a_seam()
     {
         GameSounds.Register();
         var clip = Resources.Load<AudioClip>(GameSounds.GameBgm)!;

@@ -14,7 +14,7 @@ public class DeveloperToolsTests
     [InlineData(7, "00:07")]
     [InlineData(90000, "1:00:00")]
     [InlineData(-5, "00:00")]
-    public void GetFormatTime(int seconds, string text) => Assert.Equal(text, DeveloperExtension.GetFormatTime(seconds));
+    public void GetFormatTime_formats(int seconds, string text) => Assert.Equal(text, DeveloperExtension.GetFormatTime(seconds));
 
     [Theory]
     [InlineData(0f, "0:00")]
@@ -24,7 +24,7 @@ public class DeveloperToolsTests
     [InlineData(3600f, "60:00")]
     [InlineData(3659f, "60:59")]
     [InlineData(4000f, "59:59")]
-    public void GetMinuteTime(float time, string text) => Assert.Equal(text, Global.GetMinuteTime(time));
+    public void GetMinuteTime_formats(float time, string text) => Assert.Equal(text, Global.GetMinuteTime(time));
 
     [Theory]
     [InlineData(0L, "0")]
@@ -32,13 +32,13 @@ public class DeveloperToolsTests
     [InlineData(9999L, "9999")]
     [InlineData(10000L, "1.0w")]
     [InlineData(12345L, "1.2w")]
-    public void Format2String(long number, string text) => Assert.Equal(text, DeveloperExtension.format2String(number));
+    public void Format2String_formats(long number, string text) => Assert.Equal(text, DeveloperExtension.format2String(number));
 
     [Theory]
     [InlineData("12a", 0L)]
     [InlineData(null, 0L)]
     [InlineData("-42", -42L)]
-    public void ToLong(string? s, long value) => Assert.Equal(value, DeveloperExtension.toLong(s));
+    public void ToLong_parses(string? s, long value) => Assert.Equal(value, DeveloperExtension.toLong(s));
 
     [Theory]
     [InlineData(1, 1)]
