@@ -42,17 +42,26 @@ public static class Program
             Console.WriteLine($"screenshot: {path} is missing or not a picture");
             return 1;
         }
+        var (ok, colours, share) = Judge(bitmap, minColours, maxShare);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"screenshot: {bitmap.Width}x{bitmap.Height}, {colours} distinct colours, the most common on {share * 100:0}% of the pixels: {(ok ? "shows a picture" : "blank or single-colour")}"));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Counts the picture's distinct colours and the share of its pixels that the most common one
+    /// covers; it shows a picture when there are at least <paramref name="minColours"/> colours and
+    /// that share is at most <paramref name="maxShare"/>.
+    /// </summary>
+    public static (bool ShowsPicture, int Colours, double MostCommonShare) Judge(SKBitmap bitmap, int minColours = 64, double maxShare = 0.9)
+    {
         var counts = new Dictionary<uint, int>();
         foreach (var pixel in bitmap.Pixels)
         {
             var key = (uint)pixel;
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
-        var total = bitmap.Width * bitmap.Height;
-        var share = (double)counts.Values.Max() / total;
-        var ok = counts.Count >= minColours && share <= maxShare;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"screenshot: {bitmap.Width}x{bitmap.Height}, {counts.Count} distinct colours, the most common on {share * 100:0}% of the pixels: {(ok ? "shows a picture" : "blank or single-colour")}"));
-        return ok ? 0 : 1;
+        var share = (double)counts.Values.Max() / (bitmap.Width * bitmap.Height);
+        return (counts.Count >= minColours && share <= maxShare, counts.Count, share);
     }
 }
