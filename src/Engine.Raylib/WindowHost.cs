@@ -8,7 +8,7 @@ public sealed class WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Tillwright";
+    public string Title { get; init; } = EngineSettings.Current.AppName;
     /// <summary>Quit after this many frames (0 or less: run until closed).</summary>
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG.</summary>
