@@ -39,6 +39,8 @@ public sealed class WindowHost : Host
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        PointerButtonEvents.Listen();
+        RaylibInput.Reset();
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
@@ -78,14 +80,13 @@ public sealed class WindowHost : Host
     }
 
     /// <summary>The mouse position in logical pixels.</summary>
-    public Vector2 MouseLogical
+    public Vector2 MouseLogical => ToLogical(Raylib.GetMousePosition());
+
+    /// <summary>A point of the window in logical pixels.</summary>
+    public Vector2 ToLogical(Vector2 window)
     {
-        get
-        {
-            var vp = ViewportRect;
-            var m = Raylib.GetMousePosition();
-            return new Vector2((m.X - vp.X) * LogicalWidth / vp.Width, (m.Y - vp.Y) * LogicalHeight / vp.Height);
-        }
+        var vp = ViewportRect;
+        return new Vector2((window.X - vp.X) * LogicalWidth / vp.Width, (window.Y - vp.Y) * LogicalHeight / vp.Height);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -183,6 +184,7 @@ public sealed class WindowHost : Host
         windowOpen = false;
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
+        PointerButtonEvents.Stop();
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;
     }
