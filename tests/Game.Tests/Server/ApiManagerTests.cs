@@ -24,6 +24,30 @@ public sealed class ApiManagerTests : ServerTestBase
         ApiManager.OnEnvironmentInvalid = () => environmentInvalidCalls++;
     }
 
+    /// <summary>Engine log lines written while the API manager starts with these settings.</summary>
+    [Theory]
+    [InlineData(null, null, false, new[] { "no game server is configured; server calls will fail" })]
+    [InlineData(null, null, true, new string[0])]
+    [InlineData(BaseUrl, null, false, new string[0])]
+    [InlineData(BaseUrl, "key", false, new string[0])]
+    [InlineData(BaseUrl, "key", true, new string[0])]
+    public void StartWarnsOnlyOfAMissingServerThatOfflineDidNotExplain(string? url, string? key, bool offline, string[] lines)
+    {
+        NetworkConfig.Apply(new ServerSettings(url, key == null ? null : TestServerKey.PublicKeyBase64, offline));
+        var previous = Log.Sink;
+        var sink = new MemoryLogSink();
+        Log.Sink = sink;
+        try
+        {
+            InitApi();
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        Assert.Equal(lines, sink.Lines.Select(l => l.Message));
+    }
+
     [Fact]
     public async Task BeforeInitAnswersMinusOneAndSendsNothing()
     {
