@@ -59,7 +59,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws what is batched; the next draw starts a new run.</summary>
-    public void Flush()
+    private void Flush()
     {
         Rlgl.DrawRenderBatchActive();
         run = null;

@@ -8,9 +8,9 @@ namespace Engine.Raylib.Tests;
 public sealed class RendererTests
 {
     /// <summary>A solid axis-aligned rectangle drawn as a quad or as two triangles, textured with a solid colour.</summary>
-    public sealed record Shape(bool Triangles, string Texture, int X, int Y, int W, int H)
+    public sealed record Shape(bool Triangles, string Texture, int X, int Y, int W, int H, bool BadIndex = false)
     {
-        public override string ToString() => $"{(Triangles ? "tri" : "quad")} {Texture}";
+        public override string ToString() => $"{(Triangles ? "tri" : "quad")} {Texture}{(BadIndex ? " with a bad index" : "")}";
     }
 
     private static readonly Dictionary<string, Color> colours = new()
@@ -32,6 +32,8 @@ public sealed class RendererTests
         // A quad after triangles of the same texture keeps the texture.
         { "quads, triangles, quads of one texture", new[] { Quad("yellow", 10), Tri("yellow", 70), Quad("yellow", 130), Tri("red", 130) } },
         { "triangles between quads of different textures", new[] { Quad("blue", 10), Tri("green", 10), Quad("red", 70), Tri("yellow", 130), Quad("green", 130) } },
+        // A triangle with an index out of range is left out, and the rest keep their shape.
+        { "a triangle list with a bad index", new[] { Tri("red", 10) with { BadIndex = true }, Quad("blue", 10), Quad("yellow", 70) } },
     };
 
     [Theory]
@@ -124,6 +126,6 @@ public sealed class RendererTests
         }
         var uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
         var tints = new[] { Color.White, Color.White, Color.White, Color.White };
-        r.DrawTriangles(texture, corners, uvs, tints, new[] { 0, 1, 2, 0, 2, 3 });
+        r.DrawTriangles(texture, corners, uvs, tints, s.BadIndex ? new[] { 0, 1, 2, 0, 9, 3, 0, 2, 3 } : new[] { 0, 1, 2, 0, 2, 3 });
     }
 }
