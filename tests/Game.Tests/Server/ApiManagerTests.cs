@@ -48,6 +48,24 @@ public sealed class ApiManagerTests : ServerTestBase
         Assert.Equal(lines, sink.Lines.Select(l => l.Message));
     }
 
+    /// <summary>A machine with only its loopback interface still reaches a game server on loopback.</summary>
+    [Theory]
+    [InlineData("http://127.0.0.1:5123", false, 1)]
+    [InlineData("http://localhost:5123", false, 1)]
+    [InlineData("http://127.0.0.1:5123", true, 0)]
+    [InlineData(BaseUrl, false, 0)]
+    public async Task OnlyLoopbackReachesALoopbackServer(string url, bool offline, int sent)
+    {
+        var loopback = new GameMain.Platform.DesktopNetworkPlatform.Interface(
+            System.Net.NetworkInformation.NetworkInterfaceType.Loopback, System.Net.NetworkInformation.OperationalStatus.Unknown,
+            new[] { System.Net.IPAddress.Loopback });
+        Service.Tools.NetworkUtils.Platform = new GameMain.Platform.DesktopNetworkPlatform(() => new[] { loopback }, () => NetworkConfig.BaseUrl);
+        NetworkConfig.Apply(new ServerSettings(url, TestServerKey.PublicKeyBase64, offline));
+        InitApi();
+        await ApiManager.Post<object>("/tillwright/config", null);
+        Assert.Equal(sent, Handler.Seen.Count);
+    }
+
     [Fact]
     public async Task BeforeInitAnswersMinusOneAndSendsNothing()
     {
