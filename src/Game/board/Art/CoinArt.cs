@@ -48,14 +48,14 @@ public static class CoinArt
         0x9F5FD2, // 2048 amethyst
     };
 
-    // Minted skin: enamel colour per level.
+    // Minted skin: enamel colour per level, dark enough under the light metal value.
     private static readonly uint[] enamelHues =
     {
         0xE0564A, 0x2FA866, 0x2E7FD6,   // bronze rim
-        0xE993FF, 0xCC9343, 0x2B8382,   // silver rim
-        0xD65E94, 0x3C16DE, 0x885A1F,   // gold rim
-        0x4D4F78,                       // rose-gold rim
-        0x72C8D6,                       // platinum rim, opal field
+        0xFF2DE5, 0xCC7A2E, 0x00A0B6,   // silver rim
+        0x700A00, 0x003DF8, 0x6E5119,   // gold rim
+        0x5B4278,                       // rose-gold rim
+        0xA0FDFF,                       // platinum rim, opal field
     };
 
     /// <summary>The layers of a coin picture.</summary>
