@@ -234,12 +234,6 @@ public sealed partial class MergeSystem : Behaviour
         return manager != null && data != null ? manager.GetCurrentCondition(data) : null;
     }
 
-    /// <summary>Whether the given coins may merge: more than one coin.</summary>
-    public static bool CanMerge(IReadOnlyCollection<Coin>? coins) => coins != null && coins.Count > 1;
-
-    /// <summary>The level a merge of coins of <paramref name="level"/> produces, at most 10.</summary>
-    public static int GetMergedLevel(int level) => Math.Min(level + 1, 10);
-
     /// <summary>Runs a routine on the controller (so that stopping a coin's routines does not stop it).</summary>
     public Routine RunRoutine(IEnumerator routine) => StartRoutine(routine);
 

@@ -77,6 +77,79 @@ public class CoinArtTests
         Assert.Equal(CoinArt.MaxLevel, dropColours.Distinct().Count());
     }
 
+    /// <summary>
+    /// Any two levels of a skin are at least as far apart in colour (CIEDE2000) as the small levels
+    /// 4 and 8 of the candy skin, and neighbouring levels as far as its 2 and 4, so no two levels are
+    /// told apart by size alone.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Every_level_has_a_hue_of_its_own_as_distinct_as_the_small_levels(int skin)
+    {
+        var least = ColourDifference.DeltaE2000(CoinArt.BaseColor(2, 0), CoinArt.BaseColor(3, 0));
+        Assert.True(least > 15, $"the small levels themselves are only {least:0.0} apart");
+        var close = new List<string>();
+        for (var a = CoinArt.MinLevel; a <= CoinArt.MaxLevel; a++)
+            for (var b = a + 1; b <= CoinArt.MaxLevel; b++)
+            {
+                var d = ColourDifference.DeltaE2000(CoinArt.BaseColor(a, skin), CoinArt.BaseColor(b, skin));
+                if (d < least - 0.05) close.Add($"{CoinArt.Value(a)} and {CoinArt.Value(b)}: {d:0.0}");
+            }
+        Assert.True(close.Count == 0, $"skin {skin}: closer than {least:0.0}: " + string.Join("; ", close));
+
+        // Neighbouring levels are close in size too, so from the 8 up they differ in colour at least as
+        // much as the 2 and the 4 do.
+        var neighbours = ColourDifference.DeltaE2000(CoinArt.BaseColor(1, 0), CoinArt.BaseColor(2, 0));
+        for (var level = 3; level < CoinArt.MaxLevel; level++)
+        {
+            var d = ColourDifference.DeltaE2000(CoinArt.BaseColor(level, skin), CoinArt.BaseColor(level + 1, skin));
+            Assert.True(d >= neighbours - 0.05, $"skin {skin}: {CoinArt.Value(level)} and {CoinArt.Value(level + 1)} are {d:0.0} apart, less than {neighbours:0.0}");
+        }
+    }
+
+    /// <summary>The rolling disc with the upright face drawn over it is the whole picture.</summary>
+    [Theory]
+    [MemberData(nameof(LevelsAndSkins))]
+    public void The_disc_and_the_face_make_the_whole_picture(int level, int skin)
+    {
+        var whole = CoinArt.Get(level, skin);
+        var disc = CoinArt.Get(level, skin, CoinArt.Layer.Disc);
+        var face = CoinArt.Get(level, skin, CoinArt.Layer.Face);
+        Assert.Equal((whole.Width, whole.Height), (disc.Width, disc.Height));
+        Assert.Equal((whole.Width, whole.Height), (face.Width, face.Height));
+        var worst = 0.0;
+        for (var i = 0; i < whole.Pixels.Length; i += 4)
+        {
+            var over = Over(face.Pixels.AsSpan(i, 4), disc.Pixels.AsSpan(i, 4));
+            var expected = Premultiplied(whole.Pixels.AsSpan(i, 4));
+            for (var k = 0; k < 4; k++) worst = Math.Max(worst, Math.Abs(over[k] - expected[k]));
+        }
+        Assert.True(worst <= 6, $"level {level} skin {skin}: layers differ from the whole picture by {worst:0.0}");
+        // The face holds the value: a disc alone is not the whole picture.
+        Assert.NotEqual(whole.Pixels, disc.Pixels);
+        // The face leaves the rim to the disc: it has no opaque pixel on the disc's edge.
+        var c = whole.Width / 2;
+        var rim = (int)(whole.Width * CoinArt.DiscFraction / 2) - 2;
+        Assert.Equal(255, Alpha(disc, c + rim, c));
+        Assert.True(Alpha(face, c + rim, c) < 255);
+    }
+
+    /// <summary>"Source over destination" of one straight-alpha pixel, premultiplied, 0..255.</summary>
+    private static double[] Over(ReadOnlySpan<byte> src, ReadOnlySpan<byte> dst)
+    {
+        var s = Premultiplied(src);
+        var d = Premultiplied(dst);
+        var keep = 1 - s[3] / 255.0;
+        return new[] { s[0] + d[0] * keep, s[1] + d[1] * keep, s[2] + d[2] * keep, s[3] + d[3] * keep };
+    }
+
+    private static double[] Premultiplied(ReadOnlySpan<byte> p)
+    {
+        var a = p[3] / 255.0;
+        return new[] { p[0] * a, p[1] * a, p[2] * a, (double)p[3] };
+    }
+
     [Fact]
     public void The_two_skins_differ_at_every_level()
     {

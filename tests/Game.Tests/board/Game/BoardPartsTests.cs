@@ -253,6 +253,46 @@ public class BoardPartsTests
 
     private static Texture CoinArtTexture(int level) => BoardTemplates.CoinSprite(level, 0).Texture;
 
+    // ----- coin face -----
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 11)]
+    public void A_rolling_coin_keeps_its_value_upright_over_its_disc(int skin, int level)
+    {
+        using var host = new HeadlessHost();
+        GameMainScene.Register();
+        var pool = new Node("CoinPool").AddComponent<CoinPool>();
+        pool.Init(BoardTemplates.CoinTemplates(skin));
+        var coin = pool.Get(level, new Vector2(0f, 3f), addTrail: false)!;
+        var disc = coin.GetComponent<SpriteRenderer>()!;
+        var face = coin.Find(CoinFace.NodeName)!;
+        var faceRenderer = face.GetComponent<SpriteRenderer>()!;
+        Assert.Same(BoardTemplates.CoinSprite(level, skin, GameMain.Art.CoinArt.Layer.Disc), disc.Sprite);
+        Assert.Same(BoardTemplates.CoinSprite(level, skin, GameMain.Art.CoinArt.Layer.Face), faceRenderer.Sprite);
+
+        var body = coin.GetComponent<Rigidbody2D>()!;
+        body.GravityScale = 0f;
+        body.AngularVelocity = 240f;
+        host.Step(20);
+        Assert.True(MathF.Abs(coin.Rotation) > 30f, $"the coin did not roll ({coin.Rotation})");
+        Assert.Equal(0f, face.Rotation, 3);
+
+        // The face blinks and fades with the coin, and draws over its own disc.
+        disc.Color = disc.Color with { A = 0.3f };
+        host.Step();
+        Assert.Equal(disc.Color, faceRenderer.Color);
+        var order = Engine.Rendering.RenderList.For(host).InDrawOrder().ToList();
+        Assert.True(order.IndexOf(faceRenderer) > order.IndexOf(disc));
+
+        // A coin handed out again by the pool is whole and fresh.
+        pool.Recycle(coin);
+        var again = pool.Get(level, Vector2.Zero, addTrail: false)!;
+        host.Step();
+        Assert.Equal(Color.White, again.Find(CoinFace.NodeName)!.GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(0f, again.Find(CoinFace.NodeName)!.Rotation, 3);
+    }
+
     // ----- soak -----
 
     [Theory]

@@ -1,7 +1,10 @@
 using Game.Tests.Support;
+using System.Net;
+using System.Net.NetworkInformation;
 using AnalyticsPlugin;
 using Game.Tests.Server;
 using GameMain.Platform;
+using Service.Network;
 using Service.Tools;
 
 namespace Game.Tests.Reachability;
@@ -42,8 +45,26 @@ public sealed class NetworkUtilsTests : ServerTestBase
     public void Failing_platform_counts_as_no_network_and_never_throws()
     {
         NetworkUtils.Platform = new BrokenPlatform();
-        Assert.False(NetworkUtils.IsNetworkAvailable());
+        var (available, lines) = Logged(NetworkUtils.IsNetworkAvailable);
+        Assert.False(available);
+        // The failure goes to the game's switched-off log, not straight to the engine log.
+        Assert.Empty(lines);
         NetworkUtils.OpenNetworkSettings();
+    }
+
+    private static (T Result, IReadOnlyList<(Engine.LogLevel Level, string Tag, string Message)> Lines) Logged<T>(Func<T> action)
+    {
+        var previous = Engine.Log.Sink;
+        var sink = new Engine.MemoryLogSink();
+        Engine.Log.Sink = sink;
+        try
+        {
+            return (action(), sink.Lines);
+        }
+        finally
+        {
+            Engine.Log.Sink = previous;
+        }
     }
 
     [Theory]
@@ -57,11 +78,50 @@ public sealed class NetworkUtilsTests : ServerTestBase
         Assert.Equal(tried, Network.OpenedActions);
     }
 
-    [Fact]
-    public void Desktop_reachability_is_one_of_the_three_states()
+    private static DesktopNetworkPlatform.Interface Nic(NetworkInterfaceType type, OperationalStatus status, params string[] addresses)
+        => new(type, status, addresses.Select(IPAddress.Parse).ToList());
+
+    private static readonly DesktopNetworkPlatform.Interface Loopback = Nic(NetworkInterfaceType.Loopback, OperationalStatus.Unknown, "127.0.0.1", "::1");
+
+    public static TheoryData<string, DesktopNetworkPlatform.Interface[], string?, bool, int> Machines => new()
     {
-        Assert.InRange(new DesktopNetworkPlatform().GetReachability(), 0, 2);
-        Assert.True(new DesktopNetworkPlatform().OpenSettingsScreen("android.settings.SETTINGS"));
+        { "only loopback", new[] { Loopback }, null, false, 0 },
+        { "only loopback, a remote server", new[] { Loopback }, "https://game.example", false, 0 },
+        { "only loopback, the server on loopback", new[] { Loopback }, "http://127.0.0.1:5123", false, 2 },
+        { "no interface at all, the server on localhost", new DesktopNetworkPlatform.Interface[0], "http://localhost:8080", false, 2 },
+        { "only loopback, the server on IPv6 loopback", new[] { Loopback }, "http://[::1]:5000", false, 2 },
+        { "an interface up", new[] { Loopback, Nic(NetworkInterfaceType.Ethernet, OperationalStatus.Up, "192.168.1.20") }, null, false, 2 },
+        { "an interface down", new[] { Loopback, Nic(NetworkInterfaceType.Ethernet, OperationalStatus.Down, "192.168.1.20") }, null, false, 0 },
+        { "only a link-local address", new[] { Nic(NetworkInterfaceType.Wireless80211, OperationalStatus.Up, "169.254.3.4", "fe80::1") }, null, false, 0 },
+        { "carrier data", new[] { Loopback, Nic(NetworkInterfaceType.Ppp, OperationalStatus.Up, "10.64.0.2") }, null, false, 1 },
+        { "forced offline with an interface up", new[] { Nic(NetworkInterfaceType.Ethernet, OperationalStatus.Up, "192.168.1.20") }, null, true, 0 },
+        { "forced offline with the server on loopback", new[] { Loopback }, "http://127.0.0.1:5123", true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void Desktop_reachability_follows_the_interfaces_and_the_game_server(string machine, DesktopNetworkPlatform.Interface[] interfaces, string? server, bool forcedOffline, int expected)
+    {
+        NetworkUtils.Platform = new DesktopNetworkPlatform(() => interfaces, () => server);
+        NetworkUtils.ForcedOffline = forcedOffline;
+        Assert.True(expected == NetworkUtils.GetNetworkType(), machine);
+        Assert.True(NetworkUtils.Platform.OpenSettingsScreen("android.settings.SETTINGS"));
+    }
+
+    [Fact]
+    public void Desktop_interfaces_that_cannot_be_listed_count_as_no_network_and_log_nothing()
+    {
+        var platform = new DesktopNetworkPlatform(() => throw new NetworkInformationException(), () => null);
+        var (reachability, lines) = Logged(platform.GetReachability);
+        Assert.Equal(0, reachability);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void Desktop_reachability_reads_the_configured_game_server()
+    {
+        NetworkConfig.Apply(new ServerSettings("http://127.0.0.1:5123", null, false));
+        Assert.Equal(2, new DesktopNetworkPlatform().GetReachability());
     }
 
     [Fact]

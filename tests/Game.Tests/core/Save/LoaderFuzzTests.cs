@@ -178,10 +178,69 @@ public class LoaderFuzzTests : IDisposable
     [Fact]
     public void ReadFrom_answers_a_filled_or_reset_record_for_any_bytes()
     {
-        int index = 0;
-        foreach (var bytes in Inputs(ValidRecordFile(), new Random(99)))
+        var valid = ValidRecordFile();
+        int index = 0, filled = 0, reset = 0;
+        foreach (var bytes in Inputs(valid, new Random(99)))
         {
-            AssertBounded(() => RWTypeManager.ReadFrom(new FuzzRecord(), bytes), $"ReadFrom input {index++}");
+            // The record holds values of its own first: none of them may survive a read.
+            var record = Stale();
+            AssertBounded(() => RWTypeManager.ReadFrom(record, bytes), $"ReadFrom input {index}");
+            var what = $"ReadFrom input {index} ({Hex.Of(bytes)})";
+            if (record.WasReset)
+            {
+                Assert.True(IsFresh(record), $"{what} left a half-read record");
+                reset++;
+            }
+            else
+            {
+                Assert.False(HasStaleValue(record), $"{what} left a value of the record from before the read");
+                // What was decoded is a record the format can hold: written and read again, it stays the same.
+                var again = new FuzzRecord();
+                RWTypeManager.ReadFrom(again, Encode(record));
+                Assert.False(again.WasReset, what);
+                Assert.Equal(Encode(record), Encode(again));
+                filled++;
+            }
+            // A valid file cut short never reads as a record.
+            if (bytes.Length < valid.Length && valid.AsSpan().StartsWith(bytes)) Assert.True(record.WasReset, $"{what} is a cut file read as whole");
+            index++;
         }
+        Assert.True(filled > 0 && reset > 0);
+
+        var whole = Stale();
+        RWTypeManager.ReadFrom(whole, valid);
+        Assert.False(whole.WasReset);
+        Assert.Equal(("fuzz \u00E9\U0001F600", 12.34m, '\u20AC', 3), (whole.Title, whole.Money, whole.Mark, whole.Child!.Value));
+        Assert.Equal(new[] { 1, -2, 3 }, whole.Numbers);
+        Assert.Equal(new[] { 1.5, double.NaN }, whole.Series!["a"]);
+        Assert.Equal(new long[] { 7, 8 }, whole.Ids!.Order());
+    }
+
+    private static FuzzRecord Stale() => new()
+    {
+        Title = "stale",
+        Numbers = new[] { -99 },
+        Series = new() { ["stale"] = new() { -99 } },
+        Ids = new() { -99 },
+        History = new Stack<string?>(new[] { "stale" }),
+        Child = new Leaf { Value = -99 },
+        Money = -99m,
+        Mark = '\u2603',
+    };
+
+    private static bool HasStaleValue(FuzzRecord r)
+        => r.Title == "stale" || r.Numbers is [-99] || r.Series?.ContainsKey("stale") == true || r.Ids?.Contains(-99) == true
+           || r.History?.Contains("stale") == true || r.Child?.Value == -99 || r.Money == -99m || r.Mark == '\u2603';
+
+    private static bool IsFresh(FuzzRecord r)
+        => r.Title == null && r.Numbers == null && r.Series == null && r.Ids == null && r.History == null && r.Child == null
+           && r.Money == 0 && r.Mark == '\0';
+
+    private static byte[] Encode(FuzzRecord record)
+    {
+        using var writer = new ByteWriter();
+        writer.Write(record.CurrentVersion);
+        record.WriteToBytes(writer);
+        return writer.ToArray();
     }
 }

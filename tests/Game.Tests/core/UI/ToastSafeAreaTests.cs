@@ -88,7 +88,36 @@ public class ToastSafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void Show_without_a_manager_does_nothing() => ToastManager.Show("nobody");
+    public void Show_without_a_manager_does_nothing() => AssertShowDoesNothing();
+
+    [Fact]
+    public void Show_after_the_manager_was_destroyed_does_nothing()
+    {
+        var m = ToastFixture.MakeManager(singleMode: true);
+        EngineObject.DestroyImmediate(m.Node);
+        AssertShowDoesNothing();
+    }
+
+    private void AssertShowDoesNothing()
+    {
+        var previous = Log.Sink;
+        var sink = new MemoryLogSink();
+        Log.Sink = sink;
+        try
+        {
+            ToastManager.Show("nobody");
+            ToastManager.Show("nobody", 2f);
+            host.Step();
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        Assert.Null(ToastManager.Instance);
+        Assert.Empty(EngineObject.FindAllOfType<ToastManager>(includeInactive: true));
+        Assert.DoesNotContain(EngineObject.FindAllOfType<Text>(includeInactive: true), t => t.Value == "nobody");
+        Assert.DoesNotContain(sink.Lines, l => l.Level >= LogLevel.Error);
+    }
 
     private static (RectTransform Fitted, RectTransform Bar, SafeArea Area) MakeSafeArea()
     {

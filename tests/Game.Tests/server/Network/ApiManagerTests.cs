@@ -25,6 +25,48 @@ public sealed class ApiManagerTests : ServerTestBase
         ApiManager.OnEnvironmentInvalid = () => environmentInvalidCalls++;
     }
 
+    /// <summary>Engine log lines written while the API manager starts with these settings.</summary>
+    [Theory]
+    [InlineData(null, null, false, new[] { "no game server is configured; server calls will fail" })]
+    [InlineData(null, null, true, new string[0])]
+    [InlineData(BaseUrl, null, false, new string[0])]
+    [InlineData(BaseUrl, "key", false, new string[0])]
+    [InlineData(BaseUrl, "key", true, new string[0])]
+    public void Start_warns_only_of_a_missing_server_that_offline_did_not_explain(string? url, string? key, bool offline, string[] lines)
+    {
+        NetworkConfig.Apply(new ServerSettings(url, key == null ? null : TestServerKey.PublicKeyBase64, offline));
+        var previous = Log.Sink;
+        var sink = new MemoryLogSink();
+        Log.Sink = sink;
+        try
+        {
+            InitApi();
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        Assert.Equal(lines, sink.Lines.Select(l => l.Message));
+    }
+
+    /// <summary>A machine with only its loopback interface still reaches a game server on loopback.</summary>
+    [Theory]
+    [InlineData("http://127.0.0.1:5123", false, 1)]
+    [InlineData("http://localhost:5123", false, 1)]
+    [InlineData("http://127.0.0.1:5123", true, 0)]
+    [InlineData(BaseUrl, false, 0)]
+    public async Task Only_loopback_reaches_a_loopback_server(string url, bool offline, int sent)
+    {
+        var loopback = new GameMain.Platform.DesktopNetworkPlatform.Interface(
+            System.Net.NetworkInformation.NetworkInterfaceType.Loopback, System.Net.NetworkInformation.OperationalStatus.Unknown,
+            new[] { System.Net.IPAddress.Loopback });
+        Service.Tools.NetworkUtils.Platform = new GameMain.Platform.DesktopNetworkPlatform(() => new[] { loopback }, () => NetworkConfig.BaseUrl);
+        NetworkConfig.Apply(new ServerSettings(url, TestServerKey.PublicKeyBase64, offline));
+        InitApi();
+        await ApiManager.Post<object>("/tillwright/config", null);
+        Assert.Equal(sent, Handler.Seen.Count);
+    }
+
     [Fact]
     public async Task Before_init_answers_minus_one_and_sends_nothing()
     {

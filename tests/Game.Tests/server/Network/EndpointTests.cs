@@ -126,12 +126,23 @@ public sealed class EndpointTests : ServerTestBase
             "{\"order\":\"x\"}", r => Assert.IsType<Result<object>>(r)),
     };
 
+    /// <summary>Every server path the client's endpoint classes define.</summary>
+    private static IEnumerable<string> ClientPaths()
+        => typeof(BankApi).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(BankApi).Namespace)
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Where(v => v.StartsWith("/tillwright/", StringComparison.Ordinal));
+
     [Fact]
-    public void The_table_covers_eighteen_endpoints_on_distinct_paths()
+    public void The_table_covers_the_eighteen_endpoints_the_client_defines()
     {
-        var rows = ((IEnumerable<object[]>)Endpoints).Select(row => (Endpoint)row[0]).ToList();
-        Assert.Equal(18, rows.Count);
-        Assert.Equal(18, rows.Select(r => r.Path).Distinct().Count());
+        var client = ClientPaths().ToList();
+        Assert.Equal(18, client.Count);
+        Assert.Equal(18, client.Distinct().Count());
+        var rows = ((IEnumerable<object[]>)Endpoints).Select(row => ((Endpoint)row[0]).Path);
+        Assert.Equal(client.Order(StringComparer.Ordinal), rows.Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -132,8 +132,9 @@ public class DeveloperToolsTests
     [Fact]
     public void The_signature_sorts_form_keys_ordinally_and_skips_nulls()
     {
-        var form = new Dictionary<string, IComparable?> { ["b"] = 2, ["a"] = 1.5, ["B"] = null };
-        var expected = MD5Helper.MD5Str(MD5Helper.MD5Str("rvrtpktipjsj") + MD5Helper.MD5Str("1.52") + "u16");
+        // Ordinal order puts the upper-case "Z" first; a culture's order would put it last ("1.523").
+        var form = new Dictionary<string, IComparable?> { ["b"] = 2, ["Z"] = 3, ["a"] = 1.5, ["B"] = null };
+        var expected = MD5Helper.MD5Str(MD5Helper.MD5Str("rvrtpktipjsj") + MD5Helper.MD5Str("31.52") + "u16");
         Assert.Equal(expected, HttpEx.GetSK("u16", "rv", "rt", "pk", "ti", "pj", form, "sj"));
     }
 
