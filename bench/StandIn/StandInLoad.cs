@@ -1,0 +1,220 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using StandInServer;
+
+namespace Bench.StandIn;
+
+/// <summary>
+/// A load run of the stand-in game server on 127.0.0.1: for each player count it writes a players
+/// file of that many players, starts the server on it, then measures one client's requests one after
+/// the other and many clients' requests at once. Every phase is bounded in count and in time.
+/// Run: dotnet run -c Release --project bench -- standin-load [--players 0,1000,50000]
+///      [--sequential 200] [--clients 200] [--per-client 10] [--seconds 60]
+/// </summary>
+public static class StandInLoad
+{
+    private const string Letters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int[] playerCounts = [0, 1_000, 50_000];
+        int sequential = 200;
+        int clients = 200;
+        int perClient = 10;
+        int seconds = 60;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string value = args[i + 1];
+            switch (args[i])
+            {
+                case "--players": playerCounts = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--sequential": sequential = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--clients": clients = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--per-client": perClient = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+        if (sequential > 100_000 || clients > 1_000 || perClient > 1_000 || seconds > 600)
+        {
+            Console.Error.WriteLine("refusing a run that large (at most 100000 sequential, 1000 clients, 1000 per client, 600 s a phase)");
+            return 2;
+        }
+
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformationText()}");
+        Console.WriteLine("players | one client: mean  p50  p99 ms (n) | " + clients + " clients: p50  p99  max ms, req/s (done/asked)");
+        foreach (int players in playerCounts)
+            await RunOneAsync(players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+        return 0;
+    }
+
+    private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+
+    private static async Task RunOneAsync(int players, int sequential, int clients, int perClient, TimeSpan limit)
+    {
+        string dir = Directory.CreateTempSubdirectory("standin-load-").FullName;
+        try
+        {
+            WritePlayers(dir, players);
+            await using var server = new StandInGameServer(new StandInServerOptions { DataDirectory = dir, Strict = true, RandomSeed = 1 });
+            var started = Stopwatch.StartNew();
+            var endpoint = await server.StartAsync().ConfigureAwait(false);
+            double startMs = started.Elapsed.TotalMilliseconds;
+
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients + 1, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(120) };
+            using var rsa = RSA.Create();
+            rsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(endpoint.PublicKey), out _);
+            var frames = new Framer(endpoint.BaseUrl, rsa, http);
+
+            for (int i = 0; i < 10; i++) await frames.PostAsync("bench-warm", i).ConfigureAwait(false);
+
+            // One client, one request after the other: the cost of a request.
+            var one = new List<double>();
+            using (var deadline = new CancellationTokenSource(limit))
+            {
+                for (int i = 0; i < sequential && !deadline.IsCancellationRequested; i++)
+                    one.Add(await frames.PostAsync(players > 0 ? "device-0" : "bench-seq", i).ConfigureAwait(false));
+            }
+
+            // Many clients at once, each its own device: the latency a player sees under load.
+            var all = new List<double>();
+            int asked = clients * perClient;
+            var wall = Stopwatch.StartNew();
+            using (var deadline = new CancellationTokenSource(limit))
+            {
+                var gate = new TaskCompletionSource();
+                var tasks = Enumerable.Range(0, clients).Select(async c =>
+                {
+                    await gate.Task.ConfigureAwait(false);
+                    var mine = new List<double>(perClient);
+                    string device = players > c ? $"device-{c}" : $"bench-{c}";
+                    for (int i = 0; i < perClient && !deadline.IsCancellationRequested; i++)
+                        mine.Add(await frames.PostAsync(device, i).ConfigureAwait(false));
+                    return mine;
+                }).ToArray();
+                gate.SetResult();
+                foreach (var list in await Task.WhenAll(tasks).ConfigureAwait(false)) all.AddRange(list);
+            }
+            double seconds = wall.Elapsed.TotalSeconds;
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{players,7} | {Mean(one),8:F2} {Pct(one, 50),5:F2} {Pct(one, 99),6:F2} ({one.Count}) | " +
+                $"{Pct(all, 50),7:F2} {Pct(all, 99),7:F2} {Max(all),7:F2}, {all.Count / seconds,7:F0} ({all.Count}/{asked})   start {startMs:F0} ms"));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A players file as the server keeps it, with <paramref name="count"/> players of some history.</summary>
+    private static void WritePlayers(string dir, int count)
+    {
+        if (count == 0) return;
+        using var writer = new JsonTextWriter(new StreamWriter(Path.Combine(dir, "players.json"), false, new UTF8Encoding(false)));
+        var serializer = JsonSerializer.CreateDefault();
+        writer.WriteStartObject();
+        writer.WritePropertyName("Players");
+        writer.WriteStartObject();
+        for (int i = 0; i < count; i++)
+        {
+            string id = $"device-{i}";
+            writer.WritePropertyName(id);
+            serializer.Serialize(writer, new PlayerState
+            {
+                DeviceId = id,
+                UserId = "TW" + i.ToString("X10", CultureInfo.InvariantCulture),
+                Level = 1 + i % 40,
+                Coins = i * 1000,
+                Cash = i % 5000,
+                Day = "2025-03-10",
+                CheckInDays = i % 7,
+                CheckInNodesClaimed = [3],
+                Withdrawals = [new WithdrawRecord { OrderId = $"TW20250310{i:D6}", Amount = 20_000, PayType = "DANA", Account = "081234567890", CreatedMs = 1_741_575_600_000 }],
+            });
+        }
+        writer.WriteEndObject();
+        writer.WritePropertyName("AccountDevices");
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
+
+    private static double Max(List<double> v) => v.Count == 0 ? double.NaN : v.Max();
+
+    private static double Pct(List<double> v, int p)
+    {
+        if (v.Count == 0) return double.NaN;
+        var sorted = v.OrderBy(x => x).ToArray();
+        int index = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The game's request frame and common parameters, for the load client.</summary>
+    private sealed class Framer(string baseUrl, RSA publicKey, HttpClient http)
+    {
+        /// <summary>Posts one request (a read, then a write, in turn) and answers its time in ms.</summary>
+        public async Task<double> PostAsync(string device, int n)
+        {
+            string path = n % 2 == 0 ? Paths.UserInfo : Paths.LevelUp;
+            var body = new JObject
+            {
+                ["ecpm"] = 0.0,
+                ["activity_code"] = "tillwright_ID",
+                ["zemra_id"] = "zemra-1",
+                ["app_id"] = "com.tillwright.game",
+                ["trace_id"] = Guid.NewGuid().ToString("N"),
+                ["app_version"] = "12",
+                ["anti_token"] = "token",
+                ["risk_version"] = 12,
+                ["country"] = "ID",
+                ["device_id"] = device,
+                ["release_channel"] = "desktop",
+                ["gaid"] = "gaid-1",
+            };
+            string content = new JObject { ["s"] = Encrypt(body.ToString(Formatting.None)) }.ToString(Formatting.None);
+            var watch = Stopwatch.StartNew();
+            using var response = await http.PostAsync(baseUrl + path, new StringContent(content, Encoding.UTF8, "application/json")).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            if (response.StatusCode != HttpStatusCode.OK || (int?)JObject.Parse(text)["result_code"] != 200)
+                throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}: {text}");
+            return ms;
+        }
+
+        private string Encrypt(string json)
+        {
+            byte[] key = RandomNumberGenerator.GetBytes(16).Select(b => (byte)Letters[b % 52]).ToArray();
+            byte[] cipher;
+            using (var aes = Aes.Create())
+            {
+                aes.Key = key;
+                cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(json), key, PaddingMode.PKCS7);
+            }
+            byte[] block = publicKey.Encrypt(key, RSAEncryptionPadding.Pkcs1);
+            var frame = new byte[5 + block.Length + cipher.Length];
+            frame[0] = 3;
+            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1, 4), block.Length);
+            block.CopyTo(frame, 5);
+            cipher.CopyTo(frame, 5 + block.Length);
+            return Convert.ToBase64String(frame);
+        }
+    }
+}
