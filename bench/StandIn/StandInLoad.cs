@@ -70,24 +70,30 @@ public static class StandInLoad
             double startMs = started.Elapsed.TotalMilliseconds;
 
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients + 1, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(120) };
+            // A request slower than a whole phase counts as timed out and ends its client's run.
+            using var http = new HttpClient(handler) { Timeout = limit };
             using var rsa = RSA.Create();
             rsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(endpoint.PublicKey), out _);
             var frames = new Framer(endpoint.BaseUrl, rsa, http);
 
-            for (int i = 0; i < 10; i++) await frames.PostAsync("bench-warm", i).ConfigureAwait(false);
+            for (int i = 0; i < 10; i++) await frames.TryPostAsync("bench-warm", i).ConfigureAwait(false);
 
             // One client, one request after the other: the cost of a request.
             var one = new List<double>();
             using (var deadline = new CancellationTokenSource(limit))
             {
                 for (int i = 0; i < sequential && !deadline.IsCancellationRequested; i++)
-                    one.Add(await frames.PostAsync(players > 0 ? "device-0" : "bench-seq", i).ConfigureAwait(false));
+                {
+                    double? ms = await frames.TryPostAsync(players > 0 ? "device-0" : "bench-seq", i).ConfigureAwait(false);
+                    if (ms == null) break;
+                    one.Add(ms.Value);
+                }
             }
 
             // Many clients at once, each its own device: the latency a player sees under load.
             var all = new List<double>();
             int asked = clients * perClient;
+            int timedOut = 0;
             var wall = Stopwatch.StartNew();
             using (var deadline = new CancellationTokenSource(limit))
             {
@@ -98,7 +104,15 @@ public static class StandInLoad
                     var mine = new List<double>(perClient);
                     string device = players > c ? $"device-{c}" : $"bench-{c}";
                     for (int i = 0; i < perClient && !deadline.IsCancellationRequested; i++)
-                        mine.Add(await frames.PostAsync(device, i).ConfigureAwait(false));
+                    {
+                        double? ms = await frames.TryPostAsync(device, i).ConfigureAwait(false);
+                        if (ms == null)
+                        {
+                            Interlocked.Increment(ref timedOut);
+                            break;
+                        }
+                        mine.Add(ms.Value);
+                    }
                     return mine;
                 }).ToArray();
                 gate.SetResult();
@@ -108,7 +122,7 @@ public static class StandInLoad
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{players,7} | {Mean(one),8:F2} {Pct(one, 50),5:F2} {Pct(one, 99),6:F2} ({one.Count}) | " +
-                $"{Pct(all, 50),7:F2} {Pct(all, 99),7:F2} {Max(all),7:F2}, {all.Count / seconds,7:F0} ({all.Count}/{asked})   start {startMs:F0} ms"));
+                $"{Pct(all, 50),7:F2} {Pct(all, 99),7:F2} {Max(all),7:F2}, {all.Count / seconds,7:F0} ({all.Count}/{asked}, {timedOut} timed out)   start {startMs:F0} ms"));
         }
         finally
         {
@@ -170,6 +184,19 @@ public static class StandInLoad
     /// <summary>The game's request frame and common parameters, for the load client.</summary>
     private sealed class Framer(string baseUrl, RSA publicKey, HttpClient http)
     {
+        /// <summary>Like <see cref="PostAsync"/>, null when the request timed out.</summary>
+        public async Task<double?> TryPostAsync(string device, int n)
+        {
+            try
+            {
+                return await PostAsync(device, n).ConfigureAwait(false);
+            }
+            catch (TaskCanceledException)
+            {
+                return null;
+            }
+        }
+
         /// <summary>Posts one request (a read, then a write, in turn) and answers its time in ms.</summary>
         public async Task<double> PostAsync(string device, int n)
         {
