@@ -12,10 +12,12 @@ namespace Bench.StandIn;
 
 /// <summary>
 /// A load run of the stand-in game server on 127.0.0.1: for each player count it writes a players
-/// file of that many players, starts the server on it, then measures one client's requests one after
-/// the other and many clients' requests at once. Every phase is bounded in count and in time.
+/// file of that many players, starts the server program on it (a process of its own, so the clients'
+/// work here does not weigh on it), then measures one client's requests one after the other and many
+/// clients' requests at once. Every phase is bounded in count and in time; the server is stopped at
+/// the end of each player count.
 /// Run: dotnet run -c Release --project bench -- standin-load [--players 0,1000,50000]
-///      [--sequential 200] [--clients 200] [--per-client 10] [--seconds 60]
+///      [--sequential 200] [--clients 200] [--per-client 10] [--seconds 60] [--server StandInServer.dll]
 /// </summary>
 public static class StandInLoad
 {
@@ -28,6 +30,7 @@ public static class StandInLoad
         int clients = 200;
         int perClient = 10;
         int seconds = 60;
+        string server = Path.Combine(AppContext.BaseDirectory, "StandInServer.dll");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string value = args[i + 1];
@@ -38,6 +41,7 @@ public static class StandInLoad
                 case "--clients": clients = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--per-client": perClient = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--server": server = Path.GetFullPath(value); break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
@@ -49,24 +53,32 @@ public static class StandInLoad
             return 2;
         }
 
-        Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformationText()}");
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformationText()}, server {server}");
         Console.WriteLine("players | one client: mean  p50  p99 ms (n) | " + clients + " clients: p50  p99  max ms, req/s (done/asked)");
         foreach (int players in playerCounts)
-            await RunOneAsync(players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            await RunOneAsync(server, players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
         return 0;
     }
 
     private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
 
-    private static async Task RunOneAsync(int players, int sequential, int clients, int perClient, TimeSpan limit)
+    private static async Task RunOneAsync(string serverDll, int players, int sequential, int clients, int perClient, TimeSpan limit)
     {
         string dir = Directory.CreateTempSubdirectory("standin-load-").FullName;
+        Process? server = null;
         try
         {
             WritePlayers(dir, players);
-            await using var server = new StandInGameServer(new StandInServerOptions { DataDirectory = dir, Strict = true, RandomSeed = 1 });
             var started = Stopwatch.StartNew();
-            var endpoint = await server.StartAsync().ConfigureAwait(false);
+            server = Process.Start(new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--data-dir", dir, "--strict"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("the server program did not start");
+            server.ErrorDataReceived += (_, e) => { };
+            server.BeginErrorReadLine();
+            var endpoint = await ReadEndpointAsync(server, limit).ConfigureAwait(false);
             double startMs = started.Elapsed.TotalMilliseconds;
 
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients + 1, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
@@ -89,6 +101,13 @@ public static class StandInLoad
                     one.Add(ms.Value);
                 }
             }
+
+            // Every client opens its connection and the code warms up first, as with players who are already
+            // playing: three rounds like the measured one, not counted.
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (int i = 0; i < 3 * perClient; i++) await frames.TryPostAsync(players > c ? $"device-{c}" : $"bench-{c}", i).ConfigureAwait(false);
+            })).ConfigureAwait(false);
 
             // Many clients at once, each its own device: the latency a player sees under load.
             var all = new List<double>();
@@ -126,6 +145,12 @@ public static class StandInLoad
         }
         finally
         {
+            if (server != null)
+            {
+                if (!server.HasExited) server.Kill();
+                await server.WaitForExitAsync().ConfigureAwait(false);
+                server.Dispose();
+            }
             try
             {
                 Directory.Delete(dir, true);
@@ -134,6 +159,22 @@ public static class StandInLoad
             {
             }
         }
+    }
+
+    /// <summary>The "listening:" and "public-key:" lines the server program prints once it serves.</summary>
+    private static async Task<StandInEndpoint> ReadEndpointAsync(Process server, TimeSpan limit)
+    {
+        using var deadline = new CancellationTokenSource(limit);
+        string? url = null;
+        string? key = null;
+        while (url == null || key == null)
+        {
+            string line = await server.StandardOutput.ReadLineAsync(deadline.Token).ConfigureAwait(false)
+                ?? throw new InvalidOperationException($"the server program ended with {(server.WaitForExit(5000) ? server.ExitCode : -1)} before it served");
+            if (line.StartsWith("listening: ", StringComparison.Ordinal)) url = line["listening: ".Length..];
+            if (line.StartsWith("public-key: ", StringComparison.Ordinal)) key = line["public-key: ".Length..];
+        }
+        return new StandInEndpoint(url, key);
     }
 
     /// <summary>A players file as the server keeps it, with <paramref name="count"/> players of some history.</summary>

@@ -15,7 +15,7 @@ internal sealed record Answer(int Code, string Msg, JToken? Data)
 
 /// <summary>
 /// The rules of the stand-in economy: one handler per endpoint over the state of the requesting
-/// device, within one transaction of the state store. Callers hold the server's lock.
+/// device, within one transaction of the state store. It runs on the server's store thread.
 /// </summary>
 internal sealed partial class GameEconomy(StandInRules rules, Random random)
 {

@@ -80,7 +80,7 @@ public sealed class StandInGameServer : IAsyncDisposable
     private readonly StandInServerOptions _options;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
-    private readonly object _storeGate = new();
+    private readonly object _storeThreadGate = new();
     private readonly Queue<RecordedRequest> _requests = new();
     private long _requestChars;
     private readonly Dictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
@@ -88,6 +88,9 @@ public sealed class StandInGameServer : IAsyncDisposable
     private readonly GameEconomy _economy;
     private IHost? _host;
     private RSA? _key;
+    private readonly HashSet<string> _tracesToday = new(StringComparer.Ordinal);
+    private string _tracesDay = "";
+    private StoreThread? _storeThread;
     private StateStore? _store;
     private int _imagesInFlight;
     private int _peakImagesInFlight;
@@ -123,7 +126,7 @@ public sealed class StandInGameServer : IAsyncDisposable
 
         _key ??= _options.DataDirectory is { } dir ? ServerKey.LoadOrCreate(dir, _options.Log) : ServerKey.CreateEphemeral();
         PublicKey = ServerKey.PublicKeyBase64(_key);
-        lock (_storeGate) Store();
+        InStore(_ => 0);
 
         var host = new HostBuilder()
             .ConfigureServices(services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>())
@@ -182,10 +185,21 @@ public sealed class StandInGameServer : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         _key?.Dispose();
         _key = null;
-        lock (_storeGate)
+        StoreThread? thread;
+        lock (_storeThreadGate)
         {
-            _store?.Dispose();
-            _store = null;
+            thread = _storeThread;
+            _storeThread = null;
+        }
+        if (thread != null)
+        {
+            thread.Run(() =>
+            {
+                _store?.Dispose();
+                _store = null;
+                return 0;
+            });
+            thread.Dispose();
         }
     }
 
@@ -290,7 +304,7 @@ public sealed class StandInGameServer : IAsyncDisposable
     public T WithPlayer<T>(string deviceId, Func<PlayerState, T> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_storeGate) return Store().InTransaction(ledger => action(_economy.GetPlayer(ledger, deviceId, _time.GetUtcNow())));
+        return InStore(store => store.InTransaction(ledger => action(_economy.GetPlayer(ledger, deviceId, _time.GetUtcNow()))));
     }
 
     public void UpdatePlayer(string deviceId, Action<PlayerState> action) =>
@@ -302,11 +316,26 @@ public sealed class StandInGameServer : IAsyncDisposable
 
     public void UpdateRules(Action<StandInRules> action)
     {
-        lock (_storeGate) action(_options.Rules);
+        ArgumentNullException.ThrowIfNull(action);
+        // The rules are read by the handlers on the store thread, so they change there too.
+        StoreThread().Run(() =>
+        {
+            action(_options.Rules);
+            return 0;
+        });
     }
 
-    /// <summary>The state store, opened on first use; callers hold <see cref="_storeGate"/>.</summary>
-    private StateStore Store() => _store ??= StateStore.Open(_options.DataDirectory, MaxStateFileBytes, _time, _options.Log);
+    private StoreThread StoreThread()
+    {
+        lock (_storeThreadGate) return _storeThread ??= new StoreThread("stand-in server state");
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the store thread over the store, opened on first use.</summary>
+    private Task<T> InStoreAsync<T>(Func<StateStore, T> work) => StoreThread().RunAsync(() => work(OpenStore()));
+
+    private T InStore<T>(Func<StateStore, T> work) => StoreThread().Run(() => work(OpenStore()));
+
+    private StateStore OpenStore() => _store ??= StateStore.Open(_options.DataDirectory, MaxStateFileBytes, _time, _options.Log);
 
     // ---- request handling ----
 
@@ -366,10 +395,11 @@ public sealed class StandInGameServer : IAsyncDisposable
 
         string today = _economy.Today(now);
         List<string> violations;
-        violations = body == null ? [] : RequestCheck.Check(path, method, body, trace =>
+        if (body == null) violations = [];
+        else
         {
-            lock (_storeGate) return Store().TraceSeen(trace, today);
-        });
+            violations = RequestCheck.Check(path, method, body, trace => TraceSeenToday(trace, today));
+        }
         if (!Paths.All.Contains(path)) violations.Add("unknown path");
         lock (_gate)
         {
@@ -433,20 +463,17 @@ public sealed class StandInGameServer : IAsyncDisposable
         }
         else
         {
-            bool replayed = false;
-            lock (_storeGate)
+            string? trace = RequestCheck.TraceId(body);
+            var (handled, replayed) = await InStoreAsync(store => store.InTransaction(ledger =>
             {
-                answer = Store().InTransaction(ledger =>
-                {
-                    // A trace id is stored once its request is handled; a frame that moves money is handled only once.
-                    if (RequestCheck.TraceId(body) is { } trace && !ledger.MarkTrace(trace, today) && Paths.MovesMoney.Contains(path))
-                    {
-                        replayed = true;
-                        return Answer.Refuse(Codes.BadRequest, $"replayed request: \"trace_id\" {trace} was already used");
-                    }
-                    return _economy.Handle(path, body, now, ledger);
-                });
-            }
+                // The trace id of a frame that moves money is stored with the money, so such a frame is
+                // handled once, also across restarts and when copies of it race.
+                if (trace != null && Paths.MovesMoney.Contains(path) && !ledger.MarkTrace(trace, today))
+                    return (Answer.Refuse(Codes.BadRequest, $"replayed request: \"trace_id\" {trace} was already used"), true);
+                return (_economy.Handle(path, body, now, ledger), false);
+            })).ConfigureAwait(false);
+            if (trace != null) MarkTraceSeenToday(trace, today);
+            answer = handled;
             if (replayed) SetStatusUnlessFaulted(context, fault, StatusCodes.Status400BadRequest);
         }
         await WriteEnvelopeAsync(context, answer).ConfigureAwait(false);
@@ -507,6 +534,25 @@ public sealed class StandInGameServer : IAsyncDisposable
         finally
         {
             Interlocked.Decrement(ref _imagesInFlight);
+        }
+    }
+
+    /// <summary>Whether a request with this trace id was handled today (for the strict check of every path).</summary>
+    private bool TraceSeenToday(string trace, string today)
+    {
+        lock (_gate) return _tracesDay == today && _tracesToday.Contains(trace);
+    }
+
+    private void MarkTraceSeenToday(string trace, string today)
+    {
+        lock (_gate)
+        {
+            if (_tracesDay != today)
+            {
+                _tracesToday.Clear();
+                _tracesDay = today;
+            }
+            _tracesToday.Add(trace);
         }
     }
 

@@ -7,10 +7,11 @@ namespace StandInServer;
 
 /// <summary>
 /// The server's state in SQLite: one row per player (its state as JSON), the devices each withdraw
-/// account was used on, the server-wide withdraw bookkeeping and the trace ids seen today. With a
+/// account was used on, the server-wide withdraw bookkeeping and today's trace ids of the requests
+/// that moved money. With a
 /// data folder it is the file "state.db" there (write-ahead log, owner-only); without one it lives in
 /// memory for the life of the server. One connection, used by one caller at a time
-/// (<see cref="StandInGameServer"/> holds its lock around every call); every request is one
+/// (<see cref="StandInGameServer"/> runs every call on its store thread); every request is one
 /// transaction.
 /// </summary>
 internal sealed class StateStore : IDisposable
@@ -25,6 +26,7 @@ internal sealed class StateStore : IDisposable
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private string _prunedDay = "";
+    private Checkpointer? _checkpointer;
 
     private StateStore(SqliteConnection db, string where)
     {
@@ -78,6 +80,11 @@ internal sealed class StateStore : IDisposable
             store.Execute("PRAGMA synchronous = NORMAL");
             store.CreateSchema();
             store.ImportOnce(Path.Combine(dataDirectory, StandInGameServer.StateFileName), maxImportBytes, time, log);
+            // Checkpoints (the log copied into the database, with its waits for the disk) run on a thread
+            // of their own, so no request waits for them.
+            store.Execute("PRAGMA wal_autocheckpoint = 0");
+            store.Execute("PRAGMA journal_size_limit = 67108864");
+            store._checkpointer = new Checkpointer(db.ConnectionString, log);
             return store;
         }
         catch (SqliteException e)
@@ -99,6 +106,8 @@ internal sealed class StateStore : IDisposable
 
     public void Dispose()
     {
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         foreach (var command in _commands.Values) command.Dispose();
         _commands.Clear();
         _db.Dispose();
@@ -114,7 +123,6 @@ internal sealed class StateStore : IDisposable
                 PRIMARY KEY (pay_type, account, device_id)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS account_devices_by_device ON account_devices (device_id, pay_type);
             CREATE TABLE IF NOT EXISTS trace_ids (trace_id TEXT PRIMARY KEY, day TEXT NOT NULL) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS trace_ids_by_day ON trace_ids (day);
             INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', '1');
             """);
     }
@@ -127,19 +135,9 @@ internal sealed class StateStore : IDisposable
         using var transaction = _db.BeginTransaction(deferred: false);
         var ledger = new Ledger(this, transaction);
         T result = work(ledger);
-        if (ledger.RolledBack) return result;
         ledger.WriteChangedPlayers();
         transaction.Commit();
         return result;
-    }
-
-    /// <summary>Whether the trace id was stored today (by a request that was handled).</summary>
-    public bool TraceSeen(string traceId, string today)
-    {
-        var command = Command("SELECT 1 FROM trace_ids WHERE trace_id = $t AND day = $d", null);
-        command.Parameters["$t"].Value = traceId;
-        command.Parameters["$d"].Value = today;
-        return command.ExecuteScalar() != null;
     }
 
     private SqliteCommand Command(string sql, SqliteTransaction? transaction)
@@ -267,6 +265,54 @@ internal sealed class StateStore : IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Copies the write-ahead log into the database every half second on its own connection, without blocking the writer.</summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly ManualResetEventSlim _stop = new();
+        private readonly Thread _thread;
+        private readonly string _connectionString;
+        private readonly Action<string>? _log;
+
+        public Checkpointer(string connectionString, Action<string>? log)
+        {
+            _connectionString = connectionString;
+            _log = log;
+            _thread = new Thread(RunLoop) { IsBackground = true, Name = "stand-in server checkpoints" };
+            _thread.Start();
+        }
+
+        private void RunLoop()
+        {
+            bool told = false;
+            using var db = new SqliteConnection(_connectionString);
+            while (!_stop.Wait(500))
+            {
+                try
+                {
+                    if (db.State != System.Data.ConnectionState.Open) db.Open();
+                    using var command = db.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException e) when (!told)
+                {
+                    told = true;
+                    _log?.Invoke($"a checkpoint of the state database failed ({e.Message}); it is tried again");
+                }
+                catch (SqliteException)
+                {
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Set();
+            _thread.Join();
+            _stop.Dispose();
+        }
+    }
+
     /// <summary>
     /// What one transaction reads and changes. Players are read once and written back at the end
     /// when their state changed.
@@ -274,15 +320,6 @@ internal sealed class StateStore : IDisposable
     internal sealed class Ledger(StateStore store, SqliteTransaction transaction)
     {
         private readonly Dictionary<string, (PlayerState Player, string? Stored)> _players = new(StringComparer.Ordinal);
-
-        public bool RolledBack { get; private set; }
-
-        /// <summary>Takes back everything this transaction did; nothing is written.</summary>
-        public void RollBack()
-        {
-            transaction.Rollback();
-            RolledBack = true;
-        }
 
         /// <summary>The device's stored state, or null when it has none.</summary>
         /// <exception cref="InvalidDataException">The stored state of the device is damaged.</exception>
