@@ -104,10 +104,16 @@ public static class StandInLoad
 
             // Every client opens its connection and the code warms up first, as with players who are already
             // playing: three rounds like the measured one, not counted.
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            using (var deadline = new CancellationTokenSource(limit))
             {
-                for (int i = 0; i < 3 * perClient; i++) await frames.TryPostAsync(players > c ? $"device-{c}" : $"bench-{c}", i).ConfigureAwait(false);
-            })).ConfigureAwait(false);
+                await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+                {
+                    for (int i = 0; i < 3 * perClient && !deadline.IsCancellationRequested; i++)
+                    {
+                        if (await frames.TryPostAsync(players > c ? $"device-{c}" : $"bench-{c}", i).ConfigureAwait(false) == null) break;
+                    }
+                })).ConfigureAwait(false);
+            }
 
             // Many clients at once, each its own device: the latency a player sees under load.
             var all = new List<double>();
