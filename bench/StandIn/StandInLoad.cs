@@ -114,6 +114,8 @@ public static class StandInLoad
                     }
                 })).ConfigureAwait(false);
             }
+            // A moment of rest lets the runtime finish compiling the warmed-up code at its full tier.
+            await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
 
             // Many clients at once, each its own device: the latency a player sees under load.
             var all = new List<double>();
