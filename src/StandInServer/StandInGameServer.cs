@@ -70,6 +70,12 @@ public sealed class StandInGameServer : IAsyncDisposable
     public const string ImagePathPrefix = "/images/";
     private const long MaxBodyBytes = 1 << 20;
 
+    /// <summary>
+    /// The strict check of paths that move no money remembers this many of today's latest trace ids
+    /// (frames that move money are kept in the database for the whole day).
+    /// </summary>
+    private const int RecentTraceIds = 100_000;
+
     private static readonly JsonSerializerSettings BodySettings = new()
     {
         DateParseHandling = DateParseHandling.None,
@@ -89,6 +95,7 @@ public sealed class StandInGameServer : IAsyncDisposable
     private IHost? _host;
     private RSA? _key;
     private readonly HashSet<string> _tracesToday = new(StringComparer.Ordinal);
+    private readonly Queue<string> _tracesInOrder = new();
     private string _tracesDay = "";
     private StoreThread? _storeThread;
     private StateStore? _store;
@@ -126,7 +133,15 @@ public sealed class StandInGameServer : IAsyncDisposable
 
         _key ??= _options.DataDirectory is { } dir ? ServerKey.LoadOrCreate(dir, _options.Log) : ServerKey.CreateEphemeral();
         PublicKey = ServerKey.PublicKeyBase64(_key);
-        InStore(_ => 0);
+        try
+        {
+            InStore(_ => 0);
+        }
+        catch
+        {
+            CloseStore();
+            throw;
+        }
 
         var host = new HostBuilder()
             .ConfigureServices(services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>())
@@ -185,6 +200,12 @@ public sealed class StandInGameServer : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         _key?.Dispose();
         _key = null;
+        CloseStore();
+    }
+
+    /// <summary>Closes the database (after the work already asked for) and ends the store thread.</summary>
+    private void CloseStore()
+    {
         StoreThread? thread;
         lock (_storeThreadGate)
         {
@@ -300,7 +321,7 @@ public sealed class StandInGameServer : IAsyncDisposable
 
     // ---- players and rules ----
 
-    /// <summary>Reads or changes a device's state in one transaction under the server's lock (the device is created when new).</summary>
+    /// <summary>Reads or changes a device's state in one transaction on the store thread (the device is created when new).</summary>
     public T WithPlayer<T>(string deviceId, Func<PlayerState, T> action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -394,12 +415,7 @@ public sealed class StandInGameServer : IAsyncDisposable
         }
 
         string today = _economy.Today(now);
-        List<string> violations;
-        if (body == null) violations = [];
-        else
-        {
-            violations = RequestCheck.Check(path, method, body, trace => TraceSeenToday(trace, today));
-        }
+        var violations = body == null ? [] : RequestCheck.Check(path, method, body, trace => TraceSeenToday(trace, today));
         if (!Paths.All.Contains(path)) violations.Add("unknown path");
         lock (_gate)
         {
@@ -537,7 +553,7 @@ public sealed class StandInGameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Whether a request with this trace id was handled today (for the strict check of every path).</summary>
+    /// <summary>Whether a request with this trace id was handled today (one of the latest <see cref="RecentTraceIds"/>).</summary>
     private bool TraceSeenToday(string trace, string today)
     {
         lock (_gate) return _tracesDay == today && _tracesToday.Contains(trace);
@@ -550,9 +566,12 @@ public sealed class StandInGameServer : IAsyncDisposable
             if (_tracesDay != today)
             {
                 _tracesToday.Clear();
+                _tracesInOrder.Clear();
                 _tracesDay = today;
             }
-            _tracesToday.Add(trace);
+            if (!_tracesToday.Add(trace)) return;
+            _tracesInOrder.Enqueue(trace);
+            if (_tracesInOrder.Count > RecentTraceIds) _tracesToday.Remove(_tracesInOrder.Dequeue());
         }
     }
 
