@@ -480,11 +480,14 @@ public sealed class StandInGameServer : IAsyncDisposable
         else
         {
             string? trace = RequestCheck.TraceId(body);
+            bool movesMoney = trace != null && Paths.MovesMoney.Contains(path);
+            // The path is not part of the frame: a frame seen on another path today moves no money either.
+            bool seenOnOtherPath = movesMoney && TraceSeenToday(trace!, today);
             var (handled, replayed) = await InStoreAsync(store => store.InTransaction(ledger =>
             {
                 // The trace id of a frame that moves money is stored with the money, so such a frame is
                 // handled once, also across restarts and when copies of it race.
-                if (trace != null && Paths.MovesMoney.Contains(path) && !ledger.MarkTrace(trace, today))
+                if (movesMoney && (seenOnOtherPath || !ledger.MarkTrace(trace!, today)))
                     return (Answer.Refuse(Codes.BadRequest, $"replayed request: \"trace_id\" {trace} was already used"), true);
                 return (_economy.Handle(path, body, now, ledger), false);
             })).ConfigureAwait(false);

@@ -215,7 +215,15 @@ internal sealed class StateStore : IDisposable
         {
             // Keep the unreadable file for inspection rather than lose it.
             string aside = jsonPath + ".bad-" + time.GetUtcNow().ToUnixTimeSeconds();
-            File.Move(jsonPath, aside, false);
+            for (int n = 2; DataFile.Exists(aside); n++) aside = jsonPath + ".bad-" + time.GetUtcNow().ToUnixTimeSeconds() + "-" + n;
+            try
+            {
+                File.Move(jsonPath, aside, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw DataFile.Unusable(ImportWhat, jsonPath, $"its text is damaged and it cannot be moved aside ({e.Message})", ImportAdvice, e);
+            }
             log?.Invoke($"moved it to {aside} and started with no players");
             MarkImported($"nothing ({Path.GetFileName(jsonPath)} was unreadable and moved to {Path.GetFileName(aside)})");
             return;

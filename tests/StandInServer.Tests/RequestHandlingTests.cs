@@ -60,6 +60,21 @@ public class RequestHandlingTests
         Assert.Equal(1, h.Server.WithPlayer("device-a", p => p.FloatBoxesToday));
     }
 
+    [Fact]
+    public async Task A_frame_captured_on_a_path_that_moves_no_money_is_refused_on_one_that_does()
+    {
+        await using var h = await Harness.StartAsync(strict: false);
+        using var client = h.Client();
+        string frame = client.Encrypt(client.BodyJson(Fields.Ecpm()));
+
+        using var levelUp = await client.PostFrameAsync(Paths.LevelUp, frame);
+        using var box = await client.PostFrameAsync(Paths.FloatBoxRewards, frame);
+
+        Assert.Equal(200, JObject.Parse(await levelUp.Content.ReadAsStringAsync()).Code());
+        Assert.Equal(400, JObject.Parse(await box.Content.ReadAsStringAsync()).Code());
+        Assert.Equal(0, h.Server.WithPlayer("device-a", p => p.FloatBoxesToday));
+    }
+
     [Theory]
     [InlineData("null")]
     [InlineData("{ broken")]
