@@ -50,7 +50,7 @@ public abstract class StandInTestBase : ServerTestBase, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Stand = new StandInGameServer(new StandInServerOptions { Strict = true, TimeProvider = Clock, RandomSeed = 7, Rules = FixedRules() });
+        Stand = new StandInGameServer(new StandInServerOptions { Strict = true, TimeProvider = Clock, RandomSeed = 7, Rules = FixedRules(), RequestLogSize = 1000 });
         Endpoint = await Stand.StartAsync(0);
         NetworkConfig.Apply(new ServerSettings(Endpoint.BaseUrl, Endpoint.PublicKey, false));
         ApiManager.Init();
