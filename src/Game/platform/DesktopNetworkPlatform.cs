@@ -48,7 +48,8 @@ public sealed class DesktopNetworkPlatform : INetworkPlatform
         return best;
     }
 
-    public bool OpenSettingsScreen(string action) => false;
+    /// <summary>The desktop has no settings screens: the request is logged and the player told by a toast.</summary>
+    public bool OpenSettingsScreen(string action) => DesktopSettingsScreen.Open(action);
 
     private static bool IsCarrierInterface(NetworkInterfaceType type) => type is
         NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp or

@@ -41,7 +41,7 @@ public sealed class ControllerFixture : IDisposable
         MergeSystem.Clock = Clock;
         LevelUpgradeManager.Clock = Clock;
         GameTrafficDiversionService.Clock = Clock;
-        EventTracker.Hub = (name, parameters) => Events.Add((name, parameters));
+        EventTracker.Hub = (name, parameters) => Events.Add((name, parameters ?? NoParameters));
         BoardFeedback.ShowComboToast = count => Toasts.Add(count);
         BoardFeedback.ShowExpText = (at, exp) => ExpTexts.Add((at, exp));
         MergeSystem.LevelUpReporter = ecpm => Server(ecpm);
@@ -92,6 +92,9 @@ public sealed class ControllerFixture : IDisposable
     public GameData Data => GameDataManager.GameData!;
     public GameStatsData Stats => GameDataManager.StatsData!;
 
+    private static readonly IReadOnlyDictionary<string, string> NoParameters = new Dictionary<string, string>();
+
+    /// <summary>The events sent, in order; an event sent without a map is recorded with an empty one.</summary>
     public List<(string Name, IReadOnlyDictionary<string, string> Parameters)> Events { get; } = new();
     public List<string> Sounds { get; } = new();
     public List<int> Toasts { get; } = new();

@@ -37,7 +37,7 @@ public sealed class LevelUpFlowTests
     private static string Shown(ControllerFixture f, Outcome o)
     {
         var popup = f.Popups!.GetPopupOpened<LevelUpReward>();
-        var toastEvent = f.EventNames.Contains(GameEventName.LevelUpToastShow);
+        var toastEvent = f.EventNames.Contains(nameof(GameEventName.LevelUpToastShow));
         if (popup != null) return o.Toasts == 0 && !toastEvent ? (popup.NeedAd ? "popup with ad" : "popup") : "both";
         return o.Toasts == 1 && toastEvent ? "toast" : "nothing";
     }
@@ -138,7 +138,7 @@ public sealed class LevelUpFlowTests
                 Assert.Equal(0, f.Board.GetCurrentLevelCoinDropCount());
                 Assert.Contains(f.Files.Writes, w => w.Path == SaveManager<GameData>.GetFilePath(GameDataManager.SAVE_KEY));
                 Assert.Equal(4, SaveManager<GameData>.Load(GameDataManager.SAVE_KEY).CurrentLevel);
-                var levelUp = f.Events.Single(e => e.Name == GameEventName.LevelUp).Parameters;
+                var levelUp = f.Events.Single(e => e.Name == nameof(GameEventName.LevelUp)).Parameters;
                 Assert.Equal(("4", "2", "1"), (levelUp["level"], levelUp["click_count"], levelUp["merge_count"]));
                 Assert.Equal(new[] { 12.5 }, reported);
             }
@@ -161,7 +161,7 @@ public sealed class LevelUpFlowTests
             f.Board.OnPlayerClickCoin();
             f.Clock.UtcNow += TimeSpan.FromMilliseconds(millis);
             f.Board.LevelUp();
-            Assert.Equal(reported, f.Events.Single(e => e.Name == GameEventName.LevelUp).Parameters["level_duration"]);
+            Assert.Equal(reported, f.Events.Single(e => e.Name == nameof(GameEventName.LevelUp)).Parameters["level_duration"]);
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class MergeBookkeepingTests
             f.Board.OnPlayerClickCoin();
             Assert.Equal(1, f.Stats.CurrentLevelClickCount);
             Assert.Equal(f.Clock.UtcNow.ToUnixTimeMilliseconds(), f.Stats.CurrentLevelStartTime);
-            Assert.Contains(GameEventName.GameStart, f.EventNames);
+            Assert.Contains(nameof(GameEventName.GameStart), f.EventNames);
 
             f.Events.Clear();
             f.Board.OnCoinMerged(4, false, At);
@@ -80,7 +80,7 @@ public sealed class MergeBookkeepingTests
             Assert.Equal(2, f.Stats.CurrentLevelMergeCount);
             Assert.Equal(2, f.Board.GetCurrentClickMergeCount());
             Assert.Equal(new[] { (4, 1, true), (5, 2, true) }, dispatched);
-            Assert.Equal(new[] { GameEventName.MergeResult, GameEventName.FirstMerge, GameEventName.MergeResult }, f.EventNames);
+            Assert.Equal(new[] { nameof(GameEventName.MergeResult), nameof(GameEventName.FirstMerge), nameof(GameEventName.MergeResult) }, f.EventNames);
             Assert.Equal("4", f.Events[0].Parameters["merge_number"]);
             Assert.Equal("1", f.Events[0].Parameters["merge_count"]);
             Assert.Equal("2", f.Events[2].Parameters["merge_count"]);

@@ -68,16 +68,16 @@ public sealed class SavesAndPlayTimeTests
         f.Clock.UtcNow += TimeSpan.FromMinutes(8.5);
         f.Board.ReportGamePlayDuration("test");
 
-        Assert.Equal(new[] { GameEventName.GamePlayDuration, GameEventName.Play3Mins, GameEventName.Play5Mins, GameEventName.Play8Mins },
-            f.EventNames.SkipWhile(n => n != GameEventName.GamePlayDuration));
-        Assert.Equal("510000", f.Events.First(e => e.Name == GameEventName.GamePlayDuration).Parameters["duration"]);
+        Assert.Equal(new[] { nameof(GameEventName.GamePlayDuration), nameof(GameEventName.play_3mins), nameof(GameEventName.play_5mins), nameof(GameEventName.play_8mins) },
+            f.EventNames.SkipWhile(n => n != nameof(GameEventName.GamePlayDuration)));
+        Assert.Equal("510000", f.Events.First(e => e.Name == nameof(GameEventName.GamePlayDuration)).Parameters["duration"]);
         Assert.Equal(510_000, f.Stats.TotalPlayTimeIn24Hours);
         Assert.True(f.Stats.HasReportedPlay8Mins && !f.Stats.HasReportedPlay12Mins);
 
         f.Events.Clear();
         f.Clock.UtcNow += TimeSpan.FromMinutes(4);
         f.Board.ReportGamePlayDuration("test");
-        Assert.Equal(new[] { GameEventName.GamePlayDuration, GameEventName.Play12Mins }, f.EventNames);
+        Assert.Equal(new[] { nameof(GameEventName.GamePlayDuration), nameof(GameEventName.play_12mins) }, f.EventNames);
         Assert.Equal("240000", f.Events[0].Parameters["duration"]);   // counted from the previous report
 
         f.Clock.UtcNow += TimeSpan.FromHours(25);
@@ -98,7 +98,7 @@ public sealed class SavesAndPlayTimeTests
         f.Clock.UtcNow += TimeSpan.FromSeconds(30);
         f.Host.SetFocused(false);
 
-        var durations = f.Events.Where(e => e.Name == GameEventName.GamePlayDuration)
+        var durations = f.Events.Where(e => e.Name == nameof(GameEventName.GamePlayDuration))
             .Select(e => (e.Parameters["trigger"], e.Parameters["duration"])).ToArray();
         Assert.Equal(new[] { ("gameover", "100000"), ("app_background", "20000"), ("app_background", "30000") }, durations);
         Assert.Equal(150_000, f.Stats.TotalPlayTimeIn24Hours);
@@ -118,7 +118,7 @@ public sealed class SavesAndPlayTimeTests
         f.Clock.UtcNow += TimeSpan.FromSeconds(7);
         f.Host.Quit();
 
-        var durations = f.Events.Where(e => e.Name == GameEventName.GamePlayDuration)
+        var durations = f.Events.Where(e => e.Name == nameof(GameEventName.GamePlayDuration))
             .Select(e => (e.Parameters["trigger"], e.Parameters["duration"])).ToArray();
         Assert.Equal(new[] { ("ad_pause", "10000"), ("app_quit", "7000") }, durations);
     }
@@ -153,7 +153,7 @@ public sealed class SavesAndPlayTimeTests
             if (failing != null) expected.RemoveAll(name => failing.StartsWith(name, StringComparison.Ordinal));
             Assert.Equal(expected, order);
             Assert.Equal(quit ? "app_quit" : "app_background",
-                f.Events.Last(e => e.Name == GameEventName.GamePlayDuration).Parameters["trigger"]);
+                f.Events.Last(e => e.Name == nameof(GameEventName.GamePlayDuration)).Parameters["trigger"]);
             if (failing != StatsFile) Assert.False(GameDataManager.IsStatsDirty);   // the play time got written too
         }
     }

@@ -60,7 +60,7 @@ public sealed class NetworkUtilsTests : ServerTestBase
     public void DesktopReachabilityIsOneOfTheThreeStates()
     {
         Assert.InRange(new DesktopNetworkPlatform().GetReachability(), 0, 2);
-        Assert.False(new DesktopNetworkPlatform().OpenSettingsScreen("android.settings.SETTINGS"));
+        Assert.True(new DesktopNetworkPlatform().OpenSettingsScreen("android.settings.SETTINGS"));
     }
 
     [Fact]

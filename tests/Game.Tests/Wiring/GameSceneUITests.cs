@@ -101,6 +101,22 @@ public sealed class GameSceneUITests : IDisposable
     }
 
     [Fact]
+    public void The_system_popups_open_by_type_in_the_scene_in_the_current_language_with_the_busy_overlay_on_top()
+    {
+        var settings = Popups.ShowPopup<Settings>();
+        var noNetwork = Popups.ShowPopup<NoNetwork>();
+        var overlay = Popups.ShowPopup<LoadingOverlay>();
+        Assert.NotNull(settings);
+        Assert.NotNull(noNetwork);
+        Assert.NotNull(overlay);
+        f.Host.Step();
+        var title = settings!.Node.Find("Panel/TitleRibbon/Title")!.GetComponent<Text>()!;
+        Assert.Equal(LocalizationUtils.GetTranslation("Settings/Title"), title.Value);
+        Assert.NotEqual("", title.Value);
+        Assert.Equal(LoadingOverlay.SortingOrder, overlay!.Node.GetComponent<Canvas>()!.SortingOrder);
+    }
+
+    [Fact]
     public void Entering_the_scene_starts_the_looping_background_music()
     {
         f.Step(2);

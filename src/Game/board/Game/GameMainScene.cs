@@ -138,6 +138,7 @@ public static class GameMainScene
 #endif
         var autoplay = BoardAutoplay.ReadCount();
         if (autoplay > 0) new Node("BoardAutoplay").AddComponent<BoardAutoplay>().Drops = autoplay;
+        PopupPreview.StartFromEnvironment();
 
         // Entering the game scene starts the background music (under the music switch).
         AudioManager.PlayBackgroundMusic(null, AudioManager.DefaultMusicVolume);

@@ -42,6 +42,7 @@ public static class GameSceneUI
     {
         Templates.Register(ToastTemplatePath, BuildToast);
         LevelUpToastTemplate.Register();
+        SystemPopupTemplates.Register();
     }
 
     /// <summary>

@@ -1,0 +1,41 @@
+using System.Collections;
+using Engine;
+using Service.UI;
+
+namespace GameMain;
+
+/// <summary>
+/// A window-testing aid: opens one of the system popups over the board shortly after the game scene
+/// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
+/// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork" or "LoadingOverlay").
+/// </summary>
+public sealed class PopupPreview : Behaviour
+{
+    public const string Variable = "TILLWRIGHT_OPEN_POPUP";
+
+    public string popup = "";
+
+    /// <summary>Adds the aid to the scene when the variable names a popup it knows.</summary>
+    public static void StartFromEnvironment()
+    {
+        var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay")) return;
+        new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
+    }
+
+    protected override void Start() => StartRoutine(Open());
+
+    private IEnumerator Open()
+    {
+        yield return new WaitRealSeconds(0.5f);
+        var manager = UIManager.instance;
+        if (manager == null) yield break;
+        Popup? opened = popup switch
+        {
+            "Settings" => manager.ShowPopup<Settings>(forceShow: true),
+            "NoNetwork" => manager.ShowPopup<NoNetwork>(forceShow: true),
+            _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
+        };
+        if (opened == null) Log.Warning($"Popup {popup} could not be opened.", "PopupPreview");
+    }
+}
