@@ -27,6 +27,7 @@ public static class GameMainScene
         BoardEffects.Register();
         GameSceneUI.Register();
         RewardToastTemplate.Register();
+        GuidePopupTemplate.Register();
         SceneManager.Register(Name, _ => Build());
     }
 
@@ -121,6 +122,9 @@ public static class GameMainScene
         if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
+
+        // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
+        new Node("GuideController").AddComponent<GuideController>();
 
         var player = new Node("Player");
         var p = player.AddComponent<Player>();
