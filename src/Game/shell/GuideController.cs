@@ -398,6 +398,8 @@ public sealed class GuideController : Behaviour
         }
         SetProgress(data, 0, level: 1);
         data.HasShownGuide = false;
+        // An open step would otherwise be taken over by the new step 1 with its old target still raised.
+        if (currentGuidePopup.IsAlive()) currentGuidePopup!.Close();
         currentGuidePopup = null;
         GameDataManager.SaveGameData();
         Player.Instance?.ResetGuideStep1State();

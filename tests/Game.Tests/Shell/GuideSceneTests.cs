@@ -88,4 +88,24 @@ public sealed class GuideSceneTests : IDisposable
         Assert.NotSame(first, next);
         Assert.Same(next, Overlay!.CurrentTarget);
     }
+
+    [Fact]
+    public void The_reset_command_starts_step_1_again_on_the_coin_held_after_the_reset()
+    {
+        f.StepSeconds(0.6f);
+        var before = Overlay!;
+        var oldCoin = f.Player.ReadyCoin!;
+        f.Step();
+
+        GuideController.DeveloperCommands.Single(c => c.Name == "DebugResetToStep1").Run();
+        f.StepSeconds(0.2f);
+        var after = Overlay;
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+        var newCoin = f.Player.ReadyCoin!;
+        Assert.NotSame(oldCoin, newCoin);
+        Assert.Same(newCoin, after!.CurrentTarget);
+        Assert.Equal("Board", oldCoin.GetComponent<SpriteRenderer>()!.SortingLayerName);
+        Assert.False(f.Player.GuideBoard == null);
+    }
 }
