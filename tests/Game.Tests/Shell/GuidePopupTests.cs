@@ -144,7 +144,7 @@ public sealed class GuidePopupTests : IDisposable
     }
 
     [Fact]
-    public void Step_3_does_not_dim_and_ends_at_once_on_a_tap_anywhere()
+    public void Step_3_does_not_dim_and_ends_at_once_on_a_tap_anywhere_its_target_included()
     {
         var f = Make(3);
         f.Guide.ShowGuideStep(3);
@@ -152,7 +152,8 @@ public sealed class GuidePopupTests : IDisposable
         var overlay = f.Overlay!;
         Assert.Equal(0f, overlay.faderMask!.Color.A);
 
-        var at = GuideFixture.Elsewhere;
+        // The task picture has no button of its own.
+        var at = GuideFixture.CentreOf(f.Task);
         f.Input.PressPointer(at);
         f.Step();
         f.Input.ReleasePointer(at);

@@ -315,8 +315,9 @@ public sealed class GuidePopup : BasePopup
         if (tip.IsAlive()) tip!.GetOrAddComponent<CanvasGroup>().Alpha = 0f;
     }
 
-    /// <summary>The tap catcher of steps 2 to 4: just beneath a raised target, so it takes every other
-    /// tap. Its button finishes steps 3 and 4, and step 2 when no button can.</summary>
+    /// <summary>The tap catcher of steps 2 to 4. With a button to press on the target it lies just beneath
+    /// the raised target and takes every other tap; without one it lies above everything, so a tap on
+    /// the target counts as well. Its button finishes steps 3 and 4, and step 2 when no button can.</summary>
     private void SetUpFullScreenClickLayer(int step)
     {
         if (!fullScreenClickLayer.IsAlive()) return;
@@ -329,7 +330,7 @@ public sealed class GuidePopup : BasePopup
         layer.SetAsLastSibling();
         var canvas = layer.GetOrAddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        if (SortingLayers.Exists(RaisedLayer))
+        if (clickButton != null && SortingLayers.Exists(RaisedLayer))
         {
             canvas.SortingLayerName = RaisedLayer;
             canvas.SortingOrder = RaisedOrder - 1;
