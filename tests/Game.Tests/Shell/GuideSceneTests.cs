@@ -55,8 +55,12 @@ public sealed class GuideSceneTests : IDisposable
 
         var coin = f.Player.ReadyCoin!;
         var sprite = coin.GetComponent<SpriteRenderer>()!;
+        var face = coin.Find(GameMain.CoinFace.NodeName)!.GetComponent<SpriteRenderer>()!;
         Assert.Same(coin, overlay!.CurrentTarget);
         Assert.Equal(("Tutorial", 500), (sprite.SortingLayerName, sprite.SortingOrder));
+        // The coin's value is raised with it and stays above the disc.
+        Assert.Equal("Tutorial", face.SortingLayerName);
+        Assert.True(face.SortingOrder >= sprite.SortingOrder);
         Assert.False(overlay.ShouldBlockGameInput());
         Assert.False(overlay.faderMask!.RaycastTarget);
 
@@ -64,6 +68,8 @@ public sealed class GuideSceneTests : IDisposable
         Assert.Null(f.Player.ReadyCoin);
         Assert.Null(Overlay);
         Assert.Equal(("Board", 1), (sprite.SortingLayerName, sprite.SortingOrder));
+        Assert.Equal("Board", face.SortingLayerName);
+        Assert.True(face.SortingOrder >= sprite.SortingOrder);
         var saved = SaveManager<GameData>.Load(GameDataManager.SAVE_KEY);
         Assert.True(saved.HasCompletedGuideStep1);
         Assert.Equal(1, saved.CurrentGuideStep);

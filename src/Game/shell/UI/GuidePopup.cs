@@ -99,6 +99,8 @@ public sealed class GuidePopup : BasePopup
         internal bool? buttonInteractable;
         internal SpriteRenderer? sprite;
         internal RaisedSpriteEcho? echo;
+        // The other pictures of a raised board object (a coin's upright face), raised with it.
+        internal (SpriteRenderer sprite, string layerName, int order, RaisedSpriteEcho? echo)[]? parts;
     }
 
     public int currentStep = 1;
@@ -505,6 +507,19 @@ public sealed class GuidePopup : BasePopup
             if (hasRaised) { sprite.SortingLayerName = RaisedLayer; sprite.SortingOrder = RaisedOrder; }
             else sprite.SortingOrder = 1000;
             info.echo = RaisedSpriteEcho.Add(sprite);
+            info.parts = target.GetComponentsInChildren<SpriteRenderer>()
+                .Where(part => part != sprite)
+                .Select(part =>
+                {
+                    var kept = (part, part.SortingLayerName, part.SortingOrder, (RaisedSpriteEcho?)null);
+                    // Keep each part's place relative to the main picture, so a face stays above its disc.
+                    var raisedOrder = sprite.SortingOrder + (part.SortingOrder - info.order);
+                    part.SortingLayerName = sprite.SortingLayerName;
+                    part.SortingOrder = raisedOrder;
+                    kept.Item4 = RaisedSpriteEcho.Add(part);
+                    return kept;
+                })
+                .ToArray();
             originalSortingLayers[target] = info;
             return;
         }
@@ -551,6 +566,7 @@ public sealed class GuidePopup : BasePopup
         if (target == null || !originalSortingLayers.TryGetValue(target, out var info)) return;
         originalSortingLayers.Remove(target);
         info.echo?.Remove();
+        foreach (var part in info.parts ?? []) part.echo?.Remove();
         if (!target.IsAlive()) return;
         if (info.sprite != null)
         {
@@ -558,6 +574,12 @@ public sealed class GuidePopup : BasePopup
             {
                 info.sprite.SortingLayerName = info.layerName;
                 info.sprite.SortingOrder = info.order;
+            }
+            foreach (var (part, layerName, order, _) in info.parts ?? [])
+            {
+                if (!part.IsAlive()) continue;
+                part.SortingLayerName = layerName;
+                part.SortingOrder = order;
             }
             return;
         }
