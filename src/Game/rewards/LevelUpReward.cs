@@ -181,7 +181,7 @@ public class LevelUpReward : BasePopup
     {
         try
         {
-            var config = ConfigManager.Instance?.GetRewardConfig();
+            var config = (ConfigManager.Instance is { } manager && manager.IsAlive() ? manager : null)?.GetRewardConfig();
             if (config != null && float.IsFinite(config.floatingBoxBubbleAmountMin) && float.IsFinite(config.floatingBoxBubbleAmountMax))
             {
                 var a = ToWhole(config.floatingBoxBubbleAmountMin);

@@ -73,7 +73,7 @@ internal static class RewardPopupParts
     {
         try
         {
-            var app = ConfigManager.Instance?.GetAppConfig();
+            var app = (ConfigManager.Instance is { } manager && manager.IsAlive() ? manager : null)?.GetAppConfig();
             return app?.doubleButtonCountdownSeconds ?? DefaultCountdownSeconds;
         }
         catch (Exception e)
