@@ -68,6 +68,9 @@ public class DoubleReward : BasePopup
     /// <summary>This popup raised the balance hold and has neither lowered it nor handed it to the reward toast.</summary>
     private bool _holdsBalance;
 
+    /// <summary>The popup is closing: its buttons do nothing more, and the reward is credited at most once.</summary>
+    private bool _closing, _granted;
+
     private Action? onDouble, onTakeIt;
 
     public int CurrentCoin => _currentCoin;
@@ -108,6 +111,14 @@ public class DoubleReward : BasePopup
     /// <summary>The back key leaves the popup open.</summary>
     public override void OnBackPressed() { }
 
+    /// <summary>Closes the popup; a tap during its fade-out reaches none of its buttons.</summary>
+    public override void Close()
+    {
+        _closing = true;
+        StopInteration();
+        base.Close();
+    }
+
     /// <summary>
     /// Shows a granted reward; called right after opening. Holds the balances of the account sync until
     /// the reward's toast ends. A null source stands for the floating box.
@@ -122,6 +133,7 @@ public class DoubleReward : BasePopup
         _rewardSource = source ?? RewardSource.FloatingBox;
         _showDouble = showDouble;
         _onRewardCollected = onCollected;
+        _granted = false;
         _isProcessingAd = false;
         _isProcessingRequest = false;
         _isCountdownActive = false;
@@ -231,7 +243,7 @@ public class DoubleReward : BasePopup
     /// <summary>Asks for a doubling ad; ignored while an ad or a claim runs or during the lock.</summary>
     public void OnDoubleButtonClick()
     {
-        if (_isProcessingAd || _isProcessingRequest || _isCountdownActive) return;
+        if (_isProcessingAd || _isProcessingRequest || _isCountdownActive || _closing) return;
         EventTracker.DoubleButtonClick(AnalyticsSource, "double", _maxDoubleCount, _currentDoubleCount + 1, ReportLevel());
         HideOfferControls();
         if (_isProcessingAd) return;
@@ -311,6 +323,7 @@ public class DoubleReward : BasePopup
     /// <summary>Takes the reward as it stands.</summary>
     public void OnTakeItButtonClick()
     {
+        if (_closing) return;
         EventTracker.DoubleButtonClick(AnalyticsSource, "take_it", _maxDoubleCount, _currentDoubleCount + 1, ReportLevel());
         StopAutoClose();
         GrantAndShowToast();
@@ -321,6 +334,7 @@ public class DoubleReward : BasePopup
     {
         yield return new WaitSeconds(autoCloseDelay);
         _autoCloseCoroutine = null;
+        if (_closing) yield break;
         GrantAndShowToast();
         Close();
     }
@@ -334,6 +348,8 @@ public class DoubleReward : BasePopup
     /// </summary>
     private void GrantAndShowToast()
     {
+        if (_granted) return;
+        _granted = true;
         if (_currentCoin <= 0 && !(_currentCash > 0))
         {
             LowerBalanceHold();
@@ -350,7 +366,8 @@ public class DoubleReward : BasePopup
     /// <summary>After a failed doubling: the reward as it stood is credited without flight and toast.</summary>
     private void GrantSilently()
     {
-        if (_currentCoin <= 0 && _currentCash <= 0) return;
+        if (_granted || (_currentCoin <= 0 && _currentCash <= 0)) return;
+        _granted = true;
         Credit(show: false);
         _onRewardCollected?.Invoke(_currentCoin, _currentCash);
     }

@@ -88,6 +88,9 @@ public class LevelUpReward : BasePopup
     /// <summary>This popup raised the balance hold and has neither lowered it nor handed it to the reward toast.</summary>
     private bool _holdsBalance;
 
+    /// <summary>The popup is closing: its buttons do nothing more, and the reward is credited at most once.</summary>
+    private bool _closing, _granted;
+
     private Action? onOpen, onDouble, onTakeIt;
 
     /// <summary>Whether the last <see cref="Initialize"/> asked for an ad before the reward.</summary>
@@ -154,10 +157,19 @@ public class LevelUpReward : BasePopup
     /// <summary>The back key never closes the reward popup.</summary>
     public override void OnBackPressed() { }
 
+    /// <summary>Closes the popup; a tap during its fade-out reaches none of its buttons.</summary>
+    public override void Close()
+    {
+        _closing = true;
+        StopInteration();
+        base.Close();
+    }
+
     /// <summary>Prepares the popup for a new level-up reward and shows the closed chest; called right after opening.</summary>
     public virtual void Initialize(bool needAd)
     {
         NeedAd = needAd;
+        _granted = false;
         _isProcessingAd = false;
         _isProcessingRequest = false;
         _currentDoubleCount = 0;
@@ -225,7 +237,7 @@ public class LevelUpReward : BasePopup
     /// <summary>Opens the chest: with the ad marker shown after a rewarded ad, else at once.</summary>
     public void OnOpenButtonClick()
     {
-        if (_isProcessingAd || _isProcessingRequest) return;
+        if (_isProcessingAd || _isProcessingRequest || _closing) return;
         var hasAd = openAdIcon.IsAlive() && openAdIcon!.ActiveSelf;
         EventTracker.UpgradeRewardClick("open", hasAd, GetCurrentLevel());
         HideClosedState();
@@ -498,7 +510,7 @@ public class LevelUpReward : BasePopup
     /// <summary>Asks for a doubling ad; ignored while an ad runs, before the reward or during the lock.</summary>
     public void OnDoubleButtonClick()
     {
-        if (_isProcessingAd || _currentRewardData == null || _isCountdownActive) return;
+        if (_isProcessingAd || _currentRewardData == null || _isCountdownActive || _closing) return;
         EventTracker.DoubleButtonClick(AnalyticsSource, "double", _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
         HideOfferControls();
         ShowAdForDouble();
@@ -531,7 +543,7 @@ public class LevelUpReward : BasePopup
     public void OnTakeItButtonClick()
     {
         var data = _currentRewardData;
-        if (data == null) return;
+        if (data == null || _closing) return;
         var level = GetCurrentLevel();
         EventTracker.UpgradeRewardClick("take_it", false, level);
         if (data.show_double) EventTracker.DoubleButtonClick(AnalyticsSource, "take_it", _maxDoubleCount, _currentDoubleCount + 1, level);
@@ -544,6 +556,7 @@ public class LevelUpReward : BasePopup
     {
         yield return new WaitSeconds(autoCloseDelay);
         _autoCloseCoroutine = null;
+        if (_closing) yield break;
         if (_currentRewardData != null) GrantRewardAndShowToast();
         Close();
     }
@@ -558,7 +571,8 @@ public class LevelUpReward : BasePopup
     private void GrantRewardAndShowToast()
     {
         var reward = _currentRewardData;
-        if (reward == null) return;
+        if (reward == null || _granted) return;
+        _granted = true;
         var data = GameDataManager.GameData;
         if (MergeSystem.Instance == null || data == null)
         {
@@ -580,7 +594,8 @@ public class LevelUpReward : BasePopup
     private void GrantRewardOnFail()
     {
         var reward = _currentRewardData;
-        if (reward == null || (reward.coin <= 0 && reward.cash <= 0)) return;
+        if (reward == null || _granted || (reward.coin <= 0 && reward.cash <= 0)) return;
+        _granted = true;
         var data = GameDataManager.GameData;
         if (MergeSystem.Instance == null || data == null) return;
         Credit(data, reward);

@@ -102,4 +102,23 @@ public sealed class RewardPopupTests
         Assert.False(UserDataManager.SuppressBalanceRefresh);
         Assert.Equal(during == "double ad" ? 0 : 1, f.Ecpms.Count - (kind == "LevelUpReward" && during != "opening claim" ? 1 : 0));
     }
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void A_second_tap_on_take_it_while_the_popup_fades_out_credits_nothing_more(string kind)
+    {
+        using var f = new RewardPopupFixture();
+        var (popup, _, _, _, _, _) = AtOffer(f, kind);
+        var takeIt = popup is LevelUpReward l ? l.takeItButton : ((DoubleReward)popup).takeItButton;
+        f.Until(() => Shows(takeIt) && takeIt!.Node.LocalScale.X >= 1f, "the take-it button");
+
+        Click(takeIt);
+        f.Screen.Step();
+        Assert.True(popup.IsAlive(), "the popup is still fading out");
+        Click(takeIt);
+        f.Until(() => f.ClosedWith != null, "the close");
+
+        Assert.Equal((1000f, 12.5f, 300), (f.Credited.Coins, f.Credited.Cash, f.Credited.Bank));
+        Assert.Single(f.Grants);
+        Assert.Single(f.Distributed);
+    }
 }
