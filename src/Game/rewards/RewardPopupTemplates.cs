@@ -74,7 +74,7 @@ public static class RewardPopupTemplates
 
         // The opened chest with the amounts.
         var opened = Layer(frame, "OpenedChestState");
-        Picture(opened.Node, "Chest", RewardPopupArt.OpenedChest, new Vector2(600f, 560f), new Vector2(0f, 290f));
+        Picture(opened.Node, "Chest", RewardPopupArt.OpenedChest, new Vector2(600f, 560f), new Vector2(0f, 305f));
         var (coinText, cashText) = AmountCard(opened.Node, new Vector2(0f, -70f));
 
         var offer = Offer(frame, LevelUpReward.DoubleKey, "Double reward", LevelUpReward.TakeItKey);
@@ -107,7 +107,7 @@ public static class RewardPopupTemplates
     {
         var frame = Frame(root);
         Rays(frame, new Vector2(0f, 290f));
-        Picture(frame.Node, "Chest", RewardPopupArt.OpenedChest, new Vector2(600f, 560f), new Vector2(0f, 290f));
+        Picture(frame.Node, "Chest", RewardPopupArt.OpenedChest, new Vector2(600f, 560f), new Vector2(0f, 305f));
         var (coinText, cashText) = AmountCard(frame.Node, new Vector2(0f, -70f));
         var offer = Offer(frame, DoubleReward.DoubleKey, "Double it", DoubleReward.TakeItKey);
         GameSkin.Title(frame, DoubleTitleKey, "Lucky Reward");
