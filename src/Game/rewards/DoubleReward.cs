@@ -95,7 +95,9 @@ public class DoubleReward : BasePopup
 
     protected override void OnDestroy()
     {
-        if (_isProcessingAd || _isProcessingRequest) ReleaseBusyState();
+        // An ad or a claim still running is dropped, and a reward never credited here leaves the balances
+        // to the server again: the overlay goes and a hold this popup still owns is lowered.
+        ReleaseBusyState();
         _countdownCoroutine = null;
         _autoCloseCoroutine = null;
         if (_coinCountUpAnimation.IsAlive()) _coinCountUpAnimation!.StopAnimation();

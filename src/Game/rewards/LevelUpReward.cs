@@ -137,8 +137,9 @@ public class LevelUpReward : BasePopup
 
     protected override void OnDestroy()
     {
-        // An ad or a claim still running is dropped: the overlay goes and the balances follow the server again.
-        if (_isProcessingAd || _isProcessingRequest) ReleaseBusyState();
+        // An ad or a claim still running is dropped, and a reward never credited here leaves the balances
+        // to the server again: the overlay goes and a hold this popup still owns is lowered.
+        ReleaseBusyState();
         _autoCloseCoroutine = null;
         _countdownCoroutine = null;
         if (_coinCountUpAnimation.IsAlive()) _coinCountUpAnimation!.StopAnimation();
@@ -672,7 +673,7 @@ public class LevelUpReward : BasePopup
         UserDataManager.SuppressBalanceRefresh = false;
     }
 
-    /// <summary>The popup went away during an ad or a claim: the overlay closes and the hold it raised is lowered.</summary>
+    /// <summary>The popup went away: the overlay of a running claim closes and the hold it raised is lowered.</summary>
     private void ReleaseBusyState()
     {
         CloseOverlay();

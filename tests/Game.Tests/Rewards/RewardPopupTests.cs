@@ -57,11 +57,13 @@ public sealed class RewardPopupTests
         { "LevelUpReward", "double ad" },
         { "DoubleReward", "double claim" },
         { "DoubleReward", "double ad" },
+        { "LevelUpReward", "offer" },
+        { "DoubleReward", "offer" },
     };
 
     [Theory]
     [MemberData(nameof(Destroyed))]
-    public void A_popup_destroyed_during_an_ad_or_a_claim_closes_the_overlay_lowers_the_hold_and_drops_the_late_answer(string kind, string during)
+    public void A_popup_destroyed_before_its_grant_closes_the_overlay_lowers_the_hold_and_drops_a_late_answer(string kind, string during)
     {
         using var f = new RewardPopupFixture();
         Popup popup;
@@ -79,11 +81,11 @@ public sealed class RewardPopupTests
             f.DoubleAnswers.Enqueue("hold");
             var (offered, button, _, _, _, _) = AtOffer(f, kind);
             f.Until(() => Shows(button), "the live double button");
-            Click(button);
+            if (during != "offer") Click(button);
             popup = offered;
         }
         f.Screen.Step();
-        Assert.Equal(during != "double ad", f.OverlayOpen);
+        Assert.Equal(during is not ("double ad" or "offer"), f.OverlayOpen);
         Assert.True(UserDataManager.SuppressBalanceRefresh);
 
         EngineObject.Destroy(popup.Node);
@@ -100,7 +102,7 @@ public sealed class RewardPopupTests
         Assert.Empty(f.Grants);
         Assert.False(f.Screen.Manager.IsToastShowing);
         Assert.False(UserDataManager.SuppressBalanceRefresh);
-        Assert.Equal(during == "double ad" ? 0 : 1, f.Ecpms.Count - (kind == "LevelUpReward" && during != "opening claim" ? 1 : 0));
+        Assert.Equal(during is "double ad" or "offer" ? 0 : 1, f.Ecpms.Count - (kind == "LevelUpReward" && during != "opening claim" ? 1 : 0));
     }
     [Theory]
     [MemberData(nameof(Popups))]
