@@ -169,6 +169,7 @@ public class LocalizationTests : IDisposable
         "Withdraw/WithdrawMoneyErrorTips", "Withdraw/WithdrawMoneyLimitTips", "Withdraw/WithdrawMoneyOverBgtTips",
         "Withdraw/WithdrawMoneyOverNumTips", "Withdraw/WithdrawMoneyRistTips", "WithdrawHistory/Processing",
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
+        "StandIn/OpenApp",
     };
 
     private static readonly string[] taskKeys =
