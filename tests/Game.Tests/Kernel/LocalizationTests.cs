@@ -170,6 +170,7 @@ public class LocalizationTests : IDisposable
         "Withdraw/WithdrawMoneyOverNumTips", "Withdraw/WithdrawMoneyRistTips", "WithdrawHistory/Processing",
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "StandIn/OpenApp",
+        "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
     };
 
     private static readonly string[] taskKeys =

@@ -91,6 +91,10 @@ public sealed class IAATestKit : IDisposable
         }
     }
 
+    /// <summary>Starts the ad module with the service's own policy delegate, without the rest of the service's start-up.</summary>
+    public void InitModuleWithPolicy()
+        => Ads.Manager.Init(new AD.Runtime.InitAdStrategy().SetMaxKey("test-key").SetAdDelegate(new AdDelegate()));
+
     /// <summary>A popup manager on a canvas, as the game scene has one.</summary>
     public UIManager AddPopupManager()
     {
