@@ -25,6 +25,7 @@ public sealed class WindowHost : Host
     private readonly WindowOptions options;
     private RenderTexture2D target;
     private readonly RaylibRenderer renderer;
+    private readonly OverlayCompositor overlayLayer = new();
     private bool windowOpen;
     private bool everFocused;
 
@@ -127,7 +128,8 @@ public sealed class WindowHost : Host
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
-        Raylib.DrawTexturePro(target.Texture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
+        Raylib.DrawTexturePro(picture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
     }
 
@@ -136,7 +138,7 @@ public sealed class WindowHost : Host
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(overlayLayer.Last.Id != 0 ? overlayLayer.Last : target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -148,6 +150,7 @@ public sealed class WindowHost : Host
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();
+        overlayLayer.Dispose();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;
