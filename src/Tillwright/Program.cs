@@ -58,7 +58,12 @@ public static class Program
         SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
         Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
         Service.Network.ApiManager.Init();
-        GameMain.Platform.DesktopAdSdk.Install();
+        GameMain.Platform.DesktopAdSdk.Install(new GameMain.Platform.WindowAdPresenter(host));
+        GameMain.Platform.DesktopWebView.RegisterKnobs();
+        // The monetisation service reads its policy from the remote configuration and starts the ad SDK.
+        if (!Service.CloudConfig.CloudConfigUtils.IsInit()) Service.CloudConfig.CloudConfigUtils.Init();
+        Service.IAA.IAAManager.Instance.Init();
+        GameMain.Platform.AdDebugActions.Register();
         // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
         if (options.Sample == null) _ = GameMain.UserDataManager.Instance.Init();
         host.Run();

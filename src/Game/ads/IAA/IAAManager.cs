@@ -77,6 +77,8 @@ public sealed class IAAManager : Singleton_MB<IAAManager>
     {
         InitFinished = false;
         AdsCloudConfig.Init();
+        GameMain.PopupAdRequests.PreloadInterstitials = PreLoadAllInterAd;
+        GameMain.PopupAdRequests.ShowClosePopupInterstitial = ShowClosePopupInterAd;
 
         _enterGameTimer?.Kill();
         _enterGameTimer = Tweens.DelayedCall(AdsCloudConfig._splashLoadingTime, NotifyEnterGame, ignoreTimeScale: true);
