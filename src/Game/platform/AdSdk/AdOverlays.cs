@@ -118,6 +118,9 @@ internal sealed class RewardedAdOverlay : AdOverlay
 
     private float Countdown => (float)Math.Max(0, session.RewardCountdownSeconds);
 
+    /// <summary>True while the player is asked whether to give the reward up.</summary>
+    public bool IsAsking => confirming;
+
     private static RectF KeepBox => new(Screen.X / 2 - 190, Screen.Y / 2 + 20, 180, 56);
     private static RectF QuitBox => new(Screen.X / 2 + 10, Screen.Y / 2 + 20, 180, 56);
 
