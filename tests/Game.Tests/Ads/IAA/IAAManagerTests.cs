@@ -190,23 +190,6 @@ public class IAAManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_close_popup_interstitial_needs_the_games_consent()
-    {
-        kit.Ads.InitModule();
-        kit.InstalledHoursAgo(2);
-        AdsCloudConfig.Init();
-        kit.Play(5);
-        kit.Manager.ShowClosePopupInterAd("inter_setting");
-        kit.Play(0.5);
-        Assert.DoesNotContain(kit.Sdk.Calls, c => c.Contains("inter_setting"));
-
-        kit.Manager.Delegate = new GameScreens { ClosePopupInter = true };
-        kit.Manager.ShowClosePopupInterAd("inter_setting");
-        kit.Play(0.5);
-        Assert.Contains(kit.Sdk.Calls, c => c.StartsWith("LoadInterstitial") && c.EndsWith(" inter_setting"));
-    }
-
-    [Fact]
     public void The_reward_price_is_reported_kept_and_turned_into_the_ecpm()
     {
         kit.Ads.InitModule();
@@ -262,6 +245,40 @@ public class IAAManagerTests : IDisposable
         kit.Manager.HiddenBanner();
         Assert.False(kit.Manager.IsBannerShowing);
         Assert.Contains("HiddenBanner", kit.Sdk.Calls);
+    }
+
+    [Fact]
+    public void The_popups_close_interstitial_reaches_the_service_and_asks_the_games_consent()
+    {
+        kit.Sdk.LoadScript["e6f1039c7bd482a5"] = new Queue<bool>(new[] { true });
+        InitWithSdkAt(0.5);
+        kit.Play(5);
+        GameMain.PopupAdRequests.ClosePopupInterstitial("inter_setting");   // no game delegate: no interstitial
+        kit.Play(0.5);
+        Assert.DoesNotContain(kit.Sdk.Calls, c => c.Contains("inter_setting"));
+
+        kit.Manager.Delegate = new GameScreens { ClosePopupInter = true };
+        GameMain.PopupAdRequests.ClosePopupInterstitial("inter_setting");
+        kit.Play(0.5);
+        Assert.Contains("ShowInterstitial e6f1039c7bd482a5 inter_setting", kit.Sdk.Calls);
+    }
+
+    [Fact]
+    public void The_spinner_turns_endlessly_and_stops_where_it_is()
+    {
+        var node = new Node("Spinner");
+        node.SetActive(false);
+        var spin = node.AddComponent<LoadingAnim>();
+        spin.clockwise = true;
+        spin.rotationSpeed = 180f;
+        node.SetActive(true);
+        kit.Play(3);
+        Assert.True(spin.IsSpinning);
+        Assert.InRange(node.LocalRotation, -545f, -535f);
+        spin.StopAndReset();
+        kit.Play(1);
+        Assert.False(spin.IsSpinning);
+        Assert.Equal(0f, node.LocalRotation);
     }
 
     private sealed class GameScreens : IIAADelegate

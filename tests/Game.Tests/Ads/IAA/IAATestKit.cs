@@ -107,6 +107,8 @@ public sealed class IAATestKit : IDisposable
 
     public void Dispose()
     {
+        GameMain.PopupAdRequests.PreloadInterstitials = null;
+        GameMain.PopupAdRequests.ShowClosePopupInterstitial = null;
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
         AdsCloudConfig.ResetForTests();
