@@ -36,16 +36,20 @@ public static class IAAPopupTemplates
 
         var count = UIB.CreateImage("CountView", title.Node, new Color(1f, 1f, 1f, 0.16f));
         count.RaycastTarget = false;
-        count.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(330f, 96f), new Vector2(0f, 0.5f));
-        var seconds = UIB.CreateText("SecondsLabel", count.Node, "", 48f, Color.White);
+        count.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(340f, 96f), new Vector2(0f, 0.5f));
+        var seconds = UIB.CreateText("SecondsLabel", count.Node, "", 46f, Color.White);
         seconds.FontStyle = FontStyle.Bold;
+        seconds.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        seconds.ResizeTextForBestFit = true;
+        seconds.MinSize = 24f;
+        seconds.MaxSize = 46f;
         seconds.RaycastTarget = false;
         seconds.RectTransform.Stretch(8f);
 
         var ad = UIB.CreateText("AdMark", title.Node, "AD", 40f, new Color(1f, 1f, 1f, 0.6f));
         ad.FontStyle = FontStyle.Bold;
         ad.RaycastTarget = false;
-        ad.RectTransform.Center(new Vector2(160f, 80f));
+        ad.RectTransform.Center(new Vector2(160f, 80f), new Vector2(120f, 0f));
 
         var close = GameSkin.PictureButton(title.Node, "CloseButton", CloseTexture(), new Vector2(110f, 110f), Vector2.Zero);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(110f, 110f), new Vector2(1f, 0.5f));

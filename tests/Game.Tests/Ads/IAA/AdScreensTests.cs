@@ -258,6 +258,18 @@ public class AdScreensTests : IDisposable
         Assert.Equal(allowed, new AdDelegate().CanShowAd(type, "pid", portal));
     }
 
+    [Theory]
+    [InlineData("done", "\"done\"")]
+    [InlineData("line\n[Error] forged", "\"line\\u000a[Error] forged\"")]
+    [InlineData("say \"hi\"", "\"say \\\"hi\\\"\"")]
+    [InlineData("", "\"\"")]
+    public void A_pages_message_is_logged_as_quoted_text_that_cannot_forge_a_line(string message, string logged)
+        => Assert.Equal(logged, DesktopWebView.Untrusted(message));
+
+    [Fact]
+    public void A_long_page_message_is_cut()
+        => Assert.Equal(203, DesktopWebView.Untrusted(new string('a', 5000)).Length);
+
     private sealed class GameScreens : IIAADelegate
     {
         public Action? Close;
