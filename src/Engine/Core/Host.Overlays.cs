@@ -8,7 +8,7 @@ public partial class Host
     private bool pausedByBackend;
     private bool focusedByBackend = true;
 
-    /// <summary>The screen overlays of this host.</summary>
+    /// <summary>The screen overlays of this host; made on first use, which must be on the main thread.</summary>
     public ScreenOverlays Overlays => overlays ??= new ScreenOverlays(this);
 
     /// <summary>True while a covering screen overlay suspends the game (no game frames run).</summary>

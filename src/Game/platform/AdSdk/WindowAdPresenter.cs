@@ -10,9 +10,10 @@ namespace GameMain.Platform;
 /// </summary>
 public sealed class WindowAdPresenter : IAdShowPresenter
 {
-    private readonly Host host;
+    private readonly ScreenOverlays overlays;
 
-    public WindowAdPresenter(Host host) => this.host = host;
+    /// <summary>Made on the main thread of <paramref name="host"/>, whose overlays it adds to from any thread.</summary>
+    public WindowAdPresenter(Host host) => overlays = host.Overlays;
 
     public void Present(AdShowSession session)
     {
@@ -23,7 +24,7 @@ public sealed class WindowAdPresenter : IAdShowPresenter
             AD.Runtime.AdType.Splash => new SplashAdOverlay(session),
             _ => new BannerAdOverlay(session),
         };
-        overlay.Removal = () => host.Overlays.Remove(overlay);
-        host.Overlays.Add(overlay);
+        overlay.Removal = () => overlays.Remove(overlay);
+        overlays.Add(overlay);
     }
 }
