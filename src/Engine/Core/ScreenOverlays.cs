@@ -9,8 +9,9 @@ namespace Engine;
 /// is paused; no game frame runs (game and unscaled time, routines, tweens, timers and drawing stand
 /// still, so the last game frame stays under the overlay) and the topmost covering overlay gets all
 /// input, keys included. At the first frame without a covering overlay the game is unpaused, then
-/// focused, and that frame runs in full. An overlay that does not cover the screen gets the presses that
-/// begin inside it, each until its release, and the game never sees them.
+/// focused, and that frame runs in full. The game's sounds pause under it and go on afterwards. An
+/// overlay that does not cover the screen gets the presses that begin inside it, each until its
+/// release, and the game never sees them.
 /// </summary>
 public sealed class ScreenOverlays
 {
@@ -22,11 +23,14 @@ public sealed class ScreenOverlays
     private readonly List<IScreenOverlay> items = new();
     private IScreenOverlay[] snapshot = Array.Empty<IScreenOverlay>();
     private IScreenOverlay? pointerOwner;
+    private readonly List<Audio.AudioVoice> silenced = new();
+    private bool resumeSound;
 
     internal ScreenOverlays(Host host)
     {
         this.host = host;
         host.AddSystem(FramePhase.BeginFrame, InputSystemsBefore, StepInGameFrame);
+        host.AddSystem(FramePhase.EndFrame, 0, ResumeSoundIfDue);
     }
 
     public static ScreenOverlays For(Host host) => host.Overlays;
@@ -79,6 +83,7 @@ public sealed class ScreenOverlays
             if (!Suspended) return false;
             Suspended = false;
             host.LeaveSuspension();
+            resumeSound = true;
             return false;
         }
         if (!Suspended)
@@ -86,6 +91,8 @@ public sealed class ScreenOverlays
             Suspended = true;
             pointerOwner = null;
             host.EnterSuspension();
+            resumeSound = false;
+            SilenceSound();
         }
         host.RunBeginSystemsBefore(InputSystemsBefore);
         var input = InputState.For(host);
@@ -127,6 +134,29 @@ public sealed class ScreenOverlays
         }
         var dt = Time.UnscaledDeltaTime;
         foreach (var overlay in list) Step(overlay, dt, ReferenceEquals(overlay, owner) ? owned : OverlayInput.None);
+    }
+
+    // The game's sounds stop under the other screen and go on where they were when it returns.
+    private void SilenceSound()
+    {
+        if (!host.Services.TryGetValue(typeof(Audio.AudioSystem), out var found) || found is not Audio.AudioSystem audio) return;
+        foreach (var voice in audio.Voices.ToArray())
+        {
+            if (voice.Paused || voice.Finished) continue;
+            audio.SetPaused(voice, true);
+            silenced.Add(voice);
+        }
+    }
+
+    // At the end of the first frame back, once the audio clock has stepped over the time away.
+    private void ResumeSoundIfDue()
+    {
+        if (!resumeSound) return;
+        resumeSound = false;
+        if (silenced.Count == 0) return;
+        if (host.Services.TryGetValue(typeof(Audio.AudioSystem), out var found) && found is Audio.AudioSystem audio)
+            foreach (var voice in silenced) audio.SetPaused(voice, false);
+        silenced.Clear();
     }
 
     private static IScreenOverlay? TopCovering(IScreenOverlay[] list)

@@ -162,6 +162,35 @@ public class ScreenOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_games_sounds_pause_under_a_covering_overlay_and_go_on_where_they_were()
+    {
+        var music = new Node("Music").AddComponent<Engine.Audio.AudioSource>();
+        music.Clip = new Engine.Audio.AudioClip("loop", new short[8000], 1, 8000);
+        music.Loop = true;
+        var stopped = new Node("Stopped").AddComponent<Engine.Audio.AudioSource>();
+        stopped.Clip = music.Clip;
+        stopped.Loop = true;
+        host.Step();
+        music.Play();
+        stopped.Play();
+        stopped.Pause();
+        host.Step(0.25f);
+        Assert.True(music.IsPlaying);
+        var at = music.Time;
+
+        var overlay = new Overlay();
+        host.Overlays.Add(overlay);
+        host.Step(10, 0.25f);
+        Assert.True(music.IsPaused);
+        host.Overlays.Remove(overlay);
+        host.Step(0.25f);
+
+        Assert.True(music.IsPlaying);
+        Assert.True(stopped.IsPaused);     // what the game had paused stays paused
+        Assert.InRange(music.Time, at, at + 0.5f);
+    }
+
+    [Fact]
     public void An_overlay_that_throws_is_logged_and_the_host_goes_on()
     {
         var broken = new Broken();
