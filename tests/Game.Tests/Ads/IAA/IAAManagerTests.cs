@@ -264,6 +264,24 @@ public class IAAManagerTests : IDisposable
     }
 
     [Fact]
+    public void Neither_the_sdk_key_nor_a_placement_id_reaches_the_log()
+    {
+        kit.Sdk.LoadScript[SplashPid] = new Queue<bool>(new[] { false, false, false, false });
+        InitWithSdkAt(3);
+        kit.Ads.Advance(20);
+        kit.Play(40);
+        kit.Manager.ShowRewardAd("rv_box_coin", "rv_box_coin", null, null, null);
+        kit.Manager.ShowInterAd("inter_game", null, null, null, 0);
+        kit.Ads.Advance(20);
+        kit.Play(1);
+
+        var secrets = new[] { IAAConstant.MaxKey, IAAConstant.SplashPid, IAAConstant.RewardPid, IAAConstant.InterPid, IAAConstant.MixInterPid, IAAConstant.BannerPid };
+        Assert.All(secrets, secret => Assert.False(string.IsNullOrEmpty(secret)));
+        Assert.NotEmpty(kit.Ads.LogLines.Lines);
+        Assert.DoesNotContain(kit.Ads.LogLines.Lines, line => secrets.Any(secret => line.Message.Contains(secret, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_spinner_turns_endlessly_and_stops_where_it_is()
     {
         var node = new Node("Spinner");
