@@ -25,6 +25,7 @@ public sealed class WindowHost : Host
     private readonly WindowOptions options;
     private RenderTexture2D target;
     private readonly RaylibRenderer renderer;
+    private readonly OverlayCompositor overlayLayer = new();
     private bool windowOpen;
     private bool everFocused;
 
@@ -141,11 +142,12 @@ public sealed class WindowHost : Host
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
         // The frame is copied as it is: blending it onto the black bars' colour would darken every
         // pixel whose alpha is below one.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(picture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
@@ -156,7 +158,7 @@ public sealed class WindowHost : Host
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(overlayLayer.Last.Id != 0 ? overlayLayer.Last : target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -183,6 +185,7 @@ public sealed class WindowHost : Host
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();
+        overlayLayer.Dispose();
         Raylib.UnloadRenderTexture(target);
         PointerButtonEvents.Stop();
         Raylib.CloseWindow();

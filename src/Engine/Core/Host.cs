@@ -7,7 +7,7 @@ namespace Engine;
 /// per-frame callbacks, timed calls, routines, after-update systems, late callbacks, after-late systems,
 /// drawing, end-of-frame routines, end-frame systems, and finally the deferred destroys.
 /// </summary>
-public class Host : IDisposable
+public partial class Host : IDisposable
 {
     private static Host? current;
     private readonly List<Behaviour> updaters = new();
@@ -147,6 +147,8 @@ public class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Frame(float deltaSeconds)
     {
+        // While a screen overlay covers the screen the game is suspended and only the overlay runs.
+        if (overlays != null && overlays.RunInsteadOfFrame(deltaSeconds)) return;
         var t = TimeState;
         t.FrameCount++;
         var unscaled = Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
@@ -249,6 +251,12 @@ public class Host : IDisposable
     /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.</summary>
     public void SetPaused(bool paused)
     {
+        pausedByBackend = paused;
+        ApplyPaused(paused || IsSuspended);
+    }
+
+    private void ApplyPaused(bool paused)
+    {
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
@@ -257,6 +265,12 @@ public class Host : IDisposable
 
     /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>
     public void SetFocused(bool focused)
+    {
+        focusedByBackend = focused;
+        ApplyFocused(focused && !IsSuspended);
+    }
+
+    private void ApplyFocused(bool focused)
     {
         if (IsFocused == focused) return;
         IsFocused = focused;

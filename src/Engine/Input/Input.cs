@@ -44,6 +44,26 @@ public sealed class InputState
     public bool IsKeyHeld(Key key) => held.Contains(key);
     public bool IsKeyReleased(Key key) => released.Contains(key);
 
+    // The pointer as the devices report it, before a screen overlay took it (see TakePointer).
+    private bool heldRaw;
+    private bool pointerTaken;
+    internal bool RawPointerDown { get; private set; }
+    internal bool RawPointerHeld => heldRaw;
+    internal bool RawPointerUp { get; private set; }
+
+    /// <summary>
+    /// Gives this frame's pointer to a screen overlay above the game: the game sees no press, hold or
+    /// release of it, now and, while it is held, until and with its release.
+    /// </summary>
+    internal void TakePointer()
+    {
+        lock (gate)
+        {
+            pointerTaken = heldRaw;
+            PointerDown = PointerUp = PointerHeld = false;
+        }
+    }
+
     // ----- feeding (any thread) -----
 
     public void MovePointer(Vector2 position) { lock (gate) pendingPointer = position; }
@@ -64,8 +84,17 @@ public sealed class InputState
             pressed.Clear();
             released.Clear();
             if (pendingPointer is { } p) PointerPosition = p;
-            if (pendingPress && !PointerHeld) { PointerDown = true; PointerHeld = true; }
-            if (pendingRelease && (PointerHeld || PointerDown)) { PointerUp = true; PointerHeld = false; }
+            if (pendingPress && !heldRaw) { PointerDown = true; heldRaw = true; }
+            if (pendingRelease && (heldRaw || PointerDown)) { PointerUp = true; heldRaw = false; }
+            PointerHeld = heldRaw;
+            RawPointerDown = PointerDown;
+            RawPointerUp = PointerUp;
+            // A press taken by a screen overlay stays hidden from the game up to and with its release.
+            if (pointerTaken)
+            {
+                if (!heldRaw) pointerTaken = false;
+                PointerDown = PointerUp = PointerHeld = false;
+            }
             Wheel = pendingWheel;
             foreach (var (key, down) in pendingKeys)
             {

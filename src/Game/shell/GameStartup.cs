@@ -55,7 +55,12 @@ public static class GameStartup
         SceneManager.LoadScene(firstScene ?? FirstScene);
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
         ApiManager.Init();
-        Platform.DesktopAdSdk.Install();
+        Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(Host.Current!));
+        Platform.DesktopWebView.RegisterKnobs();
+        // The monetisation service reads its policy from the remote configuration and starts the ad SDK.
+        if (!Service.CloudConfig.CloudConfigUtils.IsInit()) Service.CloudConfig.CloudConfigUtils.Init();
+        Service.IAA.IAAManager.Instance.Init();
+        Platform.AdDebugActions.Register();
         // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
         if (firstScene == null) _ = UserDataManager.Instance.Init();
     }

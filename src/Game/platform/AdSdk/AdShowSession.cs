@@ -23,6 +23,16 @@ public sealed class AdShowSession
 
     internal AdShowSession(SdkWorker worker, AdType format, string portal, double rewardCountdownSeconds,
         Action onShowed, Action? onRewarded, Action onClosed, Action onClicked, Action<string> onFailedToShow,
+        Action<AdShowSession> finished, string pid, double price, int bannerHeight)
+        : this(worker, format, portal, rewardCountdownSeconds, onShowed, onRewarded, onClosed, onClicked, onFailedToShow, finished)
+    {
+        Pid = pid ?? "";
+        Price = price;
+        BannerHeight = bannerHeight;
+    }
+
+    internal AdShowSession(SdkWorker worker, AdType format, string portal, double rewardCountdownSeconds,
+        Action onShowed, Action? onRewarded, Action onClosed, Action onClicked, Action<string> onFailedToShow,
         Action<AdShowSession> finished)
     {
         this.worker = worker;
@@ -45,6 +55,20 @@ public sealed class AdShowSession
 
     /// <summary>Seconds the player watches before the reward (rewarded ads) or before the ad may close.</summary>
     public double RewardCountdownSeconds { get; }
+
+    /// <summary>The placement id the ad was loaded for.</summary>
+    public string Pid { get; } = "";
+
+    /// <summary>The price the ad was loaded at.</summary>
+    public double Price { get; }
+
+    /// <summary>The height the game keeps for a banner (0: the presenter's own).</summary>
+    public int BannerHeight { get; }
+
+    /// <summary>True once the close or the failure has been handed to the SDK's callbacks.</summary>
+    public bool IsSettled => Volatile.Read(ref settled);
+
+    private bool settled;
 
     /// <summary>True once the session was closed or failed.</summary>
     public bool IsDone { get { lock (gate) return phase == Phase.Done; } }
@@ -83,8 +107,12 @@ public sealed class AdShowSession
             phase = Phase.Done;
         }
         finished(this);
-        if (was == Phase.Shown) onClosed();
-        else onFailedToShow("the ad was closed before it was shown");
+        try
+        {
+            if (was == Phase.Shown) onClosed();
+            else onFailedToShow("the ad was closed before it was shown");
+        }
+        finally { Volatile.Write(ref settled, true); }
     });
 
     /// <summary>The ad could not be shown; only before it was shown.</summary>
@@ -92,7 +120,8 @@ public sealed class AdShowSession
     {
         if (!Move(Phase.Presenting, Phase.Done)) return;
         finished(this);
-        onFailedToShow(string.IsNullOrEmpty(reason) ? "the ad could not be shown" : reason);
+        try { onFailedToShow(string.IsNullOrEmpty(reason) ? "the ad could not be shown" : reason); }
+        finally { Volatile.Write(ref settled, true); }
     });
 
     private bool Move(Phase from, Phase to)

@@ -40,7 +40,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
     private double? priceOverride;
     private double loadLatencySeconds = 0.8;
     private double initDelaySeconds = 0.5;
-    private double rewardCountdownSeconds = 5;
+    private double rewardCountdownSeconds = 15;
 
     /// <param name="scenario">Fill and price per placement; the defaults when null.</param>
     /// <param name="presenter">Shows the ads; the headless presenter on the SDK's clock when null.</param>
@@ -89,7 +89,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
         StandInKnobs.Register(new StandInKnob(KnobSection, "Price", () => OverrideText(PriceOverride), v => SetOverride(v, x => PriceOverride = x), new[] { ScenarioChoice, "0.005", "0.015", "0.03" }));
         StandInKnobs.Register(new StandInKnob(KnobSection, "Load latency (s)", () => Text(LoadLatencySeconds), v => SetSeconds(v, x => LoadLatencySeconds = x), new[] { "0.8", "0.2", "3", "10" }));
         StandInKnobs.Register(new StandInKnob(KnobSection, "Init delay (s)", () => Text(InitDelaySeconds), v => SetSeconds(v, x => InitDelaySeconds = x), new[] { "0.5", "0", "3", "10" }));
-        StandInKnobs.Register(new StandInKnob(KnobSection, "Reward countdown (s)", () => Text(RewardCountdownSeconds), v => SetSeconds(v, x => RewardCountdownSeconds = x), new[] { "5", "2", "15", "30" }));
+        StandInKnobs.Register(new StandInKnob(KnobSection, "Reward countdown (s)", () => Text(RewardCountdownSeconds), v => SetSeconds(v, x => RewardCountdownSeconds = x), new[] { "15", "5", "2", "30" }));
     }
 
     // ----- start-up -----
@@ -222,16 +222,16 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
     // ----- shows -----
 
     public void ShowSplash(string pid, string portal, SplashAdCallback callback)
-        => Show(AdType.Splash, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow);
+        => Show(AdType.Splash, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow, 0);
 
     public void ShowInterstitial(string pid, string portal, InterstitialAdCallback callback)
-        => Show(AdType.Inter, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow);
+        => Show(AdType.Inter, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow, 0);
 
     public void ShowReward(string pid, string portal, RewardAdCallback callback)
-        => Show(AdType.Reward, pid, portal, callback.onAdShowed, callback.onAdRewarded, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow);
+        => Show(AdType.Reward, pid, portal, callback.onAdShowed, callback.onAdRewarded, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow, 0);
 
     public void ShowBanner(string pid, string portal, int bannerHeight, BannerAdCallback callback)
-        => Show(AdType.Banner, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow);
+        => Show(AdType.Banner, pid, portal, callback.onAdShowed, null, callback.onAdClosed, callback.onAdClicked, callback.onAdFailedToShow, bannerHeight);
 
     public void HiddenBanner()
     {
@@ -240,7 +240,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
         shown?.Closed();
     }
 
-    private void Show(AdType format, string pid, string portal, Action onShowed, Action? onRewarded, Action onClosed, Action onClicked, Action<string> onFailedToShow)
+    private void Show(AdType format, string pid, string portal, Action onShowed, Action? onRewarded, Action onClosed, Action onClicked, Action<string> onFailedToShow, int bannerHeight)
     {
         string? refusal = null;
         AdShowSession? session = null;
@@ -256,7 +256,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
             {
                 slot.State = SlotState.Showing;
                 session = new AdShowSession(worker, format, portal ?? "", rewardCountdownSeconds,
-                    onShowed, onRewarded, onClosed, onClicked, onFailedToShow, s => Finished(pid, s));
+                    onShowed, onRewarded, onClosed, onClicked, onFailedToShow, s => Finished(pid, s), pid, slot.Price, bannerHeight);
                 slot.Session = session;
                 if (format == AdType.Banner)
                 {

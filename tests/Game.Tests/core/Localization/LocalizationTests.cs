@@ -173,6 +173,7 @@ public class LocalizationTests : IDisposable
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
         "StandIn/OpenApp",
+        "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
     };
 
     private static readonly string[] taskKeys =
