@@ -54,6 +54,7 @@ public static class Program
     private static void Run(ProgramOptions options)
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        GameMain.Platform.DesktopStandIns.Install();
         PhysicsSample.Register();
         Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
         Service.UI.Samples.PopupSample.Register();

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using AnalyticsPlugin;
 using Game.Tests.Server;
 using GameMain.Platform;
@@ -84,13 +85,13 @@ public sealed class NetworkUtilsTests : ServerTestBase
         Assert.EndsWith(tail, entry);
     }
 
-    private sealed class CountingAnalytics : IAnalytics
+    private sealed class CountingAnalytics : AnalyticsDouble
     {
         public int Calls;
-        public string GetZemraId() { Calls++; return "u.1"; }
-        public string GetGAId() { Calls++; return Calls < 3 ? "" : "g"; }
-        public string GetReleaseChannel() { Calls++; return "c"; }
-        public int GetAppVersionCode() { Calls++; return Calls < 6 ? 0 : 9; }
+        public override string GetZemraId() { Calls++; return "u.1"; }
+        public override string GetGAId() { Calls++; return Calls < 3 ? "" : "g"; }
+        public override string GetReleaseChannel() { Calls++; return "c"; }
+        public override int GetAppVersionCode() { Calls++; return Calls < 6 ? 0 : 9; }
     }
 
     [Fact]

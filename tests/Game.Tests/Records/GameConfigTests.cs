@@ -307,7 +307,7 @@ public sealed class GameConfigTests : IDisposable
         Assert.Equal((true, false, 12, -4, -4), (CloudConfigUtils.GetBool("b", false), CloudConfigUtils.GetBool("s", false),
             CloudConfigUtils.GetInt("n", -4), CloudConfigUtils.GetInt("big", -4), CloudConfigUtils.GetInt("s", -4)));
         var biz = CloudConfigUtils.GetBizConfig("o");
-        Assert.Equal((1L, "x"), (biz["a"], biz["t"]));
+        Assert.Equal((1, "x"), (biz["a"], biz["t"]));
         Assert.Empty(CloudConfigUtils.GetBizConfig("s"));
     }
 

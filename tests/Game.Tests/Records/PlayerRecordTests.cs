@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using System.Numerics;
 using System.Reflection;
 using GameMain;
@@ -366,13 +367,13 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal(expected, analytics.AccountId);
     }
 
-    private sealed class RecordingAnalytics : AnalyticsPlugin.IAnalytics
+    private sealed class RecordingAnalytics : AnalyticsDouble
     {
         public string? AccountId { get; private set; }
-        public string GetZemraId() => "z";
-        public string GetGAId() => "g";
-        public string GetReleaseChannel() => "c";
-        public int GetAppVersionCode() => 1;
-        public void SetAccountId(string accountId) => AccountId = accountId;
+        public override string GetZemraId() => "z";
+        public override string GetGAId() => "g";
+        public override string GetReleaseChannel() => "c";
+        public override int GetAppVersionCode() => 1;
+        public override void SetAccountId(string accountId) => AccountId = accountId;
     }
 }

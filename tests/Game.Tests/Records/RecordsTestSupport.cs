@@ -53,6 +53,7 @@ public sealed class RecordsFixture : IDisposable
     {
         GameDataManager.ResetForTests();
         CloudConfigUtils.ResetForTests();
+        ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
         KVStoreManager.ResetForTests();
         UserDataManager.ResetForTests();
         ServerConfigCache.Reset();

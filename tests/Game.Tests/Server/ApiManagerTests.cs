@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using System.Net;
 using AnalyticsPlugin;
 using AntiCheatingPlugin;
@@ -179,19 +180,19 @@ public sealed class ApiManagerTests : ServerTestBase
         Assert.NotEqual((string?)first["trace_id"], (string?)second["trace_id"]);
     }
 
-    private sealed class SwitchingRisk : IAntiCheating
+    private sealed class SwitchingRisk : AntiCheatingDouble
     {
         public int Calls;
-        public string GetAcToken() => "token-" + ++Calls;
+        public override string GetAcToken() => "token-" + ++Calls;
     }
 
-    private sealed class PartialAnalytics : IAnalytics
+    private sealed class PartialAnalytics : AnalyticsDouble
     {
         public int ZemraCalls;
-        public string GetZemraId() => ZemraCalls++ == 0 ? "" : "u.later";
-        public string GetGAId() => null!;
-        public string GetReleaseChannel() => "";
-        public int GetAppVersionCode() => 0;
+        public override string GetZemraId() => ZemraCalls++ == 0 ? "" : "u.later";
+        public override string GetGAId() => null!;
+        public override string GetReleaseChannel() => "";
+        public override int GetAppVersionCode() => 0;
     }
 
     [Fact]

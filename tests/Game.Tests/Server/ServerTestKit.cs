@@ -119,7 +119,9 @@ public abstract class ServerTestBase : IDisposable
         Handler = new StubHandler();
         ApiManager.Reset();
         TimeSync.Reset();
+        AnalyticsManger.Analytics = new GameMain.Platform.DesktopAnalytics();
         AnalyticsManger.ClearCache();
+        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new AntiCheatingPlugin.DefaultAntiCheating();
         NetworkConfig.Apply(new ServerSettings(BaseUrl, TestServerKey.PublicKeyBase64, false));
     }
 

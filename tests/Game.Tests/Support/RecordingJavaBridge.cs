@@ -5,11 +5,19 @@ namespace Game.Tests.Support;
 /// <summary>
 /// A Java bridge that records every call in order and answers from scripted values: static fields by
 /// "class.field", results by "class.method" (static or instance). Proxies handed over are kept so a test
-/// can call them back the way the Java side would.
+/// can call them back the way the Java side would. An object whose handle is a <see cref="JavaBehaviour"/>
+/// answers its own instance calls (fake maps, iterators and boxed values); every call records its target.
 /// </summary>
 public sealed class RecordingJavaBridge : IJavaBridge
 {
-    public sealed record JavaCall(string Kind, string ClassName, string Method, object?[] Args);
+    public sealed record JavaCall(string Kind, string ClassName, string Method, object?[] Args)
+    {
+        /// <summary>The object of an instance call; null for the other kinds.</summary>
+        public JavaObject? Target { get; init; }
+    }
+
+    /// <summary>How a fake Java object answers a call of one of its methods.</summary>
+    public delegate object? JavaBehaviour(string method, object?[] args);
 
     private readonly object gate = new();
     private readonly List<JavaCall> calls = new();
@@ -36,7 +44,8 @@ public sealed class RecordingJavaBridge : IJavaBridge
 
     public object? Call(JavaObject target, string methodName, params object?[] args)
     {
-        Record("instance", target.ClassName, methodName, args);
+        Record("instance", target.ClassName, methodName, args, target);
+        if (target.Handle is JavaBehaviour behaviour) return behaviour(methodName, args);
         return Answer(target.ClassName, methodName, args);
     }
 
@@ -46,9 +55,9 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return new JavaObject(className, new object());
     }
 
-    private void Record(string kind, string cls, string method, object?[] args)
+    private void Record(string kind, string cls, string method, object?[] args, JavaObject? target = null)
     {
-        lock (gate) calls.Add(new JavaCall(kind, cls, method, (object?[])args.Clone()));
+        lock (gate) calls.Add(new JavaCall(kind, cls, method, (object?[])args.Clone()) { Target = target });
     }
 
     private object? Answer(string cls, string method, object?[] args)

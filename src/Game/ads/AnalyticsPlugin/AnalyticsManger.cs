@@ -1,8 +1,10 @@
 namespace AnalyticsPlugin;
 
 /// <summary>
-/// Facade of the partner analytics SDK. The identifiers are asked once and cached; an empty answer is
-/// asked again on the next call. Failures of the SDK reach the caller.
+/// Facade of the partner analytics SDK; every call forwards to <see cref="Analytics"/>. The zemra id, the
+/// advertising id and the release channel are asked once and cached, and so is the version code once it is
+/// above 0; an empty (or non-positive) answer is asked again on the next call. The country is asked every
+/// time. Failures of the SDK reach the caller. Main thread only: nothing here is locked.
 /// </summary>
 public static class AnalyticsManger
 {
@@ -11,8 +13,23 @@ public static class AnalyticsManger
     private static string _releaseChannel = "";
     private static int _appVersionCode;
 
-    /// <summary>The SDK implementation; the desktop has none and uses <see cref="DefaultAnalytics"/>.</summary>
-    public static IAnalytics Analytics { get; set; } = new DefaultAnalytics();
+    private static IAnalytics analytics = new AndroidAnalytics();
+
+    /// <summary>The SDK implementation: the Android one unless the program installs another (the desktop stand-in).</summary>
+    public static IAnalytics Analytics
+    {
+        get => analytics;
+        set => analytics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Starts the SDK with the Android token; the iOS token has no use here.</summary>
+    public static void Init(string androidToken, string iosToken) => Analytics.Init(androidToken);
+
+    public static void SetLogEnable(bool enable)
+    {
+        Logger.LoggerEnable = enable;
+        Analytics.SetLogEnable(enable);
+    }
 
     public static string GetZemraId()
     {
@@ -38,8 +55,26 @@ public static class AnalyticsManger
         return _appVersionCode;
     }
 
+    public static string GetCountry() => Analytics.GetCountry();
+
+    public static void SetDeviceId(string deviceId) => Analytics.SetDeviceId(deviceId);
+
     /// <summary>Hands the game-server account id to the SDK.</summary>
     public static void SetAccountId(string accountId) => Analytics.SetAccountId(accountId);
+
+    public static void TrackPageIn(string pageName, string extra) => Analytics.TrackPageIn(pageName, extra);
+
+    public static void TrackPageOut(string pageName, string extra) => Analytics.TrackPageOut(pageName, extra);
+
+    public static void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams) => Analytics.TrackEvent(eventName, eventParams);
+
+    public static long GetLaunchTime() => Analytics.GetLaunchTime();
+
+    public static void RecordLaunchEvent() => Analytics.RecordLaunchEvent();
+
+    public static bool IsAppInstall(string packageName) => Analytics.IsAppInstall(packageName);
+
+    public static void OpenApp(string packageName) => Analytics.OpenApp(packageName);
 
     internal static void ClearCache()
     {

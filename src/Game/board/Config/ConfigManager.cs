@@ -342,7 +342,7 @@ public sealed class ConfigManager : Behaviour
     }
 
     /// <summary>The values of a business key; empty when there are none or they cannot be read.</summary>
-    public static Dictionary<string, object> GetCloudConfig(string key)
+    public static Dictionary<string, object?> GetCloudConfig(string key)
     {
         try
         {
@@ -353,7 +353,7 @@ public sealed class ConfigManager : Behaviour
         {
             // Answered as empty.
         }
-        return new Dictionary<string, object>();
+        return new Dictionary<string, object?>();
     }
 
     /// <summary>The eight remote keys in the order they are applied.</summary>

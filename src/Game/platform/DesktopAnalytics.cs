@@ -1,0 +1,223 @@
+using System.Collections.Immutable;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using AnalyticsPlugin;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace GameMain.Platform;
+
+/// <summary>One analytics event as it was sent: when, its name and its parameters in their order.</summary>
+public sealed record AnalyticsRecord(DateTimeOffset Time, string Name, ImmutableArray<KeyValuePair<string, string>> Parameters)
+{
+    public string? this[string key]
+    {
+        get
+        {
+            foreach (var (k, v) in Parameters) if (k == key) return v;
+            return null;
+        }
+    }
+}
+
+/// <summary>The events of this run, oldest first, up to <see cref="Capacity"/> (older ones are let go). Any thread.</summary>
+public sealed class AnalyticsSink
+{
+    public const int Capacity = 5000;
+
+    private readonly object gate = new();
+    private readonly Queue<AnalyticsRecord> records = new();
+
+    public IReadOnlyList<AnalyticsRecord> Records { get { lock (gate) return records.ToArray(); } }
+
+    public void Add(AnalyticsRecord record)
+    {
+        lock (gate)
+        {
+            if (records.Count == Capacity) records.Dequeue();
+            records.Enqueue(record);
+        }
+    }
+
+    public void Clear() { lock (gate) records.Clear(); }
+}
+
+/// <summary>
+/// The desktop's partner analytics SDK. Every event is copied at once into an <see cref="AnalyticsRecord"/>
+/// and kept in <see cref="Sink"/> and appended as one JSON line to "StandIn/analytics.jsonl". The
+/// identifiers are stable across runs: the zemra id and the advertising id are made once (from the device
+/// id, as the desktop always sent them) and kept in "StandIn/ids.json"; the country is "ID" and the version code is the build's own. Apps count as
+/// installed when <see cref="InstalledApps"/> holds their package name (none by default); opening one
+/// only logs and shows a toast: no process is ever started.
+/// </summary>
+public sealed class DesktopAnalytics : IAnalytics
+{
+    public const string TAG = "DesktopAnalytics";
+    public const string EventsFileName = "analytics.jsonl";
+    public const string IdsFileName = "ids.json";
+    public const string Section = "Analytics";
+
+    private static readonly Regex ZemraIdForm = new("^u\\.[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+
+    private readonly string eventsPath;
+    private readonly TimeProvider clock;
+    private readonly object installedGate = new();
+    private ImmutableHashSet<string> installed = ImmutableHashSet.Create<string>(StringComparer.Ordinal);
+    private bool writeFailed;
+
+    public DesktopAnalytics(TimeProvider? clock = null)
+    {
+        this.clock = clock ?? TimeProvider.System;
+        eventsPath = StandInFolder.File(EventsFileName);
+        (ZemraId, GAId) = LoadIds(StandInFolder.File(IdsFileName));
+        LaunchTime = StartTime();
+    }
+
+    public AnalyticsSink Sink { get; } = new();
+
+    public string ZemraId { get; }
+    public string GAId { get; }
+    public long LaunchTime { get; }
+    public string? AccountId { get; private set; }
+    public string? DeviceId { get; private set; }
+    public int LaunchEvents { get; private set; }
+
+    /// <summary>Package names that count as installed.</summary>
+    public IReadOnlyCollection<string> InstalledApps
+    {
+        get { lock (installedGate) return installed; }
+        set { lock (installedGate) installed = ImmutableHashSet.CreateRange(StringComparer.Ordinal, (value ?? Array.Empty<string>()).Where(p => !string.IsNullOrWhiteSpace(p)).Select(p => p.Trim())); }
+    }
+
+    /// <summary>The knob of the installed apps: package names separated by commas.</summary>
+    public void RegisterKnobs()
+    {
+        StandInKnobs.Register(new StandInKnob(Section, "Installed apps",
+            () => string.Join(",", InstalledApps.Order(StringComparer.Ordinal)),
+            text => InstalledApps = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
+    }
+
+    public void Init(string appToken) => Engine.Log.Info("analytics started (app token " + (string.IsNullOrEmpty(appToken) ? "missing" : "given") + ")", TAG);
+
+    public void SetLogEnable(bool enable) { }
+
+    public string GetZemraId() => ZemraId;
+
+    public string GetGAId() => GAId;
+
+    public string GetCountry() => "ID";
+
+    public string GetReleaseChannel() => "GOOGLEPLAY";
+
+    public int GetAppVersionCode() => Math.Max(1, Engine.AppInfo.VersionCode);
+
+    public void SetDeviceId(string deviceId) => DeviceId = deviceId;
+
+    public void SetAccountId(string accountId) => AccountId = accountId;
+
+    public void TrackPageIn(string pageName, string extra) => Engine.Log.Debug("page in " + pageName, TAG);
+
+    public void TrackPageOut(string pageName, string extra) => Engine.Log.Debug("page out " + pageName, TAG);
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
+    {
+        var parameters = eventParams == null
+            ? ImmutableArray<KeyValuePair<string, string>>.Empty
+            : eventParams.Select(p => new KeyValuePair<string, string>(p.Key, p.Value ?? "")).ToImmutableArray();
+        var record = new AnalyticsRecord(clock.GetUtcNow(), eventName ?? "", parameters);
+        Sink.Add(record);
+        Append(record);
+    }
+
+    public long GetLaunchTime() => LaunchTime;
+
+    public void RecordLaunchEvent() => LaunchEvents++;
+
+    public bool IsAppInstall(string packageName) => packageName != null && InstalledApps.Contains(packageName);
+
+    /// <summary>Only tells: the desktop starts nothing from a package name.</summary>
+    public void OpenApp(string packageName)
+    {
+        Engine.Log.Info("open app " + packageName + " (not started on the desktop)", TAG);
+        Service.UI.ToastManager.Show(Service.Localization.LocalizationUtils.GetTranslation(OpenAppToastKey, packageName ?? ""));
+    }
+
+    public const string OpenAppToastKey = "StandIn/OpenApp";
+
+    private void Append(AnalyticsRecord record)
+    {
+        var line = new StringWriter();
+        using (var json = new JsonTextWriter(line) { Formatting = Formatting.None })
+        {
+            json.WriteStartObject();
+            json.WritePropertyName("time");
+            json.WriteValue(record.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            json.WritePropertyName("name");
+            json.WriteValue(record.Name);
+            json.WritePropertyName("params");
+            json.WriteStartObject();
+            foreach (var (key, value) in record.Parameters)
+            {
+                json.WritePropertyName(key);
+                json.WriteValue(value);
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        try
+        {
+            File.AppendAllText(eventsPath, line + "\n");
+            writeFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logged once per run of failures; the event stays in the sink.
+            if (!writeFailed) Engine.Log.Warning($"{EventsFileName} could not be written: {e.Message}", TAG);
+            writeFailed = true;
+        }
+    }
+
+    private static (string ZemraId, string GAId) LoadIds(string path)
+    {
+        var (state, value) = StandInFiles.ReadObject(path, TAG);
+        if (state == StandInFiles.State.Read)
+        {
+            var zemra = (string?)(value!["zemra_id"] as JValue);
+            var gaid = (string?)(value["gaid"] as JValue);
+            if (zemra != null && ZemraIdForm.IsMatch(zemra) && gaid != null && Guid.TryParseExact(gaid, "D", out _))
+                return (zemra, gaid);
+            Engine.Log.Warning($"{IdsFileName} does not hold a zemra id and an advertising id; the ones made from the device id are used for this run and the file is left as it is.", TAG);
+        }
+        var made = FromDeviceId();
+        if (state == StandInFiles.State.Missing)
+            StandInFiles.WriteObject(path, new JObject { ["zemra_id"] = made.Item1, ["gaid"] = made.Item2 }, TAG);
+        return made;
+    }
+
+    /// <summary>
+    /// The identifiers a desktop install has sent to the game server since before "ids.json" existed: the
+    /// device id as the zemra id, and its bytes reversed as the advertising id, so an install keeps them.
+    /// </summary>
+    internal static (string ZemraId, string GAId) FromDeviceId()
+    {
+        var id = Engine.AppInfo.DeviceId;
+        var device = Guid.TryParseExact(id, "N", out var guid)
+            ? guid
+            : new Guid(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(id)));
+        var bytes = device.ToByteArray();
+        Array.Reverse(bytes);
+        return ("u." + device.ToString("N"), new Guid(bytes).ToString("D"));
+    }
+
+    private static long StartTime()
+    {
+        try
+        {
+            return new DateTimeOffset(Process.GetCurrentProcess().StartTime.ToUniversalTime()).ToUnixTimeMilliseconds();
+        }
+        catch (Exception)
+        {
+            return DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace GameMain.Platform;
+
+/// <summary>
+/// Reading the stand-ins' JSON files. A file that is missing is reported as such; one that is too large,
+/// unreadable or not a JSON object is reported in the log and answered as unusable, and is never
+/// overwritten, so the person who wrote it can mend it.
+/// </summary>
+internal static class StandInFiles
+{
+    /// <summary>Stand-in files are small hand-edited settings; anything larger is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    public enum State { Missing, Read, Unusable }
+
+    public static (State State, JObject? Value) ReadObject(string path, string tag)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return (State.Missing, null);
+            if (info.Length > MaxFileBytes)
+            {
+                Engine.Log.Warning($"{info.Name} is larger than {MaxFileBytes} bytes; its defaults are used and the file is left as it is.", tag);
+                return (State.Unusable, null);
+            }
+            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path)))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+                MaxDepth = 64,
+            };
+            var value = JObject.Load(reader);
+            return (State.Read, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Engine.Log.Warning($"{Path.GetFileName(path)} is unusable ({e.Message}); its defaults are used and the file is left as it is.", tag);
+            return (State.Unusable, null);
+        }
+    }
+
+    /// <summary>Writes the object as indented JSON through a temporary file; a failure is logged.</summary>
+    public static void WriteObject(string path, JObject value, string tag)
+    {
+        try
+        {
+            Engine.AtomicFile.WriteAllText(path, value.ToString(Formatting.Indented));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"{Path.GetFileName(path)} could not be written: {e.Message}", tag);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using Engine;
+using Engine.UI;
+using GameMain.Platform;
+using Newtonsoft.Json.Linq;
+using ProductDebugger.Runtime;
+using Service.Tools;
+
+namespace Game.Tests.Bridges;
+
+public sealed class DesktopStandInTests : IDisposable
+{
+    private readonly BridgeFixture fixture = new();
+
+    public DesktopStandInTests() => JavaBridge.Current = null;
+
+    public void Dispose()
+    {
+        NetworkUtils.ForcedOffline = false;
+        fixture.Dispose();
+    }
+
+    private static string IdsPath => Path.Combine(StandInFolder.Path, DesktopAnalytics.IdsFileName);
+
+    [Fact]
+    public void The_identifiers_are_made_once_and_kept_across_runs()
+    {
+        var first = new DesktopAnalytics();
+        var second = new DesktopAnalytics();
+
+        Assert.Matches("^u\\.[0-9a-f]{32}$", first.GetZemraId());
+        Assert.True(Guid.TryParseExact(first.GetGAId(), "D", out _));
+        Assert.Equal((first.GetZemraId(), first.GetGAId()), (second.GetZemraId(), second.GetGAId()));
+        // An install keeps the ids it sent before the file existed.
+        Assert.Equal("u." + AppInfo.DeviceId, first.GetZemraId());
+        Assert.Equal("ID", first.GetCountry());
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("""{ "zemra_id": "12345", "gaid": "not-a-uuid" }""")]
+    public void Unusable_identifiers_are_reported_replaced_for_the_run_and_the_file_is_left_alone(string text)
+    {
+        Directory.CreateDirectory(StandInFolder.Path);
+        File.WriteAllText(IdsPath, text);
+
+        var analytics = new DesktopAnalytics();
+
+        Assert.Matches("^u\\.[0-9a-f]{32}$", analytics.GetZemraId());
+        Assert.Equal(text, File.ReadAllText(IdsPath));
+        Assert.NotEmpty(fixture.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(37, 37)]
+    [InlineData(0, 1)]
+    public void The_version_code_is_the_builds_own_and_above_zero(int build, int expected)
+    {
+        AppInfo.VersionCode = build;
+        Assert.Equal(expected, new DesktopAnalytics().GetAppVersionCode());
+    }
+
+    [Fact]
+    public void An_event_is_copied_at_once_kept_in_order_and_appended_as_one_json_line()
+    {
+        var analytics = new DesktopAnalytics();
+        var parameters = new Dictionary<string, string> { ["z"] = "1", ["a"] = "two words" };
+
+        analytics.TrackEvent("LevelUp", parameters);
+        parameters["z"] = "changed";
+        parameters.Add("late", "x");
+        analytics.TrackEvent("GameStart", null);
+
+        var records = analytics.Sink.Records;
+        Assert.Equal(new[] { "LevelUp", "GameStart" }, records.Select(r => r.Name));
+        Assert.Equal(new[] { "z=1", "a=two words" }, records[0].Parameters.Select(p => p.Key + "=" + p.Value));
+        Assert.Empty(records[1].Parameters);
+
+        var lines = File.ReadAllLines(Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName));
+        Assert.Equal(2, lines.Length);
+        var first = JObject.Parse(lines[0]);
+        Assert.Equal("LevelUp", (string?)first["name"]);
+        Assert.Equal(new[] { "z", "a" }, ((JObject)first["params"]!).Properties().Select(p => p.Name));
+        Assert.Equal("two words", (string?)first["params"]!["a"]);
+        Assert.True(DateTimeOffset.TryParse((string?)first["time"], out _));
+    }
+
+    [Fact]
+    public void Apps_count_as_installed_only_when_listed_and_opening_one_starts_nothing()
+    {
+        var analytics = new DesktopAnalytics();
+        analytics.RegisterKnobs();
+        Assert.False(analytics.IsAppInstall("com.example.game"));
+
+        StandInKnobs.All.Single(k => k.Name == "Installed apps").Set(" com.example.game , ,com.other ");
+
+        Assert.True(analytics.IsAppInstall("com.example.game"));
+        Assert.False(analytics.IsAppInstall("com.example"));
+        Assert.Equal("com.example.game,com.other", StandInKnobs.All.Single(k => k.Name == "Installed apps").Get());
+        analytics.OpenApp("com.example.game; rm -rf /");
+        Assert.True(fixture.Logged("open app com.example.game; rm -rf / (not started on the desktop)"));
+    }
+
+    [Fact]
+    public void The_simulated_offline_knob_is_the_devices_offline_switch()
+    {
+        DesktopStandIns.RegisterNetworkKnob();
+        var knob = StandInKnobs.All.Single(k => k.Section == DesktopStandIns.NetworkSection);
+
+        knob.Set("true");
+        Assert.False(NetworkUtils.IsNetworkAvailable());
+        Assert.Equal("true", knob.Get());
+        knob.Set("false");
+        Assert.False(NetworkUtils.ForcedOffline);
+    }
+
+    // ----- the overlays -----
+
+    private void Press(Key key)
+    {
+        InputState.For(fixture.Host).KeyDown(key);
+        fixture.Host.Step();
+        InputState.For(fixture.Host).KeyUp(key);
+        fixture.Host.Step();
+    }
+
+    private static Button ButtonLabelled(Node root, string label)
+        => root.GetComponentsInChildren<Button>().Single(b => b.Node.Find("Label")?.GetComponent<Text>()?.Value == label);
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_console_key_opens_the_console_only_in_a_development_build(bool development, bool opens)
+    {
+        DebuggerManager.Init(null);
+        var overlay = DebugConsoleOverlay.Install(keyEnabled: development);
+
+        Press(DevelopmentBuild.ConsoleKey);
+
+        Assert.Equal(opens, DebugConsole.IsShown);
+        Assert.Equal(opens ? 2 : 0, overlay.ActionButtons.Count(b => b.Node.Name.StartsWith("打开", StringComparison.Ordinal)));
+        if (!opens) return;
+        Press(DevelopmentBuild.ConsoleKey);
+        Assert.False(DebugConsole.IsShown);
+    }
+
+    [Fact]
+    public void The_product_settings_action_opens_the_control_panel_whose_buttons_step_the_knobs()
+    {
+        var panel = StandInControlPanel.Install();
+        DebuggerManager.ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
+        DebuggerManager.Init(null);
+        var risk = new DesktopAntiCheating();
+        risk.RegisterKnobs();
+        DebugConsoleOverlay.Install(keyEnabled: true);
+        DebugConsole.Show();
+        fixture.Host.Step();
+
+        ButtonLabelled(DebugConsoleOverlay.Instance!.Node, "打开安卓后门").OnClick.Invoke();
+        fixture.Host.Step();
+
+        Assert.False(DebugConsole.IsShown);
+        Assert.True(panel.IsOpen);
+        var vpn = panel.Node.Find("Panel")!.GetComponentsInChildren<Button>().Single(b => b.Node.Parent!.Name == "Knob Risk/VPN");
+        vpn.OnClick.Invoke();
+        Assert.True(risk.CheckV());
+        Assert.Equal("true", vpn.Node.Find("Label")!.GetComponent<Text>()!.Value);
+
+        // Knobs registered while the panel is open show within the next refresh, each section under one heading.
+        StandInKnobs.Register(new StandInKnob("Ads", "Fill", () => "1.0", _ => { }));
+        StandInKnobs.Register(new StandInKnob(DesktopAntiCheating.Section, "Late", () => "x", _ => { }));
+        fixture.Host.Step(40, 1f / 60f);
+        var rows = panel.Node.Find("Panel")!.GetComponentsInChildren<RectTransform>().Select(r => r.Node.Name)
+            .Where(n => n.StartsWith("Knob ", StringComparison.Ordinal) || n.StartsWith("Heading ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "Heading Risk", "Knob Risk/SIM state", "Knob Risk/VPN", "Knob Risk/Country", "Knob Risk/Late", "Heading Ads", "Knob Ads/Fill" }, rows);
+
+        // A knob replaced under the same name is the one the panel then sets.
+        var set = new List<string>();
+        StandInKnobs.Register(new StandInKnob(DesktopAntiCheating.Section, "VPN", () => "off", set.Add, new[] { "off", "on" }));
+        fixture.Host.Step(40, 1f / 60f);
+        panel.Node.Find("Panel")!.GetComponentsInChildren<Button>().Single(b => b.Node.Parent!.Name == "Knob Risk/VPN").OnClick.Invoke();
+        Assert.Equal(new[] { "on" }, set);
+
+        ButtonLabelled(panel.Node, "Close").OnClick.Invoke();
+        Assert.False(panel.IsOpen);
+    }
+}
