@@ -45,9 +45,9 @@ public static class EventTracker
 
     /// <summary>
     /// Receives every event: its name and its parameters (null for an event without parameters). The map
-    /// is made for that one event and is not touched again afterwards.
+    /// is made for that one event and is not touched again afterwards. The analytics hub unless replaced.
     /// </summary>
-    public static Action<string, Dictionary<string, string>?>? Hub { get; set; }
+    public static Action<string, Dictionary<string, string>?>? Hub { get; set; } = Service.Analytics.GameAnalytics.Instance.LogEvent;
 
     /// <summary>The name a game event is sent under.</summary>
     public static string NameOf(GameEventName eventName)
