@@ -55,6 +55,8 @@ public static class Program
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         GameMain.Platform.DesktopStandIns.Install();
+        // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
+        Service.CloudConfig.CloudConfigUtils.Init();
         PhysicsSample.Register();
         Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
         Service.UI.Samples.PopupSample.Register();

@@ -171,6 +171,7 @@ public class LocalizationTests : IDisposable
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
         "StandIn/OpenApp",
+        "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",
     };
 
     private static readonly string[] taskKeys =
