@@ -192,6 +192,8 @@ public sealed class AppUnavailablePopup : BasePopup
     private static void SetText(Text? text, string key)
     {
         if (!text.IsAlive()) return;
-        GameSkin.Term(text!, key, Fallbacks.TryGetValue(key, out var fallback) ? fallback : "").Refresh();
+        // Set here as well: a label under a hidden button has not started its term yet.
+        var term = GameSkin.Term(text!, key, Fallbacks.TryGetValue(key, out var fallback) ? fallback : "");
+        text!.Value = term.Current;
     }
 }
