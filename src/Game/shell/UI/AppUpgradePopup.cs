@@ -121,8 +121,11 @@ public static class StoreLinks
     public const string OpenFailedKey = "AppUpgrade/OpenFailed";
     private const string OpenFailedFallback = "The store could not be opened. Please update the game from your app store.";
 
+    /// <summary>The host of the store's web pages: the build setting unless a test sets another.</summary>
+    internal static Func<string> WebHost = static () => BuildSettings.Get(StoreWebHostSetting);
+
     /// <summary>The store's web details page: https, the store's web host, "/store/apps/details".</summary>
-    public static string GP_WEB_PREFIX => "https://" + BuildSettings.Get(StoreWebHostSetting).Trim() + "/store/apps/details";
+    public static string GP_WEB_PREFIX => "https://" + WebHost().Trim() + "/store/apps/details";
 
     /// <summary>The link to open for the configured one, and where it opens.</summary>
     public static (string Url, UpgradeLinkTarget Target) Route(string? configured)
