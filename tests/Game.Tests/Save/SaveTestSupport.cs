@@ -14,6 +14,9 @@ public sealed class TempDataFolder : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "tillwright-save-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         previousPackaged = AppInfo.PackagedFilesPath;
+        // The build settings are read once per process from the packaged folder: read them before that
+        // folder points elsewhere, so tests that run later still see the product's settings.
+        _ = GameMain.Platform.BuildSettings.Get(GameMain.Platform.BuildSettings.FileName);
         AppInfo.PersistentDataPath = Path.Combine(Root, "data");
         AppInfo.PackagedFilesPath = Path.Combine(Root, "packaged");
         FileManager.Operator = new FileOperator_Android();

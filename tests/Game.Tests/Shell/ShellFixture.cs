@@ -66,10 +66,11 @@ public sealed class ShellFixture : IDisposable
     public readonly AppsAnalytics Apps = new();
     public readonly MemoryLogSink Lines = new();
 
-    static ShellFixture() => ShellPopupTemplates.Register();
-
     public ShellFixture()
     {
+        // Registered for each test: other tests may empty the template registry.
+        SystemPopupTemplates.Register();
+        ShellPopupTemplates.Register();
         Log.Sink = Lines;
         AntiCheatingManager.AntiCheating = Risk;
         AnalyticsManger.Analytics = Apps;
