@@ -136,12 +136,14 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_install_query_counts_as_not_installed()
+    public void A_failing_install_query_counts_as_not_installed_and_a_failing_launch_is_logged()
     {
         Load(new[] { Game("a") });
         f.Apps.Throws = true;
         Assert.Equal(("a", false), (Service.GetTrafficDiversionItemData().Game?.game_id, Service.IsAppInstalled("a")));
         Assert.True(f.Logged("Could not ask whether a is installed"));
+        Service.OpenApp("a");
+        Assert.True(f.Logged("a could not be opened"));
     }
 
     [Fact]

@@ -119,6 +119,17 @@ public sealed class EligibilityGateTests : IDisposable
     }
 
     [Fact]
+    public void A_server_verdict_from_another_thread_is_handed_to_the_main_thread()
+    {
+        var answer = new Thread(EnvironmentChecker.OnServerCheckInvalid);
+        answer.Start();
+        answer.Join();
+        Assert.Null(f.Open<AppUnavailablePopup>());
+        f.Host.Step();
+        Assert.Equal(AppUnavailableType.Server, Blocked().Type);
+    }
+
+    [Fact]
     public void A_server_block_has_no_countdown_and_its_button_quits_the_normal_way()
     {
         EnvironmentChecker.OnServerCheckInvalid();
