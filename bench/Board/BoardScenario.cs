@@ -31,8 +31,8 @@ public sealed class BoardScenario : IDisposable
         GameDataManager.LoadGameData();
         GameDataManager.GameData!.HasCompletedGuideStep1 = true;
         GameDataManager.GameData.CurrentLevel = 2;
-        GameMainScene.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        GameStartup.Register();
+        SceneManager.LoadScene(GameStartup.FirstScene);
         Host.Step(5);
         BuildPile();
         // Merges count for combos from the first drop of a game on; the music plays as in a round.

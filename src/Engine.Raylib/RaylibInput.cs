@@ -19,6 +19,43 @@ internal sealed class RaylibInput
     };
 
     private static System.Numerics.Vector2? lastMouse;
+    private static bool buttonHeld;
+
+    /// <summary>
+    /// Feeds the button events in their order. A frame tells one press and one release, the press
+    /// first, so whatever would come after them (a second tap, or a press after a release) waits for the
+    /// next frame: none is lost and none changes places.
+    /// </summary>
+    private static void FeedButtons(WindowHost host, InputState input)
+    {
+        bool pressed = false, released = false;
+        while (PointerButtonEvents.TryPeek(out var e))
+        {
+            if (e.Down)
+            {
+                if (buttonHeld) { PointerButtonEvents.Take(); continue; } // a repeat of the press already told
+                if (pressed || released) break;
+                input.PressPointer(host.ToLogical(e.WindowPosition));
+                pressed = buttonHeld = true;
+            }
+            else
+            {
+                if (!buttonHeld) { PointerButtonEvents.Take(); continue; } // a release without its press
+                if (released) break;
+                input.ReleasePointer(host.ToLogical(e.WindowPosition));
+                released = true;
+                buttonHeld = false;
+            }
+            PointerButtonEvents.Take();
+        }
+    }
+
+    /// <summary>Forgets the button state of an earlier window.</summary>
+    public static void Reset()
+    {
+        lastMouse = null;
+        buttonHeld = false;
+    }
 
     /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>
     public static void Feed(WindowHost host, InputState input)
@@ -27,8 +64,12 @@ internal sealed class RaylibInput
         // Only a mouse that moved moves the pointer, so a scripted pointer is not pulled back each frame.
         if (lastMouse != p) input.MovePointer(p);
         lastMouse = p;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        if (PointerButtonEvents.Listening) FeedButtons(host, input);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
         foreach (var (key, raw) in keys)

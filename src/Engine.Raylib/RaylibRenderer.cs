@@ -9,6 +9,12 @@ namespace Engine.Windowing;
 /// again when their <see cref="Texture.Version"/> changes; the uploaded copy lives in the texture's
 /// backend handle and is freed when the texture is destroyed or the renderer is disposed.
 /// Back-face culling is off while drawing, so flipped sprites and triangle lists of either winding show.
+/// <para>
+/// rlgl keeps one draw entry per run of the same draw mode and texture, but a texture change in the
+/// middle of a triangle run opens an entry drawn as quads, and the padding it adds after triangles
+/// does not keep the following quads on their index boundary. So every change of draw mode or
+/// texture first draws what is batched: each run then starts on a fresh batch.
+/// </para>
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -24,6 +30,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Stack<RectF> clips = new();
     private bool disposed;
 
+    // The draw mode and texture of the run being batched; null when the batch is empty or unknown.
+    private (DrawMode Mode, uint Texture)? run;
+
     public RaylibRenderer(Vector2 screenSize)
     {
         ScreenSize = screenSize;
@@ -37,16 +46,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
     {
         while (clips.Count > 0) PopClip();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws what is batched; the next draw starts a new run.</summary>
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        run = null;
+    }
+
+    /// <summary>
+    /// Opens a run of <paramref name="vertices"/> vertices in a draw mode with a texture, drawing the
+    /// batch first when the mode or the texture changes. After a flush rlgl's first entry is empty, so
+    /// setting the mode and then the texture changes that entry instead of opening another.
+    /// </summary>
+    private void BeginRun(DrawMode mode, uint texture, int vertices)
+    {
+        if (run is not { } current || current.Mode != mode || current.Texture != texture) Flush();
+        // A batch that fills up is drawn and the run goes on with the same mode and texture.
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+        run = (mode, texture);
     }
 
     private unsafe uint TextureId(Texture? texture)
@@ -91,7 +122,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         texture.BackendHandle = null;
         uploaded.Remove(texture);
         if (disposed) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Raylib.UnloadTexture(up.Gpu);
     }
 
@@ -106,16 +137,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             v0 = source.Y / texture.Height; v1 = source.YMax / texture.Height;
         }
         var (r, g, b, a) = tint.ToBytes();
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginRun(DrawMode.Quads, id, 4);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(corners[0].X, corners[0].Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(corners[3].X, corners[3].Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(corners[2].X, corners[2].Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(corners[1].X, corners[1].Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> colors, ReadOnlySpan<int> indices)
@@ -123,32 +151,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (disposed || (texture is not null && texture.IsDestroyed)) return;
         var id = TextureId(texture);
         const int chunk = 3 * 1000;
-        for (var start = 0; start + 2 < indices.Length; start += chunk)
+        var whole = indices.Length - indices.Length % 3;
+        for (var start = 0; start < whole; start += chunk)
         {
-            var end = Math.Min(indices.Length - indices.Length % 3, start + chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            // Begin first: a change of draw mode opens a new batch entry with the default texture,
-            // which would replace a texture set before it.
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(id);
-            for (var i = start; i < end; i++)
+            var end = Math.Min(whole, start + chunk);
+            BeginRun(DrawMode.Triangles, id, end - start);
+            for (var t = start; t < end; t += 3)
             {
-                var k = indices[i];
-                if ((uint)k >= (uint)positions.Length) continue;
-                var c = colors.Length > k ? colors[k] : Engine.Color.White;
-                var (r, g, b, a) = c.ToBytes();
-                Rlgl.Color4ub(r, g, b, a);
-                var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(positions[k].X, positions[k].Y);
+                // A triangle with an index out of range is left out whole, so the vertices that follow
+                // keep their places in threes.
+                if ((uint)indices[t] >= (uint)positions.Length || (uint)indices[t + 1] >= (uint)positions.Length
+                    || (uint)indices[t + 2] >= (uint)positions.Length) continue;
+                for (var i = t; i < t + 3; i++) Vertex(indices[i], positions, uvs, colors);
             }
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(int k, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> colors)
+    {
+        var (r, g, b, a) = (colors.Length > k ? colors[k] : Engine.Color.White).ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(positions[k].X, positions[k].Y);
     }
 
     public void PushClip(RectF screenRect)
     {
+        Flush();
         var rect = clips.Count > 0 ? clips.Peek().Intersect(screenRect) : screenRect;
         clips.Push(rect);
         ApplyClip(rect);
@@ -157,6 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void PopClip()
     {
         if (clips.Count == 0) return;
+        Flush();
         clips.Pop();
         if (clips.Count > 0) ApplyClip(clips.Peek());
         else Raylib.EndScissorMode();

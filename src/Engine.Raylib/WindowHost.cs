@@ -8,7 +8,7 @@ public sealed class WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Tillwright";
+    public string Title { get; init; } = EngineSettings.Current.AppName;
     /// <summary>Quit after this many frames (0 or less: run until closed).</summary>
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG.</summary>
@@ -39,6 +39,8 @@ public sealed class WindowHost : Host
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        PointerButtonEvents.Listen();
+        RaylibInput.Reset();
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
@@ -78,14 +80,13 @@ public sealed class WindowHost : Host
     }
 
     /// <summary>The mouse position in logical pixels.</summary>
-    public Vector2 MouseLogical
+    public Vector2 MouseLogical => ToLogical(Raylib.GetMousePosition());
+
+    /// <summary>A point of the window in logical pixels.</summary>
+    public Vector2 ToLogical(Vector2 window)
     {
-        get
-        {
-            var vp = ViewportRect;
-            var m = Raylib.GetMousePosition();
-            return new Vector2((m.X - vp.X) * LogicalWidth / vp.Width, (m.Y - vp.Y) * LogicalHeight / vp.Height);
-        }
+        var vp = ViewportRect;
+        return new Vector2((window.X - vp.X) * LogicalWidth / vp.Width, (window.Y - vp.Y) * LogicalHeight / vp.Height);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -94,20 +95,26 @@ public sealed class WindowHost : Host
         var frames = 0;
         while (!QuitRequested && !Raylib.WindowShouldClose())
         {
-            Raylib.SetTargetFPS(Time.TargetFrameRate);
-            SetPaused(Raylib.IsWindowMinimized());
-            // Without a window manager (Xvfb) the window never gets focus: count it as focused until
-            // focus has been seen once.
-            var focused = Raylib.IsWindowFocused();
-            everFocused |= focused;
-            SetFocused(focused || !everFocused);
-            var dt = frames == 0 ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
-            Frame(dt);
-            Present();
+            RunFrame(frames == 0);
             frames++;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
         }
         if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+    }
+
+    /// <summary>One turn of the loop: window state, the frame, the picture shown, then the window's events.</summary>
+    internal void RunFrame(bool first = false)
+    {
+        Raylib.SetTargetFPS(Time.TargetFrameRate);
+        SetPaused(Raylib.IsWindowMinimized());
+        // Without a window manager (Xvfb) the window never gets focus: count it as focused until
+        // focus has been seen once.
+        var focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        SetFocused(focused || !everFocused);
+        var dt = first ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
+        Frame(dt);
+        Present();
     }
 
     private void RenderFrame()
@@ -115,19 +122,32 @@ public sealed class WindowHost : Host
         Raylib.BeginTextureMode(target);
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
+        // Colour blends as usual; alpha adds up towards opaque, so the frame stays as opaque as its
+        // background wherever translucent art lands on it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         renderer.BeginFrame();
         Engine.Rendering.RenderList.For(this).DrawAll(renderer);
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
         renderer.EndFrame();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private void Present()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        // The frame is copied as it is: blending it onto the black bars' colour would darken every
+        // pixel whose alpha is below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -142,6 +162,21 @@ public sealed class WindowHost : Host
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>The last drawn logical frame as RGBA bytes, top row first.</summary>
+    internal unsafe byte[] ReadFrame()
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     public override void Dispose()
     {
         base.Dispose();
@@ -149,6 +184,7 @@ public sealed class WindowHost : Host
         windowOpen = false;
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
+        PointerButtonEvents.Stop();
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;
     }

@@ -2,21 +2,21 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum PlatformKind { Desktop, Headless }
-
 /// <summary>
 /// Facts about the running application: where it may write, where its packaged files are, its
 /// version and identity, and the machine it runs on.
 /// </summary>
 public static class AppInfo
 {
-    public const string DataDirEnvironmentVariable = "TILLWRIGHT_DATA_DIR";
+    /// <summary>The environment variable that may name the data folder (from <see cref="EngineSettings"/>).</summary>
+    public static string? DataDirEnvironmentVariable => EngineSettings.Current.DataDirEnvironmentVariable;
     private static string? persistentDataPath;
     private static string? deviceId;
 
     /// <summary>
     /// Writable folder for saves and settings. Order: a path set by the program (the --data-dir
-    /// option), the TILLWRIGHT_DATA_DIR environment variable, then the user's local data folder.
+    /// option), the settings' data-folder environment variable, then the settings' folder under the
+    /// user's local data folder.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -24,10 +24,10 @@ public static class AppInfo
         {
             if (persistentDataPath == null)
             {
-                var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
+                var env = DataDirEnvironmentVariable is { Length: > 0 } name ? Environment.GetEnvironmentVariable(name) : null;
                 persistentDataPath = !string.IsNullOrWhiteSpace(env)
                     ? Path.GetFullPath(env)
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tillwright");
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), EngineSettings.Current.DataFolderName);
             }
             Directory.CreateDirectory(persistentDataPath);
             return persistentDataPath;
@@ -42,9 +42,13 @@ public static class AppInfo
     /// <summary>Read-only folder of files packaged with the program (the "Assets" folder beside it).</summary>
     public static string PackagedFilesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
+    /// <summary>The version shown to people ("1.0.0").</summary>
     public static string VersionName { get; set; } = "1.0.0";
+    /// <summary>The whole-number version, raised with every release.</summary>
     public static int VersionCode { get; set; } = 1;
-    public static string PackageId { get; set; } = "com.tillwright.game";
+    /// <summary>The application's package id; the engine settings give it at start.</summary>
+    public static string PackageId { get; set; } = EngineSettings.Current.PackageId;
+    /// <summary>Where the program runs: in a window or headless (set by the host).</summary>
     public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
     /// <summary>
@@ -60,6 +64,7 @@ public static class AppInfo
         set => systemMemoryOverride = value;
     }
     private static int? systemMemoryOverride;
+    /// <summary>Drops a memory size set for tests, so the machine's is read again.</summary>
     public static void ClearSystemMemoryOverride() => systemMemoryOverride = null;
 
     private static int ReadSystemMemoryMB()

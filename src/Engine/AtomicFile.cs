@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>Replaces the file with <paramref name="bytes"/>: written to a temporary file, flushed, then renamed over the old one.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
 
     /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, with the temporary file opened by
@@ -35,6 +36,7 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Replaces the file with <paramref name="text"/> as UTF-8, the same way as <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>.</summary>
     public static void WriteAllText(string path, string text)
         => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -9,6 +9,7 @@ namespace Engine;
 /// </summary>
 public static class DamagedFile
 {
+    /// <summary>Log tag of the lines about kept-aside files.</summary>
     public const string TAG = "DamagedFile";
 
     /// <summary>Copies of one file kept by default; older ones are deleted.</summary>

@@ -15,9 +15,9 @@ internal sealed record Answer(int Code, string Msg, JToken? Data)
 
 /// <summary>
 /// The rules of the stand-in economy: one handler per endpoint over the state of the requesting
-/// device. Callers hold the server's lock.
+/// device, within one transaction of the state store. It runs on the server's store thread.
 /// </summary>
-internal sealed partial class GameEconomy(ServerState state, StandInRules rules, Random random)
+internal sealed partial class GameEconomy(StandInRules rules, Random random)
 {
     public const string CheckInTaskCode = "sign7_tillwright";
     public const string CheckInNodeTaskCode = "sign7_node_tillwright";
@@ -27,12 +27,10 @@ internal sealed partial class GameEconomy(ServerState state, StandInRules rules,
     private const string RewardLevelUp = "levelup";
     private const string RewardFloatingBox = "floating_box";
 
-    public ServerState State => state;
-
-    public Answer Handle(string path, JObject body, DateTimeOffset now)
+    public Answer Handle(string path, JObject body, DateTimeOffset now, StateStore.Ledger ledger)
     {
         string deviceId = Text(body, "device_id") ?? "";
-        var player = GetPlayer(deviceId, now);
+        var player = GetPlayer(ledger, deviceId, now);
         return path switch
         {
             Paths.BankDeposit => BankDeposit(player, body, now),
@@ -52,18 +50,19 @@ internal sealed partial class GameEconomy(ServerState state, StandInRules rules,
             Paths.ReportEcpm => ReportEcpm(player, body),
             Paths.WithdrawRecords => WithdrawRecords(player, now),
             Paths.WithdrawTiers => WithdrawTiers(player),
-            Paths.WithdrawSubmit => SubmitWithdraw(player, body, now),
+            Paths.WithdrawSubmit => SubmitWithdraw(ledger, player, body, now),
             _ => Answer.Refuse(Codes.NotFound, "unknown path"),
         };
     }
 
     /// <summary>The device's state, created on first use, with its daily counters rolled to today.</summary>
-    public PlayerState GetPlayer(string deviceId, DateTimeOffset now)
+    public PlayerState GetPlayer(StateStore.Ledger ledger, string deviceId, DateTimeOffset now)
     {
-        if (!state.Players.TryGetValue(deviceId, out var player))
+        var player = ledger.FindPlayer(deviceId);
+        if (player == null)
         {
             player = new PlayerState { DeviceId = deviceId, UserId = MakeUserId(deviceId), Day = Today(now) };
-            state.Players[deviceId] = player;
+            ledger.AddPlayer(player);
         }
         RollDay(player, now);
         return player;
@@ -560,7 +559,7 @@ internal sealed partial class GameEconomy(ServerState state, StandInRules rules,
     [GeneratedRegex(@"^[A-Za-z\s.,\-']{3,100}$")]
     private static partial Regex PayeePattern();
 
-    private Answer SubmitWithdraw(PlayerState p, JObject body, DateTimeOffset now)
+    private Answer SubmitWithdraw(StateStore.Ledger ledger, PlayerState p, JObject body, DateTimeOffset now)
     {
         string account = (Text(body, "pay_account") ?? "").Trim();
         string payee = (Text(body, "pay_account_name") ?? "").Trim();
@@ -569,14 +568,13 @@ internal sealed partial class GameEconomy(ServerState state, StandInRules rules,
             return Answer.Refuse(Codes.WithdrawAccountInvalid, "The payment account is not valid");
         if (p.RiskFlagged) return Answer.Refuse(Codes.WithdrawRisk, "The risk check refused this withdrawal");
 
-        string key = payType + "|" + account;
-        state.AccountDevices.TryGetValue(key, out var devices);
-        bool boundHere = devices?.Contains(p.DeviceId) == true;
-        if (!boundHere && (devices?.Count ?? 0) >= rules.MaxDevicesPerAccount)
+        var devices = ledger.DevicesOfAccount(payType, account);
+        bool boundHere = devices.Contains(p.DeviceId);
+        if (!boundHere && devices.Count >= rules.MaxDevicesPerAccount)
             return Answer.Refuse(Codes.WithdrawDevice, "This account is already used on another device");
         if (!boundHere)
         {
-            int accountsHere = state.AccountDevices.Count(kv => kv.Key.StartsWith(payType + "|", StringComparison.Ordinal) && kv.Value.Contains(p.DeviceId));
+            int accountsHere = ledger.AccountsOfDevice(p.DeviceId, payType);
             if (accountsHere >= rules.MaxAccountsPerDevicePerMethod)
                 return Answer.Refuse(Codes.WithdrawAccountLimit, "This device already uses another account for this payment method");
         }
@@ -588,23 +586,18 @@ internal sealed partial class GameEconomy(ServerState state, StandInRules rules,
             return Answer.Refuse(Codes.WithdrawAmountLimit, "The balance does not reach the withdraw amount");
 
         string today = Today(now);
-        if (state.BudgetDay != today)
-        {
-            state.BudgetDay = today;
-            state.BudgetUsed = 0;
-        }
-        if (state.BudgetUsed + amount > rules.WithdrawBudgetPerDay) return Answer.Refuse(Codes.WithdrawBudget, "Today's withdraw budget is used up");
+        double budgetUsed = ledger.BudgetUsed(today);
+        if (budgetUsed + amount > rules.WithdrawBudgetPerDay) return Answer.Refuse(Codes.WithdrawBudget, "Today's withdraw budget is used up");
 
-        state.BudgetUsed += amount;
+        ledger.SetBudgetUsed(today, budgetUsed + amount);
         p.Cash = Math.Round(p.Cash - amount, 2);
         p.WithdrawCount++;
         p.WithdrawalsToday++;
         p.WithdrawnToday += amount;
-        if (devices == null) state.AccountDevices[key] = devices = [];
-        if (!boundHere) devices.Add(p.DeviceId);
+        if (!boundHere) ledger.BindAccount(payType, account, p.DeviceId);
         var record = new WithdrawRecord
         {
-            OrderId = $"TW{LocalDate(now):yyyyMMdd}{++state.OrderCounter:D6}",
+            OrderId = $"TW{LocalDate(now):yyyyMMdd}{ledger.NextOrderNumber():D6}",
             Amount = amount,
             PayType = payType,
             Account = account,

@@ -30,6 +30,15 @@ public static class Paths
         CheckIn, CheckInNodeClaim, CrossPromotion, UserInfo, MatchPos, ReportEcpm, WithdrawRecords, WithdrawTiers,
         WithdrawSubmit,
     ];
+
+    /// <summary>
+    /// The paths that credit coins or cash, or pay out. A frame to one of them is handled at most once
+    /// (its trace id is kept for the day), in every mode.
+    /// </summary>
+    public static readonly IReadOnlySet<string> MovesMoney = new HashSet<string>(StringComparer.Ordinal)
+    {
+        BankDeposit, ClaimBank, Double, LevelUpClaim, FloatBoxRewards, TaskReport, CheckIn, CheckInNodeClaim, WithdrawSubmit,
+    };
 }
 
 /// <summary>Result codes this server answers besides 200.</summary>
@@ -38,6 +47,7 @@ public static class Codes
     public const int Success = 200;
     public const int BadRequest = 400;
     public const int NotFound = 404;
+    public const int ServerError = 500;
     public const int EnvironmentInvalid = 600;
 
     public const int NoLevelUpReward = 1001;

@@ -92,7 +92,7 @@ public static class Program
         {
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             await errors.WriteLineAsync($"the stand-in server could not start: {e.Message}").ConfigureAwait(false);
             return 1;

@@ -53,8 +53,12 @@ internal static partial class RequestCheck
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex TraceIdPattern();
 
-    /// <summary>The problems of one body; <paramref name="seenTraceIds"/> is updated with its trace id.</summary>
-    public static List<string> Check(string path, string method, JObject body, ISet<string> seenTraceIds)
+    /// <summary>The well-formed trace id of the body, or null.</summary>
+    public static string? TraceId(JObject body) =>
+        body["trace_id"] is { Type: JTokenType.String } t && TraceIdPattern().IsMatch((string)t!) ? (string)t! : null;
+
+    /// <summary>The problems of one body; <paramref name="traceUsed"/> tells whether a trace id was used before.</summary>
+    public static List<string> Check(string path, string method, JObject body, Func<string, bool> traceUsed)
     {
         var problems = new List<string>();
         if (!string.Equals(method, "POST", StringComparison.OrdinalIgnoreCase))
@@ -94,7 +98,7 @@ internal static partial class RequestCheck
         {
             string trace = (string)traceToken!;
             if (!TraceIdPattern().IsMatch(trace)) problems.Add($"\"trace_id\" {trace} is not 32 lower-case hex digits");
-            else if (!seenTraceIds.Add(trace)) problems.Add($"\"trace_id\" {trace} was already used");
+            else if (traceUsed(trace)) problems.Add($"\"trace_id\" {trace} was already used");
         }
 
         if (BusinessFields.TryGetValue(path, out var fields))

@@ -20,33 +20,27 @@ public static class ServerKey
 
     public static RSA CreateEphemeral() => RSA.Create(KeySize);
 
-    /// <summary>Loads the key of the data folder, or makes and stores one when the folder has none.</summary>
+    /// <summary>A key file is well under 4 KB; anything past this is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    private const string KeyFile = "key file";
+    private const string KeyAdvice = "move it away to make a new key (clients configured with the old public key must then get the new one)";
+
+    /// <summary>
+    /// Loads the key of the data folder, or makes and stores one when the folder has none. A key file
+    /// that cannot be used is never overwritten: a client may be configured with its public key.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The key file is unusable; the message names it and says why.</exception>
     public static RSA LoadOrCreate(string dataDirectory, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         EnsureDirectory(dataDirectory);
         string path = Path.Combine(dataDirectory, FileName);
 
-        if (File.Exists(path))
+        if (DataFile.Exists(path))
         {
-            TightenMode(path, log);
-            var existing = RSA.Create();
-            try
-            {
-                existing.ImportFromPem(File.ReadAllText(path));
-            }
-            catch (Exception e) when (e is ArgumentException or CryptographicException)
-            {
-                existing.Dispose();
-                // Never overwrite a key file we cannot read: a client may be configured with its public key.
-                throw new InvalidOperationException($"The key file {path} is not a readable RSA private key ({e.Message}). Move it away to make a new key.", e);
-            }
-            if (existing.KeySize != KeySize)
-            {
-                int size = existing.KeySize;
-                existing.Dispose();
-                throw new InvalidOperationException($"The key file {path} holds a {size}-bit key; the client expects {KeySize} bits.");
-            }
+            var existing = Read(path);
+            TightenMode(path, KeyFile, log);
             return existing;
         }
 
@@ -56,11 +50,47 @@ public static class ServerKey
         return key;
     }
 
-    private static void EnsureDirectory(string dir)
+    private static RSA Read(string path)
+    {
+        byte[] bytes = DataFile.ReadBounded(path, MaxFileBytes, KeyFile, KeyAdvice);
+        if (bytes.Length == 0) throw DataFile.Unusable(KeyFile, path, "it is empty", KeyAdvice);
+        var key = RSA.Create();
+        try
+        {
+            key.ImportFromPem(System.Text.Encoding.ASCII.GetString(bytes));
+            if (key.KeySize != KeySize)
+                throw DataFile.Unusable(KeyFile, path, $"it holds a {key.KeySize}-bit key; the client expects {KeySize} bits", KeyAdvice);
+            // A public key alone, or halves that do not belong together, would start a server that can open no frame.
+            byte[] probe = RandomNumberGenerator.GetBytes(FrameDecryptor.KeyLength);
+            byte[] back = key.Decrypt(key.Encrypt(probe, RSAEncryptionPadding.Pkcs1), RSAEncryptionPadding.Pkcs1);
+            if (!back.AsSpan().SequenceEqual(probe))
+                throw DataFile.Unusable(KeyFile, path, "its private key does not open what its public key seals", KeyAdvice);
+            return key;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw DataFile.Unusable(KeyFile, path, $"it is not a readable RSA private key ({e.Message})", KeyAdvice, e);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    internal static void EnsureDirectory(string dir)
     {
         if (Directory.Exists(dir)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, OwnerOnlyFolder);
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, OwnerOnlyFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The data folder {dir} cannot be made ({e.Message}).", e);
+        }
     }
 
     /// <summary>Writes through a temporary file that is owner-only from its creation, then renames it.</summary>
@@ -81,14 +111,30 @@ public static class ServerKey
         File.Move(temp, path, true);
     }
 
-    private static void TightenMode(string path, Action<string>? log)
+    /// <summary>Makes a file that others may read owner-only, and says so.</summary>
+    internal static void TightenMode(string path, string what, Action<string>? log)
     {
         if (OperatingSystem.IsWindows()) return;
-        var mode = File.GetUnixFileMode(path);
-        if ((mode & ~OwnerOnlyFile) != 0)
+        try
         {
-            File.SetUnixFileMode(path, OwnerOnlyFile);
-            log?.Invoke($"the key file {path} was readable by others; its mode is now 0600");
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~OwnerOnlyFile) != 0)
+            {
+                File.SetUnixFileMode(path, OwnerOnlyFile);
+                log?.Invoke($"the {what} {path} was open to others; its mode is now 0600");
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"the mode of the {what} {path} could not be checked ({e.Message})");
+        }
+    }
+
+    /// <summary>Makes an empty file that is owner-only from its creation, unless one is there.</summary>
+    internal static void CreateOwnerOnly(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
+        using var stream = new FileStream(path, options);
     }
 }

@@ -30,7 +30,17 @@ public sealed class StandInServerOptions
 
     public StandInRules Rules { get; init; } = new();
 
-    /// <summary>Receives the server's few notices (new key, unreadable state file).</summary>
+    /// <summary>
+    /// How many recent requests <see cref="StandInGameServer.Requests"/> keeps, oldest dropped first
+    /// (and never more than <see cref="StandInGameServer.RequestLogMaxChars"/> characters of bodies);
+    /// 0, the default, keeps none.
+    /// </summary>
+    public int RequestLogSize { get; init; }
+
+    /// <summary>
+    /// Receives the server's few notices (new key, imported or unreadable state file) and the cause of
+    /// every request it failed to handle; without one, failures go to the standard error stream.
+    /// </summary>
     public Action<string>? Log { get; init; }
 }
 
@@ -39,14 +49,32 @@ public sealed record StandInEndpoint(string BaseUrl, string PublicKey);
 
 /// <summary>
 /// A local stand-in for the game server: answers the eighteen encrypted endpoints with plain JSON
-/// result envelopes over per-device state, serves picture bytes registered by tests, records every
-/// request and injects faults per path. Listens on 127.0.0.1 only.
+/// result envelopes over per-device state (SQLite, see <see cref="StateStore"/>), serves picture bytes
+/// registered by tests, keeps a log of recent requests when asked and injects faults per path.
+/// Listens on 127.0.0.1 only.
 /// </summary>
 public sealed class StandInGameServer : IAsyncDisposable
 {
+    /// <summary>The JSON state file of earlier versions, brought into the database once and then left alone.</summary>
     public const string StateFileName = "players.json";
+
+    /// <summary>The database of the players' state in the data folder.</summary>
+    public const string DatabaseFileName = StateStore.FileName;
+
+    /// <summary>A players file larger than this is refused rather than read.</summary>
+    public const long MaxStateFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>The request log drops its oldest requests past this many characters of bodies.</summary>
+    public const long RequestLogMaxChars = 16L * 1024 * 1024;
+
     public const string ImagePathPrefix = "/images/";
     private const long MaxBodyBytes = 1 << 20;
+
+    /// <summary>
+    /// The strict check of paths that move no money remembers this many of today's latest trace ids
+    /// (frames that move money are kept in the database for the whole day).
+    /// </summary>
+    private const int RecentTraceIds = 100_000;
 
     private static readonly JsonSerializerSettings BodySettings = new()
     {
@@ -58,14 +86,19 @@ public sealed class StandInGameServer : IAsyncDisposable
     private readonly StandInServerOptions _options;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
-    private readonly List<RecordedRequest> _requests = [];
+    private readonly object _storeThreadGate = new();
+    private readonly Queue<RecordedRequest> _requests = new();
+    private long _requestChars;
     private readonly Dictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ImageEntry> _images = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _traceIds = new(StringComparer.Ordinal);
-    private readonly Random _random;
+    private readonly GameEconomy _economy;
     private IHost? _host;
     private RSA? _key;
-    private GameEconomy? _economy;
+    private readonly HashSet<string> _tracesToday = new(StringComparer.Ordinal);
+    private readonly Queue<string> _tracesInOrder = new();
+    private string _tracesDay = "";
+    private StoreThread? _storeThread;
+    private StateStore? _store;
     private int _imagesInFlight;
     private int _peakImagesInFlight;
 
@@ -73,7 +106,7 @@ public sealed class StandInGameServer : IAsyncDisposable
     {
         _options = options ?? new StandInServerOptions();
         _time = _options.TimeProvider;
-        _random = _options.RandomSeed is int seed ? new Random(seed) : new Random();
+        _economy = new GameEconomy(_options.Rules, _options.RandomSeed is int seed ? new Random(seed) : new Random());
         Strict = _options.Strict;
     }
 
@@ -88,6 +121,10 @@ public sealed class StandInGameServer : IAsyncDisposable
     public bool IsRunning => _host != null;
 
     /// <summary>Starts listening on 127.0.0.1 at <paramref name="port"/> (0 picks a free port).</summary>
+    /// <exception cref="InvalidOperationException">
+    /// The key file or the state in the data folder is unusable; the message names the file and the
+    /// reason, and the file is left as it is.
+    /// </exception>
     public async Task<StandInEndpoint> StartAsync(int port = 0, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -96,7 +133,15 @@ public sealed class StandInGameServer : IAsyncDisposable
 
         _key ??= _options.DataDirectory is { } dir ? ServerKey.LoadOrCreate(dir, _options.Log) : ServerKey.CreateEphemeral();
         PublicKey = ServerKey.PublicKeyBase64(_key);
-        lock (_gate) _economy ??= new GameEconomy(LoadState(), _options.Rules, _random);
+        try
+        {
+            InStore(_ => 0);
+        }
+        catch
+        {
+            CloseStore();
+            throw;
+        }
 
         var host = new HostBuilder()
             .ConfigureServices(services => services.AddSingleton<IHostLifetime, EmbeddedLifetime>())
@@ -155,11 +200,36 @@ public sealed class StandInGameServer : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         _key?.Dispose();
         _key = null;
+        CloseStore();
+    }
+
+    /// <summary>Closes the database (after the work already asked for) and ends the store thread.</summary>
+    private void CloseStore()
+    {
+        StoreThread? thread;
+        lock (_storeThreadGate)
+        {
+            thread = _storeThread;
+            _storeThread = null;
+        }
+        if (thread != null)
+        {
+            thread.Run(() =>
+            {
+                _store?.Dispose();
+                _store = null;
+                return 0;
+            });
+            thread.Dispose();
+        }
     }
 
     // ---- recorded requests ----
 
-    /// <summary>A snapshot of every request received so far, oldest first.</summary>
+    /// <summary>
+    /// A snapshot of the recent requests, oldest first: at most <see cref="StandInServerOptions.RequestLogSize"/>
+    /// of them, none when that is 0.
+    /// </summary>
     public IReadOnlyList<RecordedRequest> Requests
     {
         get { lock (_gate) return _requests.ToArray(); }
@@ -172,7 +242,21 @@ public sealed class StandInGameServer : IAsyncDisposable
 
     public void ClearRequests()
     {
-        lock (_gate) _requests.Clear();
+        lock (_gate)
+        {
+            _requests.Clear();
+            _requestChars = 0;
+        }
+    }
+
+    /// <summary>Adds a request to the log; callers hold <see cref="_gate"/>.</summary>
+    private void Record(RecordedRequest request)
+    {
+        if (_options.RequestLogSize <= 0) return;
+        _requests.Enqueue(request);
+        _requestChars += request.Json?.Length ?? 0;
+        while (_requests.Count > _options.RequestLogSize || (_requestChars > RequestLogMaxChars && _requests.Count > 1))
+            _requestChars -= _requests.Dequeue().Json?.Length ?? 0;
     }
 
     // ---- faults ----
@@ -237,17 +321,11 @@ public sealed class StandInGameServer : IAsyncDisposable
 
     // ---- players and rules ----
 
-    /// <summary>Reads or changes a device's state under the server's lock (the device is created when new).</summary>
+    /// <summary>Reads or changes a device's state in one transaction on the store thread (the device is created when new).</summary>
     public T WithPlayer<T>(string deviceId, Func<PlayerState, T> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_gate)
-        {
-            var economy = Economy();
-            var result = action(economy.GetPlayer(deviceId, _time.GetUtcNow()));
-            SaveState();
-            return result;
-        }
+        return InStore(store => store.InTransaction(ledger => action(_economy.GetPlayer(ledger, deviceId, _time.GetUtcNow()))));
     }
 
     public void UpdatePlayer(string deviceId, Action<PlayerState> action) =>
@@ -259,21 +337,56 @@ public sealed class StandInGameServer : IAsyncDisposable
 
     public void UpdateRules(Action<StandInRules> action)
     {
-        lock (_gate) action(_options.Rules);
+        ArgumentNullException.ThrowIfNull(action);
+        // The rules are read by the handlers on the store thread, so they change there too.
+        StoreThread().Run(() =>
+        {
+            action(_options.Rules);
+            return 0;
+        });
     }
 
-    private GameEconomy Economy() => _economy ??= new GameEconomy(LoadState(), _options.Rules, _random);
+    private StoreThread StoreThread()
+    {
+        lock (_storeThreadGate) return _storeThread ??= new StoreThread("stand-in server state");
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the store thread over the store, opened on first use.</summary>
+    private Task<T> InStoreAsync<T>(Func<StateStore, T> work) => StoreThread().RunAsync(() => work(OpenStore()));
+
+    private T InStore<T>(Func<StateStore, T> work) => StoreThread().Run(() => work(OpenStore()));
+
+    private StateStore OpenStore() => _store ??= StateStore.Open(_options.DataDirectory, MaxStateFileBytes, _time, _options.Log);
 
     // ---- request handling ----
 
     private async Task HandleAsync(HttpContext context)
     {
         string path = context.Request.Path.Value ?? "";
-        if (path.StartsWith(Paths.Prefix, StringComparison.Ordinal)) await HandleApiAsync(context, path).ConfigureAwait(false);
-        else if (path.StartsWith(ImagePathPrefix, StringComparison.Ordinal)) await HandleImageAsync(context, path).ConfigureAwait(false);
-        else
+        try
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            if (path.StartsWith(Paths.Prefix, StringComparison.Ordinal)) await HandleApiAsync(context, path).ConfigureAwait(false);
+            else if (path.StartsWith(ImagePathPrefix, StringComparison.Ordinal)) await HandleImageAsync(context, path).ConfigureAwait(false);
+            else
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            }
+        }
+        catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            (_options.Log ?? Console.Error.WriteLine)($"the stand-in server failed to handle {context.Request.Method} {path}: {e}");
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await WriteEnvelopeAsync(context, Answer.Refuse(Codes.ServerError, "server error")).ConfigureAwait(false);
         }
     }
 
@@ -301,12 +414,12 @@ public sealed class StandInGameServer : IAsyncDisposable
             }
         }
 
-        List<string> violations;
+        string today = _economy.Today(now);
+        var violations = body == null ? [] : RequestCheck.Check(path, method, body, trace => TraceSeenToday(trace, today));
+        if (!Paths.All.Contains(path)) violations.Add("unknown path");
         lock (_gate)
         {
-            violations = body == null ? [] : RequestCheck.Check(path, method, body, _traceIds);
-            if (!Paths.All.Contains(path)) violations.Add("unknown path");
-            _requests.Add(new RecordedRequest
+            Record(new RecordedRequest
             {
                 Path = path,
                 Method = method,
@@ -366,11 +479,21 @@ public sealed class StandInGameServer : IAsyncDisposable
         }
         else
         {
-            lock (_gate)
+            string? trace = RequestCheck.TraceId(body);
+            bool movesMoney = trace != null && Paths.MovesMoney.Contains(path);
+            // The path is not part of the frame: a frame seen on another path today moves no money either.
+            bool seenOnOtherPath = movesMoney && TraceSeenToday(trace!, today);
+            var (handled, replayed) = await InStoreAsync(store => store.InTransaction(ledger =>
             {
-                answer = Economy().Handle(path, body, now);
-                SaveState();
-            }
+                // The trace id of a frame that moves money is stored with the money, so such a frame is
+                // handled once, also across restarts and when copies of it race.
+                if (movesMoney && (seenOnOtherPath || !ledger.MarkTrace(trace!, today)))
+                    return (Answer.Refuse(Codes.BadRequest, $"replayed request: \"trace_id\" {trace} was already used"), true);
+                return (_economy.Handle(path, body, now, ledger), false);
+            })).ConfigureAwait(false);
+            if (trace != null) MarkTraceSeenToday(trace, today);
+            answer = handled;
+            if (replayed) SetStatusUnlessFaulted(context, fault, StatusCodes.Status400BadRequest);
         }
         await WriteEnvelopeAsync(context, answer).ConfigureAwait(false);
     }
@@ -384,7 +507,7 @@ public sealed class StandInGameServer : IAsyncDisposable
     {
         lock (_gate)
         {
-            _requests.Add(new RecordedRequest { Path = path, Method = context.Request.Method, ReceivedAt = _time.GetUtcNow() });
+            Record(new RecordedRequest { Path = path, Method = context.Request.Method, ReceivedAt = _time.GetUtcNow() });
         }
         int inFlight = Interlocked.Increment(ref _imagesInFlight);
         int peak;
@@ -430,6 +553,28 @@ public sealed class StandInGameServer : IAsyncDisposable
         finally
         {
             Interlocked.Decrement(ref _imagesInFlight);
+        }
+    }
+
+    /// <summary>Whether a request with this trace id was handled today (one of the latest <see cref="RecentTraceIds"/>).</summary>
+    private bool TraceSeenToday(string trace, string today)
+    {
+        lock (_gate) return _tracesDay == today && _tracesToday.Contains(trace);
+    }
+
+    private void MarkTraceSeenToday(string trace, string today)
+    {
+        lock (_gate)
+        {
+            if (_tracesDay != today)
+            {
+                _tracesToday.Clear();
+                _tracesInOrder.Clear();
+                _tracesDay = today;
+            }
+            if (!_tracesToday.Add(trace)) return;
+            _tracesInOrder.Enqueue(trace);
+            if (_tracesInOrder.Count > RecentTraceIds) _tracesToday.Remove(_tracesInOrder.Dequeue());
         }
     }
 
@@ -508,41 +653,6 @@ public sealed class StandInGameServer : IAsyncDisposable
         {
             throw new FrameException("not valid JSON: " + e.Message);
         }
-    }
-
-    // ---- persistence ----
-
-    private ServerState LoadState()
-    {
-        if (_options.DataDirectory is not { } dir) return new ServerState();
-        string path = Path.Combine(dir, StateFileName);
-        if (!File.Exists(path)) return new ServerState();
-        try
-        {
-            var loaded = JsonConvert.DeserializeObject<ServerState>(File.ReadAllText(path));
-            if (loaded != null)
-            {
-                loaded.Players = new Dictionary<string, PlayerState>(loaded.Players ?? [], StringComparer.Ordinal);
-                loaded.AccountDevices = new Dictionary<string, List<string>>(loaded.AccountDevices ?? [], StringComparer.Ordinal);
-                return loaded;
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            _options.Log?.Invoke($"the state file {path} is unreadable ({e.Message})");
-        }
-        // Keep the unreadable file for inspection rather than overwriting it.
-        string aside = path + ".bad-" + _time.GetUtcNow().ToUnixTimeSeconds();
-        File.Move(path, aside, true);
-        _options.Log?.Invoke($"moved it to {aside} and started with no players");
-        return new ServerState();
-    }
-
-    private void SaveState()
-    {
-        if (_options.DataDirectory is not { } dir || _economy == null) return;
-        Directory.CreateDirectory(dir);
-        ServerKey.WriteOwnerOnly(Path.Combine(dir, StateFileName), JsonConvert.SerializeObject(_economy.State, Formatting.Indented));
     }
 
     private sealed class FaultSlot(Fault fault, int? remaining)

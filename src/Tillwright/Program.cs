@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        GameMain.GameStartup.ApplySettings();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (ArgumentException e)
@@ -54,20 +55,8 @@ public static class Program
     private static void Run(ProgramOptions options)
     {
         using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-        GameMain.Platform.DesktopStandIns.Install();
-        // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
-        Service.CloudConfig.CloudConfigUtils.Init();
-        PhysicsSample.Register();
-        Engine.UI.Samples.UISampleScene.Register(demoTyping: true);
-        Service.UI.Samples.PopupSample.Register();
-        Service.Audio.GameSounds.Register();
-        GameMain.GameMainScene.Register();
-        SceneManager.LoadScene(options.Sample switch { "physics" => PhysicsSample.Name, "ui" => Engine.UI.Samples.UISampleScene.Name, "popups" => Service.UI.Samples.PopupSample.SceneName, _ => GameMain.GameMainScene.Name });
-        Service.Tools.FileOperator.StartRoutine = routine => Service.Tools.CoroutineUtils.Instance.StartRoutine(routine);
-        Service.Network.ApiManager.Init();
-        GameMain.Platform.DesktopAdSdk.Install();
-        // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
-        if (options.Sample == null) _ = GameMain.UserDataManager.Instance.Init();
+        Samples.SampleScenes.Register();
+        GameMain.GameStartup.Start(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null);
         host.Run();
     }
 }
@@ -103,7 +92,7 @@ public sealed class ProgramOptions
                 case "--offline": o.Offline = true; break;
                 case "--sample":
                     o.Sample = Value();
-                    if (o.Sample is not ("physics" or "ui" or "popups")) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: physics, ui, popups).");
+                    if (!Samples.SampleScenes.ScenesByName.ContainsKey(o.Sample)) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: {string.Join(", ", Samples.SampleScenes.ScenesByName.Keys)}).");
                     break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");

@@ -32,6 +32,15 @@ public class ServerTests
             firstKey = h.Endpoint.PublicKey;
             using var client = h.Client();
             await client.PostAsync(Paths.LevelUp, Fields.Ecpm());
+            // The players live in the database and its write-ahead log, both owner-only; no JSON file is written.
+            string database = System.IO.Path.Combine(data, StandInGameServer.DatabaseFileName);
+            Assert.True(File.Exists(database + "-wal"));
+            Assert.False(File.Exists(System.IO.Path.Combine(data, StandInGameServer.StateFileName)));
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (string file in new[] { database, database + "-wal" })
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
         }
 
         string keyFile = System.IO.Path.Combine(data, ServerKey.FileName);
@@ -40,7 +49,6 @@ public class ServerTests
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(System.IO.Path.Combine(data, StandInGameServer.StateFileName)));
             File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
 

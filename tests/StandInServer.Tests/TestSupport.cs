@@ -49,6 +49,7 @@ internal sealed class Harness : IAsyncDisposable
             RandomSeed = 7,
             Rules = r,
             DataDirectory = dataDir,
+            RequestLogSize = 1000,
         });
         var endpoint = await server.StartAsync();
         return new Harness(server, clock, endpoint);

@@ -12,6 +12,7 @@ public sealed class AudioClip : EngineObject
 {
     private readonly short[] samples;
 
+    /// <summary>A clip over 16-bit samples (interleaved when there are several channels).</summary>
     public AudioClip(string name, short[] samples, int channels = 1, int sampleRate = 44100) : base(name)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -23,7 +24,9 @@ public sealed class AudioClip : EngineObject
         SampleRate = sampleRate;
     }
 
+    /// <summary>Number of channels: 1 mono, 2 stereo.</summary>
     public int Channels { get; }
+    /// <summary>Samples per second and channel.</summary>
     public int SampleRate { get; }
     /// <summary>Sample frames (one sample per channel each).</summary>
     public int Frames => samples.Length / Channels;

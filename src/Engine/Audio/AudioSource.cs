@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour
     private float volume = 1f;
     private bool loop;
 
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Loops the clip of <see cref="Play"/> without end.</summary>
@@ -35,6 +36,7 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>True while the clip of <see cref="Play"/> sounds (false when paused or ended).</summary>
     public bool IsPlaying => Live(main) && !main!.Paused;
+    /// <summary>True while the main voice is paused.</summary>
     public bool IsPaused => Live(main) && main!.Paused;
     /// <summary>Seconds into the clip of <see cref="Play"/>.</summary>
     public float Time => Live(main) ? (float)main!.Position : 0f;
@@ -44,6 +46,7 @@ public sealed class AudioSource : Behaviour
     private static AudioSystem? System => AudioSystem.Current;
     private static bool Live(AudioVoice? v) => v != null && !v.Finished;
 
+    /// <summary>Plays <see cref="Clip"/> from its start on the main voice, stopping what that voice played.</summary>
     public void Play()
     {
         var sys = System;
@@ -54,6 +57,7 @@ public sealed class AudioSource : Behaviour
         Prune();
     }
 
+    /// <summary>Plays <paramref name="clip"/> once on a voice of its own, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         var sys = System;
@@ -66,6 +70,7 @@ public sealed class AudioSource : Behaviour
         Prune();
     }
 
+    /// <summary>Stops the main voice and every one-shot of this source.</summary>
     public void Stop()
     {
         var sys = System;
@@ -74,12 +79,14 @@ public sealed class AudioSource : Behaviour
         main = null;
     }
 
+    /// <summary>Pauses the main voice where it is.</summary>
     public void Pause()
     {
         Prune();
         foreach (var v in voices) System?.SetPaused(v, true);
     }
 
+    /// <summary>Resumes a paused main voice.</summary>
     public void UnPause()
     {
         Prune();
@@ -88,5 +95,6 @@ public sealed class AudioSource : Behaviour
 
     private void Prune() => voices.RemoveAll(v => v.Finished);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => Stop();
 }

@@ -1,29 +1,5 @@
 namespace Engine.Audio;
 
-/// <summary>One playing sound: a clip, where it is, and how it plays.</summary>
-public sealed class AudioVoice
-{
-    internal AudioVoice(AudioClip clip, bool loop, float volume, AudioSource? owner)
-    {
-        Clip = clip; Loop = loop; Volume = volume; Owner = owner;
-    }
-
-    public AudioClip Clip { get; }
-    public bool Loop { get; internal set; }
-    /// <summary>Volume 0..1 as sent to the device (source volume times any one-shot scale).</summary>
-    public float Volume { get; internal set; }
-    /// <summary>Seconds into the clip.</summary>
-    public double Position { get; internal set; }
-    public bool Paused { get; internal set; }
-    public bool Finished { get; internal set; }
-    /// <summary>Times the clip wrapped around while looping.</summary>
-    public int Loops { get; internal set; }
-    public AudioSource? Owner { get; }
-    internal bool OneShot;
-    internal float Scale = 1f;
-    internal object? Handle;
-}
-
 /// <summary>
 /// The audio of one host: every voice with its timing, and the device that makes it audible. Voices
 /// advance by real time at the end of each frame (after the late callbacks), so sounds keep their
@@ -53,10 +29,14 @@ public sealed class AudioSystem : IDisposable
         catch (Exception e) { Log.Warning($"Audio device unavailable, running silent: {e.Message}", "Audio"); }
     }
 
+    /// <summary>The audio system of <paramref name="host"/>, made on first use.</summary>
     public static AudioSystem For(Host host) => host.GetService(static h => new AudioSystem(h));
+    /// <summary>The current host's audio system; null without a host.</summary>
     public static AudioSystem? Current => Host.Current is { } h ? For(h) : null;
 
+    /// <summary>The device that makes the voices audible.</summary>
     public IAudioDevice Device => device;
+    /// <summary>True when no audio device could be opened (the voices keep their timing, silently).</summary>
     public bool IsSilent => device is SilentAudioDevice;
 
     /// <summary>Voices playing or paused, oldest first.</summary>
@@ -152,6 +132,7 @@ public sealed class AudioSystem : IDisposable
         try { device.Release(clip); } catch (Exception e) { Log.Warning(e.Message, "Audio"); }
     }
 
+    /// <summary>Stops every voice and closes the device.</summary>
     public void Dispose()
     {
         AudioClip.Destroyed -= OnClipDestroyed;

@@ -19,8 +19,10 @@ public abstract class Behaviour : Component
     internal readonly List<Routine> Routines = new();
     internal readonly BehaviourKind Kind;
 
+    /// <summary>Looks up which callbacks the type overrides, so only those are dispatched.</summary>
     protected Behaviour() { Kind = BehaviourKind.Of(GetType()); }
 
+    /// <summary>Whether the behaviour gets its callbacks; switching it runs <see cref="OnEnable"/> or <see cref="OnDisable"/>.</summary>
     public bool Enabled
     {
         get => enabled;
@@ -35,18 +37,30 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>True while the behaviour is enabled, its node active in the hierarchy and it is not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && EnabledCalled && !IsDestroyed;
 
+    /// <summary>Runs once, when the node is first active in the hierarchy.</summary>
     protected virtual void Awake() { }
+    /// <summary>Runs after <see cref="Awake"/> and whenever the behaviour becomes enabled and active.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Runs once, before the first <see cref="FixedUpdate"/> or <see cref="Update"/>.</summary>
     protected virtual void Start() { }
+    /// <summary>Runs once per frame.</summary>
     protected virtual void Update() { }
+    /// <summary>Runs once per frame after every <see cref="Update"/> and the tweens.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Runs once per fixed step, before the physics step.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>Runs when the behaviour is disabled, its node deactivated, or it is destroyed.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Runs last, when an awoken behaviour is destroyed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>Runs when the application is paused or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Runs when the window gains or loses the focus.</summary>
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Runs once when the application quits, before the scenes are torn down.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
     internal void InvokeUpdate() { try { Update(); } catch (Exception e) { Log.Exception(e, GetType().Name); } }
@@ -128,12 +142,14 @@ public abstract class Behaviour : Component
         return r;
     }
 
+    /// <summary>Stops a routine of this behaviour; its iterators are disposed, so their finally blocks run.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || !ReferenceEquals(routine.Owner, this)) return;
         routine.Stop();
     }
 
+    /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines()
     {
         if (Routines.Count == 0) return;
@@ -153,36 +169,10 @@ public abstract class Behaviour : Component
         Host.Current?.Invokes.Add(this, action, delay, rate);
     }
 
+    /// <summary>Cancels the timed calls of <paramref name="action"/>.</summary>
     public void CancelInvoke(Action action) => Host.Current?.Invokes.Cancel(this, action);
+    /// <summary>Cancels every timed call of this behaviour.</summary>
     public void CancelInvoke() => Host.Current?.Invokes.CancelAll(this);
+    /// <summary>True while a timed call of <paramref name="action"/> is pending.</summary>
     public bool IsInvoking(Action action) => Host.Current?.Invokes.IsInvoking(this, action) ?? false;
-}
-
-/// <summary>Which frame callbacks a behaviour type overrides (so the loop skips the empty ones).</summary>
-internal sealed class BehaviourKind
-{
-    private static readonly Dictionary<Type, BehaviourKind> cache = new();
-    public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
-
-    public static BehaviourKind Of(Type type)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(type, out var k)) return k;
-            k = new BehaviourKind
-            {
-                HasUpdate = Overrides(type, "Update"),
-                HasLateUpdate = Overrides(type, "LateUpdate"),
-                HasFixedUpdate = Overrides(type, "FixedUpdate"),
-            };
-            cache[type] = k;
-            return k;
-        }
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
-    }
 }

@@ -9,8 +9,10 @@ public abstract class EngineObject
 {
     private string name;
 
+    /// <summary>An object with a name.</summary>
     protected EngineObject(string name) { this.name = name; }
 
+    /// <summary>The object's name.</summary>
     public virtual string Name { get => name; set => name = value ?? ""; }
 
     /// <summary>True once the object has been destroyed.</summary>
@@ -36,6 +38,7 @@ public abstract class EngineObject
 
     internal abstract void DestroyNow();
 
+    /// <summary>Reference equality, except that a destroyed object equals null.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aGone = a is null || a.IsDestroyed;
@@ -44,13 +47,17 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The opposite of ==: a destroyed object is not unequal to null.</summary>
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     /// <summary>True for a live object; false for null or a destroyed one.</summary>
     public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+    /// <inheritdoc/>
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>The first live component of type T in all loaded scenes (active ones only unless asked).</summary>
@@ -71,10 +78,4 @@ public abstract class EngineObject
                 root.CollectComponents(result, includeInactive, includeSelf: true);
         return result;
     }
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True for a live object; false for null or a destroyed one.</summary>
-    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

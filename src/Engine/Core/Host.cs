@@ -1,22 +1,5 @@
 namespace Engine;
 
-/// <summary>Points in the frame where engine systems (physics, tweens, UI, audio, drawing) run.</summary>
-public enum FramePhase
-{
-    /// <summary>Start of the frame, before anything else (input is read here).</summary>
-    BeginFrame,
-    /// <summary>Inside each fixed step, after the fixed-step callbacks (the physics step).</summary>
-    FixedStep,
-    /// <summary>After the per-frame callbacks, timed calls and routines (tweens).</summary>
-    AfterUpdate,
-    /// <summary>After the late per-frame callbacks (layout, audio streaming).</summary>
-    AfterLateUpdate,
-    /// <summary>Drawing.</summary>
-    Render,
-    /// <summary>After drawing and end-of-frame routines, before deferred destroys.</summary>
-    EndFrame,
-}
-
 /// <summary>
 /// The engine host: owns the scenes, clocks, routines and the frame loop. One host is current at a
 /// time (<see cref="Current"/>). A frame runs, in order: begin-frame systems, queued main-thread work,
@@ -40,8 +23,10 @@ public class Host : IDisposable
     private double fixedAccumulator;
     private bool quitDone;
 
+    /// <summary>The host frames run on: the one made last, until it is disposed.</summary>
     public static Host? Current => current;
 
+    /// <summary>A host reading real time from <paramref name="clock"/> (a stopwatch unless given); it becomes the current host, and the one before is disposed.</summary>
     public Host(IRealClock? clock = null)
     {
         current?.Dispose();
@@ -63,18 +48,25 @@ public class Host : IDisposable
     public static event Action<Host>? Created;
 
     internal TimeState TimeState { get; }
+    /// <summary>The scenes of this host.</summary>
     public SceneRegistry Scenes { get; }
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
+    /// <summary>The main-thread context pumped each frame.</summary>
     public MainThreadContext Context { get; }
+    /// <summary>Set to ask the host to quit at the end of the frame.</summary>
     public bool QuitRequested { get; set; }
+    /// <summary>True while the application is paused.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>True while the application has the focus.</summary>
     public bool IsFocused { get; private set; } = true;
+    /// <summary>True once quitting has run (callbacks, scenes torn down, preferences saved).</summary>
     public bool HasQuit => quitDone;
 
     /// <summary>Objects kept per host by engine systems (physics world, tween manager...).</summary>
     public Dictionary<Type, object> Services { get; } = new();
 
+    /// <summary>The host's one T, made by <paramref name="create"/> on first use.</summary>
     public T GetService<T>(Func<T> create) where T : class
     {
         if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -147,6 +139,7 @@ public class Host : IDisposable
     internal void ScheduleDestroy(EngineObject obj, float delay)
         => pendingDestroy.Add((obj, delay > 0 ? TimeState.GameTime + delay : double.NegativeInfinity));
 
+    /// <summary>How many behaviours are enabled and active.</summary>
     public int EnabledBehaviourCount => enabledBehaviours.Count;
 
     // ----- the frame -----
@@ -253,6 +246,7 @@ public class Host : IDisposable
 
     // ----- application state -----
 
+    /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -261,6 +255,7 @@ public class Host : IDisposable
         Application.RaisePause(paused);
     }
 
+    /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>
     public void SetFocused(bool focused)
     {
         if (IsFocused == focused) return;
@@ -285,6 +280,7 @@ public class Host : IDisposable
         Prefs.Save();
     }
 
+    /// <summary>Quits (once) and stops being the current host.</summary>
     public virtual void Dispose()
     {
         Quit();
@@ -294,70 +290,4 @@ public class Host : IDisposable
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(null);
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>
-/// A host with no window: frames are stepped by hand with a chosen delta, and real time is a manual
-/// clock that moves with the frames, so tests are exact and repeatable.
-/// </summary>
-public class HeadlessHost : Host
-{
-    public HeadlessHost(ManualClock? clock = null) : base(clock ?? new ManualClock())
-    {
-        Clock = (ManualClock)TimeState.Clock;
-        AppInfo.Platform = PlatformKind.Headless;
-    }
-
-    public ManualClock Clock { get; }
-
-    /// <summary>Advances real time and runs one frame.</summary>
-    public void Step(float deltaSeconds = 1f / 60f)
-    {
-        Clock.Advance(deltaSeconds);
-        Frame(deltaSeconds);
-    }
-
-    public void Step(int frames, float deltaSeconds = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++) Step(deltaSeconds);
-    }
-
-    /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.
-    /// With <paramref name="realSleepMs"/> the thread also sleeps between frames, so background tasks can finish.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float deltaSeconds = 1f / 60f, int realSleepMs = 0)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (realSleepMs > 0) Thread.Sleep(realSleepMs);
-            Step(deltaSeconds);
-        }
-        return condition();
-    }
-}
-
-/// <summary>Runs routines for code that has no behaviour of its own, on a hidden node kept across loads.</summary>
-public static class PersistentRoutines
-{
-    private sealed class Runner : Behaviour { }
-
-    private static Runner? runner;
-
-    private static Runner Instance
-    {
-        get
-        {
-            if (runner == null || Host.Current == null || runner.Node.Scene != Host.Current.Scenes.KeptScene)
-            {
-                var node = new Node("[PersistentRoutines]");
-                node.KeepAcrossLoads();
-                runner = node.AddComponent<Runner>();
-            }
-            return runner;
-        }
-    }
-
-    public static Routine Start(IEnumerator<object?> routine) => Instance.StartRoutine(routine);
-    public static Routine Start(System.Collections.IEnumerator routine) => Instance.StartRoutine(routine);
-    public static void Stop(Routine? routine) => routine?.Stop();
 }

@@ -43,7 +43,9 @@ public sealed class Node : EngineObject
         return node;
     }
 
+    /// <summary>A free label ("Untagged" by default).</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>True when the node's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>The scene this node belongs to (through its root); null while detached.</summary>
@@ -54,12 +56,18 @@ public sealed class Node : EngineObject
 
     // ----- hierarchy -----
 
+    /// <summary>The parent node; null for a root.</summary>
     public Node? Parent => parent;
+    /// <summary>The topmost node above this one (itself for a root).</summary>
     public Node Root { get { var n = this; while (n.parent != null) n = n.parent; return n; } }
+    /// <summary>The children in order.</summary>
     public IReadOnlyList<Node> Children => children;
+    /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public Node GetChild(int index) => children[index];
 
+    /// <summary>The position among the parent's children; setting it moves the node (clamped).</summary>
     public int SiblingIndex
     {
         get => parent != null ? parent.children.IndexOf(this) : Scene?.RootIndexOf(this) ?? 0;
@@ -71,7 +79,9 @@ public sealed class Node : EngineObject
         }
     }
 
+    /// <summary>Moves the node to the end of its siblings (drawn on top).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    /// <summary>Moves the node to the start of its siblings.</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     /// <summary>Finds a descendant by "a/b/c" path of child names (first match at each step).</summary>
@@ -115,6 +125,7 @@ public sealed class Node : EngineObject
         return null;
     }
 
+    /// <summary>True when the node is <paramref name="other"/> or lies beneath it.</summary>
     public bool IsChildOf(Node other)
     {
         for (var n = this; n != null; n = n.parent) if (ReferenceEquals(n, other)) return true;
@@ -175,9 +186,12 @@ public sealed class Node : EngineObject
 
     // ----- activity -----
 
+    /// <summary>The node's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
+    /// <summary>True when the node and every parent are active.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
+    /// <summary>Sets the node's own active flag; components are enabled or disabled as the hierarchy's state changes.</summary>
     public void SetActive(bool value)
     {
         if (IsDestroyed || activeSelf == value) return;
@@ -219,9 +233,11 @@ public sealed class Node : EngineObject
 
     // ----- transform -----
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector2 LocalPosition { get => localPosition; set => localPosition = value; }
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation { get => localRotation; set => localRotation = value; }
+    /// <summary>Scale relative to the parent.</summary>
     public Vector2 LocalScale { get => localScale; set => localScale = value; }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's.</summary>
@@ -234,8 +250,10 @@ public sealed class Node : EngineObject
         }
     }
 
+    /// <summary>The transform from world space into this node's space.</summary>
     public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inv) ? inv : Matrix3x2.Identity;
 
+    /// <summary>Position in the world.</summary>
     public Vector2 Position
     {
         get => parent == null ? localPosition : Vector2.Transform(localPosition, parent.LocalToWorld);
@@ -252,16 +270,22 @@ public sealed class Node : EngineObject
     /// <summary>The product of the scales up the hierarchy (rotation ignored).</summary>
     public Vector2 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
 
+    /// <summary>A local point in world space.</summary>
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+    /// <summary>A world point in this node's space.</summary>
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
+    /// <summary>A local direction in world space (rotated and scaled, not moved).</summary>
     public Vector2 TransformDirection(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
 
     // ----- components -----
 
+    /// <summary>The node's components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Adds a new T (and the components its <see cref="RequiresAttribute"/> names); an active node runs its Awake and OnEnable at once.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>Adds a component of <paramref name="type"/>, as <see cref="AddComponent{T}"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed node '{Name}'.");
@@ -287,26 +311,31 @@ public sealed class Node : EngineObject
         }
     }
 
+    /// <summary>The node's T, added when there is none.</summary>
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
+    /// <summary>The first component that is a T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
+    /// <summary>The first component of <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
+    /// <summary>Finds the first T; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Every component of the node that is a T.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -328,6 +357,7 @@ public sealed class Node : EngineObject
         return null;
     }
 
+    /// <summary>Every T on the node and beneath it, in hierarchy order; inactive ones only when asked.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -397,12 +427,4 @@ public sealed class Node : EngineObject
         MarkDestroyed();
         Host.Current?.ForgetDestroyed(this);
     }
-}
-
-/// <summary>Components of these types are added first whenever the marked component is added.</summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
-public sealed class RequiresAttribute : Attribute
-{
-    public RequiresAttribute(params Type[] types) { Types = types; }
-    public Type[] Types { get; }
 }

@@ -10,6 +10,7 @@ namespace Engine;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>The preferences file in the data folder.</summary>
     public const string FileName = "prefs.json";
     private static readonly object gate = new();
     private static Dictionary<string, object>? values;
@@ -49,18 +50,28 @@ public static class Prefs
         }
     }
 
+    /// <summary>Where the preferences are kept.</summary>
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
 
+    /// <summary>Sets a text preference.</summary>
     public static void SetString(string key, string value) { lock (gate) { Values[key] = value ?? ""; dirty = true; } }
+    /// <summary>Sets a whole-number preference.</summary>
     public static void SetInt(string key, int value) { lock (gate) { Values[key] = value; dirty = true; } }
+    /// <summary>Sets a number preference.</summary>
     public static void SetFloat(string key, float value) { lock (gate) { Values[key] = value; dirty = true; } }
 
+    /// <summary>The text preference, or <paramref name="defaultValue"/> when missing or of another kind.</summary>
     public static string GetString(string key, string defaultValue = "") { lock (gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue; }
+    /// <summary>The whole-number preference, or <paramref name="defaultValue"/> when missing or of another kind.</summary>
     public static int GetInt(string key, int defaultValue = 0) { lock (gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
+    /// <summary>The number preference, or <paramref name="defaultValue"/> when missing or of another kind.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) { lock (gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue; }
 
+    /// <summary>True when the preference exists.</summary>
     public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
+    /// <summary>Removes the preference.</summary>
     public static void DeleteKey(string key) { lock (gate) { if (Values.Remove(key)) dirty = true; } }
+    /// <summary>Removes every preference.</summary>
     public static void DeleteAll() { lock (gate) { Values.Clear(); dirty = true; } }
 
     /// <summary>Writes the preferences when they changed since the last save.</summary>

@@ -1,14 +1,5 @@
 namespace Engine;
 
-/// <summary>A text file from the packaged assets.</summary>
-public sealed class TextAsset : EngineObject
-{
-    public TextAsset(string name, byte[] bytes) : base(name) { Bytes = bytes; }
-    public byte[] Bytes { get; }
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes).TrimStart('\uFEFF');
-    internal override void DestroyNow() => MarkDestroyed();
-}
-
 /// <summary>
 /// Resources by path without extension ("Localization/Localization", "Prefabs/Popups/Loading").
 /// Look-up order: assets provided by code (<see cref="Provide{T}"/>), then the loader registered for
@@ -47,6 +38,7 @@ public static class Resources
         }
     }
 
+    /// <summary>The resource at <paramref name="path"/> (no extension): a code-provided asset, else what the loader registered for the type finds (templates, text assets, packaged files); kept once loaded; null when there is none or it fails to load.</summary>
     public static T? Load<T>(string path) where T : class
     {
         var key = (typeof(T), Normalize(path));

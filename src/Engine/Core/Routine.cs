@@ -2,51 +2,6 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Base of the things a routine can yield besides null, nested routines, iterators and tasks.</summary>
-public abstract class RoutineWait { }
-
-/// <summary>Waits N seconds of game (scaled) time; 0 still waits one frame.</summary>
-public sealed class WaitSeconds : RoutineWait
-{
-    public WaitSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
-}
-
-/// <summary>Waits N seconds of real time, unaffected by the time scale.</summary>
-public sealed class WaitRealSeconds : RoutineWait
-{
-    public WaitRealSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
-}
-
-/// <summary>Waits until the condition is true (checked once per frame, from the next frame on).</summary>
-public sealed class WaitUntil : RoutineWait
-{
-    public WaitUntil(Func<bool> condition) { Condition = condition; }
-    public Func<bool> Condition { get; }
-}
-
-/// <summary>Waits while the condition is true (checked once per frame, from the next frame on).</summary>
-public sealed class WaitWhile : RoutineWait
-{
-    public WaitWhile(Func<bool> condition) { Condition = condition; }
-    public Func<bool> Condition { get; }
-}
-
-/// <summary>Waits until the end of the current frame, after drawing.</summary>
-public sealed class WaitEndOfFrame : RoutineWait
-{
-    public static readonly WaitEndOfFrame Instance = new();
-}
-
-/// <summary>Waits until after the next fixed step (and its physics).</summary>
-public sealed class WaitFixedStep : RoutineWait
-{
-    public static readonly WaitFixedStep Instance = new();
-}
-
-internal enum RoutinePhase { Frame, FixedStep, EndOfFrame }
-
 /// <summary>
 /// A resumable routine running on a behaviour. Yield null for one frame, a <see cref="RoutineWait"/>,
 /// another <see cref="Routine"/> (waits for it to finish), an <see cref="IEnumerator"/> (runs it nested,
@@ -69,6 +24,7 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>The behaviour that runs the routine; null for persistent ones.</summary>
     public Behaviour? Owner { get; }
 
     /// <summary>True once the routine finished, failed or was stopped.</summary>
@@ -79,6 +35,7 @@ public sealed class Routine
 
     internal RoutinePhase Phase { get; private set; }
 
+    /// <summary>Stops the routine; its iterators are disposed, so their finally blocks run.</summary>
     public void Stop()
     {
         if (IsDone) return;
@@ -185,102 +142,4 @@ public sealed class Routine
             _ => 0,
         };
     }
-}
-
-/// <summary>Keeps the running routines and resumes them at their phase of the frame.</summary>
-internal sealed class RoutineScheduler
-{
-    private readonly List<Routine> active = new();
-    private readonly Host host;
-    private Routine[] scratch = new Routine[16];
-
-    public RoutineScheduler(Host host) { this.host = host; }
-
-    public int Count => active.Count;
-
-    public void Start(Routine routine)
-    {
-        routine.Step(host.TimeState, host.TimeState.FrameCount);
-        if (!routine.IsDone) active.Add(routine);
-    }
-
-    public void Resume(RoutinePhase phase)
-    {
-        var n = active.Count;
-        if (n == 0) return;
-        if (scratch.Length < n) scratch = new Routine[Math.Max(n, scratch.Length * 2)];
-        active.CopyTo(scratch);
-        var time = host.TimeState;
-        for (var i = 0; i < n; i++)
-        {
-            var r = scratch[i];
-            scratch[i] = null!;
-            if (r.IsDone || r.Phase != phase) continue;
-            if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled)) { r.Stop(); continue; }
-            if (r.ReadyToResume(time, time.FrameCount)) r.Step(time, time.FrameCount);
-        }
-        active.RemoveAll(r => r.IsDone);
-    }
-
-    public void StopAll()
-    {
-        foreach (var r in active.ToArray()) r.Stop();
-        active.Clear();
-    }
-}
-
-/// <summary>Timed calls on behaviours (<see cref="Behaviour.Invoke"/>).</summary>
-internal sealed class InvokeScheduler
-{
-    private sealed class Entry
-    {
-        public required Behaviour Owner;
-        public required Action Action;
-        public double At;
-        public float Rate;
-        public bool Cancelled;
-    }
-
-    private readonly List<Entry> entries = new();
-    private readonly Host host;
-
-    public InvokeScheduler(Host host) { this.host = host; }
-
-    public void Add(Behaviour owner, Action action, float delay, float rate)
-    {
-        if (!owner.IsActiveAndEnabled) return;
-        entries.Add(new Entry { Owner = owner, Action = action, At = host.TimeState.GameTime + Math.Max(0, delay), Rate = rate });
-    }
-
-    public void Cancel(Behaviour owner, Action action)
-    {
-        foreach (var e in entries) if (ReferenceEquals(e.Owner, owner) && e.Action == action) e.Cancelled = true;
-        entries.RemoveAll(e => e.Cancelled);
-    }
-
-    public void CancelAll(Behaviour owner)
-    {
-        if (entries.Count == 0) return;
-        foreach (var e in entries) if (ReferenceEquals(e.Owner, owner)) e.Cancelled = true;
-        entries.RemoveAll(e => e.Cancelled);
-    }
-
-    public bool IsInvoking(Behaviour owner, Action action)
-        => entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Action == action);
-
-    public void Run()
-    {
-        if (entries.Count == 0) return;
-        var now = host.TimeState.GameTime + 1e-6;
-        foreach (var e in entries.ToArray())
-        {
-            if (e.Cancelled || e.At > now) continue;
-            if (e.Owner.IsDestroyed || !e.Owner.IsActiveAndEnabled) { e.Cancelled = true; continue; }
-            if (e.Rate > 0) e.At += e.Rate; else e.Cancelled = true;
-            try { e.Action(); } catch (Exception ex) { Log.Exception(ex, e.Owner.GetType().Name); }
-        }
-        entries.RemoveAll(e => e.Cancelled);
-    }
-
-    public void Clear() => entries.Clear();
 }

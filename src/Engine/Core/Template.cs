@@ -16,9 +16,12 @@ public sealed class Template
         this.build = build;
     }
 
+    /// <summary>The resource path the template is registered under.</summary>
     public string Path { get; }
+    /// <summary>The last segment of the path: the name of every copy.</summary>
     public string Name { get; }
 
+    /// <summary>Builds a copy on a fresh inactive root, parents it under <paramref name="parent"/> and activates it when <paramref name="active"/>.</summary>
     public Node Instantiate(Node? parent = null, bool active = true)
     {
         var root = Node.CreateDetached(Name);
@@ -37,21 +40,4 @@ public sealed class Template
         if (active) root.SetActive(true);
         return root;
     }
-}
-
-/// <summary>The registry of code-built templates by resource path.</summary>
-public static class Templates
-{
-    private static readonly Dictionary<string, Template> registry = new(StringComparer.Ordinal);
-
-    public static Template Register(string path, Action<Node> build)
-    {
-        var t = new Template(path.Trim('/'), build);
-        lock (registry) registry[t.Path] = t;
-        return t;
-    }
-
-    public static Template? Get(string path) { lock (registry) return registry.GetValueOrDefault(path.Trim('/')); }
-    public static bool Has(string path) { lock (registry) return registry.ContainsKey(path.Trim('/')); }
-    public static IReadOnlyCollection<string> Paths { get { lock (registry) return registry.Keys.ToArray(); } }
 }

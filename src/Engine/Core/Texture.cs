@@ -1,8 +1,5 @@
 namespace Engine;
 
-public enum TextureFilter { Point, Bilinear }
-public enum TextureWrap { Clamp, Repeat }
-
 /// <summary>
 /// An RGBA32 picture held in memory. The window backend uploads it when drawn and again after
 /// <see cref="Apply"/>; headless hosts only keep the pixels. Drawing a destroyed texture draws nothing.
@@ -11,6 +8,7 @@ public sealed class Texture : EngineObject
 {
     private byte[] pixels;
 
+    /// <summary>A transparent texture of the given size.</summary>
     public Texture(int width, int height, string name = "Texture") : base(name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
@@ -26,9 +24,13 @@ public sealed class Texture : EngineObject
         pixels = rgba;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
+    /// <summary>How the texture is sampled when scaled.</summary>
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    /// <summary>How coordinates outside 0..1 are sampled.</summary>
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
@@ -43,12 +45,14 @@ public sealed class Texture : EngineObject
     /// <summary>RGBA32 pixels, row 0 at the top. Call <see cref="Apply"/> after changing them.</summary>
     public byte[] Pixels => pixels;
 
+    /// <summary>Replaces every pixel (straight-alpha RGBA32, row 0 at the top); call <see cref="Apply"/> to upload.</summary>
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         pixels = rgba;
     }
 
+    /// <summary>Sets one pixel (row 0 at the top); call <see cref="Apply"/> to upload.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         var (r, g, b, a) = color.ToBytes();
@@ -56,12 +60,14 @@ public sealed class Texture : EngineObject
         pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
     }
 
+    /// <summary>One pixel (row 0 at the top).</summary>
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>Marks the pixels changed, so the renderer uploads them again.</summary>
     public void Apply() => Version++;
 
     /// <summary>Called by the backend to free its copy when the texture is destroyed.</summary>

@@ -38,6 +38,7 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>A disabled camera is not <see cref="Main"/>.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Half the visible height in world units.</summary>
@@ -56,6 +57,7 @@ public sealed class Camera : Component
     /// <summary>The visible part of the world.</summary>
     public Bounds2D ViewBounds => new(Node.Position, new Vector2(2f * size * Aspect, 2f * size));
 
+    /// <summary>A world point in logical screen pixels (top-left origin, y down).</summary>
     public Vector2 WorldToScreen(Vector2 world)
     {
         var screen = ScreenSize;
@@ -64,6 +66,7 @@ public sealed class Camera : Component
         return new Vector2(screen.X / 2f + (world.X - c.X) * ppu, screen.Y / 2f - (world.Y - c.Y) * ppu);
     }
 
+    /// <summary>A point in logical screen pixels in world units.</summary>
     public Vector2 ScreenToWorld(Vector2 screenPoint)
     {
         var screen = ScreenSize;

@@ -11,6 +11,7 @@ namespace Engine.Drawing;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
+    /// <summary>A sprite over <paramref name="rect"/> of the texture (pixels, top-left origin) with its pivot as a fraction of the rect ((0, 0) bottom left).</summary>
     public Sprite(Texture texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f, string name = "Sprite") : base(name)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -27,9 +28,13 @@ public sealed class Sprite : EngineObject
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, Vector2? pivot = null, string? name = null)
         => new(texture, new RectF(0, 0, texture.Width, texture.Height), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, name ?? texture.Name);
 
+    /// <summary>The texture the sprite shows part of.</summary>
     public Texture Texture { get; }
+    /// <summary>The part of the texture, in pixels from the top left.</summary>
     public RectF Rect { get; }
+    /// <summary>The point the sprite is placed and turned by, as a fraction of the rect ((0, 0) bottom left).</summary>
     public Vector2 Pivot { get; }
+    /// <summary>Texture pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units at scale 1.</summary>

@@ -14,11 +14,17 @@ public sealed class SpriteRenderer : Component, IDrawable
     private int layerIndex = SortingLayers.IndexOf("Default");
     private bool registered;
 
+    /// <summary>The sprite drawn; none draws nothing.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>The tint, alpha included.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>A disabled renderer draws nothing.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>Mirrors the sprite left to right about its pivot.</summary>
     public bool FlipX { get; set; }
+    /// <summary>Mirrors the sprite top to bottom about its pivot.</summary>
     public bool FlipY { get; set; }
+    /// <summary>The order within the sorting layer; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>The sorting layer by name; an unknown name sorts as "Default".</summary>
@@ -32,8 +38,10 @@ public sealed class SpriteRenderer : Component, IDrawable
         }
     }
 
+    /// <inheritdoc/>
     public int SortingLayerIndex => layerIndex;
 
+    /// <inheritdoc/>
     public bool IsVisible => Enabled && !IsDestroyed && Node.ActiveInHierarchy && Color.A > 0f
         && Sprite is { IsDestroyed: false } s && !s.Texture.IsDestroyed;
 
@@ -64,6 +72,7 @@ public sealed class SpriteRenderer : Component, IDrawable
         c[3] = Vector2.Transform(new Vector2(x0, y0), m);
     }
 
+    /// <inheritdoc/>
     public void Draw(IRenderer renderer)
     {
         var cam = Camera.Main;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Drawing;
 using SkiaSharp;
 
@@ -13,6 +12,7 @@ public sealed class ArtCanvas : IDisposable
 {
     private readonly SKBitmap bitmap;
 
+    /// <summary>A transparent canvas of the given size in pixels.</summary>
     public ArtCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Canvas size must be positive.");
@@ -23,26 +23,49 @@ public sealed class ArtCanvas : IDisposable
         Canvas = new SKCanvas(bitmap);
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
+    /// <summary>The SkiaSharp canvas to draw on.</summary>
     public SKCanvas Canvas { get; }
 
     /// <summary>The pixels drawn so far as straight-alpha RGBA32, row 0 at the top.</summary>
     public byte[] ToRgba()
     {
         Canvas.Flush();
-        var rgba = new byte[Width * Height * 4];
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (!bitmap.PeekPixels().ReadPixels(info, handle.AddrOfPinnedObject(), Width * 4, 0, 0))
-                throw new InvalidOperationException("Could not read the canvas pixels.");
-        }
-        finally { handle.Free(); }
+        var rgba = bitmap.GetPixelSpan().ToArray();
+        Unpremultiply(rgba);
         return rgba;
     }
 
+    /// <summary>
+    /// Draws a picture of the given size and answers it as a texture with bilinear filtering and
+    /// clamped edges.
+    /// </summary>
+    public static Texture Render(int width, int height, string name, Action<SKCanvas> draw)
+    {
+        using var art = new ArtCanvas(width, height);
+        draw(art.Canvas);
+        return new Texture(width, height, art.ToRgba(), name) { Filter = TextureFilter.Bilinear, Wrap = TextureWrap.Clamp };
+    }
+
+    /// <summary>Skia draws with premultiplied alpha; textures hold straight alpha. Converts in place, rounding to nearest.</summary>
+    public static void Unpremultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 0) { rgba[i] = rgba[i + 1] = rgba[i + 2] = 0; continue; }
+            if (a == 255) continue;
+            var half = a / 2;
+            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + half) / a);
+            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + half) / a);
+            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
+        }
+    }
+
+    /// <summary>The picture so far as a new texture.</summary>
     public Texture ToTexture(string name = "Art")
     {
         var t = new Texture(Width, Height, ToRgba(), name);
@@ -54,75 +77,17 @@ public sealed class ArtCanvas : IDisposable
     public Sprite ToSprite(string name, float pixelsPerUnit, Vector2? pivot = null)
         => Sprite.Create(ToTexture(name), pixelsPerUnit, pivot, name);
 
+    /// <summary>An engine colour as a SkiaSharp colour.</summary>
     public static SKColor ToSk(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new SKColor(r, g, b, a);
     }
 
+    /// <summary>Frees the canvas and its bitmap.</summary>
     public void Dispose()
     {
         Canvas.Dispose();
         bitmap.Dispose();
-    }
-}
-
-/// <summary>Ready-made pictures for effects: soft dots, rings, glows and gradients.</summary>
-public static class ProceduralArt
-{
-    /// <summary>A white disc whose edge fades over <paramref name="softness"/> (0..1 of the radius);
-    /// tint it when drawing.</summary>
-    public static Texture SoftDot(int size, float softness = 0.5f, string name = "SoftDot")
-    {
-        using var art = new ArtCanvas(size, size);
-        var r = size / 2f;
-        var inner = Math.Clamp(1f - softness, 0f, 0.999f);
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(r, r), r,
-                new[] { SKColors.White, SKColors.White, new SKColor(255, 255, 255, 0) },
-                new[] { 0f, inner, 1f }, SKShaderTileMode.Clamp),
-        };
-        art.Canvas.DrawCircle(r, r, r, paint);
-        return art.ToTexture(name);
-    }
-
-    /// <summary>A white ring of <paramref name="thickness"/> (fraction of the radius) with soft edges.</summary>
-    public static Texture Ring(int size, float thickness = 0.12f, string name = "Ring")
-    {
-        using var art = new ArtCanvas(size, size);
-        var r = size / 2f;
-        var t = Math.Clamp(thickness, 0.01f, 1f);
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(r, r), r,
-                new[] { new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0), SKColors.White, new SKColor(255, 255, 255, 0) },
-                new[] { 0f, 1f - t * 1.6f, 1f - t * 0.6f, 1f }, SKShaderTileMode.Clamp),
-        };
-        art.Canvas.DrawCircle(r, r, r, paint);
-        return art.ToTexture(name);
-    }
-
-    /// <summary>A rectangle filled with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public static Texture VerticalGradient(int width, int height, Color top, Color bottom, string name = "Gradient")
-    {
-        using var art = new ArtCanvas(width, height);
-        using var paint = new SKPaint
-        {
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
-                new[] { ArtCanvas.ToSk(top), ArtCanvas.ToSk(bottom) }, SKShaderTileMode.Clamp),
-        };
-        art.Canvas.DrawRect(0, 0, width, height, paint);
-        return art.ToTexture(name);
-    }
-
-    /// <summary>A one-pixel white texture (solid quads, tinted).</summary>
-    public static Texture White(string name = "White")
-    {
-        var t = new Texture(1, 1, new byte[] { 255, 255, 255, 255 }, name);
-        t.Apply();
-        return t;
     }
 }

@@ -75,6 +75,7 @@ public static class ImageDecoder
         finally { handle.Free(); }
     }
 
+    /// <summary>The texture's pixels as a PNG file.</summary>
     public static byte[] EncodePng(Texture texture) => EncodePng(texture.Width, texture.Height, texture.Pixels);
 
     /// <summary>Lets <c>Resources.Load&lt;Texture&gt;(path)</c> find ".png", ".jpg" and ".jpeg" files

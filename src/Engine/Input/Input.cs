@@ -3,16 +3,6 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>Keys the game reads. Escape stands in for the phone's back key.</summary>
-public enum Key
-{
-    Escape, Enter, Backspace, Delete, Tab, Space,
-    Left, Right, Up, Down, Home, End,
-    LeftControl, RightControl, LeftShift, RightShift,
-    A, C, M, V, X, Z,
-    F1, F2, F3, F4,
-}
-
 /// <summary>
 /// The input of one host. Backends (the window, or a test script) feed events at any time; they take
 /// effect at the start of the next frame, so "pressed this frame" flags hold for exactly one frame.

@@ -4,32 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.Particles;
 
-/// <summary>A colour ramp over 0..1 (linear between keys, clamped at the ends).</summary>
-public sealed class Gradient
-{
-    private readonly (float Time, Color Color)[] keys;
-
-    public Gradient(params (float Time, Color Color)[] keys)
-    {
-        this.keys = keys.Length == 0 ? new[] { (0f, Color.White) } : keys.OrderBy(k => k.Time).ToArray();
-    }
-
-    public static Gradient Fade(Color color) => new((0f, color), (1f, color.WithAlpha(0f)));
-
-    public Color Evaluate(float t)
-    {
-        if (t <= keys[0].Time) return keys[0].Color;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].Time) continue;
-            var (t0, c0) = keys[i - 1];
-            var (t1, c1) = keys[i];
-            return Color.Lerp(c0, c1, t1 <= t0 ? 1f : (t - t0) / (t1 - t0));
-        }
-        return keys[^1].Color;
-    }
-}
-
 /// <summary>
 /// A simple particle emitter drawn as tinted sprites. It emits <see cref="BurstCount"/> particles when
 /// it starts playing and <see cref="RatePerSecond"/> more while it plays, for <see cref="Duration"/>
@@ -67,15 +41,23 @@ public sealed class ParticleSystem : Component, IDrawable
 
     /// <summary>Seconds of emission per cycle.</summary>
     public float Duration { get; set; } = 1f;
+    /// <summary>Whether emission starts over after <see cref="Duration"/>.</summary>
     public bool Looping { get; set; }
+    /// <summary>Whether the system plays when it awakes.</summary>
     public bool PlayOnAwake { get; set; }
+    /// <summary>Particles emitted at once when played.</summary>
     public int BurstCount { get; set; } = 20;
+    /// <summary>Particles emitted per second while playing.</summary>
     public float RatePerSecond { get; set; }
+    /// <summary>The most particles alive at once.</summary>
     public int MaxParticles { get; set; } = 256;
+    /// <summary>The shortest life of a particle in seconds.</summary>
     public float MinLifetime { get; set; } = 0.4f;
     /// <summary>The longest a particle lives (the maximum start lifetime).</summary>
     public float MaxLifetime { get; set; } = 0.8f;
+    /// <summary>The slowest start speed in world units per second.</summary>
     public float MinSpeed { get; set; } = 1f;
+    /// <summary>The fastest start speed in world units per second.</summary>
     public float MaxSpeed { get; set; } = 3f;
     /// <summary>Particle size in world units at birth.</summary>
     public float StartSize { get; set; } = 0.2f;
@@ -83,10 +65,13 @@ public sealed class ParticleSystem : Component, IDrawable
     public float SizeVariation { get; set; } = 0.3f;
     /// <summary>Size multiplier over the particle's life (1 throughout when null).</summary>
     public Tweens.AnimationCurve? SizeOverLifetime { get; set; }
+    /// <summary>The colour particles start with, times <see cref="ColorOverLifetime"/>.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>The colour over a particle's life.</summary>
     public Gradient ColorOverLifetime { get; set; } = Gradient.Fade(Color.White);
     /// <summary>Emission direction in degrees (0 = right, 90 = up) and the spread around it.</summary>
     public float Direction { get; set; } = 90f;
+    /// <summary>The angle in degrees around the direction that particles leave in.</summary>
     public float Spread { get; set; } = 360f;
     /// <summary>Particles start anywhere within this radius of the node.</summary>
     public float EmitRadius { get; set; }
@@ -100,21 +85,29 @@ public sealed class ParticleSystem : Component, IDrawable
     public bool UseUnscaledTime { get; set; }
     /// <summary>The particle picture (a solid square when null).</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>The order within the sorting layer.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>A disabled system draws nothing.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>The random source of emission.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>The sorting layer ("Effects" by default).</summary>
     public string SortingLayerName
     {
         get => layerName;
         set { layerName = value ?? "Default"; layerIndex = SortingLayers.IndexOf(layerName); }
     }
 
+    /// <inheritdoc/>
     public int SortingLayerIndex => layerIndex;
+    /// <inheritdoc/>
     public bool IsVisible => Enabled && count > 0 && !IsDestroyed && Node.ActiveInHierarchy;
+    /// <summary>True while the system emits.</summary>
     public bool IsPlaying => playing;
     /// <summary>Playing, or particles still alive.</summary>
     public bool IsAlive => playing || count > 0;
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => count;
 
     /// <summary>How long after starting the last particle can still be alive.</summary>
@@ -221,6 +214,7 @@ public sealed class ParticleSystem : Component, IDrawable
         }
     }
 
+    /// <inheritdoc/>
     public void Draw(IRenderer renderer)
     {
         var cam = Camera.Main;
@@ -296,32 +290,5 @@ public sealed class ParticleSystem : Component, IDrawable
     {
         Unregister();
         base.TearDown();
-    }
-}
-
-/// <summary>Advances particle systems and trails once per frame, after the per-frame callbacks.</summary>
-internal sealed class EffectsUpdater
-{
-    public readonly List<ParticleSystem> Particles = new();
-    public readonly List<TrailRenderer> Trails = new();
-    // Copies walked each frame (reused), so systems may come and go while they advance.
-    private readonly List<ParticleSystem> particleScratch = new();
-    private readonly List<TrailRenderer> trailScratch = new();
-
-    private EffectsUpdater(Host host) => host.AddSystem(FramePhase.AfterUpdate, 100, Update);
-
-    public static EffectsUpdater For(Host host) => host.GetService(static h => new EffectsUpdater(h));
-
-    private void Update()
-    {
-        var dt = Time.DeltaTime; var real = Time.UnscaledDeltaTime;
-        particleScratch.Clear();
-        particleScratch.AddRange(Particles);
-        foreach (var p in particleScratch) { try { p.Simulate(dt, real); } catch (Exception e) { Log.Exception(e, "Particles"); } }
-        particleScratch.Clear();
-        trailScratch.Clear();
-        trailScratch.AddRange(Trails);
-        foreach (var t in trailScratch) { try { t.Advance(dt); } catch (Exception e) { Log.Exception(e, "Trail"); } }
-        trailScratch.Clear();
     }
 }

@@ -20,27 +20,39 @@ public sealed class TrailRenderer : Component, IDrawable
     private Color[] col = Array.Empty<Color>();
     private int[] idx = Array.Empty<int>();
 
+    /// <summary>How long a point of the trail lasts, in seconds.</summary>
     public float Lifetime { get; set; } = 0.3f;
+    /// <summary>The width at the head, in world units.</summary>
     public float StartWidth { get; set; } = 0.3f;
+    /// <summary>The width at the tail, in world units.</summary>
     public float EndWidth { get; set; }
+    /// <summary>The colour at the head.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>The colour at the tail.</summary>
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
     /// <summary>New points are added once the node has moved this far (world units).</summary>
     public float MinVertexDistance { get; set; } = 0.05f;
     /// <summary>Off: no new points (the old ones still fade away).</summary>
     public bool Emitting { get; set; } = true;
+    /// <summary>A disabled trail draws nothing.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>The order within the sorting layer.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>The ribbon's texture; none draws it plain.</summary>
     public Texture? Texture { get; set; }
 
+    /// <summary>The sorting layer ("Effects" by default).</summary>
     public string SortingLayerName
     {
         get => layerName;
         set { layerName = value ?? "Default"; layerIndex = SortingLayers.IndexOf(layerName); }
     }
 
+    /// <inheritdoc/>
     public int SortingLayerIndex => layerIndex;
+    /// <inheritdoc/>
     public bool IsVisible => Enabled && points.Count > 1 && !IsDestroyed && Node.ActiveInHierarchy;
+    /// <summary>Points of the trail now.</summary>
     public int PointCount => points.Count;
 
     /// <summary>Forgets every point (after a teleport, or when pooled).</summary>
@@ -56,6 +68,7 @@ public sealed class TrailRenderer : Component, IDrawable
         else points[^1] = (here, 0f);
     }
 
+    /// <inheritdoc/>
     public void Draw(IRenderer renderer)
     {
         var cam = Camera.Main;

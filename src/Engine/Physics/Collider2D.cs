@@ -52,6 +52,7 @@ public abstract class Collider2D : Component
     /// <summary>Mass per square unit; the body's mass is the sum over its colliders.</summary>
     public float Density { get => density; set { if (density != value) { density = Math.Max(0f, value); Reattach(); } } }
 
+    /// <summary>How much the surface resists sliding (0 none).</summary>
     public float Friction
     {
         get => friction;
@@ -181,99 +182,5 @@ public abstract class Collider2D : Component
             if (MathF.Abs(piece.GetSignedArea()) > 1e-6f) into.Add(new PolygonShape(piece, density));
             start = end;
         }
-    }
-}
-
-/// <summary>A circle of <see cref="Radius"/> local units around the node (plus the offset).</summary>
-public sealed class CircleCollider2D : Collider2D
-{
-    private float radius = 0.5f;
-
-    public float Radius { get => radius; set { if (radius != value) { radius = Math.Max(0f, value); Reattach(); } } }
-
-    /// <summary>The radius in world units (scaled by the node's largest scale axis).</summary>
-    public float WorldRadius => radius * MaxAbs(Node.LossyScale);
-
-    internal override void BuildShapes(List<Shape> into, Matrix3x2 toBody, Vector2 scale)
-    {
-        var r = radius * MaxAbs(scale);
-        if (r < 1e-4f) return;
-        var c = Vector2.Transform(Offset, toBody);
-        into.Add(new CircleShape(r, Density) { Position = ToA(c) });
-    }
-
-    internal override void WorldOutline(List<Vector2> into)
-    {
-        var c = Node.TransformPoint(Offset);
-        var r = WorldRadius;
-        into.Add(c - new Vector2(r, r));
-        into.Add(c + new Vector2(r, r));
-    }
-}
-
-/// <summary>A box of <see cref="Size"/> local units centred on the node (plus the offset).</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    private Vector2 size = Vector2.One;
-
-    public Vector2 Size { get => size; set { if (size != value) { size = Vector2.Max(value, Vector2.Zero); Reattach(); } } }
-
-    private void Corners(Span<Vector2> c)
-    {
-        var h = size / 2f;
-        c[0] = Offset + new Vector2(-h.X, -h.Y);
-        c[1] = Offset + new Vector2(h.X, -h.Y);
-        c[2] = Offset + new Vector2(h.X, h.Y);
-        c[3] = Offset + new Vector2(-h.X, h.Y);
-    }
-
-    internal override void BuildShapes(List<Shape> into, Matrix3x2 toBody, Vector2 scale)
-    {
-        if (size.X < 1e-4f || size.Y < 1e-4f || Degenerate(scale)) return;
-        Span<Vector2> c = stackalloc Vector2[4];
-        Corners(c);
-        for (var i = 0; i < 4; i++) c[i] = Vector2.Transform(c[i], toBody);
-        AddPolygon(into, c);
-    }
-
-    internal override void WorldOutline(List<Vector2> into)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        Corners(c);
-        var m = Node.LocalToWorld;
-        foreach (var p in c) into.Add(Vector2.Transform(p, m));
-    }
-}
-
-/// <summary>A convex outline of points in local units (a concave one acts as its convex hull).</summary>
-public sealed class PolygonCollider2D : Collider2D
-{
-    private Vector2[] points =
-    {
-        new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f),
-    };
-
-    /// <summary>The outline; setting it copies the array and rebuilds the shape.</summary>
-    public Vector2[] Points
-    {
-        get => (Vector2[])points.Clone();
-        set { points = (Vector2[])(value ?? Array.Empty<Vector2>()).Clone(); Reattach(); }
-    }
-
-    public int PointCount => points.Length;
-    public Vector2 GetPoint(int i) => points[i];
-
-    internal override void BuildShapes(List<Shape> into, Matrix3x2 toBody, Vector2 scale)
-    {
-        if (points.Length < 3 || Degenerate(scale)) return;
-        var body = new Vector2[points.Length];
-        for (var i = 0; i < points.Length; i++) body[i] = Vector2.Transform(points[i] + Offset, toBody);
-        AddPolygon(into, body);
-    }
-
-    internal override void WorldOutline(List<Vector2> into)
-    {
-        var m = Node.LocalToWorld;
-        foreach (var p in points) into.Add(Vector2.Transform(p + Offset, m));
     }
 }

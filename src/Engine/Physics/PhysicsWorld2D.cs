@@ -8,26 +8,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-/// <summary>An Aether body and the node it follows.</summary>
-internal sealed class BodyLink
-{
-    public BodyLink(Body body, Node node, Rigidbody2D? rigidbody)
-    {
-        Body = body;
-        Node = node;
-        Rigidbody = rigidbody;
-    }
-
-    public readonly Body Body;
-    public readonly Node Node;
-    public readonly Rigidbody2D? Rigidbody;
-    public readonly List<Collider2D> Colliders = new();
-    public bool InWorld;
-    public int ActiveIndex = -1;
-    public Vector2 SyncedPosition;
-    public float SyncedRotation;
-}
-
 /// <summary>
 /// The 2D physics world of one host, over Aether.Physics2D. Each fixed step it pushes moved nodes into
 /// the world, steps it, writes body positions back to the nodes, finds trigger overlaps and then
@@ -83,12 +63,14 @@ public sealed class PhysicsWorld2D : IDisposable
         system = host.AddSystem(FramePhase.FixedStep, 0, () => Step(Time.FixedDeltaTime));
     }
 
+    /// <summary>The physics world of <paramref name="host"/>, made on first use.</summary>
     public static PhysicsWorld2D For(Host host) => host.GetService(static h => new PhysicsWorld2D(h));
 
     /// <summary>The world of the current host, once any physics component has been used.</summary>
     public static PhysicsWorld2D? Current
         => Host.Current != null && Host.Current.Services.TryGetValue(typeof(PhysicsWorld2D), out var w) ? (PhysicsWorld2D)w : null;
 
+    /// <summary>The world's gravity in units per second squared ((0, -9.81) by default).</summary>
     public Vector2 Gravity
     {
         get => gravity;
@@ -641,6 +623,7 @@ public sealed class PhysicsWorld2D : IDisposable
         return 1f;
     }
 
+    /// <summary>Takes every body out and stops stepping.</summary>
     public void Dispose()
     {
         system?.Dispose();

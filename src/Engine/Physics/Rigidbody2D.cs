@@ -5,8 +5,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Engine.Physics;
 
-public enum RigidbodyType2D { Dynamic, Kinematic, Static }
-
 /// <summary>
 /// A 2D rigid body on a node. The colliders on the node and its children (down to another body) make
 /// its shape; its mass comes from their densities. The physics step moves the node; moving the node
@@ -30,6 +28,7 @@ public sealed class Rigidbody2D : Component
         _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
     };
 
+    /// <summary>Dynamic (moved by forces), kinematic (moved by code) or static.</summary>
     public RigidbodyType2D BodyType
     {
         get => bodyType;
@@ -84,6 +83,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>Velocity in world units per second.</summary>
     public Vector2 Velocity
     {
         get => Link != null ? new Vector2(Link.Body.LinearVelocity.X, Link.Body.LinearVelocity.Y) : velocity;
@@ -141,6 +141,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>False while the body sleeps (at rest and not simulated until touched).</summary>
     public bool IsAwake => Link is { InWorld: true } && Link.Body.Awake;
 
+    /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() { if (Link is { InWorld: true }) Link.Body.Awake = true; }
 
     /// <summary>True while the body is part of the world (simulated, on an active node).</summary>

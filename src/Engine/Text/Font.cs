@@ -2,8 +2,6 @@ using SkiaSharp;
 
 namespace Engine.TextRendering;
 
-public enum FontStyle { Normal, Bold }
-
 /// <summary>
 /// A TrueType font found on the system. <see cref="Default"/> asks the system's font manager for the
 /// first of a list of common families that cover the Latin texts of the game (English, Indonesian),
@@ -26,6 +24,7 @@ public sealed class Font
         Family = regular.FamilyName;
     }
 
+    /// <summary>The family name of the regular face.</summary>
     public string Family { get; }
 
     /// <summary>The game's font (found once, then kept).</summary>
@@ -37,7 +36,8 @@ public sealed class Font
         }
     }
 
-    internal SKTypeface Typeface(FontStyle style) => style == FontStyle.Bold ? bold : regular;
+    /// <summary>The typeface of the style: the bold face for <see cref="FontStyle.Bold"/>, else the regular one.</summary>
+    public SKTypeface Typeface(FontStyle style) => style == FontStyle.Bold ? bold : regular;
 
     /// <summary>Whether every character of <paramref name="text"/> has a glyph.</summary>
     public bool HasGlyphs(string text)

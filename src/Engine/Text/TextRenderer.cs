@@ -3,21 +3,6 @@ using SkiaSharp;
 
 namespace Engine.TextRendering;
 
-/// <summary>How a block of text is drawn into a texture.</summary>
-public readonly record struct TextStyle(
-    Font Font, FontStyle FontStyle, float SizePx, Color Color, float LineSpacing, HorizontalAlign Align,
-    float OutlinePx, Color OutlineColor, float ShadowPx, Color ShadowColor);
-
-/// <summary>A rendered block of text: its texture, the pixel padding around the lines, and the layout.</summary>
-public sealed class TextImage
-{
-    internal TextImage(Texture texture, float padding, TextLayout layout) { Texture = texture; Padding = padding; Layout = layout; }
-    public Texture Texture { get; }
-    public float Padding { get; }
-    public TextLayout Layout { get; }
-    internal long LastUse;
-}
-
 /// <summary>
 /// Renders laid-out text into RGBA textures with SkiaSharp and keeps them in a cache by content and
 /// style, so a label is rendered once and then only drawn. Alpha is applied when the texture is drawn,
@@ -33,7 +18,9 @@ public static class TextRenderer
     private static long bytes;
     private static long clock;
 
+    /// <summary>Cached textures beyond this many bytes are freed, least recently used first.</summary>
     public static long BudgetBytes { get; set; } = 48L * 1024 * 1024;
+    /// <summary>Textures in the cache.</summary>
     public static int CachedCount { get { lock (gate) return cache.Count; } }
     /// <summary>Blocks rendered since start (cache misses).</summary>
     public static long RenderCount { get; private set; }

@@ -3,42 +3,40 @@ using Engine.Drawing;
 
 namespace Engine.Tweens;
 
-/// <summary>How a rotation tween reaches its end angle.</summary>
-public enum RotateMode
-{
-    /// <summary>The shortest way round (never more than 180 degrees).</summary>
-    Shortest,
-    /// <summary>Exactly from the start angle to the end angle, whole turns included (endless spins:
-    /// rotate by 360 with incremental loops).</summary>
-    Beyond360,
-}
-
 /// <summary>Tweens of nodes and sprite renderers. The node (or renderer) is the tween's target.</summary>
 public static class TweenShortcuts
 {
     private static Tweener<T> Targeted<T>(Tweener<T> t, object target) { t.Target = target; return t; }
 
+    /// <summary>Moves the node to a world position.</summary>
     public static Tweener<Vector2> MoveTo(this Node node, Vector2 to, float duration)
         => Targeted(Tweens.To(() => node.Position, v => node.Position = v, to, duration), node);
 
+    /// <summary>Moves the node to a world x.</summary>
     public static Tweener<float> MoveX(this Node node, float x, float duration)
         => Targeted(Tweens.To(() => node.Position.X, v => node.Position = node.Position with { X = v }, x, duration), node);
 
+    /// <summary>Moves the node to a world y.</summary>
     public static Tweener<float> MoveY(this Node node, float y, float duration)
         => Targeted(Tweens.To(() => node.Position.Y, v => node.Position = node.Position with { Y = v }, y, duration), node);
 
+    /// <summary>Moves the node to a local position.</summary>
     public static Tweener<Vector2> LocalMoveTo(this Node node, Vector2 to, float duration)
         => Targeted(Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, to, duration), node);
 
+    /// <summary>Moves the node to a local x.</summary>
     public static Tweener<float> LocalMoveX(this Node node, float x, float duration)
         => Targeted(Tweens.To(() => node.LocalPosition.X, v => node.LocalPosition = node.LocalPosition with { X = v }, x, duration), node);
 
+    /// <summary>Moves the node to a local y.</summary>
     public static Tweener<float> LocalMoveY(this Node node, float y, float duration)
         => Targeted(Tweens.To(() => node.LocalPosition.Y, v => node.LocalPosition = node.LocalPosition with { Y = v }, y, duration), node);
 
+    /// <summary>Scales the node to a local scale.</summary>
     public static Tweener<Vector2> ScaleTo(this Node node, Vector2 to, float duration)
         => Targeted(Tweens.To(() => node.LocalScale, v => node.LocalScale = v, to, duration), node);
 
+    /// <summary>Scales the node to a uniform local scale.</summary>
     public static Tweener<Vector2> ScaleTo(this Node node, float uniform, float duration)
         => node.ScaleTo(new Vector2(uniform, uniform), duration);
 
@@ -59,9 +57,11 @@ public static class TweenShortcuts
         return d;
     }
 
+    /// <summary>Fades the renderer's alpha.</summary>
     public static Tweener<float> FadeTo(this SpriteRenderer renderer, float alpha, float duration)
         => Targeted(Tweens.To(() => renderer.Color.A, a => renderer.Color = renderer.Color with { A = a }, alpha, duration), renderer);
 
+    /// <summary>Changes the renderer's colour.</summary>
     public static Tweener<Color> ColorTo(this SpriteRenderer renderer, Color color, float duration)
         => Targeted(Tweens.To(() => renderer.Color, c => renderer.Color = c, color, duration), renderer);
 
@@ -87,6 +87,7 @@ public static class TweenShortcuts
         return t;
     }
 
+    /// <summary>Shakes the node about its position, weaker towards the end, and puts it back.</summary>
     public static Tweener<Vector2> ShakePosition(this Node node, float duration, float strength, int vibrato = 10,
         float randomness = 90f, bool snapping = false, bool fadeOut = true)
         => node.ShakePosition(duration, new Vector2(strength, strength), vibrato, randomness, snapping, fadeOut);
@@ -128,6 +129,7 @@ public static class TweenShortcuts
         return t;
     }
 
+    /// <summary>Springs the node's scale out by <paramref name="punch"/> and back to where it was.</summary>
     public static Tweener<Vector2> PunchScale(this Node node, float punch, float duration, int vibrato = 10, float elasticity = 1f)
         => node.PunchScale(new Vector2(punch, punch), duration, vibrato, elasticity);
 

@@ -3,24 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything else, in screen pixels.</summary>
-    ScreenSpaceOverlay,
-    /// <summary>Drawn through a camera, sorted among world sprites by sorting layer and order.</summary>
-    ScreenSpaceCamera,
-}
-
-/// <summary>
-/// What a camera-mode canvas needs of a camera: its mapping between world points and screen points
-/// (logical pixels, top-left origin, y down). The world camera implements it.
-/// </summary>
-public interface IScreenCamera
-{
-    Vector2 WorldToScreenPoint(Vector2 world);
-    Vector2 ScreenToWorldPoint(Vector2 screen);
-}
-
 /// <summary>
 /// The root of a UI tree, or a nested canvas with its own sorting. A root canvas covers the screen;
 /// its rectangle is the reference resolution (1080x1920 by default) scaled to the screen, matching
@@ -37,7 +19,9 @@ public sealed class Canvas : Behaviour, IDrawable
     private RenderMode renderMode;
     private string sortingLayerName = "Default";
 
+    /// <summary>Overlay (screen pixels, over everything) or through <see cref="WorldCamera"/>.</summary>
     public RenderMode RenderMode { get => renderMode; set { renderMode = value; if (IsRootCanvas) UpdatePlacement(); } }
+    /// <summary>The camera of a camera-mode canvas.</summary>
     public IScreenCamera? WorldCamera { get; set; }
 
     /// <summary>Draws a camera-mode canvas through a world camera (sets <see cref="WorldCamera"/>).</summary>
@@ -55,16 +39,21 @@ public sealed class Canvas : Behaviour, IDrawable
         public Vector2 ScreenToWorldPoint(Vector2 screen) => Camera.ScreenToWorld(screen);
     }
 
+    /// <summary>The size the UI is laid out for (1080 x 1920); the canvas scales it to the screen.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 matches the width, 1 the height, in between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Whether a nested canvas sorts by its own layer and order instead of its root's.</summary>
     public bool OverrideSorting { get; set; }
+    /// <summary>The sorting layer ("Default" when set to none).</summary>
     public string SortingLayerName { get => sortingLayerName; set => sortingLayerName = value ?? "Default"; }
     /// <summary>Index of the layer in <see cref="SortingLayers"/> (an unknown name sorts as "Default").</summary>
     public int SortingLayerId { get => SortingLayers.IndexOf(sortingLayerName); set => sortingLayerName = SortingLayers.Names[Math.Clamp(value, 0, SortingLayers.Names.Count - 1)]; }
+    /// <summary>The order within the sorting layer; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 
     /// <summary>No canvas above this one.</summary>
@@ -81,6 +70,7 @@ public sealed class Canvas : Behaviour, IDrawable
         }
     }
 
+    /// <summary>The topmost canvas this one sits in (itself for a root canvas).</summary>
     public Canvas RootCanvas
     {
         get
@@ -221,6 +211,7 @@ public sealed class Canvas : Behaviour, IDrawable
 
     // ----- lifecycle -----
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         var host = Host.Current;
@@ -230,6 +221,7 @@ public sealed class Canvas : Behaviour, IDrawable
         if (IsRootCanvas) UpdatePlacement();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         var host = Host.Current;
@@ -238,44 +230,4 @@ public sealed class Canvas : Behaviour, IDrawable
         RenderList.For(host).Remove(this);
         if (Node.GetComponent<RectTransform>() is { } rt) rt.DrivenByCanvas = false;
     }
-}
-
-/// <summary>Alpha and interactivity for a whole subtree.</summary>
-public sealed class CanvasGroup : Component
-{
-    private float alpha = 1f;
-    /// <summary>0..1, multiplies the alpha of everything beneath.</summary>
-    public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
-    /// <summary>False makes every button, toggle, slider and field beneath non-interactable.</summary>
-    public bool Interactable { get; set; } = true;
-    /// <summary>False lets the pointer pass through everything beneath.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
-    /// <summary>Ignores the groups above this one.</summary>
-    public bool IgnoreParentGroups { get; set; }
-
-    /// <summary>Whether the groups on and above a node allow interaction.</summary>
-    public static bool AllowsInteraction(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            foreach (var c in n.Components)
-                if (c is CanvasGroup g && !g.IsDestroyed)
-                {
-                    if (!g.Interactable) return false;
-                    if (g.IgnoreParentGroups) return true;
-                }
-        }
-        return true;
-    }
-}
-
-/// <summary>Lets the pointer reach the graphics of this canvas and of the canvases beneath it.</summary>
-[Requires(typeof(Canvas))]
-public sealed class GraphicRaycaster : Behaviour { }
-
-/// <summary>Clips the drawing and the pointer hits of its children to its rectangle.</summary>
-[Requires(typeof(RectTransform))]
-public sealed class RectMask2D : Behaviour
-{
-    public RectTransform RectTransform => Node.GetComponent<RectTransform>()!;
 }

@@ -3,16 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum ImageType { Simple, Sliced, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
-/// <summary>Border widths of a 9-slice picture, in texture pixels.</summary>
-public readonly record struct SliceBorder(float Left, float Bottom, float Right, float Top)
-{
-    public static SliceBorder All(float v) => new(v, v, v, v);
-    public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
-}
-
 /// <summary>
 /// A picture: a texture (or a region of it) tinted by a colour; no texture draws a solid rectangle.
 /// Simple stretches it over the rectangle (optionally keeping its aspect); sliced keeps the corners of
@@ -29,6 +19,7 @@ public sealed class Image : Graphic, ILayoutElement
     private Texture? texture;
     private Drawing.Sprite? sprite;
 
+    /// <summary>The texture shown (the sprite's when a sprite is set).</summary>
     public Texture? Texture
     {
         get => texture;
@@ -50,16 +41,24 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The region of the texture shown (pixels, row 0 at the top); null for the whole texture.</summary>
     public RectF? TextureRect { get => textureRect; set => textureRect = value; }
 
+    /// <summary>The 9-slice border in texture pixels.</summary>
     public SliceBorder Border { get; set; }
+    /// <summary>Simple, sliced or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Whether a simple image keeps its texture's aspect inside its rectangle.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Whether a sliced image draws its middle.</summary>
     public bool FillCenter { get; set; } = true;
     /// <summary>Canvas units per texture pixel of the slice borders.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>How a filled image grows.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Where the fill starts: 0 left or bottom, 1 right or top (radial: 0 bottom, 1 right, 2 top, 3 left).</summary>
     public int FillOrigin { get; set; }
+    /// <summary>The direction of a radial fill.</summary>
     public bool FillClockwise { get; set; } = true;
+    /// <summary>How much of a filled image shows, 0 to 1.</summary>
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Shows a sub-picture: texture and region together (sprite frames).</summary>
@@ -77,6 +76,7 @@ public sealed class Image : Graphic, ILayoutElement
         RectTransform.SizeDelta = new Vector2(s.Width, s.Height);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         var r = RectTransform.Rect;
@@ -204,88 +204,22 @@ public sealed class Image : Graphic, ILayoutElement
 
     // ----- layout -----
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal() { }
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical() { }
+    /// <inheritdoc/>
     public float MinWidth => Type == ImageType.Sliced ? (Border.Left + Border.Right) * PixelsPerUnitMultiplier : 0;
+    /// <inheritdoc/>
     public float PreferredWidth => Texture == null ? 0 : Type == ImageType.Sliced ? MinWidth : Source.Width;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1;
+    /// <inheritdoc/>
     public float MinHeight => Type == ImageType.Sliced ? (Border.Top + Border.Bottom) * PixelsPerUnitMultiplier : 0;
+    /// <inheritdoc/>
     public float PreferredHeight => Texture == null ? 0 : Type == ImageType.Sliced ? MinHeight : Source.Height;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
-}
-
-/// <summary>A whole texture (or a uv region of it) over the rectangle.</summary>
-public sealed class RawImage : Graphic
-{
-    public Texture? Texture { get; set; }
-    /// <summary>The region shown, in 0..1 of the texture (v down).</summary>
-    public RectF UvRect { get; set; } = new(0, 0, 1, 1);
-
-    protected internal override void OnDraw(UIDrawContext ctx)
-    {
-        if (Texture is { IsDestroyed: true }) return;
-        var r = RectTransform.Rect;
-        var w = Texture?.Width ?? 1; var h = Texture?.Height ?? 1;
-        var src = new RectF(UvRect.X * w, UvRect.Y * h, UvRect.Width * w, UvRect.Height * h);
-        ctx.Quad(Texture, src, new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax), DrawColor);
-    }
-}
-
-/// <summary>Shows picture frames one after another on the node's image at a frame rate (game time, or
-/// real time when <see cref="UnscaledTime"/>).</summary>
-[Requires(typeof(Image))]
-public sealed class SpriteFrameAnimation : Behaviour
-{
-    private float time;
-    public List<(Texture Texture, RectF? Region)> Frames { get; } = new();
-    public float FrameRate { get; set; } = 12f;
-    public bool Loop { get; set; } = true;
-    public bool UnscaledTime { get; set; }
-    public bool IsPlaying { get; private set; } = true;
-    public int CurrentFrame { get; private set; }
-
-    public void Play() { IsPlaying = true; }
-    public void Stop() { IsPlaying = false; time = 0; ShowFrame(0); }
-
-    protected override void OnEnable() { time = 0; ShowFrame(0); }
-
-    protected override void Update()
-    {
-        if (!IsPlaying || Frames.Count == 0 || FrameRate <= 0) return;
-        time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        var frame = (int)(time * FrameRate);
-        if (frame >= Frames.Count)
-        {
-            if (Loop) frame %= Frames.Count;
-            else { frame = Frames.Count - 1; IsPlaying = false; }
-        }
-        if (frame != CurrentFrame || !shown) ShowFrame(frame);
-    }
-
-    private bool shown;
-
-    private void ShowFrame(int i)
-    {
-        CurrentFrame = i;
-        shown = Frames.Count > 0;
-        if (!shown) return;
-        var (t, r) = Frames[Math.Clamp(i, 0, Frames.Count - 1)];
-        var img = Node.GetComponent<Image>()!;
-        img.Texture = t; img.TextureRect = r;
-    }
-}
-
-/// <summary>Turns its node at a constant speed (degrees per second; negative clockwise), in real time by default
-/// (loading spinners keep turning while the game is paused).</summary>
-public sealed class SpinningImage : Behaviour
-{
-    public float DegreesPerSecond { get; set; } = -360f;
-    public bool UnscaledTime { get; set; } = true;
-
-    protected override void Update()
-    {
-        var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        Node.LocalRotation = (Node.LocalRotation + DegreesPerSecond * dt) % 360f;
-    }
 }

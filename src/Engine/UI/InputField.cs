@@ -4,16 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum ContentType
-{
-    /// <summary>Any characters.</summary>
-    Standard,
-    /// <summary>Digits, with an optional leading minus sign.</summary>
-    IntegerNumber,
-    /// <summary>Digits, with an optional leading plus sign.</summary>
-    PhoneNumber,
-}
-
 /// <summary>
 /// A single-line text field. Pressing it gives it the keyboard focus (and places the caret where it
 /// was pressed); pressing elsewhere, or Enter, ends the edit. While focused it takes typed text,
@@ -28,31 +18,48 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
     private float blinkStart;
     private CaretGraphic? caretGraphic;
 
+    /// <summary>The text that shows the field's content.</summary>
     public Text? TextComponent { get; set; }
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder { get; set; }
+    /// <summary>What the field accepts.</summary>
     public ContentType ContentType { get; set; } = ContentType.Standard;
     /// <summary>Most characters the field holds (0: no limit).</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>The caret's colour.</summary>
     public Color CaretColor { get; set; } = new(0.15f, 0.15f, 0.2f);
+    /// <summary>The colour behind selected text.</summary>
     public Color SelectionColor { get; set; } = new(0.45f, 0.65f, 1f, 0.45f);
+    /// <summary>The caret's width in reference units.</summary>
     public float CaretWidth { get; set; } = 3f;
 
+    /// <summary>Called with the new text after every change.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
+    /// <summary>Called with the text when the field loses the focus or Enter is pressed.</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Called when the field takes the keyboard focus.</summary>
     public UIEvent OnSelect { get; } = new();
+    /// <summary>Called when the field loses the keyboard focus.</summary>
     public UIEvent OnDeselect { get; } = new();
 
+    /// <summary>True while the field has the keyboard focus.</summary>
     public bool IsFocused { get; private set; }
 
+    /// <summary>The content; setting it keeps only what the content type accepts and calls <see cref="OnValueChanged"/>.</summary>
     public string Text { get => text; set => SetText(value, true); }
+    /// <summary>Sets the content without calling <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <summary>The caret's index in the text; setting it clears the selection.</summary>
     public int CaretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); anchor = caret; blinkStart = Time.UnscaledTime; } }
+    /// <summary>Where the selection starts.</summary>
     public int SelectionStart => Math.Min(caret, anchor);
+    /// <summary>Where the selection ends.</summary>
     public int SelectionEnd => Math.Max(caret, anchor);
+    /// <summary>The selected part of the text.</summary>
     public string SelectedText => text.Substring(SelectionStart, SelectionEnd - SelectionStart);
 
+    /// <summary>Selects the whole text.</summary>
     public void SelectAll() { anchor = 0; caret = text.Length; }
 
     private void SetText(string? value, bool notify)
@@ -109,6 +116,7 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
         OnValueChanged.Invoke(text);
     }
 
+    /// <summary>Deletes the selection, or the character before the caret.</summary>
     public void Backspace()
     {
         if (SelectionStart != SelectionEnd) { Insert(""); return; }
@@ -118,6 +126,7 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
         Changed();
     }
 
+    /// <summary>Deletes the selection, or the character after the caret.</summary>
     public void Delete()
     {
         if (SelectionStart != SelectionEnd) { Insert(""); return; }
@@ -161,6 +170,7 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
         OnEndEdit.Invoke(text);
     }
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsFocused || TextComponent == null) return;
@@ -168,12 +178,14 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
             CaretPosition = TextComponent.GetCharacterIndexAt(local);
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         base.Awake();
         Show();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!IsFocused) return;
@@ -207,6 +219,7 @@ public sealed class InputField : Selectable, ISelectHandler, IPointerClickHandle
         blinkStart = Time.UnscaledTime;
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         base.OnDisable();

@@ -3,8 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum Axis { Horizontal = 0, Vertical = 1 }
-
 /// <summary>
 /// The rectangle of a UI node inside its parent's rectangle. UI spaces have y growing upwards. The
 /// anchors (fractions of the parent's rectangle) give a reference point or area; the pivot is the
@@ -26,10 +24,15 @@ public sealed class RectTransform : Component
     /// <summary>Set by the canvas on its root rectangle, whose place and scale it controls itself.</summary>
     internal bool DrivenByCanvas { get; set; }
 
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get { Sync(); return anchorMin; } set { Sync(); anchorMin = value; Apply(); } }
+    /// <summary>The upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get { Sync(); return anchorMax; } set { Sync(); anchorMax = value; Apply(); } }
+    /// <summary>The point the rectangle is placed, scaled and turned by, as a fraction of its size.</summary>
     public Vector2 Pivot { get { Sync(); return pivot; } set { Sync(); pivot = value; Apply(); } }
+    /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 AnchoredPosition { get { Sync(); return anchoredPosition; } set { Sync(); anchoredPosition = value; Apply(); } }
+    /// <summary>The size beyond the distance between the anchors.</summary>
     public Vector2 SizeDelta { get { Sync(); return sizeDelta; } set { Sync(); sizeDelta = value; Apply(); } }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -69,13 +72,16 @@ public sealed class RectTransform : Component
         Apply();
     }
 
+    /// <summary>The parent's rectangle, if it has one.</summary>
     public RectTransform? Parent => Node.Parent?.GetComponent<RectTransform>();
 
     private Vector2 ParentSize => Parent is { } p ? p.Size : Vector2.Zero;
 
     /// <summary>The rectangle's size in its own units.</summary>
     public Vector2 Size => ParentSize * (anchorMax - anchorMin) + sizeDelta;
+    /// <summary>The rectangle's width.</summary>
     public float Width => Size.X;
+    /// <summary>The rectangle's height.</summary>
     public float Height => Size.Y;
 
     /// <summary>The rectangle in local space (y up): X, Y is its lower-left corner, relative to the pivot.</summary>
@@ -133,6 +139,7 @@ public sealed class RectTransform : Component
         corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
     }
 
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
     public Vector2[] GetWorldCorners()
     {
         var c = new Vector2[4];
@@ -221,10 +228,4 @@ public sealed class RectTransform : Component
         Sync();
         Apply();
     }
-}
-
-/// <summary>Components told when their node's rectangle changes size.</summary>
-public interface IRectDimensionsListener
-{
-    void OnRectTransformDimensionsChange();
 }

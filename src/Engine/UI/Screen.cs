@@ -3,12 +3,6 @@ using Engine.Rendering;
 
 namespace Engine;
 
-/// <summary>Screen edges covered by notches and system bars, in logical pixels.</summary>
-public readonly record struct ScreenInsets(float Left, float Top, float Right, float Bottom)
-{
-    public static readonly ScreenInsets None = new(0, 0, 0, 0);
-}
-
 /// <summary>
 /// The logical screen of the current host: its size in pixels and its safe area. Screen points are
 /// logical pixels with (0, 0) at the top left and y growing downwards, as everywhere in the engine
@@ -32,7 +26,9 @@ public static class Screen
         set => Current.Size = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Screen size must be positive, got {value}");
     }
 
+    /// <summary>The logical screen's width in pixels.</summary>
     public static float Width => Size.X;
+    /// <summary>The logical screen's height in pixels.</summary>
     public static float Height => Size.Y;
 
     /// <summary>Insets that stand in for a phone's notch and bars.</summary>

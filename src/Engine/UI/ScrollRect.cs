@@ -3,8 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum MovementType { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// A scroll view: its <see cref="Content"/> moves inside <see cref="Viewport"/> (which should carry a
 /// <see cref="RectMask2D"/> to clip it) when dragged or scrolled with the wheel. After a drag the
@@ -21,33 +19,45 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private RectF viewBounds, contentBounds;
     private Vector2 lastReported = new(float.NaN);
 
+    /// <summary>The rectangle that scrolls.</summary>
     public RectTransform? Content { get; set; }
+    /// <summary>The visible window onto the content (the scroll view's own rectangle when none).</summary>
     public RectTransform? Viewport { get; set; }
+    /// <summary>Whether the content scrolls across.</summary>
     public bool Horizontal { get; set; }
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical { get; set; } = true;
+    /// <summary>What happens at the ends of the content.</summary>
     public MovementType MovementType { get; set; } = MovementType.Elastic;
     /// <summary>Seconds-ish the spring takes to bring an overstretched content back.</summary>
     public float Elasticity { get; set; } = 0.1f;
+    /// <summary>Whether the content glides on after a drag.</summary>
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 80f;
 
+    /// <summary>Called with the normalized position when the content moves.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
+    /// <summary>The glide's speed in reference units per second.</summary>
     public Vector2 Velocity { get => velocity; set => velocity = value; }
+    /// <summary>True while the content is dragged.</summary>
     public bool IsDragging => dragging;
 
     private RectTransform ViewRect => Viewport ?? Node.GetComponent<RectTransform>()!;
 
+    /// <summary>The scroll position, 0 to 1 on each axis (0 left or bottom).</summary>
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
     }
 
+    /// <summary>The scroll position across, 0 left to 1 right.</summary>
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(value, 0); }
+    /// <summary>The scroll position up and down, 0 bottom to 1 top.</summary>
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(value, 1); }
 
     private static float Min(RectF r, int axis) => axis == 0 ? r.X : r.Y;
@@ -147,8 +157,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return p != null;
     }
 
+    /// <inheritdoc/>
     public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
 
+    /// <inheritdoc/>
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content == null) return;
@@ -158,6 +170,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         dragging = true;
     }
 
+    /// <inheritdoc/>
     public void OnDrag(PointerEventData e)
     {
         if (!dragging || !IsActiveAndEnabled || Content == null) return;
@@ -174,8 +187,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentAnchoredPosition(position);
     }
 
+    /// <inheritdoc/>
     public void OnEndDrag(PointerEventData e) => dragging = false;
 
+    /// <inheritdoc/>
     public void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content == null) return;
@@ -188,6 +203,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         velocity = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         if (Content == null) return;
@@ -256,6 +272,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return result;
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         dragging = false;

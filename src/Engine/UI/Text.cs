@@ -4,9 +4,6 @@ using Engine.TextRendering;
 
 namespace Engine.UI;
 
-public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }
-
 /// <summary>
 /// A text label. Sizes are canvas units; the text is rendered at the screen's pixel size so it stays
 /// crisp. Wrapping breaks at spaces (a word longer than the line breaks where it must); truncation
@@ -24,25 +21,39 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly record struct MeasureKey(string Text, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
     private readonly record struct BestFitKey(string Text, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
 
+    /// <summary>The text shown; may hold &lt;color=#hex&gt; runs.</summary>
     public string Value { get => text; set => text = value ?? ""; }
 
+    /// <summary>The font (<see cref="Font.Default"/> unless set).</summary>
     public Font Font { get => font ??= Font.Default; set => font = value; }
+    /// <summary>Normal or bold.</summary>
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    /// <summary>The size in reference units.</summary>
     public float FontSize { get; set; } = 40;
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Whether long lines wrap.</summary>
     public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    /// <summary>Whether lines past the rectangle's bottom are cut off.</summary>
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    /// <summary>The line height as a multiple of the font's.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>Whether colour tags are read (else shown as they are).</summary>
     public bool RichText { get; set; } = true;
+    /// <summary>Whether the size shrinks between <see cref="MinSize"/> and <see cref="MaxSize"/> to fit the rectangle.</summary>
     public bool ResizeTextForBestFit { get; set; }
+    /// <summary>The smallest size best fit may use.</summary>
     public float MinSize { get; set; } = 10;
+    /// <summary>The largest size best fit may use.</summary>
     public float MaxSize { get; set; } = 40;
 
     /// <summary>Outline thickness in canvas units (0: none).</summary>
     public float OutlineWidth { get; set; }
+    /// <summary>The outline's colour.</summary>
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.8f);
     /// <summary>Shadow offset down-right in canvas units (0: none).</summary>
     public float ShadowDistance { get; set; }
+    /// <summary>The shadow's colour.</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
 
     /// <summary>The size in use: <see cref="FontSize"/>, or the best fit's choice.</summary>
@@ -82,6 +93,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         if (text.Length == 0) return;
@@ -153,13 +165,22 @@ public sealed class Text : Graphic, ILayoutElement
 
     // ----- layout -----
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal() { }
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical() { }
+    /// <inheritdoc/>
     public float MinWidth => 0;
+    /// <inheritdoc/>
     public float PreferredWidth => text.Length == 0 ? 0 : Layout(ResolvedFontSize, 0).Width;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1;
+    /// <inheritdoc/>
     public float MinHeight => 0;
+    /// <inheritdoc/>
     public float PreferredHeight => text.Length == 0 ? 0 : CurrentLayout.Height;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 }

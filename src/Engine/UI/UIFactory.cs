@@ -25,8 +25,10 @@ public static class UIFactory
         return node.AddComponent<RectTransform>();
     }
 
+    /// <summary>A new UI node under the component's node.</summary>
     public static RectTransform CreateNode(string name, Component parent) => CreateNode(name, parent.Node);
 
+    /// <summary>A new image node under <paramref name="parent"/>.</summary>
     public static Image CreateImage(string name, Node parent, Color color, Texture? texture = null)
     {
         var img = CreateNode(name, parent).Node.AddComponent<Image>();
@@ -35,6 +37,7 @@ public static class UIFactory
         return img;
     }
 
+    /// <summary>A new text node under <paramref name="parent"/>, centred unless another alignment is given.</summary>
     public static Text CreateText(string name, Node parent, string value, float size = 40, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = CreateNode(name, parent).Node.AddComponent<Text>();

@@ -4,7 +4,7 @@ namespace GameMain.Platform;
 
 /// <summary>
 /// The product's build settings: SDK keys, app tokens, hosts and built-in placement ids, read from the
-/// packaged file "Assets/BuildSettings.json". Nothing else in the code holds these values, and none of
+/// file "Assets/BuildSettings.json" that ships beside the program. Nothing else in the code holds these values, and none of
 /// them is ever written to a log.
 /// </summary>
 public static class BuildSettings
@@ -24,7 +24,8 @@ public static class BuildSettings
     {
         try
         {
-            var path = Path.Combine(Engine.AppInfo.PackagedFilesPath, FileName);
+            // Beside the program, whatever folder the packaged game files are read from at the moment.
+            var path = Path.Combine(AppContext.BaseDirectory, "Assets", FileName);
             return File.Exists(path) ? JObject.Parse(File.ReadAllText(path)) : new JObject();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)

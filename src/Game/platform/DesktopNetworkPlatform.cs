@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Service.Log;
+using Service.Network;
 
 namespace GameMain.Platform;
 
@@ -8,42 +10,53 @@ namespace GameMain.Platform;
 /// Reachability from the machine's network interfaces. A route exists when an interface is up, is not
 /// the loopback and carries a usable unicast address; whether servers answer is not checked. Mobile
 /// broadband and dial-up interfaces count as carrier data (1), everything else as a local network (2).
-/// The desktop has no settings screens to open.
+/// A game server on a loopback address (the stand-in server in this process) is always reached over
+/// the machine's own loopback, so then the network counts as a local one even without any other
+/// interface. The desktop has no settings screens to open.
 /// </summary>
 public sealed class DesktopNetworkPlatform : INetworkPlatform
 {
     private const string TAG = "DesktopNetworkPlatform";
 
+    /// <summary>What the rule reads of one interface.</summary>
+    public readonly record struct Interface(NetworkInterfaceType Type, OperationalStatus Status, IReadOnlyList<IPAddress> Addresses);
+
+    private readonly Func<IEnumerable<Interface>> interfaces;
+    private readonly Func<string?> gameServer;
+
+    /// <summary>Over the machine's interfaces and the configured game server.</summary>
+    public DesktopNetworkPlatform() : this(MachineInterfaces, () => NetworkConfig.BaseUrl) { }
+
+    internal DesktopNetworkPlatform(Func<IEnumerable<Interface>> interfaces, Func<string?> gameServer)
+    {
+        this.interfaces = interfaces;
+        this.gameServer = gameServer;
+    }
+
     public int GetReachability()
     {
-        NetworkInterface[] interfaces;
+        if (IsLoopbackServer(gameServer())) return 2;
+        IEnumerable<Interface> list;
         try
         {
-            interfaces = NetworkInterface.GetAllNetworkInterfaces();
+            list = interfaces();
         }
         catch (Exception e)
         {
-            Engine.Log.Warning("cannot list network interfaces: " + e.Message, TAG);
+            LogUtils.Warning(TAG, "cannot list network interfaces: " + e.Message);
             return 0;
         }
 
         var best = 0;
-        foreach (var nic in interfaces)
+        foreach (var nic in list)
         {
-            try
-            {
-                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                if (!HasUsableAddress(nic)) continue;
-                if (IsCarrierInterface(nic.NetworkInterfaceType))
-                    best = Math.Max(best, 1);
-                else
-                    return 2;
-            }
-            catch (Exception)
-            {
-                // An interface that cannot be inspected does not count as a route.
-            }
+            if (nic.Type == NetworkInterfaceType.Loopback) continue;
+            if (nic.Status != OperationalStatus.Up) continue;
+            if (!HasUsableAddress(nic.Addresses)) continue;
+            if (IsCarrierInterface(nic.Type))
+                best = Math.Max(best, 1);
+            else
+                return 2;
         }
         return best;
     }
@@ -51,16 +64,38 @@ public sealed class DesktopNetworkPlatform : INetworkPlatform
     /// <summary>The desktop has no settings screens: the request is logged and the player told by a toast.</summary>
     public bool OpenSettingsScreen(string action) => DesktopSettingsScreen.Open(action);
 
+    /// <summary>Whether the game server's address is this machine's loopback ("localhost", 127.0.0.0/8, ::1).</summary>
+    internal static bool IsLoopbackServer(string? baseUrl)
+        => !string.IsNullOrWhiteSpace(baseUrl) && Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
+    private static IEnumerable<Interface> MachineInterfaces()
+    {
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            Interface facts;
+            try
+            {
+                facts = new Interface(nic.NetworkInterfaceType, nic.OperationalStatus,
+                    nic.GetIPProperties().UnicastAddresses.Select(a => a.Address).ToList());
+            }
+            catch (Exception)
+            {
+                // An interface that cannot be inspected does not count as a route.
+                continue;
+            }
+            yield return facts;
+        }
+    }
+
     private static bool IsCarrierInterface(NetworkInterfaceType type) => type is
         NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp or
         NetworkInterfaceType.Isdn or NetworkInterfaceType.BasicIsdn or NetworkInterfaceType.PrimaryIsdn or
         NetworkInterfaceType.GenericModem;
 
-    private static bool HasUsableAddress(NetworkInterface nic)
+    private static bool HasUsableAddress(IReadOnlyList<IPAddress> addresses)
     {
-        foreach (var info in nic.GetIPProperties().UnicastAddresses)
+        foreach (var address in addresses)
         {
-            var address = info.Address;
             if (IPAddress.IsLoopback(address)) continue;
             if (address.AddressFamily == AddressFamily.InterNetwork)
             {

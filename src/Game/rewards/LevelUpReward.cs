@@ -1,22 +1,685 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Tweens;
+using Engine.UI;
+using GameMain.Analytics;
+using GameMain.Config;
+using GameMain.UI;
+using GameMain.Utils;
+using Service.Audio;
+using Service.Event;
+using Service.Network.Api;
 using Service.UI;
+using static GameMain.RewardPopupParts;
 
 namespace GameMain;
 
 /// <summary>
-/// The level-up reward popup. The board opens it after a level-up when the player may claim a reward
-/// and tells it whether a rewarded ad must run before the reward.
+/// The level-up reward popup. It opens as a closed chest with a placeholder amount; the open button
+/// (after a rewarded ad when the board says one is needed) claims the reward from the game server,
+/// the chest opens and the coins and cash count up. Above the first reward level the player may then
+/// double the reward with further rewarded ads, each doubling again decided by the server, until they
+/// take it or the popup closes by itself; the reward is then credited to the player record, broadcast
+/// and shown in the reward toast. The back key does nothing here. Its template is built in code at
+/// <see cref="PATH"/> (<see cref="RewardPopupTemplates"/>). Main thread only.
 /// </summary>
 [PopupPath(PATH)]
-public class LevelUpReward : Popup
+public class LevelUpReward : BasePopup
 {
-    public const string PATH = "Prefabs/Popups/LevelUpReward";
+    public new const string TAG = "LevelUpReward";
+    public const string PATH = PopupPaths.LevelUpReward;
 
-    /// <summary>Whether opening the reward needs a rewarded ad first.</summary>
+    /// <summary>The level of the first reward popup: no close control, no double offer, the hand guide.</summary>
+    public const int FIRST_POPUP_LEVEL = 2;
+
+    public const string AmountKey = "LevelUpPop/AmountText";
+    public const string OpenKey = "LevelUpPop/ButtonText";
+    public const string DoubleKey = "LevelUpPop/DoubleBtnText";
+    public const string TakeItKey = "LevelUpPop/TakeitBtnText";
+    public const string AnalyticsSource = "level_up";
+
+    /// <summary>The placeholder range when the configuration gives none.</summary>
+    public const int FallbackAmountMin = 100, FallbackAmountMax = 500;
+
+    /// <summary>Draws the placeholder amount; replaceable for tests.</summary>
+    internal static Random RandomSource { get; set; } = new();
+
+    // ----- the layout's references -----
+    public Node? closedChestState;
+    public Text? closedAmountText;
+    public Button? openButton;
+    public Text? openButtonText;
+    public Node? openAdIcon;
+    public Node? closeButton;
+    public Node? handGuide;
+    public Node? openedChestState;
+    public Text? coinAmountText;
+    public Text? cashAmountText;
+    public Button? doubleButton;
+    public Node? doubleButtonDisabled;
+    public Text? doubleButtonText;
+    public Node? doubleCountdown;
+    public Text? doubleCountdownText;
+    public Node? doubleAdIcon;
+    public Button? takeItButton;
+    public Text? takeItButtonText;
+
+    public float stateTransitionDuration = 0.5f;
+    public float autoCloseDelay = 3f;
+
+    // ----- state -----
+    private LevelUpRewardData? _currentRewardData;
+    private bool _isProcessingAd;
+    private bool _isProcessingRequest;
+    private int _currentDoubleCount;
+    private int _maxDoubleCount = 3;
+    private Routine? _autoCloseCoroutine;
+    private Routine? _countdownCoroutine;
+    private bool _isCountdownActive;
+    private CountUpAnimation? _coinCountUpAnimation;
+    private CountUpAnimation? _cashCountUpAnimation;
+    private int _previousCoinAmount;
+    private double _previousCashAmount;
+
+    /// <summary>The busy overlay opened for the running claim.</summary>
+    private LoadingOverlay? _overlay;
+
+    /// <summary>This popup raised the balance hold and has neither lowered it nor handed it to the reward toast.</summary>
+    private bool _holdsBalance;
+
+    /// <summary>The popup is closing: its buttons do nothing more, and the reward is credited at most once.</summary>
+    private bool _closing, _granted;
+
+    private Action? onOpen, onDouble, onTakeIt;
+
+    /// <summary>Whether the last <see cref="Initialize"/> asked for an ad before the reward.</summary>
     public bool NeedAd { get; private set; }
 
-    /// <summary>Prepares the popup for a new level-up reward.</summary>
+    /// <summary>The reward as it stands: the placeholder, then the server's answer; null before <see cref="Initialize"/>.</summary>
+    public LevelUpRewardData? CurrentReward => _currentRewardData;
+
+    public int CurrentDoubleCount => _currentDoubleCount;
+    public int MaxDoubleCount => _maxDoubleCount;
+    public bool IsCountdownActive => _isCountdownActive;
+    public bool IsProcessing => _isProcessingAd || _isProcessingRequest;
+
+    /// <summary>The player is at the first reward level; false without a player record.</summary>
+    public bool IsFirstPopup => GameDataManager.GameData is { } data && data.CurrentLevel == FIRST_POPUP_LEVEL;
+
+    /// <summary>The player's level; 1 without a player record.</summary>
+    public int GetCurrentLevel() => GameDataManager.GameData?.CurrentLevel ?? 1;
+
+    /// <summary>The double is offered: the server allows it and this is not the first reward level.</summary>
+    public bool IsDoubleOffered => _currentRewardData is { show_double: true } && !IsFirstPopup;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        shouldShowBanner = true;
+        _coinCountUpAnimation = CounterOn(coinAmountText);
+        _cashCountUpAnimation = CounterOn(cashAmountText);
+        onOpen = OnOpenButtonClick;
+        onDouble = OnDoubleButtonClick;
+        onTakeIt = OnTakeItButtonClick;
+        if (openButton.IsAlive()) openButton!.OnClick.AddListener(onOpen);
+        if (doubleButton.IsAlive()) doubleButton!.OnClick.AddListener(onDouble);
+        if (takeItButton.IsAlive()) takeItButton!.OnClick.AddListener(onTakeIt);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_currentRewardData != null) return;
+        SetActive(closedChestState, true);
+        SetActive(openedChestState, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        // An ad or a claim still running is dropped, and a reward never credited here leaves the balances
+        // to the server again: the overlay goes and a hold this popup still owns is lowered.
+        ReleaseBusyState();
+        _autoCloseCoroutine = null;
+        _countdownCoroutine = null;
+        if (_coinCountUpAnimation.IsAlive()) _coinCountUpAnimation!.StopAnimation();
+        if (_cashCountUpAnimation.IsAlive()) _cashCountUpAnimation!.StopAnimation();
+        KillTweens(Node);
+        KillTweens(closedChestState);
+        KillTweens(openedChestState);
+        KillTweens(doubleButton);
+        KillTweens(doubleButtonDisabled);
+        KillTweens(takeItButton);
+        if (openButton.IsAlive() && onOpen != null) openButton!.OnClick.RemoveListener(onOpen);
+        if (doubleButton.IsAlive() && onDouble != null) doubleButton!.OnClick.RemoveListener(onDouble);
+        if (takeItButton.IsAlive() && onTakeIt != null) takeItButton!.OnClick.RemoveListener(onTakeIt);
+    }
+
+    /// <summary>The back key never closes the reward popup.</summary>
+    public override void OnBackPressed() { }
+
+    /// <summary>Closes the popup; a tap during its fade-out reaches none of its buttons.</summary>
+    public override void Close()
+    {
+        _closing = true;
+        StopInteration();
+        base.Close();
+    }
+
+    /// <summary>Prepares the popup for a new level-up reward and shows the closed chest; called right after opening.</summary>
     public virtual void Initialize(bool needAd)
     {
         NeedAd = needAd;
+        _granted = false;
+        _isProcessingAd = false;
+        _isProcessingRequest = false;
+        _currentDoubleCount = 0;
+        _maxDoubleCount = 3;
+        _isCountdownActive = false;
+        _previousCoinAmount = 0;
+        _previousCashAmount = 0;
+        StopAutoClose();
+        StopCountdown();
+
+        _currentRewardData = new LevelUpRewardData { coin = GetRandomRewardAmount() };
+        ShowClosedState(needAd);
+        EventTracker.UpgradeRewardShow(needAd, GetCurrentLevel());
     }
+
+    /// <summary>
+    /// The placeholder amount: a uniform whole number between the configured bubble amounts (each rounded
+    /// to the nearest whole number, halves to even), both included; 100 to 500 without a configuration.
+    /// </summary>
+    public static int GetRandomRewardAmount()
+    {
+        try
+        {
+            var config = (ConfigManager.Instance is { } manager && manager.IsAlive() ? manager : null)?.GetRewardConfig();
+            if (config != null && float.IsFinite(config.floatingBoxBubbleAmountMin) && float.IsFinite(config.floatingBoxBubbleAmountMax))
+            {
+                var a = ToWhole(config.floatingBoxBubbleAmountMin);
+                var b = ToWhole(config.floatingBoxBubbleAmountMax);
+                return (int)RandomSource.NextInt64(Math.Min(a, b), Math.Max(a, b) + 1L);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Reward range not read: " + e.Message, TAG);
+        }
+        return RandomSource.Next(FallbackAmountMin, FallbackAmountMax + 1);
+    }
+
+    private static long ToWhole(float value) => (long)Math.Clamp(Math.Round((double)value, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+
+    // ----- the closed chest -----
+
+    private void ShowClosedState(bool needAd)
+    {
+        SetActive(closedChestState, true);
+        SetActive(openedChestState, false);
+        HideOfferControls();
+        GameMain.AudioManager.PlayEffect(GameSounds.Bonus, 1f);
+        SetText(closedAmountText, Tr(AmountKey, CurrencyHelper.GetCurrencySymbol(), CurrencyHelper.FormatNumber(_currentRewardData!.coin, 0)));
+        SetText(openButtonText, Tr(OpenKey));
+        SetActive(openButton, true);
+        SetActive(openAdIcon, needAd);
+        var first = IsFirstPopup;
+        SetActive(closeButton, !first);
+        SetActive(handGuide, first);
+    }
+
+    private void HideClosedState()
+    {
+        SetActive(openButton, false);
+        SetActive(closedChestState, false);
+        SetActive(handGuide, false);
+    }
+
+    /// <summary>Opens the chest: with the ad marker shown after a rewarded ad, else at once.</summary>
+    public void OnOpenButtonClick()
+    {
+        if (_isProcessingAd || _isProcessingRequest || _closing) return;
+        var hasAd = openAdIcon.IsAlive() && openAdIcon!.ActiveSelf;
+        EventTracker.UpgradeRewardClick("open", hasAd, GetCurrentLevel());
+        HideClosedState();
+        if (hasAd) ShowAdForOpen();
+        else _ = RequestLevelUpReward(null);
+    }
+
+    private void ShowAdForOpen()
+    {
+        if (_isProcessingAd) return;
+        _isProcessingAd = true;
+        ShowRewardAd(this, 0,
+            () => { _isProcessingAd = false; OnOpenAdFail(); },
+            rewarded =>
+            {
+                _isProcessingAd = false;
+                if (rewarded) OnOpenAdSuccess();
+                else OnOpenAdFail();
+            }, TAG);
+    }
+
+    private void OnOpenAdSuccess() => _ = RequestLevelUpReward(OpenOverlay());
+
+    /// <summary>No ad, or an ad closed early: nothing is claimed or credited.</summary>
+    private void OnOpenAdFail()
+    {
+        ShowFailToast();
+        Close();
+    }
+
+    // ----- the claims -----
+
+    /// <summary>Claims the level-up reward once; the overlay, when given, is closed when the answer is in.</summary>
+    public async Task RequestLevelUpReward(LoadingOverlay? overlay)
+    {
+        if (_isProcessingRequest) return;
+        _isProcessingRequest = true;
+        _overlay = overlay;
+        UserDataManager.SuppressBalanceRefresh = true;
+        _holdsBalance = true;
+        try
+        {
+            var result = await RewardServices.ClaimLevelUp(Ecpm(TAG));
+            if (!this.IsAlive())
+            {
+                ReleaseBusyState();
+                return;
+            }
+            CloseOverlay();
+            if (result is { Success: true, data: { } data })
+            {
+                _currentRewardData = data;
+                _currentDoubleCount = 0;
+                SetPendingReward(data.coin, data.cash);
+                ShowOpenedState();
+            }
+            else
+            {
+                Log.Warning($"Level-up claim failed: {result?.result_code} {result?.msg}", TAG);
+                FailAndClose(creditHeldReward: false);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Level-up claim failed: " + e.Message, TAG);
+            if (!this.IsAlive()) ReleaseBusyState();
+            else FailAndClose(creditHeldReward: false);
+        }
+        finally
+        {
+            _isProcessingRequest = false;
+        }
+    }
+
+    /// <summary>Claims one doubling after a rewarded ad; the overlay is closed when the answer is in.</summary>
+    public async Task RequestDoubleReward(LoadingOverlay? overlay)
+    {
+        if (_isProcessingRequest) return;
+        _isProcessingRequest = true;
+        _overlay = overlay;
+        try
+        {
+            var result = await RewardServices.ClaimDouble(Ecpm(TAG));
+            if (!this.IsAlive())
+            {
+                ReleaseBusyState();
+                return;
+            }
+            CloseOverlay();
+            if (result is { Success: true, data: { } data } && _currentRewardData != null)
+            {
+                _currentDoubleCount = data.current_times;
+                _maxDoubleCount = data.max_times;
+                _currentRewardData.coin = data.coin;
+                _currentRewardData.cash = data.cash;
+                _currentRewardData.show_double = data.show_double;
+                SetPendingReward(data.coin, data.cash);
+                Log.Info($"Doubled to {data.coin} coins and {data.cash} cash ({data.current_times} of {data.max_times}, +{data.increment_coin}).", TAG);
+                StartRoutine(PlayNumberUpdateAnimation());
+            }
+            else
+            {
+                Log.Warning($"Double claim failed: {result?.result_code} {result?.msg}", TAG);
+                FailAndClose(creditHeldReward: true);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Double claim failed: " + e.Message, TAG);
+            if (!this.IsAlive()) ReleaseBusyState();
+            else FailAndClose(creditHeldReward: true);
+        }
+        finally
+        {
+            _isProcessingRequest = false;
+        }
+    }
+
+    /// <summary>A failed claim: the overlay goes, the reward held so far is credited silently when asked, the hold is lowered, the toast says so, the popup closes.</summary>
+    private void FailAndClose(bool creditHeldReward)
+    {
+        CloseOverlay();
+        if (creditHeldReward) GrantRewardOnFail();
+        LowerBalanceHold();
+        ShowFailToast();
+        Close();
+    }
+
+    private static void SetPendingReward(int coin, double cash)
+    {
+        if (MergeSystem.Instance == null || GameDataManager.StatsData is not { } stats) return;
+        stats.PendingRewardCoins = coin;
+        stats.PendingRewardCash = (float)cash;
+        GameDataManager.MarkStatsDirty();
+    }
+
+    // ----- the opened chest -----
+
+    private void ShowOpenedState() => StartRoutine(PlayStateTransitionAnimation());
+
+    private IEnumerator PlayStateTransitionAnimation()
+    {
+        var half = Math.Max(0f, stateTransitionDuration) / 2f;
+        HideOfferControls();
+        if (closedChestState.IsAlive())
+        {
+            var closed = closedChestState!;
+            var group = closed.GetOrAddComponent<CanvasGroup>();
+            group.FadeTo(0f, half).SetTarget(closed).OnComplete(() =>
+            {
+                if (!closed.IsAlive()) return;
+                closed.SetActive(false);
+                group.Alpha = 1f;
+            });
+        }
+        yield return new WaitSeconds(half);
+
+        if (openedChestState.IsAlive())
+        {
+            var opened = openedChestState!;
+            opened.SetActive(true);
+            var group = opened.GetOrAddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            opened.LocalScale = new Vector2(0.8f);
+            group.FadeTo(1f, half).SetTarget(opened);
+            opened.ScaleTo(1f, half).SetEase(Ease.OutBack);
+        }
+        yield return new WaitSeconds(half);
+
+        yield return CountThenOffer();
+    }
+
+    private IEnumerator PlayNumberUpdateAnimation()
+    {
+        yield return CountThenOffer();
+    }
+
+    /// <summary>Counts the amounts, shows the buttons, and without an offer closes by itself a little later.</summary>
+    private IEnumerator CountThenOffer()
+    {
+        var counted = false;
+        PlayNumberAnimations(() => counted = true);
+        while (!counted) yield return null;
+        ShowButtonsWithAnimation();
+        if (IsDoubleOffered) yield break;
+        yield return new WaitSeconds(AutoCloseLead);
+        _autoCloseCoroutine = StartRoutine(AutoCloseAndShowToast());
+    }
+
+    private void PlayNumberAnimations(Action onComplete)
+    {
+        var data = _currentRewardData;
+        if (data == null)
+        {
+            onComplete();
+            return;
+        }
+        var waiting = 2;
+        void OneDone()
+        {
+            if (--waiting == 0) onComplete();
+        }
+        var coin = data.coin;
+        var cash = data.cash;
+        if (coinAmountText.IsAlive() && _coinCountUpAnimation.IsAlive())
+            _coinCountUpAnimation!.PlayCountUp(_previousCoinAmount, coin, "F0", "+", CoinsSuffix(), () =>
+            {
+                SetText(coinAmountText, CoinText(coin));
+                OneDone();
+            });
+        else OneDone();
+        if (cashAmountText.IsAlive() && _cashCountUpAnimation.IsAlive())
+            _cashCountUpAnimation!.PlayCountUp(_previousCashAmount, cash, "F2", CashPrefix(), "", () =>
+            {
+                SetText(cashAmountText, CashText(cash));
+                OneDone();
+            });
+        else OneDone();
+        _previousCoinAmount = coin;
+        _previousCashAmount = cash;
+    }
+
+    private void ShowButtonsWithAnimation()
+    {
+        if (_currentRewardData == null) return;
+        SetActive(doubleButton, false);
+        if (IsDoubleOffered)
+        {
+            PopIn(doubleButtonDisabled, 0.2f, () =>
+            {
+                if (!this.IsAlive()) return;
+                StopCountdown();
+                _countdownCoroutine = StartRoutine(StartDoubleButtonCountdown());
+            });
+            PopIn(takeItButton.IsAlive() ? takeItButton!.Node : null, 0.3f);
+            // The ad mark grows in with the locked button it sits on.
+            PopIn(doubleAdIcon, 0.2f);
+            EventTracker.DoubleButtonDisabledShow(AnalyticsSource, _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
+        }
+        else
+        {
+            SetActive(doubleButtonDisabled, false);
+            SetActive(takeItButton, false);
+            SetActive(doubleAdIcon, false);
+        }
+        SetText(doubleButtonText, Tr(DoubleKey));
+        SetText(takeItButtonText, Tr(TakeItKey));
+    }
+
+    private IEnumerator StartDoubleButtonCountdown()
+    {
+        _isCountdownActive = true;
+        var remaining = CountdownSeconds();
+        SetActive(doubleButton, false);
+        SetActive(doubleButtonDisabled, true);
+        while (remaining > 0f)
+        {
+            SetText(doubleCountdownText, CountdownText(remaining));
+            SetActive(doubleCountdown, true);
+            yield return new WaitSeconds(1f);
+            remaining -= 1f;
+        }
+        _isCountdownActive = false;
+        SetActive(doubleCountdown, false);
+        SetActive(doubleButton, true);
+        SetActive(doubleButtonDisabled, false);
+        EventTracker.DoubleButtonShow(AnalyticsSource, _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
+    }
+
+    /// <summary>Asks for a doubling ad; ignored while an ad runs, before the reward or during the lock.</summary>
+    public void OnDoubleButtonClick()
+    {
+        if (_isProcessingAd || _currentRewardData == null || _isCountdownActive || _closing) return;
+        EventTracker.DoubleButtonClick(AnalyticsSource, "double", _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
+        HideOfferControls();
+        ShowAdForDouble();
+    }
+
+    private void ShowAdForDouble()
+    {
+        if (_isProcessingAd) return;
+        _isProcessingAd = true;
+        ShowRewardAd(this, _currentDoubleCount + 1,
+            () => { _isProcessingAd = false; OnDoubleAdFail(); },
+            rewarded =>
+            {
+                _isProcessingAd = false;
+                if (rewarded) OnDoubleAdSuccess();
+                else OnDoubleAdFail();
+            }, TAG);
+    }
+
+    private void OnDoubleAdSuccess() => _ = RequestDoubleReward(OpenOverlay());
+
+    /// <summary>No ad for the doubling, or one closed early: the reward as it stands is taken.</summary>
+    private void OnDoubleAdFail()
+    {
+        GrantRewardAndShowToast();
+        Close();
+    }
+
+    /// <summary>Takes the reward as it stands.</summary>
+    public void OnTakeItButtonClick()
+    {
+        var data = _currentRewardData;
+        if (data == null || _closing) return;
+        var level = GetCurrentLevel();
+        EventTracker.UpgradeRewardClick("take_it", false, level);
+        if (data.show_double) EventTracker.DoubleButtonClick(AnalyticsSource, "take_it", _maxDoubleCount, _currentDoubleCount + 1, level);
+        StopAutoClose();
+        GrantRewardAndShowToast();
+        Close();
+    }
+
+    private IEnumerator AutoCloseAndShowToast()
+    {
+        yield return new WaitSeconds(autoCloseDelay);
+        _autoCloseCoroutine = null;
+        if (_closing) yield break;
+        if (_currentRewardData != null) GrantRewardAndShowToast();
+        Close();
+    }
+
+    // ----- crediting -----
+
+    /// <summary>
+    /// Credits the reward to the player record, tells the coin flight, saves, broadcasts the grant and
+    /// shows the reward toast, whose end lowers the balance hold. Without a board or a player record
+    /// nothing is credited; the hold is lowered and the account fetched again at once.
+    /// </summary>
+    private void GrantRewardAndShowToast()
+    {
+        var reward = _currentRewardData;
+        if (reward == null || _granted) return;
+        _granted = true;
+        var data = GameDataManager.GameData;
+        if (MergeSystem.Instance == null || data == null)
+        {
+            Log.Warning("Level-up reward not credited: no board or player record.", TAG);
+            LowerBalanceHold();
+            _ = UserDataManager.Instance.RefreshUserInfo(3);
+            return;
+        }
+        Credit(data, reward);
+        RewardEvents.DispatchRewardDistributed(reward.coin, reward.bank_coin);
+        Save();
+        DispatchGranted(reward, show: true);
+        _holdsBalance = false; // the toast's end lowers it
+        RewardToastManager.ShowReward(ToastText(reward.coin));
+        EventTracker.UpgradeRewardToastShow(_maxDoubleCount, GetCurrentLevel(), AnalyticsSource, _currentDoubleCount);
+    }
+
+    /// <summary>After a failed doubling: the reward as it stood is credited without flight and toast.</summary>
+    private void GrantRewardOnFail()
+    {
+        var reward = _currentRewardData;
+        if (reward == null || _granted || (reward.coin <= 0 && reward.cash <= 0)) return;
+        _granted = true;
+        var data = GameDataManager.GameData;
+        if (MergeSystem.Instance == null || data == null) return;
+        Credit(data, reward);
+        Save();
+        DispatchGranted(reward, show: false);
+    }
+
+    private static void Credit(GameData data, LevelUpRewardData reward)
+    {
+        data.Coins += reward.coin;
+        data.Cash += (float)reward.cash;
+        if (reward.bank_coin > 0)
+        {
+            data.BankBalance += reward.bank_coin;
+            data.BankCash += reward.bank;
+        }
+    }
+
+    private static void Save()
+    {
+        try { GameDataManager.SaveGameData(); }
+        catch (Exception e) { Log.Error("Player record not saved after the level-up reward: " + e.Message, TAG); }
+    }
+
+    private static void DispatchGranted(LevelUpRewardData reward, bool show) =>
+        EventManager.DispatchEvent(EventConstant.EVENT_REWARD_GRANTED, new RewardGrantedEvent
+        {
+            Source = RewardSource.LevelUp,
+            CashReward = (float)reward.cash,
+            CoinReward = reward.coin,
+            BankCoinReward = reward.bank_coin,
+            ShowFlyAnimation = show,
+            ShowToast = show,
+        });
+
+    // ----- helpers -----
+
+    private void HideOfferControls()
+    {
+        SetActive(doubleButton, false);
+        SetActive(doubleButtonDisabled, false);
+        SetActive(takeItButton, false);
+        SetActive(doubleAdIcon, false);
+        StopCountdown();
+        SetActive(doubleCountdown, false);
+    }
+
+    private void StopCountdown()
+    {
+        var running = _countdownCoroutine;
+        _countdownCoroutine = null;
+        _isCountdownActive = false;
+        if (running != null && this.IsAlive()) StopRoutine(running);
+    }
+
+    private void StopAutoClose()
+    {
+        var running = _autoCloseCoroutine;
+        _autoCloseCoroutine = null;
+        if (running != null && this.IsAlive()) StopRoutine(running);
+    }
+
+    private void CloseOverlay()
+    {
+        var overlay = _overlay;
+        _overlay = null;
+        if (overlay.IsAlive()) overlay!.Close();
+    }
+
+    private void LowerBalanceHold()
+    {
+        if (!_holdsBalance) return;
+        _holdsBalance = false;
+        UserDataManager.SuppressBalanceRefresh = false;
+    }
+
+    /// <summary>The popup went away: the overlay of a running claim closes and the hold it raised is lowered.</summary>
+    private void ReleaseBusyState()
+    {
+        CloseOverlay();
+        LowerBalanceHold();
+    }
+
+    private static CountUpAnimation? CounterOn(Text? text) =>
+        text.IsAlive() ? text!.Node.GetOrAddComponent<CountUpAnimation>() : null;
 }

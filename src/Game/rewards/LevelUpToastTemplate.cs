@@ -4,7 +4,8 @@ using Engine.Imaging;
 using Engine.TextRendering;
 using Engine.UI;
 using SkiaSharp;
-using static GameMain.Art.ArtCanvas;
+using static Engine.Imaging.ArtCanvas;
+using static GameMain.Art.ArtKit;
 using Color = Engine.Color;
 using UIB = Engine.UI.UIFactory;
 

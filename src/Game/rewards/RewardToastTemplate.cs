@@ -4,7 +4,8 @@ using Engine.TextRendering;
 using Engine.UI;
 using Service.UI;
 using SkiaSharp;
-using static GameMain.Art.ArtCanvas;
+using static GameMain.Art.ArtKit;
+using static Engine.Imaging.ArtCanvas;
 using Color = Engine.Color;
 using UIB = Engine.UI.UIFactory;
 

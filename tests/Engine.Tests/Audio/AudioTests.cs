@@ -12,7 +12,7 @@ public class AudioTests : IDisposable
     private AudioSource Source() => new Node("Speaker").AddComponent<AudioSource>();
 
     [Fact]
-    public void HeadlessRunsSilentWithRealTiming()
+    public void Headless_runs_silent_with_real_timing()
     {
         var sys = AudioSystem.For(host);
         Assert.True(sys.IsSilent);
@@ -31,7 +31,7 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
-    public void LoopPauseVolumeAndRestart()
+    public void Loop_pause_volume_and_restart()
     {
         var src = Source();
         src.Clip = Clip(0.25f);
@@ -61,7 +61,7 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
-    public void OneShotsLayerManyVoicesOfOneClip()
+    public void One_shots_layer_many_voices_of_one_clip()
     {
         var src = Source();
         var clip = Clip(0.3f);
@@ -95,7 +95,7 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
-    public void ClipsByPathFromCodeAndPackagedWav()
+    public void Clips_by_path_from_code_and_packaged_wav()
     {
         Resources.Provide("Audio/SFX/test_beep", () => new SynthBuffer(0.2f).Note(0, 0.2f, 440, 0.5f).ToClip("test_beep"));
         var clip = Resources.Load<AudioClip>("Audio/SFX/test_beep");

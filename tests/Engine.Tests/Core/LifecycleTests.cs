@@ -42,7 +42,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FirstFrameRunsStartBeforeFixedStepAndUpdate()
+    public void First_frame_runs_start_before_fixed_step_and_update()
     {
         new Node("a").AddComponent<Recorder>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, Recorder.Calls);
@@ -51,7 +51,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AwakeWaitsForActivationAndParentActivityDrivesEnable()
+    public void Awake_waits_for_activation_and_parent_activity_drives_enable()
     {
         var parent = new Node("parent");
         parent.SetActive(false);
@@ -69,7 +69,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrameThenTheObjectEqualsNull()
+    public void Destroy_is_deferred_to_the_end_of_the_frame_then_the_object_equals_null()
     {
         var node = new Node("doomed");
         var rec = node.AddComponent<Recorder>();
@@ -88,7 +88,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    public void A_throwing_callback_is_logged_and_the_frame_goes_on()
     {
         var t = new Node("t").AddComponent<Thrower>();
         new Node("r").AddComponent<Recorder>();
@@ -99,7 +99,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void RequiredCompanionsAreAddedAndLookupsFindComponents()
+    public void Required_companions_are_added_and_lookups_find_components()
     {
         var root = new Node("root");
         var child = Node.Create("child", root);
@@ -120,7 +120,7 @@ public class LifecycleTests : IDisposable
     public sealed class NeedsRecorder : Behaviour { }
 
     [Fact]
-    public void TransformsComposeThroughParents()
+    public void Transforms_compose_through_parents()
     {
         var parent = new Node("p") { LocalPosition = new(10, 0), LocalRotation = 90, LocalScale = new(2, 2) };
         var child = Node.Create("c", parent);
@@ -148,7 +148,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void QuitRunsOnceAndTearsDown()
+    public void Quit_runs_once_and_tears_down()
     {
         new Node("q").AddComponent<Recorder>();
         var quits = 0;
@@ -160,7 +160,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoadDestroysTheOldSceneButKeepsKeptNodes()
+    public void Scene_load_destroys_the_old_scene_but_keeps_kept_nodes()
     {
         SceneManager.Register("One", _ => new Node("in-one").AddComponent<Recorder>().Id = "one");
         SceneManager.Register("Two", _ => new Node("in-two"));
@@ -185,7 +185,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesBuildInactiveThenActivateUnderTheParent()
+    public void Templates_build_inactive_then_activate_under_the_parent()
     {
         Templates.Register("Prefabs/Popups/TestPopup", root => Node.Create("Body", root).AddComponent<Recorder>());
         var parent = new Node("canvas");

@@ -15,7 +15,7 @@ public class PrefsAndFilesTests : IDisposable
     }
 
     [Fact]
-    public void PreferencesSurviveAHostRestartAndQuitSavesWithoutExplicitSave()
+    public void Preferences_survive_a_host_restart_and_quit_saves_without_explicit_save()
     {
         using (new HeadlessHost())
         {
@@ -39,7 +39,7 @@ public class PrefsAndFilesTests : IDisposable
     }
 
     [Fact]
-    public void AFailedAtomicWriteLeavesTheOldFileIntact()
+    public void A_failed_atomic_write_leaves_the_old_file_intact()
     {
         var path = Path.Combine(dir, "save.bin");
         AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3 });
@@ -52,7 +52,7 @@ public class PrefsAndFilesTests : IDisposable
     }
 
     [Fact]
-    public void DeviceIdIsMadeOnceAndKept()
+    public void Device_id_is_made_once_and_kept()
     {
         var first = AppInfo.DeviceId;
         AppInfo.PersistentDataPath = dir;
@@ -61,7 +61,7 @@ public class PrefsAndFilesTests : IDisposable
     }
 
     [Fact]
-    public void TextAssetsLoadByPathWithoutExtension()
+    public void Text_assets_load_by_path_without_extension()
     {
         var assets = Path.Combine(dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Localization"));

@@ -52,13 +52,13 @@ public class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void EachWaitResumesOnTheExpectedFrame(string name, object? wait, int framesLater)
+    public void Each_wait_resumes_on_the_expected_frame(string name, object? wait, int framesLater)
     {
         Assert.True(FrameOfResume(wait) == framesLater, name);
     }
 
     [Fact]
-    public void UntilWhileNestedAndRoutineWaits()
+    public void Until_while_nested_and_routine_waits()
     {
         var flag = false;
         Assert.Equal(4, FrameOfResumeAfter(new WaitUntil(() => flag), () => { if (Time.FrameCount >= 3 + startFrame) flag = true; }));
@@ -103,7 +103,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DisablingStopsRoutinesAndRunsFinallyBlocks()
+    public void Disabling_stops_routines_and_runs_finally_blocks()
     {
         var r = runner.StartRoutine(Forever());
         host.Step(2);
@@ -117,7 +117,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopAndDestroyEndRoutines()
+    public void Stop_and_destroy_end_routines()
     {
         var a = runner.StartRoutine(Forever());
         runner.StopRoutine(a);
@@ -137,7 +137,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingRoutineStopsWithoutStoppingTheFrame()
+    public void A_throwing_routine_stops_without_stopping_the_frame()
     {
         var bad = runner.StartRoutine(Throws());
         var good = runner.StartRoutine(Forever());
@@ -148,7 +148,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RealTimeWaitsIgnoreTimeScaleAndGameWaitsFreeze()
+    public void Real_time_waits_ignore_time_scale_and_game_waits_freeze()
     {
         Time.TimeScale = 0;
         var game = runner.StartRoutine(Yielding(new WaitSeconds(0.1f)));
@@ -162,7 +162,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void TimedInvocationFiresRepeatsAndCancels()
+    public void Timed_invocation_fires_repeats_and_cancels()
     {
         var once = 0; var repeat = 0;
         void Once() => once++;
@@ -188,7 +188,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AwaitedDelayResumesOnTheMainThread()
+    public void Awaited_delay_resumes_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
@@ -203,7 +203,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void PersistentRoutinesSurviveSceneLoads()
+    public void Persistent_routines_survive_scene_loads()
     {
         SceneManager.Register("Next", _ => { });
         var r = PersistentRoutines.Start(Forever());

@@ -118,6 +118,35 @@ public class DrawingTests : IDisposable
         Assert.DoesNotContain(mid1, RenderList.For(host).InDrawOrder());
     }
 
+    [Fact]
+    public void A_program_given_layer_list_replaces_the_engine_list_and_unknown_names_sort_as_its_default()
+    {
+        var engineLayers = SortingLayers.Names.ToArray();
+        try
+        {
+            SortingLayers.Use(new[] { "Sky", "Ground", "Default", "Top" });
+            Assert.Equal(new[] { "Sky", "Ground", "Default", "Top" }, SortingLayers.Names);
+            Assert.Equal(2, SortingLayers.IndexOf("NoSuchLayer"));
+            Assert.Equal(2, SortingLayers.IndexOf(null));
+            var sr = new Node("s").AddComponent<SpriteRenderer>();
+            sr.SortingLayerName = "Top";
+            Assert.Equal(3, sr.SortingLayerIndex);
+        }
+        finally { SortingLayers.Use(engineLayers); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "Back", "Front" }, "Default")]
+    [InlineData(new[] { "Default", "UI", "Default" }, "twice")]
+    [InlineData(new[] { "Default", " " }, "name")]
+    public void A_layer_list_without_default_or_with_a_name_twice_is_refused_and_the_old_list_stays(string[] layers, string message)
+    {
+        var before = SortingLayers.Names.ToArray();
+        var e = Assert.Throws<ArgumentException>(() => SortingLayers.Use(layers));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(before, SortingLayers.Names);
+    }
+
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
@@ -159,5 +188,18 @@ public class DrawingTests : IDisposable
         var px = art.ToTexture().GetPixel(1, 1).ToBytes();
         Assert.Equal(128, px.A);
         Assert.InRange(px.B, 250, 255);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0 }, new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 10, 20, 30, 0 }, new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 64, 32, 0, 128 }, new byte[] { 128, 64, 0, 128 })]
+    [InlineData(new byte[] { 1, 1, 1, 1 }, new byte[] { 255, 255, 255, 1 })]
+    [InlineData(new byte[] { 200, 100, 50, 255 }, new byte[] { 200, 100, 50, 255 })]
+    public void Premultiplied_pixels_become_straight(byte[] premultiplied, byte[] straight)
+    {
+        var copy = (byte[])premultiplied.Clone();
+        ArtCanvas.Unpremultiply(copy);
+        Assert.Equal(straight, copy);
     }
 }

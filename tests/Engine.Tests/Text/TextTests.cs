@@ -8,7 +8,7 @@ namespace Engine.Tests.Text;
 public class TextTests : UITestBase
 {
     [Fact]
-    public void TheSystemFontCoversEnglishAndIndonesian()
+    public void The_system_font_covers_English_and_Indonesian()
     {
         var font = Font.Default;
         Assert.False(string.IsNullOrEmpty(font.Family));
@@ -26,7 +26,7 @@ public class TextTests : UITestBase
 
     [Theory]
     [MemberData(nameof(RichCases))]
-    public void RichTextColourTags(string text, string[] pieces, string?[] colors)
+    public void Rich_text_colour_tags(string text, string[] pieces, string?[] colors)
     {
         var runs = RichText.Parse(text, true);
         Assert.Equal(pieces, runs.Select(r => r.Text));
@@ -42,7 +42,7 @@ public class TextTests : UITestBase
     }
 
     [Fact]
-    public void WrapsAtSpacesAndBreaksLongWords()
+    public void Wraps_at_spaces_and_breaks_long_words()
     {
         var t = Label("one two three four five six", new Vector2(260, 400));
         var layout = t.CurrentLayout;
@@ -57,7 +57,7 @@ public class TextTests : UITestBase
     }
 
     [Fact]
-    public void BestFitShrinksToTheRectangle()
+    public void Best_fit_shrinks_to_the_rectangle()
     {
         var t = Label("A rather long title for a small box", new Vector2(300, 120));
         t.ResizeTextForBestFit = true; t.MinSize = 10; t.MaxSize = 80;
@@ -93,7 +93,7 @@ public class TextTests : UITestBase
 
     [Theory]
     [MemberData(nameof(BestFitCases))]
-    public void BestFitPicksTheLargestSizeThatFitsAndDrawsEveryLine(string value, float width, float height, float min, float max, bool wrap, float spacing, Fit expected)
+    public void Best_fit_picks_the_largest_size_that_fits_and_draws_every_line(string value, float width, float height, float min, float max, bool wrap, float spacing, Fit expected)
     {
         var t = Label(value, new Vector2(width, height));
         t.FontStyle = FontStyle.Bold;
@@ -137,7 +137,7 @@ public class TextTests : UITestBase
     }
 
     [Fact]
-    public void RendersOnceAndDrawsAtScreenScaleWithOutline()
+    public void Renders_once_and_draws_at_screen_scale_with_outline()
     {
         var t = Label("Score 1,250", new Vector2(600, 100));
         t.OutlineWidth = 4;
@@ -167,7 +167,7 @@ public class TextTests : UITestBase
     }
 
     [Fact]
-    public void TruncationDropsLinesThatDoNotFit()
+    public void Truncation_drops_lines_that_do_not_fit()
     {
         var t = Label("one two three four five six seven eight nine ten", new Vector2(200, 60));
         using var r = Draw();

@@ -9,7 +9,7 @@ public class SequenceFinishedStepTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void AFinishedStepDoesNotOverrideALaterTweenOfTheSameValue()
+    public void A_finished_step_does_not_override_a_later_tween_of_the_same_value()
     {
         var value = 0f;
         var updates = 0;

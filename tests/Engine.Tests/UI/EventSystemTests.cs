@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -17,7 +18,15 @@ public class EventSystemTests : UITestBase
     private string? TopAt(Vector2 p) => EventSystem.Current!.Raycast(p)?.Node.Name;
 
     [Fact]
-    public void TopmostByCanvasLayerOrderThenHierarchy()
+    public void Topmost_by_canvas_layer_order_then_hierarchy()
+    {
+        var engineLayers = SortingLayers.Names.ToArray();
+        SortingLayers.Use(new[] { "Background", "Default", "UI", "Popup", "Toast", "Overlay" });
+        try { TopmostWithGameLikeLayers(); }
+        finally { SortingLayers.Use(engineLayers); }
+    }
+
+    private void TopmostWithGameLikeLayers()
     {
         var low = NewCanvas("Low", 0, "UI");
         var high = NewCanvas("High", 5, "UI");
@@ -64,7 +73,7 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
-    public void CatchersBlockAndNonTargetsPassThrough()
+    public void Catchers_block_and_non_targets_pass_through()
     {
         var canvas = NewCanvas();
         var button = Box(canvas.Node, "Button", new(400, 400)).Node.AddComponent<Button>();
@@ -93,7 +102,7 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
-    public void NonInteractableGroupBlocksItsButtonsButStillCatchesTaps()
+    public void Non_interactable_group_blocks_its_buttons_but_still_catches_taps()
     {
         var canvas = NewCanvas();
         var panel = Box(canvas.Node, "Panel", new(800, 800));
@@ -118,7 +127,7 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
-    public void CanvasGroupAlphaMultipliesEverythingBeneath()
+    public void Canvas_group_alpha_multiplies_everything_beneath()
     {
         var canvas = NewCanvas();
         var outer = Box(canvas.Node, "Outer", new(800, 800));
@@ -142,7 +151,7 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
-    public void ButtonListenersTransitionsAndDragCancellingTheClick()
+    public void Button_listeners_transitions_and_drag_cancelling_the_click()
     {
         var canvas = NewCanvas();
         var img = Box(canvas.Node, "Button", new(400, 400));
@@ -193,7 +202,7 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
-    public void TogglesAndGroupsAndSlider()
+    public void Toggles_and_groups_and_slider()
     {
         var canvas = NewCanvas();
         var group = canvas.Node.AddComponent<ToggleGroup>();

@@ -14,7 +14,7 @@ public class ImageTests : UITestBase
     }
 
     [Fact]
-    public void SlicedKeepsCornersAndStretchesTheMiddle()
+    public void Sliced_keeps_corners_and_stretches_the_middle()
     {
         var img = NewImage(new Vector2(400, 200));
         img.Type = ImageType.Sliced; img.Border = SliceBorder.All(10);
@@ -36,7 +36,7 @@ public class ImageTests : UITestBase
     [InlineData(FillMethod.Horizontal, 0, 0.25f, 50f, 100f)]
     [InlineData(FillMethod.Horizontal, 1, 0.5f, 100f, 100f)]
     [InlineData(FillMethod.Vertical, 0, 0.3f, 200f, 30f)]
-    public void LinearFillsShowAPart(FillMethod method, int origin, float amount, float w, float h)
+    public void Linear_fills_show_a_part(FillMethod method, int origin, float amount, float w, float h)
     {
         var img = NewImage(new Vector2(400, 200));
         img.Type = ImageType.Filled; img.FillMethod = method; img.FillOrigin = origin; img.FillAmount = amount;
@@ -49,7 +49,7 @@ public class ImageTests : UITestBase
     }
 
     [Fact]
-    public void RadialFillDrawsAFanAndNothingAtZero()
+    public void Radial_fill_draws_a_fan_and_nothing_at_zero()
     {
         var img = NewImage(new Vector2(200, 200));
         img.Type = ImageType.Filled; img.FillMethod = FillMethod.Radial360; img.FillAmount = 0.25f;
@@ -64,7 +64,7 @@ public class ImageTests : UITestBase
     }
 
     [Fact]
-    public void PreserveAspectAndDestroyedTexture()
+    public void Preserve_aspect_and_destroyed_texture()
     {
         var img = NewImage(new Vector2(400, 200));
         img.Texture = new Texture(20, 10);
@@ -79,7 +79,7 @@ public class ImageTests : UITestBase
     }
 
     [Fact]
-    public void FrameAnimationAndSpinner()
+    public void Frame_animation_and_spinner()
     {
         var img = NewImage(new Vector2(100, 100));
         var anim = img.Node.AddComponent<SpriteFrameAnimation>();
@@ -100,7 +100,7 @@ public class ImageTests : UITestBase
     }
 
     [Fact]
-    public void NestedMasksIntersect()
+    public void Nested_masks_intersect()
     {
         var canvas = NewCanvas();
         var outer = UIFactory.CreateNode("Outer", canvas.Node).Center(new Vector2(400, 400));

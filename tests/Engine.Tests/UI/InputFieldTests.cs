@@ -37,7 +37,7 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
-    public void EditingFocusAndEvents()
+    public void Editing_focus_and_events()
     {
         Type("ignored");
         Assert.Equal("", field.Text);
@@ -78,7 +78,7 @@ public class InputFieldTests : UITestBase
     [InlineData(ContentType.PhoneNumber, 6, "081234567890", "081234")]
     [InlineData(ContentType.IntegerNumber, 0, "-12-3.5", "-1235")]
     [InlineData(ContentType.Standard, 4, "line\nbreak", "line")]
-    public void ContentTypesAndLimitFilterEveryChange(ContentType type, int limit, string typed, string expected)
+    public void Content_types_and_limit_filter_every_change(ContentType type, int limit, string typed, string expected)
     {
         field.ContentType = type;
         field.CharacterLimit = limit;
@@ -95,7 +95,7 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
-    public void LeadingSignCannotBePushedBack()
+    public void Leading_sign_cannot_be_pushed_back()
     {
         field.ContentType = ContentType.PhoneNumber;
         field.Text = "+62";
@@ -106,7 +106,7 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
-    public void NonInteractableFieldDropsFocus()
+    public void Non_interactable_field_drops_focus()
     {
         field.ActivateInputField();
         Frame();

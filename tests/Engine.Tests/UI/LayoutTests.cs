@@ -21,7 +21,7 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
-    public void VerticalGroupStacksWithPaddingAndSpacing()
+    public void Vertical_group_stacks_with_padding_and_spacing()
     {
         var box = Box(400, 1000);
         var g = box.Node.AddComponent<VerticalLayoutGroup>();
@@ -47,7 +47,7 @@ public class LayoutTests : UITestBase
     [InlineData(false, -1f, 100f, 200f)]
     [InlineData(true, -1f, 245f, 345f)]
     [InlineData(false, 1f, 100f, 490f)]
-    public void HorizontalGroupSharesSpace(bool expand, float flexB, float wa, float wb)
+    public void Horizontal_group_shares_space(bool expand, float flexB, float wa, float wb)
     {
         var box = Box(600, 100);
         var g = box.Node.AddComponent<HorizontalLayoutGroup>();
@@ -61,7 +61,7 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
-    public void ChildAlignmentPlacesUnexpandedChildren()
+    public void Child_alignment_places_unexpanded_children()
     {
         var box = Box(600, 300);
         var g = box.Node.AddComponent<HorizontalLayoutGroup>();
@@ -74,7 +74,7 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
-    public void GridFillsRowsAndFitterSizesContent()
+    public void Grid_fills_rows_and_fitter_sizes_content()
     {
         var box = Box(640, 100);
         box.Pivot = new Vector2(0.5f, 1);
@@ -93,7 +93,7 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
-    public void AspectRatioAndRebuildNow()
+    public void Aspect_ratio_and_rebuild_now()
     {
         var box = Box(400, 400);
         var child = UIFactory.CreateNode("Pic", box.Node).Center(new Vector2(300, 10));
@@ -110,7 +110,7 @@ public class LayoutTests : UITestBase
     }
 
     [Fact]
-    public void SafeAreaFollowsSimulatedInsets()
+    public void Safe_area_follows_simulated_insets()
     {
         Assert.Equal(new Engine.Rendering.RectF(0, 0, 540, 960), Screen.SafeArea);
         Screen.SimulatedInsets = new ScreenInsets(0, 40, 0, 20);

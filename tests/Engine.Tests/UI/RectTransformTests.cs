@@ -26,7 +26,7 @@ public class RectTransformTests : UITestBase
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void AnchorsAndPivotsPlaceTheNode(string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Vector2 local, Vector2 expectedSize)
+    public void Anchors_and_pivots_place_the_node(string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Vector2 local, Vector2 expectedSize)
     {
         var child = UIFactory.CreateNode(name, Parent().Node);
         child.Set(aMin, aMax, pivot, pos, size);
@@ -37,7 +37,7 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
-    public void ParentResizeMovesAndResizesStretchedChildren()
+    public void Parent_resize_moves_and_resizes_stretched_children()
     {
         var parent = Parent();
         var child = UIFactory.CreateNode("c", parent.Node).Stretch(10);
@@ -51,7 +51,7 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
-    public void OffsetsAndSizeWithCurrentAnchors()
+    public void Offsets_and_size_with_current_anchors()
     {
         var child = UIFactory.CreateNode("c", Parent().Node);
         child.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
@@ -66,7 +66,7 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
-    public void MovingTheNodeShiftsTheAnchoredPosition()
+    public void Moving_the_node_shifts_the_anchored_position()
     {
         var child = UIFactory.CreateNode("c", Parent().Node).Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(10, 10));
         child.Node.LocalPosition += new Vector2(7, -3);
@@ -76,7 +76,7 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
-    public void CanvasScalesTheReferenceResolutionToTheScreen()
+    public void Canvas_scales_the_reference_resolution_to_the_screen()
     {
         var canvas = NewCanvas();
         Frame();
@@ -109,7 +109,7 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
-    public void CameraCanvasMapsThroughItsCamera()
+    public void Camera_canvas_maps_through_its_camera()
     {
         var canvas = NewCanvas();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;

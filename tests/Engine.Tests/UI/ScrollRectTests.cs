@@ -32,7 +32,7 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
-    public void NormalizedPositionMapsTheContentRange()
+    public void Normalized_position_maps_the_content_range()
     {
         Assert.Equal(3000, content.Height, 2);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
@@ -46,7 +46,7 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
-    public void WheelScrollsAndClampedStopsAtTheEnds()
+    public void Wheel_scrolls_and_clamped_stops_at_the_ends()
     {
         scroll.MovementType = MovementType.Clamped;
         InputFeed.MovePointer(new Vector2(270, 480));
@@ -66,7 +66,7 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
-    public void ElasticEndsSpringBackAndInertiaGlides()
+    public void Elastic_ends_spring_back_and_inertia_glides()
     {
         // Pulled down past the top: the content follows less than the pointer and springs back.
         Drag(new Vector2(270, 300), new Vector2(270, 500));
@@ -96,7 +96,7 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
-    public void TheViewportClipsTheRowsAndTheirHits()
+    public void The_viewport_clips_the_rows_and_their_hits()
     {
         using var r = Draw();
         var clip = Assert.Single(r.ClipsSeen);

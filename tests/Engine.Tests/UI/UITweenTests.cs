@@ -7,7 +7,7 @@ namespace Engine.Tests.UI;
 public class UITweenTests : UITestBase
 {
     [Fact]
-    public void FadesMovesAndKillByNode()
+    public void Fades_moves_and_kill_by_node()
     {
         var canvas = NewCanvas();
         var img = UIFactory.CreateImage("Img", canvas.Node, Color.White);

@@ -46,4 +46,16 @@ public sealed class IAAManager : Singleton_MB<IAAManager>
         }
         return _adPrice <= 0 ? 0 : _adPrice * 1000;
     }
+
+    // Portal operations used by the reward popups
+    /// <summary>
+    /// A rewarded ad on the placement of the reward's multiplier step (0 level coin, 1 double, 2 triple,
+    /// more quadruple). No ad module is attached yet, so no ad can be shown: the request reports a load
+    /// failure at once.
+    /// </summary>
+    public void ShowDoubleRewardAd(int doubleCount, Action? onAdLoadFail = null, Action? onAdStartShow = null, Action<bool>? onAdClose = null)
+    {
+        Engine.Log.Debug($"Reward ad for step {doubleCount} requested; no ad module attached.", TAG);
+        onAdLoadFail?.Invoke();
+    }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using SkiaSharp;
-using static GameMain.Art.ArtCanvas;
+using static Engine.Imaging.ArtCanvas;
+using static GameMain.Art.ArtKit;
 
 namespace GameMain.Art;
 

@@ -1,6 +1,7 @@
 using Engine;
 using SkiaSharp;
-using static GameMain.Art.ArtCanvas;
+using static Engine.Imaging.ArtCanvas;
+using static GameMain.Art.ArtKit;
 
 namespace GameMain.Art;
 
@@ -10,6 +11,12 @@ namespace GameMain.Art;
 /// minted coin: a reeded metal rim (bronze, silver, gold, rose gold, platinum) around an enamel field
 /// with a raised metal value. Each picture is square; the coin's disc fills <see cref="DiscFraction"/>
 /// of its width, the rest is room for the soft shadow.
+/// <para>
+/// Every level has a hue of its own: any two levels of a skin differ in colour at least as much as
+/// the 4 and the 8 of the candy skin do. A picture comes in two layers as well as whole: the disc,
+/// which turns as the coin rolls, and the face (value, emblems and the light on the coin), which is
+/// drawn upright over it so the value stays readable.
+/// </para>
 /// </summary>
 public static class CoinArt
 {
@@ -26,31 +33,42 @@ public static class CoinArt
     /// <summary>Disc diameters in world units the pictures are drawn for, index level - 1.</summary>
     private static readonly float[] worldDiameters = { 0.55f, 0.70f, 0.88f, 1.06f, 1.26f, 1.50f, 1.76f, 2.06f, 2.40f, 2.86f, 3.40f };
 
-    // Candy skin: one bright hue per level, warm first, cool in the middle, royal at the top.
+    // Candy skin: one bright hue per level; neighbouring levels differ in hue and lightness both.
     private static readonly uint[] candyHues =
     {
         0xFF6B8B, // 2    strawberry
         0xFF9A3C, // 4    orange
         0xFFCE3A, // 8    lemon
-        0x7CD650, // 16   lime
-        0x2CCDB0, // 32   mint
-        0x3EA6F5, // 64   sky
-        0x5A5CE6, // 128  indigo
-        0xA56BFF, // 256  grape
-        0xF05EBE, // 512  bubblegum
-        0xE8443A, // 1024 ruby
-        0xFFB020, // 2048 gold
+        0x29AB2F, // 16   leaf green
+        0x2ADFEB, // 32   aqua
+        0x2F6BE0, // 64   royal blue
+        0xFB8FFF, // 128  orchid
+        0x8E3562, // 256  plum
+        0x006E39, // 512  emerald
+        0xC30400, // 1024 ruby
+        0x9F5FD2, // 2048 amethyst
     };
 
-    // Minted skin: enamel colour per level.
+    // Minted skin: enamel colour per level, dark enough under the light metal value.
     private static readonly uint[] enamelHues =
     {
         0xE0564A, 0x2FA866, 0x2E7FD6,   // bronze rim
-        0x8B4FD1, 0xE68A34, 0x17AEB6,   // silver rim
-        0xD6336C, 0x3B4FC4, 0x6E3524,   // gold rim
-        0x2A2F5E,                       // rose-gold rim
-        0x7FD8F0,                       // platinum rim, opal field
+        0xFF2DE5, 0xCC7A2E, 0x00A0B6,   // silver rim
+        0x700A00, 0x003DF8, 0x6E5119,   // gold rim
+        0x5B4278,                       // rose-gold rim
+        0xA0FDFF,                       // platinum rim, opal field
     };
+
+    /// <summary>The layers of a coin picture.</summary>
+    [Flags]
+    public enum Layer
+    {
+        /// <summary>What turns with the rolling coin: shadow, shell or rim, field, rings.</summary>
+        Disc = 1,
+        /// <summary>What stays upright: the value, its emblems, the gloss and the sparkles.</summary>
+        Face = 2,
+        Whole = Disc | Face,
+    }
 
     private readonly record struct Metal(SKColor Light, SKColor Mid, SKColor Dark);
 
@@ -61,7 +79,7 @@ public static class CoinArt
     private static readonly Metal platinum = new(Hex(0xFFFFFF), Hex(0xDDE3F0), Hex(0x7B86A6));
 
     private static readonly object gate = new();
-    private static readonly Texture?[,] cache = new Texture?[SkinCount, MaxLevel];
+    private static readonly Texture?[,,] cache = new Texture?[3, SkinCount, MaxLevel];
 
     /// <summary>The skin index a skin flag selects: 0 for 0, 1 for any other value.</summary>
     public static int SkinOf(int skinFlag) => skinFlag == 0 ? 0 : 1;
@@ -97,33 +115,45 @@ public static class CoinArt
     /// <summary>The resource path of a coin picture.</summary>
     public static string ResourcePath(int level, int skinFlag) => $"Board/Coins/Skin{SkinOf(skinFlag)}/Coin{CheckLevel(level)}";
 
-    /// <summary>The cached picture of a level in a skin (drawn again when it was destroyed).</summary>
-    public static Texture Get(int level, int skinFlag)
+    /// <summary>The cached whole picture of a level in a skin (drawn again when it was destroyed).</summary>
+    public static Texture Get(int level, int skinFlag) => Get(level, skinFlag, Layer.Whole);
+
+    /// <summary>A cached layer of a level's picture, or the whole picture; every layer has the whole picture's size.</summary>
+    public static Texture Get(int level, int skinFlag, Layer layer)
     {
         var skin = SkinOf(skinFlag);
         CheckLevel(level);
+        var slot = CheckLayer(layer) - 1;
         lock (gate)
         {
-            var hit = cache[skin, level - 1];
+            var hit = cache[slot, skin, level - 1];
             if (hit != null && !hit.IsDestroyed) return hit;
-            var texture = Draw(level, skin);
-            cache[skin, level - 1] = texture;
+            var texture = Draw(level, skin, layer);
+            cache[slot, skin, level - 1] = texture;
             return texture;
         }
     }
 
-    /// <summary>Draws a fresh, uncached picture.</summary>
-    public static Texture Draw(int level, int skinFlag)
+    /// <summary>Draws a fresh, uncached picture (or one layer of it).</summary>
+    public static Texture Draw(int level, int skinFlag, Layer layer = Layer.Whole)
     {
         var skin = SkinOf(skinFlag);
         var size = TextureSize(level);
-        return Render(size, size, $"Coin{level}_Skin{skin}", canvas =>
+        CheckLayer(layer);
+        var suffix = layer == Layer.Whole ? "" : "_" + layer;
+        return Render(size, size, $"Coin{level}_Skin{skin}{suffix}", canvas =>
         {
             var c = size / 2f;
             var r = size * DiscFraction / 2f;
-            if (skin == 0) DrawCandy(canvas, level, c, c, r);
-            else DrawMinted(canvas, level, c, c, r);
+            if (skin == 0) DrawCandy(canvas, level, c, c, r, layer);
+            else DrawMinted(canvas, level, c, c, r, layer);
         });
+    }
+
+    private static int CheckLayer(Layer layer)
+    {
+        if (layer is not (Layer.Disc or Layer.Face or Layer.Whole)) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Not a coin picture layer");
+        return (int)layer;
     }
 
     private static int CheckLevel(int level)
@@ -134,11 +164,17 @@ public static class CoinArt
 
     // ---------------------------------------------------------------- candy skin
 
-    private static void DrawCandy(SKCanvas canvas, int level, float cx, float cy, float r)
+    private static void DrawCandy(SKCanvas canvas, int level, float cx, float cy, float r, Layer layer)
     {
         var hue = Hex(candyHues[level - 1]);
         var top = level == MaxLevel;
+        var face = r * 0.84f;
+        if (layer.HasFlag(Layer.Disc)) DrawCandyDisc(canvas, hue, top, cx, cy, r, face);
+        if (layer.HasFlag(Layer.Face)) DrawCandyFace(canvas, level, hue, top, cx, cy, r, face);
+    }
 
+    private static void DrawCandyDisc(SKCanvas canvas, SKColor hue, bool top, float cx, float cy, float r, float face)
+    {
         DrawShadow(canvas, cx, cy, r);
 
         // Outer candy shell: lighter on top, deep below.
@@ -155,16 +191,8 @@ public static class CoinArt
         }
         using (var edge = Stroke(WithAlpha(Shade(hue, -0.55f), 0.55f), r * 0.025f))
             canvas.DrawCircle(cx, cy, r - r * 0.0125f, edge);
-        // Thin light lip on the shell's top edge.
-        using (var lip = Stroke(SKColors.White, r * 0.03f))
-        {
-            lip.Shader = SKShader.CreateLinearGradient(new SKPoint(cx, cy - r), new SKPoint(cx, cy),
-                new[] { WithAlpha(SKColors.White, 0.7f), WithAlpha(SKColors.White, 0f) }, null, SKShaderTileMode.Clamp);
-            canvas.DrawCircle(cx, cy, r * 0.955f, lip);
-        }
 
         // Jelly face.
-        var face = r * 0.84f;
         using (var body = Fill(SKShader.CreateRadialGradient(new SKPoint(cx - 0.22f * r, cy - 0.32f * r), r * 1.25f,
                    new[] { Shade(hue, 0.42f), hue, Shade(hue, -0.18f) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp)))
             canvas.DrawCircle(cx, cy, face, body);
@@ -186,6 +214,17 @@ public static class CoinArt
             canvas.DrawCircle(cx, cy + r * 0.014f, ring, light);
         using (var dark = Stroke(WithAlpha(Shade(hue, -0.45f), 0.45f), r * 0.022f))
             canvas.DrawCircle(cx, cy, ring, dark);
+    }
+
+    private static void DrawCandyFace(SKCanvas canvas, int level, SKColor hue, bool top, float cx, float cy, float r, float face)
+    {
+        // Thin light lip on the shell's top edge.
+        using (var lip = Stroke(SKColors.White, r * 0.03f))
+        {
+            lip.Shader = SKShader.CreateLinearGradient(new SKPoint(cx, cy - r), new SKPoint(cx, cy),
+                new[] { WithAlpha(SKColors.White, 0.7f), WithAlpha(SKColors.White, 0f) }, null, SKShaderTileMode.Clamp);
+            canvas.DrawCircle(cx, cy, r * 0.955f, lip);
+        }
 
         // Decorations of the high levels, then the value.
         var numberY = cy;
@@ -255,12 +294,17 @@ public static class CoinArt
         _ => platinum,
     };
 
-    private static void DrawMinted(SKCanvas canvas, int level, float cx, float cy, float r)
+    private static void DrawMinted(SKCanvas canvas, int level, float cx, float cy, float r, Layer layer)
     {
         var metal = MetalOf(level);
-        var enamel = Hex(enamelHues[level - 1]);
         var top = level == MaxLevel;
+        if (layer.HasFlag(Layer.Disc)) DrawMintedDisc(canvas, level, metal, top, cx, cy, r);
+        if (layer.HasFlag(Layer.Face)) DrawMintedFace(canvas, level, metal, top, cx, cy, r);
+    }
 
+    private static void DrawMintedDisc(SKCanvas canvas, int level, Metal metal, bool top, float cx, float cy, float r)
+    {
+        var enamel = Hex(enamelHues[level - 1]);
         DrawShadow(canvas, cx, cy, r);
 
         // Rim: brushed metal with a sweep of highlights.
@@ -345,7 +389,10 @@ public static class CoinArt
                 canvas.DrawCircle(bx, by, beadR, bead);
             }
         }
+    }
 
+    private static void DrawMintedFace(SKCanvas canvas, int level, Metal metal, bool top, float cx, float cy, float r)
+    {
         // Emblems, then the raised metal value.
         var numberY = cy;
         var numberH = r * 0.56f;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Service.CloudConfig;
+using Service.Tools;
 
 namespace GameMain.Config;
 
@@ -9,7 +10,7 @@ namespace GameMain.Config;
 /// Loads the configuration asset when the game scene starts and, once the remote configuration is
 /// ready, overlays the eight remote keys on it. Kept across scene loads; the first one created wins.
 /// </summary>
-public sealed class ConfigManager : Behaviour
+public sealed class ConfigManager : SingletonBehaviour<ConfigManager>
 {
     public const string TAG = "ConfigManager";
 
@@ -39,7 +40,7 @@ public sealed class ConfigManager : Behaviour
         Resources.RegisterLoader<GameConfig>(GameConfig.LoadFromTextAsset);
     }
 
-    public static ConfigManager? Instance { get; private set; }
+    public static ConfigManager? Instance => instance;
 
     /// <summary>The configuration asset; set on the component before it wakes, else loaded from the resources.</summary>
     public GameConfig? gameConfig;
@@ -54,12 +55,8 @@ public sealed class ConfigManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
+        base.Awake();
+        if (!ReferenceEquals(instance, this)) return;
         Node.KeepAcrossLoads();
 
         gameConfig ??= Resources.Load<GameConfig>(DefaultAssetPath) ?? Resources.Load<GameConfig>(FallbackAssetPath);

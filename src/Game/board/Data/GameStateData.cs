@@ -3,28 +3,6 @@ using Service.Save;
 
 namespace GameMain;
 
-/// <summary>One coin of the board snapshot.</summary>
-public sealed class CoinStateData
-{
-    /// <summary>The coin's world position.</summary>
-    public Vector3 position;
-
-    /// <summary>Coin level.</summary>
-    public int level;
-
-    /// <summary>Rotation about the screen axis in degrees.</summary>
-    public float rotation;
-
-    public CoinStateData() { }
-
-    public CoinStateData(Vector3 position, int level, float rotation)
-    {
-        this.position = position;
-        this.level = level;
-        this.rotation = rotation;
-    }
-}
-
 /// <summary>The board snapshot: every coin on the board, when it was saved and at which player level.</summary>
 public sealed class GameStateData : SaveData
 {

@@ -1,4 +1,5 @@
 using Engine;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -6,11 +7,11 @@ namespace GameMain;
 /// The pool of coin trails. Idle trails wait, inactive, under the pool's node in arrival order; a trail
 /// handed out becomes a child of its coin.
 /// </summary>
-public sealed class CoinTrailEffectPool : Behaviour
+public sealed class CoinTrailEffectPool : SingletonBehaviour<CoinTrailEffectPool>
 {
     public const string TAG = "CoinTrailEffectPool";
 
-    public static CoinTrailEffectPool? Instance { get; private set; }
+    public static CoinTrailEffectPool? Instance => instance;
 
     private readonly Queue<Node> _pools = new();
     private Template? _prefab;
@@ -21,17 +22,8 @@ public sealed class CoinTrailEffectPool : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            EngineObject.Destroy(Node);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        base.Awake();
+        if (!ReferenceEquals(instance, this)) return;
     }
 
     public void Init(Template? prefab)

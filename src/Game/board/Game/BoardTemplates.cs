@@ -18,7 +18,7 @@ public static class BoardTemplates
     public static string GuideBoardPath(int skin) => $"Prefabs/Board/GuideStep1Board{skin}";
     public static string GuideReadyCoinPath(int skin) => $"Prefabs/Board/GuideStep1ReadyCoin{skin}";
 
-    private static readonly Sprite?[,] sprites = new Sprite?[CoinArt.SkinCount, Constants.MaxCoinLevel];
+    private static readonly Sprite?[,,] sprites = new Sprite?[3, CoinArt.SkinCount, Constants.MaxCoinLevel];
     private static readonly object gate = new();
 
     /// <summary>Registers every board template (again, harmlessly, on later calls).</summary>
@@ -46,24 +46,39 @@ public static class BoardTemplates
         return list;
     }
 
-    public static Sprite CoinSprite(int level, int skin)
+    /// <summary>The whole coin picture of a level, as the preview row shows it.</summary>
+    public static Sprite CoinSprite(int level, int skin) => CoinSprite(level, skin, CoinArt.Layer.Whole);
+
+    public static Sprite CoinSprite(int level, int skin, CoinArt.Layer layer)
     {
         lock (gate)
         {
-            var hit = sprites[skin, level - 1];
+            var slot = (int)layer - 1;
+            var hit = sprites[slot, skin, level - 1];
             if (hit != null && !hit.IsDestroyed && !hit.Texture.IsDestroyed) return hit;
-            var sprite = Sprite.Create(CoinArt.Get(level, skin), CoinArt.PixelsPerUnit, name: $"Coin{level}");
-            sprites[skin, level - 1] = sprite;
+            var name = layer == CoinArt.Layer.Whole ? $"Coin{level}" : $"Coin{level}{layer}";
+            var sprite = Sprite.Create(CoinArt.Get(level, skin, layer), CoinArt.PixelsPerUnit, name: name);
+            sprites[slot, skin, level - 1] = sprite;
             return sprite;
         }
     }
 
+    /// <summary>
+    /// A coin: its rolling disc on the root, and on the child "Face" the value drawn upright, in the
+    /// same order (a child registers after its parent, so it draws over it).
+    /// </summary>
     private static void BuildCoin(Node root, int level, int skin)
     {
         var sr = root.AddComponent<SpriteRenderer>();
-        sr.Sprite = CoinSprite(level, skin);
+        sr.Sprite = CoinSprite(level, skin, CoinArt.Layer.Disc);
         sr.SortingLayerName = "Board";
         sr.SortingOrder = level;
+        var faceNode = Node.Create(CoinFace.NodeName, root);
+        var faceSr = faceNode.AddComponent<SpriteRenderer>();
+        faceSr.Sprite = CoinSprite(level, skin, CoinArt.Layer.Face);
+        faceSr.SortingLayerName = "Board";
+        faceSr.SortingOrder = level;
+        faceNode.AddComponent<CoinFace>().coinRenderer = sr;
         root.AddComponent<Rigidbody2D>();
         var circle = root.AddComponent<CircleCollider2D>();
         circle.Radius = BoardTuning.CoinDiameters[level - 1] / 2f;
@@ -73,6 +88,7 @@ public static class BoardTemplates
         var coin = root.AddComponent<Coin>();
         coin.Level = level;
         coin.dropLineColor = CoinArt.DropLineColor(level, skin);
+        coin.picture = CoinSprite(level, skin).Texture;
     }
 
     /// <summary>A column of coins standing on the floor; the held level-1 coin dropped on it sets off a

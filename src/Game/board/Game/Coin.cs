@@ -27,6 +27,9 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     /// <summary>Colour of the aiming dots while this coin is held.</summary>
     public Color dropLineColor = new(1f, 0f, 0f, 1f);
 
+    /// <summary>The coin's whole picture, value included, for showing it outside the board.</summary>
+    public Texture? picture;
+
     internal int _index;
     private static int _total;
     /// <summary>Bumped each time the pool hands the object out: tells one use of the object from the next.</summary>

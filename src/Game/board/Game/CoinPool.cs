@@ -3,6 +3,7 @@ using Engine;
 using Engine.Drawing;
 using Engine.Physics;
 using Engine.Tweens;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -12,14 +13,14 @@ namespace GameMain;
 /// queue of its level), and waits in a queue at most once: handing back an object that already waits
 /// changes nothing.
 /// </summary>
-public sealed class CoinPool : Behaviour
+public sealed class CoinPool : SingletonBehaviour<CoinPool>
 {
     public const string TAG = "CoinPool";
 
     /// <summary>Levels that are made ready before play, and how many of each.</summary>
     public const int PrewarmLevels = 5, PrewarmCount = 2;
 
-    public static CoinPool? Instance { get; private set; }
+    public static CoinPool? Instance => instance;
 
     private readonly Dictionary<int, Queue<Node>> _pools = new();
     private readonly HashSet<Node> _waiting = new();
@@ -38,17 +39,8 @@ public sealed class CoinPool : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            EngineObject.Destroy(Node);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        base.Awake();
+        if (!ReferenceEquals(instance, this)) return;
     }
 
     public void Init(Template?[]? templates)

@@ -68,7 +68,8 @@ public sealed class CoinPreviewQueue : Behaviour
             {
                 var sr = probe.GetComponent<SpriteRenderer>() ?? probe.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
                 if (sr?.Sprite is not { } sprite) continue;
-                _coinSprites[i] = sprite.Texture;
+                // The whole picture (value included); a board coin draws its value on a layer of its own.
+                _coinSprites[i] = probe.GetComponent<Coin>()?.picture ?? sprite.Texture;
                 var size = MathF.Max(sprite.Size.X, sprite.Size.Y);
                 _coinSpriteWorldSizes[i] = size;
                 largest = MathF.Max(largest, size);

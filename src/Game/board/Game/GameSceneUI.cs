@@ -37,11 +37,12 @@ public static class GameSceneUI
 
     private static readonly Color ToastBackground = new(0.22f, 0.13f, 0.08f, 0.88f);
 
-    /// <summary>Registers the templates the popup root and the level-up flow open.</summary>
+    /// <summary>Registers the templates the popup root, the level-up flow and the reward popups open.</summary>
     public static void Register()
     {
         Templates.Register(ToastTemplatePath, BuildToast);
         LevelUpToastTemplate.Register();
+        RewardPopupTemplates.Register();
         SystemPopupTemplates.Register();
         ShellPopupTemplates.Register();
     }

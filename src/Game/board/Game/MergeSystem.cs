@@ -234,12 +234,6 @@ public sealed partial class MergeSystem : Behaviour
         return manager != null && data != null ? manager.GetCurrentCondition(data) : null;
     }
 
-    /// <summary>Whether the given coins may merge: more than one coin.</summary>
-    public static bool CanMerge(IReadOnlyCollection<Coin>? coins) => coins != null && coins.Count > 1;
-
-    /// <summary>The level a merge of coins of <paramref name="level"/> produces, at most 10.</summary>
-    public static int GetMergedLevel(int level) => Math.Min(level + 1, 10);
-
     /// <summary>Runs a routine on the controller (so that stopping a coin's routines does not stop it).</summary>
     public Routine RunRoutine(IEnumerator routine) => StartRoutine(routine);
 
@@ -397,30 +391,26 @@ public sealed partial class MergeSystem : Behaviour
         GameDataManager.MarkStatsDirty();
     }
 
+    /// <summary>The play-time milestones of the first 24 hours, in order: the total that reaches each,
+    /// its flag in the statistics, and its report.</summary>
+    private static readonly (long Millis, Func<GameStatsData, bool> Reported, Action<GameStatsData> MarkReported, Action Report)[] PlayTimeMilestones =
+    {
+        (Play3MinsMillis, s => s.HasReportedPlay3Mins, s => s.HasReportedPlay3Mins = true, () => EventTracker.Play3Mins()),
+        (Play5MinsMillis, s => s.HasReportedPlay5Mins, s => s.HasReportedPlay5Mins = true, () => EventTracker.Play5Mins()),
+        (Play8MinsMillis, s => s.HasReportedPlay8Mins, s => s.HasReportedPlay8Mins = true, () => EventTracker.Play8Mins()),
+        (Play12MinsMillis, s => s.HasReportedPlay12Mins, s => s.HasReportedPlay12Mins = true, () => EventTracker.Play12Mins()),
+    };
+
     /// <summary>Logs each milestone the total has reached and that was not logged before, in order.</summary>
     public void CheckAndReportPlayTimeMilestones(long previousTotal, long currentTotal)
     {
         var stats = GameDataManager.StatsData;
         if (stats == null) return;
-        if (currentTotal >= Play3MinsMillis && !stats.HasReportedPlay3Mins)
+        foreach (var (millis, reported, markReported, report) in PlayTimeMilestones)
         {
-            stats.HasReportedPlay3Mins = true;
-            EventTracker.Play3Mins();
-        }
-        if (currentTotal >= Play5MinsMillis && !stats.HasReportedPlay5Mins)
-        {
-            stats.HasReportedPlay5Mins = true;
-            EventTracker.Play5Mins();
-        }
-        if (currentTotal >= Play8MinsMillis && !stats.HasReportedPlay8Mins)
-        {
-            stats.HasReportedPlay8Mins = true;
-            EventTracker.Play8Mins();
-        }
-        if (currentTotal >= Play12MinsMillis && !stats.HasReportedPlay12Mins)
-        {
-            stats.HasReportedPlay12Mins = true;
-            EventTracker.Play12Mins();
+            if (currentTotal < millis || reported(stats)) continue;
+            markReported(stats);
+            report();
         }
     }
 

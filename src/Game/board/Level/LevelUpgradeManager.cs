@@ -4,6 +4,7 @@ using Engine;
 using GameMain.Config;
 using Service.Event;
 using Service.UI;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -13,7 +14,7 @@ namespace GameMain;
 /// of it, and their experience requirement grows with today's level-ups and with the level, up to an
 /// optional cap. The progress lives in the player record. Main thread only.
 /// </summary>
-public sealed class LevelUpgradeManager : Behaviour
+public sealed class LevelUpgradeManager : SingletonBehaviour<LevelUpgradeManager>
 {
     public const string TAG = "LevelUpgradeManager";
 
@@ -24,7 +25,7 @@ public sealed class LevelUpgradeManager : Behaviour
     private const int MaxConfigPolls = 50;
 
     /// <summary>The live manager; null until one has been created.</summary>
-    public static LevelUpgradeManager? Instance { get; private set; }
+    public static LevelUpgradeManager? Instance => instance;
 
     /// <summary>The clock whose local date drives the daily reset.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -50,12 +51,8 @@ public sealed class LevelUpgradeManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
+        base.Awake();
+        if (!ReferenceEquals(instance, this)) return;
         startupPending = true;
     }
 

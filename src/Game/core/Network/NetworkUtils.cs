@@ -37,7 +37,7 @@ public static class NetworkUtils
         }
         catch (Exception e)
         {
-            Engine.Log.Warning("reachability query failed: " + e.Message, TAG);
+            Service.Log.LogUtils.Warning(TAG, "reachability query failed: " + e.Message);
             return 0;
         }
     }

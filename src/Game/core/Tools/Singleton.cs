@@ -107,6 +107,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
     }
 
+    /// <summary>Drops the registered instance, so the next read searches the scenes again.</summary>
+    private protected static void ForgetInstance() => _instance = null;
+
     protected override void Awake()
     {
         var found = instance;

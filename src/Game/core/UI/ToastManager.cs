@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
+using Service.Tools;
 
 namespace Service.UI;
 
@@ -12,12 +13,10 @@ namespace Service.UI;
 /// upwards <see cref="verticalSpacing"/> apart, oldest lowest. Motion follows game time. One manager
 /// per run; main thread only.
 /// </summary>
-public sealed class ToastManager : Behaviour
+public sealed class ToastManager : SingletonBehaviour<ToastManager>
 {
-    private static ToastManager? instance;
-
     /// <summary>The one live manager, or null.</summary>
-    public static ToastManager? Instance => instance.IsAlive() ? instance : null;
+    public static ToastManager? Instance => instance;
 
     /// <summary>One toast: a rect transform with a UI text somewhere inside.</summary>
     public Template? toastPrefab;
@@ -38,20 +37,11 @@ public sealed class ToastManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            EngineObject.Destroy(Node);
-            return;
-        }
-        instance = this;
+        base.Awake();
+        if (!ReferenceEquals(instance, this)) return;
         Node.KeepAcrossLoads();
         for (var i = 0; i < poolSize; i++)
             if (MakeToast() is { } toast) _toastPool.Enqueue(toast);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>Shows <paramref name="message"/> for the default time; nothing without a manager.</summary>
@@ -134,5 +124,5 @@ public sealed class ToastManager : Behaviour
     private Tweener<Vector2> Scale(Node node, Vector2 to, Ease ease)
         => Tweens.To(() => node.LocalScale, v => node.LocalScale = v, to, animationDuration).SetEase(ease).SetTarget(node);
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => ForgetInstance();
 }

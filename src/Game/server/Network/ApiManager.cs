@@ -34,12 +34,14 @@ public static class ApiManager
             RequestTimeout = TimeSpan.FromSeconds(NetworkConfig.Timeout),
             LogEnable = false,
         };
-        if (string.IsNullOrEmpty(config.BaseUrl))
+        // The one start-up line written whatever the log switches say: without it nothing tells why
+        // every call fails. Playing offline was asked for, so then it is not a fault.
+        if (string.IsNullOrEmpty(config.BaseUrl) && !NetworkConfig.Offline)
             Engine.Log.Warning("no game server is configured; server calls will fail", TAG);
-        if (string.IsNullOrEmpty(SParamEncryptor.PublicKey))
-            Engine.Log.Warning("no game server public key is configured; server calls will fail", TAG);
         var engine = handler == null ? new HttpTransportEngine() : new HttpTransportEngine(handler);
         NetworkUtil.Init(config, new NetworkDelegate(), engine);
+        if (string.IsNullOrEmpty(SParamEncryptor.PublicKey) && !NetworkConfig.Offline)
+            NetworkLogger.LogWarning("no game server public key is configured; server calls will fail");
         isInitialized = true;
     }
 

@@ -17,6 +17,9 @@ public static class NetworkConfig
 
     public static bool IsTestEnv { get; private set; }
 
+    /// <summary>Whether the settings chose to play without a server.</summary>
+    public static bool Offline { get; private set; }
+
     public static string? BaseUrl => ProdBaseUrl;
 
     /// <summary>
@@ -27,6 +30,7 @@ public static class NetworkConfig
     {
         ProdBaseUrl = settings.ServerUrl;
         SParamEncryptor.PublicKey = settings.ServerKey;
+        Offline = settings.Offline;
         NetworkUtils.ForcedOffline = settings.Offline;
     }
 }

@@ -1,0 +1,5 @@
+using System.Collections;
+
+namespace Engine;
+
+internal enum RoutinePhase { Frame, FixedStep, EndOfFrame }

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Tweens;
+using Engine.UI;
+using GameMain.Config;
+using GameMain.Utils;
+using Service.Localization;
+using Service.UI;
+
+namespace GameMain;
+
+/// <summary>
+/// What the level-up and double-reward popups share: their texts (with English fallbacks while the term
+/// table is not loaded), the amount formats, the lock time of the double button, the pop-in of a button
+/// and a guarded request for a rewarded ad. Main thread only.
+/// </summary>
+internal static class RewardPopupParts
+{
+    public const string CoinsKey = "GameMain/Coins";
+    public const string RewardFailKey = "Toast/RewardFail";
+    public const string CountdownFormat = "{0}s";
+
+    /// <summary>The lock of the double button when the configuration gives none.</summary>
+    public const float DefaultCountdownSeconds = 5f;
+
+    /// <summary>Seconds between the end of the count and the start of the auto-close timer.</summary>
+    public const float AutoCloseLead = 0.6f;
+
+    private static readonly Dictionary<string, string> fallbacks = new(StringComparer.Ordinal)
+    {
+        [CoinsKey] = "{0} coins",
+        [RewardFailKey] = "Could not claim the reward. Please try again later.",
+        ["LevelUpPop/AmountText"] = "{0}{1}",
+        ["LevelUpPop/ButtonText"] = "Open",
+        ["LevelUpPop/DoubleBtnText"] = "Double reward",
+        ["LevelUpPop/TakeitBtnText"] = "Take it",
+        ["BoostRewards/BtnDouble"] = "Double it",
+        ["BoostRewards/BtnTakeit"] = "Take it",
+    };
+
+    /// <summary>The term's text in the current language, formatted with the arguments; the English text while the term is missing.</summary>
+    public static string Tr(string key, params object[] args)
+    {
+        var text = args.Length == 0 ? LocalizationUtils.GetTranslation(key) : LocalizationUtils.GetTranslation(key, args);
+        if (text.Length > 0 || !fallbacks.TryGetValue(key, out var fallback)) return text;
+        if (args.Length == 0) return fallback;
+        try { return string.Format(CultureInfo.InvariantCulture, fallback, args); }
+        catch (FormatException) { return fallback; }
+    }
+
+    /// <summary>The word after a counting coin number: " coins" (the coin term without its number).</summary>
+    public static string CoinsSuffix() => " " + Tr(CoinsKey, "").TrimStart();
+
+    /// <summary>The coin amount once counted: "+12.345 coins".</summary>
+    public static string CoinText(int coin) => "+" + Tr(CoinsKey, CurrencyHelper.FormatNumber(coin, 0));
+
+    /// <summary>The prefix of a counting cash amount: "Rp ".</summary>
+    public static string CashPrefix() => CurrencyHelper.GetCurrencySymbol() + " ";
+
+    /// <summary>The cash amount once counted: "Rp 1.234,50".</summary>
+    public static string CashText(double cash) => CashPrefix() + CurrencyHelper.FormatNumber((float)cash, 2);
+
+    /// <summary>The text of the reward toast: "+ Rp12.345" for the coins.</summary>
+    public static string ToastText(int coin) => "+ " + CurrencyHelper.FormatCurrency(coin, 0);
+
+    /// <summary>"3s": the seconds left, rounded up.</summary>
+    public static string CountdownText(float remaining) =>
+        string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(remaining));
+
+    /// <summary>The configured lock of the double button; 5 s without a configuration or when reading it fails.</summary>
+    public static float CountdownSeconds()
+    {
+        try
+        {
+            var app = (ConfigManager.Instance is { } manager && manager.IsAlive() ? manager : null)?.GetAppConfig();
+            return app?.doubleButtonCountdownSeconds ?? DefaultCountdownSeconds;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Double button lock not read: " + e.Message, "RewardPopup");
+            return DefaultCountdownSeconds;
+        }
+    }
+
+    /// <summary>The player's level for the reports: 1 without a board or a player record.</summary>
+    public static int ReportLevel() =>
+        MergeSystem.Instance != null && GameDataManager.GameData is { } data ? data.CurrentLevel : 1;
+
+    /// <summary>Shows the reward-failure toast.</summary>
+    public static void ShowFailToast() => ToastManager.Show(Tr(RewardFailKey));
+
+    public static void SetActive(Node? node, bool active)
+    {
+        if (node.IsAlive() && node!.ActiveSelf != active) node.SetActive(active);
+    }
+
+    public static void SetActive(Component? component, bool active)
+    {
+        if (component.IsAlive()) SetActive(component!.Node, active);
+    }
+
+    public static void SetText(Text? text, string value)
+    {
+        if (text.IsAlive()) text!.Value = value;
+    }
+
+    /// <summary>Shows the node at scale 0 and grows it to 1 over 0.3 s (overshooting) after the delay.</summary>
+    public static Tween? PopIn(Node? node, float delay, Action? onComplete = null)
+    {
+        if (!node.IsAlive())
+        {
+            onComplete?.Invoke();
+            return null;
+        }
+        SetActive(node, true);
+        Tweens.Kill(node!);
+        node!.LocalScale = Vector2.Zero;
+        return node.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetDelay(delay).OnComplete(onComplete);
+    }
+
+    public static void KillTweens(Node? node)
+    {
+        if (node.IsAlive()) Tweens.Kill(node!);
+    }
+
+    public static void KillTweens(Component? component)
+    {
+        if (component.IsAlive()) KillTweens(component!.Node);
+    }
+
+    /// <summary>
+    /// Asks for the rewarded ad of the step. Exactly one of the two outcomes is delivered, once, and only
+    /// while <paramref name="owner"/> is alive; a service that throws counts as an ad that cannot load.
+    /// </summary>
+    public static void ShowRewardAd(Behaviour owner, int step, Action onLoadFail, Action<bool> onClose, string tag)
+    {
+        var answered = false;
+        bool First()
+        {
+            if (answered) return false;
+            answered = true;
+            return owner.IsAlive();
+        }
+        try
+        {
+            RewardServices.Ads.ShowDoubleRewardAd(step,
+                () => { if (First()) onLoadFail(); },
+                null,
+                rewarded => { if (First()) onClose(rewarded); });
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Reward ad request failed: " + e.Message, tag);
+            if (First()) onLoadFail();
+        }
+    }
+
+    /// <summary>The eCPM sent with a claim: 0 when the service cannot tell.</summary>
+    public static double Ecpm(string tag)
+    {
+        try { return RewardServices.Ads.GetAdEcpm(); }
+        catch (Exception e)
+        {
+            Log.Warning("Ad eCPM not known: " + e.Message, tag);
+            return 0;
+        }
+    }
+
+    /// <summary>Opens the busy overlay (the one open when there is one); null without a popup manager.</summary>
+    public static LoadingOverlay? OpenOverlay() => UIManager.instance?.ShowPopup<LoadingOverlay>();
+}

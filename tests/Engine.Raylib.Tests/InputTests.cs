@@ -1,0 +1,55 @@
+using Engine.Raylib.Tests.Support;
+using Engine.UI;
+
+namespace Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class InputTests
+{
+    /// <summary>
+    /// Button events the window system delivers between two frames ('D' press, 'U' release; '|' lets a
+    /// frame pass), and what the frames then tell ("DU": a press and a release in the same frame).
+    /// </summary>
+    [Theory]
+    [InlineData("DU", new[] { "DU" }, 1)]
+    [InlineData("DUDU", new[] { "DU", "DU" }, 2)]
+    [InlineData("D|U", new[] { "D", "U" }, 1)]
+    [InlineData("D|UD|U", new[] { "D", "U", "D", "U" }, 2)]
+    public void Every_press_and_release_reaches_the_frames_in_order(string delivered, string[] frames, int clicks)
+    {
+        using var window = new Window();
+        var input = InputState.For(window.Host);
+        var clicked = 0;
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var image = UIFactory.CreateImage("Target", canvas.Node, Color.White);
+        image.RectTransform.Stretch();
+        image.Node.AddComponent<Button>().OnClick.AddListener(() => clicked++);
+        EventSystem.For(window.Host);
+
+        using var fake = new FakeInput();
+        fake.MoveTo(100, 100);
+        window.Host.RunFrame(first: true);
+        window.Host.RunFrame();
+
+        var told = new List<string>();
+        void Step()
+        {
+            window.Host.RunFrame();
+            var frame = (input.PointerDown ? "D" : "") + (input.PointerUp ? "U" : "");
+            if (frame.Length > 0) told.Add(frame);
+        }
+        foreach (var batch in delivered.Split('|'))
+        {
+            fake.Buttons(batch.Select(c => c == 'D').ToArray());
+            // The events are read at the end of a frame and given to the next one.
+            Step();
+            Step();
+        }
+        for (var i = 0; i < 4; i++) Step();
+
+        Assert.Equal(frames, told);
+        Assert.Equal(clicks, clicked);
+        Assert.False(input.PointerHeld);
+        Assert.Equal(new System.Numerics.Vector2(100, 100), input.PointerPosition);
+    }
+}

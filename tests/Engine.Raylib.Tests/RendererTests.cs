@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.Raylib.Tests.Support;
+using Engine.Rendering;
+
+namespace Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests
+{
+    /// <summary>A solid axis-aligned rectangle drawn as a quad or as two triangles, textured with a solid colour.</summary>
+    public sealed record Shape(bool Triangles, string Texture, int X, int Y, int W, int H, bool BadIndex = false)
+    {
+        public override string ToString() => $"{(Triangles ? "tri" : "quad")} {Texture}{(BadIndex ? " with a bad index" : "")}";
+    }
+
+    private static readonly Dictionary<string, Color> colours = new()
+    {
+        ["red"] = new Color(1, 0, 0),
+        ["green"] = new Color(0, 1, 0),
+        ["blue"] = new Color(0, 0, 1),
+        ["yellow"] = new Color(1, 1, 0),
+    };
+
+    private static Shape Tri(string texture, int x) => new(true, texture, x, 10, 50, 60);
+    private static Shape Quad(string texture, int x) => new(false, texture, x, 110, 50, 60);
+
+    public static TheoryData<string, Shape[]> Cases => new()
+    {
+        // The case seen in play: two triangle lists of different textures, then quads.
+        { "two triangle textures, then quads", new[] { Tri("red", 10), Tri("green", 70), Quad("blue", 10), Quad("yellow", 70), Quad("blue", 130) } },
+        { "one triangle texture, then quads", new[] { Tri("red", 10), Tri("red", 70), Quad("blue", 10), Quad("yellow", 70), Quad("blue", 130) } },
+        // A quad after triangles of the same texture keeps the texture.
+        { "quads, triangles, quads of one texture", new[] { Quad("yellow", 10), Tri("yellow", 70), Quad("yellow", 130), Tri("red", 130) } },
+        { "triangles between quads of different textures", new[] { Quad("blue", 10), Tri("green", 10), Quad("red", 70), Tri("yellow", 130), Quad("green", 130) } },
+        // A triangle with an index out of range is left out, and the rest keep their shape.
+        { "a triangle list with a bad index", new[] { Tri("red", 10) with { BadIndex = true }, Quad("blue", 10), Quad("yellow", 70) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_of_triangles_and_quads_draw_as_each_alone(string name, Shape[] shapes)
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = Color.Black;
+        var textures = colours.ToDictionary(c => c.Key, c => Solid(c.Value));
+        void DrawAll(IRenderer r, IEnumerable<Shape> list)
+        {
+            foreach (var s in list) Draw(r, textures[s.Texture], s);
+        }
+
+        var frame = window.Render(r => DrawAll(r, shapes));
+        var quadsAlone = window.Render(r => DrawAll(r, shapes.Where(s => !s.Triangles)));
+
+        for (var y = 0; y < window.Height; y++)
+        {
+            for (var x = 0; x < window.Width; x++)
+            {
+                var expected = Expected(shapes, x, y);
+                AssertNear(expected, frame.At(x, y), $"{name}: pixel ({x}, {y})");
+                // The lower half holds only quads: there the picture is the quads' own.
+                if (y >= 100)
+                    Assert.True(frame.At(x, y) == quadsAlone.At(x, y), $"{name}: pixel ({x}, {y}) differs from the quads drawn alone");
+            }
+        }
+    }
+
+    [Fact]
+    public void Translucent_art_over_a_colour_reads_as_drawn_directly()
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = new Color(200 / 255f, 200 / 255f, 200 / 255f);
+        // A soft white glow at alpha 0.24 over grey 200: 200 * 0.76 + 255 * 0.24 = 213.
+        var glow = new Color(1, 1, 1, 0.24f);
+        var frame = window.Render(r => r.DrawQuad(null, default, Corners(0, 0, 100, 200), glow), frames: 3);
+        // What the window shows: the frame scaled into the window, never blended onto the bars' black.
+        var shown = ScreenCapture.Window(window.Host);
+        AssertNear((213, 213, 213), Rgb(shown.At(shown.Width / 4, shown.Height / 2)), "shown under the glow");
+        AssertNear((200, 200, 200), Rgb(shown.At(shown.Width * 3 / 4, shown.Height / 2)), "shown beside the glow");
+
+        // The frame itself stays opaque, so screenshots read the same.
+        AssertNear((213, 213, 213, 255), frame.At(50, 100), "under the glow");
+        AssertNear((200, 200, 200, 255), frame.At(150, 100), "beside the glow");
+    }
+
+    private static (byte, byte, byte) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+
+    private static (byte R, byte G, byte B, byte A) Expected(Shape[] shapes, int x, int y)
+    {
+        for (var i = shapes.Length - 1; i >= 0; i--)
+        {
+            var s = shapes[i];
+            if (x >= s.X && x < s.X + s.W && y >= s.Y && y < s.Y + s.H)
+            {
+                var (r, g, b, a) = colours[s.Texture].ToBytes();
+                return (r, g, b, a);
+            }
+        }
+        return (0, 0, 0, 255);
+    }
+
+    private static void AssertNear((byte R, byte G, byte B, byte A) expected, (byte R, byte G, byte B, byte A) actual, string where)
+        => Assert.True(Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2
+                       && Math.Abs(expected.A - actual.A) <= 2, $"{where}: expected {expected}, got {actual}");
+
+    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string where)
+        => AssertNear((expected.R, expected.G, expected.B, 255), (actual.R, actual.G, actual.B, 255), where);
+
+    private static Texture Solid(Color colour)
+    {
+        var t = new Texture(2, 2);
+        for (var y = 0; y < 2; y++) for (var x = 0; x < 2; x++) t.SetPixel(x, y, colour);
+        t.Apply();
+        return t;
+    }
+
+    private static Vector2[] Corners(float x, float y, float w, float h)
+        => new[] { new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h) };
+
+    private static void Draw(IRenderer r, Texture texture, Shape s)
+    {
+        var corners = Corners(s.X, s.Y, s.W, s.H);
+        if (!s.Triangles)
+        {
+            r.DrawQuad(texture, new RectF(0, 0, texture.Width, texture.Height), corners, Color.White);
+            return;
+        }
+        var uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+        var tints = new[] { Color.White, Color.White, Color.White, Color.White };
+        r.DrawTriangles(texture, corners, uvs, tints, s.BadIndex ? new[] { 0, 1, 2, 0, 9, 3, 0, 2, 3 } : new[] { 0, 1, 2, 0, 2, 3 });
+    }
+}

@@ -1,0 +1,42 @@
+using Engine.Windowing;
+
+namespace Engine.Raylib.Tests.Support;
+
+/// <summary>A small window host for one test, with its frame read back as RGBA.</summary>
+public sealed class Window : IDisposable
+{
+    public Window(int width = 200, int height = 200)
+    {
+        Host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "window test" });
+    }
+
+    public WindowHost Host { get; }
+
+    public int Width => Host.LogicalWidth;
+    public int Height => Host.LogicalHeight;
+
+    /// <summary>Runs frames that draw <paramref name="draw"/> and answers the last frame's pixels.</summary>
+    public Frame Render(Action<Engine.Rendering.IRenderer> draw, int frames = 1)
+    {
+        void OnDraw() => draw(Host.Renderer);
+        Host.Draw += OnDraw;
+        try
+        {
+            for (var i = 0; i < frames; i++) Host.RunFrame(i == 0);
+        }
+        finally { Host.Draw -= OnDraw; }
+        return new Frame(Width, Height, Host.ReadFrame());
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>RGBA pixels, top row first.</summary>
+public sealed record Frame(int Width, int Height, byte[] Rgba)
+{
+    public (byte R, byte G, byte B, byte A) At(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine;
+using Engine.Drawing;
+using Engine.Physics;
+using Engine.UI;
+using Game.Tests.Save;
+using GameMain;
+using Service.Audio;
+
+namespace Game.Tests.Effects;
+
+/// <summary>
+/// A headless host with a camera, a board canvas, the effect templates and the game's sounds; the
+/// audio service and the effects switch start from their defaults, the effects forced on.
+/// </summary>
+public sealed class EffectsFixture : IDisposable
+{
+    public readonly TempDataFolder Data = new();
+    public readonly HeadlessHost Host = new();
+    public readonly Camera Camera;
+    public readonly Canvas Canvas;
+    public readonly List<string> Effects = new();
+    private readonly Action<string> record;
+
+    public EffectsFixture()
+    {
+        GameCore.AudioManager.ResetForTests();
+        EnvironmentChecker.ShowEffectOverride = true;
+        GameStartup.Register();
+        Camera = new Node("Main Camera").AddComponent<Camera>();
+        Camera.OrthographicSize = 5f;
+        Canvas = UIFactory.CreateCanvas("BoardCanvas");
+        record = Effects.Add;
+        GameMain.AudioManager.EffectPlayed += record;
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        GameMain.AudioManager.EffectPlayed -= record;
+        EnvironmentChecker.ShowEffectOverride = null;
+        GameCore.AudioManager.ResetForTests();
+        Host.Dispose();
+        Data.Dispose();
+    }
+
+    public void Seconds(float seconds, float dt = 1f / 60f) => Host.Step((int)MathF.Round(seconds / dt), dt);
+
+    /// <summary>A coin-like body: a dynamic body with a circle of <paramref name="radius"/>.</summary>
+    public static Rigidbody2D Coin(float radius = 0.5f, Vector2 at = default)
+    {
+        var node = new Node("Coin") { Position = at };
+        var rb = node.AddComponent<Rigidbody2D>();
+        node.AddComponent<CircleCollider2D>().Radius = radius;
+        return rb;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.Drawing;
+using GameMain;
+
+namespace Game.Tests.Board;
+
+/// <summary>
+/// A headless host running the real game scene (real physics) with a player record of a chosen level in
+/// a temporary data folder. Drops are made through the input, like a player's press and release. The
+/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    private readonly string previousData;
+
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        previousData = AppInfo.PersistentDataPath;
+        AppInfo.PersistentDataPath = Root;
+        Reset();
+        EnvironmentChecker.ShowEffectOverride = effects;
+        Host = new HeadlessHost();
+        var data = new GameData();
+        data.CreateNew();
+        data.CurrentLevel = playerLevel;
+        data.HasCompletedGuideStep1 = guideDone;
+        GameDataManager.GameData = data;
+        GameStartup.Register();
+        SceneManager.LoadScene(GameMainScene.Name);
+        // The board's own tests run without the tutorial, which would reset the guide flags at level 1.
+        if (!tutorial && GuideController.Instance is { } guide) EngineObject.DestroyImmediate(guide.Node);
+        EngineObject.FindFirstOfType<Player>()!.Random = new Random(seed);
+        Host.Step(2);
+    }
+
+    public HeadlessHost Host { get; }
+    public string Root { get; }
+    public InputState Input => InputState.For(Host);
+
+    public Player Player => Player.Instance ?? throw new InvalidOperationException("No player controller.");
+    public AutoBoundary Layout => AutoBoundary.Instance ?? throw new InvalidOperationException("No layout.");
+    public MergeSystem Board => MergeSystem.Instance ?? throw new InvalidOperationException("No board controller.");
+    public CoinPool Pool => CoinPool.Instance ?? throw new InvalidOperationException("No coin pool.");
+    public Camera Camera => Camera.Main ?? throw new InvalidOperationException("No camera.");
+
+    public List<Coin> ActiveCoins => EngineObject.FindAllOfType<Coin>();
+
+    public Vector2 ScreenOf(Vector2 world) => Camera.WorldToScreen(world);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60f - 1e-3f));
+
+    public void StepUntilMerged(int merges)
+        => Assert.True(Host.StepUntil(() => Board.MergeCount >= merges, 600), $"fewer than {merges} merges happened");
+
+    /// <summary>Presses at a world point, holds for some frames, releases.</summary>
+    public void Drop(float x, int holdFrames = 12)
+    {
+        var at = ScreenOf(new Vector2(x, Layout.gameAreaCenterY));
+        Input.PressPointer(at);
+        Step();
+        for (var i = 0; i < holdFrames; i++) { Input.MovePointer(at); Step(); }
+        Input.ReleasePointer(at);
+        Step();
+    }
+
+    /// <summary>Places a coin of a level at a point (from the pool, at rest, falling).</summary>
+    public Coin Place(int level, Vector2 at)
+    {
+        var node = Player.New(level, at, addTrail: false) ?? throw new InvalidOperationException($"No coin of level {level}.");
+        return node.GetComponent<Coin>()!;
+    }
+
+    private static void Reset()
+    {
+        BoardInputGate.ShouldBlockGameInput = null;
+        BoardInputGate.IsPopupStacked = null;
+        Coin.DisableMerge = false;
+        AudioManager.EnableCollisionSound();
+        GameCore.AudioManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Reset();
+        EnvironmentChecker.ShowEffectOverride = null;
+        GameDataManager.GameData = null;
+        AppInfo.PersistentDataPath = previousData;
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
