@@ -10,10 +10,11 @@ namespace GameMain;
 /// <summary>
 /// What the app shell does when the game scene starts, until the game manager takes it over. Once per
 /// run: the eligibility switches are read, the game server's verdict (result code 600) goes to the
-/// gate, popups are refused while the gate blocks, the back key on the empty home screen opens the promotion's exit page while its daily limit
-/// allows, the promoted games are fetched (the image loader set up for their icons when nothing set it up), and at quit the promotion service is let go and the key-value
-/// stores are saved. At every scene start (the behaviour's start, before the first frame): the gate's
-/// device checks, then the upgrade prompt, opened forced and skipped at level 1.
+/// gate, popups are refused while the gate blocks, the back key on the empty home screen opens the
+/// promotion's exit page while its daily limit allows, the promoted games are fetched (the image loader
+/// is set up for their icons when nothing set it up), and at quit the promotion service is let go and
+/// the key-value stores are saved. At every scene start (the behaviour's start, before the first
+/// frame): the gate's device checks, then the upgrade prompt, opened forced and skipped at level 1.
 /// </summary>
 public sealed class ShellSceneStart : Behaviour
 {
