@@ -35,6 +35,7 @@ public sealed class ServerBootstrap : IAsyncDisposable
             {
                 boot.standIn = new StandInGameServer(new StandInServerOptions { DataDirectory = StandInDataDirectory });
                 var endpoint = boot.standIn.StartAsync(0).GetAwaiter().GetResult();
+                PromotedGameCatalog.Install(boot.standIn);
                 settings = new ServerSettings(endpoint.BaseUrl, endpoint.PublicKey, false);
                 boot.Description = $"stand-in game server at {endpoint.BaseUrl}";
             }

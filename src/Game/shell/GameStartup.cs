@@ -51,6 +51,8 @@ public static class GameStartup
     public static void Start(string? firstScene = null)
     {
         Platform.DesktopStandIns.Install();
+        // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
+        Service.CloudConfig.CloudConfigUtils.Init();
         Register();
         SceneManager.LoadScene(firstScene ?? FirstScene);
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);

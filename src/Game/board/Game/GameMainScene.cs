@@ -49,6 +49,7 @@ public static class GameMainScene
         PrepareServices();
         var popups = GameSceneUI.EnsurePopupRoot();
         Platform.LocalServerNotice.ShowWhenReady(popups);
+        ShellSceneStart.AddToScene();
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
         camera.OrthographicSize = BoardTuning.CameraHalfHeight;

@@ -45,6 +45,7 @@ public static class GameSceneUI
         RewardPopupTemplates.Register();
         SystemPopupTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
+        ShellPopupTemplates.Register();
     }
 
     /// <summary>

@@ -3,13 +3,32 @@ using Engine;
 
 namespace Service.Tools;
 
-/// <summary>A plain service object made with its parameterless constructor on the first read of <see cref="Instance"/>.
-/// Main thread only: the first read takes no lock.</summary>
+/// <summary>A plain service object made with its parameterless constructor on the first read of <see cref="Instance"/>,
+/// under a lock; the same object is answered until the service lets itself go (<see cref="ReleaseInstance"/>).</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
+    private static readonly object _gate = new();
     private static T? _instance;
 
-    public static T Instance => _instance ??= new T();
+    public static T Instance
+    {
+        get
+        {
+            var current = Volatile.Read(ref _instance);
+            if (current != null) return current;
+            lock (_gate) return _instance ??= new T();
+        }
+    }
+
+    /// <summary>True when an instance exists (reading this never creates one).</summary>
+    public static bool HasInstance => Volatile.Read(ref _instance) != null;
+
+    /// <summary>Forgets <paramref name="instance"/> when it is the current one, so the next read makes a new one.</summary>
+    protected static void ReleaseInstance(T instance)
+    {
+        lock (_gate)
+            if (ReferenceEquals(_instance, instance)) _instance = null;
+    }
 
     /// <summary>Set-up of the service; its users call it (the first read does not).</summary>
     public virtual void Init() { }

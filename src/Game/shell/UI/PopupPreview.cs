@@ -7,7 +7,8 @@ namespace GameMain;
 /// <summary>
 /// A window-testing aid: opens one of the system popups over the board shortly after the game scene
 /// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
-/// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork" or "LoadingOverlay").
+/// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay", "Loading" (filling
+/// over 4 s), "AppUpgradePopup" or "ShowNewGamePopup" (2 s later, once the promoted games are in)).
 /// </summary>
 public sealed class PopupPreview : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed class PopupPreview : Behaviour
     public static void StartFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
-        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay")) return;
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup")) return;
         new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
     }
 
@@ -30,12 +31,21 @@ public sealed class PopupPreview : Behaviour
         yield return new WaitRealSeconds(0.5f);
         var manager = UIManager.instance;
         if (manager == null) yield break;
+        if (popup == "ShowNewGamePopup")
+        {
+            yield return new WaitRealSeconds(2f);
+            Service.Promotion.GameTrafficDiversionService.Instance.OpenTrafficDiversionPage(Service.Network.Api.TrafficDiversionSceneNames.Exit);
+            yield break;
+        }
         Popup? opened = popup switch
         {
             "Settings" => manager.ShowPopup<Settings>(forceShow: true),
             "NoNetwork" => manager.ShowPopup<NoNetwork>(forceShow: true),
+            "Loading" => manager.ShowPopup<Loading>(forceShow: true),
+            "AppUpgradePopup" => manager.ShowPopup<AppUpgradePopup>(forceShow: true),
             _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
         };
+        if (opened is Loading loading) loading.SetProgressWithDuration(100f, 4f);
         if (opened == null) Log.Warning($"Popup {popup} could not be opened.", "PopupPreview");
     }
 }

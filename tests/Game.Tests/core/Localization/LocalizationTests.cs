@@ -174,6 +174,7 @@ public class LocalizationTests : IDisposable
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
         "StandIn/OpenApp",
         "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
+        "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",
     };
 
     private static readonly string[] taskKeys =

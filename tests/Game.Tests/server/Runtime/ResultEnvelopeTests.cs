@@ -118,6 +118,8 @@ public sealed class TaskAndPromotionRecordTests
     [Theory]
     [InlineData(" Withdraw ", "https://w", "https://e", "https://w", "withdraw_url")]
     [InlineData("withdraw", " ", "https://e", "https://j", "jump_url")]
+    [InlineData("withdraw", "", "https://e", "https://j", "jump_url")]
+    [InlineData(" Exit ", "https://w", "https://e", "https://e", "exit_url")]
     [InlineData("EXIT", "https://w", "https://e", "https://e", "exit_url")]
     [InlineData("exit", "https://w", null, "https://j", "jump_url")]
     [InlineData("withdrawals", "https://w", "https://e", "https://j", "jump_url")]
