@@ -40,7 +40,11 @@ public sealed class WithdrawFixture : IDisposable
     public bool Board = true;
     public WithdrawTiersData? Tiers = TiersOf(remaining: 2, (20_000, 1), (50_000, 0));
 
-    static WithdrawFixture() => WithdrawTemplates.Register();
+    static WithdrawFixture()
+    {
+        SystemPopupTemplates.Register();
+        WithdrawTemplates.Register();
+    }
 
     public WithdrawFixture()
     {
@@ -141,6 +145,10 @@ public sealed class WithdrawFixture : IDisposable
 
     public void Dispose()
     {
+        // The pages refresh the account when they go; they go while the fakes still answer.
+        foreach (var popup in Manager.popupStack.ToArray())
+            if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
+        Host.Step();
         WithdrawServices.ResetForTests();
         Withdraw.BoardPresent = () => MergeSystem.Instance.IsAlive();
         WithdrawHistory.OverlayWait = Task.Delay;
