@@ -100,7 +100,6 @@ public sealed class WithdrawHistory : BasePopup
         ResetState();
         if (scrollRect.IsAlive()) scrollRect!.OnValueChanged.AddListener(OnScrollValueChanged);
         StartRoutine(LoadNextFrame());
-        EventTracker.WithdrawRecordPageIn(source);
     }
 
     protected override void OnDisable()
@@ -128,9 +127,12 @@ public sealed class WithdrawHistory : BasePopup
         else LoadMoreFromCache();
     }
 
+    // The opener names the source right after the popup manager answered the page, so the page-in
+    // report waits for the same frame as the fetch and carries the opener's source.
     private IEnumerator LoadNextFrame()
     {
         yield return null;
+        EventTracker.WithdrawRecordPageIn(source);
         _ = LoadAllData();
     }
 

@@ -228,6 +228,7 @@ public sealed class WithdrawPageTests
         var history = f.Manager.GetPopupOpened<WithdrawHistory>();
         Assert.NotNull(history);
         Assert.Equal("success_popup", history!.source);
+        Assert.Contains("WithdrawRecordPageIn(source=success_popup)", f.Events);
         Assert.Contains("WithdrawSuccessPopupClick(button_type=check)", f.Events);
     }
 
