@@ -145,6 +145,28 @@ public sealed class PaymentInputPanelTests
     }
 
     [Fact]
+    public void A_bad_field_scrolls_the_rules_list_to_its_rule_line()
+    {
+        using var f = new WithdrawFixture();
+        var form = Form(f.OpenWithdraw());
+        var scroll = form.rulesScrollRect!;
+        // A short list, so the rule lines do not all fit.
+        scroll.Node.GetComponent<Engine.UI.RectTransform>()!.SizeDelta = new System.Numerics.Vector2(940f, 260f);
+        f.Steps(2);
+        Assert.True(scroll.Content!.Height > scroll.Viewport!.Height);
+        scroll.VerticalNormalizedPosition = 1f;
+
+        form.SetPayeeNameValidState(false);
+        f.Steps(2);
+        var atPayee = scroll.VerticalNormalizedPosition;
+        Assert.InRange(atPayee, 0f, 0.6f);
+
+        form.SetAccountValidState(false);
+        f.Steps(2);
+        Assert.True(scroll.VerticalNormalizedPosition > atPayee + 0.2f, $"{scroll.VerticalNormalizedPosition} after {atPayee}");
+    }
+
+    [Fact]
     public void An_emptied_field_shows_no_error_until_the_withdraw_press()
     {
         using var f = new WithdrawFixture();
