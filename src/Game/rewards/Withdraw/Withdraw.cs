@@ -151,7 +151,7 @@ public sealed class Withdraw : BasePopup
             var number = CurrencyHelper.FormatNumber(MathF.Truncate(data.Coins), 0);
             var label = LocalizationUtils.GetTranslation("GameMain/Coins");
             coinsText!.Value = label.Contains("{0}", StringComparison.Ordinal)
-                ? string.Format(CultureInfo.InvariantCulture, label, number)
+                ? LocalizationUtils.GetTranslation("GameMain/Coins", number)
                 : number + " " + label;
         }
         if (cashText.IsAlive())
