@@ -393,13 +393,13 @@ public static class WithdrawTemplates
     {
         var (face, border) = UISkin.RoundedRect(26, Color.White, Color.FromHex("#FFF8EE"), Color.FromHex("#E8CFAE"), 3, 0.3f);
         var rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(900f, 230f);
+        rt.SizeDelta = new Vector2(900f, 196f);
         var image = root.AddComponent<Image>();
         image.Texture = face;
         image.Type = ImageType.Sliced;
         image.Border = border;
         image.RaycastTarget = false;
-        root.AddComponent<LayoutElement>().PreferredHeight = 230f;
+        root.AddComponent<LayoutElement>().PreferredHeight = 196f;
 
         var icon = UIB.CreateImage("PayType", root, Color.White);
         icon.PreserveAspect = true;
@@ -416,7 +416,7 @@ public static class WithdrawTemplates
         tips.ResizeTextForBestFit = true;
         tips.MinSize = 22f;
         tips.MaxSize = 30f;
-        tips.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(840f, 76f));
+        tips.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(840f, 54f));
 
         var item = root.AddComponent<WithdrawHistoryItem>();
         item.amountText = amount;
