@@ -16,7 +16,7 @@ public static class AppInfo
     /// <summary>
     /// Writable folder for saves and settings. Order: a path set by the program (the --data-dir
     /// option), the settings' data-folder environment variable, then the settings' folder under the
-    /// user's local data folder.
+    /// user's local data folder. A folder that does not exist yet is made readable by the user only.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -29,7 +29,7 @@ public static class AppInfo
                     ? Path.GetFullPath(env)
                     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), EngineSettings.Current.DataFolderName);
             }
-            Directory.CreateDirectory(persistentDataPath);
+            CreatePrivateDirectory(persistentDataPath);
             return persistentDataPath;
         }
         set
@@ -37,6 +37,14 @@ public static class AppInfo
             persistentDataPath = Path.GetFullPath(value);
             deviceId = null;
         }
+    }
+
+    // The data folder holds the player's saves and settings: a folder made here is open to its user only.
+    // An existing folder keeps the rights it has.
+    private static void CreatePrivateDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Read-only folder of files packaged with the program (the "Assets" folder beside it).</summary>

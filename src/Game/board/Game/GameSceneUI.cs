@@ -44,6 +44,7 @@ public static class GameSceneUI
         LevelUpToastTemplate.Register();
         RewardPopupTemplates.Register();
         SystemPopupTemplates.Register();
+        WithdrawTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
         ShellPopupTemplates.Register();
     }

@@ -78,6 +78,9 @@ public static class FileManager
 
     public static void WriteAllBytes(string path, byte[] bytes) => Operator.WriteAllBytes(path, bytes);
 
+    /// <summary>As <see cref="WriteAllBytes"/>, the file readable and writable by the user only (where the system has file modes).</summary>
+    public static void WritePrivateBytes(string path, byte[] bytes) => Operator.WritePrivateBytes(path, bytes);
+
     public static void WriteAllText(string path, string text) => Operator.WriteAllText(path, text);
 
     public static bool Exists(string path) => Operator.Exists(path);

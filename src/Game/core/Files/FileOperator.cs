@@ -174,6 +174,20 @@ public class FileOperator
         WriteReplacing(path, bytes);
     }
 
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/>, the new file readable and writable by its user only: it replaces
+    /// the old one whole, so a file written before with wider rights is narrowed by the write. The write
+    /// goes through <see cref="WriteAllBytes"/> and <see cref="OpenTempFile"/>, so an operator that
+    /// changes those changes this too.
+    /// </summary>
+    public virtual void WritePrivateBytes(string path, byte[] bytes)
+    {
+        var outer = privateWrite;
+        privateWrite = true;
+        try { WriteAllBytes(path, bytes); }
+        finally { privateWrite = outer; }
+    }
+
     /// <summary>As <see cref="WriteAllBytes"/>, with the text as UTF-8 without a byte-order mark.</summary>
     public virtual void WriteAllText(string path, string text)
     {
@@ -240,7 +254,23 @@ public class FileOperator
 
     /// <summary>Opens the temporary file that a write fills before it replaces the target.</summary>
     protected virtual Stream OpenTempFile(string tempPath)
-        => new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+    {
+        if (!privateWrite || OperatingSystem.IsWindows())
+            return new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        // A leftover temporary file would keep its own mode; the private one is created afresh.
+        if (File.Exists(tempPath)) File.Delete(tempPath);
+        return new FileStream(tempPath, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 1,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
+    }
+
+    // Set while a private write runs on this thread (saves run on pool threads of their own).
+    [ThreadStatic] private static bool privateWrite;
 
     private void WriteReplacing(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes, OpenTempFile);
 

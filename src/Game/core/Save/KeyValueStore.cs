@@ -159,7 +159,8 @@ public sealed class KeyValueStore : SaveData
                 WriteToBytes(writer);
                 var path = GetFilePath();
                 UnreadableSaves.MoveAsideBeforeWrite(path);
-                FileManager.WriteAllBytes(path, writer.ToArray());
+                // The store holds the player's saved payment accounts: readable by the user only.
+                FileManager.WritePrivateBytes(path, writer.ToArray());
                 ResetDirty();
             }
             catch (Exception)

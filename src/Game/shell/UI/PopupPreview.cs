@@ -8,7 +8,8 @@ namespace GameMain;
 /// A window-testing aid: opens one of the system popups over the board shortly after the game scene
 /// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
 /// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay", "Loading" (filling
-/// over 4 s), "AppUpgradePopup" or "ShowNewGamePopup" (2 s later, once the promoted games are in)).
+/// over 4 s), "AppUpgradePopup", "ShowNewGamePopup" (2 s later, once the promoted games are in),
+/// "Withdraw", "WithdrawHistory" or "WithdrawRules").
 /// </summary>
 public sealed class PopupPreview : Behaviour
 {
@@ -20,7 +21,7 @@ public sealed class PopupPreview : Behaviour
     public static void StartFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
-        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup")) return;
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup" or "Withdraw" or "WithdrawHistory" or "WithdrawRules")) return;
         new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
     }
 
@@ -43,6 +44,9 @@ public sealed class PopupPreview : Behaviour
             "NoNetwork" => manager.ShowPopup<NoNetwork>(forceShow: true),
             "Loading" => manager.ShowPopup<Loading>(forceShow: true),
             "AppUpgradePopup" => manager.ShowPopup<AppUpgradePopup>(forceShow: true),
+            "Withdraw" => manager.ShowPopup<Withdraw>(forceShow: true),
+            "WithdrawHistory" => manager.ShowPopup<WithdrawHistory>(forceShow: true),
+            "WithdrawRules" => manager.ShowPopup<WithdrawRules>(forceShow: true),
             _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
         };
         if (opened is Loading loading) loading.SetProgressWithDuration(100f, 4f);
