@@ -101,7 +101,7 @@ public static class IAAPopupTemplates
     private static Texture CloseTexture()
     {
         if (closeTexture.IsAlive()) return closeTexture!;
-        closeTexture = GameMain.Art.ArtCanvas.Render(110, 110, "AdPageClose", canvas =>
+        closeTexture = Engine.Imaging.ArtCanvas.Render(110, 110, "AdPageClose", canvas =>
         {
             using var ring = new SkiaSharp.SKPaint { IsAntialias = true, Color = new SkiaSharp.SKColor(255, 255, 255, 60) };
             canvas.DrawCircle(55, 55, 50, ring);
@@ -115,7 +115,7 @@ public static class IAAPopupTemplates
     private static Texture SpinnerTexture()
     {
         if (spinnerTexture.IsAlive()) return spinnerTexture!;
-        spinnerTexture = GameMain.Art.ArtCanvas.Render(200, 200, "AdSpinner", canvas =>
+        spinnerTexture = Engine.Imaging.ArtCanvas.Render(200, 200, "AdSpinner", canvas =>
         {
             using var track = new SkiaSharp.SKPaint { IsAntialias = true, Color = new SkiaSharp.SKColor(255, 255, 255, 50), StrokeWidth = 20, Style = SkiaSharp.SKPaintStyle.Stroke };
             canvas.DrawCircle(100, 100, 76, track);
