@@ -27,6 +27,7 @@ public static class GameMainScene
         BoardEffects.Register();
         GameSceneUI.Register();
         RewardToastTemplate.Register();
+        BankTemplates.Register();
         Platform.LocalServerNoticePopup.Register();
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
@@ -68,7 +69,8 @@ public static class GameMainScene
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
-        RewardToastTemplate.AddToScene(frame.Node);
+        var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
+        HomeWidgetRow.AddToScene(actionArea, rewardToast);
 
         // Play area.
         var area = new Node("GameArea");

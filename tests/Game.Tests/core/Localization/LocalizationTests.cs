@@ -155,7 +155,7 @@ public class LocalizationTests : IDisposable
     private static readonly string[] mainKeys =
     {
         "AppUpgrade/Title", "AppUpgrade/Desc", "AppUpgrade/BtnUpgrade", "BankEntry/Coins", "BankPopup/CashText",
-        "BankPopup/ClaimBtnText", "BankPopup/Coins", "BankPopup/Desc", "BoostRewards/BtnDouble", "BoostRewards/BtnTakeit",
+        "BankPopup/ClaimBtnText", "BankPopup/Coins", "BankPopup/Desc", "BankPopup/Title", "BankEntry/Claim", "BoostRewards/BtnDouble", "BoostRewards/BtnTakeit",
         "Common/ExitToast", "EnvironmentTip/DefalutTitle", "EnvironmentTip/NetErrorTip", "EnvironmentTip/VpnTip",
         "EnvironmentTip/CountryError", "EnvironmentTip/TryAgain", "EnvironmentTip/ISee", "EnvironmentTip/ServerTitle",
         "EnvironmentTip/ServerDesc", "EnvironmentTip/ServerBtn", "GameMain/AdUnavailable", "GameMain/Cash", "GameMain/Coins",
