@@ -28,6 +28,7 @@ public static class GameMainScene
         GameSceneUI.Register();
         RewardToastTemplate.Register();
         BankTemplates.Register();
+        FloatingBoxTemplate.Register();
         Platform.LocalServerNoticePopup.Register();
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
@@ -125,6 +126,7 @@ public static class GameMainScene
         if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
+        FloatingBoxTemplate.AddToScene(canvas.Node);
 
         var player = new Node("Player");
         var p = player.AddComponent<Player>();
