@@ -15,7 +15,8 @@ namespace GameMain;
 /// countdown in hours, minutes and seconds, and the claim button with its ad mark. A claim runs a
 /// rewarded ad, then asks the server for the bank under the busy overlay; on success the coins are
 /// shown with the reward toast and the popup closes a second later. Failures leave it open with a toast.
-/// Closing it (button or back key) asks for the close-popup interstitial "inter_coinbag".
+/// Opening it preloads interstitials and closing it (button or back key) asks for the close-popup
+/// interstitial "inter_coinbag", both through the popups' ad requests.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class BankPopup : BasePopup
@@ -82,8 +83,7 @@ public sealed class BankPopup : BasePopup
         StartRoutine(TickEverySecond());
         var data = GameDataManager.GameData;
         EventTracker.BankPopupShow(BankState.Status(data), data?.BankCountdown ?? 0);
-        try { IAAManager.Instance.PreLoadAllInterAd(); }
-        catch (Exception e) { Log.Exception(e, TAG); }
+        PopupAdRequests.Preload();
     }
 
     protected override void OnDisable()
@@ -227,7 +227,6 @@ public sealed class BankPopup : BasePopup
     public void OnClickClose()
     {
         Close();
-        try { IAAManager.Instance.ShowClosePopupInterAd(CloseInterstitialPortal); }
-        catch (Exception e) { Log.Exception(e, TAG); }
+        PopupAdRequests.ClosePopupInterstitial(CloseInterstitialPortal);
     }
 }
