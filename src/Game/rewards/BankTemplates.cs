@@ -112,8 +112,15 @@ public static class BankTemplates
             colon.Color = GameSkin.Ink;
         }
 
-        var desc = Plain(GameSkin.Body(panel.Node, "Desc", "", "", new Vector2(780f, 150f), new Vector2(0f, -260f), 42f));
-        desc.Color = GameSkin.Ink;
+        // The claim hours are written in bright yellow, so they sit on a dark strip.
+        var (stripFace, stripBorder) = UISkin.RoundedRect(36, Color.FromHex("#8C5A3C"), Color.FromHex("#6B3A1F"), Color.FromHex("#5A2E14"), 3, 0f);
+        var strip = UIB.CreateImage("DescStrip", panel.Node, Color.White, stripFace);
+        strip.Type = ImageType.Sliced;
+        strip.Border = stripBorder;
+        strip.RaycastTarget = false;
+        strip.RectTransform.Center(new Vector2(800f, 160f), new Vector2(0f, -262f));
+        var desc = Plain(GameSkin.Body(panel.Node, "Desc", "", "", new Vector2(740f, 140f), new Vector2(0f, -262f), 40f));
+        desc.Color = Color.White;
 
         var claim = GameSkin.Button(panel.Node, "ClaimButton", SkinButton.Green, "BankPopup/ClaimBtnText", "Claim", new Vector2(560f, 140f), new Vector2(0f, -440f));
         var claimLabel = claim.Node.Find("Label")!.GetComponent<Text>()!;
