@@ -59,12 +59,16 @@ public sealed class FloatingTreasureBoxManagerTests
     {
         using var f = new BoxBankFixture();
         var manager = Place(f);
+        manager.checkInterval = 5f;
         TimeOfFirstBox(f, manager, 40f);
         f.Advance(10.5f);
         Assert.Null(manager.CurrentBox);
         f.Advance(0.5f);
         Assert.Equal(FloatingBoxState.Idle, manager.CurrentState);
         Assert.InRange(f.NowMs - f.Data.LastFloatingBoxEndTime, 0, 200);
+        var left = f.Board.Now;
+        var next = TimeOfFirstBox(f, manager, left + 40f) - left;
+        Assert.InRange(next, 9.9f, 10.5f);
     }
 
     [Fact]
