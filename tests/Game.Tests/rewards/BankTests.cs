@@ -240,4 +240,20 @@ public sealed class BankTests
         Assert.Equal("240", deposit.Parameters["amount"]);
         Assert.Equal("levelup", deposit.Parameters["source"]);
     }
+
+    [Fact]
+    public void A_claim_the_server_paid_counts_even_when_the_player_record_cannot_be_written()
+    {
+        using var f = new BoxBankFixture();
+        SetBank(f.Data, "withdrawal", 1200, 10000, false);
+        var bank = new Node("BankManager").AddComponent<BankManager>();
+        bank.ClaimRequest = () => Task.FromResult(new Result<BankClaimData> { result_code = Result.SuccessCode, data = new BankClaimData { coin = 1200 } });
+        f.Board.Files.FailWritesContaining = "GameData";
+        var reports = new List<(bool, float)>();
+        var claim = bank.ClaimFromBank((ok, coins) => reports.Add((ok, coins)));
+        Assert.True(claim.IsCompletedSuccessfully);
+        Assert.Equal(new[] { (true, 1200f) }, reports);
+        Assert.Equal(1200, f.Data.Coins);
+        Assert.True(f.Data.HasClaimedBankToday);
+    }
 }

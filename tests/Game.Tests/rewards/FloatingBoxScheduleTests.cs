@@ -112,4 +112,18 @@ public sealed class FloatingBoxScheduleTests
         f.Data.LastFloatingBoxEndTime = f.NowMs - 11_000;
         Assert.Equal(due, f.Rules.ShouldTriggerFloatingBox(f.Data, 0, out _));
     }
+
+    [Fact]
+    public void A_record_that_cannot_be_written_does_not_stop_the_schedule()
+    {
+        using var f = new BoxBankFixture();
+        f.Data.FloatingBoxMaxTimes = 30;
+        f.Board.Files.FailWritesContaining = "GameData";
+        Assert.False(f.Rules.ShouldTriggerFloatingBox(f.Data, 0, out _));
+        Assert.Equal(f.NowMs, f.Data.GameFirstOpenTime);
+        f.Board.Clock.UtcNow += TimeSpan.FromSeconds(10);
+        Assert.True(f.Rules.ShouldTriggerFloatingBox(f.Data, 0, out _));
+        f.Rules.EndFloatingBox(f.Data);
+        Assert.Equal(f.NowMs, f.Data.LastFloatingBoxEndTime);
+    }
 }
