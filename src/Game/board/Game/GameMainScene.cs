@@ -27,6 +27,8 @@ public static class GameMainScene
         BoardEffects.Register();
         GameSceneUI.Register();
         RewardToastTemplate.Register();
+        BankTemplates.Register();
+        FloatingBoxTemplate.Register();
         Platform.LocalServerNoticePopup.Register();
         GuidePopupTemplate.Register();
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
@@ -70,7 +72,8 @@ public static class GameMainScene
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
-        RewardToastTemplate.AddToScene(frame.Node);
+        var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
+        HomeWidgetRow.AddToScene(actionArea, rewardToast);
 
         // Play area.
         var area = new Node("GameArea");
@@ -125,6 +128,7 @@ public static class GameMainScene
         if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
+        FloatingBoxTemplate.AddToScene(canvas.Node);
 
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
         new Node("GuideController").AddComponent<GuideController>();

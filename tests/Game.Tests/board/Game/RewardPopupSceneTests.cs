@@ -73,4 +73,18 @@ public sealed class RewardPopupSceneTests : IDisposable
         f.StepSeconds(0.5f);
         Assert.True(popup.IsAlive());
     }
+
+    [Fact]
+    public void A_claimed_floating_box_opens_the_double_reward_popup_with_the_granted_amounts()
+    {
+        FloatingTreasureBoxManager.DoubleRewardOpener = null;
+        var opened = FloatingTreasureBoxManager.OpenDoubleReward(new FloatingBoxRewardData { coin = 1200, cash = 3.5, bank_coin = 40, show_double = true });
+
+        Assert.True(opened);
+        var popup = UIManager.instance!.GetPopupOpened<DoubleReward>();
+        Assert.NotNull(popup);
+        Assert.True(UserDataManager.SuppressBalanceRefresh);
+        popup!.Close();
+        UserDataManager.SuppressBalanceRefresh = false;
+    }
 }

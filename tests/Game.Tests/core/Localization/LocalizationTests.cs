@@ -157,6 +157,7 @@ public class LocalizationTests : IDisposable
         "AppUpgrade/Title", "AppUpgrade/Desc", "AppUpgrade/BtnUpgrade", "BankEntry/Coins", "BankPopup/CashText",
         "BankPopup/ClaimBtnText", "BankPopup/Coins", "BankPopup/Desc", "BoostRewards/BtnDouble", "BoostRewards/BtnTakeit",
         "BoostRewards/Title", "LevelUpPop/Title",
+        "BankPopup/Title", "BankEntry/Claim",
         "Common/ExitToast", "EnvironmentTip/DefalutTitle", "EnvironmentTip/NetErrorTip", "EnvironmentTip/VpnTip",
         "EnvironmentTip/CountryError", "EnvironmentTip/TryAgain", "EnvironmentTip/ISee", "EnvironmentTip/ServerTitle",
         "EnvironmentTip/ServerDesc", "EnvironmentTip/ServerBtn", "GameMain/AdUnavailable", "GameMain/Cash", "GameMain/Coins",

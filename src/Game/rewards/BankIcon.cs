@@ -1,0 +1,249 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using GameMain.Analytics;
+using GameMain.UI;
+using GameMain.Utils;
+using Service.Event;
+using Service.Localization;
+using Service.UI;
+
+namespace GameMain;
+
+/// <summary>
+/// The bank's widget on the home screen: the piggy picture by fill (or its wobbling animation when the
+/// bank can be claimed), the bank's coins while it fills, a claim button while it can be claimed (an
+/// unavailable one once claimed), and the countdown of the current period on a background in the
+/// period's colour. Every part of it opens the bank popup. It takes its first values once the board
+/// and the account service exist, then follows the account's updates and the end of coin flights.
+/// </summary>
+public sealed class BankIcon : Behaviour
+{
+    public const string TAG = "BankIcon";
+    public const string CoinsLabelKey = "BankEntry/Coins";
+    public const float FramesPerSecond = 12f;
+    public const int ClaimGuideStep = 4;
+
+    public Image? piggyBankImage;
+    public Text? balanceText;
+    public Text? countdownText;
+    public Image? countdownBackground;
+    public Button? claimButton;
+    public Button? claimButtonDisabled;
+    public Node? balanceArea;
+    public Node? effectGroup;
+    public Button? clickButton;
+    public Texture? emptyPiggyBank, halfPiggyBank, fullPiggyBank;
+    public List<Texture>? bankFullAnimationFrames;
+    public Texture? countdownBgDeposit, countdownBgWithdrawal;
+
+    private bool _isUpdating;
+    private int _localCountdown;
+    private Routine? _animationCoroutine;
+    private Routine? _tickRoutine;
+    private CountUpAnimation? _balanceCountUpAnimation;
+    private int _previousBalance = -1;
+    private bool _isInitialized;
+    private bool _canClaim;
+
+    private Action<UserInfoUpdateEvent>? onUserInfo;
+    private Action<RewardGrantedEvent>? onRewardGranted;
+    private Action? onFlightEnd;
+
+    /// <summary>Whether the bank could be claimed at the last refresh.</summary>
+    public bool CanClaim => _canClaim;
+
+    /// <summary>The countdown shown, seconds.</summary>
+    public int LocalCountdown => _localCountdown;
+
+    /// <summary>True while the claimable animation runs.</summary>
+    public bool IsAnimating => _animationCoroutine != null;
+
+    protected override void Awake()
+    {
+        if (balanceText.IsAlive()) _balanceCountUpAnimation = balanceText!.Node.GetOrAddComponent<CountUpAnimation>();
+        clickButton?.OnClick.AddListener(OpenPopup);
+        claimButton?.OnClick.AddListener(OpenPopup);
+        claimButtonDisabled?.OnClick.AddListener(OpenPopup);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (clickButton.IsAlive()) clickButton!.OnClick.RemoveListener(OpenPopup);
+        if (claimButton.IsAlive()) claimButton!.OnClick.RemoveListener(OpenPopup);
+        if (claimButtonDisabled.IsAlive()) claimButtonDisabled!.OnClick.RemoveListener(OpenPopup);
+    }
+
+    protected override void OnEnable()
+    {
+        onUserInfo = OnUserInfoUpdated;
+        onRewardGranted = static _ => { };
+        onFlightEnd = UpdateUI;
+        EventManager.AddListener(EventConstant.EVENT_USER_INFO_UPDATED, onUserInfo);
+        EventManager.AddListener(EventConstant.EVENT_REWARD_GRANTED, onRewardGranted);
+        EventManager.AddListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, onFlightEnd);
+        StartRoutine(DelayedStart());
+        _isUpdating = true;
+        _tickRoutine = StartRoutine(TickEverySecond());
+        EventTracker.BankEntryShow(BankState.Status(GameDataManager.GameData));
+    }
+
+    protected override void OnDisable()
+    {
+        _balanceCountUpAnimation?.StopAnimation();
+        if (onUserInfo != null) EventManager.RemoveListener(EventConstant.EVENT_USER_INFO_UPDATED, onUserInfo);
+        if (onRewardGranted != null) EventManager.RemoveListener(EventConstant.EVENT_REWARD_GRANTED, onRewardGranted);
+        if (onFlightEnd != null) EventManager.RemoveListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, onFlightEnd);
+        // Routines end with the behaviour.
+        _isUpdating = false;
+        _tickRoutine = null;
+        _animationCoroutine = null;
+    }
+
+    private void OnUserInfoUpdated(UserInfoUpdateEvent update)
+    {
+        if (update != null && update.BankDataChanged) UpdateUI();
+    }
+
+    private IEnumerator DelayedStart()
+    {
+        yield return null;
+        while (MergeSystem.Instance == null || !UserDataManager.HasInstance) yield return null;
+        UpdateUI();
+        if (_canClaim) GuideController.Instance?.ShowGuideStep(ClaimGuideStep);
+    }
+
+    /// <summary>Shows the bank as the player record has it; nothing without the board or the record.</summary>
+    public void UpdateUI()
+    {
+        var data = GameDataManager.GameData;
+        if (MergeSystem.Instance == null || data == null) return;
+
+        _canClaim = BankState.IsClaimable(data);
+        var withdrawal = BankState.IsWithdrawalPeriod(data);
+
+        StopFrameAnimation();
+        var picture = BankState.IconPicture(data);
+        if (picture == BankPicture.Animated) StartFrameAnimation();
+        else ShowPicture(picture);
+
+        if (countdownBackground.IsAlive())
+        {
+            var background = withdrawal ? countdownBgWithdrawal : countdownBgDeposit;
+            if (background != null) countdownBackground!.Texture = background;
+        }
+
+        _localCountdown = data.BankCountdown;
+
+        if (withdrawal)
+        {
+            balanceArea?.SetActive(false);
+            claimButton?.Node.SetActive(_canClaim);
+            claimButtonDisabled?.Node.SetActive(!_canClaim);
+        }
+        else
+        {
+            balanceArea?.SetActive(true);
+            claimButton?.Node.SetActive(false);
+            claimButtonDisabled?.Node.SetActive(false);
+            UpdateBalanceText(data.BankBalance);
+        }
+
+        TickCountdown();
+    }
+
+    private void ShowPicture(BankPicture picture)
+    {
+        if (!piggyBankImage.IsAlive()) return;
+        var texture = picture switch
+        {
+            BankPicture.Empty => emptyPiggyBank,
+            BankPicture.Half => halfPiggyBank,
+            _ => fullPiggyBank,
+        };
+        if (texture != null) piggyBankImage!.Texture = texture;
+    }
+
+    private void StartFrameAnimation()
+    {
+        if (bankFullAnimationFrames == null || bankFullAnimationFrames.Count == 0 || !IsActiveAndEnabled)
+        {
+            ShowPicture(BankPicture.Full);
+            return;
+        }
+        _animationCoroutine = StartRoutine(PlayFrames(bankFullAnimationFrames));
+    }
+
+    private void StopFrameAnimation()
+    {
+        var running = _animationCoroutine;
+        _animationCoroutine = null;
+        if (running != null) StopRoutine(running);
+    }
+
+    private IEnumerator PlayFrames(List<Texture> frames)
+    {
+        var wait = new WaitSeconds(1f / FramesPerSecond);
+        var index = 0;
+        while (true)
+        {
+            if (piggyBankImage.IsAlive()) piggyBankImage!.Texture = frames[index];
+            index = (index + 1) % frames.Count;
+            yield return wait;
+        }
+    }
+
+    private void UpdateBalanceText(int balance)
+    {
+        if (!balanceText.IsAlive() || balance == _previousBalance) return;
+        var label = LocalizationUtils.GetTranslation(CoinsLabelKey);
+        if (!_isInitialized || _balanceCountUpAnimation == null || _previousBalance < 0)
+        {
+            balanceText!.Value = BalanceText(label, balance);
+            _isInitialized = true;
+        }
+        else
+        {
+            var marker = label.IndexOf("{0}", StringComparison.Ordinal);
+            var (prefix, suffix) = marker >= 0 ? (label[..marker], label[(marker + 3)..]) : ("", " " + label);
+            var text = balanceText!;
+            _balanceCountUpAnimation.PlayCountUp(_previousBalance, balance, "F0", prefix, suffix, () => text.Value = BalanceText(label, balance));
+        }
+        _previousBalance = balance;
+    }
+
+    /// <summary>The balance with its label: the number in place of "{0}", else the number, a space and the label.</summary>
+    public static string BalanceText(string label, int balance)
+    {
+        var number = CurrencyHelper.FormatNumber(balance, 0);
+        if (label.Contains("{0}", StringComparison.Ordinal)) return label.Replace("{0}", number, StringComparison.Ordinal);
+        return label.Length == 0 ? number : number + " " + label;
+    }
+
+    private IEnumerator TickEverySecond()
+    {
+        var wait = new WaitSeconds(1f);
+        while (_isUpdating)
+        {
+            TickCountdown();
+            yield return wait;
+        }
+    }
+
+    /// <summary>One second off the countdown (it stops at 0 until the next user info) and the text shown.</summary>
+    private void TickCountdown()
+    {
+        if (_localCountdown > 0) _localCountdown--;
+        if (countdownText.IsAlive()) countdownText!.Value = BankState.FormatCountdown(_localCountdown);
+    }
+
+    /// <summary>Any of the widget's buttons: the bank popup.</summary>
+    public void OpenPopup()
+    {
+        EventTracker.BankEntryClick(BankState.Status(GameDataManager.GameData));
+        var popups = UIManager.instance;
+        if (popups == null) return;
+        popups.SetUIInteracting(0.1f);
+        popups.ShowPopup<BankPopup>();
+    }
+}

@@ -1,0 +1,74 @@
+namespace GameMain;
+
+/// <summary>The piggy picture of the bank: its fill, or the looping animation of a bank ready to claim.</summary>
+public enum BankPicture
+{
+    Empty,
+    Half,
+    Full,
+    Animated,
+}
+
+/// <summary>
+/// The bank's rules as the device reads them from the player record (the server decides them and the
+/// user info brings them): the period, whether the bank can be claimed, its analytics status, which
+/// piggy picture the home icon and the popup show, and the countdown text.
+/// </summary>
+public static class BankState
+{
+    /// <summary>The server's name of the claim period; any other value is the deposit period.</summary>
+    public const string WithdrawalPeriod = "withdrawal";
+
+    public const string StatusClaimed = "claimed";
+    public const string StatusUnclaimed = "unclaimed";
+    public const string StatusDeposit = "deposit";
+
+    public static bool IsWithdrawalPeriod(GameData data) => data.BankPeriod == WithdrawalPeriod;
+
+    /// <summary>The claim period, coins in the bank, and today's claim not made yet. Bank cash alone does not count.</summary>
+    public static bool IsClaimable(GameData? data) =>
+        data != null && IsWithdrawalPeriod(data) && data.BankBalance > 0 && !data.HasClaimedBankToday;
+
+    /// <summary>
+    /// "claimed" or "unclaimed" in the claim period, "deposit" otherwise; "deposit" also while the board or
+    /// the player record is missing.
+    /// </summary>
+    public static string Status(GameData? data)
+    {
+        if (data == null || MergeSystem.Instance == null) return StatusDeposit;
+        if (!IsWithdrawalPeriod(data)) return StatusDeposit;
+        return data.HasClaimedBankToday ? StatusClaimed : StatusUnclaimed;
+    }
+
+    /// <summary>
+    /// The home icon's picture: in the claim period the animation when claimable, else empty; in the
+    /// deposit period full at the daily limit (never with a limit of 0 or less), half with any coins, else empty.
+    /// </summary>
+    public static BankPicture IconPicture(GameData data)
+    {
+        if (IsWithdrawalPeriod(data)) return IsClaimable(data) ? BankPicture.Animated : BankPicture.Empty;
+        if (data.BankBalance <= 0) return BankPicture.Empty;
+        return data.BankDailyLimit > 0 && (double)data.BankBalance / data.BankDailyLimit * 100 >= 100 ? BankPicture.Full : BankPicture.Half;
+    }
+
+    /// <summary>The popup's picture, by coins whatever the period: empty, full at the daily limit, else half.</summary>
+    public static BankPicture PopupPicture(GameData data)
+    {
+        if (data.BankBalance <= 0) return BankPicture.Empty;
+        return data.BankDailyLimit > 0 && data.BankBalance >= data.BankDailyLimit ? BankPicture.Full : BankPicture.Half;
+    }
+
+    /// <summary>Hours, minutes and seconds of a countdown; below 0 counts as 0.</summary>
+    public static (int Hours, int Minutes, int Seconds) Split(int seconds)
+    {
+        var s = Math.Max(0, seconds);
+        return (s / 3600, s % 3600 / 60, s % 60);
+    }
+
+    /// <summary>"HH:MM:SS"; hours beyond 99 keep all their digits.</summary>
+    public static string FormatCountdown(int seconds)
+    {
+        var (h, m, s) = Split(seconds);
+        return $"{h:D2}:{m:D2}:{s:D2}";
+    }
+}
