@@ -48,6 +48,8 @@ public static class DesktopStandIns
 
         RegisterNetworkKnob();
 
+        CommonWebviewUtils.Helper = new DesktopWebviewHelper();
+
         StandInControlPanel.Install();
         ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
         DebuggerManager.ProductDebugger = ProductDebugger;
