@@ -56,7 +56,7 @@ public static class DesktopStandIns
 
         if (DevelopmentBuild.IsOn)
         {
-            DebuggerManager.Init(null);
+            DebuggerManager.Init(new GameMain.Debugger.DebuggerOptionsImpl());
             DebugConsoleOverlay.Install(keyEnabled: true);
         }
     }

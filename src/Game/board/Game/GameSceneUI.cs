@@ -44,6 +44,7 @@ public static class GameSceneUI
         LevelUpToastTemplate.Register();
         SystemPopupTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
+        Debugger.TestConsoleTemplate.Register();
     }
 
     /// <summary>
