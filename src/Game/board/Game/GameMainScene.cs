@@ -69,6 +69,7 @@ public static class GameMainScene
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
         RewardToastTemplate.AddToScene(frame.Node);
+        EntryTemplates.AddToScene(actionArea.Node);
 
         // Play area.
         var area = new Node("GameArea");

@@ -45,6 +45,7 @@ public static class GameSceneUI
         SystemPopupTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
         Debugger.TestConsoleTemplate.Register();
+        EntryTemplates.Register();
     }
 
     /// <summary>
@@ -60,8 +61,9 @@ public static class GameSceneUI
         canvas.Node.SetActive(false);
         var manager = canvas.Node.AddComponent<UIManager>();
         manager.canvas = canvas;
-        // The first back press with no popup open shows the exit toast; nothing else answers it here.
-        manager.OnFirstBackClick = static () => false;
+        // The first back press with no popup open offers the exit-retention popup when its gate allows,
+        // else shows the exit toast.
+        manager.OnFirstBackClick = static () => EntryManager.OfferExitRetention();
 
         var toastRoot = UIB.CreateNode(ToastRootName, canvas.Node).Stretch().Node;
         var toastCanvas = toastRoot.AddComponent<Canvas>();

@@ -170,7 +170,7 @@ public class LocalizationTests : IDisposable
         "Withdraw/WithdrawMoneyOverNumTips", "Withdraw/WithdrawMoneyRistTips", "WithdrawHistory/Processing",
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
-        "StandIn/OpenApp",
+        "StandIn/OpenApp", "Entry/Claim",
     };
 
     private static readonly string[] taskKeys =
