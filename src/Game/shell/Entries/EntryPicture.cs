@@ -47,7 +47,7 @@ public sealed class EntryPicture
                 if (result.IsAnimated && result.Animation != null)
                 {
                     StopGif();
-                    if (owner.Node.ActiveInHierarchy) gifRoutine = owner.StartRoutine(Cycle(result.Animation));
+                    if (result.Animation.FrameCount > 0 && owner.Node.ActiveInHierarchy) gifRoutine = owner.StartRoutine(Cycle(result.Animation));
                 }
                 else
                 {
