@@ -46,6 +46,7 @@ public static class GameSceneUI
         Service.IAA.IAAPopupTemplates.Register();
         Debugger.TestConsoleTemplate.Register();
         EntryTemplates.Register();
+        CommonWebViewTemplate.Register();
     }
 
     /// <summary>

@@ -170,7 +170,7 @@ public class LocalizationTests : IDisposable
         "Withdraw/WithdrawMoneyOverNumTips", "Withdraw/WithdrawMoneyRistTips", "WithdrawHistory/Processing",
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
-        "StandIn/OpenApp", "Entry/Claim",
+        "StandIn/OpenApp", "Entry/Claim", "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
     };
 
     private static readonly string[] taskKeys =
