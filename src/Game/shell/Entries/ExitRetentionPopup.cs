@@ -8,7 +8,7 @@ namespace GameMain;
 /// <summary>
 /// The offer made when the player presses back on the home screen: the configured title, text and
 /// picture, a claim button that opens the partner's page (the popup closes as the page opens) and a close
-/// button. No interstitial follows. With the offer switched off it closes as soon as it shows.
+/// button. No interstitial follows. With the offer switched off it closes in the frame after it shows.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class ExitRetentionPopup : BasePopup
@@ -42,7 +42,8 @@ public sealed class ExitRetentionPopup : BasePopup
         base.OnEnable();
         if (!EntryCloudConfig.CanShowExitPop())
         {
-            Close();
+            // Closed once the popup manager has stacked it, so no closed popup is left on the stack.
+            StartRoutine(CloseNextFrame());
             return;
         }
         if (txtTitle.IsAlive()) txtTitle!.Value = EntryCloudConfig.exitTitle;
@@ -57,6 +58,12 @@ public sealed class ExitRetentionPopup : BasePopup
             }
         }
         EventTracker.AdentryShow(EntryType);
+    }
+
+    private System.Collections.IEnumerator CloseNextFrame()
+    {
+        yield return null;
+        Close();
     }
 
     protected override void OnDisable()

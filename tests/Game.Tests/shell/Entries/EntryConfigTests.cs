@@ -1,3 +1,4 @@
+using Engine;
 using GameMain;
 
 namespace Game.Tests.Entries;
@@ -97,5 +98,27 @@ public sealed class EntryConfigTests : IDisposable
         Assert.Equal("https://e.example/x", Assert.Single(f.Web.Opened).Url);
         Assert.Null(f.Manager.GetPopupOpened<ExitRetentionPopup>());
         Assert.Contains("AdentryClick(type=exit_pop)", f.System.Events);
+    }
+}
+
+public sealed class SwitchedOffOfferTests : IDisposable
+{
+    private readonly EntryFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("time box")]
+    [InlineData("exit offer")]
+    public void An_offer_opened_while_switched_off_closes_and_leaves_no_popup_on_the_stack(string which)
+    {
+        f.Configure("""{"fixed_pendant":{"open_url":"https://p.example"}}""");
+        Service.UI.Popup? popup = which == "time box" ? f.Manager.ShowPopup<TimeBoxPopup>() : f.Manager.ShowPopup<ExitRetentionPopup>();
+        Assert.NotNull(popup);
+
+        f.Seconds(1f);
+
+        Assert.False(popup.IsAlive());
+        Assert.False(f.Manager.IsAnyPopupOpened());
     }
 }
