@@ -5,7 +5,9 @@ namespace GameMain;
 /// <summary>
 /// What the home ad entries show, read once at start-up from the remote configuration "entry_config".
 /// Empty text changes nothing; unreadable text is logged and leaves the values as they were (all entries
-/// off at start: empty links hide every entry).
+/// off at start: empty links hide every entry). A link that is not an absolute http or https address (the
+/// only links the game opens, see <see cref="GameMain.Platform.UrlOpener"/>) is taken as no link, so its
+/// entry stays hidden.
 /// </summary>
 public static class EntryCloudConfig
 {
@@ -49,16 +51,24 @@ public static class EntryCloudConfig
         }
         _exitTitle = config.exit_pop.title;
         _exitContent = config.exit_pop.content;
-        _exitOpenUrl = config.exit_pop.open_url;
+        _exitOpenUrl = Link(config.exit_pop.open_url, "exit_pop");
         _exitIconUrl = config.exit_pop.icon_url;
         _exitInterval = config.exit_pop.interval;
-        _pendantOpenUrl = config.fixed_pendant.open_url;
+        _pendantOpenUrl = Link(config.fixed_pendant.open_url, "fixed_pendant");
         _pendantIconUrl = config.fixed_pendant.icon_url;
         _timeBoxTime = config.time_box.time;
         _timeBoxTitle = config.time_box.title;
         _timeBoxContent = config.time_box.content;
-        _timeBoxOpenUrl = config.time_box.open_url;
+        _timeBoxOpenUrl = Link(config.time_box.open_url, "time_box");
         _timeBoxIconUrl = config.time_box.icon_url;
+    }
+
+    // The link itself is not logged: it comes from outside and may be long or carry tokens.
+    private static string Link(string url, string section)
+    {
+        if (url.Length == 0 || GameMain.Platform.UrlOpener.IsOpenable(url)) return url;
+        Engine.Log.Warning($"\"{ConfigKey}\" {section}.open_url is not an http or https address; that entry stays hidden.", TAG);
+        return "";
     }
 
     public static bool CanShowExitPop() => _exitOpenUrl.Length > 0;

@@ -32,6 +32,20 @@ public sealed class EntryConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("file:///data/data/com.tillwright.game/shared_prefs/x.xml")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData(" https://t.example")]
+    [InlineData("//t.example/page")]
+    public void A_link_that_is_not_an_http_or_https_address_hides_its_entry(string link)
+    {
+        var quoted = Newtonsoft.Json.JsonConvert.ToString(link);
+        f.Configure("{\"exit_pop\":{\"open_url\":" + quoted + "},\"fixed_pendant\":{\"open_url\":" + quoted + "},\"time_box\":{\"open_url\":" + quoted + "}}");
+
+        Assert.False(EntryCloudConfig.CanShowExitPop() || EntryCloudConfig.CanShowPendant() || EntryCloudConfig.CanShowTimeBox());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("not json")]
     [InlineData("""{"time_box":{"time":"soon"}}""")]
