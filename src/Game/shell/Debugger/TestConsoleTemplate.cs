@@ -23,16 +23,16 @@ public static class TestConsoleTemplate
     {
         GameSkin.Root(root);
         GameSkin.Backdrop(root);
-        var panel = GameSkin.Panel(root, new Vector2(900f, 900f), new Vector2(0f, 20f));
+        var panel = GameSkin.Panel(root, new Vector2(900f, 780f), new Vector2(0f, 20f));
         GameSkin.Title(panel, "", "Test Console");
         var close = GameSkin.CloseButton(panel);
 
-        GameSkin.Label(panel.Node, "EcpmLabel", "", "eCPM", new Vector2(700f, 70f), new Vector2(0f, 230f));
+        GameSkin.Label(panel.Node, "EcpmLabel", "", "eCPM", new Vector2(700f, 70f), new Vector2(0f, 200f));
         var (well, wellBorder) = UISkin.RoundedRect(26, Color.White, Color.FromHex("#FBF1E4"), GameSkin.PanelRim, 4, 0f);
         var fieldImage = UIB.CreateImage("EcpmField", panel.Node, Color.White, well);
         fieldImage.Type = ImageType.Sliced;
         fieldImage.Border = wellBorder;
-        fieldImage.RectTransform.Center(new Vector2(700f, 110f), new Vector2(0f, 130f));
+        fieldImage.RectTransform.Center(new Vector2(700f, 110f), new Vector2(0f, 100f));
         var area = UIB.CreateNode("TextArea", fieldImage.Node).Stretch(26f);
         area.Node.AddComponent<RectMask2D>();
         var placeholder = UIB.CreateText("Placeholder", area.Node, "0.0", 44f, GameSkin.SoftInk, TextAnchor.MiddleLeft);
@@ -49,8 +49,8 @@ public static class TestConsoleTemplate
         field.CharacterLimit = 12;
         field.Transition = Transition.None;
 
-        var setEcpm = GameSkin.Button(panel.Node, "SetEcpm", SkinButton.Cream, "", "Set eCPM", new Vector2(640f, 130f), new Vector2(0f, -20f));
-        var clear = GameSkin.Button(panel.Node, "ClearUserData", SkinButton.Orange, "", "Clear User Data", new Vector2(640f, 136f), new Vector2(0f, -200f));
+        var setEcpm = GameSkin.Button(panel.Node, "SetEcpm", SkinButton.Cream, "", "Set eCPM", new Vector2(640f, 130f), new Vector2(0f, -50f));
+        var clear = GameSkin.Button(panel.Node, "ClearUserData", SkinButton.Orange, "", "Clear User Data", new Vector2(640f, 136f), new Vector2(0f, -220f));
 
         var popup = root.AddComponent<TestConsolePopup>();
         popup.inputFieldEcpm = field;
