@@ -53,7 +53,7 @@ public sealed record StandInEndpoint(string BaseUrl, string PublicKey);
 /// registered by tests, keeps a log of recent requests when asked and injects faults per path.
 /// Listens on 127.0.0.1 only.
 /// </summary>
-public sealed class StandInGameServer : IAsyncDisposable
+public sealed partial class StandInGameServer : IAsyncDisposable
 {
     /// <summary>The JSON state file of earlier versions, brought into the database once and then left alone.</summary>
     public const string StateFileName = "players.json";
@@ -367,6 +367,7 @@ public sealed class StandInGameServer : IAsyncDisposable
         {
             if (path.StartsWith(Paths.Prefix, StringComparison.Ordinal)) await HandleApiAsync(context, path).ConfigureAwait(false);
             else if (path.StartsWith(ImagePathPrefix, StringComparison.Ordinal)) await HandleImageAsync(context, path).ConfigureAwait(false);
+            else if (path.StartsWith(ActivityPaths.Prefix, StringComparison.Ordinal)) await HandleActivityAsync(context, path).ConfigureAwait(false);
             else
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -414,6 +415,7 @@ public sealed class StandInGameServer : IAsyncDisposable
             }
         }
 
+        if (body != null) await NoteZemraIdAsync(body).ConfigureAwait(false);
         string today = _economy.Today(now);
         var violations = body == null ? [] : RequestCheck.Check(path, method, body, trace => TraceSeenToday(trace, today));
         if (!Paths.All.Contains(path)) violations.Add("unknown path");

@@ -14,7 +14,7 @@ namespace StandInServer;
 /// (<see cref="StandInGameServer"/> runs every call on its store thread); every request is one
 /// transaction.
 /// </summary>
-internal sealed class StateStore : IDisposable
+internal sealed partial class StateStore : IDisposable
 {
     public const string FileName = "state.db";
 

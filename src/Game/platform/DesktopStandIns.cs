@@ -48,13 +48,15 @@ public static class DesktopStandIns
 
         RegisterNetworkKnob();
 
+        CommonWebviewUtils.Helper = new DesktopWebviewHelper();
+
         StandInControlPanel.Install();
         ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
         DebuggerManager.ProductDebugger = ProductDebugger;
 
         if (DevelopmentBuild.IsOn)
         {
-            DebuggerManager.Init(null);
+            DebuggerManager.Init(new GameMain.Debugger.DebuggerOptionsImpl());
             foreach (var (name, run) in GuideController.DeveloperCommands) DebugConsole.AddAction("Tutorial", name, run);
             DebugConsoleOverlay.Install(keyEnabled: true);
         }

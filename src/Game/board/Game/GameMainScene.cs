@@ -74,6 +74,7 @@ public static class GameMainScene
         BoardEffects.AddToScene(canvas.Node);
         var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
         HomeWidgetRow.AddToScene(actionArea, rewardToast);
+        EntryTemplates.AddToScene(actionArea.Node);
 
         // Play area.
         var area = new Node("GameArea");

@@ -47,6 +47,9 @@ public static class GameSceneUI
         WithdrawTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
         ShellPopupTemplates.Register();
+        Debugger.TestConsoleTemplate.Register();
+        EntryTemplates.Register();
+        CommonWebViewTemplate.Register();
     }
 
     /// <summary>
@@ -62,8 +65,9 @@ public static class GameSceneUI
         canvas.Node.SetActive(false);
         var manager = canvas.Node.AddComponent<UIManager>();
         manager.canvas = canvas;
-        // The first back press with no popup open shows the exit toast; nothing else answers it here.
-        manager.OnFirstBackClick = static () => false;
+        // The first back press with no popup open offers the exit-retention popup when its gate allows,
+        // else shows the exit toast.
+        manager.OnFirstBackClick = static () => EntryManager.OfferExitRetention();
 
         var toastRoot = UIB.CreateNode(ToastRootName, canvas.Node).Stretch().Node;
         var toastCanvas = toastRoot.AddComponent<Canvas>();

@@ -50,6 +50,9 @@ public static class KVStoreManager
     /// <summary>Deletes the store's file; its values stay in memory.</summary>
     public static void DeleteAll(string dirName) => GetStore(dirName).Clear();
 
+    /// <summary>Deletes the store's file and empties the store in memory (values and dirty flag), so the quit save cannot bring them back.</summary>
+    public static void Wipe(string dirName) => GetStore(dirName).Wipe();
+
     /// <summary>Saves every registered store in turn on the caller's thread.</summary>
     public static void SaveAll()
     {

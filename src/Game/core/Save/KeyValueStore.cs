@@ -176,6 +176,17 @@ public sealed class KeyValueStore : SaveData
         lock (_saveLock) FileManager.Delete(GetFilePath());
     }
 
+    /// <summary>Deletes the store's file and forgets its values and its dirty flag, so no later save writes them back.</summary>
+    public void Wipe()
+    {
+        lock (_saveLock)
+        {
+            FileManager.Delete(GetFilePath());
+            CreateNew();
+            ResetDirty();
+        }
+    }
+
     // ---- record body ----
 
     public override void CreateNew()

@@ -63,6 +63,12 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     /// <summary>Asked at the first back press with no popup open; true means the press was handled.</summary>
     public Func<bool>? OnFirstBackClick;
 
+    /// <summary>
+    /// Pages drawn above every popup (the desktop's full-window partner page) that take the back key
+    /// while they are shown: while any of them answers true the manager leaves the key alone.
+    /// </summary>
+    public static readonly List<Func<bool>> BackKeyTakers = new();
+
     protected override void Awake()
     {
         base.Awake();
@@ -85,7 +91,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
 
     protected override void Update()
     {
-        if (!Input.BackPressed) return;
+        if (!Input.BackPressed || BackKeyTaken()) return;
         if (popupStack.Count > 0)
         {
             var top = popupStack[^1];
@@ -95,6 +101,13 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         {
             HandleBackButton();
         }
+    }
+
+    private static bool BackKeyTaken()
+    {
+        foreach (var taker in BackKeyTakers)
+            if (taker()) return true;
+        return false;
     }
 
     // ----- opening -----

@@ -15,7 +15,11 @@ public static class NetworkConfig
     /// <summary>Request time-out in seconds.</summary>
     public static readonly int Timeout = 30;
 
-    public static bool IsTestEnv { get; private set; }
+    /// <summary>Environment variable that, set to 1, puts the game in the test environment (the test console's server actions).</summary>
+    public const string TestEnvVariable = "TILLWRIGHT_TEST_ENV";
+
+    /// <summary>Whether the test servers are used: false in production; on with <see cref="TestEnvVariable"/> = 1.</summary>
+    public static bool IsTestEnv { get; internal set; } = Environment.GetEnvironmentVariable(TestEnvVariable) == "1";
 
     /// <summary>Whether the settings chose to play without a server.</summary>
     public static bool Offline { get; private set; }

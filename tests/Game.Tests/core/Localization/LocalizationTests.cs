@@ -177,6 +177,7 @@ public class LocalizationTests : IDisposable
         "StandIn/OpenApp",
         "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
         "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",
+        "Entry/Claim",
     };
 
     private static readonly string[] taskKeys =

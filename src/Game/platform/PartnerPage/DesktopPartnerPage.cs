@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.TextRendering;
+using Engine.UI;
+using Service.UI;
+using UIB = Engine.UI.UIFactory;
+
+namespace GameMain.Platform;
+
+/// <summary>
+/// The desktop's stand-in for the maker's native full-screen web view: a page over the whole window,
+/// above the game's popups and toasts, showing "Partner page", the address it was asked to open (as plain
+/// text; nothing is fetched or run), how long it has been open, [Open in browser] (https addresses only,
+/// through <see cref="UrlOpener"/>) and [Close page]. The back key closes the top page, as it closes a
+/// native web view, and the popups beneath do not see that press.
+/// Whichever way the page goes (its button, the back key, its node destroyed), it reports the close once,
+/// from a worker thread, as the native helper does; the caller hands the notice to the main thread.
+/// Pages opened while one is shown stack above it. Built and used on the main thread.
+/// </summary>
+public sealed class DesktopPartnerPage : Behaviour
+{
+    public const string TAG = "DesktopPartnerPage";
+    public const string NodeName = "PartnerPage";
+    public const string Heading = "Partner page";
+    public const string OpenInBrowserLabel = "Open in browser";
+    public const string ClosePageLabel = "Close page";
+    public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
+    public const string BrowserFailedNote = "The browser could not be opened.";
+
+    /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
+    public const string Layer = "Overlay";
+    public const int SortingOrder = 4000;
+
+    /// <summary>At most this many characters of the address are shown.</summary>
+    public const int MaxShownAddress = 300;
+
+    private static readonly List<DesktopPartnerPage> open = new();
+    private static long backKeyFrame = -1;
+    private static bool backKeyHooked;
+
+    private Action? onClosed;
+    private bool closed;
+    private float openedAt;
+    private Text? timerText;
+    private Text? noteText;
+
+    /// <summary>The pages now shown, bottom first.</summary>
+    public static IReadOnlyList<DesktopPartnerPage> OpenPages => open.ToArray();
+
+    /// <summary>True while a page is shown, and in the frame in which the back key closed one.</summary>
+    public static bool TakesBackKey => open.Count > 0 || backKeyFrame == Time.FrameCount;
+
+    /// <summary>The address the page was asked to open, as given.</summary>
+    public string Url { get; private set; } = "";
+
+    /// <summary>Real seconds since the page opened.</summary>
+    public float SecondsOpen => Time.RealtimeSinceStartup - openedAt;
+
+    /// <summary>The worker's run of the close notice, once the page has closed.</summary>
+    internal Task? CloseNotice { get; private set; }
+
+    internal Button? OpenInBrowserButton { get; private set; }
+    internal Button? CloseButton { get; private set; }
+    internal string TimerLabel => timerText.IsAlive() ? timerText!.Value : "";
+    internal string Note => noteText.IsAlive() ? noteText!.Value : "";
+
+    /// <summary>
+    /// Shows a page for <paramref name="url"/>; <paramref name="onClosed"/> is called once, on a worker
+    /// thread, when the page has gone.
+    /// </summary>
+    public static DesktopPartnerPage Open(string url, Action onClosed)
+    {
+        ArgumentNullException.ThrowIfNull(onClosed);
+        if (!backKeyHooked)
+        {
+            UIManager.BackKeyTakers.Add(static () => TakesBackKey);
+            backKeyHooked = true;
+        }
+        var canvas = UIB.CreateCanvas(NodeName, SortingOrder + open.Count, Layer);
+        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
+        canvas.Node.KeepAcrossLoads();
+        canvas.Node.AddComponent<GraphicRaycaster>();
+        var page = canvas.Node.AddComponent<DesktopPartnerPage>();
+        page.Url = url ?? "";
+        page.onClosed = onClosed;
+        page.openedAt = Time.RealtimeSinceStartup;
+        page.Build();
+        open.Add(page);
+        Engine.Log.Info("Partner page opened.", TAG);
+        return page;
+    }
+
+    /// <summary>[Open in browser]: https addresses go to the system browser; anything else only shows a note.</summary>
+    public void OpenInBrowser()
+    {
+        if (!IsHttps(Url))
+        {
+            SetNote(HttpsOnlyNote);
+            return;
+        }
+        if (!UrlOpener.Open(Url)) SetNote(BrowserFailedNote);
+    }
+
+    /// <summary>[Close page]: the page goes and reports its close.</summary>
+    public void ClosePage()
+    {
+        if (!ReportClose()) return;
+        if (Node.IsAlive()) EngineObject.Destroy(Node);
+    }
+
+    /// <summary>True for an absolute https address with a host.</summary>
+    public static bool IsHttps(string? url)
+        => UrlOpener.IsOpenable(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
+
+    /// <summary>The address as shown: control characters and invisible format marks left out, at most <see cref="MaxShownAddress"/> characters.</summary>
+    public static string Shown(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "(no address)";
+        var sb = new StringBuilder();
+        foreach (var c in url)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
+            if (sb.Length == MaxShownAddress)
+            {
+                sb.Append('…');
+                break;
+            }
+            sb.Append(c);
+        }
+        return sb.Length == 0 ? "(no address)" : sb.ToString();
+    }
+
+    /// <summary>"mm:ss" of whole seconds (hours are added to the minutes).</summary>
+    public static string FormatElapsed(float seconds)
+    {
+        var whole = (int)MathF.Max(0f, seconds);
+        return $"{whole / 60:D2}:{whole % 60:D2}";
+    }
+
+    protected override void Update()
+    {
+        if (closed) return;
+        if (timerText.IsAlive()) timerText!.Value = FormatElapsed(SecondsOpen);
+        if (Input.BackPressed && backKeyFrame != Time.FrameCount && open.Count > 0 && ReferenceEquals(open[^1], this))
+        {
+            backKeyFrame = Time.FrameCount;
+            ClosePage();
+        }
+    }
+
+    protected override void OnDestroy() => ReportClose();
+
+    // The one place the close is reported: false when it was reported already.
+    private bool ReportClose()
+    {
+        if (closed) return false;
+        closed = true;
+        open.Remove(this);
+        var notice = onClosed;
+        onClosed = null;
+        CloseNotice = Task.Run(() =>
+        {
+            try
+            {
+                notice?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error("The partner page's close notice failed: " + e.Message, TAG);
+            }
+        });
+        Engine.Log.Info("Partner page closed.", TAG);
+        return true;
+    }
+
+    private void SetNote(string note)
+    {
+        if (noteText.IsAlive()) noteText!.Value = note;
+    }
+
+    // ----- the page -----
+
+    private static readonly Color PageColor = Color.FromHex("#F3F5F9");
+    private static readonly Color BarTop = Color.FromHex("#4D86F7");
+    private static readonly Color BarBottom = Color.FromHex("#2F66D8");
+    private static readonly Color CardRim = Color.FromHex("#D5DBE6");
+    private static readonly Color Ink = Color.FromHex("#2A3344");
+    private static readonly Color Muted = Color.FromHex("#7A8598");
+
+    private void Build()
+    {
+        var root = Node;
+        // The page takes every press, so nothing of the game beneath is touched.
+        var background = UIB.CreateImage("Background", root, PageColor);
+        background.RectTransform.Stretch();
+        background.RaycastTarget = true;
+
+        var (barFace, barBorder) = UISkin.RoundedRect(8, BarTop, BarBottom, BarBottom, 0, 0.1f);
+        var bar = UIB.CreateImage("TopBar", root, Color.White, barFace);
+        bar.Type = ImageType.Sliced;
+        bar.Border = barBorder;
+        bar.RaycastTarget = false;
+        bar.RectTransform.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 190f));
+        var heading = UIB.CreateText("Heading", bar.Node, Heading, 64f, Color.White);
+        heading.FontStyle = FontStyle.Bold;
+        heading.RaycastTarget = false;
+        heading.RectTransform.Stretch(20f);
+
+        var intro = UIB.CreateText("Intro", root, "The partner's page would show here.", 40f, Muted);
+        intro.RaycastTarget = false;
+        intro.RectTransform.Center(new Vector2(960f, 80f), new Vector2(0f, 600f));
+
+        var (cardFace, cardBorder) = UISkin.RoundedRect(36, Color.White, Color.White, CardRim, 4, 0f);
+        var card = UIB.CreateImage("AddressCard", root, Color.White, cardFace);
+        card.Type = ImageType.Sliced;
+        card.Border = cardBorder;
+        card.RaycastTarget = false;
+        card.RectTransform.Center(new Vector2(960f, 360f), new Vector2(0f, 330f));
+        var addressLabel = UIB.CreateText("AddressLabel", card.Node, "Address", 34f, Muted, TextAnchor.UpperLeft);
+        addressLabel.RaycastTarget = false;
+        addressLabel.RectTransform.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-80f, 50f));
+        var address = UIB.CreateText("Address", card.Node, Shown(Url), 38f, Ink, TextAnchor.UpperLeft);
+        address.Font = OverlayUI.FontFor(address.Value);
+        address.RaycastTarget = false;
+        address.ResizeTextForBestFit = true;
+        address.MinSize = 22f;
+        address.MaxSize = 38f;
+        address.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(-80f, -120f));
+
+        var openFor = UIB.CreateText("OpenFor", root, "Open for", 38f, Muted);
+        openFor.RaycastTarget = false;
+        openFor.RectTransform.Center(new Vector2(600f, 60f), new Vector2(0f, 20f));
+        timerText = UIB.CreateText("Timer", root, FormatElapsed(0f), 120f, Ink);
+        timerText.FontStyle = FontStyle.Bold;
+        timerText.RaycastTarget = false;
+        timerText.RectTransform.Center(new Vector2(600f, 150f), new Vector2(0f, -90f));
+
+        OpenInBrowserButton = PageButton("OpenInBrowser", root, OpenInBrowserLabel, BarTop, BarBottom, Color.White, new Vector2(0f, -420f), OpenInBrowser);
+        CloseButton = PageButton("ClosePage", root, ClosePageLabel, Color.FromHex("#FFFFFF"), Color.FromHex("#E4E8EF"), Ink, new Vector2(0f, -590f), ClosePage);
+
+        noteText = UIB.CreateText("Note", root, IsHttps(Url) ? "" : HttpsOnlyNote, 34f, Muted);
+        noteText.RaycastTarget = false;
+        noteText.RectTransform.Center(new Vector2(960f, 70f), new Vector2(0f, -300f));
+    }
+
+    private static Button PageButton(string name, Node parent, string label, Color top, Color bottom, Color ink, Vector2 position, Action onClick)
+    {
+        var (face, border) = UISkin.RoundedRect(44, top, bottom, Color.FromHex("#B9C2D2"), 3, 0.2f);
+        var button = UIB.CreateButton(name, parent, label, Color.White, face, border, 50f);
+        button.RectTransform.Center(new Vector2(680f, 140f), position);
+        var text = button.Node.Find("Label")?.GetComponent<Text>();
+        if (text != null)
+        {
+            text.Color = ink;
+            text.FontStyle = FontStyle.Bold;
+        }
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    internal static void ResetForTests()
+    {
+        foreach (var page in open.ToArray())
+            if (page.IsAlive() && page.Node.IsAlive()) EngineObject.DestroyImmediate(page.Node);
+        open.Clear();
+        backKeyFrame = -1;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Engine;
+using Game.Tests.Popups;
+using GameMain;
+using GameMain.Platform;
+
+namespace Game.Tests.PartnerPage;
+
+/// <summary>The desktop's partner page behind the web-view bridge, over a popup manager.</summary>
+public sealed class DesktopPartnerPageTests : IDisposable
+{
+    private readonly PopupFixture popups = new();
+    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
+    private readonly List<string> launched = new();
+
+    public DesktopPartnerPageTests()
+    {
+        CommonWebviewUtils.Helper = new DesktopWebviewHelper();
+        UrlOpener.Launcher = start => { launched.Add(string.Join(" ", start.ArgumentList)); return true; };
+    }
+
+    public void Dispose()
+    {
+        DesktopPartnerPage.ResetForTests();
+        CommonWebviewUtils.ResetForTests();
+        UrlOpener.Launcher = previousLauncher;
+        popups.Dispose();
+    }
+
+    private HeadlessHost Host => popups.Host;
+
+    private static DesktopPartnerPage Top() => DesktopPartnerPage.OpenPages[^1];
+
+    [Fact]
+    public void Close_page_reports_from_a_worker_thread_and_onClose_runs_once_on_the_main_thread_even_at_time_scale_0()
+    {
+        Time.TimeScale = 0f;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var closes = new List<int>();
+        CommonWebviewUtils.OpenDeDuvuUrl("https://partner.example/game", null, () => closes.Add(Environment.CurrentManagedThreadId));
+        var page = Top();
+        Host.Step(65, 1f);
+        Assert.Equal("01:05", page.TimerLabel);
+
+        page.CloseButton!.OnClick.Invoke();
+        page.CloseNotice.Settle();
+        Assert.Empty(DesktopPartnerPage.OpenPages);
+        Host.Step(4, 0.01f);
+        Assert.Empty(closes);
+        Host.Step(2, 0.01f);
+        Assert.Equal(new[] { mainThread }, closes);
+
+        page.ClosePage();
+        Host.Step(10, 0.01f);
+        Assert.Single(closes);
+    }
+
+    [Theory]
+    [InlineData("https://partner.example/offer?x=1", true)]
+    [InlineData("http://partner.example/offer", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void Open_in_browser_hands_only_https_addresses_to_the_url_helper(string url, bool opens)
+    {
+        CommonWebviewUtils.OpenDeDuvuUrl(url, null, null);
+        Top().OpenInBrowserButton!.OnClick.Invoke();
+
+        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), launched);
+        Assert.Equal(opens ? "" : DesktopPartnerPage.HttpsOnlyNote, Top().Note);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_top_page_only_and_the_popup_beneath_stays_open()
+    {
+        var popup = popups.Manager.ShowPopup<PlainA>()!;
+        Host.Step();
+        var closed = new List<string>();
+        DesktopPartnerPage.Open("https://a.example", () => { lock (closed) closed.Add("a"); });
+        var second = DesktopPartnerPage.Open("https://b.example", () => { lock (closed) closed.Add("b"); });
+
+        popups.PressBack();
+        second.CloseNotice.Settle();
+        Assert.Equal(new[] { "b" }, closed);
+        Assert.Equal("https://a.example", Assert.Single(DesktopPartnerPage.OpenPages).Url);
+        Assert.True(popup.IsAlive() && popups.Manager.popupStack.Contains(popup));
+
+        popups.PressBack();
+        popups.PressBack();
+        Assert.Empty(DesktopPartnerPage.OpenPages);
+        Assert.DoesNotContain(popup, popups.Manager.popupStack);
+    }
+
+    [Fact]
+    public void A_page_whose_node_is_destroyed_still_reports_its_close_once()
+    {
+        var closes = 0;
+        var page = DesktopPartnerPage.Open("https://partner.example", () => Interlocked.Increment(ref closes));
+
+        EngineObject.DestroyImmediate(page.Node);
+        page.CloseNotice.Settle();
+
+        Assert.Equal(1, closes);
+        Assert.Empty(DesktopPartnerPage.OpenPages);
+    }
+
+    [Fact]
+    public void The_address_is_shown_without_control_or_format_characters_and_cut_to_length()
+    {
+        Assert.Equal("https://a.example/x", DesktopPartnerPage.Shown("https://a.example/\u0007\u202Ex\r\n"));
+        Assert.Equal("(no address)", DesktopPartnerPage.Shown(""));
+        var longUrl = "https://a.example/" + new string('q', 400);
+        Assert.Equal(DesktopPartnerPage.MaxShownAddress + 1, DesktopPartnerPage.Shown(longUrl).Length);
+    }
+}
+
+internal static class NoticeWait
+{
+    /// <summary>Waits for the worker's run of a page's close notice.</summary>
+    public static void Settle(this Task? notice) => Assert.True(notice!.Wait(TimeSpan.FromSeconds(5)), "the close notice did not run");
+}
