@@ -55,6 +55,7 @@ public static class DesktopStandIns
         if (DevelopmentBuild.IsOn)
         {
             DebuggerManager.Init(null);
+            foreach (var (name, run) in GuideController.DeveloperCommands) DebugConsole.AddAction("Tutorial", name, run);
             DebugConsoleOverlay.Install(keyEnabled: true);
         }
     }

@@ -28,6 +28,7 @@ public static class GameMainScene
         GameSceneUI.Register();
         RewardToastTemplate.Register();
         Platform.LocalServerNoticePopup.Register();
+        GuidePopupTemplate.Register();
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
 
@@ -123,6 +124,9 @@ public static class GameMainScene
         if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
+
+        // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
+        new Node("GuideController").AddComponent<GuideController>();
 
         var player = new Node("Player");
         var p = player.AddComponent<Player>();

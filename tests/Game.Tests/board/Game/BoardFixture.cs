@@ -7,13 +7,14 @@ namespace Game.Tests.Board;
 
 /// <summary>
 /// A headless host running the real game scene (real physics) with a player record of a chosen level in
-/// a temporary data folder. Drops are made through the input, like a player's press and release.
+/// a temporary data folder. Drops are made through the input, like a player's press and release. The
+/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for.
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
     private readonly string previousData;
 
-    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1)
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -29,6 +30,8 @@ public sealed class BoardFixture : IDisposable
         GameDataManager.GameData = data;
         GameStartup.Register();
         SceneManager.LoadScene(GameMainScene.Name);
+        // The board's own tests run without the tutorial, which would reset the guide flags at level 1.
+        if (!tutorial && GuideController.Instance is { } guide) EngineObject.DestroyImmediate(guide.Node);
         EngineObject.FindFirstOfType<Player>()!.Random = new Random(seed);
         Host.Step(2);
     }

@@ -160,6 +160,7 @@ public class LocalizationTests : IDisposable
         "EnvironmentTip/CountryError", "EnvironmentTip/TryAgain", "EnvironmentTip/ISee", "EnvironmentTip/ServerTitle",
         "EnvironmentTip/ServerDesc", "EnvironmentTip/ServerBtn", "GameMain/AdUnavailable", "GameMain/Cash", "GameMain/Coins",
         "GameMain/FeibiaoToast", "GameMain/FloatingBoxBubble", "GameMain/Level", "GameMain/NetWorkFailed",
+        "Guide/Step1Tip", "Guide/Step2Tip", "Guide/Step4Tip",
         "Common/PleaseWait", "NoNetwork/Title", "NoNetwork/Desc", "NoNetwork/BtnSettings", "NoNetwork/BtnRetry",
         "NoNetwork/DesktopSettings", "Settings/Title", "Settings/Sound", "Settings/Music", "Settings/Privacy", "Settings/Terms",
         "Settings/LinkUnavailable",
