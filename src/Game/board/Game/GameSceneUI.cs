@@ -43,6 +43,7 @@ public static class GameSceneUI
         Templates.Register(ToastTemplatePath, BuildToast);
         LevelUpToastTemplate.Register();
         SystemPopupTemplates.Register();
+        TaskPopupTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
     }
 

@@ -1,3 +1,7 @@
+using Engine;
+using Engine.UI;
+using Network;
+using Service.Network;
 using Service.Network.Api;
 
 namespace GameMain;
@@ -78,5 +82,27 @@ public static class TaskUtils
         if (task.task_class != TaskConst.CLASS_LEVEL_UP_TASK) return false;
         var cfg = task.ParseCoinCfg<LevelCoinCfgItem>();
         return cfg != null && cfg.levels_required > 0 && cfg.current_progress >= cfg.levels_required;
+    }
+
+    /// <summary>
+    /// Shows the remote picture at <paramref name="url"/> in <paramref name="target"/> once it has loaded
+    /// (clamped at its edges, bilinear). Nothing for an empty address; a failed load leaves the picture as it
+    /// was, and a load that ends after its row was destroyed changes nothing.
+    /// </summary>
+    public static void LoadRemoteIcon(Image? target, string? url)
+    {
+        if (string.IsNullOrEmpty(url) || !target.IsAlive()) return;
+        LoadRemoteIconAsync(target!, url).Forget();
+    }
+
+    private static async Task LoadRemoteIconAsync(Image target, string url)
+    {
+        if (!ImageLoader.IsInitialized) ImageLoaderManager.Init();
+        var result = await ImageLoaderManager.LoadImgAsync(url, null);
+        var texture = result?.Texture;
+        if (texture == null || !target.IsAlive()) return;
+        texture.Wrap = TextureWrap.Clamp;
+        texture.Filter = TextureFilter.Bilinear;
+        target.Texture = texture;
     }
 }

@@ -38,6 +38,27 @@ public sealed class TaskManager : SingletonBehaviour<TaskManager>
         FetchTaskList();
     }
 
+    /// <summary>
+    /// The main term table may still be loading when the scene starts, and loading it replaces every
+    /// term; the task texts are added again once it has arrived.
+    /// </summary>
+    protected override void Start() => StartRoutine(KeepTaskTerms());
+
+    private System.Collections.IEnumerator KeepTaskTerms()
+    {
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (LocalizationUtils.GetTranslation(TaskItem.GoKey).Length > 0 && frame > 1) yield break;
+            if (LocalizationUtils.GetTranslation(Service.UI.UIManager.EXIT_TOAST_KEY).Length > 0
+                && LocalizationUtils.GetTranslation(TaskItem.GoKey).Length == 0)
+            {
+                LocalizationUtils.LoadAdditionalTranslation(TranslationPath);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
     /// <summary>Starts a fetch of the list without waiting for it.</summary>
     public void FetchTaskList() => FetchAsync().Forget();
 

@@ -7,7 +7,7 @@ namespace GameMain;
 /// <summary>
 /// A window-testing aid: opens one of the system popups over the board shortly after the game scene
 /// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
-/// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork" or "LoadingOverlay").
+/// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay" or "TaskPopup").
 /// </summary>
 public sealed class PopupPreview : Behaviour
 {
@@ -19,7 +19,7 @@ public sealed class PopupPreview : Behaviour
     public static void StartFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
-        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay")) return;
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "TaskPopup")) return;
         new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
     }
 
@@ -34,6 +34,7 @@ public sealed class PopupPreview : Behaviour
         {
             "Settings" => manager.ShowPopup<Settings>(forceShow: true),
             "NoNetwork" => manager.ShowPopup<NoNetwork>(forceShow: true),
+            "TaskPopup" => manager.ShowPopup<TaskPopup>(forceShow: true),
             _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
         };
         if (opened == null) Log.Warning($"Popup {popup} could not be opened.", "PopupPreview");
