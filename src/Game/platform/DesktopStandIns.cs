@@ -56,6 +56,7 @@ public static class DesktopStandIns
         {
             DebuggerManager.Init(null);
             foreach (var (name, run) in GuideController.DeveloperCommands) DebugConsole.AddAction("Tutorial", name, run);
+            DebugConsole.AddAction("Tasks", "Open daily tasks", () => Service.UI.UIManager.instance?.ShowPopup<TaskPopup>(forceShow: true));
             DebugConsoleOverlay.Install(keyEnabled: true);
         }
     }
