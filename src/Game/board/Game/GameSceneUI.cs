@@ -122,6 +122,8 @@ public static class GameSceneUI
         label.MinSize = 26f;
         label.MaxSize = 44f;
         label.RaycastTarget = false;
+        // Toasts carry the game server's messages: shown as written, never read as markup.
+        label.RichText = false;
         label.RectTransform.Stretch(30f);
     }
 }

@@ -68,6 +68,13 @@ public sealed class GameSceneUITests : IDisposable
     }
 
     [Fact]
+    public void A_server_message_in_a_toast_is_shown_as_written_and_not_read_as_markup()
+    {
+        var toast = ToastManager.Instance!.toastPrefab!.Instantiate();
+        Assert.False(toast.Find("Label")!.GetComponent<Text>()!.RichText);
+    }
+
+    [Fact]
     public void The_scene_has_one_popup_root_kept_across_loads_with_toasts_above_every_popup_and_the_board_in_the_safe_area()
     {
         var manager = Popups;
