@@ -191,10 +191,10 @@ public class TaskPopup : Popup
 
         RefreshLayout();
         content.SetActive(true);
-        if (isActiveAndEnabledSafe()) StartRoutine(ReportSeenNextFrame());
+        if (IsRunning()) StartRoutine(ReportSeenNextFrame());
     }
 
-    private bool isActiveAndEnabledSafe() => this.IsAlive() && IsActiveAndEnabled;
+    private bool IsRunning() => this.IsAlive() && IsActiveAndEnabled;
 
     private Node? CreateRow(Service.Network.Api.TaskItemData task)
     {
@@ -251,7 +251,7 @@ public class TaskPopup : Popup
     public void ShowLoadingDelayed(float delay)
     {
         CancelLoading();
-        if (!isActiveAndEnabledSafe()) return;
+        if (!IsRunning()) return;
         _loadingCoroutine = StartRoutine(ShowLoadingAfter(delay));
     }
 
