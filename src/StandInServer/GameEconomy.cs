@@ -23,6 +23,10 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
     public const string CheckInNodeTaskCode = "sign7_node_tillwright";
     public const string AdvertTaskCode = "advert_daily_video";
     public const string LevelTaskCode = "level_up_daily";
+    public const string PartnerTaskCode = "game_advert_partner";
+
+    /// <summary>Where the task icons are served ("" leaves the tasks without icons).</summary>
+    public string TaskIconBaseUrl { get; set; } = "";
 
     private const string RewardLevelUp = "levelup";
     private const string RewardFloatingBox = "floating_box";
@@ -83,6 +87,8 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         p.FloatBoxesToday = 0;
         p.AdvertTimesToday = 0;
         p.AdvertNextAtMs = 0;
+        p.PartnerTimesToday = 0;
+        p.PartnerNextAtMs = 0;
         p.LevelTaskDoneToday = 0;
         p.WithdrawalsToday = 0;
         p.WithdrawnToday = 0;
@@ -322,12 +328,19 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
             nodes.Add(new JObject { ["day"] = node.Day, ["coin"] = node.Coins, ["finish"] = p.CheckInNodesClaimed.Contains(node.Day) });
 
         var checkInNode = Task("sign7_node", CheckInNodeTaskCode, "Check-in streak", p.CheckInDays, 7, 0, nodes, false, 0);
-        var checkIn = Task("sign7", CheckInTaskCode, "7-day check-in", today, 7, checkedToday ? MsUntilTomorrow(now) : 0, days, !checkedToday, 0);
+        var checkIn = Task("sign7", CheckInTaskCode, "7-day check-in", today, 7, checkedToday ? MsUntilTomorrow(now) : 0, days, !checkedToday, 0,
+            Icon(TaskIcons.CheckIn));
         checkIn["sub_tasks"] = new JArray(checkInNode);
 
         long advertWait = Math.Max(0, p.AdvertNextAtMs - nowMs);
         var advert = Task("advert", AdvertTaskCode, "Watch a video", p.AdvertTimesToday, rules.AdvertTaskTimes, advertWait,
-            new JObject { ["coin"] = rules.AdvertTaskCoins }, false, rules.AdvertTaskCooldownSeconds);
+            new JObject { ["coin"] = rules.AdvertTaskCoins }, false, rules.AdvertTaskCooldownSeconds, Icon(TaskIcons.Video));
+
+        long partnerWait = Math.Max(0, p.PartnerNextAtMs - nowMs);
+        var partner = Task("game_advert", PartnerTaskCode, "Visit a partner page", p.PartnerTimesToday, rules.PartnerTaskTimes, partnerWait,
+            new JObject { ["time"] = rules.PartnerTaskSeconds, ["prize_count"] = rules.PartnerTaskCoins }, false, rules.PartnerTaskCooldownSeconds,
+            Icon(TaskIcons.Partner));
+        partner["detail"]!["target_url"] = rules.PartnerTaskUrl;
 
         bool levelDone = p.LevelTaskDoneToday >= rules.LevelTaskTimes;
         int progress = levelDone ? 0 : Math.Min(p.Level - p.LevelTaskStartLevel, rules.LevelTaskLevels);
@@ -340,12 +353,15 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
                 ["coin_reward"] = rules.LevelTaskCoins,
                 ["max_times"] = rules.LevelTaskTimes,
                 ["current_progress"] = progress,
-            }, false, 0);
+            }, false, 0, Icon(TaskIcons.Level));
 
-        return Answer.Ok(new JObject { ["daily_tasks"] = new JArray(checkIn, advert, level) });
+        return Answer.Ok(new JObject { ["daily_tasks"] = new JArray(checkIn, advert, partner, level) });
     }
 
-    private static JObject Task(string taskClass, string code, string title, int current, int total, long countdown, JToken coinCfg, bool canAssign, int cooldown) => new()
+    private string Icon(string name) => TaskIconBaseUrl.Length == 0 ? "" : TaskIconBaseUrl + name;
+
+    private static JObject Task(string taskClass, string code, string title, int current, int total, long countdown, JToken coinCfg, bool canAssign, int cooldown,
+        string icon = "") => new()
     {
         ["task_class"] = taskClass,
         ["task_code"] = code,
@@ -357,7 +373,7 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         ["detail"] = new JObject
         {
             ["title"] = title,
-            ["icon_url"] = "",
+            ["icon_url"] = icon,
             ["target_url"] = "",
             ["cover_url"] = "",
             ["fixed_coin"] = 0,
@@ -381,6 +397,12 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
                 p.AdvertTimesToday++;
                 p.AdvertNextAtMs = p.AdvertTimesToday < rules.AdvertTaskTimes ? nowMs + rules.AdvertTaskCooldownSeconds * 1000L : 0;
                 return TaskGranted(p, "advert", rules.AdvertTaskCoins, rules.AdvertTaskCash, p.AdvertTimesToday, now);
+            case PartnerTaskCode:
+                if (p.PartnerTimesToday >= rules.PartnerTaskTimes) return TaskRefused("game_advert", 3, "This task is done for today", p.PartnerTimesToday);
+                if (nowMs < p.PartnerNextAtMs) return TaskRefused("game_advert", 2, "This task is cooling down", p.PartnerTimesToday);
+                p.PartnerTimesToday++;
+                p.PartnerNextAtMs = p.PartnerTimesToday < rules.PartnerTaskTimes ? nowMs + rules.PartnerTaskCooldownSeconds * 1000L : 0;
+                return TaskGranted(p, "game_advert", rules.PartnerTaskCoins, rules.PartnerTaskCash, p.PartnerTimesToday, now);
             case LevelTaskCode:
                 if (p.LevelTaskDoneToday >= rules.LevelTaskTimes) return TaskRefused("level_up_task", 3, "This task is done for today", p.LevelTaskDoneToday);
                 if (p.Level - p.LevelTaskStartLevel < rules.LevelTaskLevels)

@@ -31,6 +31,8 @@ public sealed class PlayerState
     // Tasks.
     public int AdvertTimesToday { get; set; }
     public long AdvertNextAtMs { get; set; }
+    public int PartnerTimesToday { get; set; }
+    public long PartnerNextAtMs { get; set; }
     public int LevelTaskCycle { get; set; } = 1;
     public int LevelTaskStartLevel { get; set; } = 1;
     public int LevelTaskDoneToday { get; set; }

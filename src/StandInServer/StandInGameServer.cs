@@ -175,6 +175,8 @@ public sealed partial class StandInGameServer : IAsyncDisposable
             throw new InvalidOperationException($"The server bound to {string.Join(", ", addresses)} instead of 127.0.0.1 alone.");
         }
         BaseUrl = $"http://127.0.0.1:{bound[0].Port}";
+        foreach (var (name, png) in TaskIcons.All()) AddImage(TaskIcons.Folder + name, png, "image/png");
+        _economy.TaskIconBaseUrl = BaseUrl + ImagePathPrefix + TaskIcons.Folder;
         _host = host;
         return new StandInEndpoint(BaseUrl, PublicKey);
     }

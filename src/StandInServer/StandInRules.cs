@@ -53,6 +53,17 @@ public sealed class StandInRules
     public int AdvertTaskCoins { get; set; } = 60_000;
     public int AdvertTaskCash { get; set; } = 500;
 
+    /// <summary>
+    /// The partner page of the partner-page task: "{gaid}" is the client's advertising id; "open=outer" in
+    /// the address sends it to the system browser instead of the in-app page.
+    /// </summary>
+    public string PartnerTaskUrl { get; set; } = "https://example.com/tillwright/partner?gaid={gaid}";
+    public int PartnerTaskSeconds { get; set; } = 10;
+    public int PartnerTaskTimes { get; set; } = 3;
+    public int PartnerTaskCooldownSeconds { get; set; } = 120;
+    public int PartnerTaskCoins { get; set; } = 80_000;
+    public int PartnerTaskCash { get; set; } = 600;
+
     public int LevelTaskLevels { get; set; } = 3;
     public int LevelTaskTimes { get; set; } = 5;
     public int LevelTaskCoins { get; set; } = 120_000;

@@ -262,6 +262,32 @@ public class EconomyTests
     }
 
     [Fact]
+    public async Task The_partner_page_task_cools_down_between_reports_and_its_list_entry_carries_the_page_and_a_served_icon()
+    {
+        await using var h = await Harness.StartAsync(rules: r => r.PartnerTaskTimes = 2);
+        using var client = h.Client();
+        var partner = new JObject { ["task_code"] = GameEconomy.PartnerTaskCode };
+
+        var entry = (await client.PostAsync(Paths.TaskList)).Data()["daily_tasks"]!.Single(t => (string)t["task_class"]! == "game_advert");
+        Assert.Equal("https://example.com/tillwright/partner?gaid={gaid}", (string)entry["detail"]!["target_url"]!);
+        Assert.Equal(10, (int)entry["coin_cfg"]!["time"]!);
+        using (var http = new HttpClient())
+        using (var icon = await http.GetAsync((string)entry["detail"]!["icon_url"]!))
+        {
+            Assert.Equal("image/png", icon.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, (await icon.Content.ReadAsByteArrayAsync())[..4]);
+        }
+
+        Assert.Equal(0, Report(await client.PostAsync(Paths.TaskReport, partner)));
+        Assert.Equal(2, Report(await client.PostAsync(Paths.TaskReport, partner)));
+        entry = (await client.PostAsync(Paths.TaskList)).Data()["daily_tasks"]!.Single(t => (string)t["task_class"]! == "game_advert");
+        Assert.Equal(120_000, (long)entry["next_countdown"]!);
+        h.Clock.Advance(TimeSpan.FromSeconds(120));
+        Assert.Equal(0, Report(await client.PostAsync(Paths.TaskReport, partner)));
+        Assert.Equal(3, Report(await client.PostAsync(Paths.TaskReport, partner)));
+    }
+
+    [Fact]
     public async Task The_level_task_is_claimable_once_its_levels_are_reached()
     {
         await using var h = await Harness.StartAsync();

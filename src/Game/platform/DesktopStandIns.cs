@@ -49,6 +49,7 @@ public static class DesktopStandIns
         RegisterNetworkKnob();
 
         CommonWebviewUtils.Helper = new DesktopWebviewHelper();
+        TaskWebView.DesktopPage = new DesktopTaskPartnerPage();
 
         StandInControlPanel.Install();
         ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
@@ -58,6 +59,7 @@ public static class DesktopStandIns
         {
             DebuggerManager.Init(new GameMain.Debugger.DebuggerOptionsImpl());
             foreach (var (name, run) in GuideController.DeveloperCommands) DebugConsole.AddAction("Tutorial", name, run);
+            DebugConsole.AddAction("Tasks", "Open daily tasks", () => Service.UI.UIManager.instance?.ShowPopup<TaskPopup>(forceShow: true));
             DebugConsoleOverlay.Install(keyEnabled: true);
         }
     }

@@ -134,6 +134,10 @@ public static class GameMainScene
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
         new Node("GuideController").AddComponent<GuideController>();
 
+        // The daily tasks: the list service, then the bridge that credits their rewards.
+        new Node("TaskManager").AddComponent<TaskManager>();
+        new Node("TaskBridge").AddComponent<TaskBridge>();
+
         var player = new Node("Player");
         var p = player.AddComponent<Player>();
         p.CoinPrefabs = BoardTemplates.CoinTemplates(0);

@@ -45,6 +45,7 @@ public static class GameSceneUI
         RewardPopupTemplates.Register();
         SystemPopupTemplates.Register();
         WithdrawTemplates.Register();
+        TaskPopupTemplates.Register();
         Service.IAA.IAAPopupTemplates.Register();
         ShellPopupTemplates.Register();
         Debugger.TestConsoleTemplate.Register();
@@ -128,6 +129,8 @@ public static class GameSceneUI
         label.MinSize = 26f;
         label.MaxSize = 44f;
         label.RaycastTarget = false;
+        // Toasts carry the game server's messages: shown as written, never read as markup.
+        label.RichText = false;
         label.RectTransform.Stretch(30f);
     }
 }

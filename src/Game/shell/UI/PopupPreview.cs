@@ -9,7 +9,7 @@ namespace GameMain;
 /// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
 /// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay", "Loading" (filling
 /// over 4 s), "AppUpgradePopup", "ShowNewGamePopup" (2 s later, once the promoted games are in),
-/// "Withdraw", "WithdrawHistory" or "WithdrawRules").
+/// "Withdraw", "WithdrawHistory", "WithdrawRules" or "TaskPopup").
 /// </summary>
 public sealed class PopupPreview : Behaviour
 {
@@ -21,7 +21,7 @@ public sealed class PopupPreview : Behaviour
     public static void StartFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
-        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup" or "Withdraw" or "WithdrawHistory" or "WithdrawRules")) return;
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup" or "Withdraw" or "WithdrawHistory" or "WithdrawRules" or "TaskPopup")) return;
         new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
     }
 
@@ -47,6 +47,7 @@ public sealed class PopupPreview : Behaviour
             "Withdraw" => manager.ShowPopup<Withdraw>(forceShow: true),
             "WithdrawHistory" => manager.ShowPopup<WithdrawHistory>(forceShow: true),
             "WithdrawRules" => manager.ShowPopup<WithdrawRules>(forceShow: true),
+            "TaskPopup" => manager.ShowPopup<TaskPopup>(forceShow: true),
             _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
         };
         if (opened is Loading loading) loading.SetProgressWithDuration(100f, 4f);

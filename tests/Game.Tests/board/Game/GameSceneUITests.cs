@@ -68,6 +68,23 @@ public sealed class GameSceneUITests : IDisposable
     }
 
     [Fact]
+    public void The_scene_holds_the_task_service_and_its_bridge_and_the_task_texts_survive_the_main_table_loading()
+    {
+        Assert.NotNull(TaskManager.instance);
+        Assert.NotNull(EngineObject.FindFirstOfType<TaskBridge>());
+        for (int i = 0; i < 10; i++) f.Step();
+        Assert.NotEmpty(LocalizationUtils.GetTranslation(UIManager.EXIT_TOAST_KEY));
+        Assert.NotEmpty(LocalizationUtils.GetTranslation("Common/Task/GoBtn"));
+    }
+
+    [Fact]
+    public void A_server_message_in_a_toast_is_shown_as_written_and_not_read_as_markup()
+    {
+        var toast = ToastManager.Instance!.toastPrefab!.Instantiate();
+        Assert.False(toast.Find("Label")!.GetComponent<Text>()!.RichText);
+    }
+
+    [Fact]
     public void The_scene_has_one_popup_root_kept_across_loads_with_toasts_above_every_popup_and_the_board_in_the_safe_area()
     {
         var manager = Popups;

@@ -184,6 +184,7 @@ public class LocalizationTests : IDisposable
     {
         "Common/Task/GoBtn", "Common/Task/CliaimBtn", "Common/Task/DoneBtn", "Common/Task/MaxLabel", "Common/Task/DayText",
         "Common/Task/UnUsedToast", "Common/Task/DoneToast", "Common/Task/UnReachToast", "Common/Task/GameAdvertTimeToast",
+        "Common/Task/Title", "Common/Task/CheckInBtn", "Common/Task/CheckedInBtn",
     };
 
     [Theory]

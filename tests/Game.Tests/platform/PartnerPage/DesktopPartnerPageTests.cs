@@ -112,10 +112,25 @@ public sealed class DesktopPartnerPageTests : IDisposable
         var longUrl = "https://a.example/" + new string('q', 400);
         Assert.Equal(DesktopPartnerPage.MaxShownAddress + 1, DesktopPartnerPage.Shown(longUrl).Length);
     }
+
+    [Fact]
+    public void A_task_partner_page_opens_the_same_page_and_reports_its_close_once()
+    {
+        var closes = 0;
+        new DesktopTaskPartnerPage().Open("https://partner.example/task", () => Interlocked.Increment(ref closes));
+        var page = Top();
+        Assert.Equal("https://partner.example/task", page.Url);
+
+        page.CloseButton!.OnClick.Invoke();
+        page.CloseNotice.Settle();
+        Assert.Empty(DesktopPartnerPage.OpenPages);
+        Assert.Equal(1, closes);
+    }
 }
 
 internal static class NoticeWait
 {
     /// <summary>Waits for the worker's run of a page's close notice.</summary>
     public static void Settle(this Task? notice) => Assert.True(notice!.Wait(TimeSpan.FromSeconds(5)), "the close notice did not run");
+
 }

@@ -104,7 +104,7 @@ public sealed class EndpointWireTests : StandInTestBase
             """
             {"daily_tasks":[
               {"task_class":"sign7","task_code":"sign7_tillwright","title":"7-day check-in","reward":0,"current":1,"total":7,"next_countdown":0,
-               "detail":{"title":"7-day check-in","icon_url":"","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
+               "detail":{"title":"7-day check-in","icon_url":"{base_url}/images/tasks/checkin.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
                "coin_cfg":[{"day":1,"coin":20000,"finish":false},{"day":2,"coin":30000,"finish":false},{"day":3,"coin":40000,"finish":false},
                            {"day":4,"coin":50000,"finish":false},{"day":5,"coin":60000,"finish":false},{"day":6,"coin":80000,"finish":false},
                            {"day":7,"coin":150000,"finish":false}],
@@ -115,10 +115,14 @@ public sealed class EndpointWireTests : StandInTestBase
                   "coin_cfg":[{"day":3,"coin":100000,"finish":false},{"day":5,"coin":150000,"finish":false},{"day":7,"coin":300000,"finish":false}],
                   "assign":{"can_assign":false},"sub_tasks":[]}]},
               {"task_class":"advert","task_code":"advert_daily_video","title":"Watch a video","reward":0,"current":0,"total":5,"next_countdown":0,
-               "detail":{"title":"Watch a video","icon_url":"","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":300},
+               "detail":{"title":"Watch a video","icon_url":"{base_url}/images/tasks/video.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":300},
                "coin_cfg":{"coin":60000},"assign":{"can_assign":false},"sub_tasks":[]},
+              {"task_class":"game_advert","task_code":"game_advert_partner","title":"Visit a partner page","reward":0,"current":0,"total":3,"next_countdown":0,
+               "detail":{"title":"Visit a partner page","icon_url":"{base_url}/images/tasks/partner.png","target_url":"https://example.com/tillwright/partner?gaid={gaid}",
+                         "cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":120},
+               "coin_cfg":{"time":10,"prize_count":80000},"assign":{"can_assign":false},"sub_tasks":[]},
               {"task_class":"level_up_task","task_code":"level_up_daily","title":"Reach 3 more levels","reward":0,"current":0,"total":5,"next_countdown":0,
-               "detail":{"title":"Reach 3 more levels","icon_url":"","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
+               "detail":{"title":"Reach 3 more levels","icon_url":"{base_url}/images/tasks/level.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
                "coin_cfg":{"completed":false,"current_seq":1,"levels_required":3,"coin_reward":120000,"max_times":5,"current_progress":0},
                "assign":{"can_assign":false},"sub_tasks":[]}]}
             """,
@@ -129,7 +133,8 @@ public sealed class EndpointWireTests : StandInTestBase
                 Assert.Equal(150_000, tasks[0].ParseCoinCfg<List<Sign7CoinCfgItem>>()![6].coin);
                 Assert.Equal(5, tasks[0].sub_tasks![0].ParseCoinCfg<List<Sign7CoinCfgItem>>()![1].day);
                 Assert.Equal(60_000, tasks[1].ParseCoinCfg<AdvertCoinCfgItem>()!.coin);
-                Assert.Equal(3, tasks[2].ParseCoinCfg<LevelCoinCfgItem>()!.levels_required);
+                Assert.Equal(10, tasks[2].ParseCoinCfg<GameAdvertCoinCfgItem>()!.time);
+                Assert.Equal(3, tasks[3].ParseCoinCfg<LevelCoinCfgItem>()!.levels_required);
                 Assert.Null(tasks[1].ParseCoinCfg<List<Sign7CoinCfgItem>>());
             });
 
@@ -295,7 +300,7 @@ public sealed class EndpointWireTests : StandInTestBase
         var data = result.GetType().GetField("data")!.GetValue(result);
         Assert.NotNull(data);
         var userId = context.Player(p => p.UserId);
-        AssertSameJson(JToken.Parse(row.Expected.Replace("{user_id}", userId)), JToken.FromObject(data));
+        AssertSameJson(JToken.Parse(row.Expected.Replace("{user_id}", userId).Replace("{base_url}", Stand.BaseUrl)), JToken.FromObject(data));
         row.Then?.Invoke(result, context);
     }
 

@@ -1,0 +1,88 @@
+using Engine;
+using GameMain.Analytics;
+using Service.Event;
+using Service.Localization;
+using Service.Log;
+using Service.UI;
+
+namespace GameMain;
+
+/// <summary>
+/// Joins the task service to the game: credits each task reward to the player record and shows it in the
+/// reward toast above the popups (without a coin flight), and forwards the task analytics. While it is
+/// disabled, rewards are raised but not credited locally and no task analytics are sent.
+/// </summary>
+public sealed class TaskBridge : Behaviour
+{
+    public const string TAG = "TaskBridge";
+    public const string CoinsKey = "GameMain/Coins";
+
+    private TaskManager? subscribed;
+
+    /// <summary>Whether the board is loaded; rewards are credited only then.</summary>
+    internal static Func<bool> BoardLoaded { get; set; } = () => MergeSystem.Instance != null;
+
+    /// <summary>Shows the reward toast above the open popups.</summary>
+    internal static Action<string> ShowRewardOnTop { get; set; } = RewardToastManager.ShowRewardOnTop;
+
+    internal static void ResetForTests()
+    {
+        BoardLoaded = () => MergeSystem.Instance != null;
+        ShowRewardOnTop = RewardToastManager.ShowRewardOnTop;
+    }
+
+    protected override void OnEnable()
+    {
+        subscribed = TaskManager.instance;
+        if (subscribed != null) subscribed.OnTaskRewardReceived += OnTaskRewardReceived;
+        TaskAnalyticsEvent.OnTrack += OnTaskAnalyticsTrack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed.IsAlive()) subscribed!.OnTaskRewardReceived -= OnTaskRewardReceived;
+        subscribed = null;
+        TaskAnalyticsEvent.OnTrack -= OnTaskAnalyticsTrack;
+    }
+
+    /// <summary>
+    /// Adds the reward to the balances (and the bank when bank coins came with it), saves the record and
+    /// lets the home widgets refresh. With coins, the reward toast shows them and its end lowers the balance
+    /// hold; without, the hold is lowered at once. Nothing is credited while the board is not loaded.
+    /// </summary>
+    public void OnTaskRewardReceived(TaskRewardInfo info)
+    {
+        LogUtils.Info(TAG, $"task reward: coins {info.coins}, cash {info.cash}, frame {Time.FrameCount}");
+        var data = GameDataManager.GameData;
+        if (!BoardLoaded() || data == null) return;
+
+        UserDataManager.SuppressBalanceRefresh = true;
+        data.Coins += info.coins;
+        data.Cash += (float)info.cash;
+        if (info.bankCoin >= 1)
+        {
+            data.BankBalance += info.bankCoin;
+            data.BankCash += info.bank;
+        }
+        GameDataManager.SaveGameData();
+        EventManager.DispatchEvent(RewardEvents.COIN_FLY_EFFECT_COMPLETE);
+
+        if (info.coins >= 1)
+        {
+            ShowRewardOnTop(CoinText(info.coins));
+            return;
+        }
+        UserDataManager.SuppressBalanceRefresh = false;
+    }
+
+    /// <summary>"+" and the coin text with the amount ("+500 coins"), or "+500 coins" built from a bare word.</summary>
+    public static string CoinText(int coins)
+    {
+        var text = LocalizationUtils.GetTranslation(CoinsKey);
+        if (text.Contains("{0}", StringComparison.Ordinal)) return "+" + LocalizationUtils.GetTranslation(CoinsKey, coins);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0} {1}", coins, text);
+    }
+
+    public void OnTaskAnalyticsTrack(string eventName, Dictionary<string, string>? eventParams)
+        => EventTracker.LogDailyTaskEvent(eventName, eventParams);
+}
