@@ -64,13 +64,13 @@ public static class GameMainScene
         var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
         var frame = GameSceneUI.AddSafeArea(canvas);
-        var actionArea = UIFactory.CreateNode("ActionArea", frame.Node);
-        actionArea.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BoardTuning.ActionAreaHeight));
+        var home = HomeScreen.Build(frame);
+        var actionArea = home.ActionArea;
         var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
-        RewardToastTemplate.AddToScene(frame.Node);
+        home.ConnectCoinFlight(RewardToastTemplate.AddToScene(frame.Node));
 
         // Play area.
         var area = new Node("GameArea");
@@ -127,7 +127,7 @@ public static class GameMainScene
         new Node("BoardAudio").AddComponent<AudioManager>();
 
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
-        new Node("GuideController").AddComponent<GuideController>();
+        home.ConnectGuide(new Node("GuideController").AddComponent<GuideController>());
 
         var player = new Node("Player");
         var p = player.AddComponent<Player>();

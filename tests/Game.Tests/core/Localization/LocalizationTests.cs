@@ -175,6 +175,7 @@ public class LocalizationTests : IDisposable
         "StandIn/OpenApp",
         "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
         "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",
+        "GameMain/Redeem", "GameMain/TaskEntry",
     };
 
     private static readonly string[] taskKeys =
