@@ -117,6 +117,7 @@ public static class GameMainScene
         layout.bottomPanelRect = bottomPanel;
         layout.coinLevel5Prefab = Templates.Get(BoardTemplates.CoinPath(5, CoinArt.SkinOf(GameManager.Instance.skinFlag)));
         layout.LayoutChanged += l => FitWallVisuals(l, leftWall, rightWall);
+        layout.LayoutChanged += l => SitPreviewOnActionArea(l, preview, actionArea, camera);
 
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
@@ -172,6 +173,21 @@ public static class GameMainScene
             if (visual?.Sprite is not { } sprite) continue;
             visual.Node.LocalScale = new Vector2(wall.Size.X / sprite.Size.X, wall.Size.Y / sprite.Size.Y);
         }
+    }
+
+    /// <summary>
+    /// Keeps the preview row's bottom on the action area's bottom edge, right of the row's cells,
+    /// whatever the window's shape: the spawn room between that edge and the play area is world
+    /// units, so its height in UI units changes with the window.
+    /// </summary>
+    private static void SitPreviewOnActionArea(AutoBoundary layout, CoinPreviewQueue preview, RectTransform actionArea, Camera camera)
+    {
+        var canvas = Canvas.FindNearest(actionArea.Node);
+        if (canvas == null || !preview.IsAlive()) return;
+        var playTop = camera.WorldToScreen(new Vector2(0f, layout.gameAreaTop)).Y;
+        var scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        preview.topMargin = (playTop - actionArea.ScreenRect.YMax) / scale;
+        preview.AdjustPosition();
     }
 
     private static CoinPreviewQueue BuildPreviewRow(Node canvas)
