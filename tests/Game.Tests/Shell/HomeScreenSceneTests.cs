@@ -137,4 +137,30 @@ public sealed class HomeScreenSceneTests : IDisposable
         var during = int.Parse(new string(Coins().Where(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(during, 9000, 9500);
     }
+
+    [Fact]
+    public void The_level_badge_eases_its_mask_to_the_new_share_over_half_a_second_and_shows_the_percentage()
+    {
+        var fixture = Start(level: 3);
+        var data = GameDataManager.GameData!;
+        var condition = LevelUpgradeManager.Instance!.GetCurrentCondition(data);
+        var badge = EngineObject.FindFirstOfType<LevelProgressCircle>()!;
+        fixture.StepSeconds(0.2f);
+        Assert.Equal(1f, badge.maskImage!.FillAmount, 3);
+        Assert.Equal("0%", badge.progressText!.Value);
+
+        var half = Math.Max(condition.requiredValue, 1) / 2;
+        if (condition.conditionType == 1) data.CurrentExp = half; else data.CurrentMergeTargetCount = half;
+        var share = LevelProgressCircle.Progress(half, condition.requiredValue);
+        EventManager.DispatchEvent(LevelUpgradeManager.EVENT_EXP_CHANGED);
+        fixture.StepSeconds(0.25f);
+        // Out-cubic: past seven eighths of the way at half the time.
+        var covered = (1f - badge.maskImage.FillAmount) / share;
+        Assert.InRange(covered, 0.8f, 0.99f);
+        fixture.StepSeconds(0.3f);
+
+        Assert.Equal(1f - share, badge.maskImage.FillAmount, 3);
+        Assert.Equal($"{share * 100f:F0}%", badge.progressText.Value);
+        Assert.Contains("3", badge.levelText!.Value);
+    }
 }
