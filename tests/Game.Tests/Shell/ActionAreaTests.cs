@@ -254,12 +254,19 @@ public sealed class ActionAreaTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_task_service_the_entry_shows_no_red_dot()
+    public void Without_a_task_service_the_entry_shows_no_red_dot_and_takes_up_a_service_made_later()
     {
         var (entry, dot) = BuildEntry();
         EventManager.DispatchEvent(EventConstant.EVENT_ON_LEVEL_UP, 2);
-
         Assert.False(entry.HasRedDot);
         Assert.False(dot.ActiveSelf);
+
+        var source = new FakeTaskSource();
+        TaskEntryIcon.Source = () => source;
+        host.Step();
+        source.RedDot = true;
+        source.Raise();
+
+        Assert.True(dot.ActiveSelf);
     }
 }

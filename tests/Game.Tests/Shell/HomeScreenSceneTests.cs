@@ -163,4 +163,30 @@ public sealed class HomeScreenSceneTests : IDisposable
         Assert.Equal($"{share * 100f:F0}%", badge.progressText.Value);
         Assert.Contains("3", badge.levelText!.Value);
     }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_and_the_redeem_button_asks_for_the_withdraw_page_without_failing_while_it_is_not_there()
+    {
+        var fixture = Start(level: 3);
+        var events = new List<string>();
+        var previousHub = GameMain.Analytics.EventTracker.Hub;
+        GameMain.Analytics.EventTracker.Hub = (name, map) => events.Add(map != null && map.TryGetValue("position", out var at) ? $"{name} {at}" : name);
+        try
+        {
+            var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+            Assert.False(Templates.Has(PopupPaths.Withdraw));
+
+            bar.redeemButton!.OnPointerClick(new PointerEventData());
+            fixture.Step();
+            bar.settingsButton!.OnPointerClick(new PointerEventData());
+            fixture.Step(2);
+
+            Assert.NotNull(UIManager.instance!.GetPopupOpened<Settings>());
+            Assert.Contains(events, e => e.EndsWith(" account_panel", StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameMain.Analytics.EventTracker.Hub = previousHub;
+        }
+    }
 }

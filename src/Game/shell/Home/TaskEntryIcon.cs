@@ -42,6 +42,16 @@ public sealed class TaskEntryIcon : Behaviour
         EventTracker.TaskEntryShow();
     }
 
+    /// <summary>A task service made after the entry was enabled is taken up on the next frame.</summary>
+    protected override void Update()
+    {
+        if (_subscribed != null) return;
+        _subscribed = CurrentSource();
+        if (_subscribed == null) return;
+        _subscribed.OnTaskListUpdated += OnTaskListUpdated;
+        OnTaskListUpdated();
+    }
+
     protected override void OnDisable()
     {
         clickButton?.OnClick.RemoveListener(OnClick);
