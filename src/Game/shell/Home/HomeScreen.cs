@@ -237,33 +237,42 @@ public sealed class HomeScreen
     {
         var badge = UIB.CreateNode(BadgeName, row);
         badge.Node.SetActive(false);
-        var ring = UIB.CreateImage("Ring", badge.Node, Color.White, HomeArt.BadgeRing);
+        // The ring sits at the top of the cell like the feature icons, with the level as their labels are.
+        var face = UIB.CreateNode("Face", badge.Node);
+        face.Place(new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(112f, 112f), new Vector2(0.5f, 1f));
+        var ring = UIB.CreateImage("Ring", face.Node, Color.White, HomeArt.BadgeRing);
         ring.PreserveAspect = true;
         ring.RaycastTarget = false;
         ring.RectTransform.Stretch();
-        var mask = UIB.CreateImage("Mask", badge.Node, Color.White, HomeArt.BadgeMask);
+        var mask = UIB.CreateImage("Mask", face.Node, Color.White, HomeArt.BadgeMask);
         mask.PreserveAspect = true;
         mask.Type = ImageType.Filled;
         mask.FillMethod = FillMethod.Radial360;
         mask.FillAmount = 1f;
         mask.RaycastTarget = false;
         mask.RectTransform.Stretch();
-        var plate = UIB.CreateImage("Plate", badge.Node, Color.White, HomeArt.BadgePlate);
+        var plate = UIB.CreateImage("Plate", face.Node, Color.White, HomeArt.BadgePlate);
         plate.PreserveAspect = true;
         plate.RaycastTarget = false;
         plate.RectTransform.Stretch();
 
-        var level = UIB.CreateText("LevelText", badge.Node, "", 26f, Ink);
+        var percent = UIB.CreateText("ProgressText", face.Node, "", 30f, Ink);
+        percent.FontStyle = FontStyle.Bold;
+        percent.ResizeTextForBestFit = true;
+        percent.MinSize = 18f;
+        percent.MaxSize = 30f;
+        percent.RaycastTarget = false;
+        percent.RectTransform.Center(new Vector2(74f, 40f));
+
+        var level = UIB.CreateText("LevelText", badge.Node, "", 24f, Color.White);
         level.FontStyle = FontStyle.Bold;
+        level.OutlineWidth = 3f;
+        level.OutlineColor = GameSkin.TitleOutline;
         level.ResizeTextForBestFit = true;
         level.MinSize = 16f;
-        level.MaxSize = 26f;
+        level.MaxSize = 24f;
         level.RaycastTarget = false;
-        level.RectTransform.Center(new Vector2(78f, 34f), new Vector2(0f, 12f));
-        var percent = UIB.CreateText("ProgressText", badge.Node, "", 22f, GameSkin.SoftInk);
-        percent.FontStyle = FontStyle.Bold;
-        percent.RaycastTarget = false;
-        percent.RectTransform.Center(new Vector2(78f, 28f), new Vector2(0f, -16f));
+        level.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(CellWidth, 34f), new Vector2(0.5f, 0f));
 
         var circle = badge.Node.AddComponent<LevelProgressCircle>();
         circle.maskImage = mask;
