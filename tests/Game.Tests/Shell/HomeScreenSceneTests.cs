@@ -136,6 +136,12 @@ public sealed class HomeScreenSceneTests : IDisposable
         fixture.Step();
         var during = int.Parse(new string(Coins().Where(char.IsDigit).ToArray()), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(during, 9000, 9500);
+
+        // A refresh during a count-up wins: the count-up's end does not put the flight's value back.
+        data.Coins = 12_000f;
+        EventManager.DispatchEvent(EventConstant.EVENT_USER_INFO_UPDATED, new UserInfoUpdateEvent { BalanceChanged = true });
+        fixture.StepSeconds(1.2f);
+        Assert.Equal(CoinsLine(12_000), Coins());
     }
 
     [Fact]
