@@ -42,9 +42,9 @@ public static class BoardTuning
     /// <summary>Reference resolution of the board's canvas (UI units); the window is half of it.</summary>
     public static readonly Vector2 CanvasReference = new(1080f, 1920f);
 
-    /// <summary>Height of the action area at the top of the screen, UI units. Its bottom edge is the
-    /// top limit for starting a drag; the spawn room sits below it.</summary>
-    public const float ActionAreaHeight = 250f;
+    /// <summary>Height of the home screen's top band (the account bar, then the action area row), UI
+    /// units. Its bottom edge is the top limit for starting a drag; the spawn room sits below it.</summary>
+    public const float ActionAreaHeight = 370f;
 
     /// <summary>Height of the bottom panel, UI units.</summary>
     public const float BottomPanelHeight = 150f;

@@ -66,15 +66,15 @@ public static class GameMainScene
         var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
         var frame = GameSceneUI.AddSafeArea(canvas);
-        var actionArea = UIFactory.CreateNode("ActionArea", frame.Node);
-        actionArea.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BoardTuning.ActionAreaHeight));
+        var home = HomeScreen.Build(frame);
+        var actionArea = home.ActionArea;
         var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
         var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
-        HomeWidgetRow.AddToScene(actionArea, rewardToast);
-        EntryTemplates.AddToScene(actionArea.Node);
+        home.ConnectCoinFlight(rewardToast);
+        home.PlaceWidgets(HomeWidgetRow.AddToScene(home.Slot(HomeScreen.BankSlot), rewardToast), EntryTemplates.AddToScene(actionArea.Node));
 
         // Play area.
         var area = new Node("GameArea");
@@ -121,6 +121,7 @@ public static class GameMainScene
         layout.bottomPanelRect = bottomPanel;
         layout.coinLevel5Prefab = Templates.Get(BoardTemplates.CoinPath(5, CoinArt.SkinOf(GameManager.Instance.skinFlag)));
         layout.LayoutChanged += l => FitWallVisuals(l, leftWall, rightWall);
+        layout.LayoutChanged += l => SitPreviewOnActionArea(l, preview, actionArea, camera);
 
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
@@ -132,7 +133,7 @@ public static class GameMainScene
         FloatingBoxTemplate.AddToScene(canvas.Node);
 
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
-        new Node("GuideController").AddComponent<GuideController>();
+        home.ConnectGuide(new Node("GuideController").AddComponent<GuideController>());
 
         // The daily tasks: the list service, then the bridge that credits their rewards.
         new Node("TaskManager").AddComponent<TaskManager>();
@@ -181,6 +182,21 @@ public static class GameMainScene
             if (visual?.Sprite is not { } sprite) continue;
             visual.Node.LocalScale = new Vector2(wall.Size.X / sprite.Size.X, wall.Size.Y / sprite.Size.Y);
         }
+    }
+
+    /// <summary>
+    /// Keeps the preview row's bottom on the action area's bottom edge, right of the row's cells,
+    /// whatever the window's shape: the spawn room between that edge and the play area is world
+    /// units, so its height in UI units changes with the window.
+    /// </summary>
+    private static void SitPreviewOnActionArea(AutoBoundary layout, CoinPreviewQueue preview, RectTransform actionArea, Camera camera)
+    {
+        var canvas = Canvas.FindNearest(actionArea.Node);
+        if (canvas == null || !preview.IsAlive()) return;
+        var playTop = camera.WorldToScreen(new Vector2(0f, layout.gameAreaTop)).Y;
+        var scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        preview.topMargin = (playTop - actionArea.ScreenRect.YMax) / scale;
+        preview.AdjustPosition();
     }
 
     private static CoinPreviewQueue BuildPreviewRow(Node canvas)

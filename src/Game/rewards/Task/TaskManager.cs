@@ -11,7 +11,7 @@ namespace GameMain;
 /// A failed fetch changes nothing; fetches are not serialised and the last answer to arrive wins. The
 /// task flows raise the success and reward events through it. Main thread only.
 /// </summary>
-public sealed class TaskManager : SingletonBehaviour<TaskManager>
+public sealed class TaskManager : SingletonBehaviour<TaskManager>, ITaskEntrySource
 {
     public const string TAG = "TaskManager";
 
@@ -20,6 +20,8 @@ public sealed class TaskManager : SingletonBehaviour<TaskManager>
 
     /// <summary>The supported tasks of the last successful fetch, in server order; empty before it.</summary>
     public List<TaskItemData> TaskList { get; private set; } = new();
+
+    IReadOnlyList<TaskItemData> ITaskEntrySource.Tasks => TaskList;
 
     /// <summary>Raised after every successful fetch, once <see cref="TaskList"/> was replaced.</summary>
     public event Action? OnTaskListUpdated;

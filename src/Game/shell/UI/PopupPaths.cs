@@ -24,4 +24,5 @@ public static class PopupPaths
     public const string Withdraw = "Prefabs/Popups/Withdraw/Withdraw";               // banner
     public const string WithdrawHistory = "Prefabs/Popups/Withdraw/WithdrawHistory"; // banner
     public const string WithdrawRules = "Prefabs/Popups/Withdraw/WithdrawRules";     // banner
+    public const string TaskPopup = "Task/TaskPopup";                                // no banner
 }

@@ -14,7 +14,7 @@ public sealed class BoardFixture : IDisposable
 {
     private readonly string previousData;
 
-    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false)
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -23,6 +23,11 @@ public sealed class BoardFixture : IDisposable
         Reset();
         EnvironmentChecker.ShowEffectOverride = effects;
         Host = new HeadlessHost();
+        if (screen is { } size)
+        {
+            Engine.Screen.Size = size;
+            Engine.Drawing.Camera.ScreenSize = size;
+        }
         var data = new GameData();
         data.CreateNew();
         data.CurrentLevel = playerLevel;

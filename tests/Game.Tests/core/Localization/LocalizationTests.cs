@@ -178,6 +178,7 @@ public class LocalizationTests : IDisposable
         "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
         "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",
         "Entry/Claim",
+        "GameMain/Redeem", "GameMain/TaskEntry",
     };
 
     private static readonly string[] taskKeys =

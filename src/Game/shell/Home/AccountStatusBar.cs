@@ -1,0 +1,280 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using GameMain.Analytics;
+using GameMain.UI;
+using GameMain.Utils;
+using Service.Event;
+using Service.Localization;
+using Service.UI;
+
+namespace GameMain;
+
+/// <summary>
+/// The top of the home screen: the coin and cash balances, the withdraw progress bar toward the
+/// current minimum withdraw amount with its reach tip, the icon of the payment method last used, the
+/// redeem button (withdraw page) and the settings button. After a coin flight the balances count up
+/// from the values last asked for; after a user-info refresh they are set at once. Shows nothing until
+/// the board controller and the user-data manager exist.
+/// </summary>
+public sealed class AccountStatusBar : Behaviour
+{
+    public const string TAG = "AccountStatusBar";
+    public const string HIGHLIGHT_COLOR = "#58C713";
+    public const string CoinsKey = "GameMain/Coins";
+    public const string CashKey = "GameMain/Cash";
+    public const string ReachKey = "GameMain/ReachStatusText";
+    public const string UnReachKey = "GameMain/UnReachStatusText";
+    public const int GuideStep = 2;
+
+    /// <summary>The icon of the payment method last used, or none; the cash-out side provides it.</summary>
+    public static Func<Texture?>? LastUsedPaymentIcon;
+
+    public Text? coinsText;
+    public Text? cashText;
+    public ProgressBar? progressBar;
+    public Text? reachTipText;
+    public Button? redeemButton;
+    public Image? paymentMethodIcon;
+    public Button? settingsButton;
+
+    private double _withdrawThreshold = 20;
+    private CountUpAnimation? _coinsCountUpAnimation;
+    private CountUpAnimation? _cashCountUpAnimation;
+    private int _previousCoins = -1;
+    private int _previousCash = -1;
+    private bool _isInitialized;
+    private bool _listening;
+
+    /// <summary>The minimum withdraw amount in force.</summary>
+    public double WithdrawThreshold => _withdrawThreshold;
+
+    protected override void Awake()
+    {
+        if (coinsText.IsAlive()) _coinsCountUpAnimation = coinsText!.Node.GetOrAddComponent<CountUpAnimation>();
+        if (cashText.IsAlive()) _cashCountUpAnimation = cashText!.Node.GetOrAddComponent<CountUpAnimation>();
+        redeemButton?.OnClick.AddListener(OnRedeemButtonClicked);
+        settingsButton?.OnClick.AddListener(OpenSettingsPopup);
+    }
+
+    protected override void Start()
+    {
+        EventManager.AddListener<UserInfoUpdateEvent>(EventConstant.EVENT_USER_INFO_UPDATED, OnUserInfoUpdated);
+        EventManager.AddListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, UpdateUI);
+        EventManager.AddListener(EventConstant.EVENT_LANGUAGE_CHANGE, UpdateUIImmediate);
+        EventManager.AddListener(EventConstant.EVENT_WITHDRAW_TIERS_UPDATED, RefreshWithdrawThreshold);
+        _listening = true;
+        StartRoutine(DelayedStart());
+    }
+
+    private IEnumerator DelayedStart()
+    {
+        while (!(MergeSystem.Instance.IsAlive() && UserDataManager.HasInstance)) yield return null;
+        yield return null;
+        RefreshWithdrawThreshold();
+        UpdateUI();
+        UpdatePaymentMethodIcon();
+    }
+
+    protected override void OnDestroy()
+    {
+        _coinsCountUpAnimation?.StopAnimation();
+        _cashCountUpAnimation?.StopAnimation();
+        redeemButton?.OnClick.RemoveListener(OnRedeemButtonClicked);
+        settingsButton?.OnClick.RemoveListener(OpenSettingsPopup);
+        if (!_listening) return;
+        _listening = false;
+        EventManager.RemoveListener<UserInfoUpdateEvent>(EventConstant.EVENT_USER_INFO_UPDATED, OnUserInfoUpdated);
+        EventManager.RemoveListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, UpdateUI);
+        EventManager.RemoveListener(EventConstant.EVENT_LANGUAGE_CHANGE, UpdateUIImmediate);
+        EventManager.RemoveListener(EventConstant.EVENT_WITHDRAW_TIERS_UPDATED, RefreshWithdrawThreshold);
+    }
+
+    public void OnRedeemButtonClicked()
+    {
+        EventTracker.WithdrawEntryBtnClick("account_panel");
+        var ui = UIManager.instance;
+        if (!ui.IsAlive()) return;
+        try
+        {
+            ui!.SetUIInteracting(0.1f);
+            ui.ShowPopupByPath(PopupPaths.Withdraw);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The withdraw page did not open: " + e.Message, TAG);
+        }
+    }
+
+    public void OpenSettingsPopup()
+    {
+        EventTracker.SettingsBtnClick();
+        var ui = UIManager.instance;
+        if (!ui.IsAlive()) return;
+        try
+        {
+            ui!.SetUIInteracting(0.1f);
+            ui.ShowPopup<Settings>();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The settings did not open: " + e.Message, TAG);
+        }
+    }
+
+    private void OnUserInfoUpdated(UserInfoUpdateEvent evt)
+    {
+        if (evt == null || (!evt.BalanceChanged && !evt.ConfigChanged)) return;
+        RefreshWithdrawThreshold();
+        UpdatePaymentMethodIcon();
+        if (evt.BalanceChanged) UpdateUIImmediate();
+    }
+
+    public void RefreshWithdrawThreshold()
+    {
+        if (!UserDataManager.HasInstance) return;
+        _withdrawThreshold = UserDataManager.Instance.GetMinWithdrawAmount();
+        UpdateProgressBar();
+        UpdateReachTipText();
+    }
+
+    public void UpdatePaymentMethodIcon()
+    {
+        if (!paymentMethodIcon.IsAlive()) return;
+        var icon = LastUsedPaymentIcon?.Invoke();
+        if (icon != null) paymentMethodIcon!.Texture = icon;
+        paymentMethodIcon!.Node.SetActive(icon != null);
+    }
+
+    private static GameData? Data => MergeSystem.Instance.IsAlive() ? GameDataManager.GameData : null;
+
+    public void UpdateUIImmediate()
+    {
+        if (Data is not { } data) return;
+        SetCoinsText((int)data.Coins);
+        SetCashText((int)data.Cash);
+        UpdateProgressBar();
+        UpdateReachTipText();
+    }
+
+    public void UpdateUI()
+    {
+        if (Data is not { } data) return;
+        UpdateCoinsDisplay((int)data.Coins);
+        UpdateCashDisplay((int)data.Cash);
+        UpdateProgressBar();
+        UpdateReachTipText();
+        if (_withdrawThreshold <= data.Cash && GuideController.Instance.IsAlive()) GuideController.Instance!.ShowGuideStep(GuideStep);
+    }
+
+    /// <summary>The coin text: the label with the grouped number for "{0}", else the number before the label.</summary>
+    public static string CoinsLine(string label, int coins)
+    {
+        var number = CurrencyHelper.FormatNumber(coins, 0);
+        return label.Contains("{0}", StringComparison.Ordinal) ? label.Replace("{0}", number, StringComparison.Ordinal) : number + " " + label;
+    }
+
+    /// <summary>The cash text: the label with the currency symbol for "{0}" and the grouped number for "{1}".</summary>
+    public static string CashLine(string label, int cash) =>
+        label.Replace("{0}", CurrencyHelper.GetCurrencySymbol(), StringComparison.Ordinal)
+             .Replace("{1}", CurrencyHelper.FormatNumber(cash, 0), StringComparison.Ordinal);
+
+    /// <summary>
+    /// The fixed text around a counting cash number: before "{0}", the symbol and the text between
+    /// "{0}" and "{1}", and after "{1}"; the symbol and a space when either mark is missing.
+    /// </summary>
+    public static (string Prefix, string Suffix) CashAffixes(string label)
+    {
+        var symbol = CurrencyHelper.GetCurrencySymbol();
+        var symbolAt = label.IndexOf("{0}", StringComparison.Ordinal);
+        var numberAt = label.IndexOf("{1}", StringComparison.Ordinal);
+        if (symbolAt < 0 || numberAt < 0 || numberAt < symbolAt) return (symbol + " ", "");
+        return (label[..symbolAt] + symbol + label[(symbolAt + 3)..numberAt], label[(numberAt + 3)..]);
+    }
+
+    private void SetCoinsText(int coins)
+    {
+        if (!coinsText.IsAlive()) return;
+        _coinsCountUpAnimation?.StopAnimation();
+        coinsText!.Value = CoinsLine(LocalizationUtils.GetTranslation(CoinsKey), coins);
+        _previousCoins = coins;
+    }
+
+    private void SetCashText(int cash)
+    {
+        if (!cashText.IsAlive()) return;
+        _cashCountUpAnimation?.StopAnimation();
+        cashText!.Value = CashLine(LocalizationUtils.GetTranslation(CashKey), cash);
+        _previousCash = cash;
+    }
+
+    private void UpdateCoinsDisplay(int coins)
+    {
+        if (!coinsText.IsAlive()) return;
+        if (!_isInitialized || coins == _previousCoins)
+        {
+            SetCoinsText(coins);
+            _isInitialized = true;
+            return;
+        }
+        var label = LocalizationUtils.GetTranslation(CoinsKey);
+        var at = label.IndexOf("{0}", StringComparison.Ordinal);
+        if (_coinsCountUpAnimation.IsAlive() && at >= 0)
+        {
+            var text = coinsText!;
+            _coinsCountUpAnimation!.PlayCountUp(_previousCoins, coins, "F0", label[..at], label[(at + 3)..],
+                () => { if (text.IsAlive()) text.Value = CoinsLine(label, coins); });
+        }
+        else
+        {
+            coinsText!.Value = CoinsLine(label, coins);
+        }
+        _previousCoins = coins;
+    }
+
+    private void UpdateCashDisplay(int cash)
+    {
+        if (!cashText.IsAlive() || cash == _previousCash) return;
+        if (_previousCash == -1)
+        {
+            SetCashText(cash);
+            return;
+        }
+        var label = LocalizationUtils.GetTranslation(CashKey);
+        if (_cashCountUpAnimation.IsAlive())
+        {
+            var (prefix, suffix) = CashAffixes(label);
+            var text = cashText!;
+            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, "F0", prefix, suffix,
+                () => { if (text.IsAlive()) text.Value = CashLine(label, cash); });
+        }
+        else
+        {
+            cashText!.Value = CashLine(label, cash);
+        }
+        _previousCash = cash;
+    }
+
+    private void UpdateProgressBar()
+    {
+        if (!progressBar.IsAlive() || Data is not { } data) return;
+        var max = (float)_withdrawThreshold;
+        var current = data.Cash >= _withdrawThreshold ? max : data.Cash;
+        progressBar!.UpdateProgress(current, max, false);
+    }
+
+    private void UpdateReachTipText()
+    {
+        if (!reachTipText.IsAlive() || Data is not { } data) return;
+        reachTipText!.Value = ReachTip(_withdrawThreshold, data.Cash);
+    }
+
+    /// <summary>The reach tip: reached, or the threshold to reach in the highlight colour.</summary>
+    public static string ReachTip(double threshold, double cash)
+    {
+        if (threshold <= cash) return LocalizationUtils.GetTranslation(ReachKey);
+        var amount = "<color=" + HIGHLIGHT_COLOR + ">" + CurrencyHelper.GetCurrencySymbol()
+            + CurrencyHelper.FormatNumber((float)threshold, 0) + "</color>";
+        return LocalizationUtils.GetTranslation(UnReachKey).Replace("{0}", amount, StringComparison.Ordinal);
+    }
+}
