@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Write the frame times here as CSV when the window closes (one row per frame shown).</summary>
+    public string? FrameTimesPath { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed class WindowHost : Host
     private readonly RaylibRenderer renderer;
     private bool windowOpen;
     private bool everFocused;
+    private readonly FrameTimeLog? frameTimes;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -37,6 +40,7 @@ public sealed class WindowHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.FrameTimesPath != null) frameTimes = new FrameTimeLog(options.FrameTimesPath);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PointerButtonEvents.Listen();
@@ -113,8 +117,10 @@ public sealed class WindowHost : Host
         everFocused |= focused;
         SetFocused(focused || !everFocused);
         var dt = first ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     private void RenderFrame()
@@ -148,6 +154,7 @@ public sealed class WindowHost : Host
         Raylib.DrawTexturePro(target.Texture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        frameTimes?.WorkDone();
         Raylib.EndDrawing();
     }
 
@@ -180,6 +187,7 @@ public sealed class WindowHost : Host
     public override void Dispose()
     {
         base.Dispose();
+        frameTimes?.Write();
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();
