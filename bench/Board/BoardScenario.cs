@@ -12,9 +12,10 @@ namespace Bench.Board;
 /// left to the physics and the merge rule) and falling coins with their trails in six lanes. Fallers
 /// are level-3 coins, and every third a pair of touching level-1 coins that merges in the air through
 /// the coins' own merge rule (burst, experience text, combo banner, sounds); the level-2 coin it makes
-/// falls on with a trail. A landed coin stays while the pile holds fewer than its target and is taken
-/// away otherwise; a resting coin above the keep line (a coin's height below the death line) or of
-/// level 5 and up is taken away too, so the pile stays below the death line and keeps its size.
+/// falls on with a trail. The pile's own coins take no part in merges (so the pile keeps its size while
+/// it moves); a landed coin stays while the pile holds fewer than its target and is taken away
+/// otherwise; a resting coin above the keep line (a coin's height below the death line) or of level 5
+/// and up is taken away too, so the pile stays below the death line.
 /// </summary>
 public sealed class BoardScenario : IDisposable
 {
@@ -92,11 +93,18 @@ public sealed class BoardScenario : IDisposable
         {
             int row = i / 9, col = i % 9;
             var x = -half + 0.35f + col * (2f * half - 0.7f) / 8f + (row % 2) * 0.12f;
-            CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.35f + row * 0.62f), addTrail: false);
+            var coin = CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.35f + row * 0.62f), addTrail: false);
+            // A coin marked as merging is passed over by the merge rule; the pool clears the mark when it
+            // takes the coin back.
+            if (coin?.GetComponent<Coin>() is { } c) MergingMark.SetValue(c, true);
         }
         Host.Step(360);
         Coin.DisableMerge = false;
     }
+
+    private static readonly System.Reflection.FieldInfo MergingMark =
+        typeof(Coin).GetField("_isMerging", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+        ?? throw new InvalidOperationException("Coin has no merging mark");
 
     public int Resting => driver.Resting;
     public int Falling => driver.Falling;
