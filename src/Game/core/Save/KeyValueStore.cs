@@ -144,7 +144,8 @@ public sealed class KeyValueStore : SaveData
 
     /// <summary>
     /// Writes the file when the store is dirty, replacing the old file only once the new one is
-    /// complete. A failure is swallowed and leaves the store dirty, so the next save tries again.
+    /// complete (through <see cref="SaveWrites"/>, so in the background when it has a writer). A failure
+    /// is swallowed and leaves the store dirty, so the next save tries again.
     /// </summary>
     public void Save()
     {
@@ -157,10 +158,11 @@ public sealed class KeyValueStore : SaveData
                 using var writer = new ByteWriter();
                 writer.Write(CurrentVersion);
                 WriteToBytes(writer);
-                var path = GetFilePath();
-                UnreadableSaves.MoveAsideBeforeWrite(path);
-                FileManager.WriteAllBytes(path, writer.ToArray());
+                var bytes = writer.ToArray();
+                // Clean from here on; a write that fails (now or on the writer) makes it dirty again.
                 ResetDirty();
+                try { SaveWrites.Write(GetFilePath(), bytes, _ => MarkDirty()); }
+                catch (Exception) { MarkDirty(); throw; }
             }
             catch (Exception)
             {
@@ -172,7 +174,12 @@ public sealed class KeyValueStore : SaveData
     /// <summary>Deletes the store's file; the values in memory and the dirty flag stay as they are.</summary>
     public void Clear()
     {
-        lock (_saveLock) FileManager.Delete(GetFilePath());
+        lock (_saveLock)
+        {
+            var path = GetFilePath();
+            SaveWrites.WaitFor(path);
+            FileManager.Delete(path);
+        }
     }
 
     // ---- record body ----
