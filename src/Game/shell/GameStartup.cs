@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Audio;
+using Engine.TextRendering;
 using Service.Audio;
 using Service.Network;
 using Service.Tools;
@@ -43,15 +45,76 @@ public static class GameStartup
         GameMainScene.Register();
     }
 
+    private static readonly object prepareGate = new();
+    private static Task? preparation;
+
     /// <summary>
-    /// Starts the game on the current host: registers it, loads the first scene (or the one named),
-    /// lets file loads run across frames, sets up the game-server client and the desktop stand-ins of the
-    /// phone SDKs, and starts the account sync when the game itself is opened.
+    /// The work that would otherwise fall on the main thread at first use, started once on worker
+    /// threads and answered as one task: every sound synthesized, every board picture drawn, the text
+    /// renderer's font and rasterizer warmed, and the request path (JSON, encryption, HTTP types)
+    /// prepared. Call after <see cref="Register"/> (the sounds and pictures are loaded by their paths).
+    /// A part that fails is logged and left to be made on first use. Later calls answer the same task.
+    /// </summary>
+    public static Task Prepare()
+    {
+        lock (prepareGate)
+        {
+            if (preparation != null) return preparation;
+            var parts = new List<Task>();
+            foreach (var path in GameSounds.Paths)
+            {
+                var p = path;
+                parts.Add(Run("sound " + p, () => Resources.Load<AudioClip>(p)));
+            }
+            parts.Add(Run("board art", () =>
+            {
+                foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
+            }));
+            parts.Add(Run("text", WarmText));
+            parts.Add(Run("network", Network.NetworkUtil.WarmUp));
+            preparation = Task.WhenAll(parts);
+            return preparation;
+        }
+    }
+
+    private static Task Run(string what, Action work) => Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception e) { Log.Warning($"preparing {what} failed, it is made on first use: {e.Message}", "GameStartup"); }
+    });
+
+    /// <summary>Lays out and rasterizes a few labels in the board's faces, so the font files are read and
+    /// the text path is compiled before the first label of play.</summary>
+    private static void WarmText()
+    {
+        var font = Font.Default;
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+            TextRenderer.Get("+0123456789 Lv.", new TextStyle(font, style, 32f, Color.White, 1f, HorizontalAlign.Center, 2f, Color.Black, 1f, Color.Black), 0f, rich: false);
+    }
+
+    /// <summary>
+    /// Starts the game on the current host: hands the saves to the background writer, registers the
+    /// game and starts <see cref="Prepare"/>; the frames run
+    /// on (the window shows its first frame at once) while the preparation runs on worker threads. Once it
+    /// is done the routine installs the desktop stand-ins of the phone SDKs, loads the first scene (or
+    /// the one named), lets file loads run across frames, sets up the game-server client and starts the
+    /// account sync when the game itself is opened.
     /// </summary>
     public static void Start(string? firstScene = null)
     {
-        Platform.DesktopStandIns.Install();
+        // Saves are serialized on the main thread and written by the background writer.
+        Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
         Register();
+        var prepared = Prepare();
+        PersistentRoutines.Start(StartWhenPrepared(prepared, firstScene));
+    }
+
+    private static IEnumerator<object?> StartWhenPrepared(Task prepared, string? firstScene)
+    {
+        // One frame first, so the window shows a picture before anything heavy runs on the main thread.
+        yield return null;
+        if (!prepared.IsCompleted) yield return prepared;
+        Platform.DesktopStandIns.Install();
         SceneManager.LoadScene(firstScene ?? FirstScene);
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
         ApiManager.Init();
