@@ -73,6 +73,8 @@ public static class GameStartup
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
             preparation = Task.WhenAll(parts);
+            // Not waited for: compiling the code ahead of its first call goes on while the board loads.
+            _ = Run("code", CompileAhead);
             return preparation;
         }
     }
@@ -82,6 +84,39 @@ public static class GameStartup
         try { work(); }
         catch (Exception e) { Log.Warning($"preparing {what} failed, it is made on first use: {e.Message}", "GameStartup"); }
     });
+
+    /// <summary>
+    /// Compiles the game's and the engine's methods on this worker thread, so that a method first called
+    /// in play (the first merge, the first level-up) does not stop the main thread to be compiled. Open
+    /// generic and abstract methods are left out; a build compiled ahead of time has little left to do.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(GameStartup).Assembly })
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception) { /* compiled on first call instead */ }
+                }
+                foreach (var ctor in type.GetConstructors(all))
+                {
+                    if (ctor.IsStatic || ctor.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(ctor.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
+        }
+    }
 
     /// <summary>Lays out and rasterizes a few labels in the board's faces, so the font files are read and
     /// the text path is compiled before the first label of play.</summary>
