@@ -42,6 +42,7 @@ public class BoardFrameBenchmark
         var runs = worstMs.Count;
         worstMs.Sort();
         Console.WriteLine($"// Board of {CoinCount}: {scenario.Resting} resting ({scenario.AwakePile} bodies awake at the end), {scenario.MeanFalling:F1} in the air on average, {scenario.Merges - merges} merges in {runs} runs of {Frames} frames; {scenario.MeanQuads:F0} quads and {scenario.MeanTriangles:F0} triangles drawn per frame");
+        Console.WriteLine($"// Board of {CoinCount}: {scenario.FramesWithoutAllocation} of {scenario.FramesRun} frames allocated nothing");
         if (runs > 0)
             Console.WriteLine($"// Board of {CoinCount}: worst frame per run of {Frames}: median {worstMs[runs / 2]:F3} ms, max {worstMs[^1]:F3} ms");
         scenario.Dispose();

@@ -113,15 +113,24 @@ public sealed class BoardScenario : IDisposable
     public double MeanFalling => driver.Frames == 0 ? 0 : (double)driver.FallingSum / driver.Frames;
     public int Merges => MergeSystem.Instance?.MergeCount ?? 0;
 
+    /// <summary>Frames run so far that allocated no managed memory at all.</summary>
+    public long FramesWithoutAllocation { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
     /// <summary>Runs frames; answers the longest frame in stopwatch ticks.</summary>
     public long Run(int frames)
     {
         long worst = 0;
         for (var i = 0; i < frames; i++)
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             Host.Step(1f / 60f);
             var t = Stopwatch.GetTimestamp() - t0;
+            if (GC.GetAllocatedBytesForCurrentThread() == allocated) FramesWithoutAllocation++;
+            FramesRun++;
             if (t > worst) worst = t;
         }
         return worst;
