@@ -7,23 +7,34 @@ using GameMain;
 namespace Bench.Board;
 
 /// <summary>
-/// The game scene headless with a full board: 60 coins of levels 1 and 2 resting (settled with merging
-/// off, then held in place) and falling coins with their trails in six lanes. Fallers are level-3
-/// coins, and every third a pair of touching level-1 coins that merges in the air through the coins'
-/// own merge rule (burst, experience text, combo banner, sounds); the level-2 coin it makes falls on
-/// with a trail. A landed coin stays while the pile holds fewer than 60 and is taken away otherwise.
+/// The game scene headless with a full board, drawn every frame through the render list into a
+/// counting renderer: a dynamic pile of coins (levels 1 and 2 at first, settled with merging off, then
+/// left to the physics and the merge rule) and falling coins with their trails in six lanes. Fallers
+/// are level-3 coins, and every third a pair of touching level-1 coins that merges in the air through
+/// the coins' own merge rule (burst, experience text, combo banner, sounds); the level-2 coin it makes
+/// falls on with a trail. The pile's own coins take no part in merges (so the pile keeps its size while
+/// it moves); a landed coin stays while the pile holds fewer than its target and is taken away
+/// otherwise; a resting coin above the keep line (a coin's height below the death line) or of level 5
+/// and up is taken away too, so the pile stays below the death line.
 /// </summary>
 public sealed class BoardScenario : IDisposable
 {
-    public const int RestingTarget = 60;
+    public const int DefaultRestingTarget = 60;
     public const int FallingTarget = 10;
+    public const int MaxPileLevel = 5;
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tillwright-bench", Guid.NewGuid().ToString("N"));
     public readonly HeadlessHost Host;
     private readonly BoardDriver driver;
+    private readonly Engine.Rendering.CountingRenderer renderer = new(new Vector2(540, 960));
+    private long quadSum, triangleSum, drawnFrames;
 
-    public BoardScenario()
+    /// <summary>Coins the pile is kept at.</summary>
+    public int RestingTarget { get; }
+
+    public BoardScenario(int restingTarget = DefaultRestingTarget)
     {
+        RestingTarget = restingTarget;
         Directory.CreateDirectory(dataDir);
         AppInfo.PersistentDataPath = dataDir;
         EnvironmentChecker.ShowEffectOverride = true;
@@ -39,9 +50,40 @@ public sealed class BoardScenario : IDisposable
         MergeSystem.Instance?.OnPlayerClickCoin();
         GameMain.AudioManager.PlayBackgroundMusic(null, GameMain.AudioManager.DefaultMusicVolume);
         driver = new Node("BoardDriver").AddComponent<BoardDriver>();
+        driver.RestingTarget = restingTarget;
+        // The window's render step: the whole draw list walked, every frame.
+        Host.AddSystem(FramePhase.Render, 0, DrawFrame);
     }
 
-    /// <summary>60 coins of levels 1 and 2, settled with merging off.</summary>
+    private void DrawFrame()
+    {
+        renderer.Reset();
+        Engine.Rendering.RenderList.For(Host).DrawAll(renderer);
+        quadSum += renderer.Quads;
+        triangleSum += renderer.Triangles;
+        drawnFrames++;
+    }
+
+    /// <summary>Quads drawn per frame, on average.</summary>
+    public double MeanQuads => drawnFrames == 0 ? 0 : (double)quadSum / drawnFrames;
+
+    /// <summary>Triangles drawn per frame, on average.</summary>
+    public double MeanTriangles => drawnFrames == 0 ? 0 : (double)triangleSum / drawnFrames;
+
+    /// <summary>Pile bodies awake in the physics world now.</summary>
+    public int AwakePile
+    {
+        get
+        {
+            var awake = 0;
+            if (CoinPool.Instance?.ActiveRoot is not { } root) return 0;
+            foreach (var node in root.Children)
+                if (node.GetComponent<Rigidbody2D>() is { IsAwake: true, IsKinematic: false }) awake++;
+            return awake;
+        }
+    }
+
+    /// <summary>The pile's coins of levels 1 and 2, settled with merging off; they stay dynamic.</summary>
     private void BuildPile()
     {
         var half = AutoBoundary.Instance?.GetGameAreaHalfWidth() ?? 2.7f;
@@ -51,18 +93,18 @@ public sealed class BoardScenario : IDisposable
         {
             int row = i / 9, col = i % 9;
             var x = -half + 0.35f + col * (2f * half - 0.7f) / 8f + (row % 2) * 0.12f;
-            CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.35f + row * 0.62f), addTrail: false);
+            var coin = CoinPool.Instance!.Get(1 + (row + col) % 2, new Vector2(x, bottom + 0.35f + row * 0.62f), addTrail: false);
+            // A coin marked as merging is passed over by the merge rule; the pool clears the mark when it
+            // takes the coin back.
+            if (coin?.GetComponent<Coin>() is { } c) MergingMark.SetValue(c, true);
         }
         Host.Step(360);
-        // Settled coins are held where they lie, so that landings do not set off merges in the pile.
-        foreach (var node in CoinPool.Instance!.ActiveRoot!.Children)
-        {
-            if (ReferenceEquals(node, Player.Instance?.ReadyCoin) || node.GetComponent<Rigidbody2D>() is not { } body) continue;
-            body.Velocity = Vector2.Zero;
-            body.IsKinematic = true;
-        }
         Coin.DisableMerge = false;
     }
+
+    private static readonly System.Reflection.FieldInfo MergingMark =
+        typeof(Coin).GetField("_isMerging", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+        ?? throw new InvalidOperationException("Coin has no merging mark");
 
     public int Resting => driver.Resting;
     public int Falling => driver.Falling;
@@ -71,15 +113,24 @@ public sealed class BoardScenario : IDisposable
     public double MeanFalling => driver.Frames == 0 ? 0 : (double)driver.FallingSum / driver.Frames;
     public int Merges => MergeSystem.Instance?.MergeCount ?? 0;
 
+    /// <summary>Frames run so far that allocated no managed memory at all.</summary>
+    public long FramesWithoutAllocation { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
     /// <summary>Runs frames; answers the longest frame in stopwatch ticks.</summary>
     public long Run(int frames)
     {
         long worst = 0;
         for (var i = 0; i < frames; i++)
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             Host.Step(1f / 60f);
             var t = Stopwatch.GetTimestamp() - t0;
+            if (GC.GetAllocatedBytesForCurrentThread() == allocated) FramesWithoutAllocation++;
+            FramesRun++;
             if (t > worst) worst = t;
         }
         return worst;
@@ -103,7 +154,9 @@ public sealed class BoardScenario : IDisposable
         private readonly int[] laneWait = new int[Lanes];
         private int spawns;
         private float deathLineY = 3f;
+        private float keepLineY = 2f;
         private float halfWidth = 2.5f;
+        public int RestingTarget = DefaultRestingTarget;
 
         public int Resting { get; private set; }
         public int Falling { get; private set; }
@@ -112,6 +165,7 @@ public sealed class BoardScenario : IDisposable
         protected override void Start()
         {
             if (Node.FindByName("DeathLine") is { } line) deathLineY = line.Position.Y;
+            keepLineY = deathLineY - 1f;
             if (AutoBoundary.Instance is { } layout) halfWidth = layout.GetGameAreaHalfWidth();
         }
 
@@ -138,6 +192,11 @@ public sealed class BoardScenario : IDisposable
                 if (fallers.Remove(node) && Resting >= RestingTarget && n < scratch.Length)
                 {
                     scratch[n++] = node; // landed on a full board (as counted last frame): taken away
+                    continue;
+                }
+                if ((node.Position.Y > keepLineY || coin.Level >= MaxPileLevel) && n < scratch.Length)
+                {
+                    scratch[n++] = node; // the pile stays below the death line and of small coins
                     continue;
                 }
                 resting++;

@@ -13,6 +13,11 @@ public sealed class WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frames per second while the window is minimised or without focus (the game is then paused
+    /// or in the background), instead of <see cref="Time.TargetFrameRate"/>.</summary>
+    public int IdleFrameRate { get; init; } = 10;
+    /// <summary>Write the frame times here as CSV when the window closes (one row per frame shown).</summary>
+    public string? FrameTimesPath { get; init; }
 }
 
 /// <summary>
@@ -28,6 +33,7 @@ public sealed class WindowHost : Host
     private readonly OverlayCompositor overlayLayer = new();
     private bool windowOpen;
     private bool everFocused;
+    private readonly FrameTimeLog? frameTimes;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -38,6 +44,7 @@ public sealed class WindowHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.FrameTimesPath != null) frameTimes = new FrameTimeLog(options.FrameTimesPath);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PointerButtonEvents.Listen();
@@ -106,17 +113,25 @@ public sealed class WindowHost : Host
     /// <summary>One turn of the loop: window state, the frame, the picture shown, then the window's events.</summary>
     internal void RunFrame(bool first = false)
     {
-        Raylib.SetTargetFPS(Time.TargetFrameRate);
         SetPaused(Raylib.IsWindowMinimized());
         // Without a window manager (Xvfb) the window never gets focus: count it as focused until
         // focus has been seen once.
         var focused = Raylib.IsWindowFocused();
         everFocused |= focused;
         SetFocused(focused || !everFocused);
+        // In the background the picture changes little and nobody looks at it: a few frames a second.
+        Raylib.SetTargetFPS(FrameRateFor(IsPaused, IsFocused, Time.TargetFrameRate, options.IdleFrameRate));
         var dt = first ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
     }
+
+    /// <summary>The frame rate to run at: the target rate in play, the idle rate (never above the target)
+    /// while paused or without focus.</summary>
+    internal static int FrameRateFor(bool paused, bool focused, int target, int idle)
+        => (paused || !focused) && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
 
     private void RenderFrame()
     {
@@ -150,6 +165,7 @@ public sealed class WindowHost : Host
         Raylib.DrawTexturePro(picture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        frameTimes?.WorkDone();
         Raylib.EndDrawing();
     }
 
@@ -182,6 +198,7 @@ public sealed class WindowHost : Host
     public override void Dispose()
     {
         base.Dispose();
+        frameTimes?.Write();
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();

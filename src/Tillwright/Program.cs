@@ -20,6 +20,9 @@ public static class Program
           --help              show this text
         """;
 
+    /// <summary>Environment variable naming a CSV file for the frame times of the run (for measuring).</summary>
+    public const string FrameTimesVariable = "TILLWRIGHT_FRAME_TIMES";
+
     public static int Main(string[] args)
     {
         GameMain.GameStartup.ApplySettings();
@@ -54,7 +57,12 @@ public static class Program
 
     private static void Run(ProgramOptions options)
     {
-        using var host = new WindowHost(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        using var host = new WindowHost(new WindowOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            FrameTimesPath = Environment.GetEnvironmentVariable(FrameTimesVariable) is { Length: > 0 } times ? times : null,
+        });
         Samples.SampleScenes.Register();
         GameMain.GameStartup.Start(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null);
         host.Run();

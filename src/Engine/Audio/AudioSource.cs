@@ -74,7 +74,8 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         var sys = System;
-        foreach (var v in voices.ToArray()) sys?.Stop(v);
+        // Stopping a voice leaves this list as it is, so it is walked in place.
+        for (var i = 0; i < voices.Count; i++) sys?.Stop(voices[i]);
         voices.Clear();
         main = null;
     }

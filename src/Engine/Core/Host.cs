@@ -248,7 +248,8 @@ public partial class Host : IDisposable
 
     // ----- application state -----
 
-    /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.</summary>
+    /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.
+    /// Pausing then waits for the background file writes.</summary>
     public void SetPaused(bool paused)
     {
         pausedByBackend = paused;
@@ -261,6 +262,8 @@ public partial class Host : IDisposable
         IsPaused = paused;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
         Application.RaisePause(paused);
+        // What the pause callbacks saved is on disk before the system may end the paused process.
+        if (paused) BackgroundFileWriter.FlushShared();
     }
 
     /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>
@@ -279,7 +282,8 @@ public partial class Host : IDisposable
     }
 
     /// <summary>Runs the quit path once: behaviours' quit callbacks, <see cref="Application.Quitting"/>,
-    /// then every scene is torn down and the preferences are saved.</summary>
+    /// then every scene is torn down, the preferences are saved and the background file writes are
+    /// waited for.</summary>
     public void Quit()
     {
         if (quitDone) return;
@@ -292,6 +296,7 @@ public partial class Host : IDisposable
         Routines.StopAll();
         Invokes.Clear();
         Prefs.Save();
+        BackgroundFileWriter.FlushShared();
     }
 
     /// <summary>Quits (once) and stops being the current host.</summary>

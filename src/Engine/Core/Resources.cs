@@ -10,6 +10,7 @@ public static class Resources
 {
     private static readonly object gate = new();
     private static readonly Dictionary<(Type, string), Func<object?>> provided = new();
+    private static readonly Dictionary<(Type, string), Delegate> providers = new();
     private static readonly Dictionary<Type, Func<string, object?>> loaders = new();
     private static readonly Dictionary<(Type, string), object> cache = new();
     private static readonly string[] textExtensions = { ".txt", ".json", ".csv", ".bytes", ".xml", ".tsv" };
@@ -28,13 +29,18 @@ public static class Resources
         lock (gate) loaders[typeof(T)] = p => loader(p);
     }
 
-    /// <summary>Makes a resource made by code available at a path (built on first load).</summary>
+    /// <summary>Makes a resource made by code available at a path (built on first load). Providing the
+    /// same factory again keeps what it made; another factory replaces it, and its resource is made anew.</summary>
     public static void Provide<T>(string path, Func<T> factory) where T : class
     {
+        ArgumentNullException.ThrowIfNull(factory);
+        var key = (typeof(T), Normalize(path));
         lock (gate)
         {
-            provided[(typeof(T), Normalize(path))] = () => factory();
-            cache.Remove((typeof(T), Normalize(path)));
+            if (providers.TryGetValue(key, out var known) && ReferenceEquals(known, factory)) return;
+            providers[key] = factory;
+            provided[key] = () => factory();
+            cache.Remove(key);
         }
     }
 

@@ -21,8 +21,9 @@ public sealed class CanvasGroup : Component
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
-                if (c is CanvasGroup g && !g.IsDestroyed)
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g.IsDestroyed)
                 {
                     if (!g.Interactable) return false;
                     if (g.IgnoreParentGroups) return true;

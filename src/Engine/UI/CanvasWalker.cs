@@ -7,15 +7,19 @@ namespace Engine.UI;
 internal static class CanvasWalker
 {
     [ThreadStatic] private static UIDrawContext? context;
+    // Scratch lists of the ancestors' walk, reused by every call on the thread (a walk never nests).
+    [ThreadStatic] private static List<Node>? chainScratch;
+    [ThreadStatic] private static List<RectF>? clipScratch;
 
     public static void Draw(Canvas canvas, IRenderer renderer)
     {
         var ctx = context != null && ReferenceEquals(context.Renderer, renderer) ? context : context = new UIDrawContext(renderer);
         var m = canvas.WorldToScreenMatrix;
         var (alpha, _, _, clips) = Inherited(canvas.Node, m);
-        foreach (var c in clips) renderer.PushClip(c);
+        var pushed = clips.Count;
+        for (var i = 0; i < pushed; i++) renderer.PushClip(clips[i]);
         try { Visit(canvas.Node, alpha, true, ctx, m); }
-        finally { for (var i = 0; i < clips.Count; i++) renderer.PopClip(); }
+        finally { for (var i = 0; i < pushed; i++) renderer.PopClip(); }
     }
 
     private static void Visit(Node node, float alpha, bool start, UIDrawContext ctx, Matrix3x2 m)
@@ -23,16 +27,18 @@ internal static class CanvasWalker
         if (!node.ActiveInHierarchy) return;
         if (!start && node.GetComponent<Canvas>() is { Enabled: true, IsSortingRoot: true }) return;
         RectMask2D? mask = null;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is CanvasGroup g && !g.IsDestroyed) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
             else if (c is RectMask2D { IsActiveAndEnabled: true } rm) mask = rm;
         }
         if (alpha > 0)
         {
-            foreach (var c in node.Components)
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not Graphic { IsActiveAndEnabled: true } graphic) continue;
+                if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
                 ctx.Alpha = alpha;
                 ctx.Begin(node, m);
                 try { graphic.OnDraw(ctx); } catch (Exception e) { Log.Exception(e, graphic.GetType().Name); }
@@ -61,18 +67,23 @@ internal static class CanvasWalker
         return RectF.FromMinMax(min, max);
     }
 
-    /// <summary>What the ancestors of a canvas pass down: group alpha, raycast blocking, raycaster, masks.</summary>
+    /// <summary>What the ancestors of a canvas pass down: group alpha, raycast blocking, raycaster, masks.
+    /// The list of masks is the thread's scratch list, good until the next call.</summary>
     private static (float Alpha, bool Blocks, bool Raycastable, List<RectF> Clips) Inherited(Node node, Matrix3x2 m)
     {
-        var chain = new List<Node>();
+        var chain = chainScratch ??= new List<Node>();
+        chain.Clear();
         for (var n = node.Parent; n != null; n = n.Parent) chain.Add(n);
-        chain.Reverse();
         float alpha = 1f; var blocks = true; var raycastable = node.GetComponent<GraphicRaycaster>() is { Enabled: true };
-        var clips = new List<RectF>();
-        foreach (var n in chain)
+        var clips = clipScratch ??= new List<RectF>();
+        clips.Clear();
+        // From the root down.
+        for (var k = chain.Count - 1; k >= 0; k--)
         {
-            foreach (var c in n.Components)
+            var components = chain[k].Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is CanvasGroup g && !g.IsDestroyed)
                 {
                     alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
@@ -82,6 +93,7 @@ internal static class CanvasWalker
                 else if (c is GraphicRaycaster { Enabled: true }) raycastable = true;
             }
         }
+        chain.Clear();
         return (alpha, blocks, raycastable, clips);
     }
 
@@ -91,7 +103,7 @@ internal static class CanvasWalker
         var m = canvas.WorldToScreenMatrix;
         var (_, blocks, raycastable, clips) = Inherited(canvas.Node, m);
         RectF? clip = null;
-        foreach (var c in clips) clip = clip is { } k ? k.Intersect(c) : c;
+        for (var i = 0; i < clips.Count; i++) clip = clip is { } k ? k.Intersect(clips[i]) : clips[i];
         CollectVisit(canvas.Node, blocks, raycastable, clip, true, m, into);
     }
 
@@ -100,15 +112,17 @@ internal static class CanvasWalker
         if (!node.ActiveInHierarchy) return;
         if (!start && node.GetComponent<Canvas>() is { Enabled: true, IsSortingRoot: true }) return;
         RectMask2D? mask = null;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is CanvasGroup g && !g.IsDestroyed) blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
             else if (c is RectMask2D { IsActiveAndEnabled: true } rm) mask = rm;
             else if (c is GraphicRaycaster { Enabled: true }) raycastable = true;
         }
         if (blocks && raycastable)
-            foreach (var c in node.Components)
-                if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic) into.Add(new RaycastEntry(graphic, clip));
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic) into.Add(new RaycastEntry(graphic, clip));
         if (mask != null)
         {
             var r = ScreenBounds(mask.RectTransform, m);

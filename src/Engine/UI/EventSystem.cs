@@ -191,8 +191,10 @@ public sealed class EventSystem
         for (var n = node; n != null; n = n.Parent)
         {
             if (!n.ActiveInHierarchy) continue;
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not T || c is Behaviour { IsActiveAndEnabled: false } || c.IsDestroyed) continue;
                 if (c is EventTrigger trigger && !trigger.Handles(typeof(T))) continue;
                 return n;

@@ -22,8 +22,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected void GatherChildren()
     {
         Children.Clear();
-        foreach (var ch in Node.Children)
+        var children = Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var ch = children[i];
             if (!ch.ActiveInHierarchy || LayoutUtility.Ignores(ch)) continue;
             if (ch.GetComponent<RectTransform>() is { } rt) Children.Add(rt);
         }

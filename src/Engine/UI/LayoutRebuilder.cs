@@ -33,8 +33,10 @@ public static class LayoutRebuilder
         if (!node.ActiveInHierarchy) return;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) CalcInputs(children[i], horizontal);
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
             try { if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical(); }
             catch (Exception ex) { Log.Exception(ex, c.GetType().Name); }
@@ -44,14 +46,19 @@ public static class LayoutRebuilder
     private static void SetLayout(Node node, bool horizontal)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var pass in new[] { true, false })
-            foreach (var c in node.Components)
+        var components = node.Components;
+        for (var p = 0; p < 2; p++)
+        {
+            var pass = p == 0;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not ILayoutController lc || c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
                 if ((c is ILayoutSelfController) != pass) continue;
                 try { if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical(); }
                 catch (Exception ex) { Log.Exception(ex, c.GetType().Name); }
             }
+        }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) SetLayout(children[i], horizontal);
     }

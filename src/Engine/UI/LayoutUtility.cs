@@ -8,8 +8,10 @@ public static class LayoutUtility
     private static float Get(RectTransform rt, Func<ILayoutElement, float> pick, float fallback)
     {
         var best = fallback; var bestPriority = int.MinValue;
-        foreach (var c in rt.Node.Components)
+        var components = rt.Node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || c.IsDestroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
             var v = pick(e);
             if (v < 0) continue;

@@ -205,8 +205,9 @@ public sealed class RectTransform : Component
             if (!first)
             {
                 try { DimensionsChanged?.Invoke(this); } catch (Exception e) { Log.Exception(e, "RectTransform"); }
-                foreach (var c in Node.Components)
-                    if (c is IRectDimensionsListener l && !c.IsDestroyed) { try { l.OnRectTransformDimensionsChange(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
+                var components = Node.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is var c && c is IRectDimensionsListener l && !c.IsDestroyed) { try { l.OnRectTransformDimensionsChange(); } catch (Exception e) { Log.Exception(e, c.GetType().Name); } }
             }
         }
         var children = Node.Children;

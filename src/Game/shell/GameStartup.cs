@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Audio;
+using Engine.TextRendering;
 using Service.Audio;
 using Service.Network;
 using Service.Tools;
@@ -43,17 +45,113 @@ public static class GameStartup
         GameMainScene.Register();
     }
 
+    private static readonly object prepareGate = new();
+    private static Task? preparation;
+
     /// <summary>
-    /// Starts the game on the current host: registers it, loads the first scene (or the one named),
-    /// lets file loads run across frames, sets up the game-server client and the desktop stand-ins of the
-    /// phone SDKs, and starts the account sync when the game itself is opened.
+    /// The work that would otherwise fall on the main thread at first use, started once on worker
+    /// threads and answered as one task: every sound synthesized, every board picture drawn, the text
+    /// renderer's font and rasterizer warmed, and the request path (JSON, encryption, HTTP types)
+    /// prepared. Call after <see cref="Register"/> (the sounds and pictures are loaded by their paths).
+    /// A part that fails is logged and left to be made on first use. Later calls answer the same task.
+    /// </summary>
+    public static Task Prepare()
+    {
+        lock (prepareGate)
+        {
+            if (preparation != null) return preparation;
+            var parts = new List<Task>();
+            foreach (var path in GameSounds.Paths)
+            {
+                var p = path;
+                parts.Add(Run("sound " + p, () => Resources.Load<AudioClip>(p)));
+            }
+            parts.Add(Run("board art", () =>
+            {
+                foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
+            }));
+            parts.Add(Run("text", WarmText));
+            parts.Add(Run("network", Network.NetworkUtil.WarmUp));
+            preparation = Task.WhenAll(parts);
+            // Not waited for: compiling the code ahead of its first call goes on while the board loads.
+            _ = Run("code", CompileAhead);
+            return preparation;
+        }
+    }
+
+    private static Task Run(string what, Action work) => Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception e) { Log.Warning($"preparing {what} failed, it is made on first use: {e.Message}", "GameStartup"); }
+    });
+
+    /// <summary>
+    /// Compiles the game's and the engine's methods on this worker thread, so that a method first called
+    /// in play (the first merge, the first level-up) does not stop the main thread to be compiled. Open
+    /// generic and abstract methods are left out; a build compiled ahead of time has little left to do.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(GameStartup).Assembly })
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception) { /* compiled on first call instead */ }
+                }
+                foreach (var ctor in type.GetConstructors(all))
+                {
+                    if (ctor.IsStatic || ctor.GetMethodBody() == null) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(ctor.MethodHandle); }
+                    catch (Exception) { }
+                }
+            }
+        }
+    }
+
+    /// <summary>Lays out and rasterizes a few labels in the board's faces, so the font files are read and
+    /// the text path is compiled before the first label of play.</summary>
+    private static void WarmText()
+    {
+        var font = Font.Default;
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+            TextRenderer.Get("+0123456789 Lv.", new TextStyle(font, style, 32f, Color.White, 1f, HorizontalAlign.Center, 2f, Color.Black, 1f, Color.Black), 0f, rich: false);
+    }
+
+    /// <summary>
+    /// Starts the game on the current host: hands the saves to the background writer, registers the
+    /// game and starts <see cref="Prepare"/>; the frames run
+    /// on (the window shows its first frame at once) while the preparation runs on worker threads. Once it
+    /// is done the routine installs the desktop stand-ins of the phone SDKs, loads the first scene (or
+    /// the one named), lets file loads run across frames, sets up the game-server client and starts the
+    /// account sync when the game itself is opened.
     /// </summary>
     public static void Start(string? firstScene = null)
     {
+        // Saves are serialized on the main thread and written by the background writer.
+        Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
+        Register();
+        var prepared = Prepare();
+        PersistentRoutines.Start(StartWhenPrepared(prepared, firstScene));
+    }
+
+    private static IEnumerator<object?> StartWhenPrepared(Task prepared, string? firstScene)
+    {
+        // One frame first, so the window shows a picture before anything heavy runs on the main thread.
+        yield return null;
+        if (!prepared.IsCompleted) yield return prepared;
         Platform.DesktopStandIns.Install();
         // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
         Service.CloudConfig.CloudConfigUtils.Init();
-        Register();
         SceneManager.LoadScene(firstScene ?? FirstScene);
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
         ApiManager.Init();

@@ -77,4 +77,21 @@ public class PrefsAndFilesTests : IDisposable
         }
         finally { AppInfo.PackagedFilesPath = old; }
     }
+
+    [Fact]
+    public void Providing_the_same_factory_again_keeps_what_it_made_and_another_factory_replaces_it()
+    {
+        using var host = new HeadlessHost();
+        var made = 0;
+        Func<TextAsset> factory = () => new TextAsset("made", System.Text.Encoding.UTF8.GetBytes("made " + ++made));
+        Resources.Provide("Made/Thing", factory);
+        var first = Resources.Load<TextAsset>("Made/Thing");
+
+        Resources.Provide("Made/Thing", factory);
+        Assert.Same(first, Resources.Load<TextAsset>("Made/Thing"));
+
+        Resources.Provide("Made/Thing", () => new TextAsset("other", System.Text.Encoding.UTF8.GetBytes("other")));
+        Assert.Equal("other", Resources.Load<TextAsset>("Made/Thing")!.Text);
+        Assert.Equal(1, made);
+    }
 }

@@ -144,7 +144,8 @@ public sealed class KeyValueStore : SaveData
 
     /// <summary>
     /// Writes the file when the store is dirty, replacing the old file only once the new one is
-    /// complete. A failure is swallowed and leaves the store dirty, so the next save tries again.
+    /// complete (through <see cref="SaveWrites"/>, so in the background when it has a writer). A failure
+    /// is swallowed and leaves the store dirty, so the next save tries again.
     /// </summary>
     public void Save()
     {
@@ -157,11 +158,12 @@ public sealed class KeyValueStore : SaveData
                 using var writer = new ByteWriter();
                 writer.Write(CurrentVersion);
                 WriteToBytes(writer);
-                var path = GetFilePath();
-                UnreadableSaves.MoveAsideBeforeWrite(path);
-                // The store holds the player's saved payment accounts: readable by the user only.
-                FileManager.WritePrivateBytes(path, writer.ToArray());
+                var bytes = writer.ToArray();
+                // Clean from here on; a write that fails (now or on the writer) makes it dirty again.
                 ResetDirty();
+                // The store holds the player's saved payment accounts: readable by the user only.
+                try { SaveWrites.Write(GetFilePath(), bytes, _ => MarkDirty(), userOnly: true); }
+                catch (Exception) { MarkDirty(); throw; }
             }
             catch (Exception)
             {
@@ -173,7 +175,12 @@ public sealed class KeyValueStore : SaveData
     /// <summary>Deletes the store's file; the values in memory and the dirty flag stay as they are.</summary>
     public void Clear()
     {
-        lock (_saveLock) FileManager.Delete(GetFilePath());
+        lock (_saveLock)
+        {
+            var path = GetFilePath();
+            SaveWrites.WaitFor(path);
+            FileManager.Delete(path);
+        }
     }
 
     /// <summary>Deletes the store's file and forgets its values and its dirty flag, so no later save writes them back.</summary>
@@ -181,7 +188,9 @@ public sealed class KeyValueStore : SaveData
     {
         lock (_saveLock)
         {
-            FileManager.Delete(GetFilePath());
+            var path = GetFilePath();
+            SaveWrites.WaitFor(path);
+            FileManager.Delete(path);
             CreateNew();
             ResetDirty();
         }

@@ -54,8 +54,10 @@ public static class SaveManager<T> where T : SaveData, new()
 
     /// <summary>
     /// Writes the record's current version and body as the whole file, replacing the old file only once
-    /// the new one is complete; a file that failed to load is first moved aside. A null record is
-    /// ignored; failures reach the caller.
+    /// the new one is complete; a file that failed to load is first moved aside. The record is serialized
+    /// on the caller's thread and written through <see cref="SaveWrites"/> (in the background when it has
+    /// a writer, where a failure is logged; else at once, where failures reach the caller). A null record
+    /// is ignored.
     /// </summary>
     public static void Save(string dirName, T? data)
     {
@@ -63,13 +65,16 @@ public static class SaveManager<T> where T : SaveData, new()
         using var writer = new ByteWriter();
         writer.Write(data.CurrentVersion);
         data.WriteToBytes(writer);
-        var path = GetFilePath(dirName);
-        UnreadableSaves.MoveAsideBeforeWrite(path);
-        FileManager.WriteAllBytes(path, writer.ToArray());
+        SaveWrites.Write(GetFilePath(dirName), writer.ToArray());
     }
 
-    /// <summary>Deletes the record's file if it exists.</summary>
-    public static void Delete(string dirName) => FileManager.Delete(GetFilePath(dirName));
+    /// <summary>Deletes the record's file if it exists (after its queued writes).</summary>
+    public static void Delete(string dirName)
+    {
+        var path = GetFilePath(dirName);
+        SaveWrites.WaitFor(path);
+        FileManager.Delete(path);
+    }
 }
 
 /// <summary>Folder paths of the typed save files.</summary>
@@ -86,6 +91,7 @@ public static class SaveManagerHelper
     public static void DeleteDirectory(string? dirName)
     {
         var path = GetDirectoryPath(dirName);
+        SaveWrites.Flush();
         if (!Directory.Exists(path)) return;
         string[] files;
         try

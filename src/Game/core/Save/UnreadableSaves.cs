@@ -32,6 +32,7 @@ public static class UnreadableSaves
     public static byte[]? Read(string path, out string? problem)
     {
         problem = null;
+        SaveWrites.WaitFor(path);
         try
         {
             if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a save file");

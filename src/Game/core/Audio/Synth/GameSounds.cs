@@ -33,17 +33,24 @@ public static class GameSounds
         }
     }
 
-    /// <summary>Registers every sound (each is made on its first load).</summary>
+    // One factory per path for the whole run, so registering again keeps the clips already made.
+    private static readonly (string Path, Func<AudioClip> Make)[] Factories = BuildFactories();
+
+    private static (string, Func<AudioClip>)[] BuildFactories()
+    {
+        var list = new List<(string, Func<AudioClip>)>
+        {
+            (Drop, MakeDrop), (Click, MakeClick), (CoinEarn, MakeCoinEarn), (AddCoins, MakeAddCoins), (Bonus, MakeBonus), (GameBgm, MakeMusic),
+        };
+        for (var i = 0; i < 8; i++) { var k = i; list.Add((Merge(k), () => MakeMerge(k))); }
+        for (var i = 0; i < ComboCalls.Length; i++) { var k = i; list.Add((ComboCalls[k], () => MakeComboCall(k))); }
+        return list.ToArray();
+    }
+
+    /// <summary>Registers every sound (each is made on its first load; registering again keeps the clips made).</summary>
     public static void Register()
     {
-        Resources.Provide(Drop, MakeDrop);
-        Resources.Provide(Click, MakeClick);
-        Resources.Provide(CoinEarn, MakeCoinEarn);
-        Resources.Provide(AddCoins, MakeAddCoins);
-        Resources.Provide(Bonus, MakeBonus);
-        Resources.Provide(GameBgm, MakeMusic);
-        for (var i = 0; i < 8; i++) { var k = i; Resources.Provide(Merge(k), () => MakeMerge(k)); }
-        for (var i = 0; i < ComboCalls.Length; i++) { var k = i; Resources.Provide(ComboCalls[k], () => MakeComboCall(k)); }
+        foreach (var (path, make) in Factories) Resources.Provide(path, make);
     }
 
     // Pentatonic steps above C5, so every merge chime sits in the same friendly key.

@@ -40,6 +40,29 @@ public static class NetworkUtil
         return await client.Send<T>(request, true);
     }
 
+    /// <summary>
+    /// Runs the request path's first-use work once, so the first real request does not pay for it on
+    /// the main thread: the JSON writer and reader, the frame's encryption (when a server key is set),
+    /// compression, and the HTTP stack's request and client types. Sends nothing; any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var json = JsonText.Serialize(new Dictionary<string, object?> { ["warm"] = 1, ["up"] = "a" });
+        _ = JsonText.Deserialize<Dictionary<string, object?>>(json);
+        _ = SParamEncryptor.AesEncrypt(System.Text.Encoding.UTF8.GetBytes(json), SParamEncryptor.GenerateRandomKey(16));
+        _ = SParamEncryptor.GZipCompress(System.Text.Encoding.UTF8.GetBytes(json));
+        if (!string.IsNullOrWhiteSpace(SParamEncryptor.PublicKey))
+        {
+            try { _ = SParamEncryptor.EncryptV3(json); }
+            catch (System.Security.Cryptography.CryptographicException) { /* a bad key shows itself on the first real request */ }
+            catch (FormatException) { }
+        }
+        using var handler = new System.Net.Http.SocketsHttpHandler { AllowAutoRedirect = false };
+        using var client = new System.Net.Http.HttpClient(handler, disposeHandler: false);
+        using var message = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, "http://127.0.0.1/") { Content = new System.Net.Http.ByteArrayContent([]) };
+        message.Headers.TryAddWithoutValidation("Accept", "application/json");
+    }
+
     internal static void Reset()
     {
         _httpClient = null;

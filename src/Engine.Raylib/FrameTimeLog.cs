@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Windowing;
+
+/// <summary>
+/// Frame times of a window run, kept in memory and written as CSV at the end: per frame shown, the
+/// milliseconds since the window opened at which it was presented, the interval since the frame before,
+/// and the main thread's work (from the frame's start to the picture handed to the driver, before the
+/// wait for the frame rate).
+/// </summary>
+internal sealed class FrameTimeLog
+{
+    private readonly string path;
+    private readonly long opened = Stopwatch.GetTimestamp();
+    private long[] presented = new long[1 << 16];
+    private long[] work = new long[1 << 16];
+    private long frameStart, workEnd;
+    private int count;
+    private bool written;
+
+    public FrameTimeLog(string path) { this.path = path; }
+
+    /// <summary>The picture of this frame is complete; what follows is the wait for the frame rate.</summary>
+    public void WorkDone() => workEnd = Stopwatch.GetTimestamp();
+
+    public void Add(long started, long shown)
+    {
+        if (count == presented.Length)
+        {
+            Array.Resize(ref presented, count * 2);
+            Array.Resize(ref work, count * 2);
+        }
+        frameStart = started;
+        presented[count] = shown;
+        work[count] = (workEnd > frameStart ? workEnd : shown) - frameStart;
+        count++;
+    }
+
+    public void Write()
+    {
+        if (written) return;
+        written = true;
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var text = new StringBuilder("frame,shown_ms,interval_ms,work_ms\n");
+        for (var i = 0; i < count; i++)
+        {
+            var interval = i == 0 ? Ms(presented[0] - opened) : Ms(presented[i] - presented[i - 1]);
+            text.Append(CultureInfo.InvariantCulture, $"{i},{Ms(presented[i] - opened):F3},{interval:F3},{Ms(work[i]):F3}\n");
+        }
+        try { AtomicFile.WriteAllText(path, text.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"frame times not written to {path}: {e.Message}"); }
+    }
+}
