@@ -16,8 +16,8 @@ public static class GameStartup
     /// <summary>Environment variable that may name the data folder.</summary>
     public const string DataDirEnvironmentVariable = "TILLWRIGHT_DATA_DIR";
 
-    /// <summary>The scene the game opens into.</summary>
-    public const string FirstScene = GameMainScene.Name;
+    /// <summary>The scene the game opens into: the launcher, which enters the board through the loading bar.</summary>
+    public const string FirstScene = LauncherScene.Name;
 
     /// <summary>What the engine is told about the game.</summary>
     public static readonly EngineSettings EngineSettings = new()
@@ -44,26 +44,29 @@ public static class GameStartup
     }
 
     /// <summary>
-    /// Starts the game on the current host: registers it, loads the first scene (or the one named),
-    /// lets file loads run across frames, sets up the game-server client and the desktop stand-ins of the
-    /// phone SDKs, and starts the account sync when the game itself is opened.
+    /// Starts the game on the current host: the desktop stand-ins of the phone SDKs, the registrations,
+    /// file loads across frames, and then the first scene. The game opens into the launcher's scene,
+    /// whose entry point starts the services step by step behind the loading bar and enters the board;
+    /// a named scene (a sample) is loaded directly with the remote configuration, the game-server client
+    /// and the monetisation service started at once.
     /// </summary>
     public static void Start(string? firstScene = null)
     {
         Platform.DesktopStandIns.Install();
-        // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
-        Service.CloudConfig.CloudConfigUtils.Init();
         Register();
-        SceneManager.LoadScene(firstScene ?? FirstScene);
+        LauncherScene.Register();
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
-        ApiManager.Init();
         Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(Host.Current!));
         Platform.DesktopWebView.RegisterKnobs();
-        // The monetisation service reads its policy from the remote configuration and starts the ad SDK.
-        if (!Service.CloudConfig.CloudConfigUtils.IsInit()) Service.CloudConfig.CloudConfigUtils.Init();
-        Service.IAA.IAAManager.Instance.Init();
         Platform.AdDebugActions.Register();
-        // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
-        if (firstScene == null) _ = UserDataManager.Instance.Init();
+        if (firstScene == null)
+        {
+            SceneManager.LoadScene(LauncherScene.Name);
+            return;
+        }
+        Service.CloudConfig.CloudConfigUtils.Init();
+        SceneManager.LoadScene(firstScene);
+        ApiManager.Init();
+        Service.IAA.IAAManager.Instance.Init();
     }
 }
