@@ -35,6 +35,9 @@ public sealed class GameManager : Singleton_MB<GameManager>
     /// </summary>
     public static Func<bool>? CanShowExitRetentionPopup;
 
+    /// <summary>Where the exit-retention page's template is registered.</summary>
+    internal static string ExitRetentionPath = PopupPaths.ExitRetentionPopup;
+
     private UIManager? _hookedPopups;
     private Func<bool>? _popupsOwnBack;
 
@@ -88,7 +91,7 @@ public sealed class GameManager : Singleton_MB<GameManager>
             return true;
         }
         if (CanShowExitRetentionPopup?.Invoke() == true && UIManager.instance is { } popups
-            && popups.ShowPopupByPath(PopupPaths.ExitRetentionPopup) != null)
+            && popups.ShowPopupByPath(ExitRetentionPath) != null)
             return true;
         return _popupsOwnBack?.Invoke() ?? false;
     }
