@@ -99,4 +99,50 @@ public sealed class GameManagerTests
         Assert.Equal(20f, short_);
         Assert.True(withBanner > without + 0.5f, $"the play area ends at {withBanner} with banners and {without} without");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Going_to_the_background_and_quitting_save_the_key_value_store(bool quit)
+    {
+        using var data = new Game.Tests.Save.TempDataFolder();
+        Service.Save.KVStoreManager.ResetForTests();
+        try
+        {
+            using (var host = new HeadlessHost())
+            {
+                _ = GameManager.Instance;
+                Service.Save.KVStoreManager.SetString("probe", "kept", "");
+                if (quit) host.Quit();
+                else
+                {
+                    host.SetPaused(true);
+                    Assert.True(SpinWait.SpinUntil(() => !Service.Save.KVStoreManager.Load("").IsDirty, 5000));
+                }
+                host.Step();
+            }
+            Service.Save.KVStoreManager.ResetForTests();
+            Assert.Equal("kept", Service.Save.KVStoreManager.GetString("probe", "", ""));
+        }
+        finally { Service.Save.KVStoreManager.ResetForTests(); }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Opening_a_popup_asks_for_the_banner_once_the_ads_have_started_and_banners_are_allowed(bool allowed, bool asked)
+    {
+        using var kit = new Game.Tests.Ads.IAA.IAATestKit();
+        kit.InstalledHoursAgo(48);
+        kit.Manager.Init();
+        var popups = kit.AddPopupManager();
+        SystemPopupTemplates.Register();
+        GameManager.Instance.showBanner = allowed;
+        var before = kit.Sdk.Calls.Count(c => c.Contains("Banner", StringComparison.Ordinal));
+
+        popups.ShowPopup<NoNetwork>();
+        kit.Host.Step();
+
+        Assert.Equal(asked, kit.Sdk.Calls.Count(c => c.Contains("Banner", StringComparison.Ordinal)) > before);
+    }
 }

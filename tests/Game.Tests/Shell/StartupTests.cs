@@ -91,6 +91,8 @@ public sealed class StartupTests : IDisposable
 
         kit.Play(14);   // the enter-game timer fires at 12 s
         Assert.Equal(1, BoardLoads);
+        Assert.NotNull(EngineObject.FindFirstOfType<IAAManager>());   // the services outlive the launcher's scene
+        Assert.NotNull(EngineObject.FindFirstOfType<GameManager>());
     }
 
     [Fact]
