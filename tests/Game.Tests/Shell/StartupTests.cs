@@ -153,6 +153,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_loading_popup_the_steps_run_on_and_the_enter_game_timer_enters()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        kit.Host.Step(1);
+        UIManager.instance!.ForbiddenShowPopup = static () => true;   // the popup is refused
+        PlayUntilStep(10);
+        Assert.Null(MainClass.loadingPopup);
+        kit.Play(8);
+        Assert.Equal(0, BoardLoads);
+        kit.Play(5);   // the 12 s timer of the ad service
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
     public void A_throwing_sdk_is_logged_and_the_sequence_goes_on()
     {
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new ThrowingRisk();
