@@ -48,6 +48,13 @@ public sealed class StartupTests : IDisposable
         GameDataManager.GameData = null;
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
+        // The host's teardown runs the quit and scene ends; what they leave behind goes too.
+        MainClass.ResetForTests();
+        NoNetworkManager.ResetForTests();
+        EnvironmentChecker.ResetForTests();
+        ApiManager.OnNetworkUnavailable = null;
+        ApiManager.OnEnvironmentInvalid = null;
+        GameDataManager.GameData = null;
     }
 
     private void Launch()
