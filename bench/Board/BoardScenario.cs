@@ -43,7 +43,7 @@ public sealed class BoardScenario : IDisposable
         GameDataManager.GameData!.HasCompletedGuideStep1 = true;
         GameDataManager.GameData.CurrentLevel = 2;
         GameStartup.Register();
-        SceneManager.LoadScene(GameStartup.FirstScene);
+        SceneManager.LoadScene(GameMainScene.Name);
         Host.Step(5);
         BuildPile();
         // Merges count for combos from the first drop of a game on; the music plays as in a round.

@@ -38,4 +38,38 @@ public class ProgramTests
         Assert.Equal(2, Program.Main(new[] { "--max-share", "2" }));
         Assert.Equal(2, Program.Main(Array.Empty<string>()));
     }
+
+    [Theory]
+    [InlineData("game-like", "game-like", 0.0)]
+    [InlineData("game-like", "blank", 1.0)]
+    [InlineData("bars", "blank", 0.0625)]   // only the last 8 of 128 columns differ
+    public void The_changed_share_counts_the_pixels_that_differ_from_the_reference(string kind, string reference, double share)
+    {
+        using var picture = Picture(kind);
+        using var other = Picture(reference);
+        Assert.Equal(share, Program.ChangedShare(picture, other), 3);
+    }
+
+    [Fact]
+    public void A_screenshot_like_its_reference_fails_and_one_unlike_it_passes()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        string Save(string kind)
+        {
+            var path = Path.Combine(dir, kind + ".png");
+            using var bitmap = Picture(kind);
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(path, data.ToArray());
+            return path;
+        }
+        var game = Save("game-like");
+        var blank = Save("blank");
+        try
+        {
+            Assert.Equal(1, Program.Main(new[] { game, "--unlike", game }));
+            Assert.Equal(0, Program.Main(new[] { game, "--unlike", blank }));
+            Assert.Equal(1, Program.Main(new[] { game, "--unlike", Path.Combine(dir, "missing.png") }));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

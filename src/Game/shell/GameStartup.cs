@@ -18,8 +18,8 @@ public static class GameStartup
     /// <summary>Environment variable that may name the data folder.</summary>
     public const string DataDirEnvironmentVariable = "TILLWRIGHT_DATA_DIR";
 
-    /// <summary>The scene the game opens into.</summary>
-    public const string FirstScene = GameMainScene.Name;
+    /// <summary>The scene the game opens into: the launcher, which enters the board through the loading bar.</summary>
+    public const string FirstScene = LauncherScene.Name;
 
     /// <summary>What the engine is told about the game.</summary>
     public static readonly EngineSettings EngineSettings = new()
@@ -129,39 +129,38 @@ public static class GameStartup
 
     /// <summary>
     /// Starts the game on the current host: hands the saves to the background writer, registers the
-    /// game and starts <see cref="Prepare"/>; the frames run
-    /// on (the window shows its first frame at once) while the preparation runs on worker threads. Once it
-    /// is done the routine installs the desktop stand-ins of the phone SDKs, loads the first scene (or
-    /// the one named), lets file loads run across frames, sets up the game-server client and starts the
-    /// account sync when the game itself is opened.
+    /// game, installs the desktop stand-ins of the phone SDKs, lets file loads run across frames and
+    /// starts <see cref="Prepare"/> on worker threads. The game opens into the launcher's scene at once
+    /// (its loading bar is the first picture), whose entry point starts the services step by step behind
+    /// the bar, waits for the preparation and enters the board; a named scene (a sample) is loaded
+    /// directly with the remote configuration, the game-server client and the monetisation service.
     /// </summary>
     public static void Start(string? firstScene = null)
     {
         // Saves are serialized on the main thread and written by the background writer.
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
         Register();
-        var prepared = Prepare();
-        PersistentRoutines.Start(StartWhenPrepared(prepared, firstScene));
-    }
-
-    private static IEnumerator<object?> StartWhenPrepared(Task prepared, string? firstScene)
-    {
-        // One frame first, so the window shows a picture before anything heavy runs on the main thread.
-        yield return null;
-        if (!prepared.IsCompleted) yield return prepared;
+        LauncherScene.Register();
         Platform.DesktopStandIns.Install();
-        // The remote configuration (the data folder's CloudConfig.json on the desktop), read before the first scene.
-        Service.CloudConfig.CloudConfigUtils.Init();
-        SceneManager.LoadScene(firstScene ?? FirstScene);
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
-        ApiManager.Init();
         Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(Host.Current!));
         Platform.DesktopWebView.RegisterKnobs();
-        // The monetisation service reads its policy from the remote configuration and starts the ad SDK.
-        if (!Service.CloudConfig.CloudConfigUtils.IsInit()) Service.CloudConfig.CloudConfigUtils.Init();
-        Service.IAA.IAAManager.Instance.Init();
         Platform.AdDebugActions.Register();
-        // The account sync at start-up: balances, configuration and withdraw tiers from the game server.
-        if (firstScene == null) _ = UserDataManager.Instance.Init();
+        Prepare();
+        if (firstScene == null)
+        {
+            SceneManager.LoadScene(LauncherScene.Name);
+            return;
+        }
+        Service.CloudConfig.CloudConfigUtils.Init();
+        SceneManager.LoadScene(firstScene);
+        ApiManager.Init();
+        Service.IAA.IAAManager.Instance.Init();
+    }
+
+    /// <summary>True once <see cref="Prepare"/> has run to its end (or was never started).</summary>
+    public static bool IsPrepared
+    {
+        get { lock (prepareGate) return preparation == null || preparation.IsCompleted; }
     }
 }

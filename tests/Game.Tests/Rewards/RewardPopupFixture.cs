@@ -69,6 +69,8 @@ public sealed class RewardPopupFixture : IDisposable
 
     public RewardPopupFixture(int level = 3, bool board = true)
     {
+        // An eligible device: the game manager refuses unforced popups while the gate blocks.
+        EnvironmentChecker.ResetForTests();
         LocalizationPackage.Reset();
         Screen = new RewardToastFixture();
         TextToasts = ToastFixture.MakeManager(singleMode: false);

@@ -188,7 +188,7 @@ public sealed class UpgradePromptTests : IDisposable
         GameDataManager.GameData = new GameData { CurrentLevel = level };
         f.Manager.ForbiddenShowPopup = () => true;   // as while the gate blocks
 
-        ShellSceneStart.CheckUpgrade();
+        GameInitializer.CheckUpgrade();
 
         Assert.Equal(opens, f.Manager.GetPopupOpened<AppUpgradePopup>() != null);
     }

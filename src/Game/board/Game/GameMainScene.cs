@@ -19,6 +19,7 @@ public static class GameMainScene
     public const string Name = Constants.GameMainScene;
 
     private static bool _servicesReady;
+    private static Host? _directStartHost;
 
     public static void Register()
     {
@@ -34,15 +35,28 @@ public static class GameMainScene
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
 
-    /// <summary>What the board needs of the rest of the game before its first frame, done once.</summary>
+    /// <summary>
+    /// What the board needs of the rest of the game before its first frame, done once. The start-up
+    /// sequence has done most of it already; a scene loaded directly (tests, benchmarks) gets the
+    /// run's remote switches, server hooks, image loader and promoted games here.
+    /// </summary>
     private static void PrepareServices()
     {
         if (GameDataManager.GameData == null) GameDataManager.LoadGameData();
-        if (_servicesReady) return;
-        _servicesReady = true;
-        GameSounds.Register();
-        GameCore.AudioManager.InitSettings();
+        if (!_servicesReady)
+        {
+            _servicesReady = true;
+            GameSounds.Register();
+            GameCore.AudioManager.InitSettings();
+        }
+        if (MainClass.HasStarted || ReferenceEquals(_directStartHost, Host.Current)) return;
+        _directStartHost = Host.Current;
         GameManager.Instance.Init();
+        _ = Service.Tools.ActionHandler.Instance; // the main-thread queue the SDK threads post to
+        EnvironmentCloudConfig.UpdateCloudConfig();
+        Service.Network.ApiManager.OnEnvironmentInvalid ??= EnvironmentChecker.OnServerCheckInvalid;
+        if (!Network.ImageLoader.IsInitialized) Service.Network.ImageLoaderManager.Init();
+        _ = Service.Promotion.GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync();
     }
 
     public static void Build()
@@ -51,7 +65,7 @@ public static class GameMainScene
         PrepareServices();
         var popups = GameSceneUI.EnsurePopupRoot();
         Platform.LocalServerNotice.ShowWhenReady(popups);
-        ShellSceneStart.AddToScene();
+        GameManager.Instance.HookPopups();
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();
         camera.OrthographicSize = BoardTuning.CameraHalfHeight;
@@ -70,6 +84,8 @@ public static class GameMainScene
         var actionArea = home.ActionArea;
         var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
+        // The spacer keeps room for the banner when banners are allowed; the play area is fitted above it.
+        bottomPanel.Node.AddComponent<GameBottomCtrl>().SpaceRecactTransform = bottomPanel;
         var preview = BuildPreviewRow(frame.Node);
         BoardEffects.AddToScene(canvas.Node);
         var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
@@ -126,7 +142,8 @@ public static class GameMainScene
         Canvas.ForceUpdateCanvases();
         topLimit.Position = new Vector2(0f, AutoBoundary.EdgeWorldY(actionArea, camera, top: false));
 
-        if (GameMain.Config.ConfigManager.Instance == null) new Node("ConfigManager").AddComponent<GameMain.Config.ConfigManager>();
+        GameInitializer.AddToScene();
+        new Node(NetworkManager.TAG).AddComponent<NetworkManager>();
         if (LevelUpgradeManager.Instance == null) new Node("LevelUpgradeManager").AddComponent<LevelUpgradeManager>();
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
@@ -156,9 +173,6 @@ public static class GameMainScene
         var autoplay = BoardAutoplay.ReadCount();
         if (autoplay > 0) new Node("BoardAutoplay").AddComponent<BoardAutoplay>().Drops = autoplay;
         PopupPreview.StartFromEnvironment();
-
-        // Entering the game scene starts the background music (under the music switch).
-        AudioManager.PlayBackgroundMusic(null, AudioManager.DefaultMusicVolume);
     }
 
     private static BoxCollider2D Wall(Node parent, string name)

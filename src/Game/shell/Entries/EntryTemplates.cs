@@ -29,6 +29,8 @@ public static class EntryTemplates
     {
         Templates.Register(TimeBoxPopup.PATH, BuildTimeBoxPopup);
         Templates.Register(ExitRetentionPopup.PATH, BuildExitRetention);
+        // The home back key offers the exit page through the game manager, within the offer's interval.
+        GameManager.CanShowExitRetentionPopup = EntryManager.CanShowExitRetentionPopup;
     }
 
     // ----- popups -----

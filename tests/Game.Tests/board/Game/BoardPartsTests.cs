@@ -314,7 +314,8 @@ public class BoardPartsTests
         float Top() => f.ActiveCoins.Where(c => c.Body!.Velocity.Length() < 0.3f)
             .Select(c => c.Node.Position.Y + BoardTuning.CoinDiameters[c.Level - 1] / 2f).DefaultIfEmpty(-10f).Max();
         var placed = 0;
-        while (Top() < lineY - 0.8f && placed < 120)
+        // Filling stops a largest drop (1.26) short of the line, so the last coin lands below it whatever the board's height.
+        while (Top() < lineY - 1.4f && placed < 120)
         {
             var level = random.Next(1, 6);
             var r = BoardTuning.CoinDiameters[level - 1] / 2f;

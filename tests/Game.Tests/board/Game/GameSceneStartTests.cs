@@ -9,12 +9,12 @@ using Service.UI;
 namespace Game.Tests.Wiring;
 
 /// <summary>The real game scene's start: the gate's device checks, the server's verdict hook, the refused popups and the upgrade prompt.</summary>
-public sealed class ShellSceneStartTests : IDisposable
+public sealed class GameSceneStartTests : IDisposable
 {
     private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly ScriptedRisk risk = new();
 
-    public ShellSceneStartTests()
+    public GameSceneStartTests()
     {
         UIManager.ResetForTests();
         ToastManager.ResetForTests();

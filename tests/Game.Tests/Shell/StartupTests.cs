@@ -1,0 +1,238 @@
+using System.Globalization;
+using Engine;
+using Game.Tests.Ads.IAA;
+using GameMain;
+using Service.Analytics;
+using Service.Event;
+using Service.IAA;
+using Service.Network;
+using Service.Tools;
+using Service.UI;
+
+namespace Game.Tests.Shell;
+
+/// <summary>
+/// The start from the launcher's scene to the board, offline, over the scripted ad SDK: the ten loading
+/// steps, both ways into the game and the single entry.
+/// </summary>
+public sealed class StartupTests : IDisposable
+{
+    private const string SplashPid = "9e07d2b85fa31c4e";
+    private readonly IAATestKit kit = new();
+    private readonly List<string> scenes = new();
+    private readonly Action<Scene, Scene> onScene;
+    private readonly AntiCheatingPlugin.IAntiCheating previousRisk = AntiCheatingPlugin.AntiCheatingManager.AntiCheating;
+
+    public StartupTests()
+    {
+        MainClass.ResetForTests();
+        NoNetworkManager.ResetForTests();
+        EnvironmentChecker.ResetForTests();
+        GameDataManager.GameData = null;
+        NetworkUtils.ForcedOffline = true;
+        GameAnalytics.ResetForTests();
+        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
+        onScene = (_, next) => scenes.Add(next.Name);
+        SceneManager.ActiveSceneChanged += onScene;
+    }
+
+    public void Dispose()
+    {
+        SceneManager.ActiveSceneChanged -= onScene;
+        MainClass.ResetForTests();
+        NoNetworkManager.ResetForTests();
+        EnvironmentChecker.ResetForTests();
+        NetworkUtils.ForcedOffline = false;
+        ApiManager.OnNetworkUnavailable = null;
+        ApiManager.OnEnvironmentInvalid = null;
+        GameDataManager.GameData = null;
+        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
+        kit.Dispose();
+        // The host's teardown runs the quit and scene ends; what they leave behind goes too.
+        MainClass.ResetForTests();
+        NoNetworkManager.ResetForTests();
+        EnvironmentChecker.ResetForTests();
+        ApiManager.OnNetworkUnavailable = null;
+        ApiManager.OnEnvironmentInvalid = null;
+        GameDataManager.GameData = null;
+    }
+
+    private void Launch()
+    {
+        GameStartup.Register();
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+    }
+
+    private int BoardLoads => scenes.Count(s => s == GameMainScene.Name);
+
+    private Loading? OpenLoading => UIManager.instance?.GetPopupOpened<Loading>();
+
+    /// <summary>Plays until the routine has finished its steps (at most <paramref name="seconds"/>).</summary>
+    private void PlayUntilStep(int step, double seconds = 10)
+    {
+        for (var t = 0.0; t < seconds && MainClass.Step < step; t += 0.05) kit.Play(0.05, 0.05f);
+        Assert.True(MainClass.Step >= step, $"the loading routine stopped at step {MainClass.Step}");
+    }
+
+    [Fact]
+    public void Without_a_cold_splash_the_board_is_entered_after_the_bar_ends_and_the_later_timer_does_nothing()
+    {
+        kit.Sdk.FinishInit = false;   // the SDK never starts: no cold splash, the timer stays armed
+        Launch();
+        kit.Host.Step(2);
+        Assert.False(MainClass.HasStarted);
+        kit.Host.Step(1);
+        Assert.True(MainClass.HasStarted);   // the launcher calls the entry point in the second frame after its start
+
+        PlayUntilStep(10);
+        var loading = Assert.IsType<Loading>(OpenLoading);
+        Assert.Equal(100f, loading.targetProgress);
+        Assert.Equal(0, BoardLoads);
+        for (var i = 0; i < 600 && BoardLoads == 0; i++) kit.Host.Step(1f / 60f);
+        Assert.True(loading.CurrentProgress >= 100f);
+        Assert.Equal(GameMainScene.Name, SceneManager.ActiveSceneName);
+        kit.Host.Step(3);
+        Assert.Null(OpenLoading);
+        Assert.Contains(kit.Events, e => e.StartsWith("launch_duration(event_value=", StringComparison.Ordinal));
+
+        kit.Play(14);   // the enter-game timer fires at 12 s
+        Assert.Equal(1, BoardLoads);
+        Assert.NotNull(EngineObject.FindFirstOfType<IAAManager>());   // the services outlive the launcher's scene
+        Assert.NotNull(EngineObject.FindFirstOfType<GameManager>());
+    }
+
+    [Fact]
+    public void With_a_cold_splash_the_bar_creeps_to_99_and_the_board_is_entered_when_the_splash_closes()
+    {
+        kit.InstalledHoursAgo(48);
+        kit.Sdk.Ready.Add(SplashPid);
+        Launch();
+        PlayUntilStep(10);
+        var loading = Assert.IsType<Loading>(OpenLoading);
+        Assert.Equal(99f, loading.targetProgress);
+        var splash = Assert.Single(kit.Sdk.Shows, s => s.Method == "ShowSplash");
+
+        kit.Play(6);
+        Assert.Equal(0, BoardLoads);
+        Assert.InRange(loading.CurrentProgress, 20f, 99f);
+
+        kit.Sdk.Answer(splash.Callback.Closed);
+        kit.Play(1);
+        Assert.Equal(1, BoardLoads);
+        Assert.Null(OpenLoading);
+        kit.Play(10);
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
+    public void An_enter_game_event_before_step_9_waits_for_it_under_the_loading_bar_and_enters_once()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        PlayUntilStep(2);
+        EventManager.DispatchEvent(EventConstant.EVENT_ENTER_GAME);
+        Assert.True(MainClass.IsEnterGame);
+        kit.Play(0.5);
+        Assert.Equal(0, BoardLoads);
+        Assert.NotNull(OpenLoading);
+
+        PlayUntilStep(10);
+        kit.Play(1);
+        Assert.Equal(1, BoardLoads);
+        EventManager.DispatchEvent(EventConstant.EVENT_ENTER_GAME);
+        kit.Play(14);
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
+    public void An_offline_start_opens_the_no_network_popup_on_the_first_request_and_still_enters()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        PlayUntilStep(10);
+        kit.Play(0.5);
+        Assert.NotNull(UIManager.instance?.GetPopupOpened<NoNetwork>());   // the promoted games' request
+        Assert.True(NoNetworkManager.IsShowing());
+
+        kit.Play(4);
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
+    public void Without_a_loading_popup_the_steps_run_on_and_the_enter_game_timer_enters()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        kit.Host.Step(1);
+        UIManager.instance!.ForbiddenShowPopup = static () => true;   // the popup is refused
+        PlayUntilStep(10);
+        Assert.Null(MainClass.loadingPopup);
+        kit.Play(8);
+        Assert.Equal(0, BoardLoads);
+        kit.Play(5);   // the 12 s timer of the ad service
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
+    public void A_throwing_sdk_is_logged_and_the_sequence_goes_on()
+    {
+        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new ThrowingRisk();
+        kit.Sdk.FinishInit = false;
+        Launch();
+        PlayUntilStep(10);
+        kit.Play(4);
+        Assert.Equal(1, BoardLoads);
+    }
+
+    private sealed class ThrowingRisk : Game.Tests.Support.AntiCheatingDouble
+    {
+        public override void InitSDK(string partner, string appKey) => throw new InvalidOperationException("risk SDK down");
+    }
+
+    public static TheoryData<string?, double, bool> Day2Cases => new()
+    {
+        { null, 0, false },
+        { "0", 0, false },
+        { "abc", 0, false },
+        { "", 0.99, false },
+        { "", 1.0, true },
+        { "", 1.999, true },
+        { "", 2.0, false },
+        { "", -0.5, false },   // a last launch in the future
+    };
+
+    [Theory]
+    [MemberData(nameof(Day2Cases))]
+    public void Day_2_retention_is_logged_only_when_the_last_launch_was_1_to_under_2_days_ago(string? stored, double daysAgo, bool logged)
+    {
+        const long now = 1_800_000_000L;
+        MainClass.NowMs = () => now * 1000;
+        GameAnalytics.Instance.InitZemra();
+        if (stored == "") stored = (now - (long)Math.Round(daysAgo * 86400)).ToString(CultureInfo.InvariantCulture);
+        if (stored != null) Prefs.SetString(MainClass.LastLaunchTimeKey, stored);
+        else Prefs.DeleteKey(MainClass.LastLaunchTimeKey);
+
+        MainClass.CheckAndReportConsecutiveDaysLaunch();
+
+        Assert.Equal(logged, kit.Events.Contains(MainClass.Day2RetentionEvent));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-5000, false)]
+    [InlineData(1500, true)]
+    public void The_launch_duration_is_sent_only_when_the_launch_time_is_before_now(long msSinceLaunch, bool sent)
+    {
+        GameAnalytics.Instance.InitZemra();
+        GameAnalytics.RecordLaunchTime();
+        var launch = GameAnalytics.GetLaunchTime();
+        MainClass.NowMs = () => launch + msSinceLaunch;
+
+        MainClass.SendLaunchDurationAnalytics();
+
+        var events = kit.Events.Where(e => e.StartsWith("launch_duration", StringComparison.Ordinal)).ToList();
+        if (sent) Assert.Equal("launch_duration(event_value=1500)", Assert.Single(events));
+        else Assert.Empty(events);
+    }
+}
