@@ -151,6 +151,8 @@ public sealed class ControllerFixture : IDisposable
     {
         GameDataManager.ResetForTests();
         KVStoreManager.ResetForTests();
+        // A reward toast cut short by the end of a test never lowers the balance hold.
+        UserDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         AudioManager.EnableCollisionSound();
         UIManager.ResetForTests();
