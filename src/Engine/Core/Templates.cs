@@ -13,6 +13,36 @@ public static class Templates
         return t;
     }
 
+    /// <summary>
+    /// Registers <paramref name="build"/> at <paramref name="path"/> for as long as the answer is not
+    /// disposed; disposing it puts back the template that was there before, or leaves the path empty.
+    /// A template registered at the path in the meantime is kept.
+    /// </summary>
+    public static IDisposable Replace(string path, Action<Node> build)
+    {
+        var key = path.Trim('/');
+        Template? previous;
+        lock (registry) previous = registry.GetValueOrDefault(key);
+        return new Replacement(key, Register(path, build), previous);
+    }
+
+    private sealed class Replacement(string key, Template replacement, Template? previous) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            lock (registry)
+            {
+                if (disposed) return;
+                disposed = true;
+                if (!ReferenceEquals(registry.GetValueOrDefault(key), replacement)) return;
+                if (previous != null) registry[key] = previous;
+                else registry.Remove(key);
+            }
+        }
+    }
+
     /// <summary>The template at <paramref name="path"/>, or null.</summary>
     public static Template? Get(string path) { lock (registry) return registry.GetValueOrDefault(path.Trim('/')); }
     /// <summary>True when a template is registered at <paramref name="path"/>.</summary>

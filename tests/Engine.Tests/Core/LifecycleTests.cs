@@ -199,4 +199,24 @@ public class LifecycleTests : IDisposable
         Assert.Equal("TestPopup", copy.Name);
         Assert.NotNull(copy.Find("Body")!.GetComponent<Recorder>());
     }
+
+    [Theory]
+    [InlineData("a template was there", true, false, "before")]
+    [InlineData("the path was empty", false, false, null)]
+    [InlineData("registered again meanwhile", true, true, "again")]
+    public void A_replaced_template_gives_the_path_back_when_the_replacement_ends(string name, bool before, bool againMeanwhile, string? after)
+    {
+        _ = name;
+        var path = "Prefabs/Popups/Replaced" + Guid.NewGuid().ToString("N");
+        if (before) Templates.Register(path, root => Node.Create("before", root));
+        var replacement = Templates.Replace(path, root => Node.Create("stand-in", root));
+        Assert.NotNull(Templates.Get(path)!.Instantiate().Find("stand-in"));
+        if (againMeanwhile) Templates.Register(path, root => Node.Create("again", root));
+
+        replacement.Dispose();
+        replacement.Dispose();
+
+        var template = Templates.Get(path);
+        Assert.Equal(after, template == null ? null : template.Instantiate().Children.Single().Name);
+    }
 }

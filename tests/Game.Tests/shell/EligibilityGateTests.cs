@@ -14,6 +14,8 @@ public sealed class EligibilityGateTests : IDisposable
 
     public EligibilityGateTests()
     {
+        // A remote configuration service another test started would keep its values: the start here would be skipped.
+        CloudConfigUtils.ResetForTests();
         f.Manager.ForbiddenShowPopup = () => EnvironmentChecker.EnvironmentInvalid;
     }
 

@@ -29,6 +29,7 @@ public sealed class ControllerFixture : IDisposable
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
 
     private readonly string previousData;
+    private readonly List<IDisposable> templates = new();
 
     public ControllerFixture(LevelUpgradeConfig? levels = null, bool popups = false, int playerLevel = 3)
     {
@@ -59,8 +60,9 @@ public sealed class ControllerFixture : IDisposable
 
         if (popups)
         {
-            Templates.Register(LevelUpReward.PATH, root => { root.AddComponent<RectTransform>(); root.AddComponent<LevelUpReward>(); });
-            Templates.Register(GameTrafficDiversionService.PopupPath, root => { root.AddComponent<RectTransform>(); root.AddComponent<TestNewGamePopup>(); });
+            // Bare popups stand in for the real ones while this fixture lives; the real templates come back after.
+            templates.Add(Templates.Replace(LevelUpReward.PATH, root => { root.AddComponent<RectTransform>(); root.AddComponent<LevelUpReward>(); }));
+            templates.Add(Templates.Replace(GameTrafficDiversionService.PopupPath, root => { root.AddComponent<RectTransform>(); root.AddComponent<TestNewGamePopup>(); }));
             var ui = new Node("UIRoot");
             ui.AddComponent<Canvas>();
             Popups = ui.AddComponent<UIManager>();
@@ -149,6 +151,8 @@ public sealed class ControllerFixture : IDisposable
     {
         GameDataManager.ResetForTests();
         KVStoreManager.ResetForTests();
+        // A reward toast cut short by the end of a test never lowers the balance hold.
+        UserDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         AudioManager.EnableCollisionSound();
         UIManager.ResetForTests();
@@ -172,6 +176,7 @@ public sealed class ControllerFixture : IDisposable
     {
         AudioManager.EffectPlayed -= OnSound;
         Host.Dispose();
+        foreach (var replaced in templates) replaced.Dispose();
         ResetStatics();
         FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;

@@ -1,5 +1,6 @@
 using Game.Tests.EndToEnd;
 using GameMain;
+using Network;
 using Newtonsoft.Json.Linq;
 using Service.IAA;
 using Service.Network.Api;
@@ -10,6 +11,27 @@ namespace Game.Tests.Rewards;
 /// <summary>The withdraw page through the game's own client against the strict stand-in server.</summary>
 public sealed class WithdrawEndToEndTests : StandInTestBase
 {
+    /// <summary>Account fetches (user info, withdraw tiers) sent and not yet answered.</summary>
+    private int accountFetches;
+
+    private async Task<Result<T>> Counted<T>(Task<Result<T>> fetch)
+    {
+        accountFetches++;
+        try { return await fetch; }
+        finally { accountFetches--; }
+    }
+
+    /// <summary>
+    /// Waits until every account fetch the page started has been answered and applied. The page fetches
+    /// on opening and after a withdrawal; a fetch still out when the test changes the server's player, or
+    /// when the next refresh is asked for (which then joins it), answers what the server held before.
+    /// </summary>
+    private void Settle(WithdrawFixture f)
+    {
+        Assert.True(f.Host.StepUntil(() => accountFetches == 0, 600, realSleepMs: 5), "the account fetches did not end");
+        f.Steps(2);
+    }
+
     /// <summary>The page's fixture with the real server calls and account sync; the ads stay scripted.</summary>
     private WithdrawFixture Fixture()
     {
@@ -22,27 +44,36 @@ public sealed class WithdrawEndToEndTests : StandInTestBase
         WithdrawServices.FetchRecords = () => WithdrawApi.GetWithdrawRecords(true);
         WithdrawHistory.OverlayWait = _ => Task.CompletedTask;
         var users = UserDataManager.Instance;
-        users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
-        users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
+        users.UserInfoRequest = ecpm => Counted(UserApi.GetUserInfo(ecpm, false));
+        users.WithdrawTiersRequest = () => Counted(WithdrawApi.GetWithdrawTiers(false));
         Stand.UpdatePlayer(DeviceId, p => (p.Cash, p.Coins) = (65_000, 400_000));
         var sync = users.Init();
         Assert.True(f.Host.StepUntil(() => sync.IsCompleted, 600, realSleepMs: 5), "the account sync did not end");
         return f;
     }
 
-    private static void PressAndWait(WithdrawFixture f, Withdraw page)
+    /// <summary>Opens the withdraw page and waits for its opening fetches.</summary>
+    private Withdraw Open(WithdrawFixture f)
+    {
+        var page = f.OpenWithdraw();
+        Settle(f);
+        return page;
+    }
+
+    /// <summary>Presses the withdraw button and waits for the submission and the fetches that follow it.</summary>
+    private void PressAndWait(WithdrawFixture f, Withdraw page)
     {
         var before = f.Submissions.Count;
         page.OnClickWithdrawAll();
         Assert.True(f.Host.StepUntil(() => f.Submissions.Count > before && !page.IsSubmitting, 600, realSleepMs: 5), "the submission did not end");
-        f.Steps(2);
+        Settle(f);
     }
 
     [Fact]
     public void A_withdrawal_reaches_the_server_with_the_form_the_ad_ticket_and_version_2_and_shows_in_the_history()
     {
         using var f = Fixture();
-        var page = f.OpenWithdraw();
+        var page = Open(f);
         Assert.True(f.Host.StepUntil(() => page.cashText!.Value == "Rp65.000", 300, realSleepMs: 5));
         f.FillValid(page, "  081234567890 ", "Budi Santoso");
 
@@ -72,7 +103,7 @@ public sealed class WithdrawEndToEndTests : StandInTestBase
     {
         using var f = Fixture();
         AdsCloudConfig.withdraw_adnumber = 0;
-        var page = f.OpenWithdraw();
+        var page = Open(f);
         switch (refusal)
         {
             case Refusal.SecondAccount:

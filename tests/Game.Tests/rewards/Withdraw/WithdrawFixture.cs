@@ -66,6 +66,7 @@ public sealed class WithdrawFixture : IDisposable
         GameDataManager.GameData = Record;
         Withdraw.BoardPresent = () => Board;
 
+        UserDataManager.ResetForTests();
         var users = UserDataManager.Instance;
         users.RetryDelay = _ => Task.CompletedTask;
         users.UserInfoRequest = _ => Task.FromResult(EchoOfRecord());
@@ -162,6 +163,7 @@ public sealed class WithdrawFixture : IDisposable
         users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
         users.RetryDelay = Task.Delay;
         EngineObject.DestroyImmediate(users.Node);
+        UserDataManager.ResetForTests();
         GameDataManager.ResetForTests();
         Popups.Dispose();
         LocalizationPackage.Reset();
