@@ -436,27 +436,10 @@ public class LevelUpReward : BasePopup
             onComplete();
             return;
         }
-        var waiting = 2;
-        void OneDone()
-        {
-            if (--waiting == 0) onComplete();
-        }
         var coin = data.coin;
         var cash = data.cash;
-        if (coinAmountText.IsAlive() && _coinCountUpAnimation.IsAlive())
-            _coinCountUpAnimation!.PlayCountUp(_previousCoinAmount, coin, "F0", "+", CoinsSuffix(), () =>
-            {
-                SetText(coinAmountText, CoinText(coin));
-                OneDone();
-            });
-        else OneDone();
-        if (cashAmountText.IsAlive() && _cashCountUpAnimation.IsAlive())
-            _cashCountUpAnimation!.PlayCountUp(_previousCashAmount, cash, "F2", CashPrefix(), "", () =>
-            {
-                SetText(cashAmountText, CashText(cash));
-                OneDone();
-            });
-        else OneDone();
+        CountAmounts(coinAmountText, _coinCountUpAnimation, _previousCoinAmount, coin,
+            cashAmountText, _cashCountUpAnimation, _previousCashAmount, cash, onComplete);
         _previousCoinAmount = coin;
         _previousCashAmount = cash;
     }
@@ -494,13 +477,7 @@ public class LevelUpReward : BasePopup
         var remaining = CountdownSeconds();
         SetActive(doubleButton, false);
         SetActive(doubleButtonDisabled, true);
-        while (remaining > 0f)
-        {
-            SetText(doubleCountdownText, CountdownText(remaining));
-            SetActive(doubleCountdown, true);
-            yield return new WaitSeconds(1f);
-            remaining -= 1f;
-        }
+        yield return TickLock(doubleCountdownText, doubleCountdown, remaining);
         _isCountdownActive = false;
         SetActive(doubleCountdown, false);
         SetActive(doubleButton, true);
@@ -646,32 +623,15 @@ public class LevelUpReward : BasePopup
 
     private void StopCountdown()
     {
-        var running = _countdownCoroutine;
-        _countdownCoroutine = null;
         _isCountdownActive = false;
-        if (running != null && this.IsAlive()) StopRoutine(running);
+        RewardPopupParts.StopRoutine(this, ref _countdownCoroutine);
     }
 
-    private void StopAutoClose()
-    {
-        var running = _autoCloseCoroutine;
-        _autoCloseCoroutine = null;
-        if (running != null && this.IsAlive()) StopRoutine(running);
-    }
+    private void StopAutoClose() => RewardPopupParts.StopRoutine(this, ref _autoCloseCoroutine);
 
-    private void CloseOverlay()
-    {
-        var overlay = _overlay;
-        _overlay = null;
-        if (overlay.IsAlive()) overlay!.Close();
-    }
+    private void CloseOverlay() => RewardPopupParts.CloseOverlay(ref _overlay);
 
-    private void LowerBalanceHold()
-    {
-        if (!_holdsBalance) return;
-        _holdsBalance = false;
-        UserDataManager.SuppressBalanceRefresh = false;
-    }
+    private void LowerBalanceHold() => RewardPopupParts.LowerBalanceHold(ref _holdsBalance);
 
     /// <summary>The popup went away: the overlay of a running claim closes and the hold it raised is lowered.</summary>
     private void ReleaseBusyState()
@@ -679,7 +639,4 @@ public class LevelUpReward : BasePopup
         CloseOverlay();
         LowerBalanceHold();
     }
-
-    private static CountUpAnimation? CounterOn(Text? text) =>
-        text.IsAlive() ? text!.Node.GetOrAddComponent<CountUpAnimation>() : null;
 }

@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
 using GameMain.Config;
+using GameMain.UI;
 using GameMain.Utils;
 using Service.Localization;
 using Service.UI;
@@ -13,7 +15,8 @@ namespace GameMain;
 /// <summary>
 /// What the level-up and double-reward popups share: their texts (with English fallbacks while the term
 /// table is not loaded), the amount formats, the lock time of the double button, the pop-in of a button
-/// and a guarded request for a rewarded ad. Main thread only.
+/// a guarded request for a rewarded ad, the count-up of the amounts, the ticking of the lock and the
+/// small bookkeeping of routines, the busy overlay and the balance hold. Main thread only.
 /// </summary>
 internal static class RewardPopupParts
 {
@@ -169,4 +172,72 @@ internal static class RewardPopupParts
 
     /// <summary>Opens the busy overlay (the one open when there is one); null without a popup manager.</summary>
     public static LoadingOverlay? OpenOverlay() => UIManager.instance?.ShowPopup<LoadingOverlay>();
+
+    /// <summary>The count-up on the text's node, added when missing; null without the text.</summary>
+    public static CountUpAnimation? CounterOn(Text? text) =>
+        text.IsAlive() ? text!.Node.GetOrAddComponent<CountUpAnimation>() : null;
+
+    /// <summary>
+    /// Counts the coins and the cash up from the amounts shown before; each text then shows its final
+    /// amount. <paramref name="onComplete"/> runs once both have ended (at once for a missing text or counter).
+    /// </summary>
+    public static void CountAmounts(Text? coinText, CountUpAnimation? coinCounter, int fromCoin, int coin,
+        Text? cashText, CountUpAnimation? cashCounter, double fromCash, double cash, Action onComplete)
+    {
+        var waiting = 2;
+        void OneDone()
+        {
+            if (--waiting == 0) onComplete();
+        }
+        if (coinText.IsAlive() && coinCounter.IsAlive())
+            coinCounter!.PlayCountUp(fromCoin, coin, "F0", "+", CoinsSuffix(), () =>
+            {
+                SetText(coinText, CoinText(coin));
+                OneDone();
+            });
+        else OneDone();
+        if (cashText.IsAlive() && cashCounter.IsAlive())
+            cashCounter!.PlayCountUp(fromCash, cash, "F2", CashPrefix(), "", () =>
+            {
+                SetText(cashText, CashText(cash));
+                OneDone();
+            });
+        else OneDone();
+    }
+
+    /// <summary>Shows the seconds left of the double button's lock, one tick a second, until none are left.</summary>
+    public static IEnumerator TickLock(Text? countdownText, Node? countdown, float remaining)
+    {
+        while (remaining > 0f)
+        {
+            SetText(countdownText, CountdownText(remaining));
+            SetActive(countdown, true);
+            yield return new WaitSeconds(1f);
+            remaining -= 1f;
+        }
+    }
+
+    /// <summary>Forgets the routine and stops it while its owner is alive.</summary>
+    public static void StopRoutine(Behaviour owner, ref Routine? routine)
+    {
+        var running = routine;
+        routine = null;
+        if (running != null && owner.IsAlive()) owner.StopRoutine(running);
+    }
+
+    /// <summary>Forgets the busy overlay and closes it while it is open.</summary>
+    public static void CloseOverlay(ref LoadingOverlay? overlay)
+    {
+        var open = overlay;
+        overlay = null;
+        if (open.IsAlive()) open!.Close();
+    }
+
+    /// <summary>Lowers the balance hold of the account sync when the caller still owns it.</summary>
+    public static void LowerBalanceHold(ref bool holdsBalance)
+    {
+        if (!holdsBalance) return;
+        holdsBalance = false;
+        UserDataManager.SuppressBalanceRefresh = false;
+    }
 }
