@@ -100,7 +100,7 @@ public static class RewardPopupTemplates
         popup.takeItButton = offer.TakeIt;
         popup.takeItButtonText = offer.TakeItLabel;
         opened.Node.SetActive(false);
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     private static void BuildDoubleReward(Node root)
@@ -123,7 +123,7 @@ public static class RewardPopupTemplates
         popup.doubleAdIcon = offer.AdIcon;
         popup.takeItButton = offer.TakeIt;
         popup.takeItButtonText = offer.TakeItLabel;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     // ----- parts -----
@@ -276,14 +276,6 @@ public static class RewardPopupTemplates
     private static SliceBorder PillBorder() => UISkin.RoundedRect(60, Color.White, Color.White, Color.White, 0, 0).Border;
 
     /// <summary>The page fades in and out as a whole.</summary>
-    private static void AddAnimator(Node root)
-    {
-        var animator = root.AddComponent<PopupAnimator>();
-        animator.showAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.hideAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.showDuration = 0.2f;
-        animator.hideDuration = 0.15f;
-    }
 }
 
 /// <summary>Sets a pulse's range and speed.</summary>

@@ -124,7 +124,7 @@ public static class TaskPopupTemplates
         var title = UIB.CreateText("Title", root, "", 44f, Ink, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.RichText = false;
-        OneLine(title, 28f, 44f);
+        GameSkin.OneLine(title, 28f, 44f);
         title.RaycastTarget = false;
         title.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(190f, 46f), new Vector2(430f, 64f), new Vector2(0f, 0.5f));
 
@@ -134,7 +134,7 @@ public static class TaskPopupTemplates
         var reward = UIB.CreateText("Reward", root, "", 40f, Ink, TextAnchor.MiddleLeft);
         reward.FontStyle = FontStyle.Bold;
         reward.RichText = true;
-        OneLine(reward, 26f, 40f);
+        GameSkin.OneLine(reward, 26f, 40f);
         reward.RaycastTarget = false;
         reward.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(246f, -12f), new Vector2(380f, 56f), new Vector2(0f, 0.5f));
 
@@ -217,18 +217,10 @@ public static class TaskPopupTemplates
             text.OutlineWidth = 4f;
             text.OutlineColor = outline;
         }
-        OneLine(text, 26f, 46f);
+        GameSkin.OneLine(text, 26f, 46f);
         text.RaycastTarget = false;
         text.RectTransform.Stretch(14f);
         return text;
-    }
-
-    private static void OneLine(Text text, float min, float max)
-    {
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.ResizeTextForBestFit = true;
-        text.MinSize = min;
-        text.MaxSize = max;
     }
 
     // ----- the check-in card -----
@@ -252,7 +244,7 @@ public static class TaskPopupTemplates
         var title = UIB.CreateText("Title", root, "", 46f, Ink, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.RichText = false;
-        OneLine(title, 28f, 46f);
+        GameSkin.OneLine(title, 28f, 46f);
         title.RaycastTarget = false;
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, -70f), new Vector2(480f, 70f), new Vector2(0f, 0.5f));
 
@@ -316,7 +308,7 @@ public static class TaskPopupTemplates
         var coins = UIB.CreateText("Coins", root, "", 30f, Highlight);
         coins.FontStyle = FontStyle.Bold;
         coins.RichText = false;
-        OneLine(coins, 18f, 30f);
+        GameSkin.OneLine(coins, 18f, 30f);
         coins.RaycastTarget = false;
         coins.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(-12f, 40f));
         var picture = UIB.CreateImage("Icon", root, Color.White, TaskArt.Coin);
@@ -325,7 +317,7 @@ public static class TaskPopupTemplates
         picture.RectTransform.Center(new Vector2(66f, 66f), new Vector2(0f, 4f));
         var day = UIB.CreateText("Day", root, "", 28f, Ink);
         day.FontStyle = FontStyle.Bold;
-        OneLine(day, 18f, 28f);
+        GameSkin.OneLine(day, 18f, 28f);
         day.RaycastTarget = false;
         day.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(-10f, 38f));
 
@@ -355,7 +347,7 @@ public static class TaskPopupTemplates
         coins.FontStyle = FontStyle.Bold;
         coins.OutlineWidth = 3f;
         coins.OutlineColor = Color.White;
-        OneLine(coins, 16f, 28f);
+        GameSkin.OneLine(coins, 16f, 28f);
         coins.RaycastTarget = false;
         coins.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 8f), new Vector2(140f, 36f));
         var num = UIB.CreateText("Days", reward.Node, "", 26f, Color.White);

@@ -62,7 +62,7 @@ public static class WithdrawTemplates
         coin.RectTransform.Center(new Vector2(110f, 110f), new Vector2(-370f, 0f));
         var coins = UIB.CreateText("Coins", balance.Node, "0 coins", 50f, GameSkin.Ink, TextAnchor.MiddleLeft);
         coins.FontStyle = FontStyle.Bold;
-        OneLine(coins, 30f, 50f);
+        GameSkin.OneLine(coins, 30f, 50f);
         coins.RectTransform.Center(new Vector2(330f, 90f), new Vector2(-135f, 0f));
         var cashCaption = UIB.CreateText("CashCaption", balance.Node, "Cash", 36f, GameSkin.SoftInk, TextAnchor.MiddleRight);
         cashCaption.RaycastTarget = false;
@@ -70,7 +70,7 @@ public static class WithdrawTemplates
         cashCaption.RectTransform.Center(new Vector2(380f, 56f), new Vector2(230f, 40f));
         var cash = UIB.CreateText("Cash", balance.Node, "Rp0", 64f, Green, TextAnchor.MiddleRight);
         cash.FontStyle = FontStyle.Bold;
-        OneLine(cash, 34f, 64f);
+        GameSkin.OneLine(cash, 34f, 64f);
         cash.RectTransform.Center(new Vector2(420f, 86f), new Vector2(210f, -26f));
 
         var history = GameSkin.Button(page, "HistoryButton", SkinButton.Cream, "Withdraw/History", "History", new Vector2(430f, 100f), new Vector2(-235f, 505f));
@@ -183,7 +183,7 @@ public static class WithdrawTemplates
         popup.historyButton = history;
         popup.successCloseButton = successClose;
         popup.successConfirmButton = successCheck;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     private static CanvasGroup BuildSuccessPanel(Node root, out RectTransform content, out Button close, out Button check)
@@ -323,7 +323,7 @@ public static class WithdrawTemplates
         text.FontStyle = FontStyle.Bold;
         text.OutlineWidth = 2f;
         text.OutlineColor = new Color(0.45f, 0.22f, 0.05f, 0.35f);
-        OneLine(text, 24f, 40f);
+        GameSkin.OneLine(text, 24f, 40f);
         text.RaycastTarget = false;
         text.RectTransform.Stretch(12f);
         var item = root.AddComponent<WithdrawTierItem>();
@@ -386,7 +386,7 @@ public static class WithdrawTemplates
         popup.itemPrefab = Templates.Get(HistoryRowPath);
         popup.loadMoreIndicator = more.Node;
         popup.backButton = close;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     private static void BuildHistoryRow(Node root)
@@ -450,7 +450,7 @@ public static class WithdrawTemplates
         popup.titleText = title;
         popup.rulesText = body;
         popup.closeButton = close;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     // ----- helpers -----
@@ -467,26 +467,9 @@ public static class WithdrawTemplates
     {
         var text = UIB.CreateText(name, parent, "", size, color, anchor);
         text.RaycastTarget = false;
-        OneLine(text, size * 0.6f, size);
+        GameSkin.OneLine(text, size * 0.6f, size);
         text.RectTransform.Place(at, position, box);
         return text;
-    }
-
-    private static void OneLine(Text text, float min, float max)
-    {
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.ResizeTextForBestFit = true;
-        text.MinSize = min;
-        text.MaxSize = max;
-    }
-
-    private static void AddAnimator(Node root)
-    {
-        var animator = root.AddComponent<PopupAnimator>();
-        animator.showAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.hideAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.showDuration = 0.2f;
-        animator.hideDuration = 0.15f;
     }
 
     private static Texture? adBadge, successBadge, lockBadge;

@@ -40,7 +40,7 @@ public static class EntryTemplates
         var (panel, close, claim, title, desc, picture, ratio) = BuildOffer(root, "Gift Box");
         var popup = root.AddComponent<TimeBoxPopup>();
         (popup.btnClose, popup.btnClaim, popup.txtTitle, popup.txtDesc, popup.rawImage, popup.imgRatioFitter) = (close, claim, title, desc, picture, ratio);
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
         _ = panel;
     }
 
@@ -49,7 +49,7 @@ public static class EntryTemplates
         var (panel, close, claim, title, desc, picture, ratio) = BuildOffer(root, "Before You Go");
         var popup = root.AddComponent<ExitRetentionPopup>();
         (popup.btnClose, popup.btnClaim, popup.txtTitle, popup.txtDesc, popup.rawImage, popup.imgRatioFitter) = (close, claim, title, desc, picture, ratio);
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
         _ = panel;
     }
 
@@ -82,15 +82,6 @@ public static class EntryTemplates
         var term = text.Node.GetComponent<TermText>();
         if (term != null) EngineObject.DestroyImmediate(term);
         return text;
-    }
-
-    private static void AddAnimator(Node root)
-    {
-        var animator = root.AddComponent<Service.UI.PopupAnimator>();
-        animator.showAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
-        animator.hideAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
-        animator.showDuration = 0.2f;
-        animator.hideDuration = 0.15f;
     }
 
     // ----- home entries -----

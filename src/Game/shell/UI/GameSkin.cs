@@ -204,7 +204,18 @@ public static class GameSkin
         return term;
     }
 
-    private static void OneLine(Text text, float min, float max)
+    /// <summary>The popups' own fade: in over 0.2 s, out over 0.15 s.</summary>
+    public static void AddPopupAnimator(Node root)
+    {
+        var animator = root.AddComponent<Service.UI.PopupAnimator>();
+        animator.showAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
+        animator.hideAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
+        animator.showDuration = 0.2f;
+        animator.hideDuration = 0.15f;
+    }
+
+    /// <summary>Keeps the text on one line, shrinking it between the two sizes to fit its box.</summary>
+    public static void OneLine(Text text, float min, float max)
     {
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ResizeTextForBestFit = true;

@@ -130,7 +130,7 @@ public static class ShellPopupTemplates
         popup.txtBtnAvailable = available.Node.Find("Label")!.GetComponent<Text>();
         popup.txtBtnUnavailable = waitingLabel;
         popup.txtCountDown = seconds;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     /// <summary>The game's coin with a rising star, the news, the update button and (when closable) the close button.</summary>
@@ -161,7 +161,7 @@ public static class ShellPopupTemplates
         popup.txtTitle = title;
         popup.txtDesc = desc;
         popup.txtBtnUpgrade = upgrade.Node.Find("Label")!.GetComponent<Text>();
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     /// <summary>The promoted game's icon in a framed tile, its name and text, a play button and the close button.</summary>
@@ -199,18 +199,10 @@ public static class ShellPopupTemplates
         popup.txtDesc = desc;
         popup.rawImage = picture;
         popup.imgRatioFitter = fitter;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     /// <summary>The popup fades in and out as a whole; its panel pops on its own.</summary>
-    private static void AddAnimator(Node root)
-    {
-        var animator = root.AddComponent<Service.UI.PopupAnimator>();
-        animator.showAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
-        animator.hideAnimationType = Service.UI.PopupAnimator.AnimationType.Fade;
-        animator.showDuration = 0.2f;
-        animator.hideDuration = 0.15f;
-    }
 
     // ----- pictures -----
 

@@ -78,7 +78,7 @@ public static class SystemPopupTemplates
         var popup = root.AddComponent<NoNetwork>();
         popup.settingsButton = settings;
         popup.closeButton = retry;
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     /// <summary>Two switch tiles (sound, music) with their names, the two legal pages and the close button.</summary>
@@ -110,7 +110,7 @@ public static class SystemPopupTemplates
         popup.soundOffSprite = GameSkin.Icon(SkinIcon.SoundOff);
         popup.musicOnSprite = GameSkin.Icon(SkinIcon.MusicOn);
         popup.musicOffSprite = GameSkin.Icon(SkinIcon.MusicOff);
-        AddAnimator(root);
+        GameSkin.AddPopupAnimator(root);
     }
 
     private static Texture Glow()
@@ -120,12 +120,4 @@ public static class SystemPopupTemplates
     }
 
     /// <summary>The page fades in and out as a whole; its panel pops on its own.</summary>
-    private static void AddAnimator(Node root)
-    {
-        var animator = root.AddComponent<PopupAnimator>();
-        animator.showAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.hideAnimationType = PopupAnimator.AnimationType.Fade;
-        animator.showDuration = 0.2f;
-        animator.hideDuration = 0.15f;
-    }
 }
