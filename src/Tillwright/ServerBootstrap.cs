@@ -19,6 +19,9 @@ public sealed class ServerBootstrap : IAsyncDisposable
 
     public string Description { get; private set; } = "";
 
+    /// <summary>The stand-in game server started in this process; null when another server (or none) is used.</summary>
+    public StandInGameServer? StandIn => standIn;
+
     /// <summary>Why the stand-in server did not start in this run; null when it started or was not asked for.</summary>
     public string? StartFailure { get; private set; }
 

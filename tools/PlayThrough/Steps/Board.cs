@@ -1,0 +1,50 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Drawing;
+using GameMain;
+
+namespace PlayThrough.Steps;
+
+/// <summary>Playing the board as a player does: aim the held coin over a coin of its level and drop it.</summary>
+public static class Board
+{
+    private static readonly Random random = new(11);
+
+    public static Node? Held => Player.Instance?.ReadyCoin is { } c && c.IsAlive() ? c : null;
+
+    /// <summary>The coins lying on the board (not the held one), by level.</summary>
+    public static List<Coin> Coins()
+    {
+        var held = Held;
+        return EngineObject.FindAllOfType<Coin>().Where(c => c.IsAlive() && c.Node.ActiveInHierarchy && c.Node != held).ToList();
+    }
+
+    /// <summary>Where a point of the play area at the drop height is on screen.</summary>
+    public static Vector2 DropPoint(float worldX)
+    {
+        var layout = AutoBoundary.Instance ?? throw new StepFailed("the board has no layout");
+        var camera = Camera.Main ?? throw new StepFailed("the board has no camera");
+        return camera.WorldToScreen(new Vector2(worldX, layout.gameAreaCenterY));
+    }
+
+    /// <summary>The x of the highest board coin of the held coin's level, else a random spot.</summary>
+    public static float Aim()
+    {
+        var layout = AutoBoundary.Instance ?? throw new StepFailed("the board has no layout");
+        var half = layout.GetGameAreaHalfWidth() * 0.9f;
+        var level = Held?.GetComponent<Coin>()?.Level;
+        var best = Coins().Where(c => c.Level == level).OrderByDescending(c => c.Node.Position.Y).FirstOrDefault();
+        var x = best != null ? best.Node.Position.X : (float)(random.NextDouble() * 2 - 1) * half;
+        return Math.Clamp(x, -half, half);
+    }
+
+    /// <summary>Taps the play area where the held coin should go; waits until it has left the hand.</summary>
+    public static IEnumerator Drop(Driver d, float? x = null)
+    {
+        yield return d.Until(() => Held != null, "a coin held ready to drop");
+        var held = Held;
+        yield return d.Tap(DropPoint(x ?? Aim()));
+        yield return d.Until(() => Held != held, "the held coin to drop");
+    }
+}
