@@ -68,7 +68,10 @@ public static class Program
             var status = RunChild(name, work, timeout);
             if (status != 0)
             {
-                Console.WriteLine($"play-through: failed in the {name} run after {watch.Elapsed.TotalSeconds:0} s (log: {Path.Combine(work, name + ".log")})");
+                var logPath = Path.Combine(work, name + ".log");
+                Console.WriteLine($"play-through: failed in the {name} run after {watch.Elapsed.TotalSeconds:0} s; the game's last log lines ({logPath}):");
+                foreach (var line in File.ReadLines(logPath).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(40))
+                    Console.WriteLine("  | " + line);
                 return 1;
             }
         }
