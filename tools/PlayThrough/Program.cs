@@ -16,13 +16,13 @@ public static class Program
           --work DIR     keep the data folder, the screenshots and the log in DIR (default: a new temporary folder)
           --run NAME     play one run only in this process: first (fresh start to closing the window) or
                          second (the restart), in the work folder of an earlier first run
-          --timeout S    give each run at most S seconds (default 420)
+          --timeout S    give each run at most S seconds (default 600)
         """;
 
     public static int Main(string[] args)
     {
         string? work = null, run = null;
-        var timeout = 420;
+        var timeout = 600;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -49,7 +49,7 @@ public sealed class Runner
             Failure = $"play-through: step {d.StepNumber} \"{d.StepName}\" failed after {stepWatch.Elapsed.TotalSeconds:0.0} s: {reason}\nplay-through: screenshot: {shot}";
             Console.WriteLine(Failure);
             stack.Clear();
-            d.Host.Quit();
+            d.Host.QuitRequested = true;
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class Runner
         if (index >= steps.Count)
         {
             Passed = true;
-            d.Host.Quit();
+            d.Host.QuitRequested = true;
             return false;
         }
         var (number, step) = steps[index];

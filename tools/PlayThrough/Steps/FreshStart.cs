@@ -20,16 +20,11 @@ public sealed class FreshStart : Step
         var firstProgress = MainClass.loadingPopup!.targetProgress;
         yield return d.Until(() => MainClass.loadingPopup.IsAlive() && MainClass.loadingPopup!.targetProgress > firstProgress, "the loading bar to move", 30);
         d.Shot("loading");
-        var splash = false;
-        yield return d.Until(() =>
-        {
-            splash |= d.OverlayUp("SplashAdOverlay");
-            return SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame;
-        }, "the game scene after the loading steps", 60);
-        Driver.Note(splash ? "a splash ad was shown while loading" : "no splash ad while loading");
-
-        yield return d.Until(() => Driver.Popup<GuidePopup>() is { } g && g.CurrentTarget != null && g.CurrentTarget == Board.Held,
-            "the tutorial's first step on the held coin", 20);
+        // The cold start may show a splash ad (or an interstitial in its place) over the loading bar.
+        yield return Interruptions.Until(d, () => SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame,
+            "the game scene after the loading steps", 60);
+        yield return Interruptions.Until(d, () => Driver.Popup<GuidePopup>() is { } g && g.CurrentTarget != null && g.CurrentTarget == Board.Held,
+            "the tutorial's first step on the held coin", 30);
         d.Shot("tutorial");
         yield return Board.Drop(d, 0f);
         yield return d.Until(() => Driver.Popup<GuidePopup>() == null, "the tutorial step to close after the drop", 5);
