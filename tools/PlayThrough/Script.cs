@@ -21,6 +21,8 @@ public static class Script
             ? new (int, Step)[]
             {
                 (1, new FreshStart()),
+                (2, new LevelUpClaim()),
+                (3, new DoubleAndEarlyClose()),
                 (5, new DailyTasks()),
             }
             : new (int, Step)[]
