@@ -21,6 +21,7 @@ public static class Script
             ? new (int, Step)[]
             {
                 (1, new FreshStart()),
+                (6, new Withdrawal()),
             }
             : new (int, Step)[]
             {
