@@ -24,6 +24,7 @@ public static class Script
                 (2, new LevelUpClaim()),
                 (3, new DoubleAndEarlyClose()),
                 (5, new DailyTasks()),
+                (6, new Withdrawal()),
             }
             : new (int, Step)[]
             {
