@@ -21,9 +21,12 @@ public static class Script
             ? new (int, Step)[]
             {
                 (1, new FreshStart()),
+                (7, new SettingsBackAndClose()),
             }
             : new (int, Step)[]
             {
+                (7, new RestartRestores()),
+                (8, new Offline()),
             };
         var only = Environment.GetEnvironmentVariable(OnlyVariable);
         if (string.IsNullOrWhiteSpace(only)) return all;
