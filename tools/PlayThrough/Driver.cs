@@ -147,7 +147,13 @@ public sealed class Driver
     public IEnumerator Back() => Key(XInput.Escape);
 
     /// <summary>Asks the window to close as a window manager's close button does.</summary>
-    public unsafe void CloseWindow() => x.RequestClose((IntPtr)Raylib_cs.Raylib.GetWindowHandle());
+    /// <remarks>On X11 the window library's handle is not the X window, so the window is found by this process's id.</remarks>
+    public void CloseWindow()
+    {
+        var window = x.WindowOf(Environment.ProcessId);
+        if (window == IntPtr.Zero) throw new StepFailed("the game's X window was not found");
+        x.RequestClose(window);
+    }
 
     private void CheckOnScreen(Vector2 p)
     {

@@ -25,9 +25,12 @@ public static class Script
                 (3, new DoubleAndEarlyClose()),
                 (5, new DailyTasks()),
                 (6, new Withdrawal()),
+                (7, new SettingsBackAndClose()),
             }
             : new (int, Step)[]
             {
+                (7, new RestartRestores()),
+                (8, new Offline()),
             };
         var only = Environment.GetEnvironmentVariable(OnlyVariable);
         if (string.IsNullOrWhiteSpace(only)) return all;

@@ -61,6 +61,41 @@ public sealed class XInput : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>
+    /// The top-level window that the process <paramref name="pid"/> made (the window library marks its
+    /// windows with _NET_WM_PID); zero when there is none.
+    /// </summary>
+    public IntPtr WindowOf(int pid)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0) return IntPtr.Zero;
+        return Find(XDefaultRootWindow(display), pidAtom, pid, depth: 0);
+    }
+
+    private IntPtr Find(IntPtr window, ulong pidAtom, int pid, int depth)
+    {
+        if (PidOf(window, pidAtom) == pid) return window;
+        if (depth > 3 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var found = Find(Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid, depth + 1);
+                if (found != IntPtr.Zero) return found;
+            }
+            return IntPtr.Zero;
+        }
+        finally { if (children != IntPtr.Zero) XFree(children); }
+    }
+
+    private long PidOf(IntPtr window, ulong pidAtom)
+    {
+        const ulong cardinal = 6; // XA_CARDINAL
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0) return -1;
+        try { return format == 32 && items == 1 && data != IntPtr.Zero ? Marshal.ReadInt64(data) : -1; }
+        finally { if (data != IntPtr.Zero) XFree(data); }
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const int ClientMessage = 33;
@@ -86,6 +121,11 @@ public sealed class XInput : IDisposable
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, ref XClientMessageEvent e);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr display, IntPtr window, ulong property, long offset, long length, int delete, ulong type,
+        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);

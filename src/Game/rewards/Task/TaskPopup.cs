@@ -11,7 +11,8 @@ namespace GameMain;
 /// The daily-task window: one row per ordinary task and one check-in card, kept in step with every list
 /// update (rows are reused by task code and only rebuilt when a task changes kind), a busy indicator that
 /// appears only when the list stays empty for 0.3 s or an action runs for 1 s, the seen rows reported once
-/// per opening, a fetch on opening and on every return to the game, and an interstitial offered on close.
+/// per opening, a fetch on opening (in the frame after, once the window is stacked) and on every return
+/// to the game, and an interstitial offered on close.
 /// It derives from the plain popup, so it sends no page-in or page-out events. Main thread only.
 /// </summary>
 [PopupPath(PATH)]
@@ -79,9 +80,17 @@ public class TaskPopup : Popup
             RefreshList();
         }
 
-        _manager?.FetchTaskList();
+        // The fetch starts once the popup manager has stacked this window: a page the request opens
+        // (the no-network page) then comes above the window instead of under it.
+        StartRoutine(FetchNextFrame());
         TaskAnalyticsEvent.FirePopupShow();
         PopupAdRequests.Preload();
+    }
+
+    private IEnumerator FetchNextFrame()
+    {
+        yield return null;
+        _manager?.FetchTaskList();
     }
 
     protected override void OnDisable()

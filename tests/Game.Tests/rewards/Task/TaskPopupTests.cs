@@ -74,6 +74,30 @@ public sealed class TaskPopupTests : IDisposable
         Assert.Equal(new[] { "preload" }, ads);
     }
 
+    /// <summary>A page that a request opens on its own, as the game server's offline hook opens the no-network page.</summary>
+    private sealed class PageOverTasks : Popup { }
+
+    private const string PageOverTasksPath = "Tests/PageOverTasks";
+
+    [Fact]
+    public void A_page_that_the_list_request_opens_comes_above_the_task_window()
+    {
+        using var template = Templates.Replace(PageOverTasksPath, root => { root.AddComponent<RectTransform>(); root.AddComponent<PageOverTasks>(); });
+        f.Server.List = () =>
+        {
+            popups.ShowPopupByPath(PageOverTasksPath);
+            return pendingList.Task;
+        };
+
+        var popup = Open();
+
+        Assert.Equal(2, popups.popupStack.Count);
+        Assert.Same(popup, popups.popupStack[0]);
+        var page = Assert.IsType<PageOverTasks>(popups.popupStack[1]);
+        Assert.True(page.Node.GetComponent<Canvas>()!.SortingOrder > popup.Node.GetComponent<Canvas>()!.SortingOrder);
+        Assert.False(popup.Group?.Interactable ?? false);
+    }
+
     [Fact]
     public void A_list_arriving_within_03_s_never_shows_the_busy_indicator_and_a_running_action_shows_it_after_1_s()
     {
