@@ -21,6 +21,7 @@ public static class Script
             ? new (int, Step)[]
             {
                 (1, new FreshStart()),
+                (4, new FloatingBoxAndBank()),
             }
             : new (int, Step)[]
             {
