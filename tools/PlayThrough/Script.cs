@@ -21,7 +21,11 @@ public static class Script
             ? new (int, Step)[]
             {
                 (1, new FreshStart()),
+                (2, new LevelUpClaim()),
+                (3, new DoubleAndEarlyClose()),
                 (4, new FloatingBoxAndBank()),
+                (5, new DailyTasks()),
+                (6, new Withdrawal()),
             }
             : new (int, Step)[]
             {

@@ -41,9 +41,17 @@ public sealed class ButtonScaleAnim : Behaviour, IPointerDownHandler, IPointerUp
         _scaleTween = Node.ScaleTo(scale, animationDuration).SetEase(easeType);
     }
 
+    /// <summary>
+    /// A button hidden mid-press or mid-release (its own click often hides it) comes back at rest: the
+    /// tween is stopped and the full size put back, instead of the pressed size it was left at.
+    /// </summary>
     protected override void OnDisable()
     {
-        if (_scaleTween is { IsActive: true }) _scaleTween.Kill();
+        if (_scaleTween is { IsActive: true })
+        {
+            _scaleTween.Kill();
+            Node.LocalScale = System.Numerics.Vector2.One;
+        }
         _scaleTween = null;
     }
 }

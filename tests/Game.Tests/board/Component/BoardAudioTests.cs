@@ -146,6 +146,29 @@ public class ButtonFeedbackTests : IDisposable
         Assert.Equal(interactable ? new[] { "Audio/SFX/click" } : Array.Empty<string>(), fx.Effects);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_button_hidden_by_its_own_click_is_back_at_full_size_when_shown_again(bool hideWhileHeld)
+    {
+        // The reward popups hide the double button in its own click and show it again for the next doubling.
+        var button = NewButton();
+        var input = InputState.For(fx.Host);
+        if (!hideWhileHeld) button.OnClick.AddListener(() => button.Node.SetActive(false));
+        input.PressPointer(Middle(button));
+        fx.Host.Step();
+        fx.Seconds(0.12f);
+        if (hideWhileHeld) button.Node.SetActive(false);
+        else input.ReleasePointer(Middle(button));
+        fx.Host.Step();
+        Assert.False(button.Node.ActiveSelf);
+        if (hideWhileHeld) input.ReleasePointer(Middle(button));
+
+        button.Node.SetActive(true);
+        fx.Seconds(0.15f);
+        Assert.Equal(1f, button.Node.LocalScale.X, 3);
+    }
+
     [Fact]
     public void The_click_is_silent_with_sounds_off_and_a_disabled_sound_component_stays_quiet()
     {

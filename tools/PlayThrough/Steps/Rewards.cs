@@ -1,0 +1,514 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using GameMain;
+using GameMain.Platform;
+using Service.UI;
+
+namespace PlayThrough.Steps;
+
+/// <summary>
+/// Playing for rewards as a player does: dropping coins until the next level, the level-up reward popup
+/// (open, the rewarded ad, the doubling, taking it), watching or closing the desktop SDK's full-window
+/// ads, and settling back on the home screen whatever came up on the way (a tutorial step and the page
+/// it opens, an interstitial, a stray reward popup).
+/// </summary>
+internal static class Rewards
+{
+    // ----- what the game and the server hold -----
+
+    public static GameData Data => GameDataManager.GameData ?? throw new StepFailed("no player record");
+
+    public static int Level => Data.CurrentLevel;
+
+    /// <summary>The player's coins and cash on the stand-in server.</summary>
+    public static (int Coins, double Cash) OnServer(Driver d) => Home.OnServer(d, p => (p.Coins, p.Cash));
+
+    public static int ServerLevel(Driver d) => Home.OnServer(d, p => p.Level);
+
+    public static string Money((int Coins, double Cash) b) => $"{b.Coins} coins and {b.Cash:0.##} cash";
+
+    // ----- the desktop ad SDK's overlays -----
+
+    public static RewardedAdOverlay? RewardedAd(Driver d) => d.Host.Overlays.Items.OfType<RewardedAdOverlay>().FirstOrDefault();
+
+    public static InterstitialAdOverlay? Interstitial(Driver d) => d.Host.Overlays.Items.OfType<InterstitialAdOverlay>().FirstOrDefault();
+
+    public static SplashAdOverlay? Splash(Driver d) => d.Host.Overlays.Items.OfType<SplashAdOverlay>().FirstOrDefault();
+
+    /// <summary>An ad that comes up by itself (an interstitial, a splash) is up.</summary>
+    public static bool AdByItself(Driver d) => Interstitial(d) != null || Splash(d) != null;
+
+    private static readonly FieldInfo elapsedField = typeof(RewardedAdOverlay).BaseType!.GetField("elapsed", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException("the ad overlay keeps no elapsed time");
+    private static readonly FieldInfo rewardedField = typeof(RewardedAdOverlay).GetField("rewarded", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException("the rewarded ad overlay keeps no reward flag");
+
+    /// <summary>Seconds the overlay has been up, as it counts them.</summary>
+    public static float Elapsed(object overlay) => (float)elapsedField.GetValue(overlay)!;
+
+    /// <summary>The rewarded ad has paid its reward (its countdown ran out).</summary>
+    public static bool Earned(RewardedAdOverlay overlay) => (bool)rewardedField.GetValue(overlay)!;
+
+    /// <summary>The close box of a full-window ad, top right (the middle of its 48 x 48 square).</summary>
+    public static Vector2 AdCloseBox => new(Screen.Size.X - 40, 36);
+
+    /// <summary>"Close ad" in the rewarded ad's "Close video?" question.</summary>
+    public static Vector2 AdQuitBox => new(Screen.Size.X / 2 + 100, Screen.Size.Y / 2 + 48);
+
+    /// <summary>Sets a knob of the desktop stand-ins by its section and name.</summary>
+    public static void SetKnob(string section, string name, string value)
+    {
+        var knob = StandInKnobs.All.FirstOrDefault(k => k.Section == section && k.Name == name)
+            ?? throw new StepFailed($"the stand-in knob {section} / {name} is not registered");
+        knob.Set(value);
+        if (knob.Get() != value) throw new StepFailed($"the stand-in knob {section} / {name} reads {knob.Get()} after it was set to {value}");
+    }
+
+    public const string AdsSection = "Ads";
+    public const string RewardCountdownKnob = "Reward countdown (s)";
+
+    /// <summary>"Skip" on a splash ad.</summary>
+    public static Vector2 SplashSkip => new(Screen.Size.X - 150 + 63, 24 + 22);
+
+    /// <summary>
+    /// An ad that came up by itself is closed as a player closes it: an interstitial by its close box once
+    /// it may be skipped, a splash by its skip pill; waits until it has gone.
+    /// </summary>
+    public static IEnumerator DismissInterstitial(Driver d)
+    {
+        if (Splash(d) is { } splash)
+        {
+            Driver.Note("a splash ad came up; skipping it");
+            yield return d.Until(() => !ReferenceEquals(Splash(d), splash) || Elapsed(splash) >= SplashAdOverlay.SkipAfter + 0.3f, "the splash ad's skip", 20);
+            if (ReferenceEquals(Splash(d), splash)) yield return d.Tap(SplashSkip);
+            yield return d.Until(() => !ReferenceEquals(Splash(d), splash), "the splash ad to go", 15);
+        }
+        var ad = Interstitial(d);
+        if (ad == null) yield break;
+        Driver.Note("an interstitial came up; closing it once it may be skipped");
+        yield return d.Until(() => Interstitial(d) is not { } a || Elapsed(a) >= InterstitialAdOverlay.SkipAfter + 0.3f, "the interstitial's close box", 30);
+        var watch = Stopwatch.StartNew();
+        while (Interstitial(d) != null)
+        {
+            if (watch.Elapsed.TotalSeconds > 20) throw new StepFailed("the interstitial did not close on its close box; on screen: " + d.Describe());
+            yield return d.Tap(AdCloseBox);
+            var tapped = Stopwatch.StartNew();
+            while (Interstitial(d) != null && tapped.Elapsed.TotalSeconds < 3) yield return null;
+        }
+    }
+
+    /// <summary>
+    /// A rewarded ad comes up (after the tap that asked for it); it is watched to its end: the countdown
+    /// runs out, "Reward granted", then the close box; the ad goes without asking anything.
+    /// </summary>
+    public static IEnumerator WatchRewardedAd(Driver d, string what)
+    {
+        yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad {what}", 30);
+        var ad = RewardedAd(d)!;
+        Driver.Note($"the rewarded ad {what} is up; watching it to the end");
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) > 0.5f, "the rewarded ad to run", 10);
+        d.Shot("ad " + what);
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (Earned(ad) && Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.3f),
+            "the rewarded ad's reward and its close box", 60);
+        d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself before its close box was tapped");
+        d.Check(!ad.IsAsking, "the rewarded ad asks whether to give the reward up although it was watched to the end");
+        yield return TapUntil(d, AdCloseBox, () => !ReferenceEquals(RewardedAd(d), ad) || ad.IsAsking, "the rewarded ad to close on its close box");
+        d.Check(!ad.IsAsking, "the watched rewarded ad asked \"Close video?\" on its close box");
+    }
+
+    /// <summary>
+    /// A rewarded ad comes up and is closed before its reward: the close box once it works, the
+    /// "Close video?" question, "Close ad". The countdown must be longer than the close delay.
+    /// </summary>
+    public static IEnumerator CloseRewardedAdEarly(Driver d, string what)
+    {
+        yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad {what}", 30);
+        var ad = RewardedAd(d)!;
+        Driver.Note($"the rewarded ad {what} is up; closing it before its reward");
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
+        d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself");
+        d.Check(!Earned(ad), "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
+        yield return TapUntil(d, AdCloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
+        d.Check(ReferenceEquals(RewardedAd(d), ad) && ad.IsAsking, "the rewarded ad closed before its reward without asking \"Close video?\"");
+        d.Check(!Earned(ad), "the rewarded ad paid its reward while it asked whether to give it up");
+        d.Shot("close video");
+        yield return TapUntil(d, AdQuitBox, () => !ReferenceEquals(RewardedAd(d), ad), "the rewarded ad to close on \"Close ad\"");
+        d.Check(!Earned(ad), "the rewarded ad closed early paid its reward");
+    }
+
+    /// <summary>
+    /// Taps a point of a full-window ad until <paramref name="done"/> holds, again every few seconds
+    /// while it does not (a tap the window lost); fails after <paramref name="tries"/> taps.
+    /// </summary>
+    private static IEnumerator TapUntil(Driver d, Vector2 point, Func<bool> done, string what, int tries = 3, double wait = 4)
+    {
+        for (var i = 0; i < tries; i++)
+        {
+            if (i > 0) Driver.Note($"tapping again for {what}");
+            yield return d.Tap(point);
+            var watch = Stopwatch.StartNew();
+            while (!Holds(done) && watch.Elapsed.TotalSeconds < wait) yield return null;
+            if (Holds(done)) yield break;
+        }
+        throw new StepFailed($"waited for {what} after {tries} taps; on screen: {d.Describe()}");
+    }
+
+    // ----- waiting with the ads that may come up -----
+
+    /// <summary>Waits for <paramref name="condition"/>, closing interstitials that come up meanwhile.</summary>
+    public static IEnumerator WaitFor(Driver d, Func<bool> condition, string what, double timeout = 20, Action? eachFrame = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            eachFrame?.Invoke();
+            if (Holds(condition)) yield break;
+            if (AdByItself(d)) yield return DismissInterstitial(d);
+            else if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {d.Describe()}");
+            else yield return null;
+        }
+    }
+
+    private static bool Holds(Func<bool> condition)
+    {
+        try { return condition(); }
+        catch (NullReferenceException) { return false; }
+    }
+
+    /// <summary>
+    /// Taps a button of a popup until the tap has taken: the button went (its click hides it), the popup
+    /// stopped taking taps (its click closes it) or a rewarded ad came up. An interstitial that comes up
+    /// over the button takes the tap: it is closed and the button tapped again.
+    /// </summary>
+    public static IEnumerator Press(Driver d, Popup popup, Button button, string what, double timeout = 30)
+    {
+        bool Took() => !button.IsAlive() || !button.Node.ActiveInHierarchy || !popup.IsAlive() || popup.Group is { Interactable: false } || RewardedAd(d) != null;
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"{what} could not be tapped in {timeout:0} s; on screen: {d.Describe()}");
+            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
+            if (!Usable(button)) throw new StepFailed($"{what} is not there to tap; on screen: {d.Describe()}");
+            yield return d.Tap(button, what);
+            var tapped = Stopwatch.StartNew();
+            while (tapped.Elapsed.TotalSeconds < 3 && !Holds(Took) && !AdByItself(d)) yield return null;
+            if (Holds(Took)) yield break;
+            if (!AdByItself(d)) throw new StepFailed($"{what} did nothing when tapped; on screen: {d.Describe()}");
+            Driver.Note($"an ad came up over {what}; tapping it again once the ad has gone");
+        }
+    }
+
+    /// <summary>
+    /// While a tutorial step is up, taps what it points at (anywhere for a step without a target), as
+    /// <see cref="Home.FollowTutorial"/> does, closing an ad that comes up over it first.
+    /// </summary>
+    public static IEnumerator FollowTutorial(Driver d, double timeout = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Driver.Popup<GuidePopup>() is { } guide)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"a tutorial step (step {guide.currentStep}) stayed up for {timeout:0} s; on screen: {d.Describe()}");
+            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
+            var target = guide.CurrentTarget;
+            Driver.Note($"tutorial step {guide.currentStep} is up; following it");
+            if (target != null && target.IsAlive() && target.ActiveInHierarchy) yield return d.Tap(Driver.CentreOf(target));
+            else yield return d.Tap(new Vector2(270, 480));
+            yield return Driver.Seconds(0.5);
+        }
+    }
+
+    // ----- the board -----
+
+    /// <summary>The floating treasure box is near the point on screen (a tap there would open it).</summary>
+    private static bool BoxNear(Vector2 point)
+        => EngineObject.FindAllOfType<FloatingTreasureBox>().Any(b => b.IsAlive() && b.Node.ActiveInHierarchy
+            && b.Node.GetComponent<RectTransform>() is { } r && Grow(r.ScreenRect, 40).Contains(point));
+
+    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static bool BoardFree(Driver d)
+        => UIManager.instance is { } ui && !ui.ShouldBlockGameInput() && d.Host.Overlays.Items.All(o => !o.CoversScreen);
+
+    /// <summary>
+    /// Drops coins (aimed at a coin of the held one's level) until the player's level is above
+    /// <paramref name="level"/>; a tutorial step or an interstitial that comes up is dealt with first.
+    /// </summary>
+    public static IEnumerator DropUntilLevelAbove(Driver d, int level, double timeout = 120)
+    {
+        var watch = Stopwatch.StartNew();
+        var drops = 0;
+        var missed = 0;
+        var blockedSince = Stopwatch.StartNew();
+        while (Level <= level)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout)
+                throw new StepFailed($"no level-up after {drops} drops in {timeout:0} s (level {Level}, experience {Data.CurrentExp}); on screen: {d.Describe()}");
+            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
+            if (Driver.Popup<GuidePopup>() != null) { yield return FollowTutorial(d); continue; }
+            if (!BoardFree(d))
+            {
+                // A page left open by a tutorial step, or a stray reward: settled the way a player would.
+                if (blockedSince.Elapsed.TotalSeconds > 3) { yield return SettleHome(d); blockedSince.Restart(); }
+                else yield return null;
+                continue;
+            }
+            blockedSince.Restart();
+            var held = Board.Held;
+            if (held == null) { yield return null; continue; }
+            var point = Board.DropPoint(Board.Aim());
+            if (BoxNear(point)) { yield return null; continue; }
+            yield return d.Tap(point);
+            var tapped = Stopwatch.StartNew();
+            while (Board.Held == held && Level <= level && BoardFree(d) && tapped.Elapsed.TotalSeconds < 5) yield return null;
+            if (Board.Held != held) { drops++; missed = 0; }
+            else if (Level <= level && BoardFree(d) && ++missed >= 5)
+                throw new StepFailed($"the held coin did not drop on {missed} taps in the play area; on screen: {d.Describe()}");
+        }
+        Driver.Note($"level {Level} after {drops} drops");
+    }
+
+    // ----- the level-up reward popup -----
+
+    /// <summary>The popup is up, shown in full and no longer growing in.</summary>
+    public static bool Settled(Popup p)
+        => p.IsAlive() && p.Node.ActiveInHierarchy && p.Group is { Interactable: true, Alpha: >= 0.99f }
+           && p.GetComponent<PopupAnimator>() is not { IsAnimating: true } && UIManager.instance?.popupStack.LastOrDefault() == p;
+
+    /// <summary>A button is up and usable and has grown in to its full size.</summary>
+    public static bool Usable(Button? b)
+        => b.IsAlive() && b!.Node.ActiveInHierarchy && b.Enabled && b.Interactable && b.Node.LocalScale.X >= 0.95f;
+
+    /// <summary>A level-up has started (its report to the server runs) or its reward popup is up.</summary>
+    public static bool LevelUpComing()
+        => Driver.Popup<LevelUpReward>() != null || MergeSystem.Instance is { LastLevelUp: { IsCompleted: false } };
+
+    /// <summary>The term's text in the game's language (the English fallback while the term is missing).</summary>
+    public static string Term(string key, string english)
+        => RewardPopupParts.Tr(key) is { Length: > 0 } t ? t : english;
+
+    /// <summary>Waits for the level-up reward popup with its closed chest and its open button.</summary>
+    public static IEnumerator WaitForLevelUpPopup(Driver d)
+        => WaitFor(d, () => Driver.Popup<LevelUpReward>() is { } p && Settled(p) && p.CurrentReward != null && Usable(p.openButton),
+            "the level-up reward popup with its open button", 30);
+
+    /// <summary>What one claim of the level-up reward gave.</summary>
+    public sealed class Claim
+    {
+        public int Level;
+        public bool NeedAd;
+        public (int Coins, double Cash) Before, After;
+        public int Coin;
+        public double Cash;
+    }
+
+    /// <summary>
+    /// The level-up reward popup is up: checks the closed chest (the ad mark as the server asked, the
+    /// close control and the hand by the level), taps the open button, watches the rewarded ad to its
+    /// end when the mark is on it, and checks that the stand-in server credited the claim and the chest
+    /// opened on the amounts it credited.
+    /// </summary>
+    public static IEnumerator OpenLevelUpReward(Driver d, Claim claim)
+    {
+        var popup = Driver.Popup<LevelUpReward>() ?? throw new StepFailed("no level-up reward popup");
+        claim.Level = Level;
+        var serverLevel = ServerLevel(d);
+        d.Check(serverLevel == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel}");
+        var adFrom = 0;
+        d.Server!.UpdateRules(r => adFrom = r.LevelUpAdFromLevel);
+        claim.NeedAd = popup.NeedAd;
+        d.Check(popup.NeedAd == (claim.Level >= adFrom),
+            $"the level-up reward at level {claim.Level} {(popup.NeedAd ? "asks" : "does not ask")} for an ad, but the server asks for one from level {adFrom} on");
+        d.Check(popup.openAdIcon!.ActiveInHierarchy == popup.NeedAd, "the ad mark on the open button does not match whether an ad is needed");
+        var open = Term(LevelUpReward.OpenKey, "Open");
+        d.Check(Driver.LabelOf(popup.openButton!) == open, $"the open button reads \"{Driver.LabelOf(popup.openButton!)}\" instead of \"{open}\"");
+        var first = claim.Level == LevelUpReward.FIRST_POPUP_LEVEL;
+        d.Check(popup.closeButton!.ActiveInHierarchy == !first, first ? "the first level-up reward has a close control" : "the level-up reward has no close control");
+        d.Check(popup.handGuide!.ActiveInHierarchy == first, first ? "the first level-up reward has no hand on its open button" : "a later level-up reward shows the hand");
+        d.Check(popup.closedChestState!.ActiveInHierarchy && !popup.openedChestState!.ActiveInHierarchy, "the level-up reward does not show the closed chest");
+        var title = Term(RewardPopupTemplates.LevelUpTitleKey, "Level Up!");
+        d.Check(popup.Node.GetComponentsInChildren<Text>().Any(t => t.Node.ActiveInHierarchy && t.Value == title), $"the level-up reward has no title \"{title}\"");
+        Driver.Note($"level-up reward at level {claim.Level}: {(popup.NeedAd ? "the open button carries the ad mark" : "no ad needed")}, placeholder {popup.CurrentReward!.coin}");
+        d.Shot($"level {claim.Level} reward");
+
+        claim.Before = OnServer(d);
+        yield return Press(d, popup, popup.openButton!, "the open button");
+        if (popup.NeedAd)
+        {
+            yield return WatchRewardedAd(d, $"to open the level-{claim.Level} reward");
+        }
+        else
+        {
+            d.Check(RewardedAd(d) == null, "a rewarded ad came up although the reward needs none");
+        }
+        yield return WaitFor(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
+        claim.After = OnServer(d);
+        yield return WaitFor(d, () => !popup.IsAlive() || (popup.openedChestState!.ActiveInHierarchy && !popup.IsProcessing), "the chest to open", 20);
+        d.Check(popup.IsAlive(), "the level-up reward popup closed instead of opening the chest");
+        var reward = popup.CurrentReward!;
+        claim.Coin = reward.coin;
+        claim.Cash = reward.cash;
+        d.Check(claim.After.Coins - claim.Before.Coins == reward.coin && Math.Abs(claim.After.Cash - claim.Before.Cash - reward.cash) < 0.005,
+            $"the server went from {Money(claim.Before)} to {Money(claim.After)} but the popup shows {reward.coin} coins and {reward.cash:0.##} cash");
+        yield return WaitFor(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == RewardPopupParts.CoinText(reward.coin), "the coins to count up", 15);
+        d.Check(popup.IsAlive(), "the level-up reward popup closed before its amounts were counted");
+        d.Check(popup.cashAmountText!.Value == RewardPopupParts.CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(reward.cash)}\"");
+        Driver.Note($"claimed {reward.coin} coins and {reward.cash:0.##} cash; the server has {Money(claim.After)}");
+    }
+
+    /// <summary>
+    /// The double button after its lock: waits for the locked look with its seconds, then for the live
+    /// button (the locked look gone), and answers it.
+    /// </summary>
+    public static IEnumerator WaitForDoubleButton(Driver d, Func<Button?> button, Func<Node?> locked, Func<Text?> seconds, Func<bool> alive)
+    {
+        var sawLock = false;
+        yield return WaitFor(d, () => !alive() || Usable(button()), "the double button after its lock", 30, () =>
+        {
+            if (locked() is { } l && l.IsAlive() && l.ActiveInHierarchy && seconds() is { } t && t.IsAlive() && t.Node.ActiveInHierarchy && t.Value.EndsWith('s')) sawLock = true;
+        });
+        d.Check(alive(), "the reward popup closed while the double button was locked");
+        d.Check(sawLock, "the double button never showed its lock with the seconds left");
+        d.Check(locked() is not { ActiveInHierarchy: true }, "the locked double look stays up beside the live double button");
+    }
+
+    // ----- the reward toast and the coin flight -----
+
+    /// <summary>Samples, frame by frame, whether the reward toast with the text and the coin flight have shown.</summary>
+    public sealed class ToastWatch
+    {
+        private readonly string text;
+        public bool Toast, Flight;
+        public string LastText = "";
+
+        public ToastWatch(int coin) => text = RewardPopupParts.ToastText(coin);
+
+        public void Sample()
+        {
+            var toast = RewardToastManager.instance?.rewardToast;
+            if (!toast.IsAlive() || !toast!.Node.ActiveInHierarchy) return;
+            if (toast.coinText.IsAlive()) LastText = toast.coinText!.Value;
+            if (toast.Alpha > 0.5f && LastText == text) Toast = true;
+            if (Toast && toast.coinFlyEffect is { } fly && fly.IsAlive() && fly.IsPlaying()) Flight = true;
+        }
+
+        public bool Seen => Toast && Flight;
+
+        public string Missing => !Toast ? $"the reward toast \"{text}\" (last read \"{LastText}\")" : "the coin flight from the reward toast";
+    }
+
+    /// <summary>Waits until the reward toast and its coin flight have both shown, and takes a picture of them.</summary>
+    public static IEnumerator SeeToastAndFlight(Driver d, ToastWatch watch)
+    {
+        yield return WaitFor(d, () => watch.Seen, "the reward toast and the coin flight", 20, watch.Sample);
+        // A moment into the flight, so the picture shows the coins on their way to the account bar.
+        var flying = Stopwatch.StartNew();
+        while (flying.Elapsed.TotalSeconds < 0.5 && RewardToastManager.instance?.rewardToast?.coinFlyEffect is { } fly && fly.IsPlaying()) yield return null;
+        d.Shot("reward toast");
+    }
+
+    // ----- the home screen -----
+
+    public static AccountStatusBar Bar()
+        => EngineObject.FindAllOfType<AccountStatusBar>().FirstOrDefault(b => b.IsAlive() && b.Node.ActiveInHierarchy)
+           ?? throw new StepFailed("no account bar on the home screen");
+
+    /// <summary>The texts the account bar shows for the server's balances.</summary>
+    public static (string Coins, string Cash) BarTexts((int Coins, double Cash) b)
+        => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
+            AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+
+    /// <summary>Waits until the account bar's coin and cash texts read the server's balances.</summary>
+    public static IEnumerator BarShowsServer(Driver d, double timeout = 25)
+    {
+        var bar = Bar();
+        yield return WaitFor(d, () =>
+        {
+            var (coins, cash) = BarTexts(OnServer(d));
+            return bar.coinsText!.Value == coins && bar.cashText!.Value == cash;
+        }, "the account bar to show the server's balances", timeout);
+        var server = OnServer(d);
+        Driver.Note($"the account bar reads \"{bar.coinsText!.Value}\" and \"{bar.cashText!.Value}\", as the server has {Money(server)}");
+    }
+
+    private static bool Clear(Driver d)
+        => Driver.OpenPopups().Count == 0 && d.Host.Overlays.Items.All(o => !o.CoversScreen)
+           && RewardToastManager.instance is not { IsToastShowing: true };
+
+    /// <summary>
+    /// Back to the home screen with nothing up: a tutorial step is followed and the page its target opened
+    /// is closed with the back key, an interstitial is closed, a stray reward popup is taken, a busy
+    /// overlay or a closing popup is waited for; ends once that has held for a second.
+    /// </summary>
+    public static IEnumerator SettleHome(Driver d, bool leaveLevelUp = false, double timeout = 60)
+    {
+        var watch = Stopwatch.StartNew();
+        var calm = Stopwatch.StartNew();
+        while (true)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the home screen did not clear in {timeout:0} s; on screen: {d.Describe()}");
+            if (!Clear(d)) calm.Restart();
+            else if (calm.Elapsed.TotalSeconds >= 1) yield break;
+            if (leaveLevelUp && LevelUpComing()) yield break;
+
+            var top = Driver.OpenPopups().LastOrDefault();
+            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
+            if (RewardedAd(d) is { } ad)
+            {
+                // Only a reward popup of ours asks for one; nothing here should, but a player would watch it.
+                yield return WatchRewardedAd(d, "that came up");
+                continue;
+            }
+            if (Driver.Popup<GuidePopup>() != null) { yield return FollowTutorial(d); continue; }
+            if (top == null || !Settled(top)) { yield return null; continue; }
+            switch (top)
+            {
+                case LevelUpReward lu:
+                    Driver.Note("a level-up reward came up; taking it");
+                    yield return TakeLevelUpReward(d, lu);
+                    break;
+                case DoubleReward dr:
+                    Driver.Note("a reward popup came up; taking it");
+                    if (Usable(dr.takeItButton)) yield return Press(d, dr, dr.takeItButton!, "the take-it button");
+                    else yield return null;
+                    break;
+                case LoadingOverlay or LevelUpToast:
+                    yield return null;
+                    break;
+                default:
+                    Driver.Note($"closing {top.GetType().Name} with the back key");
+                    yield return d.Back();
+                    yield return WaitFor(d, () => !top.IsAlive() || !Driver.OpenPopups().Contains(top), $"{top.GetType().Name} to close on the back key", 10);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A level-up reward that came up on the way: opened (the ad watched when it has one) and taken.</summary>
+    public static IEnumerator TakeLevelUpReward(Driver d, LevelUpReward popup)
+    {
+        if (Usable(popup.openButton) && popup.closedChestState!.ActiveInHierarchy)
+        {
+            var claim = new Claim();
+            yield return OpenLevelUpReward(d, claim);
+        }
+        yield return WaitFor(d, () => !popup.IsAlive() || Usable(popup.takeItButton) || popup.IsProcessing, "the take-it button or the popup to close", 20);
+        if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the take-it button");
+        yield return WaitFor(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
+    }
+
+    /// <summary>The board takes a drop: a coin is held ready, and a tap in the play area drops it.</summary>
+    public static IEnumerator CheckBoardUsable(Driver d)
+    {
+        yield return WaitFor(d, () => Board.Held != null && BoardFree(d), "a coin held ready on a free board", 20);
+        var held = Board.Held;
+        var point = Board.DropPoint(Board.Aim());
+        yield return WaitFor(d, () => !BoxNear(point), "the treasure box to float away from the drop point", 15);
+        yield return d.Tap(point);
+        yield return d.Until(() => Board.Held != held, "the held coin to drop on the home screen", 10);
+    }
+}
