@@ -4,126 +4,19 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
 using GameMain;
-using GameMain.Platform;
-using Service.IAA;
-using Service.UI;
 
 namespace PlayThrough.Steps;
 
 /// <summary>
-/// What the floating-box-and-bank step does as a player beyond single taps: watching a rewarded ad to
-/// its end, tapping a popup's button once it has popped in, dealing with what comes up on the home
-/// screen (tutorial steps, level-up rewards, ads, toasts), stepping away from the window and back, and
-/// reading the bank's hours and the player's account on the stand-in server.
+/// What the floating-box-and-bank step does as a player beyond what <see cref="Rewards"/> does: tapping
+/// a home-screen widget once it holds still and no floating box is over it, stepping away from the
+/// window and back, and reading the bank's hours and the player's bank on the stand-in server.
 /// </summary>
-public static class BoxBankPlay
+internal static class BoxBankPlay
 {
-    /// <summary>The middle of the rewarded ad's "Keep watching" button of its give-up question.</summary>
-    public static Vector2 AdKeepWatching => new(Screen.Size.X / 2 - 190 + 90, Screen.Size.Y / 2 + 20 + 28);
-
-    internal static RewardedAdOverlay? RewardedAd(Driver d) => d.Host.Overlays.Items.OfType<RewardedAdOverlay>().FirstOrDefault();
-
     /// <summary>
-    /// Watches the rewarded ad that is up or coming to its end: waits for it, lets its countdown run,
-    /// then taps the close box (and "Keep watching" if the ad asks whether to give the reward up because
-    /// the countdown had not yet run out), until the ad has gone.
-    /// </summary>
-    public static IEnumerator WatchRewardedAd(Driver d, string what, double timeout = 40)
-    {
-        yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad of {what}", 20);
-        var watch = Stopwatch.StartNew();
-        // The reward comes after the countdown; the close box works from 3 s on.
-        var wait = Math.Max(double.Parse(Session.RewardCountdownSeconds, System.Globalization.CultureInfo.InvariantCulture), RewardedAdOverlay.CloseAfter) + 0.5;
-        yield return Driver.Seconds(wait);
-        d.Shot("rewarded ad " + what);
-        while (RewardedAd(d) is { } ad)
-        {
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the rewarded ad of {what} stayed up for {timeout:0} s");
-            if (ad.IsAsking)
-            {
-                Driver.Note($"the rewarded ad of {what} asked whether to give the reward up; keeping on watching");
-                yield return d.Tap(AdKeepWatching);
-                yield return Driver.Seconds(1.5);
-                continue;
-            }
-            yield return d.Tap(Interruptions.CloseBox);
-            var tapped = Stopwatch.StartNew();
-            while (RewardedAd(d) == ad && !ad.IsAsking && tapped.Elapsed.TotalSeconds < 3) yield return null;
-        }
-    }
-
-    /// <summary>
-    /// Deals with what comes up on its own until the home screen has been clear (no popup, no ad, no
-    /// reward toast) for a second: ads are watched or skipped, tutorial steps followed, level-up rewards
-    /// opened and taken, a double-reward popup taken as it stands; busy overlays and toasts are waited
-    /// out. A page that a tutorial step opened (tasks, cash-out, the bank) is left with the back key.
-    /// </summary>
-    public static IEnumerator Settle(Driver d, double timeout = 90)
-    {
-        var watch = Stopwatch.StartNew();
-        var quiet = Stopwatch.StartNew();
-        var other = Stopwatch.StartNew();
-        while (true)
-        {
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the home screen did not clear in {timeout:0} s; on screen: {d.Describe()}");
-            var busy = true;
-            var top = Driver.OpenPopups().LastOrDefault();
-            // How long a popup that nothing here plays through has been on top.
-            if (top is null || Transient(top) || Handled(top)) other.Restart();
-            if (RewardedAd(d) != null) yield return WatchRewardedAd(d, "something that came up");
-            else if (Interruptions.Up(d)) yield return Interruptions.Dismiss(d);
-            else if (Driver.Popup<GuidePopup>() != null) yield return Home.FollowTutorial(d);
-            else if (Driver.Popup<LevelUpReward>() is { } levelUp) yield return TakeLevelUpReward(d, levelUp);
-            else if (Driver.Popup<DoubleReward>() is { } reward && Usable(reward.takeItButton))
-            {
-                Driver.Note("a double-reward popup is up; taking its reward");
-                yield return TapWhenSteady(d, () => reward.takeItButton, "the double-reward popup's take-it button");
-                yield return Driver.Seconds(0.5);
-            }
-            else if (top is not null && other.Elapsed.TotalSeconds > 2)
-            {
-                Driver.Note($"{top.GetType().Name} is open; leaving it with the back key");
-                yield return d.Back();
-                yield return Driver.Seconds(1);
-                other.Restart();
-            }
-            else if (top is not null || d.Overlays().Any(o => o != nameof(BannerAdOverlay))
-                || RewardToastManager.instance is { IsToastShowing: true }) yield return null;
-            else busy = false;
-            if (busy) quiet.Restart();
-            else if (quiet.Elapsed.TotalSeconds >= 1) yield break;
-            else yield return null;
-        }
-    }
-
-    /// <summary>Popups that go by themselves: busy overlays, the level-up toast, the loading screen.</summary>
-    private static bool Transient(Popup p) => p is LoadingOverlay or LevelUpToast or GlobalLoading or Loading;
-
-    /// <summary>Popups that <see cref="Settle"/> plays through.</summary>
-    private static bool Handled(Popup p) => p is GuidePopup or LevelUpReward or DoubleReward;
-
-    /// <summary>One move on the level-up reward popup: open the chest (watching its ad), then take the reward; else wait.</summary>
-    public static IEnumerator TakeLevelUpReward(Driver d, LevelUpReward popup)
-    {
-        if (Usable(popup.openButton))
-        {
-            Driver.Note($"the level-up reward of level {popup.GetCurrentLevel()} is up; opening it{(popup.NeedAd ? " with its ad" : "")}");
-            var needAd = popup.openAdIcon is { } mark && mark.IsAlive() && mark.ActiveInHierarchy;
-            yield return TapWhenSteady(d, () => popup.openButton, "the level-up reward's open button");
-            if (needAd) yield return WatchRewardedAd(d, "the level-up reward");
-            yield return Driver.Seconds(0.3);
-        }
-        else if (Usable(popup.takeItButton))
-        {
-            yield return TapWhenSteady(d, () => popup.takeItButton, "the level-up reward's take-it button");
-            yield return Driver.Seconds(0.5);
-        }
-        else yield return null;
-    }
-
-    /// <summary>
-    /// Waits until a button is usable, grown to its size (popups pop their buttons in; a pulsing button
-    /// counts once it is near its size) and no longer moving, then taps its middle.
+    /// Waits until a home-screen button is usable and no longer moving, with no floating box over it
+    /// (the box lies above the home screen's widgets and would take the tap), then taps its middle.
     /// </summary>
     public static IEnumerator TapWhenSteady(Driver d, Func<Engine.UI.Button?> find, string what, double timeout = 20)
     {
@@ -134,8 +27,8 @@ public static class BoxBankPlay
         {
             var button = find();
             if (watch.Elapsed.TotalSeconds > timeout)
-                throw new StepFailed($"waited {timeout:0} s for {what} to show (usable {Usable(button)}, scale {(button.IsAlive() ? Scale(button!.Node) : 0):0.##}); on screen: {d.Describe()}");
-            Vector2? centre = Usable(button) && Scale(button!.Node) >= 0.85f ? Driver.CentreOf(button.Node) : null;
+                throw new StepFailed($"waited {timeout:0} s for {what} to show, usable and clear of floating boxes; on screen: {d.Describe()}");
+            Vector2? centre = Rewards.Usable(button) ? Driver.CentreOf(button!.Node) : null;
             if (centre == null || last == null || Vector2.Distance(centre.Value, last.Value) > 1f || UnderFloatingBox(centre.Value)) steady.Restart();
             last = centre;
             if (centre != null && steady.Elapsed.TotalSeconds >= 0.25)
@@ -147,10 +40,7 @@ public static class BoxBankPlay
         }
     }
 
-    /// <summary>
-    /// Whether a floating box is over a point of the home screen, or close enough to rise over it during
-    /// a tap: the box lies above the home screen's widgets (not above popups) and would take the tap.
-    /// </summary>
+    /// <summary>Whether a floating box is over a point of the home screen, or close enough to rise over it during a tap.</summary>
     public static bool UnderFloatingBox(Vector2 point)
     {
         var box = FloatingTreasureBoxManager.Instance?.CurrentBox;
@@ -159,24 +49,6 @@ public static class BoxBankPlay
         const float margin = 60f;
         return point.X > r.X - margin && point.X < r.X + r.Width + margin && point.Y > r.Y - margin && point.Y < r.Y + r.Height + margin;
     }
-
-    /// <summary>
-    /// The scale of a node in its popup (its own and its parents' scales multiplied, the popup's
-    /// included); 1 outside popups, where widgets keep the scale of their layout.
-    /// </summary>
-    private static float Scale(Node node)
-    {
-        var scale = 1f;
-        for (var n = node; n != null; n = n.Parent)
-        {
-            scale *= Math.Min(Math.Abs(n.LocalScale.X), Math.Abs(n.LocalScale.Y));
-            if (n.GetComponent<Popup>() != null) return scale;
-        }
-        return 1f;
-    }
-
-    public static bool Usable(Engine.UI.Button? button)
-        => button != null && button.IsAlive() && button.Node.ActiveInHierarchy && button.Enabled && button.Interactable;
 
     // ----- the window's focus -----
 

@@ -50,7 +50,7 @@ public sealed class FloatingBoxAndBank : Step
 
     public override IEnumerator Run(Driver d)
     {
-        yield return Settle(d);
+        yield return Rewards.SettleHome(d);
         var server = d.Server ?? throw new StepFailed("no stand-in game server in this run");
 
         // The box's reward pays into the bank only in the deposit period: when the machine's clock is in
@@ -69,17 +69,13 @@ public sealed class FloatingBoxAndBank : Step
         var boxInterval = 0;
         server.UpdateRules(r => (boxInterval, r.FloatBoxIntervalSeconds) = (r.FloatBoxIntervalSeconds, QuickBoxIntervalSeconds));
 
-        // A box comes at level 2 and above; the player drops coins until the first level-up.
-        var drops = 0;
-        while (GameDataManager.GameData is { CurrentLevel: < 2 })
+        // A box comes at level 2 and above; the player drops coins until the first level-up and takes its reward.
+        if (Rewards.Level < 2)
         {
-            if (++drops > 80) throw new StepFailed("80 drops did not reach level 2");
-            yield return Board.Drop(d);
-            yield return Driver.Seconds(0.4);
-            if (Driver.OpenPopups().Count > 0 || d.Overlays().Any(o => o != "BannerAdOverlay")) yield return Settle(d);
+            yield return Rewards.DropUntilLevelAbove(d, 1);
+            yield return Rewards.WaitFor(d, () => Driver.Popup<LevelUpReward>() != null || !Rewards.LevelUpComing(), "the level-up to finish", 30);
         }
-        if (drops > 0) Driver.Note($"dropped {drops} coins to reach level {GameDataManager.GameData!.CurrentLevel}");
-        yield return Settle(d);
+        yield return Rewards.SettleHome(d);
 
         // The game learns the server's box interval with the account, which it fetches again when the
         // player comes back to the window.
@@ -93,7 +89,7 @@ public sealed class FloatingBoxAndBank : Step
         yield return TakeBoxReward(d);
 
         yield return ClaimBank(d);
-        yield return Settle(d);
+        yield return Rewards.SettleHome(d);
 
         // The server's bank hours go back to what they were, and the game hears it when the player next
         // comes back to the window: later steps find the bank as the stand-in server keeps it by default.
@@ -102,7 +98,7 @@ public sealed class FloatingBoxAndBank : Step
         yield return StepAwayAndBack(d);
         yield return d.Until(() => GameDataManager.GameData is { } g && g.BankPeriod == period && g.FloatingBoxIntervalSeconds == boxInterval,
             $"the game to learn the bank's {period} period and the box schedule's own interval again", 20);
-        yield return Settle(d);
+        yield return Rewards.SettleHome(d);
         d.Check(Driver.OpenPopups().Count == 0 && !d.Overlays().Any(o => o != "BannerAdOverlay"), "a popup or an ad is still up at the end");
     }
 
@@ -120,7 +116,7 @@ public sealed class FloatingBoxAndBank : Step
             if (watch.Elapsed.TotalSeconds > 60) throw new StepFailed($"no floating box could be tapped in 60 s ({tries} taps); box state {manager.CurrentState}");
             if (Driver.OpenPopups().Count > 0 || d.Overlays().Any(o => o != "BannerAdOverlay"))
             {
-                yield return Settle(d);
+                yield return Rewards.SettleHome(d);
                 continue;
             }
             var box = manager.CurrentBox;
@@ -145,10 +141,10 @@ public sealed class FloatingBoxAndBank : Step
             yield return d.Tap(aim.Value);
             var tapped = Stopwatch.StartNew();
             while (manager.CurrentState == FloatingBoxState.Floating && tapped.Elapsed.TotalSeconds < 1) yield return null;
-            if (manager.CurrentState == FloatingBoxState.AdPlaying || RewardedAd(d) != null) break;
+            if (manager.CurrentState == FloatingBoxState.AdPlaying || Rewards.RewardedAd(d) != null) break;
             Driver.Note("the tap missed the moving box; trying again");
         }
-        yield return WatchRewardedAd(d, "the floating box");
+        yield return Rewards.WatchRewardedAd(d, "of the floating box");
     }
 
     /// <summary>
@@ -186,10 +182,10 @@ public sealed class FloatingBoxAndBank : Step
 
         // The double button unlocks after its countdown; doubling runs another rewarded ad.
         d.Check(popup.ShowDouble, "the double-reward popup offers no doubling");
-        yield return d.Until(() => Usable(popup.doubleButton), "the double-reward popup's double button to unlock", 20);
+        yield return Rewards.WaitForDoubleButton(d, () => popup.doubleButton, () => popup.doubleButtonDisabled, () => popup.doubleCountdownText, () => popup.IsAlive());
         d.Shot("double reward");
-        yield return TapWhenSteady(d, () => popup.doubleButton, "the double button");
-        yield return WatchRewardedAd(d, "the doubling");
+        yield return Rewards.Press(d, popup, popup.doubleButton!, "the double button");
+        yield return Rewards.WatchRewardedAd(d, "of the doubling");
         yield return d.Until(() => popup.CurrentDoubleCount == 1, "the doubled reward in the popup", 20);
         var doubled = OnServer(d);
         d.Check(popup.CurrentCoin == 2 * coin, $"the doubled popup shows {popup.CurrentCoin} coins, not twice {coin}");
@@ -199,10 +195,11 @@ public sealed class FloatingBoxAndBank : Step
 
         // Still doubles left: the popup waits for the player (it closes by itself only when none are).
         d.Check(popup.ShowDouble, "the popup offers no second doubling although the server allows three");
-        yield return TapWhenSteady(d, () => popup.takeItButton, "the take-it button after the doubling");
-        d.Shot("doubled taken");
-        yield return d.Until(() => Driver.Popup<DoubleReward>() == null, "the double-reward popup to close", 10);
-        yield return Settle(d);
+        yield return Rewards.WaitFor(d, () => Rewards.Usable(popup.takeItButton) && Rewards.Settled(popup), "the take-it button after the doubling", 20);
+        d.Shot("doubled");
+        yield return Rewards.Press(d, popup, popup.takeItButton!, "the take-it button");
+        yield return Rewards.WaitFor(d, () => Driver.Popup<DoubleReward>() == null, "the double-reward popup to close", 10);
+        yield return Rewards.SettleHome(d);
         yield return AccountMatches(d, "after the box");
         yield return BankShows(d, "after the box");
     }
@@ -223,31 +220,31 @@ public sealed class FloatingBoxAndBank : Step
         yield return OpenBankPopup(d);
         var popup = Driver.Popup<BankPopup>()!;
         var data = GameDataManager.GameData!;
-        Driver.Note($"the bank popup before the game fetched the account again: period \"{data.BankPeriod}\", claim button {(Usable(popup.claimButton) ? "usable" : "not usable")}, hours \"{popup.descText?.Value}\"");
+        Driver.Note($"the bank popup before the game fetched the account again: period \"{data.BankPeriod}\", claim button {(Rewards.Usable(popup.claimButton) ? "usable" : "not usable")}, hours \"{popup.descText?.Value}\"");
         d.Shot("bank before refresh");
-        yield return TapWhenSteady(d, () => popup.closeButton, "the bank popup's close button");
-        yield return d.Until(() => Driver.Popup<BankPopup>() == null, "the bank popup to close", 10);
-        yield return Settle(d);
+        yield return Rewards.Press(d, popup, popup.closeButton!, "the bank popup's close button");
+        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close", 10);
+        yield return Rewards.SettleHome(d);
 
         // Coming back to the window fetches the account: the claim period shows.
         yield return StepAwayAndBack(d);
         yield return d.Until(() => GameDataManager.GameData is { BankPeriod: BankState.WithdrawalPeriod },
             "the game to learn the bank's claim period after coming back to the window", 20);
         var icon = EngineObject.FindFirstOfType<BankIcon>() ?? throw new StepFailed("no bank icon on the home screen");
-        yield return d.Until(() => icon.CanClaim && Usable(icon.claimButton), "the bank icon's claim button", 10);
+        yield return d.Until(() => icon.CanClaim && Rewards.Usable(icon.claimButton), "the bank icon's claim button", 10);
         d.Shot("bank claimable");
 
         var before = OnServer(d);
         d.Check(before.BankCoins > 0, "the bank on the server is empty before the claim");
         d.Check(GameDataManager.GameData!.BankBalance == before.BankCoins, $"the game shows {GameDataManager.GameData.BankBalance} bank coins, the server has {before.BankCoins}");
         yield return TapWhenSteady(d, () => icon.claimButton, "the bank icon's claim button");
-        yield return d.Until(() => Driver.Popup<BankPopup>() is { } p && p.IsActiveAndEnabled, "the bank popup", 10);
+        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p) && Rewards.Usable(p.claimButton), "the bank popup with its claim button", 10);
         popup = Driver.Popup<BankPopup>()!;
         d.Check(popup.coinsText?.Value.Contains(CurrencyHelper.FormatNumber(before.BankCoins, 0), StringComparison.Ordinal) == true,
             $"the bank popup shows \"{popup.coinsText?.Value}\", the server has {before.BankCoins} bank coins");
         d.Shot("bank popup");
-        yield return TapWhenSteady(d, () => popup.claimButton, "the bank popup's claim button");
-        yield return WatchRewardedAd(d, "the bank claim");
+        yield return Rewards.Press(d, popup, popup.claimButton!, "the bank popup's claim button");
+        yield return Rewards.WatchRewardedAd(d, "of the bank claim");
         yield return d.Until(() => OnServer(d).BankClaimedDay.Length > 0 && GameDataManager.GameData is { HasClaimedBankToday: true },
             "the bank claim to be paid", 20);
         var after = OnServer(d);
@@ -255,41 +252,29 @@ public sealed class FloatingBoxAndBank : Step
         d.Check(after.Coins == before.Coins + before.BankCoins && Math.Abs(after.Cash - (before.Cash + before.BankCash)) < 0.01,
             $"the server credited {after.Coins - before.Coins} coins and {after.Cash - before.Cash} cash for a bank of {before.BankCoins} coins and {before.BankCash} cash");
         Driver.Note($"the bank paid {before.BankCoins} coins and {before.BankCash} cash");
-        yield return d.Until(() => Driver.Popup<BankPopup>() == null, "the bank popup to close after the claim", 10);
-        yield return Settle(d);
+        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close after the claim", 10);
+        yield return Rewards.SettleHome(d);
         yield return AccountMatches(d, "after the bank claim");
-        yield return d.Until(() => !icon.CanClaim && !Usable(icon.claimButton), "the bank icon to show the bank claimed", 10);
+        yield return d.Until(() => !icon.CanClaim && !Rewards.Usable(icon.claimButton), "the bank icon to show the bank claimed", 10);
     }
 
     private static IEnumerator OpenBankPopup(Driver d)
     {
         var icon = EngineObject.FindFirstOfType<BankIcon>() ?? throw new StepFailed("no bank icon on the home screen");
-        yield return TapWhenSteady(d, () => Usable(icon.claimButton) ? icon.claimButton : icon.clickButton, "the bank icon");
-        yield return d.Until(() => Driver.Popup<BankPopup>() is { } p && p.IsActiveAndEnabled, "the bank popup", 10);
-        yield return Driver.Seconds(0.5);
+        yield return TapWhenSteady(d, () => Rewards.Usable(icon.claimButton) ? icon.claimButton : icon.clickButton, "the bank icon");
+        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p), "the bank popup", 10);
     }
 
     // ----- checks -----
 
-    /// <summary>The game's balances and the account bar's texts equal the server's (once the reward's count-up has ended).</summary>
+    /// <summary>The account bar's texts and the game's balances equal the server's.</summary>
     private static IEnumerator AccountMatches(Driver d, string when)
     {
-        var bar = EngineObject.FindFirstOfType<AccountStatusBar>() ?? throw new StepFailed("no account bar on the home screen");
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            var s = OnServer(d);
-            var coinsLine = AccountStatusBar.CoinsLine(LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), s.Coins);
-            var cashLine = AccountStatusBar.CashLine(LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)s.Cash);
-            if (!UserDataManager.SuppressBalanceRefresh && bar.coinsText!.Value == coinsLine && bar.cashText!.Value == cashLine) break;
-            if (watch.Elapsed.TotalSeconds > 20)
-                throw new StepFailed($"the account bar {when} shows \"{bar.coinsText!.Value}\", \"{bar.cashText!.Value}\", the server has \"{coinsLine}\", \"{cashLine}\" (balances held: {UserDataManager.SuppressBalanceRefresh}); on screen: {d.Describe()}");
-            yield return null;
-        }
+        Driver.Note($"checking the account bar {when}");
+        yield return Rewards.BarShowsServer(d);
         var server = OnServer(d);
-        var data = GameDataManager.GameData!;
+        var data = Rewards.Data;
         d.Check(data.Coins == server.Coins && Math.Abs(data.Cash - server.Cash) < 0.01, $"the game has {data.Coins} coins and {data.Cash} cash {when}, the server {server.Coins} and {server.Cash}");
-        Driver.Note($"the account bar {when}: {bar.coinsText!.Value}, {bar.cashText!.Value} (the server's)");
     }
 
     /// <summary>The game's bank and the bank icon's coins equal the server's bank.</summary>
