@@ -23,6 +23,7 @@ public static class Script
                 (1, new FreshStart()),
                 (2, new LevelUpClaim()),
                 (3, new DoubleAndEarlyClose()),
+                (4, new FloatingBoxAndBank()),
                 (5, new DailyTasks()),
                 (6, new Withdrawal()),
                 (7, new SettingsBackAndClose()),
