@@ -148,12 +148,18 @@ public sealed class Driver
 
     /// <summary>Asks the window to close as a window manager's close button does.</summary>
     /// <remarks>On X11 the window library's handle is not the X window, so the window is found by this process's id.</remarks>
-    public void CloseWindow()
+    public void CloseWindow() => x.RequestClose(GameWindow());
+
+    /// <summary>The game's X window, found by this process's id.</summary>
+    public IntPtr GameWindow()
     {
         var window = x.WindowOf(Environment.ProcessId);
         if (window == IntPtr.Zero) throw new StepFailed("the game's X window was not found");
-        x.RequestClose(window);
+        return window;
     }
+
+    /// <summary>Moves the keyboard focus to the game's window, or away from it to the root window (a switch to another app).</summary>
+    public void Focus(bool onGame) => x.Focus(onGame ? GameWindow() : x.Root);
 
     private void CheckOnScreen(Vector2 p)
     {

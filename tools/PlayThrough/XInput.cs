@@ -42,6 +42,17 @@ public sealed class XInput : IDisposable
 
     public const ulong Escape = 0xff1b;
 
+    public IntPtr Root => XDefaultRootWindow(display);
+
+    /// <summary>Gives a window the keyboard focus, as a window manager does on a switch between windows.</summary>
+    public void Focus(IntPtr window)
+    {
+        XSetInputFocus(display, window, RevertToParent, 0);
+        XSync(display, 0);
+    }
+
+    private const int RevertToParent = 2;
+
     /// <summary>Sends the window the close request a window manager sends when its close button is pressed.</summary>
     public void RequestClose(IntPtr window)
     {
@@ -122,6 +133,7 @@ public sealed class XInput : IDisposable
     [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, ref XClientMessageEvent e);
     [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
     [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
     [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr display, IntPtr window, ulong property, long offset, long length, int delete, ulong type,
         out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);

@@ -44,7 +44,20 @@ public static class Board
     {
         yield return d.Until(() => Held != null, "a coin held ready to drop");
         var held = Held;
-        yield return d.Tap(DropPoint(x ?? Aim()));
+        yield return TryDrop(d, x);
         yield return d.Until(() => Held != held, "the held coin to drop");
+    }
+
+    /// <summary>
+    /// Taps the play area where the held coin should go (aimed when no x is given); done when the coin has
+    /// left the hand, when <paramref name="stop"/> holds (something came up over the board) or after
+    /// <paramref name="wait"/> seconds. The caller checks whether it dropped.
+    /// </summary>
+    public static IEnumerator TryDrop(Driver d, float? x = null, Func<bool>? stop = null, double wait = 3)
+    {
+        var held = Held;
+        yield return d.Tap(DropPoint(x ?? Aim()));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Held == held && stop?.Invoke() != true && watch.Elapsed.TotalSeconds < wait) yield return null;
     }
 }

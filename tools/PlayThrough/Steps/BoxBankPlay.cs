@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine;
 using GameMain;
 
@@ -59,80 +58,15 @@ internal static class BoxBankPlay
     /// </summary>
     public static IEnumerator StepAwayAndBack(Driver d, double awaySeconds = 1.5)
     {
-        using var x = new FocusDisplay();
-        var window = x.GameWindow();
         // Under Xvfb without a window manager the window has never had the focus; it is given it first,
         // so that taking it away is seen as a change.
-        x.Focus(window);
+        d.Focus(onGame: true);
         yield return d.Until(() => Raylib_cs.Raylib.IsWindowFocused(), "the game's window to take the focus", 10);
-        x.Focus(x.Root);
+        d.Focus(onGame: false);
         yield return d.Until(() => !d.Host.IsFocused, "the game to see its window lose the focus", 10);
         yield return Driver.Seconds(awaySeconds);
-        x.Focus(window);
+        d.Focus(onGame: true);
         yield return d.Until(() => d.Host.IsFocused, "the game to see its window get the focus back", 10);
-    }
-
-    /// <summary>A connection to the X server that moves the keyboard focus between the root window and the game's window.</summary>
-    private sealed class FocusDisplay : IDisposable
-    {
-        private readonly IntPtr display;
-
-        public FocusDisplay()
-        {
-            display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) throw new StepFailed("cannot open the X display to move the focus");
-        }
-
-        public IntPtr Root => XDefaultRootWindow(display);
-
-        /// <summary>
-        /// The game's top-level window: the child of the root window that carries this process's id
-        /// (_NET_WM_PID, set by the window library). The handle the window library gives out on Linux is
-        /// its own window object, not the X window.
-        /// </summary>
-        public IntPtr GameWindow()
-        {
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
-            if (XQueryTree(display, Root, out _, out _, out var children, out var count) == 0) throw new StepFailed("the X server did not list its windows");
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                    if (XGetWindowProperty(display, w, pidAtom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var value) != 0 || value == IntPtr.Zero) continue;
-                    try
-                    {
-                        if (format == 32 && items == 1 && Marshal.ReadInt64(value) == Environment.ProcessId) return w;
-                    }
-                    finally { XFree(value); }
-                }
-            }
-            finally { if (children != IntPtr.Zero) XFree(children); }
-            throw new StepFailed("the game's window is not among the X server's windows");
-        }
-
-        public void Focus(IntPtr window)
-        {
-            XSetInputFocus(display, window, RevertToParent, 0);
-            XSync(display, 0);
-        }
-
-        public void Dispose() => XCloseDisplay(display);
-
-        private const int RevertToParent = 2;
-
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
-        [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
-        [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
-        [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
-        [DllImport("libX11.so.6")]
-        private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-        [DllImport("libX11.so.6")]
-        private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr type,
-            out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr value);
     }
 
     // ----- the stand-in server's bank periods -----

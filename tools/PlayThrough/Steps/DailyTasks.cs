@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameMain;
@@ -25,7 +24,7 @@ public sealed class DailyTasks : Step
 
     public override IEnumerator Run(Driver d)
     {
-        yield return Clear(d);
+        yield return Rewards.SettleHome(d);
         var entry = EntryIcon() ?? throw new StepFailed("no task entry on the home screen; on screen: " + d.Describe());
         d.Check(entry.clickButton.IsAlive() && entry.clickButton!.Node.ActiveInHierarchy, "the task entry's button is not shown");
         var entryLabel = entry.Node.GetComponentsInChildren<Text>().Select(t => t.Value).FirstOrDefault(v => v.Length > 0) ?? "";
@@ -46,7 +45,7 @@ public sealed class DailyTasks : Step
         var closeButton = popup.closeButton ?? throw new StepFailed("the task window has no close button");
         yield return d.Tap(closeButton.Node, "the task window's close button");
         yield return d.Until(() => Driver.Popup<TaskPopup>() == null, "the task window to close", 10);
-        yield return Clear(d);
+        yield return Rewards.SettleHome(d);
 
         var levelTaskReady = TaskManager.instance?.TaskList.Any(TaskUtils.IsLevelTargetReached) ?? false;
         if (!levelTaskReady) yield return d.Until(() => !entry.HasRedDot, "the task entry's red dot to go once today is checked in", 10);
@@ -66,7 +65,7 @@ public sealed class DailyTasks : Step
             if (Driver.Popup<TaskPopup>() != null) break;
             if (attempt == 3) throw new StepFailed("the task window did not open after three taps on its entry; on screen: " + d.Describe());
             Driver.Note("the task window did not open; clearing the screen and tapping the entry again");
-            yield return Clear(d);
+            yield return Rewards.SettleHome(d);
         }
         yield return d.Until(() =>
             {
@@ -99,7 +98,7 @@ public sealed class DailyTasks : Step
         CheckInView(d, popup, row.actionButton!.Node, "the video task's button");
         yield return d.Tap(row.actionButton!.Node, "the video task's button");
         yield return d.Until(() => d.OverlayUp("RewardedAdOverlay"), "the task's rewarded ad after tapping the video task", 20);
-        yield return WatchRewardedAd(d);
+        yield return Rewards.WatchRewardedAd(d, "of the video task");
 
         yield return d.Until(() => Server(d).AdvertTimesToday == before.AdvertTimesToday + 1, "the server to count the watched video", 20);
         yield return d.Until(() => !TaskActionHandler.IsExecuting, "the video task's action to end", 20);
@@ -127,37 +126,6 @@ public sealed class DailyTasks : Step
         d.Check(!d.OverlayUp("RewardedAdOverlay"), "a cooling video task showed an ad");
         yield return Driver.Seconds(0.5);
         d.Check(Server(d).AdvertTimesToday == after.AdvertTimesToday && Server(d).Coins == after.Coins, "a cooling video task was counted again");
-    }
-
-    /// <summary>
-    /// Watches the rewarded ad to its end: waits past the countdown (and the moment the close box works),
-    /// then taps the close box; when the ad asks whether to give the reward up, keeps watching and tries
-    /// again a moment later.
-    /// </summary>
-    private static IEnumerator WatchRewardedAd(Driver d)
-    {
-        var countdown = double.Parse(Session.RewardCountdownSeconds, System.Globalization.CultureInfo.InvariantCulture);
-        yield return Driver.Seconds(Math.Max(countdown, RewardedAdOverlay.CloseAfter) + 0.8);
-        d.Shot("rewarded-ad");
-        var size = Screen.Size;
-        var watch = Stopwatch.StartNew();
-        while (d.OverlayUp("RewardedAdOverlay"))
-        {
-            if (watch.Elapsed.TotalSeconds > 30) throw new StepFailed("the rewarded ad would not close; on screen: " + d.Describe());
-            var ad = d.Host.Overlays.Items.OfType<RewardedAdOverlay>().FirstOrDefault();
-            if (ad is { IsAsking: true })
-            {
-                Driver.Note("the ad asked whether to give the reward up; keeping on watching");
-                yield return d.Tap(new Vector2(size.X / 2 - 100, size.Y / 2 + 48));
-                yield return Driver.Seconds(1.5);
-                continue;
-            }
-            yield return d.Tap(new Vector2(size.X - 40, 36));
-            var tapped = Stopwatch.StartNew();
-            while (d.OverlayUp("RewardedAdOverlay") && tapped.Elapsed.TotalSeconds < 3
-                   && d.Host.Overlays.Items.OfType<RewardedAdOverlay>().FirstOrDefault() is not { IsAsking: true })
-                yield return null;
-        }
     }
 
     // ----- the partner-page task -----
@@ -283,112 +251,14 @@ public sealed class DailyTasks : Step
 
     // ----- the home screen -----
 
-    /// <summary>
-    /// Clears what may come up over the home screen: a tutorial step is followed, a full-window ad is
-    /// closed as a player closes it, and a popup the step did not open is closed with the back key
-    /// (which is pressed only while a popup is up, so it never asks to quit). Ends once nothing has
-    /// been up for a second and a half.
-    /// </summary>
-    private static IEnumerator Clear(Driver d)
-    {
-        var watch = Stopwatch.StartNew();
-        var quiet = Stopwatch.StartNew();
-        while (quiet.Elapsed.TotalSeconds < 1.5)
-        {
-            if (watch.Elapsed.TotalSeconds > 60) throw new StepFailed("the home screen did not clear; on screen: " + d.Describe());
-            if (Driver.Popup<GuidePopup>() != null)
-            {
-                yield return Home.FollowTutorial(d);
-                quiet.Restart();
-                continue;
-            }
-            if (d.OverlayUp("RewardedAdOverlay"))
-            {
-                // Only a reward popup's open or double button asks for one here.
-                yield return WatchRewardedAd(d);
-                quiet.Restart();
-                continue;
-            }
-            if (Driver.Popup<LevelUpReward>() is { } levelUp)
-            {
-                yield return TakeReward(d, levelUp.takeItButton, levelUp.openButton, "the level-up reward");
-                quiet.Restart();
-                continue;
-            }
-            if (Driver.Popup<DoubleReward>() is { } doubled)
-            {
-                yield return TakeReward(d, doubled.takeItButton, null, "the doubled reward");
-                quiet.Restart();
-                continue;
-            }
-            if (Interruptions.Up(d))
-            {
-                yield return Interruptions.Dismiss(d);
-                quiet.Restart();
-                continue;
-            }
-            d.Check(!d.Host.Overlays.Items.Any(o => o.CoversScreen), "a full-window ad is up that nothing asked for");
-            if (Driver.OpenPopups().FirstOrDefault(p => p is not LevelUpToast) is { } popup)
-            {
-                Driver.Note($"{popup.GetType().Name} is up; closing it with the back key");
-                yield return d.Back();
-                yield return Driver.Seconds(0.8);
-                quiet.Restart();
-                continue;
-            }
-            if (Driver.OpenPopups().Count > 0 || d.Host.Overlays.Items.Any(o => o.CoversScreen)) quiet.Restart();
-            yield return null;
-        }
-    }
-
-    /// <summary>
-    /// A reward popup that came up (a level-up from coins still merging): takes the reward as shown,
-    /// opening the chest first; while neither button is usable the popup is still moving.
-    /// </summary>
-    private static IEnumerator TakeReward(Driver d, Button? takeIt, Button? open, string what)
-    {
-        bool Usable(Button? b) => b.IsAlive() && b!.Node.ActiveInHierarchy && b.Enabled && b.Interactable;
-        if (Usable(takeIt))
-        {
-            Driver.Note($"{what} is up; taking it");
-            yield return d.Tap(takeIt!.Node, $"the take button of {what}");
-        }
-        else if (Usable(open))
-        {
-            Driver.Note($"{what} is up; opening it");
-            yield return d.Tap(open!.Node, $"the open button of {what}");
-        }
-        yield return Driver.Seconds(1);
-    }
-
-    /// <summary>The player record, the account bar and the server agree on the coins and the cash.</summary>
+    /// <summary>The player record, the account bar and the server agree on the coins and the cash, and on the bank.</summary>
     private static IEnumerator Balances(Driver d)
     {
-        var bar = EngineObject.FindAllOfType<AccountStatusBar>().FirstOrDefault(b => b.IsAlive() && b.Node.ActiveInHierarchy)
-                  ?? throw new StepFailed("no account bar on the home screen");
-        string coinsShown = "", cashShown = "", coinsWanted = "", cashWanted = "";
-        bool Agree()
-        {
-            var s = Server(d);
-            var local = Local();
-            coinsWanted = AccountStatusBar.CoinsLine(LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), s.Coins);
-            cashWanted = AccountStatusBar.CashLine(LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)s.Cash);
-            coinsShown = bar.coinsText?.Value ?? "";
-            cashShown = bar.cashText?.Value ?? "";
-            return Math.Abs(local.Coins - s.Coins) < 1 && (int)local.Cash == (int)s.Cash && coinsShown == coinsWanted && cashShown == cashWanted;
-        }
-        var watch = Stopwatch.StartNew();
-        while (!Agree())
-        {
-            if (watch.Elapsed.TotalSeconds > 20)
-                throw new StepFailed($"the account bar shows \"{coinsShown}\" and \"{cashShown}\" (record: {Local().Coins} coins, {Local().Cash} cash), "
-                                     + $"the server's balances are \"{coinsWanted}\" and \"{cashWanted}\"");
-            yield return null;
-        }
+        yield return Rewards.BalancesAgree(d, timeout: 20);
         var server = Server(d);
         var data = GameDataManager.GameData!;
         d.Check(data.BankBalance == server.BankCoins, $"the player record's bank holds {data.BankBalance} coins, the server's {server.BankCoins}");
-        Driver.Note($"balances: {server.Coins} coins, {server.Cash} cash, bank {server.BankCoins} coins; the account bar shows \"{coinsShown}\" and \"{cashShown}\"");
+        Driver.Note($"bank {server.BankCoins} coins, as on the server");
     }
 
     // ----- looking -----

@@ -31,17 +31,17 @@ public static class EarningPlay
             if (watch.Elapsed.TotalSeconds > timeout)
                 throw new StepFailed($"after {timeout:0} s of play ({drops} drops) {shortOf()}; on screen: {d.Describe()}");
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
-            if (FullWindowAds.Current(d) != null) throw new StepFailed("a rewarded ad came up that nobody asked for; on screen: " + d.Describe());
+            if (Rewards.FullWindowAd(d) != null) throw new StepFailed("a rewarded ad came up that nobody asked for; on screen: " + d.Describe());
             if (Driver.Popup<GuidePopup>() != null) { yield return Home.FollowTutorial(d); continue; }
             if (Driver.Popup<LevelUpReward>() is { } levelUp) { yield return TakeLevelUp(d, levelUp); continue; }
-            if (Driver.Popup<DoubleReward>() is { } boxReward) { yield return TakeBoxReward(d, boxReward); continue; }
+            if (Driver.Popup<DoubleReward>() is { } boxReward) { yield return Rewards.TakeDoubleReward(d, boxReward); continue; }
             if (Driver.Popup<LoadingOverlay>() != null) { yield return null; continue; }
             if (Blocking() is { } other) { yield return CloseStray(d, other); continue; }
             if (done()) yield break;
             if (FloatingBox() is { } box) { yield return TapBox(d, box); continue; }
             if (Board.Held == null) { yield return null; continue; }
             var held = Board.Held;
-            yield return Drop(d);
+            yield return Board.TryDrop(d, stop: () => Busy(d));
             if (Board.Held == held && !Busy(d))
             {
                 // A tap just after a popup closed is not taken by the board: a player taps again.
@@ -58,20 +58,11 @@ public static class EarningPlay
     /// toast (whose end may ask for a tutorial step).
     /// </summary>
     public static bool Busy(Driver d)
-        => Interruptions.Up(d) || FullWindowAds.Current(d) != null || Driver.Popup<GuidePopup>() != null || Blocking() != null
+        => Interruptions.Up(d) || Rewards.FullWindowAd(d) != null || Driver.Popup<GuidePopup>() != null || Blocking() != null
             || RewardToastManager.instance is { IsToastShowing: true } toast && toast.IsAlive();
 
     /// <summary>A popup over the board other than the level-up toast.</summary>
     public static Popup? Blocking() => Driver.OpenPopups().LastOrDefault(p => p.ShouldBlockGameInput());
-
-    /// <summary>Aims the held coin and taps; done when it has left the hand, something came up over the board, or after 3 s.</summary>
-    private static IEnumerator Drop(Driver d)
-    {
-        var held = Board.Held;
-        yield return d.Tap(Board.DropPoint(Board.Aim()));
-        var watch = Stopwatch.StartNew();
-        while (Board.Held == held && !Busy(d) && watch.Elapsed.TotalSeconds < 3) yield return null;
-    }
 
     /// <summary>A popup that play opened by the way (a page a tutorial step pointed at): closed with the back key.</summary>
     private static IEnumerator CloseStray(Driver d, Popup popup)
@@ -90,47 +81,13 @@ public static class EarningPlay
         yield return Driver.Frames(2);
     }
 
-    private static bool Shown(Component? c) => c.IsAlive() && c!.Node.ActiveInHierarchy;
-
-    private static bool Shown(Node? n) => n.IsAlive() && n!.ActiveInHierarchy;
-
-    /// <summary>The level-up chest: open it (with its ad when it asks for one), take the reward.</summary>
+    /// <summary>The level-up chest taken as <see cref="Rewards.TakeLevelUpReward"/> takes it; its cash must be credited.</summary>
     public static IEnumerator TakeLevelUp(Driver d, LevelUpReward popup)
     {
         var before = Cash;
-        yield return WaitUsable(d, popup, "the level-up reward");
-        yield return d.Until(() => Shown(popup.openButton) || !popup.IsAlive(), "the level-up chest's open button", 10);
-        if (!popup.IsAlive()) yield break;
-        var needAd = Shown(popup.openAdIcon);
-        Driver.Note($"level-up reward at level {popup.GetCurrentLevel()}: opening the chest{(needAd ? " after its ad" : "")}");
-        d.Shot("level-up");
-        yield return d.Tap(popup.openButton!, "the level-up chest's open button");
-        if (needAd) yield return FullWindowAds.Watch(d, "the level-up chest");
-        yield return d.Until(() => !popup.IsAlive() || (Shown(popup.takeItButton) && popup.takeItButton!.Node.LocalScale.X >= 0.99f),
-            "the opened chest's take button or its closing by itself", 20);
-        if (popup.IsAlive() && Shown(popup.takeItButton))
-        {
-            yield return Driver.Frames(2);
-            yield return d.Tap(popup.takeItButton!, "the level-up reward's take button");
-        }
-        yield return d.Until(() => !popup.IsAlive(), "the level-up reward to close", 15);
+        yield return Rewards.TakeLevelUpReward(d, popup);
         yield return d.Until(() => Cash > before, "the level-up reward's cash to be credited", 10);
         Driver.Note($"the level-up reward raised the cash from {before:0} to {Cash:0}");
-    }
-
-    /// <summary>The floating box's reward after its ad: taken as it is.</summary>
-    public static IEnumerator TakeBoxReward(Driver d, DoubleReward popup)
-    {
-        yield return WaitUsable(d, popup, "the treasure box reward");
-        yield return d.Until(() => !popup.IsAlive() || (Shown(popup.takeItButton) && popup.takeItButton!.Node.LocalScale.X >= 0.99f),
-            "the box reward's take button or its closing by itself", 20);
-        if (popup.IsAlive() && Shown(popup.takeItButton))
-        {
-            yield return Driver.Frames(2);
-            yield return d.Tap(popup.takeItButton!, "the box reward's take button");
-        }
-        yield return d.Until(() => !popup.IsAlive(), "the box reward to close", 15);
-        Driver.Note($"the treasure box reward closed; cash {Cash:0}");
     }
 
     private static FloatingTreasureBox? FloatingBox()
@@ -149,6 +106,6 @@ public static class EarningPlay
             yield return Driver.Frames(2);
             if (FloatingTreasureBoxManager.Instance is not { CurrentState: FloatingBoxState.AdPlaying }) yield break;
         }
-        yield return FullWindowAds.Watch(d, "the treasure box");
+        yield return Rewards.WatchRewardedAd(d, "of the treasure box");
     }
 }

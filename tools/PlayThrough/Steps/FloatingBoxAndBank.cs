@@ -73,7 +73,7 @@ public sealed class FloatingBoxAndBank : Step
         if (Rewards.Level < 2)
         {
             yield return Rewards.DropUntilLevelAbove(d, 1);
-            yield return Rewards.WaitFor(d, () => Driver.Popup<LevelUpReward>() != null || !Rewards.LevelUpComing(), "the level-up to finish", 30);
+            yield return Interruptions.Until(d, () => Driver.Popup<LevelUpReward>() != null || !Rewards.LevelUpComing(), "the level-up to finish", 30);
         }
         yield return Rewards.SettleHome(d);
 
@@ -195,10 +195,10 @@ public sealed class FloatingBoxAndBank : Step
 
         // Still doubles left: the popup waits for the player (it closes by itself only when none are).
         d.Check(popup.ShowDouble, "the popup offers no second doubling although the server allows three");
-        yield return Rewards.WaitFor(d, () => Rewards.Usable(popup.takeItButton) && Rewards.Settled(popup), "the take-it button after the doubling", 20);
+        yield return Interruptions.Until(d, () => Rewards.Usable(popup.takeItButton) && Rewards.Settled(popup), "the take-it button after the doubling", 20);
         d.Shot("doubled");
         yield return Rewards.Press(d, popup, popup.takeItButton!, "the take-it button");
-        yield return Rewards.WaitFor(d, () => Driver.Popup<DoubleReward>() == null, "the double-reward popup to close", 10);
+        yield return Interruptions.Until(d, () => Driver.Popup<DoubleReward>() == null, "the double-reward popup to close", 10);
         yield return Rewards.SettleHome(d);
         yield return AccountMatches(d, "after the box");
         yield return BankShows(d, "after the box");
@@ -223,7 +223,7 @@ public sealed class FloatingBoxAndBank : Step
         Driver.Note($"the bank popup before the game fetched the account again: period \"{data.BankPeriod}\", claim button {(Rewards.Usable(popup.claimButton) ? "usable" : "not usable")}, hours \"{popup.descText?.Value}\"");
         d.Shot("bank before refresh");
         yield return Rewards.Press(d, popup, popup.closeButton!, "the bank popup's close button");
-        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close", 10);
+        yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close", 10);
         yield return Rewards.SettleHome(d);
 
         // Coming back to the window fetches the account: the claim period shows.
@@ -238,7 +238,7 @@ public sealed class FloatingBoxAndBank : Step
         d.Check(before.BankCoins > 0, "the bank on the server is empty before the claim");
         d.Check(GameDataManager.GameData!.BankBalance == before.BankCoins, $"the game shows {GameDataManager.GameData.BankBalance} bank coins, the server has {before.BankCoins}");
         yield return TapWhenSteady(d, () => icon.claimButton, "the bank icon's claim button");
-        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p) && Rewards.Usable(p.claimButton), "the bank popup with its claim button", 10);
+        yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p) && Rewards.Usable(p.claimButton), "the bank popup with its claim button", 10);
         popup = Driver.Popup<BankPopup>()!;
         d.Check(popup.coinsText?.Value.Contains(CurrencyHelper.FormatNumber(before.BankCoins, 0), StringComparison.Ordinal) == true,
             $"the bank popup shows \"{popup.coinsText?.Value}\", the server has {before.BankCoins} bank coins");
@@ -252,7 +252,7 @@ public sealed class FloatingBoxAndBank : Step
         d.Check(after.Coins == before.Coins + before.BankCoins && Math.Abs(after.Cash - (before.Cash + before.BankCash)) < 0.01,
             $"the server credited {after.Coins - before.Coins} coins and {after.Cash - before.Cash} cash for a bank of {before.BankCoins} coins and {before.BankCash} cash");
         Driver.Note($"the bank paid {before.BankCoins} coins and {before.BankCash} cash");
-        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close after the claim", 10);
+        yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close after the claim", 10);
         yield return Rewards.SettleHome(d);
         yield return AccountMatches(d, "after the bank claim");
         yield return d.Until(() => !icon.CanClaim && !Rewards.Usable(icon.claimButton), "the bank icon to show the bank claimed", 10);
@@ -262,7 +262,7 @@ public sealed class FloatingBoxAndBank : Step
     {
         var icon = EngineObject.FindFirstOfType<BankIcon>() ?? throw new StepFailed("no bank icon on the home screen");
         yield return TapWhenSteady(d, () => Rewards.Usable(icon.claimButton) ? icon.claimButton : icon.clickButton, "the bank icon");
-        yield return Rewards.WaitFor(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p), "the bank popup", 10);
+        yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p), "the bank popup", 10);
     }
 
     // ----- checks -----
@@ -271,10 +271,7 @@ public sealed class FloatingBoxAndBank : Step
     private static IEnumerator AccountMatches(Driver d, string when)
     {
         Driver.Note($"checking the account bar {when}");
-        yield return Rewards.BarShowsServer(d);
-        var server = OnServer(d);
-        var data = Rewards.Data;
-        d.Check(data.Coins == server.Coins && Math.Abs(data.Cash - server.Cash) < 0.01, $"the game has {data.Coins} coins and {data.Cash} cash {when}, the server {server.Coins} and {server.Cash}");
+        yield return Rewards.BalancesAgree(d);
     }
 
     /// <summary>The game's bank and the bank icon's coins equal the server's bank.</summary>

@@ -17,14 +17,16 @@ public static class Home
 
     /// <summary>
     /// While a tutorial step is up, taps what it points at (or anywhere, for a step that closes on any
-    /// tap), then waits for the next frame's look. Ends when no tutorial step is up.
+    /// tap), then waits for the next frame's look; an ad that comes up over it is closed first. Ends when
+    /// no tutorial step is up.
     /// </summary>
-    public static IEnumerator FollowTutorial(Driver d, double timeout = 20)
+    public static IEnumerator FollowTutorial(Driver d, double timeout = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (Driver.Popup<GuidePopup>() is { } guide)
         {
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"a tutorial step (step {guide.currentStep}) stayed up for {timeout:0} s");
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"a tutorial step (step {guide.currentStep}) stayed up for {timeout:0} s; on screen: {d.Describe()}");
+            if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
             var target = guide.CurrentTarget;
             Driver.Note($"tutorial step {guide.currentStep} is up; following it");
             if (target != null && target.IsAlive() && target.ActiveInHierarchy) yield return d.Tap(Driver.CentreOf(target));

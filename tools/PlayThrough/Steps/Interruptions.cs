@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using GameMain.Platform;
 
 namespace PlayThrough.Steps;
 
 /// <summary>
 /// Ads that come up by themselves (a splash or an interstitial at the start, an interstitial between
-/// plays): a player waits for the skip and closes them.
+/// plays or in the place of a rewarded ad): a player waits for the skip and closes them.
 /// </summary>
 public static class Interruptions
 {
@@ -16,46 +17,61 @@ public static class Interruptions
     /// <summary>The skip pill of a splash ad.</summary>
     public static readonly Vector2 SplashSkip = new(540 - 150 + 63, 24 + 22);
 
-    public static bool Up(Driver d) => d.OverlayUp("InterstitialAdOverlay") || d.OverlayUp("SplashAdOverlay");
+    public static bool Up(Driver d) => Rewards.Interstitial(d) != null || Rewards.Splash(d) != null;
 
-    /// <summary>Closes an interstitial or splash ad that is up (after its skip delay); nothing when none is.</summary>
+    /// <summary>
+    /// Closes the interstitials and splashes that are up as a player closes them: a splash by its skip
+    /// pill once it shows, an interstitial by its close box once it may be skipped, tapped again when a
+    /// tap was lost; waits until they have gone. Nothing when none is up.
+    /// </summary>
     public static IEnumerator Dismiss(Driver d)
     {
         var watch = Stopwatch.StartNew();
         while (Up(d))
         {
-            if (watch.Elapsed.TotalSeconds > 30) throw new StepFailed("an ad that came up by itself could not be closed in 30 s");
-            if (d.OverlayUp("InterstitialAdOverlay"))
-            {
-                Driver.Note("an interstitial ad came up; closing it after its skip delay");
-                // The close box shows 5 s after the ad opened.
-                yield return Driver.Seconds(5.5);
-                yield return d.Tap(CloseBox);
-            }
-            else
+            if (watch.Elapsed.TotalSeconds > 40) throw new StepFailed("an ad that came up by itself could not be closed in 40 s; on screen: " + d.Describe());
+            if (Rewards.Splash(d) is { } splash)
             {
                 Driver.Note("a splash ad came up; skipping it");
-                yield return Driver.Seconds(1.5);
-                if (d.OverlayUp("SplashAdOverlay")) yield return d.Tap(SplashSkip);
+                yield return d.Until(() => !ReferenceEquals(Rewards.Splash(d), splash) || Rewards.Elapsed(splash) >= SplashAdOverlay.SkipAfter + 0.3f, "the splash ad's skip", 20);
+                if (ReferenceEquals(Rewards.Splash(d), splash)) yield return d.Tap(SplashSkip);
+                yield return Wait(() => !ReferenceEquals(Rewards.Splash(d), splash), 3);
+                continue;
             }
-            yield return d.Until(() => !Up(d), "the ad to close", 10);
-            yield return Driver.Frames(2);
+            if (Rewards.Interstitial(d) is { } ad)
+            {
+                Driver.Note("an interstitial came up; closing it once it may be skipped");
+                yield return d.Until(() => !ReferenceEquals(Rewards.Interstitial(d), ad) || Rewards.Elapsed(ad) >= InterstitialAdOverlay.SkipAfter + 0.3f, "the interstitial's close box", 30);
+                if (ReferenceEquals(Rewards.Interstitial(d), ad)) yield return d.Tap(CloseBox);
+                yield return Wait(() => !ReferenceEquals(Rewards.Interstitial(d), ad), 3);
+            }
         }
+        yield return Driver.Frames(2);
     }
 
-    /// <summary>Waits until <paramref name="condition"/> holds, closing ads that come up meanwhile.</summary>
-    public static IEnumerator Until(Driver d, Func<bool> condition, string what, double timeout = 30)
+    private static IEnumerator Wait(Func<bool> done, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < seconds) yield return null;
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds, closing ads that come up meanwhile (the time they
+    /// are up does not make the wait fail); <paramref name="eachFrame"/> runs before each look.
+    /// </summary>
+    public static IEnumerator Until(Driver d, Func<bool> condition, string what, double timeout = 30, Action? eachFrame = null)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
+            eachFrame?.Invoke();
             bool holds;
             try { holds = condition(); }
             catch (NullReferenceException) { holds = false; }
             if (holds) yield break;
             if (Up(d)) yield return Dismiss(d);
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {d.Describe()}");
-            yield return null;
+            else if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {d.Describe()}");
+            else yield return null;
         }
     }
 }

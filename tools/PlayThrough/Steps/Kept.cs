@@ -68,7 +68,7 @@ public static class Kept
     {
         yield return BoardAtRest(d);
         yield return d.Until(() => MergeSystem.Instance?.LastLevelUp is not { IsCompleted: false }, "the level-up report to be answered", 20);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
     }
 
     /// <summary>A drop on a quiet board, so that nothing a merge brings up catches the tap.</summary>
@@ -78,50 +78,7 @@ public static class Kept
         yield return Board.Drop(d);
     }
 
-    /// <summary>The coin and cash lines the account bar shows for these balances.</summary>
-    public static (string Coins, string Cash) BarLines(double coins, double cash)
-        => (AccountStatusBar.CoinsLine(LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), (int)coins),
-            AccountStatusBar.CashLine(LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)cash));
-
-    /// <summary>The player's balances on the stand-in game server.</summary>
-    public static (double Coins, double Cash) OnServer(Driver d) => Home.OnServer(d, p => ((double)p.Coins, p.Cash));
-
     public static bool Same(double a, double b, double tolerance) => Math.Abs(a - b) <= tolerance;
-
-    /// <summary>
-    /// Waits until the account bar, the player record and the game server show the same balances
-    /// (the bar counts up after a coin flight; the record follows the server after a refresh).
-    /// With <paramref name="expected"/>, they must also be those.
-    /// </summary>
-    public static IEnumerator BalancesAgree(Driver d, (double Coins, double Cash)? expected = null, double timeout = 20)
-    {
-        var bar = Bar();
-        string Line()
-        {
-            var data = Record();
-            var server = OnServer(d);
-            return $"bar \"{bar.coinsText?.Value}\" / \"{bar.cashText?.Value}\", record {data.Coins:0.##} coins {data.Cash:0.##} cash, " +
-                   $"server {server.Coins:0.##} coins {server.Cash:0.##} cash" +
-                   (expected is { } e ? $", expected {e.Coins:0.##} coins {e.Cash:0.##} cash" : "");
-        }
-        bool Agree()
-        {
-            var data = Record();
-            var server = OnServer(d);
-            var (coinsLine, cashLine) = BarLines(data.Coins, data.Cash);
-            var ok = bar.coinsText?.Value == coinsLine && bar.cashText?.Value == cashLine
-                && Same(data.Coins, server.Coins, 0.5) && Same(data.Cash, server.Cash, 0.005);
-            if (expected is { } want) ok &= Same(data.Coins, want.Coins, 0.5) && Same(data.Cash, want.Cash, 0.005);
-            return ok;
-        }
-        var watch = Stopwatch.StartNew();
-        while (!Agree())
-        {
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the balances do not agree after {timeout:0} s: {Line()}");
-            yield return null;
-        }
-        Driver.Note("balances: " + Line());
-    }
 
     /// <summary>The picture a switch tile of the settings page shows now.</summary>
     public static Texture? TilePicture(Button? tile) => tile?.TargetGraphic is Image image ? image.Texture : null;
@@ -175,6 +132,6 @@ public static class Kept
     {
         yield return d.Tap(page.closeButton!, "the settings page's close button");
         yield return d.Until(() => Driver.Popup<Settings>() == null, "the settings page to close", 10);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
     }
 }

@@ -38,7 +38,7 @@ public sealed class LevelUpClaim : Step
             var watch = new Rewards.ToastWatch(claim.Coin);
             if (popup.IsDoubleOffered)
             {
-                yield return Rewards.WaitFor(d, () => !popup.IsAlive() || Rewards.Usable(popup.takeItButton), "the take-it button", 15, watch.Sample);
+                yield return Interruptions.Until(d, () => !popup.IsAlive() || Rewards.Usable(popup.takeItButton), "the take-it button", 15, watch.Sample);
                 d.Check(popup.IsAlive(), "the level-up reward closed before \"Take it\" could be tapped");
                 var takeIt = Rewards.Term(LevelUpReward.TakeItKey, "Take it");
                 d.Check(Driver.LabelOf(popup.takeItButton!) == takeIt, $"the take-it button reads \"{Driver.LabelOf(popup.takeItButton!)}\" instead of \"{takeIt}\"");
@@ -53,11 +53,11 @@ public sealed class LevelUpClaim : Step
                 d.Shot("opened chest");
             }
             yield return Rewards.SeeToastAndFlight(d, watch);
-            yield return Rewards.WaitFor(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20, watch.Sample);
+            yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20, watch.Sample);
             yield return Rewards.SettleHome(d);
             var server = Rewards.OnServer(d);
             d.Check(server == claim.After, $"the server's balances moved from {Rewards.Money(claim.After)} to {Rewards.Money(server)} after the claim without a new reward");
-            yield return Rewards.BarShowsServer(d);
+            yield return Rewards.BalancesAgree(d);
         }
         d.Check(withAd, $"no level-up reward behind a rewarded ad in {MaxLevelUps} level-ups");
     }
@@ -117,16 +117,16 @@ public sealed class DoubleAndEarlyClose : Step
         d.Shot("double offer");
         yield return Rewards.Press(d, p, p.doubleButton!, "the double button");
         yield return Rewards.WatchRewardedAd(d, "for the doubling");
-        yield return Rewards.WaitFor(d, () => Rewards.OnServer(d).Coins > beforeDouble.Coins, "the server to credit the doubling", 30);
+        yield return Interruptions.Until(d, () => Rewards.OnServer(d).Coins > beforeDouble.Coins, "the server to credit the doubling", 30);
         var afterDouble = Rewards.OnServer(d);
         d.Check(afterDouble.Coins - beforeDouble.Coins == baseCoin && Math.Abs(afterDouble.Cash - beforeDouble.Cash - baseCash) < 0.005,
             $"the doubling took the server from {Rewards.Money(beforeDouble)} to {Rewards.Money(afterDouble)}; the reward was {baseCoin} coins and {baseCash:0.##} cash");
-        yield return Rewards.WaitFor(d, () => !p.IsAlive() || (!p.IsProcessing && p.CurrentDoubleCount == 1), "the popup to take the doubled amounts", 20);
+        yield return Interruptions.Until(d, () => !p.IsAlive() || (!p.IsProcessing && p.CurrentDoubleCount == 1), "the popup to take the doubled amounts", 20);
         d.Check(p.IsAlive(), "the level-up reward closed after the doubling instead of showing the doubled amounts");
         var doubled = p.CurrentReward!;
         d.Check(doubled.coin == 2 * baseCoin && Math.Abs(doubled.cash - 2 * baseCash) < 0.005,
             $"the doubled reward is {doubled.coin} coins and {doubled.cash:0.##} cash instead of twice {baseCoin} and {baseCash:0.##}");
-        yield return Rewards.WaitFor(d, () => !p.IsAlive() || p.coinAmountText!.Value == RewardPopupParts.CoinText(doubled.coin), "the coins to count up to the doubled amount", 15);
+        yield return Interruptions.Until(d, () => !p.IsAlive() || p.coinAmountText!.Value == RewardPopupParts.CoinText(doubled.coin), "the coins to count up to the doubled amount", 15);
         d.Check(p.IsAlive(), "the level-up reward closed before it showed the doubled amount");
         d.Check(p.cashAmountText!.Value == RewardPopupParts.CashText(doubled.cash), $"the cash reads \"{p.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(doubled.cash)}\"");
         Driver.Note($"doubled to {doubled.coin} coins and {doubled.cash:0.##} cash; the server has {Rewards.Money(afterDouble)}");
@@ -151,12 +151,12 @@ public sealed class DoubleAndEarlyClose : Step
 
         // Giving the ad up takes the reward as it stood: its toast and flight, nothing more from the server.
         yield return Rewards.SeeToastAndFlight(d, watch);
-        yield return Rewards.WaitFor(d, () => !p.IsAlive() || !Driver.OpenPopups().Contains(p), "the level-up reward to close after the ad was given up", 20, watch.Sample);
+        yield return Interruptions.Until(d, () => !p.IsAlive() || !Driver.OpenPopups().Contains(p), "the level-up reward to close after the ad was given up", 20, watch.Sample);
         yield return Rewards.SettleHome(d);
         var after = Rewards.OnServer(d);
         d.Check(after == beforeEarly, $"the early-closed ad moved the server's balances from {Rewards.Money(beforeEarly)} to {Rewards.Money(after)}");
         d.Check(Home.OnServer(d, s => s.DoubleTarget?.Doubles ?? -1) == 1, "the server counts another doubling after the early-closed ad");
-        yield return Rewards.BarShowsServer(d);
+        yield return Rewards.BalancesAgree(d);
         yield return Rewards.CheckBoardUsable(d);
         yield return Rewards.SettleHome(d);
     }

@@ -22,7 +22,7 @@ public sealed class Offline : Step
 
     public override IEnumerator Run(Driver d)
     {
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
         var knob = StandInKnobs.All.FirstOrDefault(k => k.Section == KnobSection && k.Name == KnobName)
             ?? throw new StepFailed($"the stand-in knob {KnobSection} / {KnobName} is not registered");
         d.Check(NetworkUtils.IsNetworkAvailable(), "the network is already away before the switch");
@@ -43,7 +43,7 @@ public sealed class Offline : Step
         // A merge may have levelled up: the level-up report reaches for the server and brings the page,
         // and the reward popup then asks for an ad.
         if (Driver.OpenPopups().Count > 0) Driver.Note($"after the drop: {d.Describe()}");
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
 
         // The daily tasks ask the server for the list: the page comes over the task window.
         var tasks = TaskManager.instance ?? throw new StepFailed("the game has no daily-task service");
@@ -82,7 +82,7 @@ public sealed class Offline : Step
         Driver.Note($"with the network back the task window lists {popup.Rows.Count} tasks");
         yield return CloseTasks(d);
         yield return Kept.Drop(d);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
         d.Check(Driver.Popup<NoNetwork>() == null && NetworkUtils.IsNetworkAvailable(), "the game did not come back online");
     }
 
@@ -100,6 +100,6 @@ public sealed class Offline : Step
         var popup = Driver.Popup<TaskPopup>()!;
         yield return d.Tap(popup.closeButton!, "the task window's close button");
         yield return d.Until(() => Driver.Popup<TaskPopup>() == null, "the task window to close", 10);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
     }
 }

@@ -30,12 +30,12 @@ public sealed class RestartRestores : Step
             "the game scene after the loading steps", 90);
         yield return d.Until(() => MergeSystem.Instance.IsAlive() && GameDataManager.GameData != null && Player.Instance != null,
             "the board and the player record", 20);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
 
         yield return BoardBack(d, s);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
         LevelBack(d, s);
-        yield return Kept.BalancesAgree(d, (s.Coins, s.Cash), 30);
+        yield return Rewards.BalancesAgree(d, (s.Coins, s.Cash), 30);
         yield return MusicBack(d);
         yield return WithdrawAccountBack(d, s);
         d.Check(Settling.AtHome(d), "the home screen is not clear at the end");
@@ -124,6 +124,6 @@ public sealed class RestartRestores : Step
         Driver.Note($"the withdraw page shows the remembered account \"{s.WithdrawAccount}\"");
         yield return d.Tap(page.backButton!, "the withdraw page's back button");
         yield return d.Until(() => Driver.Popup<Withdraw>() == null, "the withdraw page to close", 10);
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
     }
 }

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.UI;
 using GameMain;
 using GameMain.Platform;
+using Service.IAA;
 using Service.UI;
 
 namespace PlayThrough.Steps;
@@ -40,8 +41,8 @@ internal static class Rewards
 
     public static SplashAdOverlay? Splash(Driver d) => d.Host.Overlays.Items.OfType<SplashAdOverlay>().FirstOrDefault();
 
-    /// <summary>An ad that comes up by itself (an interstitial, a splash) is up.</summary>
-    public static bool AdByItself(Driver d) => Interstitial(d) != null || Splash(d) != null;
+    /// <summary>The rewarded ad or interstitial up now, or null.</summary>
+    public static IScreenOverlay? FullWindowAd(Driver d) => d.Host.Overlays.Items.FirstOrDefault(o => o is RewardedAdOverlay or InterstitialAdOverlay);
 
     private static readonly FieldInfo elapsedField = typeof(RewardedAdOverlay).BaseType!.GetField("elapsed", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new InvalidOperationException("the ad overlay keeps no elapsed time");
@@ -53,9 +54,6 @@ internal static class Rewards
 
     /// <summary>The rewarded ad has paid its reward (its countdown ran out).</summary>
     public static bool Earned(RewardedAdOverlay overlay) => (bool)rewardedField.GetValue(overlay)!;
-
-    /// <summary>The close box of a full-window ad, top right (the middle of its 48 x 48 square).</summary>
-    public static Vector2 AdCloseBox => new(Screen.Size.X - 40, 36);
 
     /// <summary>"Close ad" in the rewarded ad's "Close video?" question.</summary>
     public static Vector2 AdQuitBox => new(Screen.Size.X / 2 + 100, Screen.Size.Y / 2 + 48);
@@ -72,43 +70,26 @@ internal static class Rewards
     public const string AdsSection = "Ads";
     public const string RewardCountdownKnob = "Reward countdown (s)";
 
-    /// <summary>"Skip" on a splash ad.</summary>
-    public static Vector2 SplashSkip => new(Screen.Size.X - 150 + 63, 24 + 22);
-
-    /// <summary>
-    /// An ad that came up by itself is closed as a player closes it: an interstitial by its close box once
-    /// it may be skipped, a splash by its skip pill; waits until it has gone.
-    /// </summary>
-    public static IEnumerator DismissInterstitial(Driver d)
-    {
-        if (Splash(d) is { } splash)
-        {
-            Driver.Note("a splash ad came up; skipping it");
-            yield return d.Until(() => !ReferenceEquals(Splash(d), splash) || Elapsed(splash) >= SplashAdOverlay.SkipAfter + 0.3f, "the splash ad's skip", 20);
-            if (ReferenceEquals(Splash(d), splash)) yield return d.Tap(SplashSkip);
-            yield return d.Until(() => !ReferenceEquals(Splash(d), splash), "the splash ad to go", 15);
-        }
-        var ad = Interstitial(d);
-        if (ad == null) yield break;
-        Driver.Note("an interstitial came up; closing it once it may be skipped");
-        yield return d.Until(() => Interstitial(d) is not { } a || Elapsed(a) >= InterstitialAdOverlay.SkipAfter + 0.3f, "the interstitial's close box", 30);
-        var watch = Stopwatch.StartNew();
-        while (Interstitial(d) != null)
-        {
-            if (watch.Elapsed.TotalSeconds > 20) throw new StepFailed("the interstitial did not close on its close box; on screen: " + d.Describe());
-            yield return d.Tap(AdCloseBox);
-            var tapped = Stopwatch.StartNew();
-            while (Interstitial(d) != null && tapped.Elapsed.TotalSeconds < 3) yield return null;
-        }
-    }
-
     /// <summary>
     /// A rewarded ad comes up (after the tap that asked for it); it is watched to its end: the countdown
     /// runs out, "Reward granted", then the close box; the ad goes without asking anything.
     /// </summary>
+    /// <remarks>
+    /// The ad SDK may show an interstitial in the rewarded slot's place (or one may come up by itself just
+    /// before): it is closed once it may be skipped, and a rewarded ad that follows it is watched.
+    /// </remarks>
     public static IEnumerator WatchRewardedAd(Driver d, string what)
     {
-        yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad {what}", 30);
+        yield return d.Until(() => RewardedAd(d) != null || Interruptions.Up(d), $"the rewarded ad {what}", 30);
+        if (RewardedAd(d) == null)
+        {
+            Driver.Note($"an interstitial or splash came up in the place of the rewarded ad {what}; closing it once it may be skipped");
+            d.Shot("ad " + what);
+            yield return Interruptions.Dismiss(d);
+            var after = Stopwatch.StartNew();
+            while (RewardedAd(d) == null && after.Elapsed.TotalSeconds < 2) yield return null;
+            if (RewardedAd(d) == null) yield break;
+        }
         var ad = RewardedAd(d)!;
         Driver.Note($"the rewarded ad {what} is up; watching it to the end");
         yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) > 0.5f, "the rewarded ad to run", 10);
@@ -117,7 +98,7 @@ internal static class Rewards
             "the rewarded ad's reward and its close box", 60);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself before its close box was tapped");
         d.Check(!ad.IsAsking, "the rewarded ad asks whether to give the reward up although it was watched to the end");
-        yield return TapUntil(d, AdCloseBox, () => !ReferenceEquals(RewardedAd(d), ad) || ad.IsAsking, "the rewarded ad to close on its close box");
+        yield return TapUntil(d, Interruptions.CloseBox, () => !ReferenceEquals(RewardedAd(d), ad) || ad.IsAsking, "the rewarded ad to close on its close box");
         d.Check(!ad.IsAsking, "the watched rewarded ad asked \"Close video?\" on its close box");
     }
 
@@ -133,7 +114,7 @@ internal static class Rewards
         yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself");
         d.Check(!Earned(ad), "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
-        yield return TapUntil(d, AdCloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
+        yield return TapUntil(d, Interruptions.CloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
         d.Check(ReferenceEquals(RewardedAd(d), ad) && ad.IsAsking, "the rewarded ad closed before its reward without asking \"Close video?\"");
         d.Check(!Earned(ad), "the rewarded ad paid its reward while it asked whether to give it up");
         d.Shot("close video");
@@ -160,20 +141,6 @@ internal static class Rewards
 
     // ----- waiting with the ads that may come up -----
 
-    /// <summary>Waits for <paramref name="condition"/>, closing interstitials that come up meanwhile.</summary>
-    public static IEnumerator WaitFor(Driver d, Func<bool> condition, string what, double timeout = 20, Action? eachFrame = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            eachFrame?.Invoke();
-            if (Holds(condition)) yield break;
-            if (AdByItself(d)) yield return DismissInterstitial(d);
-            else if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {d.Describe()}");
-            else yield return null;
-        }
-    }
-
     private static bool Holds(Func<bool> condition)
     {
         try { return condition(); }
@@ -192,33 +159,14 @@ internal static class Rewards
         while (true)
         {
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"{what} could not be tapped in {timeout:0} s; on screen: {d.Describe()}");
-            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
+            if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
             if (!Usable(button)) throw new StepFailed($"{what} is not there to tap; on screen: {d.Describe()}");
             yield return d.Tap(button, what);
             var tapped = Stopwatch.StartNew();
-            while (tapped.Elapsed.TotalSeconds < 3 && !Holds(Took) && !AdByItself(d)) yield return null;
+            while (tapped.Elapsed.TotalSeconds < 3 && !Holds(Took) && !Interruptions.Up(d)) yield return null;
             if (Holds(Took)) yield break;
-            if (!AdByItself(d)) throw new StepFailed($"{what} did nothing when tapped; on screen: {d.Describe()}");
+            if (!Interruptions.Up(d)) throw new StepFailed($"{what} did nothing when tapped; on screen: {d.Describe()}");
             Driver.Note($"an ad came up over {what}; tapping it again once the ad has gone");
-        }
-    }
-
-    /// <summary>
-    /// While a tutorial step is up, taps what it points at (anywhere for a step without a target), as
-    /// <see cref="Home.FollowTutorial"/> does, closing an ad that comes up over it first.
-    /// </summary>
-    public static IEnumerator FollowTutorial(Driver d, double timeout = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (Driver.Popup<GuidePopup>() is { } guide)
-        {
-            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"a tutorial step (step {guide.currentStep}) stayed up for {timeout:0} s; on screen: {d.Describe()}");
-            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
-            var target = guide.CurrentTarget;
-            Driver.Note($"tutorial step {guide.currentStep} is up; following it");
-            if (target != null && target.IsAlive() && target.ActiveInHierarchy) yield return d.Tap(Driver.CentreOf(target));
-            else yield return d.Tap(new Vector2(270, 480));
-            yield return Driver.Seconds(0.5);
         }
     }
 
@@ -248,8 +196,8 @@ internal static class Rewards
         {
             if (watch.Elapsed.TotalSeconds > timeout)
                 throw new StepFailed($"no level-up after {drops} drops in {timeout:0} s (level {Level}, experience {Data.CurrentExp}); on screen: {d.Describe()}");
-            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
-            if (Driver.Popup<GuidePopup>() != null) { yield return FollowTutorial(d); continue; }
+            if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
+            if (Driver.Popup<GuidePopup>() != null) { yield return Home.FollowTutorial(d); continue; }
             if (!BoardFree(d))
             {
                 // A page left open by a tutorial step, or a stray reward: settled the way a player would.
@@ -260,11 +208,9 @@ internal static class Rewards
             blockedSince.Restart();
             var held = Board.Held;
             if (held == null) { yield return null; continue; }
-            var point = Board.DropPoint(Board.Aim());
-            if (BoxNear(point)) { yield return null; continue; }
-            yield return d.Tap(point);
-            var tapped = Stopwatch.StartNew();
-            while (Board.Held == held && Level <= level && BoardFree(d) && tapped.Elapsed.TotalSeconds < 5) yield return null;
+            var x = Board.Aim();
+            if (BoxNear(Board.DropPoint(x))) { yield return null; continue; }
+            yield return Board.TryDrop(d, x, () => Level > level || !BoardFree(d), 5);
             if (Board.Held != held) { drops++; missed = 0; }
             else if (Level <= level && BoardFree(d) && ++missed >= 5)
                 throw new StepFailed($"the held coin did not drop on {missed} taps in the play area; on screen: {d.Describe()}");
@@ -293,7 +239,7 @@ internal static class Rewards
 
     /// <summary>Waits for the level-up reward popup with its closed chest and its open button.</summary>
     public static IEnumerator WaitForLevelUpPopup(Driver d)
-        => WaitFor(d, () => Driver.Popup<LevelUpReward>() is { } p && Settled(p) && p.CurrentReward != null && Usable(p.openButton),
+        => Interruptions.Until(d, () => Driver.Popup<LevelUpReward>() is { } p && Settled(p) && p.CurrentReward != null && Usable(p.openButton),
             "the level-up reward popup with its open button", 30);
 
     /// <summary>What one claim of the level-up reward gave.</summary>
@@ -345,16 +291,16 @@ internal static class Rewards
         {
             d.Check(RewardedAd(d) == null, "a rewarded ad came up although the reward needs none");
         }
-        yield return WaitFor(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
+        yield return Interruptions.Until(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
         claim.After = OnServer(d);
-        yield return WaitFor(d, () => !popup.IsAlive() || (popup.openedChestState!.ActiveInHierarchy && !popup.IsProcessing), "the chest to open", 20);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState!.ActiveInHierarchy && !popup.IsProcessing), "the chest to open", 20);
         d.Check(popup.IsAlive(), "the level-up reward popup closed instead of opening the chest");
         var reward = popup.CurrentReward!;
         claim.Coin = reward.coin;
         claim.Cash = reward.cash;
         d.Check(claim.After.Coins - claim.Before.Coins == reward.coin && Math.Abs(claim.After.Cash - claim.Before.Cash - reward.cash) < 0.005,
             $"the server went from {Money(claim.Before)} to {Money(claim.After)} but the popup shows {reward.coin} coins and {reward.cash:0.##} cash");
-        yield return WaitFor(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == RewardPopupParts.CoinText(reward.coin), "the coins to count up", 15);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == RewardPopupParts.CoinText(reward.coin), "the coins to count up", 15);
         d.Check(popup.IsAlive(), "the level-up reward popup closed before its amounts were counted");
         d.Check(popup.cashAmountText!.Value == RewardPopupParts.CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(reward.cash)}\"");
         Driver.Note($"claimed {reward.coin} coins and {reward.cash:0.##} cash; the server has {Money(claim.After)}");
@@ -367,7 +313,7 @@ internal static class Rewards
     public static IEnumerator WaitForDoubleButton(Driver d, Func<Button?> button, Func<Node?> locked, Func<Text?> seconds, Func<bool> alive)
     {
         var sawLock = false;
-        yield return WaitFor(d, () => !alive() || Usable(button()), "the double button after its lock", 30, () =>
+        yield return Interruptions.Until(d, () => !alive() || Usable(button()), "the double button after its lock", 30, () =>
         {
             if (locked() is { } l && l.IsAlive() && l.ActiveInHierarchy && seconds() is { } t && t.IsAlive() && t.Node.ActiveInHierarchy && t.Value.EndsWith('s')) sawLock = true;
         });
@@ -404,7 +350,7 @@ internal static class Rewards
     /// <summary>Waits until the reward toast and its coin flight have both shown, and takes a picture of them.</summary>
     public static IEnumerator SeeToastAndFlight(Driver d, ToastWatch watch)
     {
-        yield return WaitFor(d, () => watch.Seen, "the reward toast and the coin flight", 20, watch.Sample);
+        yield return Interruptions.Until(d, () => watch.Seen, "the reward toast and the coin flight", 20, watch.Sample);
         // A moment into the flight, so the picture shows the coins on their way to the account bar.
         var flying = Stopwatch.StartNew();
         while (flying.Elapsed.TotalSeconds < 0.5 && RewardToastManager.instance?.rewardToast?.coinFlyEffect is { } fly && fly.IsPlaying()) yield return null;
@@ -422,29 +368,55 @@ internal static class Rewards
         => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
             AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
 
-    /// <summary>Waits until the account bar's coin and cash texts read the server's balances.</summary>
-    public static IEnumerator BarShowsServer(Driver d, double timeout = 25)
+    /// <summary>
+    /// Waits until the account bar shows the server's balances and the player record holds them (the bar
+    /// counts up after a coin flight; the record follows the server after a refresh). With
+    /// <paramref name="expected"/>, they must also be those.
+    /// </summary>
+    public static IEnumerator BalancesAgree(Driver d, (double Coins, double Cash)? expected = null, double timeout = 25)
     {
         var bar = Bar();
-        yield return WaitFor(d, () =>
+        static bool Same(double a, double b, double tolerance) => Math.Abs(a - b) <= tolerance;
+        string Line()
         {
-            var (coins, cash) = BarTexts(OnServer(d));
-            return bar.coinsText!.Value == coins && bar.cashText!.Value == cash;
-        }, "the account bar to show the server's balances", timeout);
-        var server = OnServer(d);
-        Driver.Note($"the account bar reads \"{bar.coinsText!.Value}\" and \"{bar.cashText!.Value}\", as the server has {Money(server)}");
+            var server = OnServer(d);
+            return $"bar \"{bar.coinsText?.Value}\" / \"{bar.cashText?.Value}\", record {Data.Coins:0.##} coins {Data.Cash:0.##} cash, server {Money(server)}" +
+                   (expected is { } e ? $", expected {e.Coins:0.##} coins {e.Cash:0.##} cash" : "");
+        }
+        bool Agree()
+        {
+            var server = OnServer(d);
+            var (coins, cash) = BarTexts(server);
+            var ok = bar.coinsText!.Value == coins && bar.cashText!.Value == cash
+                && Same(Data.Coins, server.Coins, 0.5) && Same(Data.Cash, server.Cash, 0.005);
+            if (expected is { } want) ok &= Same(Data.Coins, want.Coins, 0.5) && Same(Data.Cash, want.Cash, 0.005);
+            return ok;
+        }
+        var watch = Stopwatch.StartNew();
+        while (!Holds(Agree))
+        {
+            if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the balances do not agree after {timeout:0} s: {Line()}; on screen: {d.Describe()}");
+            yield return null;
+        }
+        Driver.Note("balances: " + Line());
     }
 
     private static bool Clear(Driver d)
         => Driver.OpenPopups().Count == 0 && d.Host.Overlays.Items.All(o => !o.CoversScreen)
            && RewardToastManager.instance is not { IsToastShowing: true };
 
+    /// <summary>Popups that only wait (busy pages, the level-up toast): they go by themselves.</summary>
+    private static bool Passing(Popup p) => p is LoadingOverlay or LevelUpToast or GlobalLoading or Loading;
+
     /// <summary>
     /// Back to the home screen with nothing up: a tutorial step is followed and the page its target opened
-    /// is closed with the back key, an interstitial is closed, a stray reward popup is taken, a busy
-    /// overlay or a closing popup is waited for; ends once that has held for a second.
+    /// is closed with the back key, an ad that came up by itself is closed, a rewarded ad is watched, a
+    /// stray reward popup is taken, the no-network page is tried again, a busy page or a closing popup is
+    /// waited for; ends once nothing has been up for a second and a half. A full-window overlay that is
+    /// no ad fails the step.
     /// </summary>
-    public static IEnumerator SettleHome(Driver d, bool leaveLevelUp = false, double timeout = 60)
+    public static IEnumerator SettleHome(Driver d, bool leaveLevelUp = false, double timeout = 90)
     {
         var watch = Stopwatch.StartNew();
         var calm = Stopwatch.StartNew();
@@ -452,18 +424,20 @@ internal static class Rewards
         {
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the home screen did not clear in {timeout:0} s; on screen: {d.Describe()}");
             if (!Clear(d)) calm.Restart();
-            else if (calm.Elapsed.TotalSeconds >= 1) yield break;
+            else if (calm.Elapsed.TotalSeconds >= 1.5) yield break;
             if (leaveLevelUp && LevelUpComing()) yield break;
 
             var top = Driver.OpenPopups().LastOrDefault();
-            if (AdByItself(d)) { yield return DismissInterstitial(d); continue; }
-            if (RewardedAd(d) is { } ad)
+            if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
+            if (RewardedAd(d) != null)
             {
                 // Only a reward popup of ours asks for one; nothing here should, but a player would watch it.
                 yield return WatchRewardedAd(d, "that came up");
                 continue;
             }
-            if (Driver.Popup<GuidePopup>() != null) { yield return FollowTutorial(d); continue; }
+            if (d.Host.Overlays.Items.FirstOrDefault(o => o.CoversScreen) is { } overlay)
+                throw new StepFailed($"a full-window {overlay.GetType().Name} is up that no step expects; on screen: {d.Describe()}");
+            if (Driver.Popup<GuidePopup>() != null) { yield return Home.FollowTutorial(d); continue; }
             if (top == null || !Settled(top)) { yield return null; continue; }
             switch (top)
             {
@@ -473,42 +447,61 @@ internal static class Rewards
                     break;
                 case DoubleReward dr:
                     Driver.Note("a reward popup came up; taking it");
-                    if (Usable(dr.takeItButton)) yield return Press(d, dr, dr.takeItButton!, "the take-it button");
-                    else yield return null;
+                    yield return TakeDoubleReward(d, dr);
                     break;
-                case LoadingOverlay or LevelUpToast:
+                case NoNetwork page when Usable(page.closeButton):
+                    Driver.Note("the no-network page is up; trying again");
+                    yield return d.Tap(page.closeButton!, "the no-network page's try-again button");
+                    yield return Interruptions.Until(d, () => !page.IsAlive() || !Driver.OpenPopups().Contains(page), "the no-network page to go after trying again", 10);
+                    break;
+                case var p when Passing(p):
                     yield return null;
                     break;
                 default:
                     Driver.Note($"closing {top.GetType().Name} with the back key");
                     yield return d.Back();
-                    yield return WaitFor(d, () => !top.IsAlive() || !Driver.OpenPopups().Contains(top), $"{top.GetType().Name} to close on the back key", 10);
+                    yield return Interruptions.Until(d, () => !top.IsAlive() || !Driver.OpenPopups().Contains(top), $"{top.GetType().Name} to close on the back key", 10);
                     break;
             }
         }
     }
 
-    /// <summary>A level-up reward that came up on the way: opened (the ad watched when it has one) and taken.</summary>
+    /// <summary>
+    /// A level-up reward that came up on the way: once it takes taps, opened (the ad watched when it has
+    /// one, with the checks of <see cref="OpenLevelUpReward"/>) and taken.
+    /// </summary>
     public static IEnumerator TakeLevelUpReward(Driver d, LevelUpReward popup)
     {
-        if (Usable(popup.openButton) && popup.closedChestState!.ActiveInHierarchy)
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.IsProcessing || (TakesTaps(popup) && (Usable(popup.openButton) || Usable(popup.takeItButton))),
+            "the level-up reward's open or take-it button", 20);
+        if (popup.IsAlive() && Usable(popup.openButton) && popup.closedChestState!.ActiveInHierarchy)
         {
             var claim = new Claim();
             yield return OpenLevelUpReward(d, claim);
         }
-        yield return WaitFor(d, () => !popup.IsAlive() || Usable(popup.takeItButton) || popup.IsProcessing, "the take-it button or the popup to close", 20);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || Usable(popup.takeItButton) || popup.IsProcessing, "the take-it button or the popup to close", 20);
         if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the take-it button");
-        yield return WaitFor(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
     }
+
+    /// <summary>A double-reward popup (a floating box's reward, a doubling) that came up: taken as it is.</summary>
+    public static IEnumerator TakeDoubleReward(Driver d, DoubleReward popup)
+    {
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || (TakesTaps(popup) && Usable(popup.takeItButton)), "the reward popup's take-it button or its closing by itself", 20);
+        if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the reward popup's take-it button");
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the reward popup to close", 15);
+    }
+
+    /// <summary>The popup has finished opening and takes taps (whether or not it is on top).</summary>
+    private static bool TakesTaps(Popup p)
+        => p.IsAlive() && p.Node.ActiveInHierarchy && p.Group is { Interactable: true, Alpha: >= 0.99f } && p.GetComponent<PopupAnimator>() is not { IsAnimating: true };
 
     /// <summary>The board takes a drop: a coin is held ready, and a tap in the play area drops it.</summary>
     public static IEnumerator CheckBoardUsable(Driver d)
     {
-        yield return WaitFor(d, () => Board.Held != null && BoardFree(d), "a coin held ready on a free board", 20);
-        var held = Board.Held;
-        var point = Board.DropPoint(Board.Aim());
-        yield return WaitFor(d, () => !BoxNear(point), "the treasure box to float away from the drop point", 15);
-        yield return d.Tap(point);
-        yield return d.Until(() => Board.Held != held, "the held coin to drop on the home screen", 10);
+        yield return Interruptions.Until(d, () => Board.Held != null && BoardFree(d), "a coin held ready on a free board", 20);
+        var x = Board.Aim();
+        yield return Interruptions.Until(d, () => !BoxNear(Board.DropPoint(x)), "the treasure box to float away from the drop point", 15);
+        yield return Board.Drop(d, x);
     }
 }

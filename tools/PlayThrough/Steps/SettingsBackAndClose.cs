@@ -42,7 +42,7 @@ public sealed class SettingsBackAndClose : Step
 
     public override IEnumerator Run(Driver d)
     {
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
         yield return SettingsPage(d);
         yield return BackKey(d);
         yield return DropAFew(d);
@@ -75,7 +75,7 @@ public sealed class SettingsBackAndClose : Step
         yield return d.Back();
         yield return d.Until(() => Driver.Popup<Settings>() == null, "the back key to close the settings page", 10);
         d.Check(!d.Host.QuitRequested, "the back key on the settings page asked the game to quit");
-        yield return Settling.BackHome(d);
+        yield return Rewards.SettleHome(d);
     }
 
     private static IEnumerator BackKey(Driver d)
@@ -153,7 +153,7 @@ public sealed class SettingsBackAndClose : Step
     private static IEnumerator RecordAndClose(Driver d)
     {
         yield return Kept.Quiet(d);
-        yield return Kept.BalancesAgree(d);
+        yield return Rewards.BalancesAgree(d);
         yield return Kept.BoardAtRest(d);
         d.Check(Settling.AtHome(d), "the home screen is not clear before closing");
         var data = Kept.Record();

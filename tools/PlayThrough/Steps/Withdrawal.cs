@@ -66,7 +66,7 @@ public sealed class Withdrawal : Step
         yield return d.Until(() => ToastGrown(expected), $"the toast \"{expected}\"", 5);
         d.Shot("too-little-cash");
         yield return Driver.Seconds(0.3);
-        d.Check(FullWindowAds.Current(d) == null, "an ad came up for a withdrawal the balance does not allow");
+        d.Check(Rewards.FullWindowAd(d) == null, "an ad came up for a withdrawal the balance does not allow");
         d.Check(!page.IsSubmitting && Driver.Popup<LoadingOverlay>() == null, "a withdrawal was submitted with too little cash");
         var afterRefusal = Home.OnServer(d, p => (p.Cash, p.Withdrawals.Count, p.WithdrawCount));
         d.Check(afterRefusal.Count == 0 && afterRefusal.WithdrawCount == 0, "the server recorded a withdrawal with too little cash");
@@ -120,7 +120,7 @@ public sealed class Withdrawal : Step
             $"the withdraw button does not show the ad the withdrawal needs ({gate})");
         yield return OnTop(d, page);
         yield return d.Tap(page.withdrawButton!, "the withdraw button");
-        yield return FullWindowAds.Watch(d, "the withdrawal");
+        yield return Rewards.WatchRewardedAd(d, "of the withdrawal");
         yield return d.Until(() => page.IsAlive() && page.successPanelCanvasGroup is { } g && g.Node.ActiveInHierarchy && g.Alpha >= 0.99f,
             "the withdrawal's success panel", 20);
         d.Shot("success");
@@ -215,7 +215,7 @@ public sealed class Withdrawal : Step
         {
             if (Interruptions.Up(d)) yield return Interruptions.Dismiss(d);
             else if (Driver.Popup<LevelUpReward>() is { } levelUp) yield return EarningPlay.TakeLevelUp(d, levelUp);
-            else if (Driver.Popup<DoubleReward>() is { } boxReward) yield return EarningPlay.TakeBoxReward(d, boxReward);
+            else if (Driver.Popup<DoubleReward>() is { } boxReward) yield return Rewards.TakeDoubleReward(d, boxReward);
             else break;
             yield return EarningPlay.WaitUsable(d, page, "the withdraw page");
         }
