@@ -48,6 +48,12 @@ public static class Board
         yield return d.Until(() => Held != held, "the held coin to drop");
     }
 
+    /// <summary>The floating treasure box is near the point on screen (a tap there would open it).</summary>
+    public static bool BoxNear(Vector2 point)
+        => EngineObject.FindAllOfType<FloatingTreasureBox>().Any(b => b.IsAlive() && b.Node.ActiveInHierarchy
+            && b.Node.GetComponent<Engine.UI.RectTransform>() is { } r
+            && point.X > r.ScreenRect.X - 60 && point.X < r.ScreenRect.XMax + 60 && point.Y > r.ScreenRect.Y - 60 && point.Y < r.ScreenRect.YMax + 60);
+
     /// <summary>
     /// Taps the play area where the held coin should go (aimed when no x is given); done when the coin has
     /// left the hand, when <paramref name="stop"/> holds (something came up over the board) or after
@@ -56,7 +62,20 @@ public static class Board
     public static IEnumerator TryDrop(Driver d, float? x = null, Func<bool>? stop = null, double wait = 3)
     {
         var held = Held;
-        yield return d.Tap(DropPoint(x ?? Aim()));
+        // The floating treasure box drifts over the play area: a tap on it would open the box instead
+        // of dropping the coin, so the tap goes beside it (or waits for it to drift away).
+        var point = DropPoint(x ?? Aim());
+        var boxWatch = System.Diagnostics.Stopwatch.StartNew();
+        while (BoxNear(point))
+        {
+            var half = AutoBoundary.Instance!.GetGameAreaHalfWidth() * 0.85f;
+            var clear = Enumerable.Range(0, 9).Select(i => DropPoint(-half + i * half / 4)).Where(p => !BoxNear(p)).ToList();
+            if (clear.Count > 0) { point = clear.OrderBy(p => Vector2.Distance(p, point)).First(); break; }
+            if (boxWatch.Elapsed.TotalSeconds > 15) throw new StepFailed("the floating box covered the whole play area for 15 s");
+            yield return null;
+            point = DropPoint(x ?? Aim());
+        }
+        yield return d.Tap(point);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (Held == held && stop?.Invoke() != true && watch.Elapsed.TotalSeconds < wait) yield return null;
     }

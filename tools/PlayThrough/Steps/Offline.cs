@@ -40,10 +40,10 @@ public sealed class Offline : Step
         yield return d.Until(() => Board.Held != null, "the next coin held ready while offline", 10);
         yield return Kept.BoardAtRest(d);
         Driver.Note($"a drop while offline: {coins} coins on the board before, {Board.Coins().Count} now");
-        // A merge may have levelled up: the level-up report reaches for the server and brings the page,
-        // and the reward popup then asks for an ad.
-        if (Driver.OpenPopups().Count > 0) Driver.Note($"after the drop: {d.Describe()}");
-        yield return Rewards.SettleHome(d);
+        // A merge may have levelled up: offline its report to the server takes its retries before the
+        // reward popup comes (over the no-network page, asking for an ad), so it is waited for.
+        if (Driver.OpenPopups().Count > 0 || Rewards.LevelUpComing()) Driver.Note($"after the drop: {d.Describe()}");
+        yield return Kept.Quiet(d);
 
         // The daily tasks ask the server for the list: the page comes over the task window.
         var tasks = TaskManager.instance ?? throw new StepFailed("the game has no daily-task service");
@@ -94,12 +94,23 @@ public sealed class Offline : Step
         yield return d.Until(() => Driver.Popup<TaskPopup>() is { } p && p.Node.ActiveInHierarchy, "the task window after the tap on its entry", 15);
     }
 
+    /// <summary>
+    /// Closes the task window with its close button. A level-up that a merge left waiting may open its
+    /// reward over the task window (offline with the no-network page under it): then the home screen
+    /// is settled as a whole, the reward taken and the task window closed with the back key.
+    /// </summary>
     private static IEnumerator CloseTasks(Driver d)
     {
-        yield return d.Until(() => Settling.Ready(Driver.Popup<TaskPopup>()), "the task window to take taps", 10);
-        var popup = Driver.Popup<TaskPopup>()!;
-        yield return d.Tap(popup.closeButton!, "the task window's close button");
-        yield return d.Until(() => Driver.Popup<TaskPopup>() == null, "the task window to close", 10);
+        static bool Covered() => Driver.Popup<TaskPopup>() != null && Driver.OpenPopups().LastOrDefault() is not TaskPopup;
+        yield return Interruptions.Until(d, () => Settling.Ready(Driver.Popup<TaskPopup>()) || Covered() || Driver.Popup<TaskPopup>() == null,
+            "the task window to take taps", 10);
+        if (Driver.Popup<TaskPopup>() is { } popup && Settling.Ready(popup))
+        {
+            yield return d.Tap(popup.closeButton!, "the task window's close button");
+            yield return Interruptions.Until(d, () => Driver.Popup<TaskPopup>() == null || Covered(), "the task window to close", 10);
+        }
+        if (Driver.Popup<TaskPopup>() != null) Driver.Note($"something came up over the task window: {d.Describe()}");
         yield return Rewards.SettleHome(d);
+        d.Check(Driver.Popup<TaskPopup>() == null, "the task window is still open");
     }
 }

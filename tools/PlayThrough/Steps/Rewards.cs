@@ -172,13 +172,6 @@ internal static class Rewards
 
     // ----- the board -----
 
-    /// <summary>The floating treasure box is near the point on screen (a tap there would open it).</summary>
-    private static bool BoxNear(Vector2 point)
-        => EngineObject.FindAllOfType<FloatingTreasureBox>().Any(b => b.IsAlive() && b.Node.ActiveInHierarchy
-            && b.Node.GetComponent<RectTransform>() is { } r && Grow(r.ScreenRect, 40).Contains(point));
-
-    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-
     private static bool BoardFree(Driver d)
         => UIManager.instance is { } ui && !ui.ShouldBlockGameInput() && d.Host.Overlays.Items.All(o => !o.CoversScreen);
 
@@ -209,7 +202,7 @@ internal static class Rewards
             var held = Board.Held;
             if (held == null) { yield return null; continue; }
             var x = Board.Aim();
-            if (BoxNear(Board.DropPoint(x))) { yield return null; continue; }
+            if (Board.BoxNear(Board.DropPoint(x))) { yield return null; continue; }
             yield return Board.TryDrop(d, x, () => Level > level || !BoardFree(d), 5);
             if (Board.Held != held) { drops++; missed = 0; }
             else if (Level <= level && BoardFree(d) && ++missed >= 5)
@@ -501,7 +494,7 @@ internal static class Rewards
     {
         yield return Interruptions.Until(d, () => Board.Held != null && BoardFree(d), "a coin held ready on a free board", 20);
         var x = Board.Aim();
-        yield return Interruptions.Until(d, () => !BoxNear(Board.DropPoint(x)), "the treasure box to float away from the drop point", 15);
+        yield return Interruptions.Until(d, () => !Board.BoxNear(Board.DropPoint(x)), "the treasure box to float away from the drop point", 15);
         yield return Board.Drop(d, x);
     }
 }
