@@ -467,6 +467,20 @@ internal static class Rewards
     {
         yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.IsProcessing || (TakesTaps(popup) && (Usable(popup.openButton) || Usable(popup.takeItButton))),
             "the level-up reward's open or take-it button", 20);
+        if (!Service.Tools.NetworkUtils.IsNetworkAvailable())
+        {
+            // Offline the claim cannot reach the server: the chest is opened as a player would, and what
+            // follows (its ad, the failure toast, the popup closing, the no-network page) is settled by the
+            // caller; the server's side is not checked.
+            if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.openButton))
+            {
+                Driver.Note($"a level-up reward came up offline (level {popup.GetCurrentLevel()}); opening it");
+                yield return d.Tap(popup.openButton!, "the level-up reward's open button");
+            }
+            else if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.takeItButton)) yield return d.Tap(popup.takeItButton!, "the level-up reward's take-it button");
+            yield return Driver.Seconds(0.5);
+            yield break;
+        }
         if (popup.IsAlive() && Usable(popup.openButton) && popup.closedChestState!.ActiveInHierarchy)
         {
             var claim = new Claim();
