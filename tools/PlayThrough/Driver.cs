@@ -128,13 +128,6 @@ public sealed class Driver
 
     public IEnumerator Tap(Component component, string what) => Tap(component.Node, what);
 
-    /// <summary>Taps the visible, usable button whose label contains <paramref name="label"/>.</summary>
-    public IEnumerator TapButton(string label)
-    {
-        var button = ButtonLabelled(label) ?? throw new StepFailed($"no button \"{label}\" on screen; buttons: {string.Join(", ", VisibleButtons().Select(LabelOf))}; on screen: {Describe()}");
-        yield return Tap(button.Node, $"the button \"{label}\"");
-    }
-
     /// <summary>Presses and releases a key (an X key symbol) with 0.1 s between.</summary>
     public IEnumerator Key(ulong keysym)
     {
