@@ -123,6 +123,10 @@ public sealed class Driver
     public IEnumerator Tap(Node node, string what)
     {
         if (!node.IsAlive() || !node.ActiveInHierarchy) throw new StepFailed($"{what} is not on screen; on screen: {Describe()}");
+        // The floating treasure box drifts over the home screen: a tap on a control under it would open
+        // the box, so the tap waits until the box has drifted off the control.
+        if (node.GetComponentInParent<GameMain.FloatingTreasureBox>() == null)
+            yield return Until(() => OpenPopups().Count > 0 || !Steps.Board.BoxNear(CentreOf(node)), $"the floating box to drift off {what}", 20);
         yield return Tap(CentreOf(node));
     }
 
