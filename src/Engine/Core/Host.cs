@@ -58,6 +58,8 @@ public partial class Host : IDisposable
     public bool QuitRequested { get; set; }
     /// <summary>True while the application is paused.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Frames run so far, counting those in which only a covering screen overlay ran.</summary>
+    public long FramesRun { get; private set; }
     /// <summary>True while the application has the focus.</summary>
     public bool IsFocused { get; private set; } = true;
     /// <summary>True once quitting has run (callbacks, scenes torn down, preferences saved).</summary>
@@ -147,6 +149,7 @@ public partial class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Frame(float deltaSeconds)
     {
+        FramesRun++;
         // While a screen overlay covers the screen the game is suspended and only the overlay runs.
         if (overlays != null && overlays.RunInsteadOfFrame(deltaSeconds)) return;
         var t = TimeState;

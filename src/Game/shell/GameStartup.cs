@@ -149,6 +149,7 @@ public static class GameStartup
         Prepare();
         if (firstScene == null)
         {
+            BoardAutoplay.StartFromEnvironment();
             SceneManager.LoadScene(LauncherScene.Name);
             return;
         }

@@ -37,6 +37,9 @@ internal abstract class AdOverlay : IScreenOverlay
 
     protected static Vector2 Screen => Engine.Screen.Size;
 
+    /// <summary>Real seconds the ad has been up.</summary>
+    internal float Elapsed => elapsed;
+
     public void Step(float realDeltaSeconds, OverlayInput input)
     {
         if (!shown)
@@ -120,6 +123,9 @@ internal sealed class RewardedAdOverlay : AdOverlay
 
     /// <summary>True while the player is asked whether to give the reward up.</summary>
     public bool IsAsking => confirming;
+
+    /// <summary>True once the countdown has run out and the reward was granted.</summary>
+    internal bool IsRewarded => rewarded;
 
     private static RectF KeepBox => new(Screen.X / 2 - 190, Screen.Y / 2 + 20, 180, 56);
     private static RectF QuitBox => new(Screen.X / 2 + 10, Screen.Y / 2 + 20, 180, 56);
