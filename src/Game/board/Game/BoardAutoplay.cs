@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Drawing;
@@ -16,8 +15,8 @@ namespace GameMain;
 /// the tutorial, opens the level-up chests and the floating treasure boxes, watches rewarded ads to the
 /// end and closes the other ads once they may be skipped, takes the rewards (doubling some of them with
 /// an ad), now and then opens the task window or the withdraw page, looks at it and closes it, and
-/// closes any other page that comes up with the back key. It runs on real time from the very start of
-/// each frame, so it goes on while a full-window ad suspends the game, and from the launcher on (an ad
+/// closes any other page that comes up with the back key. It runs on the host's real clock from the very
+/// start of each frame, so it goes on while a full-window ad suspends the game, and from the launcher on (an ad
 /// may come up before the board). Started with the game when the environment variable
 /// "TILLWRIGHT_AUTOPLAY" is set: a number of drops
 /// (after them it only takes what comes up), "play" (drops without end) or "idle" (touches nothing);
@@ -57,7 +56,7 @@ public sealed class BoardAutoplay : Behaviour
 
     private IDisposable? feed;
     private Host? host;
-    private readonly Stopwatch clock = new();
+    private double sessionStart;
     private readonly Stack<IEnumerator> brain = new();
     private Random random = new(7);
     private Vector2? pointer;
@@ -99,7 +98,7 @@ public sealed class BoardAutoplay : Behaviour
         BoardIsUp = true;
         // On the standard output, for the measuring tools that read it.
         Console.WriteLine("autoplay: " + BoardUpMark + (host.FramesRun - 1));
-        clock.Restart();
+        sessionStart = Now;
     }
 
     protected override void Awake()
@@ -124,9 +123,9 @@ public sealed class BoardAutoplay : Behaviour
     {
         if (host == null) return;
         if (Idle) brain.Clear();
-        if (BoardIsUp && QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= QuitAfterSeconds)
+        if (BoardIsUp && QuitAfterSeconds > 0 && Now - sessionStart >= QuitAfterSeconds)
         {
-            Console.WriteLine($"autoplay: quitting after {clock.Elapsed.TotalSeconds:0} s: {DropsDone} drops, {AdsWatched} rewarded ads watched, {AdsClosed} other ads closed, {RewardsTaken} rewards taken, {BoxesOpened} boxes opened, {PagesClosed} pages closed");
+            Console.WriteLine($"autoplay: quitting after {Now - sessionStart:0} s: {DropsDone} drops, {AdsWatched} rewarded ads watched, {AdsClosed} other ads closed, {RewardsTaken} rewards taken, {BoxesOpened} boxes opened, {PagesClosed} pages closed");
             QuitAfterSeconds = 0;
             Application.Quit();
             return;
@@ -210,8 +209,8 @@ public sealed class BoardAutoplay : Behaviour
         yield return Wait(BoardTuning.AutoplayAimSeconds);
         if (!BoardFree()) yield break;
         yield return Tap(point);
-        var watch = Stopwatch.StartNew();
-        while (player.IsAlive() && ReferenceEquals(player.ReadyCoin, held) && watch.Elapsed.TotalSeconds < 3 && BoardFree()) yield return null;
+        var tapped = Now;
+        while (player.IsAlive() && ReferenceEquals(player.ReadyCoin, held) && Now - tapped < 3 && BoardFree()) yield return null;
         if (!player.IsAlive() || !ReferenceEquals(player.ReadyCoin, held)) DropsDone++;
     }
 
@@ -274,8 +273,8 @@ public sealed class BoardAutoplay : Behaviour
     /// <summary>A reward popup with nothing to tap for a while is closed with the back key.</summary>
     private IEnumerator CloseIfStuck(Popup popup)
     {
-        var watch = Stopwatch.StartNew();
-        while (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup && watch.Elapsed.TotalSeconds < 15)
+        var since = Now;
+        while (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup && Now - since < 15)
         {
             if (AdUp() != null) yield break;
             yield return null;
@@ -337,12 +336,12 @@ public sealed class BoardAutoplay : Behaviour
     /// <summary>A rewarded ad is watched to its end and closed; an interstitial or splash is closed once it may be skipped.</summary>
     private IEnumerator HandleAd(AdOverlay ad)
     {
-        var watch = Stopwatch.StartNew();
+        var since = Now;
         bool Up() => host!.Overlays.Items.Contains(ad);
         switch (ad)
         {
             case RewardedAdOverlay rewarded:
-                while (Up() && !(rewarded.IsRewarded && rewarded.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f) && watch.Elapsed.TotalSeconds < 120)
+                while (Up() && !(rewarded.IsRewarded && rewarded.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f) && Now - since < 120)
                 {
                     if (rewarded.IsAsking) { yield return Tap(KeepWatching); continue; }
                     yield return null;
@@ -350,11 +349,11 @@ public sealed class BoardAutoplay : Behaviour
                 if (Up()) { yield return Tap(CloseBox); AdsWatched++; }
                 break;
             case InterstitialAdOverlay interstitial:
-                while (Up() && interstitial.Elapsed < InterstitialAdOverlay.SkipAfter + 0.3f && watch.Elapsed.TotalSeconds < 60) yield return null;
+                while (Up() && interstitial.Elapsed < InterstitialAdOverlay.SkipAfter + 0.3f && Now - since < 60) yield return null;
                 if (Up()) { yield return Tap(CloseBox); AdsClosed++; }
                 break;
             case SplashAdOverlay splash:
-                while (Up() && splash.Elapsed < SplashAdOverlay.SkipAfter + 0.3f && watch.Elapsed.TotalSeconds < 30) yield return null;
+                while (Up() && splash.Elapsed < SplashAdOverlay.SkipAfter + 0.3f && Now - since < 30) yield return null;
                 if (Up()) { yield return Tap(SplashSkip); AdsClosed++; }
                 break;
             default:
@@ -362,8 +361,8 @@ public sealed class BoardAutoplay : Behaviour
                 yield break;
         }
         // A tap the ad did not take is tried again on the next look.
-        var after = Stopwatch.StartNew();
-        while (Up() && after.Elapsed.TotalSeconds < 2) yield return null;
+        var tapped = Now;
+        while (Up() && Now - tapped < 2) yield return null;
     }
 
     // ----- input -----
@@ -394,9 +393,12 @@ public sealed class BoardAutoplay : Behaviour
 
     private static IEnumerator Wait(double seconds)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds) yield return null;
+        var until = Now + seconds;
+        while (Now < until) yield return null;
     }
+
+    /// <summary>The host's real clock (it runs on while a full-window ad suspends the game).</summary>
+    private static double Now => Time.RealtimeSinceStartup;
 
     // ----- looking -----
 
