@@ -70,15 +70,16 @@ public sealed class BoardScenario : IDisposable
     /// <summary>Triangles drawn per frame, on average.</summary>
     public double MeanTriangles => drawnFrames == 0 ? 0 : (double)triangleSum / drawnFrames;
 
-    /// <summary>Pile bodies (coins not in the air) awake in the physics world now.</summary>
+    /// <summary>Pile bodies (coins neither held nor in the air) awake in the physics world now.</summary>
     public int AwakePile
     {
         get
         {
             var awake = 0;
             if (CoinPool.Instance?.ActiveRoot is not { } root) return 0;
+            var held = Player.Instance?.ReadyCoin;
             foreach (var node in root.Children)
-                if (node.GetComponent<Coin>() is { CachedTrailEffect: null } && node.GetComponent<Rigidbody2D>() is { IsAwake: true, IsKinematic: false }) awake++;
+                if (!ReferenceEquals(node, held) && node.GetComponent<Coin>() is { CachedTrailEffect: null } && node.GetComponent<Rigidbody2D>() is { IsAwake: true, IsKinematic: false }) awake++;
             return awake;
         }
     }

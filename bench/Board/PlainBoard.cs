@@ -52,9 +52,10 @@ public sealed class PlainBoard
             body.FixtureList[0].IsSensor = box.IsTrigger;
         }
         var textures = new Dictionary<int, Texture>();
+        var held = Player.Instance?.ReadyCoin;
         foreach (var coin in EngineObject.FindAllOfType<Coin>())
         {
-            if (!coin.IsAlive() || !coin.Node.ActiveInHierarchy || coin.Node.GetComponent<CircleCollider2D>() is not { } circle) continue;
+            if (!coin.IsAlive() || !coin.Node.ActiveInHierarchy || ReferenceEquals(coin.Node, held) || coin.Node.GetComponent<CircleCollider2D>() is not { } circle) continue;
             if (coin.Node.GetComponent<Rigidbody2D>() is not { IsKinematic: false } rb) continue;
             if (coin.CachedTrailEffect != null) continue; // in the air: made below as fallers
             var body = Coin(coin.Node.Position, circle.WorldRadius, coin.Node.Rotation, textures, coin.Level);

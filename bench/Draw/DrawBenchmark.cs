@@ -11,7 +11,7 @@ namespace Bench.Draw;
 
 /// <summary>
 /// One frame's drawing of the full board of <see cref="CoinCount"/> coins (the board scenario, stopped
-/// after it has filled): the engine's render list walked and drawn through the window's renderer into
+/// after it has filled; every count fits below the death line): the engine's render list walked and drawn through the window's renderer into
 /// an off-screen target, against a plain raylib draw of the same pictures in the same order: the
 /// textured quads through DrawTexturePro, the triangles (trails, fills) through rlgl's immediate
 /// triangles with their colours and texture coordinates. Both measure what the main thread does to hand
@@ -21,7 +21,7 @@ namespace Bench.Draw;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class DrawBenchmark
 {
-    [Params(20, 40, 60, 80)]
+    [Params(20, 40, 60)]
     public int CoinCount { get; set; }
 
     private BoardScenario scenario = null!;
