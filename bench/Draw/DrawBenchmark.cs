@@ -15,7 +15,10 @@ namespace Bench.Draw;
 /// an off-screen target, against a plain raylib draw of the same pictures in the same order: the
 /// textured quads through DrawTexturePro, the triangles (trails, fills) through rlgl's immediate
 /// triangles with their colours and texture coordinates. Both measure what the main thread does to hand
-/// the frame to the driver. Needs a display: run under xvfb-run.
+/// the frame to the driver. Each side runs in a process of its own (the window's GL context belongs to
+/// the thread that made it, and an in-process run moves each case to a thread of its own), so each
+/// fills its own board: the effects are random and the counts of quads and triangles printed for the
+/// two sides may differ a little. Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
