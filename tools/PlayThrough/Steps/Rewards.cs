@@ -317,6 +317,25 @@ internal static class Rewards
 
     // ----- the reward toast and the coin flight -----
 
+    private static readonly System.Globalization.NumberFormatInfo Groups = new()
+    {
+        NumberGroupSeparator = ".",
+        NumberDecimalSeparator = ",",
+        NumberGroupSizes = [3],
+    };
+
+    /// <summary>
+    /// The reward toast as the player reads it: the coins credited ("+270.770 koin") and, on a line of its
+    /// own, the cash when there is cash ("+Rp1.500", with cents as ",50").
+    /// </summary>
+    public static string RewardToastText(int coin, double cash)
+    {
+        var coins = "+" + coin.ToString("#,0", Groups) + " koin";
+        if (Math.Round(cash, 2) <= 0) return coins;
+        var money = "+Rp" + cash.ToString(Math.Round(cash, 2) == Math.Round(cash) ? "#,0" : "#,0.00", Groups);
+        return coin > 0 ? coins + "\n" + money : money;
+    }
+
     /// <summary>Samples, frame by frame, whether the reward toast with the text and the coin flight have shown.</summary>
     public sealed class ToastWatch
     {
@@ -324,7 +343,7 @@ internal static class Rewards
         public bool Toast, Flight;
         public string LastText = "";
 
-        public ToastWatch(int coin) => text = RewardPopupParts.ToastText(coin);
+        public ToastWatch(int coin, double cash) => text = RewardToastText(coin, cash);
 
         public void Sample()
         {

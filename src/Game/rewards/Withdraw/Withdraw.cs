@@ -148,15 +148,11 @@ public sealed class Withdraw : BasePopup
         if (!BoardPresent() || data == null) return;
         if (coinsText.IsAlive())
         {
-            var number = CurrencyHelper.FormatNumber(MathF.Truncate(data.Coins), 0);
-            var label = LocalizationUtils.GetTranslation("GameMain/Coins");
-            coinsText!.Value = label.Contains("{0}", StringComparison.Ordinal)
-                ? LocalizationUtils.GetTranslation("GameMain/Coins", number)
-                : number + " " + label;
+            coinsText!.Value = AmountTexts.Coins(data.Coins);
         }
         if (cashText.IsAlive())
             cashText!.Value = LocalizationUtils.GetTranslation("GameMain/Cash", CurrencyHelper.GetCurrencySymbol(),
-                CurrencyHelper.FormatNumber(MathF.Truncate(data.Cash), 0));
+                CurrencyHelper.FormatCashNumber(Math.Truncate(data.Cash)));
     }
 
     public void UpdateAdProgress()
