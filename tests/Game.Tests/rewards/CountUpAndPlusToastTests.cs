@@ -73,7 +73,8 @@ public sealed class CountUpAndPlusToastTests : IDisposable
         Run(text, count, () => ends.Count > 0);
 
         Assert.Equal(new[] { "second" }, ends);
-        Assert.Equal("Rp12.50", text.Value);
+        // The thread's culture (US English here) does not change the style.
+        Assert.Equal("Rp12,50", text.Value);
     }
 
     [Fact]

@@ -259,7 +259,8 @@ public sealed class AccountStatusBar : Behaviour
         var label = CashLabel();
         var text = cashText!;
         if (_cashCountUpAnimation.IsAlive())
-            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, value => FitCash(text, label, value));
+            // The bar shows whole rupiah: the counted values are rounded to them.
+            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, value => FitCash(text, label, Math.Round(value)));
         else
             FitCash(text, label, cash);
         _previousCash = cash;
