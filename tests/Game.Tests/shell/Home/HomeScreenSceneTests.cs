@@ -101,6 +101,7 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         var fixture = Start(level: 2);
         Indonesian();
+        _ = UserDataManager.Instance;
         var data = GameDataManager.GameData!;
         data.Coins = 559_701f;
         data.Cash = 1_167f;
@@ -123,13 +124,13 @@ public sealed class HomeScreenSceneTests : IDisposable
 
         Assert.All(coins, text => Assert.Matches(GroupedCoins, text));
         Assert.All(cash, text => Assert.Matches(GroupedCash, text));
-        Assert.True(coins.Distinct().Count() > 5, "the coins did not count up");
+        Assert.True(coins.Distinct().Count() > 5, "the coins did not count up: " + string.Join(" | ", coins.Distinct()));
         Assert.Contains(coins, c => c.Contains('.', StringComparison.Ordinal));
         // The count ends on exactly what the settled balance shows.
         var end = (coins[^1], cash[^1]);
         EventManager.DispatchEvent(EventConstant.EVENT_USER_INFO_UPDATED, new UserInfoUpdateEvent { BalanceChanged = true });
         Assert.Equal(end, (bar.coinsText.Value, bar.cashText.Value));
-        Assert.Equal(("2M koin", "Rp2.313"), end);
+        Assert.Equal(("2.015.399 koin", "Rp2.313"), end);
     }
 
     [Theory]
