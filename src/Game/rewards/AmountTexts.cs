@@ -48,7 +48,4 @@ public static class AmountTexts
         if (hasCoins && hasCash) return PlusCoins(coins) + "\n" + PlusCash(cash);
         return hasCash ? PlusCash(cash) : PlusCoins(coins);
     }
-
-    /// <summary>"3s" style counts and other plain whole numbers in the "id-ID" digit groups.</summary>
-    public static string Whole(long number) => number.ToString("N0", CurrencyHelper.IndonesianNumberFormat);
 }

@@ -59,8 +59,9 @@ public sealed class Withdrawal : Step
         yield return OnTop(d, page!);
         yield return ChooseOpenTier(d, page!);
         var cashBefore = EarningPlay.Cash;
+        // "Rp20.000": the minimum in the digit groups of every amount on screen.
         var expected = LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyLimitTips",
-            string.Format(CultureInfo.InvariantCulture, "{0}{1:F0}", CurrencyHelper.GetCurrencySymbol(), minimum));
+            "Rp" + minimum.ToString("#,0", new NumberFormatInfo { NumberGroupSeparator = ".", NumberGroupSizes = [3] }));
         d.Check(AdsCloudConfig.NeedShowWithdrawAd(), $"the withdrawal asks for no ad ({AdsCloudConfig.GetWithDrawAdProgressStr()})");
         yield return d.Tap(page!.withdrawButton!, "the withdraw button");
         yield return d.Until(() => ToastGrown(expected), $"the toast \"{expected}\"", 5);

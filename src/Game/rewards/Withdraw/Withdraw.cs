@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
@@ -192,7 +191,7 @@ public sealed class Withdraw : BasePopup
         var tier = users.GetCurrentWithdrawTier();
         if (tier != null && tier.min_balance > 0 && tier.min_balance > data.Cash)
         {
-            var minimum = string.Format(CultureInfo.InvariantCulture, "{0}{1:F0}", CurrencyHelper.GetCurrencySymbol(), tier.min_balance);
+            var minimum = CurrencyHelper.FormatCash(tier.min_balance);
             ToastManager.Show(LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyLimitTips", minimum));
             EventTracker.WithdrawBtnClick("disabled", "insufficient_balance", method);
             return;
