@@ -148,7 +148,7 @@ public sealed class Withdrawal : Step
             "the history's rows", 15);
         yield return EarningPlay.WaitUsable(d, history, "the withdraw history");
         var row = history.itemObjects[0].GetComponent<WithdrawHistoryItem>()!;
-        var amountShown = CurrencyHelper.FormatCurrency((float)target, 2);
+        var amountShown = "Rp" + Rewards.Grouped((long)target);
         d.Check(history.itemObjects.Count == 1, $"the history lists {history.itemObjects.Count} withdrawals, not the one made");
         d.Check(row.amountText!.Value == amountShown, $"the history's row shows {row.amountText.Value}, not {amountShown}");
         d.Check(row.statusText!.Value == LocalizationUtils.GetTranslation("WithdrawHistory/Processing"), $"the history's row says \"{row.statusText.Value}\", not in progress");

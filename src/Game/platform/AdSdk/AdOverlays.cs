@@ -161,7 +161,7 @@ internal sealed class RewardedAdOverlay : AdOverlay
         Rect(r, box, Card);
         Text(r, "Tutup video?", 28f, Ink, new Vector2(Screen.X / 2, box.Y + 46), bold: true);
         Text(r, "Kamu akan kehilangan hadiahnya.", 22f, Quiet, new Vector2(Screen.X / 2, box.Y + 92));
-        Button(r, KeepBox, "Lanjut menonton", Good, Color.White, 20f);
+        Button(r, KeepBox, "Lanjutkan", Good, Color.White, 20f);
         Button(r, QuitBox, "Tutup iklan", Color.FromHex("#3A3F4C"), Ink, 20f);
     }
 }
