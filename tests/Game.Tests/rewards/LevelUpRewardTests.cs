@@ -122,6 +122,25 @@ public sealed class LevelUpRewardTests
     }
 
     [Fact]
+    public void The_opened_chest_never_shows_its_amount_card_empty()
+    {
+        using var f = new RewardPopupFixture(level: 3);
+        f.LevelUpAnswers.Enqueue("ok");
+        var popup = f.OpenLevelUp(needAd: false);
+        Click(popup.openButton);
+        var seen = new List<(string Coin, string Cash)>();
+        for (var i = 0; i < 120 && !Shows(popup.takeItButton); i++)
+        {
+            f.Screen.Step();
+            if (Shows(popup.openedChestState)) seen.Add((popup.coinAmountText!.Value, popup.cashAmountText!.Value));
+        }
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, texts => Assert.True(texts.Coin.Length > 0 && texts.Cash.Length > 0, "an empty amount on the opened chest"));
+        Assert.Equal(("+0 coins", "Rp0,00"), seen[0]);
+    }
+
+    [Fact]
     public void The_auto_close_comes_0_6_s_plus_the_delay_after_the_count_and_a_doubling_counts_on_from_the_amounts_shown()
     {
         using var f = new RewardPopupFixture(level: 3);
