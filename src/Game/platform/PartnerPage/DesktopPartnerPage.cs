@@ -123,7 +123,9 @@ public sealed class DesktopPartnerPage : Behaviour
     public static string Shown(string? url)
     {
         if (string.IsNullOrEmpty(url)) return "(no address)";
-        var text = WithAsciiHost(url) ?? url;
+        // With an invisible character the host is not converted: the conversion could drop the character
+        // and show the very address it imitates.
+        var text = UrlOpener.HasInvisibleOrBidi(url) ? url : WithAsciiHost(url) ?? url;
         var sb = new StringBuilder();
         var rest = text.AsSpan();
         while (!rest.IsEmpty)
