@@ -27,6 +27,7 @@ public sealed class DesktopPartnerPage : Behaviour
     public const string OpenInBrowserLabel = "Open in browser";
     public const string ClosePageLabel = "Close page";
     public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
+    public const string RefusedNote = "This address is not opened: it hides characters or names a user before its host.";
     public const string BrowserFailedNote = "The browser could not be opened.";
 
     /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
@@ -97,7 +98,7 @@ public sealed class DesktopPartnerPage : Behaviour
     {
         if (!IsHttps(Url))
         {
-            SetNote(HttpsOnlyNote);
+            SetNote(NoteFor(Url));
             return;
         }
         if (!UrlOpener.Open(Url)) SetNote(BrowserFailedNote);
@@ -168,6 +169,14 @@ public sealed class DesktopPartnerPage : Behaviour
         try { ascii = new IdnMapping().GetAscii(host); }
         catch (ArgumentException) { return null; }
         return url[..start] + ascii + url[end..];
+    }
+
+    /// <summary>Why the address cannot open in the browser; "" when it can.</summary>
+    public static string NoteFor(string? url)
+    {
+        if (IsHttps(url)) return "";
+        var https = url != null && url.StartsWith(Uri.UriSchemeHttps + "://", StringComparison.OrdinalIgnoreCase);
+        return https ? RefusedNote : HttpsOnlyNote;
     }
 
     /// <summary>"mm:ss" of whole seconds (hours are added to the minutes).</summary>
@@ -278,7 +287,7 @@ public sealed class DesktopPartnerPage : Behaviour
         OpenInBrowserButton = PageButton("OpenInBrowser", root, OpenInBrowserLabel, BarTop, BarBottom, Color.White, new Vector2(0f, -420f), OpenInBrowser);
         CloseButton = PageButton("ClosePage", root, ClosePageLabel, Color.FromHex("#FFFFFF"), Color.FromHex("#E4E8EF"), Ink, new Vector2(0f, -590f), ClosePage);
 
-        noteText = UIB.CreateText("Note", root, IsHttps(Url) ? "" : HttpsOnlyNote, 34f, Muted);
+        noteText = UIB.CreateText("Note", root, NoteFor(Url), 34f, Muted);
         noteText.RaycastTarget = false;
         noteText.RectTransform.Center(new Vector2(960f, 70f), new Vector2(0f, -300f));
     }

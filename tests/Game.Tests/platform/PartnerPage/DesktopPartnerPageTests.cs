@@ -56,18 +56,20 @@ public sealed class DesktopPartnerPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://partner.example/offer?x=1", true)]
-    [InlineData("http://partner.example/offer", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("", false)]
-    public void Open_in_browser_hands_only_https_addresses_to_the_url_helper(string url, bool opens)
+    [InlineData("https://partner.example/offer?x=1", "")]
+    [InlineData("http://partner.example/offer", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("javascript:alert(1)", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("file:///etc/passwd", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("https://partner.example@evil.example/", DesktopPartnerPage.RefusedNote)]
+    [InlineData("https://partner\u200B.example/", DesktopPartnerPage.RefusedNote)]
+    public void Open_in_browser_hands_only_https_addresses_to_the_url_helper(string url, string note)
     {
         CommonWebviewUtils.OpenDeDuvuUrl(url, null, null);
         Top().OpenInBrowserButton!.OnClick.Invoke();
 
-        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), launched);
-        Assert.Equal(opens ? "" : DesktopPartnerPage.HttpsOnlyNote, Top().Note);
+        Assert.Equal(note == "" ? new[] { url } : Array.Empty<string>(), launched);
+        Assert.Equal(note, Top().Note);
     }
 
     [Fact]
