@@ -121,12 +121,16 @@ public sealed class HostileAnswerTests : ServerTestBase
         Assert.Equal(expected, string.Join(" ", fields.Select(f => f + "=" + Field(payload, f))));
     }
 
-    [Fact]
-    public void Five_thousand_tiers_are_held_as_the_first_fifty_without_the_broken_ones_and_shown_as_one_row()
+    [Theory]
+    // the open tier, the first tier held, the tiers shown
+    [InlineData(3, 1, new[] { 3, 4, 5, 6 })]
+    [InlineData(4000, 4000, new[] { 4000, 4001, 4002, 4003 })]
+    [InlineData(4999, 4951, new[] { 4997, 4998, 4999, 5000 })]
+    public void Five_thousand_tiers_are_held_as_fifty_with_the_open_one_without_the_broken_ones_and_shown_as_one_row(int open, int firstHeld, int[] shown)
     {
         var tiers = Enumerable.Range(1, 5000).Select(i =>
             i == 2 ? "{\"seq\":2,\"withdraw_cash\":NaN,\"min_balance\":NaN,\"status\":1}"
-            : $"{{\"seq\":{i},\"withdraw_amount\":{i * 1000},\"withdraw_cash\":{i * 1000},\"min_balance\":{i * 1000},\"status\":{(i == 3 ? 1 : 0)}}}");
+            : $"{{\"seq\":{i},\"withdraw_amount\":{i * 1000},\"withdraw_cash\":{i * 1000},\"min_balance\":{i * 1000},\"status\":{(i == open ? 1 : 0)}}}");
         AnswerData("{\"tiers\":[" + string.Join(",", tiers) + "],\"max_withdraw_count\":-7,\"remaining_withdraw_count\":2}");
         var users = UserDataManager.Instance;
 
@@ -136,8 +140,9 @@ public sealed class HostileAnswerTests : ServerTestBase
         Assert.Equal(AnswerRanges.MaxTiers, held.Count);
         Assert.DoesNotContain(held, t => t.seq == 2);
         Assert.Equal((-1, 2), (users.MaxWithdrawCount, users.RemainingWithdrawCount));
-        Assert.Equal((3, 3000d), (users.GetCurrentWithdrawTier()!.seq, users.GetMinWithdrawAmount()));
-        Assert.Equal(new[] { 3, 4, 5, 6 }, PaymentInputPanel.ShownTiers(held).Select(t => t.seq));
+        Assert.Equal(firstHeld, held[0].seq);
+        Assert.Equal((open, open * 1000d), (users.GetCurrentWithdrawTier()!.seq, users.GetMinWithdrawAmount()));
+        Assert.Equal(shown, PaymentInputPanel.ShownTiers(held).Select(t => t.seq));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Service.Network.Api;
 /// (<see cref="RecordRanges"/>) before any caller shows, credits or saves it: amounts are finite and not
 /// negative, counts not negative, levels from 1 to <see cref="RecordRanges.MaxPlayerLevel"/>, ids short
 /// and printable (an empty id stays empty), short texts without control characters, the tier list without broken tiers and not
-/// longer than <see cref="MaxTiers"/>. A refused id or text becomes null, as if the server had not sent
+/// longer than <see cref="MaxTiers"/> (keeping the open tier). A refused id or text becomes null, as if the server had not sent
 /// it. Every answer that needed a change is logged once with the names of the fields changed.
 /// </summary>
 internal static class AnswerRanges
@@ -149,8 +149,12 @@ internal static class AnswerRanges
         if (removed > 0) fixedFields.Add($"tiers ({removed} broken left out)");
         if (tiers.Count > MaxTiers)
         {
-            fixedFields.Add($"tiers ({tiers.Count - MaxTiers} past {MaxTiers} left out)");
-            tiers.RemoveRange(MaxTiers, tiers.Count - MaxTiers);
+            // The first ones are kept, or, when the open tier lies past them, the ones from the open tier on.
+            var open = tiers.FindIndex(t => t.status == 1);
+            var start = open < MaxTiers ? 0 : Math.Min(open, tiers.Count - MaxTiers);
+            fixedFields.Add($"tiers ({tiers.Count - MaxTiers} of {tiers.Count} left out)");
+            tiers.RemoveRange(start + MaxTiers, tiers.Count - start - MaxTiers);
+            tiers.RemoveRange(0, start);
         }
     }
 
