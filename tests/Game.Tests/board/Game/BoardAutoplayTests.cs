@@ -5,7 +5,7 @@ using GameMain;
 using GameMain.Platform;
 using Service.IAA;
 
-namespace Game.Tests.Board.Game;
+namespace Game.Tests.Board;
 
 /// <summary>
 /// The autoplay that measuring runs play with: what the environment asks of it, and the full-window ads
