@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Bench.Soak;
@@ -17,6 +18,9 @@ namespace Bench.Soak;
 public static class SoakRun
 {
     public const double SlowFrameMs = 33.0;
+
+    /// <summary>The game while it runs.</summary>
+    private static Process? running;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -83,6 +87,14 @@ public static class SoakRun
 
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        // Stopped from outside (Ctrl+C, a kill), the game and the display started here go too.
+        void StopChildren(PosixSignalContext _)
+        {
+            try { running?.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            try { xvfb?.Kill(); } catch (InvalidOperationException) { }
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopChildren);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopChildren);
         try
         {
             if (string.IsNullOrEmpty(display))
@@ -181,6 +193,7 @@ public static class SoakRun
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        running = process;
         process.OutputDataReceived += (_, e) => Line(e.Data);
         process.ErrorDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();

@@ -46,6 +46,9 @@ public sealed class BoardAutoplay : Behaviour
     public const int DropsBetweenPages = 25;
     /// <summary>Seconds a page that came up is looked at before it is closed.</summary>
     public const double PageLookSeconds = 2.5;
+    /// <summary>Seconds between two looks at the screen while there is nothing to do (a player's reaction;
+    /// it also keeps the autoplay's own searches of the scene out of most frames it measures).</summary>
+    public const double LookSeconds = 0.2;
 
     public int DropsDone { get; private set; }
     public int AdsWatched { get; private set; }
@@ -178,7 +181,7 @@ public sealed class BoardAutoplay : Behaviour
             var top = ui?.popupStack.LastOrDefault(p => p.IsAlive());
             if (top != null) { yield return HandlePopup(top); continue; }
             doubleLooked = null;
-            if (!BoardIsUp || (ui != null && ui.ShouldBlockGameInput())) { yield return null; continue; }
+            if (!BoardIsUp || (ui != null && ui.ShouldBlockGameInput())) { yield return Wait(LookSeconds); continue; }
             if (Box() is { } box) { yield return OpenBox(box); continue; }
             if (DropsDone >= nextPage && DropsDone < Drops)
             {
@@ -186,7 +189,7 @@ public sealed class BoardAutoplay : Behaviour
                 if (PageButton() is { } pageButton) { yield return Tap(pageButton); yield return Wait(1); continue; }
             }
             if (DropsDone < Drops && Player.Instance is { } player && player.ReadyCoin.IsAlive()) { yield return Drop(player); continue; }
-            yield return null;
+            yield return Wait(LookSeconds);
         }
     }
 
@@ -204,7 +207,7 @@ public sealed class BoardAutoplay : Behaviour
         var point = cam.WorldToScreen(new Vector2(x, layout.gameAreaCenterY));
         // A tap on the floating treasure box would open it instead: the drop goes beside it.
         for (var i = 0; i < 9 && BoxNear(point); i++) point = cam.WorldToScreen(new Vector2(-half + i * half / 4, layout.gameAreaCenterY));
-        if (BoxNear(point)) { yield return null; yield break; }
+        if (BoxNear(point)) { yield return Wait(LookSeconds); yield break; }
         pointer = point;
         yield return Wait(BoardTuning.AutoplayAimSeconds);
         if (!BoardFree()) yield break;
@@ -227,11 +230,11 @@ public sealed class BoardAutoplay : Behaviour
     /// <summary>The popup on top: a reward is taken, a busy page waited for, any other page looked at and closed.</summary>
     private IEnumerator HandlePopup(Popup top)
     {
-        if (!Settled(top)) { yield return null; yield break; }
+        if (!Settled(top)) { yield return Wait(LookSeconds); yield break; }
         switch (top)
         {
             case LevelUpReward lu:
-                if (lu.IsProcessing) { yield return null; break; }
+                if (lu.IsProcessing) { yield return Wait(LookSeconds); break; }
                 if (Usable(lu.openButton) && lu.closedChestState is { ActiveInHierarchy: true }) { yield return Tap(lu.openButton!); yield return Wait(0.5); break; }
                 if (Usable(lu.doubleButton) && DoubleOnce(lu)) { yield return Tap(lu.doubleButton!); yield return Wait(0.5); break; }
                 if (Usable(lu.takeItButton)) { yield return Tap(lu.takeItButton!); RewardsTaken++; yield return Wait(0.5); break; }
@@ -248,7 +251,7 @@ public sealed class BoardAutoplay : Behaviour
                 yield return Wait(1);
                 break;
             case LoadingOverlay or LevelUpToast or GlobalLoading or Loading:
-                yield return null; // these go by themselves
+                yield return Wait(LookSeconds); // these go by themselves
                 break;
             default:
                 yield return Wait(PageLookSeconds);
@@ -277,7 +280,7 @@ public sealed class BoardAutoplay : Behaviour
         while (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup && Now - since < 15)
         {
             if (AdUp() != null) yield break;
-            yield return null;
+            yield return Wait(LookSeconds);
         }
         if (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup) yield return Back();
     }
