@@ -245,17 +245,19 @@ public static class SoakRun
     {
         try
         {
-            double rss = 0;
+            double? rss = null;
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
                 if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
                 rss = double.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
             }
+            // A process that is ending has given its memory back and shows none.
+            if (rss is not > 0) return null;
             // The fields after the command's name (which may hold spaces) in its parentheses.
             var stat = File.ReadAllText($"/proc/{pid}/stat");
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             double cpu = (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / clockTicks;
-            return new ProcSample(rss, cpu);
+            return new ProcSample(rss.Value, cpu);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
         {
