@@ -120,7 +120,8 @@ public sealed class WindowHost : Host
         everFocused |= focused;
         SetFocused(focused || !everFocused);
         // In the background the picture changes little and nobody looks at it: a few frames a second.
-        Raylib.SetTargetFPS(FrameRateFor(IsPaused, IsFocused, Time.TargetFrameRate, options.IdleFrameRate));
+        // A full-window ad suspends the game but is itself in front, so it keeps the display's rate.
+        Raylib.SetTargetFPS(FrameRateFor(IsInBackground, Time.TargetFrameRate, options.IdleFrameRate));
         var dt = first ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
@@ -128,10 +129,10 @@ public sealed class WindowHost : Host
         frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
-    /// <summary>The frame rate to run at: the target rate in play, the idle rate (never above the target)
-    /// while paused or without focus.</summary>
-    internal static int FrameRateFor(bool paused, bool focused, int target, int idle)
-        => (paused || !focused) && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
+    /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
+    /// while minimised or without focus.</summary>
+    internal static int FrameRateFor(bool inBackground, int target, int idle)
+        => inBackground && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
 
     private void RenderFrame()
     {

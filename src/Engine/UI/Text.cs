@@ -17,6 +17,16 @@ public sealed class Text : Graphic, ILayoutElement
     private Font? font;
     private (MeasureKey Key, TextLayout Layout)? measured;
     private (BestFitKey Key, int Size)? bestFit;
+    private (MeasureKey Key, TextLayout Layout)? pixelLayout;
+    private string lastDrawn = "";
+    private float lastChange = float.NegativeInfinity;
+    private int quickChanges;
+
+    /// <summary>A label whose text changed this many times in a row, each within
+    /// <see cref="QuickChangeSeconds"/> of the one before, draws glyph by glyph from then on.</summary>
+    public const int QuickChangesForGlyphs = 3;
+    /// <summary>See <see cref="QuickChangesForGlyphs"/>.</summary>
+    public const float QuickChangeSeconds = 2f;
 
     private readonly record struct MeasureKey(string Text, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
     private readonly record struct BestFitKey(string Text, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
@@ -55,6 +65,11 @@ public sealed class Text : Graphic, ILayoutElement
     public float ShadowDistance { get; set; }
     /// <summary>The shadow's colour.</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+
+    /// <summary>Whether the label draws its glyphs one by one from the shared glyph atlas instead of
+    /// rendering its whole text into a texture. Text that keeps changing (a count-up, a countdown)
+    /// turns this on by itself, so no change renders a new texture.</summary>
+    public bool DrawsGlyphs { get; set; }
 
     /// <summary>The size in use: <see cref="FontSize"/>, or the best fit's choice.</summary>
     public float ResolvedFontSize
@@ -108,6 +123,12 @@ public sealed class Text : Graphic, ILayoutElement
         var style = new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
             OutlineWidth * scale, OutlineColor, ShadowDistance * scale, ShadowColor);
         var wrapPx = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width * scale : 0;
+        NoteChange();
+        if (DrawsGlyphs)
+        {
+            DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A);
+            return;
+        }
         var image = TextRenderer.Get(text, style, wrapPx, RichText, maxLines);
         if (image == null) return;
         var tex = image.Texture;
@@ -120,6 +141,84 @@ public sealed class Text : Graphic, ILayoutElement
         var d = snapped - screen;
         x += d.X / scale; top -= d.Y / scale;
         ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    private void NoteChange()
+    {
+        if (DrawsGlyphs || string.Equals(text, lastDrawn, StringComparison.Ordinal)) return;
+        var now = Time.RealtimeSinceStartup;
+        quickChanges = now - lastChange <= QuickChangeSeconds ? quickChanges + 1 : 0;
+        lastChange = now;
+        lastDrawn = text;
+        if (quickChanges >= QuickChangesForGlyphs) DrawsGlyphs = true;
+    }
+
+    // The same picture as the rendered texture, built from single glyphs: the block is placed as its
+    // texture would be (same padding, same whole-pixel corner), then each pass (shadow, outline, fill)
+    // draws every glyph, tinted, at its pen position.
+    private void DrawGlyphs(UIDrawContext ctx, TextStyle style, float wrapPx, int maxLines, float alpha)
+    {
+        var layout = PixelLayout(style, wrapPx);
+        var lines = Math.Min(layout.Lines.Count, maxLines);
+        var scale = ctx.PixelScale;
+        var pad = MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2);
+        var texW = MathF.Ceiling(layout.Width + pad * 2);
+        var texH = MathF.Ceiling(MathF.Max(lines * layout.LineHeight, layout.LineHeight) + pad * 2);
+        var r = RectTransform.Rect;
+        var w = texW / scale; var h = texH / scale; var padU = pad / scale;
+        var x = ((int)Alignment % 3) switch { 1 => r.Center.X - w / 2, 2 => r.XMax - w + padU, _ => r.X - padU };
+        var top = VerticalIndex switch { 1 => r.Center.Y + h / 2, 2 => r.Y - padU + h, _ => r.YMax + padU };
+        var corner = ctx.ToScreen(new Vector2(x, top));
+        corner = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y));
+        var origin = ctx.ToScreen(Vector2.Zero);
+        // Screen pixels to local units; the canvas is not rotated where text is drawn.
+        var inverse = 1f / scale;
+        if (style.ShadowPx > 0 && style.ShadowColor.A > 0)
+            GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.ShadowColor, corner, origin, inverse, pad, style.ShadowPx, alpha, false);
+        if (style.OutlinePx > 0 && style.OutlineColor.A > 0)
+            GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.OutlineColor, corner, origin, inverse, pad, 0, alpha, false);
+        GlyphPass(ctx, layout, lines, style, 0, style.Color with { A = 1 }, corner, origin, inverse, pad, 0, alpha, true);
+    }
+
+    private void GlyphPass(UIDrawContext ctx, TextLayout layout, int lines, TextStyle style, float stroke, Color color,
+        Vector2 corner, Vector2 origin, float inverse, float pad, float offset, float alpha, bool pieceColours)
+    {
+        for (var li = 0; li < lines; li++)
+        {
+            var baseline = pad + layout.Ascent + li * layout.LineHeight + offset;
+            var (py, fy) = GlyphAtlas.Split(baseline);
+            foreach (var piece in layout.Lines[li].Pieces)
+            {
+                var c = pieceColours ? piece.Color ?? color : color;
+                var tint = c with { A = c.A * alpha };
+                var pen = pad + piece.X + offset;
+                var t = piece.Text;
+                for (var i = 0; i < t.Length; i++)
+                {
+                    int code = t[i];
+                    if (char.IsHighSurrogate(t[i]) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1])) code = char.ConvertToUtf32(t[i], t[++i]);
+                    var (px, fx) = GlyphAtlas.Split(pen);
+                    pen += GlyphAtlas.Advance(style.Font, style.FontStyle, style.SizePx, code);
+                    var g = GlyphAtlas.Get(style.Font, style.FontStyle, style.SizePx, stroke, code, fx, fy);
+                    if (g.Page == null) continue;
+                    var sx = corner.X + px + g.Left;
+                    var sy = corner.Y + py + g.Top;
+                    // Screen (y down) to local (y up) about the rectangle's origin.
+                    var min = new Vector2((sx - origin.X) * inverse, (origin.Y - (sy + g.Source.Height)) * inverse);
+                    var max = new Vector2((sx + g.Source.Width - origin.X) * inverse, (origin.Y - sy) * inverse);
+                    ctx.Quad(g.Page, g.Source, min, max, tint);
+                }
+            }
+        }
+    }
+
+    private TextLayout PixelLayout(TextStyle style, float wrapPx)
+    {
+        var key = new MeasureKey(text, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align);
+        if (pixelLayout is { } m && m.Key == key) return m.Layout;
+        var layout = TextLayout.Build(TextRendering.RichText.Parse(text, RichText), style.Font, style.FontStyle, style.SizePx, style.LineSpacing, wrapPx, style.Align);
+        pixelLayout = (key, layout);
+        return layout;
     }
 
     /// <summary>The local position (top of the line, at the character's left edge) of a character index of the
