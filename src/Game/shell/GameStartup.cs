@@ -139,6 +139,7 @@ public static class GameStartup
     {
         // Saves are serialized on the main thread and written by the background writer.
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
+        Prefs.Writer = BackgroundFileWriter.Shared;
         Register();
         LauncherScene.Register();
         Platform.DesktopStandIns.Install();
