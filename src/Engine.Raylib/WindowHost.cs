@@ -97,6 +97,18 @@ public sealed class WindowHost : Host
         return new Vector2((window.X - vp.X) * LogicalWidth / vp.Width, (window.Y - vp.Y) * LogicalHeight / vp.Height);
     }
 
+    /// <summary>Shows a picture of <see cref="BackgroundColor"/> at once, before the first frame has been
+    /// built, so the window is never an empty frame while the game starts. It counts as no frame.</summary>
+    public void PresentBackground()
+    {
+        Raylib.BeginTextureMode(target);
+        var (r, g, b, a) = BackgroundColor.ToBytes();
+        Raylib.ClearBackground(new RlColor(r, g, b, a));
+        Raylib.EndTextureMode();
+        Present();
+        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public void Run()
     {
