@@ -51,8 +51,9 @@ public static class GameStartup
     /// <summary>
     /// The work that would otherwise fall on the main thread at first use, started once on worker
     /// threads and answered as one task: every sound synthesized, every board picture and the task
-    /// window's pictures drawn, the text renderer's font and rasterizer warmed, and the request path
-    /// (JSON, encryption, HTTP types) prepared. Call after <see cref="Register"/> (the sounds and pictures are loaded by their paths).
+    /// window's pictures drawn, the game configuration parsed, the text renderer's font and rasterizer
+    /// warmed, and the request path (JSON, encryption, HTTP types) prepared. Call after
+    /// <see cref="Register"/> (the sounds and pictures are loaded by their paths).
     /// A part that fails is logged and left to be made on first use. Later calls answer the same task.
     /// </summary>
     public static Task Prepare()
@@ -71,6 +72,7 @@ public static class GameStartup
                 foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
             }));
             parts.Add(Run("popup art", TaskArt.Prepare));
+            parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
             preparation = Task.WhenAll(parts);
