@@ -18,6 +18,7 @@ public sealed class Text : Graphic, ILayoutElement
     private (MeasureKey Key, TextLayout Layout)? measured;
     private (BestFitKey Key, int Size)? bestFit;
     private (MeasureKey Key, TextLayout Layout)? pixelLayout;
+    private (MeasureKey Key, float Width)? unwrapped;
     private string lastDrawn = "";
     private float lastChange = float.NegativeInfinity;
     private int quickChanges;
@@ -271,7 +272,19 @@ public sealed class Text : Graphic, ILayoutElement
     /// <inheritdoc/>
     public float MinWidth => 0;
     /// <inheritdoc/>
-    public float PreferredWidth => text.Length == 0 ? 0 : Layout(ResolvedFontSize, 0).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            if (text.Length == 0) return 0;
+            // Asked by the layout every frame: measured again only when the text or its style changed.
+            var key = new MeasureKey(text, Font, FontStyle, RichText, ResolvedFontSize, 0, LineSpacing, Horizontal);
+            if (unwrapped is { } u && u.Key == key) return u.Width;
+            var width = Layout(key.Size, 0).Width;
+            unwrapped = (key, width);
+            return width;
+        }
+    }
     /// <inheritdoc/>
     public float FlexibleWidth => -1;
     /// <inheritdoc/>
