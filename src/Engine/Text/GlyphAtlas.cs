@@ -15,6 +15,9 @@ public static class GlyphAtlas
     public const int PageSize = 512;
     /// <summary>Sub-pixel steps per pixel of the glyph origins.</summary>
     public const int Steps = 4;
+    /// <summary>Pages kept at most; when one more is needed every glyph is dropped and rendered again
+    /// as it is drawn.</summary>
+    public const int MaxPages = 8;
     private const int Gap = 1;
 
     private readonly record struct Key(SKTypeface Face, float SizePx, float StrokePx, int CodePoint, byte Fx, byte Fy);
@@ -77,9 +80,10 @@ public static class GlyphAtlas
         return (whole, steps - whole * Steps);
     }
 
-    // The pages went with the textures of an earlier host: start again.
+    // Drops every glyph (the pages went with an earlier host's textures, or the atlas is full): start again.
     private static void ForgetPages()
     {
+        foreach (var page in pages) if (!page.IsDestroyed) EngineObject.DestroyImmediate(page);
         glyphs.Clear();
         pages.Clear();
         shelfX = shelfY = shelfHeight = 0;
@@ -128,6 +132,7 @@ public static class GlyphAtlas
         if (pages.Count == 0 || shelfX + w > PageSize) { shelfY += shelfHeight + Gap; shelfX = 0; shelfHeight = 0; }
         if (pages.Count == 0 || shelfY + h > PageSize)
         {
+            if (pages.Count == MaxPages) ForgetPages();
             pages.Add(new Texture(PageSize, PageSize, "Glyphs") { Filter = TextureFilter.Bilinear });
             shelfX = shelfY = shelfHeight = 0;
         }

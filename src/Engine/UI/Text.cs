@@ -22,6 +22,7 @@ public sealed class Text : Graphic, ILayoutElement
     private string lastDrawn = "";
     private float lastChange = float.NegativeInfinity;
     private int quickChanges;
+    private float lastScale, heldScale;
 
     /// <summary>A label whose text changed this many times in a row, each within
     /// <see cref="QuickChangeSeconds"/> of the one before, draws glyph by glyph from then on.</summary>
@@ -113,7 +114,7 @@ public sealed class Text : Graphic, ILayoutElement
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         if (text.Length == 0) return;
-        var scale = ctx.PixelScale;
+        var scale = RenderScale(ctx.PixelScale);
         var r = RectTransform.Rect;
         var size = ResolvedFontSize;
         var local = CurrentLayout;
@@ -127,7 +128,7 @@ public sealed class Text : Graphic, ILayoutElement
         NoteChange();
         if (DrawsGlyphs)
         {
-            DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A);
+            DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A, scale);
             return;
         }
         var image = TextRenderer.Get(text, style, wrapPx, RichText, maxLines);
@@ -140,8 +141,19 @@ public sealed class Text : Graphic, ILayoutElement
         var screen = ctx.ToScreen(new Vector2(x, top));
         var snapped = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         var d = snapped - screen;
-        x += d.X / scale; top -= d.Y / scale;
+        x += d.X / ctx.PixelScale; top -= d.Y / ctx.PixelScale;
         ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    // The screen scale the text is rendered at: the drawn scale once it held for a frame. While it
+    // moves (a popup zooming in or a pressed button shrinking) the text is drawn, scaled, from its
+    // rendering at the scale before, so a zoom renders no texture and no glyph per frame.
+    private float RenderScale(float scale)
+    {
+        var moving = MathF.Abs(scale - lastScale) > scale * 1e-4f;
+        lastScale = scale;
+        if (!moving || heldScale <= 0) heldScale = scale;
+        return heldScale;
     }
 
     private void NoteChange()
@@ -157,11 +169,10 @@ public sealed class Text : Graphic, ILayoutElement
     // The same picture as the rendered texture, built from single glyphs: the block is placed as its
     // texture would be (same padding, same whole-pixel corner), then each pass (shadow, outline, fill)
     // draws every glyph, tinted, at its pen position.
-    private void DrawGlyphs(UIDrawContext ctx, TextStyle style, float wrapPx, int maxLines, float alpha)
+    private void DrawGlyphs(UIDrawContext ctx, TextStyle style, float wrapPx, int maxLines, float alpha, float scale)
     {
         var layout = PixelLayout(style, wrapPx);
         var lines = Math.Min(layout.Lines.Count, maxLines);
-        var scale = ctx.PixelScale;
         var pad = MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2);
         var texW = MathF.Ceiling(layout.Width + pad * 2);
         var texH = MathF.Ceiling(MathF.Max(lines * layout.LineHeight, layout.LineHeight) + pad * 2);
@@ -169,10 +180,11 @@ public sealed class Text : Graphic, ILayoutElement
         var w = texW / scale; var h = texH / scale; var padU = pad / scale;
         var x = ((int)Alignment % 3) switch { 1 => r.Center.X - w / 2, 2 => r.XMax - w + padU, _ => r.X - padU };
         var top = VerticalIndex switch { 1 => r.Center.Y + h / 2, 2 => r.Y - padU + h, _ => r.YMax + padU };
-        var corner = ctx.ToScreen(new Vector2(x, top));
-        corner = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y));
+        // Glyphs are placed in pixels of the render scale about the rectangle's origin (the screen's
+        // pixels unless the scale is moving); the canvas is not rotated where text is drawn.
         var origin = ctx.ToScreen(Vector2.Zero);
-        // Screen pixels to local units; the canvas is not rotated where text is drawn.
+        var snap = ctx.ToScreen(new Vector2(x, top));
+        var corner = origin + new Vector2(x * scale, -top * scale) + (new Vector2(MathF.Round(snap.X), MathF.Round(snap.Y)) - snap) * (scale / ctx.PixelScale);
         var inverse = 1f / scale;
         if (style.ShadowPx > 0 && style.ShadowColor.A > 0)
             GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.ShadowColor, corner, origin, inverse, pad, style.ShadowPx, alpha, false);

@@ -5,8 +5,8 @@ using Engine.UI;
 
 namespace Engine.Tests.Text;
 
-/// <summary>Labels drawn glyph by glyph: the same picture as the rendered texture, and text that keeps
-/// changing stops rendering textures.</summary>
+/// <summary>Labels drawn glyph by glyph: the same picture as the rendered texture; text that keeps
+/// changing stops rendering textures, and a zooming label renders nothing per frame.</summary>
 public class GlyphTextTests : UITestBase
 {
     private Engine.UI.Text Label(string value, TextAnchor anchor)
@@ -87,5 +87,48 @@ public class GlyphTextTests : UITestBase
             Frame(200);
         }
         Assert.False(t.DrawsGlyphs);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zooming_label_renders_at_the_zooms_start_and_end_only(bool glyphs)
+    {
+        var t = Label("+837.276 koin", TextAnchor.MiddleCenter);
+        t.OutlineWidth = 2;
+        t.DrawsGlyphs = glyphs;
+        var (textures, glyphRenders) = (TextRenderer.RenderCount, GlyphAtlas.RenderCount);
+        using (Draw()) { }
+        var first = (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders);
+        for (var i = 1; i <= 12; i++)
+        {
+            t.Node.LocalScale = Vector2.One * (0.6f + i * 0.035f);
+            Draw().Dispose();
+        }
+        Assert.Equal(first, (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders));
+
+        // At rest the text is rendered again at the scale it is shown at, once.
+        Draw().Dispose();
+        Draw().Dispose();
+        var settled = (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders);
+        Assert.True(settled.Item1 + settled.Item2 > first.Item1 + first.Item2);
+        Draw().Dispose();
+        Assert.Equal(settled, (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders));
+    }
+
+    [Fact]
+    public void The_atlas_starts_again_rather_than_grow_past_its_pages()
+    {
+        var font = Font.Default;
+        GlyphAtlas.Glyph last = default;
+        for (var size = 120; size < 240; size += 4)
+            for (var c = 'A'; c <= 'Z'; c++)
+            {
+                last = GlyphAtlas.Get(font, FontStyle.Bold, size, 0, c, 0, 0);
+                Assert.InRange(GlyphAtlas.PageCount, 1, GlyphAtlas.MaxPages);
+            }
+        Assert.False(last.Page!.IsDestroyed);
+        var again = GlyphAtlas.Get(font, FontStyle.Bold, 236, 0, 'Z', 0, 0);
+        Assert.Equal(last, again);
     }
 }
