@@ -57,10 +57,15 @@ public sealed class WindowHost : Host
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
         Engine.Screen.Size = new Vector2(LogicalWidth, LogicalHeight);
+        // A screen of new labels is rendered over a few frames rather than in one long one.
+        Engine.TextRendering.TextRenderer.FrameBudgetMs = TextBudgetMs;
         Engine.Audio.AudioSystem.DeviceFactory = RaylibAudio.TryOpen;
         Engine.Audio.AudioSystem.For(this);
         Current = this;
     }
+
+    /// <summary>Milliseconds of text rendering a window frame may spend (see <see cref="Engine.TextRendering.TextRenderer.FrameBudgetMs"/>).</summary>
+    public const double TextBudgetMs = 6;
 
     /// <summary>The window host in use (null when headless).</summary>
     public static new WindowHost? Current { get; private set; }
@@ -212,6 +217,7 @@ public sealed class WindowHost : Host
     {
         base.Dispose();
         frameTimes?.Write();
+        Engine.TextRendering.TextRenderer.FrameBudgetMs = 0;
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();

@@ -70,6 +70,13 @@ public static class GameStartup
             parts.Add(Run("board art", () =>
             {
                 foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
+                // The coins on the board draw their disc and face as layers of their own.
+                for (var skin = 0; skin < GameMain.Art.CoinArt.SkinCount; skin++)
+                    for (var level = GameMain.Art.CoinArt.MinLevel; level <= GameMain.Art.CoinArt.MaxLevel; level++)
+                    {
+                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Disc);
+                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Face);
+                    }
             }));
             parts.Add(Run("home and popup art", PrepareArt));
             parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
