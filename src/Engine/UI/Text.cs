@@ -19,6 +19,7 @@ public sealed class Text : Graphic, ILayoutElement
     private (BestFitKey Key, int Size)? bestFit;
     private (MeasureKey Key, TextLayout Layout)? pixelLayout;
     private (MeasureKey Key, float Width)? unwrapped;
+    private ((Font, FontStyle, float, float) Key, float Height)? lineHeight;
     private string lastDrawn = "";
     private float lastChange = float.NegativeInfinity;
     private int quickChanges;
@@ -117,9 +118,9 @@ public sealed class Text : Graphic, ILayoutElement
         var scale = RenderScale(ctx.PixelScale);
         var r = RectTransform.Rect;
         var size = ResolvedFontSize;
-        var local = CurrentLayout;
-        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && local.LineHeight > 0
-            ? Math.Max(1, (int)MathF.Floor(r.Height / local.LineHeight + 0.01f))
+        var lineHeight = LineHeight(size);
+        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0
+            ? Math.Max(1, (int)MathF.Floor(r.Height / lineHeight + 0.01f))
             : int.MaxValue;
         var draw = DrawColor;
         var style = new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
@@ -143,6 +144,17 @@ public sealed class Text : Graphic, ILayoutElement
         var d = snapped - screen;
         x += d.X / ctx.PixelScale; top -= d.Y / ctx.PixelScale;
         ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    // The line height in canvas units; it depends on the font and size, not on the text, so text that
+    // changes is not laid out again just to count the lines that fit.
+    private float LineHeight(float size)
+    {
+        var key = (Font, FontStyle, size, LineSpacing);
+        if (lineHeight is { } h && h.Key == key) return h.Height;
+        var height = TextLayout.LineHeightOf(Font, FontStyle, size, LineSpacing);
+        lineHeight = (key, height);
+        return height;
     }
 
     // The screen scale the text is rendered at: the drawn scale once it held for a frame. While it
