@@ -77,9 +77,12 @@ public sealed partial class MergeSystem
             catch (Exception e) { Log.Warning("Ad price not known: " + e.Message, TAG); }
 
             var needAd = true;
+            var reported = false;
             try
             {
-                needAd = NeedsAd(await LevelUpReporter(ecpm));
+                var answer = await LevelUpReporter(ecpm);
+                reported = answer is { Success: true };
+                needAd = NeedsAd(answer);
             }
             catch (Exception e)
             {
@@ -94,7 +97,11 @@ public sealed partial class MergeSystem
             if (DebugForceHideLevelUpPopup || (!data.ShowLevelUpClaim && !DebugForceShowLevelUpPopup))
                 ShowLevelUpToast(data);
             else
+            {
+                // Owed from now until the server answers its claim or the player lets it go.
+                LevelUpRewardLedger.Owe(reported, needAd);
                 ShowLevelUpRewardPopup(needAd);
+            }
         }
         catch (Exception e)
         {
@@ -117,6 +124,34 @@ public sealed partial class MergeSystem
     {
         task.ContinueWith(t => Log.Warning("User info refresh failed: " + t.Exception?.GetBaseException().Message, TAG),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Seconds the board waits at start for the screen to be free before it offers an owed reward.</summary>
+    internal const float OwedRewardWaitLimit = 60f;
+
+    /// <summary>
+    /// At start: a level-up reward still owed from an earlier run (the game died before its claim was
+    /// answered, or the server could not be reached) is offered again once the account is synced and no
+    /// popup is open, when the server lets level-ups open their reward.
+    /// </summary>
+    private System.Collections.IEnumerator OfferOwedLevelUpReward()
+    {
+        if (LevelUpRewardLedger.Owed == 0) yield break;
+        var waited = 0f;
+        while (waited < OwedRewardWaitLimit)
+        {
+            var popups = UIManager.instance;
+            var synced = UserDataManager.HasInstance && UserDataManager.Instance.IsReady;
+            if (synced && popups != null && !popups.IsAnyPopupOpened()) break;
+            yield return new WaitSeconds(0.5f);
+            waited += 0.5f;
+        }
+        if (waited >= OwedRewardWaitLimit || LevelUpRewardLedger.Owed == 0) yield break;
+        var data = GameDataManager.GameData;
+        if (data == null || data.CurrentLevel < 2 || !data.ShowLevelUpClaim) yield break;
+        if (UIManager.instance?.GetPopupOpened<LevelUpReward>() != null) yield break;
+        Log.Info($"Offering a level-up reward owed from before ({LevelUpRewardLedger.Owed} owed).", TAG);
+        ShowLevelUpRewardPopup(LevelUpRewardLedger.NeedAd);
     }
 
     /// <summary>Opens the level-up reward popup, needing an ad as told (or as the test override says).</summary>

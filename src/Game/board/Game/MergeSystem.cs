@@ -131,6 +131,7 @@ public sealed partial class MergeSystem : Behaviour
         EventTracker.PageIn("HomePage");
         EventTracker.HomePageShow();
         StartRoutine(LoadGameStateDelayed());
+        StartRoutine(OfferOwedLevelUpReward());
     }
 
     protected override void OnDestroy()
