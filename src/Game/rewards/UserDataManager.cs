@@ -291,6 +291,7 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
     public static void ReleaseHoldAndRefresh()
     {
         SuppressBalanceRefresh = false;
+        if (!HasInstance) return;
         try { _ = Instance.RefreshUserInfo(3); }
         catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
     }
