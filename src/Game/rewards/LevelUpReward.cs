@@ -265,11 +265,14 @@ public class LevelUpReward : BasePopup
         ShowClosedState(NeedAd);
     }
 
-    /// <summary>The player let the reward go (the close control): it is no longer owed.</summary>
+    /// <summary>
+    /// The close control: online the player lets the reward go and it is no longer owed; offline it could
+    /// not be claimed, so it stays owed and comes again when the network is back.
+    /// </summary>
     public void Decline()
     {
         if (_closing) return;
-        LevelUpRewardLedger.Settle();
+        if (NetworkUtils.IsNetworkAvailable()) LevelUpRewardLedger.Settle();
         Close();
     }
 

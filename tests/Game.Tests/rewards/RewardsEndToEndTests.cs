@@ -266,6 +266,34 @@ public sealed class RewardsEndToEndTests : StandInTestBase
     }
 
     [Fact]
+    public void A_level_up_reward_closed_while_offline_stays_owed_and_comes_again_when_the_network_is_back()
+    {
+        var g = Start();
+        Settles("before the level-up");
+        var popup = LevelUp();
+        NetworkUtils.ForcedOffline = true;
+        GameRun.Click(popup.openButton);
+        g.Seconds(0.5f);
+        g.Popup<NoNetwork>()!.CloseAction();
+        g.Until(() => g.Popup<NoNetwork>() == null, "the no-network page to close offline");
+        GameRun.Click(popup.closeButton!.GetComponent<Engine.UI.Button>());
+        g.Until(() => g.Popup<LevelUpReward>() == null, "the reward popup to close");
+        g.Seconds(2f);
+        Assert.Null(g.Popup<LevelUpReward>());
+        Assert.Equal(1, LevelUpRewardLedger.Owed);
+        Note("closed offline");
+
+        NetworkUtils.ForcedOffline = false;
+        ads.Outcomes.Enqueue("rewarded");
+        popup = WaitForLevelUpReward();
+        GameRun.Click(popup.openButton);
+        WaitForOffer(popup);
+        GameRun.Click(popup.takeItButton);
+        Settles("offered again with the network back");
+        Assert.Equal((StartCoins + LevelUpCoin, 1), (Server().Coins, Server().Claims));
+    }
+
+    [Fact]
     public void A_level_up_reached_offline_is_reported_before_its_claim_once_the_network_is_back()
     {
         var g = Start();

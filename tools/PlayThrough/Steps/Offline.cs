@@ -41,7 +41,7 @@ public sealed class Offline : Step
         yield return Kept.BoardAtRest(d);
         Driver.Note($"a drop while offline: {coins} coins on the board before, {Board.Coins().Count} now");
         // A merge may have levelled up: offline its report to the server takes its retries before the
-        // reward popup comes (over the no-network page, asking for an ad), so it is waited for.
+        // reward popup comes (its open button brings the no-network page, not an ad), so it is waited for.
         if (Driver.OpenPopups().Count > 0 || Rewards.LevelUpComing()) Driver.Note($"after the drop: {d.Describe()}");
         yield return Kept.Quiet(d);
 

@@ -130,28 +130,44 @@ public sealed partial class MergeSystem
     internal const float OwedRewardWaitLimit = 60f;
 
     /// <summary>
-    /// At start: a level-up reward still owed from an earlier run (the game died before its claim was
-    /// answered, or the server could not be reached) is offered again once the account is synced and no
-    /// popup is open, when the server lets level-ups open their reward.
+    /// Offers a level-up reward still owed (the game died before its claim was answered, the server could
+    /// not be reached, a claim got no answer, or the player closed it offline) again: once at start, when
+    /// the account is synced and no popup is open, and again each time the network comes back after
+    /// being away. The server must let level-ups open their reward. Checked once a second.
     /// </summary>
-    private System.Collections.IEnumerator OfferOwedLevelUpReward()
+    private System.Collections.IEnumerator WatchOwedLevelUpRewards()
     {
-        if (LevelUpRewardLedger.Owed == 0) yield break;
+        var wait = new WaitSeconds(1f);
         var waited = 0f;
-        while (waited < OwedRewardWaitLimit)
+        var startDone = false;
+        var wasOffline = false;
+        while (true)
         {
-            var popups = UIManager.instance;
-            var synced = UserDataManager.HasInstance && UserDataManager.Instance.IsReady;
-            if (synced && popups != null && !popups.IsAnyPopupOpened()) break;
-            yield return new WaitSeconds(0.5f);
-            waited += 0.5f;
+            var online = NetworkUtils.IsNetworkAvailable();
+            if (!online) wasOffline = true;
+            var owed = LevelUpRewardLedger.Owed > 0;
+            if (!owed) wasOffline = false;
+            var due = owed && online && (!startDone || wasOffline);
+            if (due && CanOfferOwedReward())
+            {
+                Log.Info($"Offering a level-up reward owed from before ({LevelUpRewardLedger.Owed} owed).", TAG);
+                ShowLevelUpRewardPopup(LevelUpRewardLedger.NeedAd);
+                startDone = true;
+                wasOffline = false;
+            }
+            if (!owed || waited >= OwedRewardWaitLimit) startDone = true;
+            yield return wait;
+            waited += 1f;
         }
-        if (waited >= OwedRewardWaitLimit || LevelUpRewardLedger.Owed == 0) yield break;
+    }
+
+    private static bool CanOfferOwedReward()
+    {
+        var popups = UIManager.instance;
         var data = GameDataManager.GameData;
-        if (data == null || data.CurrentLevel < 2 || !data.ShowLevelUpClaim) yield break;
-        if (UIManager.instance?.GetPopupOpened<LevelUpReward>() != null) yield break;
-        Log.Info($"Offering a level-up reward owed from before ({LevelUpRewardLedger.Owed} owed).", TAG);
-        ShowLevelUpRewardPopup(LevelUpRewardLedger.NeedAd);
+        return UserDataManager.HasInstance && UserDataManager.Instance.IsReady
+            && popups != null && !popups.IsAnyPopupOpened()
+            && data != null && data.CurrentLevel >= 2 && data.ShowLevelUpClaim;
     }
 
     /// <summary>Opens the level-up reward popup, needing an ad as told (or as the test override says).</summary>

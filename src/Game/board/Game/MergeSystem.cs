@@ -131,7 +131,7 @@ public sealed partial class MergeSystem : Behaviour
         EventTracker.PageIn("HomePage");
         EventTracker.HomePageShow();
         StartRoutine(LoadGameStateDelayed());
-        StartRoutine(OfferOwedLevelUpReward());
+        StartRoutine(WatchOwedLevelUpRewards());
     }
 
     protected override void OnDestroy()
