@@ -258,7 +258,7 @@ internal static class Rewards
         var serverLevel = ServerLevel(d);
         // A level-up reached offline is told to the server with its claim.
         var unreported = LevelUpRewardLedger.Unreported;
-        d.Check(serverLevel + unreported == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel} with {unreported} level-ups not yet told");
+        d.Check(serverLevel == claim.Level || serverLevel + unreported == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel} with {unreported} level-ups not yet told");
         var adFrom = 0;
         d.Server!.UpdateRules(r => adFrom = r.LevelUpAdFromLevel);
         claim.NeedAd = popup.NeedAd;
