@@ -64,6 +64,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         RewardServices.ClaimLevelUp = previousLevelUp;
         RewardServices.ClaimDouble = previousDouble;
         FloatingTreasureBoxManager.DoubleRewardOpener = null;
+        TaskServer.Reset();
         UseRequestTimeout(TimeSpan.FromSeconds(30));
         base.Dispose();
     }
@@ -399,10 +400,27 @@ public sealed class RewardsEndToEndTests : StandInTestBase
 
         var advert = tasks.TaskList.Single(t => t.task_code == "advert_daily_video");
         var done = new List<bool>();
+
+        // A user-info refresh is under way; the server handles it after the task's report, and its
+        // answer reaches the game before the report's does.
+        var release = new TaskCompletionSource();
+        Stand.SetFault(Paths.UserInfo, new Fault { HoldUntil = release.Task, Times = 1 });
+        var refresh = UserDataManager.Instance.RefreshUserInfo(1);
+        var reported = false;
+        var refreshApplied = new TaskCompletionSource();
+        TaskServer.Current = new ReportAfterRefresh(() => reported = true, refreshApplied.Task);
         _ = TaskActionHandler.ReportAndFinish(advert, done.Add);
-        g.Until(() => done.Count == 1, "the task report");
+        g.Until(() => reported, "the task report handled by the server");
+        release.SetResult();
+        var most = 0f;
+        g.Until(() => { most = Math.Max(most, g.Data.Coins); return refresh.IsCompleted; }, "the refresh under way");
+        refreshApplied.SetResult();
+        g.Until(() => { most = Math.Max(most, g.Data.Coins); return done.Count == 1; }, "the task report");
+        TaskServer.Reset();
+        g.Host.StepUntil(() => { most = Math.Max(most, g.Data.Coins); return g.Quiet; }, 3000, realSleepMs: 2);
         Settles("after the video task");
         Assert.Equal(StartCoins + new StandInRules().AdvertTaskCoins, Server().Coins);
+        Assert.True(most <= Server().Coins, $"the record showed {most} coins, more than the server's {Server().Coins}");
 
         tasks.FetchTaskList();
         g.Until(() => tasks.TaskList.Count > 0, "the task list again");
@@ -411,6 +429,24 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         g.Until(() => done.Count == 2, "the check-in");
         Settles("after the check-in");
         Assert.Equal(new[] { true, true }, done);
+    }
+
+    /// <summary>The game server's task calls, the report's answer held back until the given moment.</summary>
+    private sealed class ReportAfterRefresh(Action handled, Task answerAfter) : ITaskServer
+    {
+        public Task<Result<TaskListData>> GetTaskList() => TaskApi.GetTaskList(true);
+
+        public async Task<Result<TaskReportData>> ReportTask(string taskCode)
+        {
+            var answer = await TaskApi.ReportTask(taskCode, true);
+            handled();
+            await answerAfter;
+            return answer;
+        }
+
+        public Task<Result<CheckIn7Data>> CheckIn7(string taskCode) => TaskApi.CheckIn7(taskCode, true);
+
+        public Task<Result<ClaimCheckInNodeData>> ClaimCheckInNode(int day, string nodeTaskCode) => TaskApi.ClaimCheckInNode(day, nodeTaskCode, true);
     }
 
     [Fact]
