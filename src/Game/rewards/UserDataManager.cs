@@ -195,8 +195,11 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
 
         // The hold flag is read now, at the copy, not when the refresh started.
         var holdBalances = SuppressBalanceRefresh;
-        data.CurrentLevel = info.level;
-        data.UserId = info.user_id;
+        // Levels only go up on the device: an answer behind the player (a replayed or stale one) would
+        // send the board back to the tutorial's first level.
+        data.CurrentLevel = Math.Max(data.CurrentLevel, info.level);
+        // A refused id arrives as null; the id held stays.
+        if (info.user_id != null) data.UserId = info.user_id;
         if (!holdBalances)
         {
             data.Coins = info.coin;
@@ -205,8 +208,8 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
         data.WithdrawCount = info.withdraw_count;
         if (info.float_box_info is { } box)
         {
-            data.FloatingBoxMaxTimes = ParseCount(box.max_times);
-            data.FloatingBoxCurrentTimes = ParseCount(box.current_times);
+            data.FloatingBoxMaxTimes = Math.Max(-1, ParseCount(box.max_times));
+            data.FloatingBoxCurrentTimes = Math.Max(0, ParseCount(box.current_times));
             data.FloatingBoxIntervalSeconds = box.interval_seconds;
         }
         if (info.level_up_info is { } levelUp) data.ShowLevelUpClaim = levelUp.show_claim;
@@ -282,6 +285,19 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
     /// <summary>A counter the server sends as text; 0 when it is not a whole number.</summary>
     private static int ParseCount(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    /// <summary>
+    /// The end of a claim that did not go as shown (refused, failed, timed out, or dropped with its popup):
+    /// the balance hold is lowered and the account is fetched again at once, so the bar shows what the
+    /// server holds, whatever it paid, without waiting for a later refresh.
+    /// </summary>
+    public static void ReleaseHoldAndRefresh()
+    {
+        SuppressBalanceRefresh = false;
+        if (!HasInstance) return;
+        try { _ = Instance.RefreshUserInfo(3); }
+        catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
+    }
 
     internal static void ResetForTests() => SuppressBalanceRefresh = false;
 }

@@ -256,7 +256,9 @@ internal static class Rewards
         var popup = Driver.Popup<LevelUpReward>() ?? throw new StepFailed("no level-up reward popup");
         claim.Level = Level;
         var serverLevel = ServerLevel(d);
-        d.Check(serverLevel == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel}");
+        // A level-up reached offline is told to the server with its claim.
+        var unreported = LevelUpRewardLedger.Unreported;
+        d.Check(serverLevel == claim.Level || serverLevel + unreported == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel} with {unreported} level-ups not yet told");
         var adFrom = 0;
         d.Server!.UpdateRules(r => adFrom = r.LevelUpAdFromLevel);
         claim.NeedAd = popup.NeedAd;
@@ -317,6 +319,28 @@ internal static class Rewards
 
     // ----- the reward toast and the coin flight -----
 
+    public static readonly System.Globalization.NumberFormatInfo Groups = new()
+    {
+        NumberGroupSeparator = ".",
+        NumberDecimalSeparator = ",",
+        NumberGroupSizes = [3],
+    };
+
+    /// <summary>A whole amount as the player reads it, in digit groups of three: "60.000".</summary>
+    public static string Grouped(long amount) => amount.ToString("#,0", Groups);
+
+    /// <summary>
+    /// The reward toast as the player reads it: the coins credited ("+270.770 koin") and, on a line of its
+    /// own, the cash when there is cash ("+Rp1.500", with cents as ",50").
+    /// </summary>
+    public static string RewardToastText(int coin, double cash)
+    {
+        var coins = "+" + coin.ToString("#,0", Groups) + " koin";
+        if (Math.Round(cash, 2) <= 0) return coins;
+        var money = "+Rp" + cash.ToString(Math.Round(cash, 2) == Math.Round(cash) ? "#,0" : "#,0.00", Groups);
+        return coin > 0 ? coins + "\n" + money : money;
+    }
+
     /// <summary>Samples, frame by frame, whether the reward toast with the text and the coin flight have shown.</summary>
     public sealed class ToastWatch
     {
@@ -324,7 +348,7 @@ internal static class Rewards
         public bool Toast, Flight;
         public string LastText = "";
 
-        public ToastWatch(int coin) => text = RewardPopupParts.ToastText(coin);
+        public ToastWatch(int coin, double cash) => text = RewardToastText(coin, cash);
 
         public void Sample()
         {
@@ -361,6 +385,11 @@ internal static class Rewards
         => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
             AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
 
+    /// <summary>The same texts shortened, as the bar shows a number too wide for its pill.</summary>
+    public static (string Coins, string Cash) ShortBarTexts((int Coins, double Cash) b)
+        => (AccountStatusBar.CoinsLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
+            AccountStatusBar.CashLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+
     /// <summary>
     /// Waits until the account bar shows the server's balances and the player record holds them (the bar
     /// counts up after a coin flight; the record follows the server after a refresh). With
@@ -380,7 +409,9 @@ internal static class Rewards
         {
             var server = OnServer(d);
             var (coins, cash) = BarTexts(server);
-            var ok = bar.coinsText!.Value == coins && bar.cashText!.Value == cash
+            var (shortCoins, shortCash) = ShortBarTexts(server);
+            var ok = (bar.coinsText!.Value == coins || bar.coinsText.Value == shortCoins)
+                && (bar.cashText!.Value == cash || bar.cashText.Value == shortCash)
                 && Same(Data.Coins, server.Coins, 0.5) && Same(Data.Cash, server.Cash, 0.005);
             if (expected is { } want) ok &= Same(Data.Coins, want.Coins, 0.5) && Same(Data.Cash, want.Cash, 0.005);
             return ok;
@@ -469,13 +500,25 @@ internal static class Rewards
             "the level-up reward's open or take-it button", 20);
         if (!Service.Tools.NetworkUtils.IsNetworkAvailable())
         {
-            // Offline the claim cannot reach the server: the chest is opened as a player would, and what
-            // follows (its ad, the failure toast, the popup closing, the no-network page) is settled by the
-            // caller; the server's side is not checked.
-            if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.openButton))
+            // Offline the claim cannot reach the server: the first tap on the open button brings the
+            // no-network page instead of an ad (the caller tries it again); after that the chest is closed
+            // with its close control, which keeps the reward for when the network is back.
+            if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.openButton) && !ReferenceEquals(triedOffline, popup))
             {
+                triedOffline = popup;
                 Driver.Note($"a level-up reward came up offline (level {popup.GetCurrentLevel()}); opening it");
                 yield return d.Tap(popup.openButton!, "the level-up reward's open button");
+                yield return Interruptions.Until(d, () => Driver.Popup<NoNetwork>() != null || RewardedAd(d) != null, "the no-network page over the offline reward", 10);
+                d.Check(RewardedAd(d) == null, "offline, the level-up reward played a rewarded ad for a claim that cannot reach the server");
+                d.Shot("offline level-up reward");
+            }
+            else if (popup.IsAlive() && !popup.IsProcessing && popup.closeButton is { } close && close.ActiveInHierarchy
+                     && close.GetComponent<Button>() is { } closeControl && Usable(closeControl))
+            {
+                Driver.Note("closing the offline level-up reward; it stays owed");
+                yield return d.Tap(closeControl, "the level-up reward's close control");
+                yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the offline reward to close", 10);
+                d.Check(LevelUpRewardLedger.Owed > 0, "the level-up reward closed offline is no longer owed");
             }
             else if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.takeItButton)) yield return d.Tap(popup.takeItButton!, "the level-up reward's take-it button");
             yield return Driver.Seconds(0.5);
@@ -490,6 +533,9 @@ internal static class Rewards
         if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the take-it button");
         yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
     }
+
+    /// <summary>The level-up reward last opened offline (its no-network page has shown).</summary>
+    private static LevelUpReward? triedOffline;
 
     /// <summary>A double-reward popup (a floating box's reward, a doubling) that came up: taken as it is.</summary>
     public static IEnumerator TakeDoubleReward(Driver d, DoubleReward popup)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -10,9 +11,9 @@ namespace GameMain.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the maker's native full-screen web view: a page over the whole window,
-/// above the game's popups and toasts, showing "Partner page", the address it was asked to open (as plain
-/// text; nothing is fetched or run), how long it has been open, [Open in browser] (https addresses only,
-/// through <see cref="UrlOpener"/>) and [Close page]. The back key closes the top page, as it closes a
+/// above the game's popups and toasts, showing "Halaman mitra", the address it was asked to open (as plain
+/// text; nothing is fetched or run), how long it has been open, [Buka di browser] (https addresses only,
+/// through <see cref="UrlOpener"/>) and [Tutup halaman]. The back key closes the top page, as it closes a
 /// native web view, and the popups beneath do not see that press.
 /// Whichever way the page goes (its button, the back key, its node destroyed), it reports the close once,
 /// from a worker thread, as the native helper does; the caller hands the notice to the main thread.
@@ -22,11 +23,12 @@ public sealed class DesktopPartnerPage : Behaviour
 {
     public const string TAG = "DesktopPartnerPage";
     public const string NodeName = "PartnerPage";
-    public const string Heading = "Partner page";
-    public const string OpenInBrowserLabel = "Open in browser";
-    public const string ClosePageLabel = "Close page";
-    public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
-    public const string BrowserFailedNote = "The browser could not be opened.";
+    public const string Heading = "Halaman mitra";
+    public const string OpenInBrowserLabel = "Buka di browser";
+    public const string ClosePageLabel = "Tutup halaman";
+    public const string HttpsOnlyNote = "Hanya halaman aman (https) yang bisa dibuka di browser.";
+    public const string RefusedNote = "Alamat ini tidak dibuka: alamatnya menyembunyikan karakter atau mencantumkan nama pengguna sebelum host-nya.";
+    public const string BrowserFailedNote = "Browser tidak bisa dibuka.";
 
     /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
     public const string Layer = "Overlay";
@@ -91,18 +93,18 @@ public sealed class DesktopPartnerPage : Behaviour
         return page;
     }
 
-    /// <summary>[Open in browser]: https addresses go to the system browser; anything else only shows a note.</summary>
+    /// <summary>[Buka di browser]: https addresses go to the system browser; anything else only shows a note.</summary>
     public void OpenInBrowser()
     {
         if (!IsHttps(Url))
         {
-            SetNote(HttpsOnlyNote);
+            SetNote(NoteFor(Url));
             return;
         }
         if (!UrlOpener.Open(Url)) SetNote(BrowserFailedNote);
     }
 
-    /// <summary>[Close page]: the page goes and reports its close.</summary>
+    /// <summary>[Tutup halaman]: the page goes and reports its close.</summary>
     public void ClosePage()
     {
         if (!ReportClose()) return;
@@ -113,22 +115,68 @@ public sealed class DesktopPartnerPage : Behaviour
     public static bool IsHttps(string? url)
         => UrlOpener.IsOpenable(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
 
-    /// <summary>The address as shown: control characters and invisible format marks left out, at most <see cref="MaxShownAddress"/> characters.</summary>
+    /// <summary>
+    /// The address as shown, at most <see cref="MaxShownAddress"/> characters: the host in its ASCII
+    /// form (an international name as its punycode "xn--" labels), so that look-alike letters show as
+    /// what they are, and every control, invisible or bidirectional character written out as "&lt;U+XXXX&gt;"
+    /// instead of being shown as nothing.
+    /// </summary>
     public static string Shown(string? url)
     {
         if (string.IsNullOrEmpty(url)) return "(no address)";
+        // With an invisible character the host is not converted: the conversion could drop the character
+        // and show the very address it imitates.
+        var text = UrlOpener.HasInvisibleOrBidi(url) ? url : WithAsciiHost(url) ?? url;
         var sb = new StringBuilder();
-        foreach (var c in url)
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
-            if (sb.Length == MaxShownAddress)
+            if (sb.Length >= MaxShownAddress)
             {
                 sb.Append('…');
                 break;
             }
-            sb.Append(c);
+            var status = Rune.DecodeFromUtf16(rest, out var rune, out var used);
+            if (status != System.Buffers.OperationStatus.Done) sb.Append("<U+").Append(((int)rest[0]).ToString("X4", CultureInfo.InvariantCulture)).Append('>');
+            else if (UrlOpener.IsInvisibleOrBidi(rune)) sb.Append("<U+").Append(rune.Value.ToString("X4", CultureInfo.InvariantCulture)).Append('>');
+            else sb.Append(rest[..used]);
+            rest = rest[Math.Max(used, 1)..];
         }
         return sb.Length == 0 ? "(no address)" : sb.ToString();
+    }
+
+    /// <summary>
+    /// The address with a non-ASCII host name replaced by its ASCII form (IDNA, <see cref="IdnMapping"/>);
+    /// null when it has no such host or the host does not convert (it is then shown as written). The host
+    /// is taken from the text itself, between "scheme://" (and any "user@") and the port, path, query or
+    /// fragment.
+    /// </summary>
+    private static string? WithAsciiHost(string url)
+    {
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        if (scheme <= 0) return null;
+        var start = scheme + 3;
+        var end = url.IndexOfAny(new[] { '/', '?', '#', '\\' }, start);
+        if (end < 0) end = url.Length;
+        var userInfo = url.LastIndexOf('@', end - 1, end - start);
+        if (userInfo >= 0) start = userInfo + 1;
+        if (start < end && url[start] == '[') return null;
+        var port = url.IndexOf(':', start, end - start);
+        if (port >= 0) end = port;
+        var host = url[start..end];
+        if (host.Length == 0 || host.All(char.IsAscii)) return null;
+        string ascii;
+        try { ascii = new IdnMapping().GetAscii(host); }
+        catch (ArgumentException) { return null; }
+        return url[..start] + ascii + url[end..];
+    }
+
+    /// <summary>Why the address cannot open in the browser; "" when it can.</summary>
+    public static string NoteFor(string? url)
+    {
+        if (IsHttps(url)) return "";
+        var https = url != null && url.StartsWith(Uri.UriSchemeHttps + "://", StringComparison.OrdinalIgnoreCase);
+        return https ? RefusedNote : HttpsOnlyNote;
     }
 
     /// <summary>"mm:ss" of whole seconds (hours are added to the minutes).</summary>
@@ -207,7 +255,7 @@ public sealed class DesktopPartnerPage : Behaviour
         heading.RaycastTarget = false;
         heading.RectTransform.Stretch(20f);
 
-        var intro = UIB.CreateText("Intro", root, "The partner's page would show here.", 40f, Muted);
+        var intro = UIB.CreateText("Intro", root, "Halaman mitra akan tampil di sini.", 40f, Muted);
         intro.RaycastTarget = false;
         intro.RectTransform.Center(new Vector2(960f, 80f), new Vector2(0f, 600f));
 
@@ -217,7 +265,7 @@ public sealed class DesktopPartnerPage : Behaviour
         card.Border = cardBorder;
         card.RaycastTarget = false;
         card.RectTransform.Center(new Vector2(960f, 360f), new Vector2(0f, 330f));
-        var addressLabel = UIB.CreateText("AddressLabel", card.Node, "Address", 34f, Muted, TextAnchor.UpperLeft);
+        var addressLabel = UIB.CreateText("AddressLabel", card.Node, "Alamat", 34f, Muted, TextAnchor.UpperLeft);
         addressLabel.RaycastTarget = false;
         addressLabel.RectTransform.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-80f, 50f));
         var address = UIB.CreateText("Address", card.Node, Shown(Url), 38f, Ink, TextAnchor.UpperLeft);
@@ -228,7 +276,7 @@ public sealed class DesktopPartnerPage : Behaviour
         address.MaxSize = 38f;
         address.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(-80f, -120f));
 
-        var openFor = UIB.CreateText("OpenFor", root, "Open for", 38f, Muted);
+        var openFor = UIB.CreateText("OpenFor", root, "Dibuka selama", 38f, Muted);
         openFor.RaycastTarget = false;
         openFor.RectTransform.Center(new Vector2(600f, 60f), new Vector2(0f, 20f));
         timerText = UIB.CreateText("Timer", root, FormatElapsed(0f), 120f, Ink);
@@ -239,7 +287,7 @@ public sealed class DesktopPartnerPage : Behaviour
         OpenInBrowserButton = PageButton("OpenInBrowser", root, OpenInBrowserLabel, BarTop, BarBottom, Color.White, new Vector2(0f, -420f), OpenInBrowser);
         CloseButton = PageButton("ClosePage", root, ClosePageLabel, Color.FromHex("#FFFFFF"), Color.FromHex("#E4E8EF"), Ink, new Vector2(0f, -590f), ClosePage);
 
-        noteText = UIB.CreateText("Note", root, IsHttps(Url) ? "" : HttpsOnlyNote, 34f, Muted);
+        noteText = UIB.CreateText("Note", root, NoteFor(Url), 34f, Muted);
         noteText.RaycastTarget = false;
         noteText.RectTransform.Center(new Vector2(960f, 70f), new Vector2(0f, -300f));
     }
