@@ -286,6 +286,10 @@ public static class SoakRun
             Console.WriteLine(string.Create(c,
                 $"after it: {intervals.Count} frames in {span:F0} s ({intervals.Count / span:F1} fps); interval p50 {Pct(intervals, 50):F2} ms, p99 {Pct(intervals, 99):F2} ms, max {intervals.Max():F1} ms; " +
                 $"{slow.Count} over {SlowFrameMs:F0} ms; main-thread work p50 {Pct(work, 50):F2} ms, p99 {Pct(work, 99):F2} ms"));
+            var allocated = after.Where(r => r.Allocated != null).Select(r => r.Allocated!.Value).ToList();
+            if (allocated.Count > 0)
+                Console.WriteLine(string.Create(c,
+                    $"  managed bytes allocated per frame: p50 {Pct(allocated, 50):F0}, p99 {Pct(allocated, 99):F0}; {allocated.Count(a => a == 0)} of {allocated.Count} frames allocated nothing"));
             if (slow.Count > 0)
                 Console.WriteLine("  longest: " + string.Join(", ", slow.OrderByDescending(r => r.Interval).Take(8).Select(r => string.Create(c, $"#{r.Frame} {r.Interval:F0} ms at {r.Shown / 1000:F1} s"))));
         }
@@ -308,13 +312,15 @@ public static class SoakRun
         return 0;
     }
 
-    private readonly record struct FrameRow(int Frame, double Shown, double Interval, double Work);
+    /// <summary>A row of the frame-time file; <see cref="Allocated"/> is null in a file without that column.</summary>
+    private readonly record struct FrameRow(int Frame, double Shown, double Interval, double Work, double? Allocated);
 
     private static List<FrameRow> ReadCsv(string path)
     {
         var c = CultureInfo.InvariantCulture;
         return File.ReadLines(path).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(','))
-            .Select(f => new FrameRow(int.Parse(f[0], c), double.Parse(f[1], c), double.Parse(f[2], c), double.Parse(f[3], c))).ToList();
+            .Select(f => new FrameRow(int.Parse(f[0], c), double.Parse(f[1], c), double.Parse(f[2], c), double.Parse(f[3], c),
+                f.Length > 4 ? double.Parse(f[4], c) : null)).ToList();
     }
 
     private static int? ReadBoardFrame(string logPath)

@@ -112,6 +112,7 @@ public sealed class WindowHost : Host
         Raylib.EndTextureMode();
         Present();
         frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+        CountPictureWithoutFrame();
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>

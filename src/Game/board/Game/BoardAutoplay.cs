@@ -31,7 +31,7 @@ public sealed class BoardAutoplay : Behaviour
     public const string IdleValue = "idle";
 
     /// <summary>What the autoplay writes on the standard output when the board comes up, followed by the
-    /// window's frame number (counted from 0, as the frame-time file counts its rows).</summary>
+    /// number of the picture shown (counted from 0, as the frame-time file counts its rows).</summary>
     public const string BoardUpMark = "board up at frame ";
 
     /// <summary>Drops to make (<see cref="int.MaxValue"/>: without end).</summary>
