@@ -42,7 +42,6 @@ public class DoubleReward : DoublingRewardPopup
     public int CurrentCoin => _currentCoin;
     public double CurrentCash => _currentCash;
     public bool ShowDouble => _showDouble;
-    public string RewardSourceName => _rewardSource;
 
     public override bool IsDoubleOffered => _showDouble;
     protected override string LogTag => TAG;

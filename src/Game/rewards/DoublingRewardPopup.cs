@@ -57,7 +57,6 @@ public abstract class DoublingRewardPopup : BasePopup
 
     public int CurrentDoubleCount => _currentDoubleCount;
     public int MaxDoubleCount => _maxDoubleCount;
-    public bool IsCountdownActive => _isCountdownActive;
 
     /// <summary>Another doubling is offered for the reward as it stands.</summary>
     public abstract bool IsDoubleOffered { get; }

@@ -47,7 +47,6 @@ public sealed class ADWebView : Popup
 
     public bool IsWebViewActive => isWebViewActive;
     public bool IsRewarded => isRewarded;
-    public int RewardSeconds => rewardSeconds;
     public AdType AdType => adType;
     public DesktopWebView? WebView => webView;
 

@@ -340,8 +340,6 @@ public sealed class Player : Behaviour
 
     public void CancelScheduledCreation() => CancelInvoke(_createCoin);
 
-    public bool IsCreationScheduled => IsInvoking(_createCoin);
-
     /// <summary>Hands the held coin back to the pool and forgets it.</summary>
     public void RecycleHeldCoin()
     {

@@ -56,13 +56,9 @@ public sealed class GameTrafficDiversionService : Singleton<GameTrafficDiversion
 
     public bool IsInitialized => isInitialized;
     public bool IsLoading => isLoading;
-    public bool IsDisposed => isDisposed;
 
     /// <summary>The scene of the page last asked for ("withdraw", "exit"); null for none.</summary>
     public string? OpenScene { get; private set; }
-
-    /// <summary>The data of the last successful fetch; null before.</summary>
-    public TrafficDiversionListData? ListData => trafficDiversionListData;
 
     // ----- the list -----
 
