@@ -86,9 +86,6 @@ public sealed class Player : Behaviour
     public DropLineHelper? DropLine => _dropLineHelper;
     public Node? GuideBoard => _guideStep1PrefabInstance.IsAlive() ? _guideStep1PrefabInstance : null;
 
-    /// <summary>The level chooser handed to the preview queue.</summary>
-    public Func<int> LevelChooser => _levelChooser;
-
     // ----- skin -----
 
     private static int SkinFlag => GameManager.Instance.skinFlag;

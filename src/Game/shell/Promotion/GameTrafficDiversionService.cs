@@ -218,9 +218,6 @@ public sealed class GameTrafficDiversionService : Singleton<GameTrafficDiversion
         return (chosen, IsAppInstalled(chosen.game_id!));
     }
 
-    /// <summary>Times each game was chosen for the popup in this run.</summary>
-    public IReadOnlyDictionary<string, int> ShowCounts => _gameShowCounts;
-
     /// <summary>Whether the device reports the app installed; a failing query counts as not installed.</summary>
     public bool IsAppInstalled(string packageName)
     {
