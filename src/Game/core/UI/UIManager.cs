@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.Drawing;
+using Engine.Rendering;
 using Engine.UI;
 using Service.Asset;
 using Service.Event;
@@ -94,8 +95,10 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         if (!Input.BackPressed || BackKeyTaken()) return;
         if (popupStack.Count > 0)
         {
-            var top = popupStack[^1];
-            if (top.IsAlive()) top.OnBackPressed();
+            // The popup drawn on top takes the key, which is not always the last one pushed: a page
+            // stays above a popup or tutorial step that arrived after it.
+            var top = GetTopPopup();
+            if (top.IsAlive()) top!.OnBackPressed();
         }
         else
         {
@@ -153,6 +156,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
             // A cached popup that is stacked already is open: answer it instead of pushing it twice.
             if (popupStack.Contains(cached)) return cached;
             instance = cached;
+            instance.PrepareOpen();
             instance.Node.SetParent(Node, false);
             instance.Node.SetActive(true);
         }
@@ -168,20 +172,107 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
             templateTypes[popupPrefab.Path] = instance.GetType();
             node.SetActive(true);
         }
+        // A popup that closed itself in its own enable step (it had nothing to show) never enters the stack.
+        if (!instance.IsAlive() || instance.IsClosed) return null;
 
         var popupCanvas = instance.Node.GetComponent<Canvas>() ?? instance.Node.AddComponent<Canvas>();
         popupCanvas.OverrideSorting = true;
+        Place(instance, popupCanvas);
+        if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+
+        var previousTop = GetTopPopup();
+        popupStack.Add(instance);
+        if (ReferenceEquals(GetTopPopup(), instance))
+        {
+            if (previousTop.IsAlive()) previousTop!.Hide();
+            instance.InitDelayedShow(onShow, onClose);
+        }
+        else
+        {
+            // It arrived beneath what is on top (a page, the loading popup): it waits there, shown but
+            // without taking taps, until it becomes the top.
+            instance.InitDelayedShow(onShow, onClose);
+            if (instance.IsAlive()) instance.Hide();
+        }
+        EventManager.DispatchEvent(POPUP_OPENED_EVENT);
+        return instance;
+    }
+
+    /// <summary>
+    /// Puts a popup's canvas where its surface belongs (<see cref="ScreenOrder"/>): pages in the page
+    /// layer above the tutorial and the loading popup, in arrival order within their kind; everything
+    /// else in the manager's layer by its order.
+    /// </summary>
+    private void Place(Popup instance, Canvas popupCanvas)
+    {
+        var layer = instance.ScreenLayer;
+        if (ScreenOrder.IsPage(layer) && SortingLayers.Exists(ScreenOrder.PageLayer))
+        {
+            var before = 0;
+            foreach (var p in popupStack)
+                if (p.IsAlive() && p.ScreenLayer == layer) before++;
+            popupCanvas.SortingLayerName = ScreenOrder.PageLayer;
+            popupCanvas.SortingOrder = ScreenOrder.FirstPageOrder(layer) + ScreenOrder.PageOrderStep * before;
+            return;
+        }
         // Same sorting layer as the manager's canvas, so the order alone puts it above what lies beneath.
         var managerCanvas = canvas.IsAlive() ? canvas : Canvas.FindNearest(Node);
         if (managerCanvas != null) popupCanvas.SortingLayerName = managerCanvas.SortingLayerName;
         popupCanvas.SortingOrder = SortingOrderFor(instance.GetType().Name);
-        if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+    }
 
-        if (popupStack.Count > 0 && popupStack[^1].IsAlive()) popupStack[^1].Hide();
-        popupStack.Add(instance);
-        instance.InitDelayedShow(onShow, onClose);
-        EventManager.DispatchEvent(POPUP_OPENED_EVENT);
-        return instance;
+    /// <summary>
+    /// Moves an open popup to where its surface now belongs (a prompt that became forced) and gives the
+    /// taps to whatever is on top afterwards.
+    /// </summary>
+    public void Replace(Popup popup)
+    {
+        if (!popup.IsAlive() || !popupStack.Contains(popup)) return;
+        var before = GetTopPopup();
+        var popupCanvas = popup.Node.GetComponent<Canvas>();
+        if (popupCanvas == null) return;
+        popupStack.Remove(popup);
+        Place(popup, popupCanvas);
+        popupStack.Add(popup);
+        var after = GetTopPopup();
+        if (ReferenceEquals(before, after)) return;
+        if (before.IsAlive()) before!.Hide();
+        if (after.IsAlive()) after!.Show();
+    }
+
+    /// <summary>
+    /// The stacked popup drawn on top: the highest surface (<see cref="ScreenOrder"/>), then the highest
+    /// sorting order, then the one pushed last. Null with no popup open.
+    /// </summary>
+    public Popup? GetTopPopup()
+    {
+        Popup? top = null;
+        var topOrder = 0;
+        foreach (var p in popupStack)
+        {
+            if (!p.IsAlive()) continue;
+            var order = p.Node.GetComponent<Canvas>() is { } c ? c.SortingOrder : 0;
+            if (top == null || p.ScreenLayer > top.ScreenLayer || (p.ScreenLayer == top.ScreenLayer && order >= topOrder))
+            {
+                top = p;
+                topOrder = order;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>True while the popup is stacked and something else is drawn above it.</summary>
+    public bool IsCovered(Popup popup) => popupStack.Contains(popup) && !ReferenceEquals(GetTopPopup(), popup);
+
+    /// <summary>
+    /// True while a page the player must act on is open: a blocking or web page on the stack, or a page
+    /// drawn above every popup (<see cref="BackKeyTakers"/>). The tutorial waits behind them.
+    /// </summary>
+    public bool IsPageOpen()
+    {
+        foreach (var p in popupStack)
+            if (p.IsAlive() && ScreenOrder.IsPage(p.ScreenLayer)) return true;
+        return BackKeyTaken();
     }
 
     /// <summary>The fixed order of a listed type, else 50 + 10 for each stacked popup of an unlisted type.</summary>
@@ -277,10 +368,12 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     private void ClosePopup(Popup popupClose)
     {
         if (popupStack.Count == 0) return;
-        popupStack.Remove(popupClose);
+        var wasTop = ReferenceEquals(GetTopPopup(), popupClose);
+        // A popup that never entered the stack (it closed in its own enable step) changes nothing here.
+        if (!popupStack.Remove(popupClose)) return;
         isUIInteracting = true;
         uiInteractionEndTime = Time.GameTime + CloseInputBlockSeconds;
-        if (popupStack.Count > 0 && popupStack[^1].IsAlive()) popupStack[^1].Show();
+        if (wasTop && GetTopPopup() is { } top) top.Show();
         EventManager.DispatchEvent(POPUP_CLOSED_EVENT);
     }
 

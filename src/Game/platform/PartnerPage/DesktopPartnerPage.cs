@@ -10,7 +10,8 @@ namespace GameMain.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the maker's native full-screen web view: a page over the whole window,
-/// above the game's popups and toasts, showing "Partner page", the address it was asked to open (as plain
+/// above the game's popups, the tutorial and the pages on the popup stack (a web page of the screen's
+/// order, <see cref="ScreenLayer.WebPage"/>), beneath the toasts, showing "Partner page", the address it was asked to open (as plain
 /// text; nothing is fetched or run), how long it has been open, [Open in browser] (https addresses only,
 /// through <see cref="UrlOpener"/>) and [Close page]. The back key closes the top page, as it closes a
 /// native web view, and the popups beneath do not see that press.
@@ -28,9 +29,9 @@ public sealed class DesktopPartnerPage : Behaviour
     public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
     public const string BrowserFailedNote = "The browser could not be opened.";
 
-    /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
-    public const string Layer = "Overlay";
-    public const int SortingOrder = 4000;
+    /// <summary>Drawn in the page layer above every page on the popup stack.</summary>
+    public const string Layer = ScreenOrder.PageLayer;
+    public const int SortingOrder = ScreenOrder.PartnerPageOrder;
 
     /// <summary>At most this many characters of the address are shown.</summary>
     public const int MaxShownAddress = 300;
