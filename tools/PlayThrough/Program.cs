@@ -4,7 +4,7 @@ namespace PlayThrough;
 
 /// <summary>
 /// The scripted play-through: plays the desktop game as a new player would, in its window, with real
-/// pointer and key input, and checks the game after each step. Runs the game twice in child processes
+/// pointer and key input, and checks the game after each step. Runs the game in child processes, one a run
 /// (the second run is the restart after the window was closed) and ends with "play-through: passed" or
 /// the failing step, its reason and its screenshot.
 /// </summary>
