@@ -14,8 +14,10 @@ public static class Program
         PlayThrough — plays the game through in its window and checks each step (needs an X display).
         Options:
           --work DIR     keep the data folder, the screenshots and the log in DIR (default: a new temporary folder)
-          --run NAME     play one run only in this process: first (fresh start to closing the window) or
-                         second (the restart), in the work folder of an earlier first run
+          --run NAME     play one run only in this process: first (fresh start to closing the window),
+                         second (the restart) or offline-saved (offline with that save), in the work
+                         folder of an earlier first run; offline-fresh (offline on a fresh install) or
+                         fallback (a cold start whose splash comes as a web fallback page)
           --timeout S    give each run at most S seconds (default 600)
         """;
 

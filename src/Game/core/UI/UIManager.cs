@@ -13,11 +13,14 @@ namespace Service.UI;
 
 /// <summary>
 /// Owns the stack of open popups, bottom first. Opening a popup loads (or reuses) its template as a
-/// child of the manager's node, gives it its own canvas sorting order above the popups beneath, hides
-/// the previous top popup, pushes the new one, shows it and dispatches "OnPopupOpened". A closing
-/// popup leaves the stack, the board's input is held for 0.2 s of game time, the new top popup is
-/// shown again and "OnPopupClosed" is dispatched. The back key closes the top popup, or with none open
-/// asks <see cref="OnFirstBackClick"/> and shows the exit toast; a second press within 2 s quits.
+/// child of the manager's node, places its canvas by the screen's order (<see cref="ScreenOrder"/>:
+/// ordinary popups by their stack, the loading popup above them, pages above the tutorial), hides the
+/// popup drawn on top before, pushes the new one, shows it and dispatches "OnPopupOpened"; one that
+/// arrives beneath what is on top waits there without taking taps, and one that closed itself while
+/// it was being enabled is never stacked. A closing popup leaves the stack, the board's input is held
+/// for 0.2 s of game time, the popup now drawn on top is shown again and "OnPopupClosed" is
+/// dispatched. The back key goes to the popup drawn on top, or with none open asks
+/// <see cref="OnFirstBackClick"/> and shows the exit toast; a second press within 2 s quits.
 /// One manager per run, on the root UI canvas; main thread only.
 /// </summary>
 public sealed class UIManager : SingletonBehaviour<UIManager>
