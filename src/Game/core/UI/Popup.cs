@@ -116,6 +116,13 @@ public class Popup : Behaviour
     public virtual void Close()
     {
         if (!this.IsAlive() || !Node.IsAlive() || closed) return;
+        // Closed while the manager is still enabling it: nothing was shown, so there is nothing to
+        // animate, and the manager sees at once that it must not stack it.
+        if (opening)
+        {
+            ExecuteClose();
+            return;
+        }
         var animator = GetComponent<PopupAnimator>();
         if (animator.IsAlive()) animator!.PlayHideAnimation(ExecuteClose);
         else ExecuteClose();
@@ -170,6 +177,9 @@ public class Popup : Behaviour
 
     /// <summary>The manager's step before it activates the popup: a reused popup is open again.</summary>
     internal void PrepareOpen() => closed = false;
+
+    /// <summary>Set by the manager while it enables the popup, before the popup is stacked.</summary>
+    internal bool opening;
 
     internal static void ResetEventsForTests()
     {

@@ -161,7 +161,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
             instance = cached;
             instance.PrepareOpen();
             instance.Node.SetParent(Node, false);
-            instance.Node.SetActive(true);
+            instance.opening = true;
+            try { instance.Node.SetActive(true); }
+            finally { instance.opening = false; }
         }
         else
         {
@@ -173,7 +175,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
                 return null;
             }
             templateTypes[popupPrefab.Path] = instance.GetType();
-            node.SetActive(true);
+            instance.opening = true;
+            try { node.SetActive(true); }
+            finally { instance.opening = false; }
         }
         // A popup that closed itself in its own enable step (it had nothing to show) never enters the stack.
         if (!instance.IsAlive() || instance.IsClosed) return null;
