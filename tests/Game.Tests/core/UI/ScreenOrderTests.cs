@@ -186,6 +186,34 @@ namespace Game.Tests.Order
         }
     }
 
+    /// <summary>Every tutorial step, the first included, waits behind a page and comes once it has closed.</summary>
+    public sealed class TutorialBehindPagesTests
+    {
+        [Theory]
+        [InlineData(1, 1)]
+        [InlineData(2, 2)]
+        [InlineData(3, 3)]
+        [InlineData(4, 3)]
+        public void A_step_asked_for_while_a_page_is_open_opens_when_the_page_has_closed(int step, int level)
+        {
+            using var f = new GuideFixture(level);
+            if (step == 1) f.Guide.SetGuideTargets(f.Sprite.Node, null, null, null);
+            var page = f.Manager.ShowPopup<Stand.NoNetwork>()!;
+            f.Step(2);
+
+            f.Guide.ShowGuideStep(step);
+            f.Step(30);
+            Assert.Null(f.Overlay);
+            Assert.Equal(step, f.Guide.PageWaitStep);
+
+            page.Close();
+            f.Step(3);
+            Assert.NotNull(f.Overlay);
+            Assert.Equal(step, f.Overlay!.currentStep);
+            Assert.Same(f.Overlay, f.Manager.GetTopPopup());
+        }
+    }
+
     internal static class GuideFixtureInput
     {
         public static void PressBack(this GuideFixture f)
