@@ -229,25 +229,6 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     }
 
     /// <summary>
-    /// Moves an open popup to where its surface now belongs (a prompt that became forced) and gives the
-    /// taps to whatever is on top afterwards.
-    /// </summary>
-    public void Replace(Popup popup)
-    {
-        if (!popup.IsAlive() || !popupStack.Contains(popup)) return;
-        var before = GetTopPopup();
-        var popupCanvas = popup.Node.GetComponent<Canvas>();
-        if (popupCanvas == null) return;
-        popupStack.Remove(popup);
-        Place(popup, popupCanvas);
-        popupStack.Add(popup);
-        var after = GetTopPopup();
-        if (ReferenceEquals(before, after)) return;
-        if (before.IsAlive()) before!.Hide();
-        if (after.IsAlive()) after!.Show();
-    }
-
-    /// <summary>
     /// The stacked popup drawn on top: the highest surface (<see cref="ScreenOrder"/>), then the highest
     /// sorting order, then the one pushed last. Null with no popup open.
     /// </summary>
