@@ -187,9 +187,9 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         Place(instance, popupCanvas);
         if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
 
-        var previousTop = GetTopPopup();
+        var previousTop = GetTopPopup(includeTutorial: false);
         popupStack.Add(instance);
-        if (ReferenceEquals(GetTopPopup(), instance))
+        if (instance.ScreenLayer == ScreenLayer.Tutorial || ReferenceEquals(GetTopPopup(includeTutorial: false), instance))
         {
             if (previousTop.IsAlive()) previousTop!.Hide();
             instance.InitDelayedShow(onShow, onClose);
@@ -230,15 +230,18 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
 
     /// <summary>
     /// The stacked popup drawn on top: the highest surface (<see cref="ScreenOrder"/>), then the highest
-    /// sorting order, then the one pushed last. Null with no popup open.
+    /// sorting order, then the one pushed last. Null with no popup open. Without
+    /// <paramref name="includeTutorial"/> the tutorial's overlay is passed over: it lets through the taps
+    /// that it does not aim at, so the popup beneath it is the one that takes them.
     /// </summary>
-    public Popup? GetTopPopup()
+    public Popup? GetTopPopup(bool includeTutorial = true)
     {
         Popup? top = null;
         var topOrder = 0;
         foreach (var p in popupStack)
         {
             if (!p.IsAlive()) continue;
+            if (!includeTutorial && p.ScreenLayer == ScreenLayer.Tutorial) continue;
             var order = p.Node.GetComponent<Canvas>() is { } c ? c.SortingOrder : 0;
             if (top == null || p.ScreenLayer > top.ScreenLayer || (p.ScreenLayer == top.ScreenLayer && order >= topOrder))
             {
@@ -249,8 +252,10 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         return top;
     }
 
-    /// <summary>True while the popup is stacked and something else is drawn above it.</summary>
-    public bool IsCovered(Popup popup) => popupStack.Contains(popup) && !ReferenceEquals(GetTopPopup(), popup);
+    /// <summary>True while the popup is stacked and another popup that takes taps (not the tutorial's
+    /// overlay) is drawn above it.</summary>
+    public bool IsCovered(Popup popup)
+        => popupStack.Contains(popup) && popup.ScreenLayer != ScreenLayer.Tutorial && !ReferenceEquals(GetTopPopup(includeTutorial: false), popup);
 
     /// <summary>
     /// True while a page the player must act on is open: a blocking or web page on the stack, or a page
@@ -356,12 +361,12 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     private void ClosePopup(Popup popupClose)
     {
         if (popupStack.Count == 0) return;
-        var wasTop = ReferenceEquals(GetTopPopup(), popupClose);
+        var wasTop = popupClose.ScreenLayer == ScreenLayer.Tutorial || ReferenceEquals(GetTopPopup(includeTutorial: false), popupClose);
         // A popup that never entered the stack (it closed in its own enable step) changes nothing here.
         if (!popupStack.Remove(popupClose)) return;
         isUIInteracting = true;
         uiInteractionEndTime = Time.GameTime + CloseInputBlockSeconds;
-        if (wasTop && GetTopPopup() is { } top) top.Show();
+        if (wasTop && GetTopPopup(includeTutorial: false) is { } top) top.Show();
         EventManager.DispatchEvent(POPUP_CLOSED_EVENT);
     }
 
