@@ -15,20 +15,35 @@ namespace PlayThrough.Steps;
 /// </summary>
 public static class DeadEnds
 {
-    /// <summary>Waits for the no-network page to be on top of the screen, over the loading bar or the
-    /// board, with nothing drawn above it; then the player taps "try again" and the page goes.</summary>
-    public static IEnumerator PassNoNetworkPage(Driver d, string shot)
+    /// <summary>The no-network page on top of the screen (the game's or the ad's own), ready for a tap; null when none.</summary>
+    public static Popup? NoNetworkOnTop()
+        => UIManager.instance?.GetTopPopup(includeTutorial: false) is { } top && top is NoNetwork or NetworkPopup && Settling.Ready(top) ? top : null;
+
+    /// <summary>Dismisses the no-network pages as they come on top (the game's by "try again", the ad's
+    /// own by its close button) until <paramref name="done"/> holds.</summary>
+    public static IEnumerator ClearNoNetworkPages(Driver d, Func<bool> done, string what, double timeout)
     {
-        yield return d.Until(() => Settling.Ready(Driver.Popup<NoNetwork>()), "the no-network page", 60);
-        yield return d.Until(() => UIManager.instance?.GetTopPopup() is NoNetwork, "the no-network page on top of the screen", 15);
-        var page = Driver.Popup<NoNetwork>()!;
-        d.Check(Driver.TextShown(LocalizationUtils.GetTranslation("NoNetwork/Title")), "the no-network page does not show its title");
-        var guide = Driver.Popup<GuidePopup>();
-        d.Check(guide == null || guide.IsHeldByPage, "a tutorial step is drawn over the no-network page");
-        Driver.Note($"on screen: {d.Describe()}");
-        d.Shot(shot);
-        yield return d.Tap(page.closeButton!, "the no-network page's try-again button");
-        yield return d.Until(() => Driver.Popup<NoNetwork>() == null, "the try-again button to dismiss the no-network page offline", 10);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0} s for {what}; on screen: {d.Describe()}");
+            switch (NoNetworkOnTop())
+            {
+                case NoNetwork page:
+                    Driver.Note("the no-network page is on top; trying again");
+                    yield return d.Tap(page.closeButton!, "the no-network page's try-again button");
+                    yield return d.Until(() => !page.IsAlive() || !Driver.OpenPopups().Contains(page), "the no-network page to go after trying again", 10);
+                    break;
+                case NetworkPopup own:
+                    Driver.Note("the ad's no-network page is on top; closing it");
+                    yield return d.Tap(own.closeButton!, "the ad's no-network page's close button");
+                    yield return d.Until(() => !own.IsAlive() || !Driver.OpenPopups().Contains(own), "the ad's no-network page to close", 10);
+                    break;
+                default:
+                    yield return null;
+                    break;
+            }
+        }
     }
 
     /// <summary>Drops coins until two of them merge; another no-network page on the way is passed the same way.</summary>
@@ -41,10 +56,9 @@ public static class DeadEnds
         while (stats.CurrentLevelMergeCount == before)
         {
             if (watch.Elapsed.TotalSeconds > 120) throw new StepFailed($"no merge after {drops} drops in 120 s");
-            if (Driver.Popup<NoNetwork>() is { } page && Settling.Ready(page))
+            if (NoNetworkOnTop() != null)
             {
-                yield return d.Tap(page.closeButton!, "the no-network page's try-again button");
-                yield return Driver.Seconds(0.5);
+                yield return ClearNoNetworkPages(d, () => NoNetworkOnTop() == null, "the no-network pages to go", 20);
                 continue;
             }
             if (Driver.OpenPopups().Any(p => p is not GuidePopup) || Board.Held == null)
@@ -75,12 +89,18 @@ public sealed class OfflineFirstStart : Step
 
     public override IEnumerator Run(Driver d)
     {
-        yield return DeadEnds.PassNoNetworkPage(d, "no network at the first start");
-        yield return d.Until(() => SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame, "the board after the loading bar", 60);
-        yield return d.Until(() => Driver.Popup<GuidePopup>() is { } g && g.CurrentTarget != null && !g.IsHeldByPage || Driver.Popup<NoNetwork>() != null,
-            "the tutorial's first step once the no-network page has gone", 30);
-        if (Driver.Popup<NoNetwork>() != null) yield return DeadEnds.PassNoNetworkPage(d, "no network again");
-        yield return d.Until(() => Driver.Popup<GuidePopup>() is { } g && g.CurrentTarget != null && !g.IsHeldByPage, "the tutorial's first step", 30);
+        yield return d.Until(() => DeadEnds.NoNetworkOnTop() != null, "a no-network page on top of the screen", 60);
+        d.Check(Driver.TextShown(LocalizationUtils.GetTranslation("NoNetwork/Title")), "the no-network page does not show its title");
+        Driver.Note($"on screen: {d.Describe()}");
+        d.Shot("no network at the first start");
+        // The tutorial's first step waits behind the page (or hides under it) and comes once it has gone.
+        static bool StepUp() => Driver.Popup<GuidePopup>() is { } g && g.CurrentTarget != null && !g.IsHeldByPage;
+        yield return DeadEnds.ClearNoNetworkPages(d, () =>
+        {
+            if (Driver.Popup<GuidePopup>() is { } g && !g.IsHeldByPage && DeadEnds.NoNetworkOnTop() is { })
+                throw new StepFailed("a tutorial step is drawn over the no-network page");
+            return StepUp() && DeadEnds.NoNetworkOnTop() == null;
+        }, "the tutorial's first step once the no-network page has gone", 90);
         d.Shot("tutorial offline");
         yield return Board.Drop(d, 0f);
         yield return d.Until(() => Driver.Popup<GuidePopup>() == null, "the tutorial step to close after the drop", 5);
@@ -88,8 +108,8 @@ public sealed class OfflineFirstStart : Step
     }
 }
 
-/// <summary>Offline with the save of the runs before: the no-network page comes over the loading bar
-/// (never under it), is dismissed, and the board plays to a merge.</summary>
+/// <summary>Offline with the save of the runs before: the no-network pages come over the loading bar
+/// (never under it), are dismissed as a player would, and the board plays to a merge.</summary>
 public sealed class OfflineWithSave : Step
 {
     public override string Name => "offline start with a save to a merge";
@@ -97,21 +117,12 @@ public sealed class OfflineWithSave : Step
     public override IEnumerator Run(Driver d)
     {
         yield return d.Until(() => MainClass.loadingPopup.IsAlive() && MainClass.loadingPopup!.Node.ActiveInHierarchy, "the loading bar", 30);
-        yield return DeadEnds.PassNoNetworkPage(d, "no network at a start with a save");
-        yield return Interruptions.Until(d, () => SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame && !MainClass.loadingPopup.IsAlive()
-            || Settling.Ready(Driver.Popup<NoNetwork>()) || Driver.Popup<NetworkPopup>() != null, "the board after the loading bar", 60);
-        for (var i = 0; i < 3 && (Driver.Popup<NoNetwork>() != null || Driver.Popup<NetworkPopup>() != null); i++)
-        {
-            if (Driver.Popup<NetworkPopup>() is { } own && Settling.Ready(own))
-            {
-                yield return d.Tap(own.closeButton!, "the ad's no-network page's close button");
-                yield return d.Until(() => Driver.Popup<NetworkPopup>() == null, "the ad's no-network page to close", 10);
-            }
-            if (Driver.Popup<NoNetwork>() != null) yield return DeadEnds.PassNoNetworkPage(d, "no network again");
-            yield return Interruptions.Until(d, () => SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame && !MainClass.loadingPopup.IsAlive()
-                || Settling.Ready(Driver.Popup<NoNetwork>()) || Driver.Popup<NetworkPopup>() != null, "the board after the loading bar", 60);
-        }
-        d.Check(SceneManager.ActiveSceneName == GameMainScene.Name && !MainClass.loadingPopup.IsAlive(), "the loading bar is still up");
+        yield return d.Until(() => DeadEnds.NoNetworkOnTop() != null, "a no-network page on top of the loading bar", 60);
+        d.Check(MainClass.loadingPopup.IsAlive() && !MainClass.IsEnterGame, "the board came before the no-network page");
+        Driver.Note($"on screen: {d.Describe()}");
+        d.Shot("no network over the loading bar");
+        yield return DeadEnds.ClearNoNetworkPages(d, () => SceneManager.ActiveSceneName == GameMainScene.Name && MainClass.IsEnterGame && !MainClass.loadingPopup.IsAlive(),
+            "the board after the loading bar", 90);
         d.Shot("board offline with a save");
         yield return DeadEnds.PlayToMerge(d);
     }
