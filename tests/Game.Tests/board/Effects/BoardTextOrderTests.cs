@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using GameMain;
+using Service.UI;
 
 namespace Game.Tests.Effects;
 
@@ -41,5 +42,44 @@ public sealed class BoardTextOrderTests : IDisposable
         var texts = Enumerable.Range(0, pool.IdleCount + 2).Select(_ => pool.Get(Vector2.Zero)).OfType<ExpFloatingText>().ToList();
         var popupLayer = SortingLayers.IndexOf(GameSceneUI.PopupLayer);
         Assert.All(texts, t => Assert.True(SortingLayers.IndexOf(LayerOf(t.Node)) < popupLayer, $"a text sorts in the layer {LayerOf(t.Node)}"));
+    }
+}
+
+/// <summary>In the game scene the board's texts and the coin flight's "+N" toasts are out of sight while a
+/// popup holds the board (its backdrop is see-through), and back when it has closed.</summary>
+public sealed class BoardTextsUnderPopupsTests : IDisposable
+{
+    private readonly Game.Tests.Board.BoardFixture f = new(playerLevel: 3, effects: true);
+
+    public void Dispose() => f.Dispose();
+
+    private static float Seen(Node node)
+    {
+        var alpha = 1f;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<CanvasGroup>() is { } g) alpha *= g.Alpha;
+        return alpha;
+    }
+
+    [Fact]
+    public void A_rising_experience_text_and_the_plus_toasts_are_out_of_sight_while_a_popup_holds_the_board()
+    {
+        var flight = RewardToastManager.instance!.rewardToast!.coinFlyEffect!;
+        BoardFeedback.DefaultExpText(Vector2.Zero, 4);
+        flight.accountToast!.Show("+270.770");
+        f.Step(2);
+        var text = EngineObject.FindAllOfType<ExpFloatingText>().Single(t => t.Node.ActiveInHierarchy);
+        Assert.True(Seen(text.Node) > 0.5f);
+        Assert.True(Seen(flight.accountToast.Node) > 0f || flight.accountToast.IsShowing);
+
+        var popup = Service.UI.UIManager.instance!.ShowPopup<Settings>()!;
+        f.Step(2);
+        Assert.Equal(0f, Seen(text.Node));
+        Assert.Equal(0f, Seen(flight.accountToast.Node));
+
+        popup.Close();
+        f.Step(30);
+        Assert.Equal(1f, Seen(text.Node.Parent!));
+        Assert.Equal(1f, Seen(flight.accountToast.Node.Parent!));
     }
 }
