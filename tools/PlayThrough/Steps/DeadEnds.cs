@@ -32,18 +32,27 @@ public static class DeadEnds
                 case NoNetwork page:
                     Driver.Note("the no-network page is on top; trying again");
                     yield return d.Tap(page.closeButton!, "the no-network page's try-again button");
-                    yield return d.Until(() => !page.IsAlive() || !Driver.OpenPopups().Contains(page), "the no-network page to go after trying again", 10);
+                    // On a loaded machine a tap can be lost: the page is tapped again if it is still up.
+                    yield return Gone(page, 3);
                     break;
                 case NetworkPopup own:
                     Driver.Note("the ad's no-network page is on top; closing it");
                     yield return d.Tap(own.closeButton!, "the ad's no-network page's close button");
-                    yield return d.Until(() => !own.IsAlive() || !Driver.OpenPopups().Contains(own), "the ad's no-network page to close", 10);
+                    yield return Gone(own, 3);
                     break;
                 default:
                     yield return null;
                     break;
             }
         }
+    }
+
+    /// <summary>Waits up to <paramref name="seconds"/> for a page to leave the popup stack.</summary>
+    private static IEnumerator Gone(Popup page, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (page.IsAlive() && Driver.OpenPopups().Contains(page) && watch.Elapsed.TotalSeconds < seconds) yield return null;
+        if (page.IsAlive() && Driver.OpenPopups().Contains(page)) Driver.Note($"{page.GetType().Name} is still up after the tap; tapping again");
     }
 
     /// <summary>Drops coins until two of them merge; another no-network page on the way is passed the same way.</summary>
