@@ -111,7 +111,11 @@ public sealed class OfflineFirstStart : Step
             return StepUp() && DeadEnds.NoNetworkOnTop() == null;
         }, "the tutorial's first step once the no-network page has gone", 90);
         d.Shot("tutorial offline");
-        yield return Board.Drop(d, 0f);
+        // The board takes no drop for a moment after a page closes; a tap that came too soon is made again.
+        yield return Driver.Seconds(0.5);
+        var held = Board.Held;
+        for (var i = 0; i < 3 && Board.Held == held; i++) yield return Board.TryDrop(d, 0f);
+        d.Check(Board.Held != held, "the held coin did not drop on three taps through the tutorial's first step");
         yield return d.Until(() => Driver.Popup<GuidePopup>() == null, "the tutorial step to close after the drop", 5);
         yield return DeadEnds.PlayToMerge(d);
     }
