@@ -14,27 +14,19 @@ namespace Service.IAA;
 /// A reward or banner page counts 20 s, a splash or interstitial page 10 s. At 0 the close button always
 /// shows; the reward is earned only when the web view became active, and a splash page then closes by
 /// itself. A splash page can be closed during its last five seconds without reward. The close is reported
-/// exactly once. The back key is ignored.
+/// exactly once. The back key closes the page as its close button does, only while that button shows.
 /// </summary>
 [PopupPath(PATH)]
-public sealed class ADWebView : Popup
+public sealed class ADWebView : WebPagePopup
 {
     public const string TAG = "ADWebView";
     public const string PATH = "IAA/ADWebview";
-    public const string WebViewNodeName = "WebViewWithClose";
-    public const string MessagePrefix = "WebView 回调: ";
 
     public string initialUrl = "about:blank";
-    public bool isTransparent;
-    public bool allowZoom = true;
-    public RectTransform? titleView;
     public Node? countView;
     public Text? secondsLabel;
-    public Button? closeButton;
 
-    private DesktopWebView? webView;
     private Node? webViewNode;
-    private bool isWebViewActive;
     private bool isRewarded;
     private int rewardSeconds = 20;
     private Action<string>? didLoadedAction, didRewardAction;
@@ -45,11 +37,10 @@ public sealed class ADWebView : Popup
     private bool started;
     private bool closeReported;
 
-    public bool IsWebViewActive => isWebViewActive;
     public bool IsRewarded => isRewarded;
-    public int RewardSeconds => rewardSeconds;
     public AdType AdType => adType;
-    public DesktopWebView? WebView => webView;
+
+    protected override string LogTag => TAG;
 
     protected override void Awake()
     {
@@ -85,7 +76,11 @@ public sealed class ADWebView : Popup
         ReportClose();
     }
 
-    public override void OnBackPressed() { }
+    /// <summary>The back key does what the close button does once it shows; before that it is ignored.</summary>
+    public override void OnBackPressed()
+    {
+        if (IsCloseShown) CloseWebView();
+    }
 
     /// <summary>Starts the page; false when it was ignored (no address, or a page was started already).</summary>
     public bool OpenWebView(string url, AdType type, Action<string>? didReward, Action<bool>? didClose, Action<string>? didLoaded)
@@ -98,7 +93,7 @@ public sealed class ADWebView : Popup
         adType = type;
         initialUrl = url;
 
-        StartRoutine(SetUpWebView());
+        StartRoutine(SetUpWebView(initialUrl));
         isRewarded = false;
         autoClose = type == AdType.Splash;
         rewardSeconds = type is AdType.Splash or AdType.Inter ? 10 : 20;
@@ -107,25 +102,13 @@ public sealed class ADWebView : Popup
         return true;
     }
 
-    private IEnumerator SetUpWebView()
+    protected override void OnViewCreated(DesktopWebView view) => webViewNode = view.Node;
+
+    // Keep the page's own controls (close button, countdown) above the web view.
+    protected override void OnPageShown()
     {
-        var parent = Node;
-        webView = DesktopWebView.Create(parent, WebViewNodeName);
-        webViewNode = webView.Node;
-        webView.Init(OnPageMessage, isTransparent, allowZoom, "");
-        while (webView.IsAlive() && !webView.IsInitialized) yield return null;
-        if (!webView.IsAlive()) yield break;
-        var top = titleView.IsAlive() ? (int)titleView!.Size.Y : 0;
-        webView.SetMargins(0, top, 0, 0);
-        webView.SetVisibility(true);
-        webView.LoadURL(initialUrl);
-        isWebViewActive = true;
-        // Keep the page's own controls (close button, countdown) above the web view.
         if (titleView.IsAlive()) titleView!.Node.SetAsLastSibling();
     }
-
-    private static void OnPageMessage(string message)
-        => Engine.Log.Info(MessagePrefix + DesktopWebView.Untrusted(message), TAG);
 
     private IEnumerator CountDown()
     {
@@ -185,21 +168,6 @@ public sealed class ADWebView : Popup
         var manager = UIManager.instance;
         if (manager != null && manager.GetPopupOpened<ADWebView>() == this) manager.ClosePopup<ADWebView>();
         else Close();
-    }
-
-    public void GoBack()
-    {
-        if (webView.IsAlive() && webView!.CanGoBack()) webView.GoBack();
-    }
-
-    public void GoForward()
-    {
-        if (webView.IsAlive() && webView!.CanGoForward()) webView.GoForward();
-    }
-
-    public void ReloadPage()
-    {
-        if (webView.IsAlive()) webView!.Reload();
     }
 
     public void CallDidLoaded() => didLoadedAction?.Invoke(initialUrl);
