@@ -52,4 +52,63 @@ public sealed class InputTests
         Assert.False(input.PointerHeld);
         Assert.Equal(new System.Numerics.Vector2(100, 100), input.PointerPosition);
     }
+
+    private const ulong ShiftL = 0xffe1, BackSpace = 0xff08, Escape = 0xff1b;
+
+    /// <summary>
+    /// Keys the window system delivers between two frames, each a press and release with nothing
+    /// between them (a letter or space types itself, capitals with Shift held; '&lt;' is Backspace,
+    /// '!' Escape; '|' lets frames pass). Read as a text field reads a frame, its typed text and then
+    /// its keys, the frames tell the same keys in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData("Budi Santoso")]
+    [InlineData("<")]
+    [InlineData("!")]
+    [InlineData("<<!!")]
+    [InlineData("ab<c")]
+    [InlineData("Budi<<|!|x")]
+    public void Every_key_and_typed_character_reaches_the_frames_in_order(string delivered)
+    {
+        using var window = new Window();
+        var input = InputState.For(window.Host);
+        using var fake = new FakeInput();
+        fake.MoveTo(100, 100);
+        window.Host.RunFrame(first: true);
+        window.Host.RunFrame();
+
+        var told = new System.Text.StringBuilder();
+        void Step()
+        {
+            window.Host.RunFrame();
+            told.Append(input.TypedText);
+            if (input.IsKeyPressed(Key.Backspace)) told.Append('<');
+            if (input.IsKeyPressed(Key.Escape)) told.Append('!');
+        }
+        foreach (var batch in delivered.Split('|'))
+        {
+            var events = new List<(ulong, bool)>();
+            foreach (var ch in batch)
+            {
+                var (keysym, shift) = ch switch
+                {
+                    '<' => (BackSpace, false),
+                    '!' => (Escape, false),
+                    >= 'A' and <= 'Z' => ((ulong)char.ToLowerInvariant(ch), true),
+                    _ => ((ulong)ch, false),
+                };
+                if (shift) events.Add((ShiftL, true));
+                events.Add((keysym, true));
+                events.Add((keysym, false));
+                if (shift) events.Add((ShiftL, false));
+            }
+            fake.Keys(events.ToArray());
+            Step();
+            Step();
+        }
+        for (var i = 0; i < delivered.Length + 4; i++) Step();
+
+        Assert.Equal(delivered.Replace("|", ""), told.ToString());
+        Assert.False(input.IsKeyHeld(Key.Backspace) || input.IsKeyHeld(Key.Escape) || input.IsKeyHeld(Key.LeftShift));
+    }
 }
