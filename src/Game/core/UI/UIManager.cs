@@ -176,6 +176,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         if (managerCanvas != null) popupCanvas.SortingLayerName = managerCanvas.SortingLayerName;
         popupCanvas.SortingOrder = SortingOrderFor(instance.GetType().Name);
         if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+        if (instance.FitsVisibleArea) instance.Node.GetOrAddComponent<VisibleAreaFit>();
 
         if (popupStack.Count > 0 && popupStack[^1].IsAlive()) popupStack[^1].Hide();
         popupStack.Add(instance);

@@ -40,6 +40,9 @@ public sealed class GuidePopup : BasePopup
     public const int CatcherOrder = 9999;
     public const string FullScreenClickLayerName = "FullScreenClickLayer";
 
+    /// <summary>The guide points at places of the home screen, so it lies over the whole screen as the home screen does.</summary>
+    public override bool FitsVisibleArea => false;
+
     // ----- template parts -----
 
     public Node? step1, step2, step3, step4;
