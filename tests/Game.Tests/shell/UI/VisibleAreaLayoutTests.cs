@@ -28,13 +28,26 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     private BoardFixture? f;
 
     private readonly Func<bool> previousPromotion = WithdrawServices.CanShowPromotion;
+    private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
+    private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
     public VisibleAreaLayoutTests()
     {
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
-        // The withdraw page's "More games" entry shows too.
+        // The withdraw page's "More games" entry, the time box's popup and the exit offer show too.
         WithdrawServices.CanShowPromotion = () => true;
+        var remote = new Game.Tests.Ads.IAA.RemoteValues();
+        remote.Values[EntryCloudConfig.ConfigKey] = """
+            {"exit_pop":{"title":"Tunggu","content":"Main lagi","open_url":"https://example.com/exit","icon_url":"","interval":60},
+             "fixed_pendant":{"open_url":"https://example.com/pendant","icon_url":""},
+             "time_box":{"time":60,"title":"Hadiah","content":"Main sekarang","open_url":"https://example.com/box","icon_url":""}}
+            """;
+        Service.CloudConfig.CloudConfigUtils.ResetForTests();
+        ConfigPlugin.CloudConfigManager.CloudConfig = remote;
+        Service.CloudConfig.CloudConfigUtils.Init();
+        EntryCloudConfig.ResetForTests();
+        EntryCloudConfig.UpdateCloudConfig();
     }
 
     public void Dispose()
@@ -42,6 +55,12 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
         WithdrawServices.CanShowPromotion = previousPromotion;
+        Service.CloudConfig.CloudConfigUtils.ResetForTests();
+        ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
+        Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
+        Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
+        Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
+        EntryCloudConfig.ResetForTests();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
     }
@@ -66,6 +85,20 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     public void Every_button_of_every_popup_and_page_lies_inside_the_window_above_the_banner(int width, int height)
     {
         f = new BoardFixture(screen: new Vector2(width, height));
+        // A partner game for the cross-promotion popup.
+        Service.Promotion.GameTrafficDiversionService.Fetch = () => Task.FromResult(new Network.Result<Service.Network.Api.TrafficDiversionListData>
+        {
+            result_code = 200,
+            data = new Service.Network.Api.TrafficDiversionListData
+            {
+                games = new Service.Network.Api.RedirectGamesData
+                {
+                    redirect_games = new[] { new Service.Network.Api.RedirectGameData { game_id = "gem", title = "Gem Cascade", desc = "Merge gems", jump_url = "https://example.com/gem" } },
+                },
+            },
+        });
+        Service.Promotion.GameTrafficDiversionService.LoadImage = _ => Task.FromResult<Network.ImageLoadResult?>(null);
+        Assert.True(Service.Promotion.GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync().IsCompleted);
         f.Host.Overlays.Add(new Banner());
         f.Step(2);
         var manager = UIManager.instance!;
@@ -93,6 +126,9 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         outside.AddRange(ButtonsOutside(partner.Node, visible));
 
         Assert.Contains("Withdraw", opened);
+        Assert.Contains("TimeBoxPopup", opened);
+        Assert.Contains("ExitRetentionPopup", opened);
+        Assert.Contains("ShowNewGamePopup", opened);
         Assert.True(opened.Count > 15, "opened only: " + string.Join(", ", opened));
         Assert.True(outside.Count == 0, string.Join(", ", opened) + "\n" + string.Join("\n", outside));
     }
