@@ -34,11 +34,17 @@ internal sealed class RaylibInput
     private static readonly HashSet<int> keysPressedThisFrame = new();
     private static readonly System.Text.StringBuilder typedThisFrame = new();
 
+    private static readonly HashSet<Engine.Key> modifiers = new()
+    {
+        Engine.Key.LeftControl, Engine.Key.RightControl, Engine.Key.LeftShift, Engine.Key.RightShift,
+    };
+
     /// <summary>
-    /// Feeds the key and character events in their order. A frame tells each key's press once, and
-    /// its text comes before the keys that act on it (a text field inserts a frame's text, then
-    /// handles its keys), so a second press of a key, or text typed after Backspace or Enter, waits
-    /// for the next frame: none is lost and none changes places.
+    /// Feeds the key and character events in their order. A frame tells each key's press once and
+    /// one key that acts on its own (Backspace, Enter, an arrow, ...), its text comes before that key
+    /// (a text field inserts a frame's text, then handles its keys), and a modifier let go after a key
+    /// pressed with it is let go in the next frame, so the frame sees the two together. Whatever does
+    /// not fit waits for the next frame: none is lost and none changes places.
     /// </summary>
     private static void FeedKeys(InputState input)
     {
@@ -54,12 +60,15 @@ internal sealed class RaylibInput
             }
             else if (e.Kind == KeyboardEvents.Kind.Release)
             {
-                if (keysHeld.Remove(e.Value) && keyOf.TryGetValue(e.Value, out var key)) input.KeyUp(key);
+                var known = keyOf.TryGetValue(e.Value, out var key);
+                if (known && modifiers.Contains(key) && keysPressedThisFrame.Count > (keysPressedThisFrame.Contains(e.Value) ? 1 : 0)) break;
+                if (keysHeld.Remove(e.Value) && known) input.KeyUp(key);
             }
             else
             {
                 if (keysPressedThisFrame.Contains(e.Value)) break;
                 var known = keyOf.TryGetValue(e.Value, out var key);
+                if (known && acted && actingKeys.Contains(key)) break;
                 if (known)
                 {
                     // A repeat tells a new press of a key that stays down.
