@@ -6,7 +6,8 @@ namespace Engine;
 
 /// <summary>
 /// Preferences: small string, int and float values by key, kept in "prefs.json" under the persistent
-/// data path. Written atomically on <see cref="Save"/> and when the application quits.
+/// data path. Written atomically on <see cref="Save"/> and when the application quits; with a
+/// <see cref="Writer"/> the file is written on the writer's thread and the caller only serializes.
 /// </summary>
 public static class Prefs
 {
@@ -50,6 +51,10 @@ public static class Prefs
         }
     }
 
+    /// <summary>Writes the file in the background when set (the host waits for it at pause and quit);
+    /// null writes it on the caller's thread.</summary>
+    public static BackgroundFileWriter? Writer { get; set; }
+
     /// <summary>Where the preferences are kept.</summary>
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
 
@@ -90,9 +95,21 @@ public static class Prefs
                     _ => new JObject { ["t"] = "s", ["v"] = (string)value },
                 };
             }
+            var text = root.ToString(Formatting.Indented);
+            var writer = Writer;
+            if (writer != null)
+            {
+                dirty = false;
+                writer.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text), failed: e =>
+                {
+                    Log.Error($"Preferences not saved: {e.Message}", "Prefs");
+                    lock (gate) dirty = true;
+                });
+                return;
+            }
             try
             {
-                AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+                AtomicFile.WriteAllText(FilePath, text);
                 dirty = false;
             }
             catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", "Prefs"); }
@@ -100,7 +117,12 @@ public static class Prefs
     }
 
     /// <summary>Forgets the in-memory copy; the next access reads the file again.</summary>
-    internal static void Reset() { lock (gate) { values = null; dirty = false; } }
+    internal static void Reset()
+    {
+        // The next read must see what was saved before.
+        Writer?.Flush();
+        lock (gate) { values = null; dirty = false; }
+    }
 
     internal static string Describe(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }

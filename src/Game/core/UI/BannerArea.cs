@@ -22,8 +22,9 @@ public static class BannerArea
         {
             if (Host.Current is not { } host) return 0f;
             var height = 0f;
-            foreach (var overlay in host.Overlays.Items)
-                if (overlay is IBottomStrip strip) height = MathF.Max(height, strip.CoveredHeight);
+            var overlays = host.Overlays.Items;
+            for (var i = 0; i < overlays.Count; i++)
+                if (overlays[i] is IBottomStrip strip) height = MathF.Max(height, strip.CoveredHeight);
             return MathF.Min(height, Screen.Height);
         }
     }
