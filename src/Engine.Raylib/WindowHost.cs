@@ -48,6 +48,7 @@ public sealed class WindowHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PointerButtonEvents.Listen();
+        KeyboardEvents.Listen();
         RaylibInput.Reset();
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -225,6 +226,7 @@ public sealed class WindowHost : Host
         overlayLayer.Dispose();
         Raylib.UnloadRenderTexture(target);
         PointerButtonEvents.Stop();
+        KeyboardEvents.Stop();
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;
     }

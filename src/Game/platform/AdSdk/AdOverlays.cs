@@ -234,7 +234,7 @@ internal sealed class SplashAdOverlay : AdOverlay
 }
 
 /// <summary>A banner strip along the bottom; it takes only the presses inside it (a press counts a click).</summary>
-internal sealed class BannerAdOverlay : AdOverlay
+internal sealed class BannerAdOverlay : AdOverlay, Service.UI.IBottomStrip
 {
     public const float DefaultHeight = 56f;
 
@@ -252,6 +252,8 @@ internal sealed class BannerAdOverlay : AdOverlay
     }
 
     public override bool Contains(Vector2 screenPoint) => Strip.Contains(screenPoint);
+
+    public float CoveredHeight => Strip.Height;
 
     protected override void Advance(float dt, OverlayInput input)
     {
