@@ -21,7 +21,8 @@ internal sealed class InvokeScheduler
 
     public void Add(Behaviour owner, Action action, float delay, float rate)
     {
-        if (!owner.IsActiveAndEnabled) return;
+        // A component may schedule while it wakes, before its enable step has run.
+        if (owner.IsDestroyed || !owner.Enabled || !owner.Node.ActiveInHierarchy) return;
         entries.Add(new Entry { Owner = owner, Action = action, At = host.TimeState.GameTime + Math.Max(0, delay), Rate = rate });
     }
 

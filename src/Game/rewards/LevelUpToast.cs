@@ -23,9 +23,13 @@ public sealed class LevelUpToast : Popup
 
     private const string FallbackLevel = "Level {0}";
 
-    public float fadeInDuration = 0.35f;
-    public float holdDuration = 1.2f;
-    public float fadeOutDuration = 0.35f;
+    /// <summary>Seconds the toast holds at full size and opacity.</summary>
+    public float showDuration = 1.5f;
+    /// <summary>Seconds of the grow-in, joined with the fade in.</summary>
+    public float scaleAnimationDuration = 0.4f;
+    /// <summary>Seconds of each fade, in and out.</summary>
+    public float fadeAnimationDuration = 0.3f;
+    public Ease scaleEase = Ease.OutBack;
 
     /// <summary>The text showing the new level; filled each time the toast plays.</summary>
     public Text? levelText;
@@ -44,7 +48,8 @@ public sealed class LevelUpToast : Popup
 
     /// <summary>
     /// Plays the toast from the start: a running animation stops, scale and opacity drop to 0, then
-    /// a fade in together with a scale to 1, a hold and a fade out; at the end the toast closes itself.
+    /// a fade in together with a scale to 1, a hold and a fade out; at the end the toast closes itself
+    /// (2.2 s with the defaults: the 0.4 s grow-in outlasts the 0.3 s fade in).
     /// Runs in real time, so it plays at a time scale of 0 too.
     /// </summary>
     public void PlayShowAnimation()
@@ -56,10 +61,10 @@ public sealed class LevelUpToast : Popup
         SetAlpha(0f);
 
         var sequence = Tweens.Sequence();
-        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 1f, fadeInDuration).SetEase(Ease.OutQuad));
-        sequence.Join(Node.ScaleTo(1f, fadeInDuration).SetEase(Ease.OutBack));
-        sequence.AppendInterval(holdDuration);
-        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 0f, fadeOutDuration).SetEase(Ease.InQuad));
+        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 1f, fadeAnimationDuration));
+        sequence.Join(Node.ScaleTo(1f, scaleAnimationDuration).SetEase(scaleEase));
+        sequence.AppendInterval(showDuration);
+        sequence.Append(Tweens.To(() => Alpha, SetAlpha, 0f, fadeAnimationDuration));
         sequence.SetUpdate(true).SetTarget(Node).OnComplete(() =>
         {
             _sequence = null;

@@ -19,7 +19,7 @@ public sealed class GameInitializer : Behaviour
     public const string NodeName = "GameInitializer";
     public const string GameInitializedEvent = "OnGameInitialized";
 
-    /// <summary>Seconds after creation before the configuration is validated.</summary>
+    /// <summary>Seconds after creation before the numeric strategy manager is ensured and the configuration validated.</summary>
     public float numericManagerDelay = 0.2f;
 
     /// <summary>Adds the initializer to the scene being built; its creation step runs at once.</summary>
@@ -28,7 +28,7 @@ public sealed class GameInitializer : Behaviour
     protected override void Awake()
     {
         if (ConfigManager.Instance == null) new Node("ConfigManager").AddComponent<ConfigManager>();
-        Invoke(ValidateConfiguration, numericManagerDelay);
+        Invoke(EnsureNumericStrategyManager, numericManagerDelay);
         AudioManager.PlayBackgroundMusic(null, AudioManager.DefaultMusicVolume);
         if (IAAManager.HasInstance)
         {
@@ -53,9 +53,17 @@ public sealed class GameInitializer : Behaviour
         if (AppUpgradeCloudConfig.NeedUpgrade()) UIManager.instance?.ShowPopup<AppUpgradePopup>(forceShow: true);
     }
 
-    /// <summary>"OnGameInitialized" when a configuration is in force; true when it has a reward section.</summary>
+    /// <summary>Creates the numeric strategy manager when the scene has none, then validates the configuration.</summary>
+    public void EnsureNumericStrategyManager()
+    {
+        if (NumericStrategyManager.Instance == null) new Node("NumericStrategyManager").AddComponent<NumericStrategyManager>();
+        ValidateConfiguration();
+    }
+
+    /// <summary>"OnGameInitialized" when both managers exist and a configuration is in force; true when it has a reward section.</summary>
     public void ValidateConfiguration()
     {
+        if (NumericStrategyManager.Instance == null) return;
         if (ConfigManager.Instance?.GetConfig() is not { } config) return;
         EventManager.DispatchEvent(GameInitializedEvent, config.rewardConfig != null);
     }
@@ -68,5 +76,5 @@ public sealed class GameInitializer : Behaviour
         Invoke(ValidateConfiguration, 0.5f);
     }
 
-    public bool IsInitialized() => ConfigManager.Instance is { IsConfigLoaded: true };
+    public bool IsInitialized() => NumericStrategyManager.Instance != null && ConfigManager.Instance is { IsConfigLoaded: true };
 }

@@ -5,6 +5,13 @@ namespace Engine.Tests.Core;
 
 public sealed class Runner : Behaviour { }
 
+/// <summary>Schedules a call while it wakes, as a component that delays part of its set-up does.</summary>
+public sealed class WakeInvoker : Behaviour
+{
+    public static int Fired;
+    protected override void Awake() => Invoke(() => Fired++, 0.2f);
+}
+
 public class RoutineTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -185,6 +192,24 @@ public class RoutineTests : IDisposable
         runner.Node.SetActive(true);
         host.Step(5, 0.1f);
         Assert.Equal(2, repeat);
+    }
+
+    [Fact]
+    public void A_call_scheduled_while_waking_fires_after_its_delay()
+    {
+        WakeInvoker.Fired = 0;
+        new Node("Waking").AddComponent<WakeInvoker>();
+        host.Step(1, 0.1f);
+        Assert.Equal(0, WakeInvoker.Fired);
+        host.Step(2, 0.1f);
+        Assert.Equal(1, WakeInvoker.Fired);
+
+        // One made inactive never wakes, so it schedules nothing.
+        var asleep = new Node("Asleep");
+        asleep.SetActive(false);
+        asleep.AddComponent<WakeInvoker>();
+        host.Step(5, 0.1f);
+        Assert.Equal(1, WakeInvoker.Fired);
     }
 
     [Fact]

@@ -55,6 +55,11 @@ public sealed class RecordingJavaBridge : IJavaBridge
         return new JavaObject(className, new object());
     }
 
+    public void Release(JavaObject obj) => Record("release", obj.ClassName, "release", Array.Empty<object?>(), obj);
+
+    /// <summary>The objects released, in order.</summary>
+    public IEnumerable<JavaObject> Released => Calls.Where(c => c.Kind == "release").Select(c => c.Target!);
+
     private void Record(string kind, string cls, string method, object?[] args, JavaObject? target = null)
     {
         lock (gate) calls.Add(new JavaCall(kind, cls, method, (object?[])args.Clone()) { Target = target });

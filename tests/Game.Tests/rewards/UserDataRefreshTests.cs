@@ -127,11 +127,22 @@ public sealed class UserDataRefreshTests : IDisposable
         Assert.Equal(0f, toast.Alpha);
         Assert.False(toast.ShouldBlockGameInput());
 
-        host.Step(30, 1f / 60f);
+        // 0.4 s: faded in (0.3 s) and grown to full size (0.4 s).
+        host.Step(24, 1f / 60f);
         Assert.Equal(1f, toast.Alpha);
         Assert.Equal(System.Numerics.Vector2.One, toast.Node.LocalScale);
 
-        host.Step(120, 1f / 60f);
+        // 1.9 s: still holding (the hold is 1.5 s).
+        host.Step(90, 1f / 60f);
+        Assert.Equal(1f, toast.Alpha);
+
+        // 2.1 s: fading out, still open.
+        host.Step(12, 1f / 60f);
+        Assert.True(toast.IsAlive());
+        Assert.InRange(toast.Alpha, 0.01f, 0.99f);
+
+        // 2.25 s: gone.
+        host.Step(9, 1f / 60f);
         Assert.True(toast == null);
     }
 }

@@ -141,6 +141,11 @@ public sealed class UpgradePromptTests : IDisposable
             .Select(c => Package(java, (JavaObject)c.Args[0]!) + ":" + UrlOf(java, (JavaObject)c.Args[0]!));
         Assert.Equal(asked, string.Join("|", started));
         Assert.Equal(toast, f.System.ToastTexts.Any());
+
+        // Each intent and parsed link is released after its try, started or not.
+        var made = java.Calls.Where(c => c.Kind == "new").Count();
+        Assert.Equal(made, java.Released.Count(o => o.ClassName == "android.content.Intent"));
+        Assert.Equal(made, java.Released.Count(o => o.ClassName == "android.net.Uri"));
     }
 
     private static string Package(RecordingJavaBridge java, JavaObject intent)

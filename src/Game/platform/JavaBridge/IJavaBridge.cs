@@ -4,7 +4,8 @@ namespace GameMain.Platform;
 /// The few things the game asks of the phone's Java bridge: read a static field of a named class, call a
 /// static or instance method by name with arguments, make a Java object, and hand Java a proxy that
 /// implements a named Java interface. Arguments and results are plain values (string, bool, int, long,
-/// float, double), <see cref="JavaObject"/> handles or <see cref="JavaProxy"/> objects.
+/// float, double), <see cref="JavaObject"/> handles or <see cref="JavaProxy"/> objects. A handle the
+/// game made or was answered is its own to release once it is done with it.
 /// </summary>
 public interface IJavaBridge
 {
@@ -22,4 +23,7 @@ public interface IJavaBridge
 
     /// <summary>Makes a new Java object of the class with the constructor arguments.</summary>
     JavaObject NewObject(string className, params object?[] args);
+
+    /// <summary>Drops the bridge's reference to a Java object the game no longer uses.</summary>
+    void Release(JavaObject obj);
 }

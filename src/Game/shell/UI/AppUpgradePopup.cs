@@ -193,16 +193,21 @@ public static class StoreLinks
         return StartView(bridge, url, BrowserPackage);
     }
 
-    /// <summary>A view intent for the link, restricted to one app, started from the host activity.</summary>
+    /// <summary>
+    /// A view intent for the link, restricted to one app, started from the host activity. The Java
+    /// objects made for it are released after the call, whether it started or not.
+    /// </summary>
     private static bool StartView(IJavaBridge bridge, string url, string package)
     {
+        object? action = null, uri = null;
+        JavaObject? intent = null;
         try
         {
             var activity = bridge.HostActivity;
             if (activity == null) return false;
-            var action = bridge.GetStatic("android.content.Intent", "ACTION_VIEW");
-            var uri = bridge.CallStatic("android.net.Uri", "parse", url);
-            var intent = bridge.NewObject("android.content.Intent", action, uri);
+            action = bridge.GetStatic("android.content.Intent", "ACTION_VIEW");
+            uri = bridge.CallStatic("android.net.Uri", "parse", url);
+            intent = bridge.NewObject("android.content.Intent", action, uri);
             bridge.Call(intent, "setPackage", package);
             bridge.Call(activity, "startActivity", intent);
             return true;
@@ -211,6 +216,23 @@ public static class StoreLinks
         {
             Log.Warning($"{package} could not open the link: {(e.InnerException ?? e).Message}", TAG);
             return false;
+        }
+        finally
+        {
+            foreach (var made in new[] { intent, uri as JavaObject, action as JavaObject })
+                if (made != null) Release(bridge, made);
+        }
+    }
+
+    private static void Release(IJavaBridge bridge, JavaObject obj)
+    {
+        try
+        {
+            bridge.Release(obj);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"A Java object was not released: {e.Message}", TAG);
         }
     }
 

@@ -77,12 +77,17 @@ public class LoadRetryTests : IDisposable
         Assert.Contains(ADLog.Prefix + "AndroidAD LoadInterstitial failed. ADCoreManager is not init.", kit.Lines(Engine.LogLevel.Error));
     }
 
-    [Fact]
-    public void The_policy_questions_are_the_delegates()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_policy_questions_are_the_delegates(bool allowLoad, bool allowShow)
     {
         var handler = new Handler();
-        Assert.True(handler.CanLoad(AdType.Banner, "p", "b") && handler.CanShow(AdType.Banner, "p", "b"));
-        kit.Delegate.AllowShow = false;
-        Assert.False(handler.CanShow(AdType.Banner, "p", "b"));
+        kit.Delegate.AllowLoad = allowLoad;
+        kit.Delegate.AllowShow = allowShow;
+
+        Assert.Equal((allowLoad, allowShow), (handler.CanLoad(AdType.Banner, "p", "b"), handler.CanShow(AdType.Banner, "p", "b")));
     }
 }

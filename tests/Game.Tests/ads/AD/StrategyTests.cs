@@ -64,7 +64,13 @@ public class StrategyTests : IDisposable
     {
         var handler = new Handler();
         Assert.False(handler.CanLoad(AdType.Reward, "p", "r") || handler.CanShow(AdType.Reward, "p", "r"));
-        ADAnalyticsUtils.LoadAd("p");   // dropped: nobody to send it to
         Assert.Null(ADManager.Instance.GetAdDelegate());
+
+        // Sent before init: dropped, not queued for the delegate that init brings.
+        ADAnalyticsUtils.LoadAd("before-init");
+        kit.InitModule();
+        ADAnalyticsUtils.LoadAd("after-init");
+        var loads = kit.Delegate.Events.Where(e => e.Name == ADAnalyticsUtils.EventLoad).Select(e => e.Params!["pid"]);
+        Assert.Equal(new[] { "after-init" }, loads);
     }
 }

@@ -17,18 +17,19 @@ public sealed class AnalyticsBridgeTests : IDisposable
         public readonly List<string> Calls = new();
         public readonly List<(string Name, Dictionary<string, string>? Params)> Events = new();
         public bool Throw;
+        public int Thrown;
 
         public override void Init(string appToken) => Calls.Add("Init " + appToken);
         public override void SetLogEnable(bool enable) => Calls.Add("SetLogEnable " + enable);
         public override void RecordLaunchEvent()
         {
-            if (Throw) throw new InvalidOperationException("no SDK");
+            if (Throw) { Thrown++; throw new InvalidOperationException("no SDK"); }
             Calls.Add("RecordLaunchEvent");
         }
 
         public override void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
         {
-            if (Throw) throw new InvalidOperationException("no SDK");
+            if (Throw) { Thrown++; throw new InvalidOperationException("no SDK"); }
             Events.Add((eventName, eventParams?.ToDictionary(p => p.Key, p => p.Value)));
         }
     }
@@ -95,8 +96,16 @@ public sealed class AnalyticsBridgeTests : IDisposable
         AnalyticsManger.Analytics = sdk;
         GameAnalytics.Instance.InitZemra();
 
-        GameAnalytics.Instance.LogEvent("GameStart", null);
+        Assert.Null(Record.Exception(() => GameAnalytics.Instance.LogEvent("GameStart", null)));
+        Assert.Null(Record.Exception(GameAnalytics.RecordLaunchEvent));
+        Assert.Equal(2, sdk.Thrown);
+
+        // The failures left the hub working: once the SDK answers again, events arrive.
+        sdk.Throw = false;
+        GameAnalytics.Instance.LogEvent("GameEnd", null);
         GameAnalytics.RecordLaunchEvent();
+        Assert.Equal("GameEnd", Assert.Single(sdk.Events).Name);
+        Assert.Contains("RecordLaunchEvent", sdk.Calls);
     }
 
     [Fact]

@@ -192,6 +192,12 @@ public class ObjectPoolTests
     public void The_hooked_pool_without_a_factory_uses_the_parameterless_constructor()
     {
         var pool = new ObjectPool<Item>();
-        Assert.NotNull(pool.GetItem());
+        var first = pool.GetItem();
+        var second = pool.GetItem();
+        Assert.NotSame(first, second);
+        Assert.Equal((0, 0), (first.Id, second.Id));   // made by new Item(), not by a factory
+
+        pool.Recycle(first);
+        Assert.Same(first, pool.GetItem());
     }
 }

@@ -91,7 +91,12 @@ public class PopupManagerTests : IDisposable
 
     [Fact]
     public void A_type_without_a_declared_path_loads_from_Popups_and_its_name()
-        => Assert.NotNull(M.ShowPopup<Undeclared>());
+    {
+        // The fixture holds this type's template at "Popups/Undeclared" only.
+        var popup = M.ShowPopup<Undeclared>();
+        Assert.NotNull(popup);
+        Assert.Same(popup, M.popupStack.Last());
+    }
 
     [Fact]
     public void Close_runs_its_steps_in_order_and_shows_the_popup_beneath()

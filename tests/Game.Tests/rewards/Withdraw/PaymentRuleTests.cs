@@ -51,10 +51,13 @@ public sealed class PaymentRuleTests
         Assert.Equal(valid, PaymentValidationRules.Get(PaymentMethodType.ShopeePay).IsValidPayeeName(name));
     }
 
-    [Fact]
-    public void A_wallet_missing_from_the_table_gets_the_base_rule()
+    [Theory]
+    [InlineData("081234567", "Budi Santoso", true, true)]
+    [InlineData("08123456", "O'Neil", false, false)]      // the apostrophe is ShopeePay's alone
+    [InlineData("+6281234567", "Al", false, false)]
+    public void A_wallet_missing_from_the_table_gets_the_base_rule(string account, string name, bool accountValid, bool nameValid)
     {
         var rule = PaymentValidationRules.Get((PaymentMethodType)9);
-        Assert.Equal((PaymentValidationRules.AccountPattern, PaymentValidationRules.PayeeBasePattern), (rule.AccountRegex, rule.PayeeRegex));
+        Assert.Equal((accountValid, nameValid), (rule.IsValidAccount(account), rule.IsValidPayeeName(name)));
     }
 }

@@ -55,7 +55,10 @@ public sealed class DownloadLimitTests : ImageLoaderTestBase
     public void A_picture_at_the_limit_loads()
     {
         const string url = "https://img/ok.png";
-        Server.Serve(url, TestImages.Png(16, 16));
+        // A picture that decodes, padded to exactly the limit.
+        var body = new byte[Limit];
+        TestImages.Png(16, 16).CopyTo(body, 0);
+        Server.Serve(url, body);
         Assert.NotNull(Run(Loader().LoadAsync(url)));
     }
 

@@ -139,9 +139,16 @@ public sealed class EventTrackerTests : IDisposable
     [Fact]
     public void A_failing_hub_does_not_reach_the_caller()
     {
-        EventTracker.Hub = (_, _) => throw new InvalidOperationException("sdk down");
-        EventTracker.GameStart();
+        var tried = 0;
+        EventTracker.Hub = (_, _) => { tried++; throw new InvalidOperationException("sdk down"); };
+        Assert.Null(Record.Exception(EventTracker.GameStart));
+        Assert.Equal(1, tried);
+
+        // Without a hub the event is only logged; with a working one again, events arrive.
         EventTracker.Hub = null;
+        Assert.Null(Record.Exception(EventTracker.GameStart));
+        EventTracker.Hub = (name, map) => sent.Add((name, map));
         EventTracker.GameStart();
+        Assert.Equal("GameStart", Assert.Single(sent).Name);
     }
 }
