@@ -70,7 +70,7 @@ public sealed class FileNoticePopup : Popup
         var dim = UIB.CreateImage("Dim", root, new Color(0f, 0f, 0f, 0.5f));
         dim.RectTransform.Stretch();
 
-        var size = new Vector2(920f, 1240f);
+        var size = new Vector2(920f, 1000f);
         var (frame, border) = UISkin.RoundedRect(40, Panel, PanelLow, Rim, 6);
         var panel = UIB.CreateImage("Panel", root, Color.White, frame);
         panel.Type = ImageType.Sliced;
@@ -96,7 +96,7 @@ public sealed class FileNoticePopup : Popup
         files.ResizeTextForBestFit = true;
         files.MinSize = 18;
         files.MaxSize = 32;
-        files.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -650f), new Vector2(size.X - 110f, 620f));
+        files.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(size.X - 110f, 430f));
 
         var (buttonFace, buttonBorder) = UISkin.RoundedRect(30, new Color(1f, 0.68f, 0.3f), Rim, new Color(0.7f, 0.36f, 0.08f), 4);
         var close = UIB.CreateButton("Close", panel.Node, ButtonFallback, Color.White, buttonFace, buttonBorder, 52);
