@@ -83,6 +83,10 @@ public static class Prefs
             case ("f", JTokenType.Float or JTokenType.Integer):
                 value = (float)(double)v!;
                 return true;
+            // A number that is not finite is written as its name ("NaN", "Infinity").
+            case ("f", JTokenType.String) when float.TryParse((string?)v, NumberStyles.Float, CultureInfo.InvariantCulture, out var named) && !float.IsFinite(named):
+                value = named;
+                return true;
             case ("s", JTokenType.String):
                 value = (string?)v ?? "";
                 return true;

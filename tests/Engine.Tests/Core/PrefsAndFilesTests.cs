@@ -90,6 +90,28 @@ public class PrefsAndFilesTests : IDisposable
         finally { Prefs.Reset(); }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.25f)]
+    public void Every_float_that_is_saved_reads_back_without_the_file_counting_as_damaged(float value)
+    {
+        Prefs.Reset();
+        try
+        {
+            Prefs.SetFloat("volume", value);
+            Prefs.Save();
+            Prefs.Reset();
+
+            Assert.Equal(value, Prefs.GetFloat("volume", 7f));
+            Prefs.SetInt("LaunchCount", 1);
+            Prefs.Save();
+            Assert.Empty(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
+        }
+        finally { Prefs.Reset(); }
+    }
+
     [Fact]
     public void A_failed_atomic_write_leaves_the_old_file_intact()
     {
