@@ -195,8 +195,11 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
 
         // The hold flag is read now, at the copy, not when the refresh started.
         var holdBalances = SuppressBalanceRefresh;
-        data.CurrentLevel = info.level;
-        data.UserId = info.user_id;
+        // Levels only go up on the device: an answer behind the player (a replayed or stale one) would
+        // send the board back to the tutorial's first level.
+        data.CurrentLevel = Math.Max(data.CurrentLevel, info.level);
+        // A refused id arrives as null; the id held stays.
+        if (info.user_id != null) data.UserId = info.user_id;
         if (!holdBalances)
         {
             data.Coins = info.coin;
@@ -205,8 +208,8 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
         data.WithdrawCount = info.withdraw_count;
         if (info.float_box_info is { } box)
         {
-            data.FloatingBoxMaxTimes = ParseCount(box.max_times);
-            data.FloatingBoxCurrentTimes = ParseCount(box.current_times);
+            data.FloatingBoxMaxTimes = Math.Max(-1, ParseCount(box.max_times));
+            data.FloatingBoxCurrentTimes = Math.Max(0, ParseCount(box.current_times));
             data.FloatingBoxIntervalSeconds = box.interval_seconds;
         }
         if (info.level_up_info is { } levelUp) data.ShowLevelUpClaim = levelUp.show_claim;

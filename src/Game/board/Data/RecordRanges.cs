@@ -20,6 +20,15 @@ public static class RecordRanges
     /// <summary>The last step of the tutorial.</summary>
     public const int LastGuideStep = 4;
 
+    /// <summary>The largest amount a record keeps: balances are single-precision, so anything above would be infinite.</summary>
+    public const double MaxAmount = float.MaxValue;
+
+    /// <summary>An amount as a record holds it: NaN, infinite and negative amounts are 0, larger ones <see cref="MaxAmount"/>.</summary>
+    public static double AmountOf(double value) => double.IsFinite(value) && value >= 0d ? Math.Min(value, MaxAmount) : 0d;
+
+    /// <summary>A player level as a record holds it: 1 to <see cref="MaxPlayerLevel"/>.</summary>
+    public static int LevelOf(int level) => Math.Clamp(level, 1, MaxPlayerLevel);
+
     /// <summary>Fixes the player record in place; answers the names of the fields it changed.</summary>
     public static List<string> Clamp(GameData data)
     {

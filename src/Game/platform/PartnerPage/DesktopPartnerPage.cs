@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -26,6 +27,7 @@ public sealed class DesktopPartnerPage : Behaviour
     public const string OpenInBrowserLabel = "Open in browser";
     public const string ClosePageLabel = "Close page";
     public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
+    public const string RefusedNote = "This address is not opened: it hides characters or names a user before its host.";
     public const string BrowserFailedNote = "The browser could not be opened.";
 
     /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
@@ -96,7 +98,7 @@ public sealed class DesktopPartnerPage : Behaviour
     {
         if (!IsHttps(Url))
         {
-            SetNote(HttpsOnlyNote);
+            SetNote(NoteFor(Url));
             return;
         }
         if (!UrlOpener.Open(Url)) SetNote(BrowserFailedNote);
@@ -113,22 +115,68 @@ public sealed class DesktopPartnerPage : Behaviour
     public static bool IsHttps(string? url)
         => UrlOpener.IsOpenable(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
 
-    /// <summary>The address as shown: control characters and invisible format marks left out, at most <see cref="MaxShownAddress"/> characters.</summary>
+    /// <summary>
+    /// The address as shown, at most <see cref="MaxShownAddress"/> characters: the host in its ASCII
+    /// form (an international name as its punycode "xn--" labels), so that look-alike letters show as
+    /// what they are, and every control, invisible or bidirectional character written out as "&lt;U+XXXX&gt;"
+    /// instead of being shown as nothing.
+    /// </summary>
     public static string Shown(string? url)
     {
         if (string.IsNullOrEmpty(url)) return "(no address)";
+        // With an invisible character the host is not converted: the conversion could drop the character
+        // and show the very address it imitates.
+        var text = UrlOpener.HasInvisibleOrBidi(url) ? url : WithAsciiHost(url) ?? url;
         var sb = new StringBuilder();
-        foreach (var c in url)
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
-            if (sb.Length == MaxShownAddress)
+            if (sb.Length >= MaxShownAddress)
             {
                 sb.Append('…');
                 break;
             }
-            sb.Append(c);
+            var status = Rune.DecodeFromUtf16(rest, out var rune, out var used);
+            if (status != System.Buffers.OperationStatus.Done) sb.Append("<U+").Append(((int)rest[0]).ToString("X4", CultureInfo.InvariantCulture)).Append('>');
+            else if (UrlOpener.IsInvisibleOrBidi(rune)) sb.Append("<U+").Append(rune.Value.ToString("X4", CultureInfo.InvariantCulture)).Append('>');
+            else sb.Append(rest[..used]);
+            rest = rest[Math.Max(used, 1)..];
         }
         return sb.Length == 0 ? "(no address)" : sb.ToString();
+    }
+
+    /// <summary>
+    /// The address with a non-ASCII host name replaced by its ASCII form (IDNA, <see cref="IdnMapping"/>);
+    /// null when it has no such host or the host does not convert (it is then shown as written). The host
+    /// is taken from the text itself, between "scheme://" (and any "user@") and the port, path, query or
+    /// fragment.
+    /// </summary>
+    private static string? WithAsciiHost(string url)
+    {
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        if (scheme <= 0) return null;
+        var start = scheme + 3;
+        var end = url.IndexOfAny(new[] { '/', '?', '#', '\\' }, start);
+        if (end < 0) end = url.Length;
+        var userInfo = url.LastIndexOf('@', end - 1, end - start);
+        if (userInfo >= 0) start = userInfo + 1;
+        if (start < end && url[start] == '[') return null;
+        var port = url.IndexOf(':', start, end - start);
+        if (port >= 0) end = port;
+        var host = url[start..end];
+        if (host.Length == 0 || host.All(char.IsAscii)) return null;
+        string ascii;
+        try { ascii = new IdnMapping().GetAscii(host); }
+        catch (ArgumentException) { return null; }
+        return url[..start] + ascii + url[end..];
+    }
+
+    /// <summary>Why the address cannot open in the browser; "" when it can.</summary>
+    public static string NoteFor(string? url)
+    {
+        if (IsHttps(url)) return "";
+        var https = url != null && url.StartsWith(Uri.UriSchemeHttps + "://", StringComparison.OrdinalIgnoreCase);
+        return https ? RefusedNote : HttpsOnlyNote;
     }
 
     /// <summary>"mm:ss" of whole seconds (hours are added to the minutes).</summary>
@@ -239,7 +287,7 @@ public sealed class DesktopPartnerPage : Behaviour
         OpenInBrowserButton = PageButton("OpenInBrowser", root, OpenInBrowserLabel, BarTop, BarBottom, Color.White, new Vector2(0f, -420f), OpenInBrowser);
         CloseButton = PageButton("ClosePage", root, ClosePageLabel, Color.FromHex("#FFFFFF"), Color.FromHex("#E4E8EF"), Ink, new Vector2(0f, -590f), ClosePage);
 
-        noteText = UIB.CreateText("Note", root, IsHttps(Url) ? "" : HttpsOnlyNote, 34f, Muted);
+        noteText = UIB.CreateText("Note", root, NoteFor(Url), 34f, Muted);
         noteText.RaycastTarget = false;
         noteText.RectTransform.Center(new Vector2(960f, 70f), new Vector2(0f, -300f));
     }

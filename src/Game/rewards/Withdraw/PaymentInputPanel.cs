@@ -437,16 +437,32 @@ public sealed class PaymentInputPanel : BasePaymentInputPanel
 
     // ----- tiers -----
 
+    /// <summary>The most tier chips shown: as many as fit the page's row.</summary>
+    public const int MaxShownTiers = 4;
+
+    /// <summary>
+    /// The tiers the row shows, in list order: all of them when they fit, else <see cref="MaxShownTiers"/>
+    /// starting at the open tier (or as close before it as fills the row), the first ones when none is open.
+    /// </summary>
+    public static List<WithdrawTierData> ShownTiers(IReadOnlyList<WithdrawTierData?>? tiers)
+    {
+        var all = tiers?.Where(t => t != null).Select(t => t!).ToList() ?? new List<WithdrawTierData>();
+        if (all.Count <= MaxShownTiers) return all;
+        var open = Math.Max(0, all.FindIndex(t => t.status == 1));
+        var start = Math.Min(open, all.Count - MaxShownTiers);
+        return all.GetRange(start, MaxShownTiers);
+    }
+
     public void RefreshTierDisplay()
     {
-        var tiers = UserDataManager.Instance.GetWithdrawTiers();
-        var any = tiers is { Count: > 0 };
+        var tiers = ShownTiers(UserDataManager.Instance.GetWithdrawTiers());
+        var any = tiers.Count > 0;
         if (tierSection.IsAlive()) tierSection!.SetActive(any);
         if (any && tierContainer.IsAlive() && tierItemPrefab != null)
         {
             var container = tierContainer!.Node;
             for (var c = container.ChildCount - 1; c >= 0; c--) EngineObject.DestroyImmediate(container.GetChild(c));
-            foreach (var tier in tiers!)
+            foreach (var tier in tiers)
             {
                 var chip = tierItemPrefab.Instantiate(container, true);
                 chip.GetComponent<WithdrawTierItem>()?.SetData(tier);

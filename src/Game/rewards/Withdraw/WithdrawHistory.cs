@@ -45,7 +45,9 @@ public sealed class WithdrawHistoryData
 /// <summary>
 /// The player's past withdrawals: fetched from the game server once per opening behind the busy
 /// overlay (held at least 1 s), shown ten rows at a time, with the next ten added when the list is
-/// scrolled to its bottom. Nothing is kept between openings. Main thread only.
+/// scrolled to its bottom. Nothing is kept between openings. A fetch that failed (no answer, an answer
+/// refused or dropped, as one over the size cap) shows the failure view, never the empty list's "no
+/// withdrawals yet". Main thread only.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class WithdrawHistory : BasePopup
@@ -63,6 +65,9 @@ public sealed class WithdrawHistory : BasePopup
     internal static Func<int, Task> OverlayWait { get; set; } = Task.Delay;
 
     public Node? emptyDataView;
+
+    /// <summary>Shown instead of the empty view when the fetch failed.</summary>
+    public Node? failedDataView;
     public Node? listView;
     public ScrollRect? scrollRect;
     public RectTransform? listContainer;
@@ -74,6 +79,9 @@ public sealed class WithdrawHistory : BasePopup
     public int currentPage = 1;
     public bool isLoading;
     public bool hasMoreData = true;
+
+    /// <summary>True when the last fetch failed: the page shows the failure view.</summary>
+    public bool loadFailed;
     public readonly List<WithdrawHistoryData> allDataList = new();
     public readonly List<WithdrawHistoryData> displayedDataList = new();
     public readonly List<Node> itemObjects = new();
@@ -141,6 +149,7 @@ public sealed class WithdrawHistory : BasePopup
         currentPage = 1;
         isLoading = false;
         hasMoreData = true;
+        loadFailed = false;
         CancelLoadMore();
         allDataList.Clear();
         displayedDataList.Clear();
@@ -173,6 +182,7 @@ public sealed class WithdrawHistory : BasePopup
             if (!this.IsAlive()) return;
             if (result is { Success: true, data: { } records })
             {
+                loadFailed = false;
                 allDataList.Clear();
                 foreach (var record in records)
                     if (record != null) allDataList.Add(ConvertToHistoryData(record));
@@ -205,7 +215,10 @@ public sealed class WithdrawHistory : BasePopup
     private void ShowFailure()
     {
         ToastManager.Show(LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyErrorTips"));
+        loadFailed = true;
         allDataList.Clear();
+        displayedDataList.Clear();
+        hasMoreData = false;
         UpdateUI();
     }
 
@@ -247,7 +260,8 @@ public sealed class WithdrawHistory : BasePopup
     public void UpdateUI()
     {
         var n = displayedDataList.Count;
-        if (emptyDataView.IsAlive()) emptyDataView!.SetActive(n == 0);
+        if (failedDataView.IsAlive()) failedDataView!.SetActive(loadFailed && n == 0);
+        if (emptyDataView.IsAlive()) emptyDataView!.SetActive(!loadFailed && n == 0);
         if (listView.IsAlive()) listView!.SetActive(n > 0);
         if (n > 0) RefreshList();
     }

@@ -354,6 +354,12 @@ public static class WithdrawTemplates
             new Vector2(800f, 160f), new Vector2(0f, -110f));
         empty.Node.SetActive(false);
 
+        var failed = UIB.CreateNode("Failed", panel.Node);
+        failed.Center(new Vector2(860f, 500f), new Vector2(0f, 80f));
+        GameSkin.Body(failed.Node, "Message", "WithdrawHistory/LoadFailed", "Your withdrawals could not be loaded. Close this page and try again.",
+            new Vector2(800f, 200f), new Vector2(0f, 0f));
+        failed.Node.SetActive(false);
+
         var (well, wellBorder) = UISkin.RoundedRect(30, Color.FromHex("#FDF3E4"), Color.FromHex("#F8E6CF"), Color.FromHex("#E6C9A4"), 4, 0f);
         var list = Sliced("List", panel.Node, well, wellBorder);
         list.RectTransform.Center(new Vector2(930f, 1420f), new Vector2(0f, -60f));
@@ -380,6 +386,7 @@ public static class WithdrawTemplates
 
         var popup = root.AddComponent<WithdrawHistory>();
         popup.emptyDataView = empty.Node;
+        popup.failedDataView = failed.Node;
         popup.listView = list.Node;
         popup.scrollRect = scroll;
         popup.listContainer = content;

@@ -5,7 +5,8 @@ namespace Service.Network;
 /// <summary>
 /// The one door to the game server. Every call is an encrypted POST that completes with a result
 /// envelope; a call that was not sent or did not succeed carries a code that says so (-1 locally).
-/// Only a failure of the no-network hook itself fails the task.
+/// The payload of a successful answer is brought into the ranges of the game's records first
+/// (<see cref="Api.AnswerRanges"/>). Only a failure of the no-network hook itself fails the task.
 /// </summary>
 public static class ApiManager
 {
@@ -66,7 +67,8 @@ public static class ApiManager
         {
             var answer = await NetworkUtil.JsonEncryptedRequest<Result<T>>(path, fields, method);
             if (answer == null) return Result<T>.Fail(-1);
-            if (!answer.Success && answer.result_code == 600) OnEnvironmentInvalid?.Invoke();
+            if (answer.Success) Api.AnswerRanges.Apply(answer.data);
+            else if (answer.result_code == 600) OnEnvironmentInvalid?.Invoke();
             return answer;
         }
         catch (Exception)

@@ -12,7 +12,8 @@ namespace GameMain;
 
 /// <summary>
 /// The top of the home screen: the coin and cash balances, the withdraw progress bar toward the
-/// current minimum withdraw amount with its reach tip, the icon of the payment method last used, the
+/// current minimum withdraw amount with its reach tip (while no withdraw tier is known, a tip that the
+/// amounts are not known yet and the bar's base part only), the icon of the payment method last used, the
 /// redeem button (withdraw page) and the settings button. After a coin flight the balances count up
 /// from the values last asked for; after a user-info refresh they are set at once. Shows nothing until
 /// the board controller and the user-data manager exist.
@@ -25,6 +26,7 @@ public sealed class AccountStatusBar : Behaviour
     public const string CashKey = "GameMain/Cash";
     public const string ReachKey = "GameMain/ReachStatusText";
     public const string UnReachKey = "GameMain/UnReachStatusText";
+    public const string AmountsUnknownKey = "GameMain/WithdrawAmountsUnknown";
     public const int GuideStep = 2;
 
     /// <summary>The icon of the payment method last used, or none; the cash-out side provides it.</summary>
@@ -39,6 +41,7 @@ public sealed class AccountStatusBar : Behaviour
     public Button? settingsButton;
 
     private double _withdrawThreshold = 20;
+    private bool _tiersKnown;
     private CountUpAnimation? _coinsCountUpAnimation;
     private CountUpAnimation? _cashCountUpAnimation;
     private int _previousCoins = -1;
@@ -48,6 +51,12 @@ public sealed class AccountStatusBar : Behaviour
 
     /// <summary>The minimum withdraw amount in force.</summary>
     public double WithdrawThreshold => _withdrawThreshold;
+
+    /// <summary>
+    /// True while the server's current withdraw tier is known. Without it (offline, a failed or empty
+    /// tiers answer) there is no minimum to reach: the bar says so and never points at cash-out.
+    /// </summary>
+    public bool WithdrawTiersKnown => _tiersKnown;
 
     protected override void Awake()
     {
@@ -133,7 +142,9 @@ public sealed class AccountStatusBar : Behaviour
     public void RefreshWithdrawThreshold()
     {
         if (!UserDataManager.HasInstance) return;
-        _withdrawThreshold = UserDataManager.Instance.GetMinWithdrawAmount();
+        var users = UserDataManager.Instance;
+        _tiersKnown = users.GetCurrentWithdrawTier() != null;
+        _withdrawThreshold = users.GetMinWithdrawAmount();
         UpdateProgressBar();
         UpdateReachTipText();
     }
@@ -164,7 +175,7 @@ public sealed class AccountStatusBar : Behaviour
         UpdateCashDisplay((int)data.Cash);
         UpdateProgressBar();
         UpdateReachTipText();
-        if (_withdrawThreshold <= data.Cash && GuideController.Instance.IsAlive()) GuideController.Instance!.ShowGuideStep(GuideStep);
+        if (_tiersKnown && _withdrawThreshold <= data.Cash && GuideController.Instance.IsAlive()) GuideController.Instance!.ShowGuideStep(GuideStep);
     }
 
     /// <summary>The coin text: the label with the grouped number for "{0}", else the number before the label.</summary>
@@ -258,6 +269,11 @@ public sealed class AccountStatusBar : Behaviour
     private void UpdateProgressBar()
     {
         if (!progressBar.IsAlive() || Data is not { } data) return;
+        if (!_tiersKnown)
+        {
+            progressBar!.UpdateProgress(0f, 1f, false);
+            return;
+        }
         var max = (float)_withdrawThreshold;
         var current = data.Cash >= _withdrawThreshold ? max : data.Cash;
         progressBar!.UpdateProgress(current, max, false);
@@ -266,7 +282,7 @@ public sealed class AccountStatusBar : Behaviour
     private void UpdateReachTipText()
     {
         if (!reachTipText.IsAlive() || Data is not { } data) return;
-        reachTipText!.Value = ReachTip(_withdrawThreshold, data.Cash);
+        reachTipText!.Value = _tiersKnown ? ReachTip(_withdrawThreshold, data.Cash) : LocalizationUtils.GetTranslation(AmountsUnknownKey);
     }
 
     /// <summary>The reach tip: reached, or the threshold to reach in the highlight colour.</summary>

@@ -56,18 +56,20 @@ public sealed class DesktopPartnerPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://partner.example/offer?x=1", true)]
-    [InlineData("http://partner.example/offer", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("", false)]
-    public void Open_in_browser_hands_only_https_addresses_to_the_url_helper(string url, bool opens)
+    [InlineData("https://partner.example/offer?x=1", "")]
+    [InlineData("http://partner.example/offer", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("javascript:alert(1)", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("file:///etc/passwd", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("", DesktopPartnerPage.HttpsOnlyNote)]
+    [InlineData("https://partner.example@evil.example/", DesktopPartnerPage.RefusedNote)]
+    [InlineData("https://partner\u200B.example/", DesktopPartnerPage.RefusedNote)]
+    public void Open_in_browser_hands_only_https_addresses_to_the_url_helper(string url, string note)
     {
         CommonWebviewUtils.OpenDeDuvuUrl(url, null, null);
         Top().OpenInBrowserButton!.OnClick.Invoke();
 
-        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), launched);
-        Assert.Equal(opens ? "" : DesktopPartnerPage.HttpsOnlyNote, Top().Note);
+        Assert.Equal(note == "" ? new[] { url } : Array.Empty<string>(), launched);
+        Assert.Equal(note, Top().Note);
     }
 
     [Fact]
@@ -104,11 +106,20 @@ public sealed class DesktopPartnerPageTests : IDisposable
         Assert.Empty(DesktopPartnerPage.OpenPages);
     }
 
+    [Theory]
+    [InlineData("https://a.example/\u0007\u202Ex\r\n", "https://a.example/<U+0007><U+202E>x<U+000D><U+000A>")]
+    [InlineData("https://pay\u200Bpal.example/login", "https://pay<U+200B>pal.example/login")]
+    [InlineData("https://p\u0430ypal.example/login", "https://xn--pypal-4ve.example/login")]
+    [InlineData("https://b\u00FCcher.example:8443/a?q=\u00FC#top", "https://xn--bcher-kva.example:8443/a?q=\u00FC#top")]
+    [InlineData("https://user@b\u00FCcher.example/", "https://user@xn--bcher-kva.example/")]
+    [InlineData("https://plain.example/x", "https://plain.example/x")]
+    [InlineData("", "(no address)")]
+    public void The_address_shows_its_host_in_ascii_and_every_invisible_character_written_out(string url, string shown) =>
+        Assert.Equal(shown, DesktopPartnerPage.Shown(url));
+
     [Fact]
-    public void The_address_is_shown_without_control_or_format_characters_and_cut_to_length()
+    public void A_long_address_is_cut_to_length()
     {
-        Assert.Equal("https://a.example/x", DesktopPartnerPage.Shown("https://a.example/\u0007\u202Ex\r\n"));
-        Assert.Equal("(no address)", DesktopPartnerPage.Shown(""));
         var longUrl = "https://a.example/" + new string('q', 400);
         Assert.Equal(DesktopPartnerPage.MaxShownAddress + 1, DesktopPartnerPage.Shown(longUrl).Length);
     }

@@ -179,7 +179,10 @@ public sealed class TaskWebViewTests : IDisposable
         { "/relative/page?open=outer", false },
         { "https:///no-host?open=outer", false },
         { "  https://p.example/land?open=outer  ", true },
-        { "http://p.example/land?open=outer", true },
+        { "http://p.example/land?open=outer", false },
+        { "https://user@p.example/land?open=outer", false },
+        { "https://p\u200Bexample.example/land?open=outer", false },
+        { "http://127.0.0.1:5123/land?open=outer", true },
     };
 
     [Theory]

@@ -228,6 +228,31 @@ public sealed class PaymentInputPanelTests
         Assert.False(form.tierSection!.ActiveSelf);
     }
 
+    [Theory]
+    // tiers in the answer, the open one (0 = none), the tiers shown
+    [InlineData(3, 2, new[] { 1, 2, 3 })]
+    [InlineData(4, 4, new[] { 1, 2, 3, 4 })]
+    [InlineData(9, 0, new[] { 1, 2, 3, 4 })]
+    [InlineData(9, 1, new[] { 1, 2, 3, 4 })]
+    [InlineData(9, 5, new[] { 5, 6, 7, 8 })]
+    [InlineData(9, 8, new[] { 6, 7, 8, 9 })]
+    [InlineData(5000, 4999, new[] { 4997, 4998, 4999, 5000 })]
+    public void The_row_shows_at_most_four_tiers_from_the_open_one(int count, int open, int[] shown)
+    {
+        var tiers = Enumerable.Range(1, count).Select(i => new Service.Network.Api.WithdrawTierData { seq = i, status = i == open ? 1 : 0 }).ToList();
+        Assert.Equal(shown, PaymentInputPanel.ShownTiers(tiers).Select(t => t.seq));
+    }
+
+    [Fact]
+    public void A_long_tier_list_builds_one_row_of_chips()
+    {
+        using var f = new WithdrawFixture();
+        f.Tiers = WithdrawFixture.TiersOf(2, Enumerable.Range(1, 40).Select(i => (i * 10_000d, i == 2 ? 1 : 0)).ToArray());
+        var form = Form(f.OpenWithdraw());
+        var chips = form.tierContainer!.Node.Children.Select(c => c.GetComponent<WithdrawTierItem>()!).ToList();
+        Assert.Equal(new[] { "Rp20.000", "Rp30.000", "Rp40.000", "Rp50.000" }, chips.Select(c => c.tierText!.Value));
+    }
+
     private static void Press(WithdrawFixture f, Key key)
     {
         f.Input.KeyDown(key);

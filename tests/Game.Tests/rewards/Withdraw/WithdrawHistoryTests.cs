@@ -151,7 +151,7 @@ public sealed class WithdrawHistoryTests
     [InlineData("refused")]
     [InlineData("throws")]
     [InlineData("no data")]
-    public void A_failed_fetch_shows_the_error_toast_and_the_empty_view(string how)
+    public void A_failed_fetch_shows_the_error_toast_and_the_failure_view_never_the_empty_list(string how)
     {
         using var f = new WithdrawFixture();
         var page = Open(f, () => how switch
@@ -161,7 +161,8 @@ public sealed class WithdrawHistoryTests
             _ => Answer(null),
         });
         Assert.Equal(new[] { "Withdrawal failed. Please try again later." }, f.ToastTexts);
-        Assert.True(page.emptyDataView!.ActiveSelf);
+        Assert.True(page.failedDataView!.ActiveSelf);
+        Assert.False(page.emptyDataView!.ActiveSelf);
         Assert.False(page.listView!.ActiveSelf);
         Assert.False(page.isLoading);
         Assert.Null(f.Manager.GetPopupOpened<LoadingOverlay>());

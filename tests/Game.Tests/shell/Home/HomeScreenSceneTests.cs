@@ -82,6 +82,51 @@ public sealed class HomeScreenSceneTests : IDisposable
         Assert.Equal("RedeemButton", GuideController.Instance!.GetTargetForStep(2)!.Name);
     }
 
+    [Theory]
+    [InlineData("never fetched")]
+    [InlineData("failed answer")]
+    [InlineData("answer without data")]
+    [InlineData("no open tier")]
+    public async Task Without_a_known_withdraw_tier_the_bar_says_the_amounts_are_not_known_and_never_points_at_cash_out(string how)
+    {
+        var fixture = Start(level: 2, tutorial: true);
+        var users = UserDataManager.Instance;
+        users.RetryDelay = _ => Task.CompletedTask;
+        users.WithdrawTiersRequest = () => Task.FromResult(how switch
+        {
+            "failed answer" => AccountFakes.Failed<WithdrawTiersData>(),
+            "answer without data" => AccountFakes.Ok<WithdrawTiersData>(null),
+            _ => AccountFakes.Ok(new WithdrawTiersData { tiers = new() { new WithdrawTierData { seq = 1, min_balance = 20_000, status = 0 } } }),
+        });
+        if (how != "never fetched") await users.RefreshWithdrawTiers(1);
+        var steps = new List<int>();
+        GuideController.Instance!.StepRequested += steps.Add;
+        GameDataManager.GameData!.Cash = 5000f;
+        fixture.Step(3);
+
+        var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+        EventManager.DispatchEvent(RewardEvents.COIN_FLY_EFFECT_COMPLETE);
+        fixture.StepSeconds(1.2f);
+
+        Assert.False(bar.WithdrawTiersKnown);
+        Assert.Equal(LocalizationUtils.GetTranslation(AccountStatusBar.AmountsUnknownKey), bar.reachTipText!.Value);
+        Assert.NotEqual(LocalizationUtils.GetTranslation(AccountStatusBar.ReachKey), bar.reachTipText.Value);
+        Assert.Equal(0f, bar.progressBar!.currentValue);
+        Assert.Empty(steps);
+
+        // Once the tiers are known the bar measures against the open one.
+        users.WithdrawTiersRequest = () => Task.FromResult(AccountFakes.Ok(new WithdrawTiersData
+        {
+            tiers = new() { new WithdrawTierData { seq = 1, min_balance = 2_000, status = 1 } },
+        }));
+        await users.RefreshWithdrawTiers(1);
+        EventManager.DispatchEvent(RewardEvents.COIN_FLY_EFFECT_COMPLETE);
+        fixture.Step();
+        Assert.True(bar.WithdrawTiersKnown);
+        Assert.Equal(LocalizationUtils.GetTranslation(AccountStatusBar.ReachKey), bar.reachTipText.Value);
+        Assert.Equal(new[] { AccountStatusBar.GuideStep }, steps);
+    }
+
     [Fact]
     public async Task Balances_show_at_once_first_count_up_after_a_coin_flight_and_are_set_at_once_after_a_user_info_refresh()
     {
