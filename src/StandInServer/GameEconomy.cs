@@ -229,13 +229,13 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
             return Answer.Refuse(Codes.BankNotInWithdrawalPeriod, $"The bank can be claimed from {rules.BankStartTime} to {rules.BankEndTime}");
         if (p.BankClaimedDay == Today(now)) return Answer.Refuse(Codes.BankAlreadyClaimedToday, "The bank was already claimed today");
         if (p.BankCoins <= 0) return Answer.Refuse(Codes.BankEmpty, "The bank is empty");
+        // The bank is claimed as coins: its cash value is what the coins are worth, not a second payment.
         int coin = p.BankCoins;
-        double cash = p.BankCash;
-        Credit(p, coin, cash);
+        Credit(p, coin, 0);
         p.BankCoins = 0;
         p.BankCash = 0;
         p.BankClaimedDay = Today(now);
-        return Answer.Ok(new JObject { ["coin"] = coin, ["cash"] = cash });
+        return Answer.Ok(new JObject { ["coin"] = coin, ["cash"] = 0.0 });
     }
 
     /// <summary>Moves the player's own coins into the bank, up to its limit; more coins than the player has are refused.</summary>
@@ -330,24 +330,24 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         foreach (var node in rules.CheckInNodes)
             nodes.Add(new JObject { ["day"] = node.Day, ["coin"] = node.Coins, ["finish"] = p.CheckInNodesClaimed.Contains(node.Day) });
 
-        var checkInNode = Task("sign7_node", CheckInNodeTaskCode, "Check-in streak", p.CheckInDays, 7, 0, nodes, false, 0);
-        var checkIn = Task("sign7", CheckInTaskCode, "7-day check-in", today, 7, checkedToday ? MsUntilTomorrow(now) : 0, days, !checkedToday, 0,
+        var checkInNode = Task("sign7_node", CheckInNodeTaskCode, "Absen beruntun", p.CheckInDays, 7, 0, nodes, false, 0);
+        var checkIn = Task("sign7", CheckInTaskCode, "Absen 7 hari", today, 7, checkedToday ? MsUntilTomorrow(now) : 0, days, !checkedToday, 0,
             Icon(TaskIcons.CheckIn));
         checkIn["sub_tasks"] = new JArray(checkInNode);
 
         long advertWait = Math.Max(0, p.AdvertNextAtMs - nowMs);
-        var advert = Task("advert", AdvertTaskCode, "Watch a video", p.AdvertTimesToday, rules.AdvertTaskTimes, advertWait,
+        var advert = Task("advert", AdvertTaskCode, "Tonton video", p.AdvertTimesToday, rules.AdvertTaskTimes, advertWait,
             new JObject { ["coin"] = rules.AdvertTaskCoins }, false, rules.AdvertTaskCooldownSeconds, Icon(TaskIcons.Video));
 
         long partnerWait = Math.Max(0, p.PartnerNextAtMs - nowMs);
-        var partner = Task("game_advert", PartnerTaskCode, "Visit a partner page", p.PartnerTimesToday, rules.PartnerTaskTimes, partnerWait,
+        var partner = Task("game_advert", PartnerTaskCode, "Kunjungi halaman mitra", p.PartnerTimesToday, rules.PartnerTaskTimes, partnerWait,
             new JObject { ["time"] = rules.PartnerTaskSeconds, ["prize_count"] = rules.PartnerTaskCoins }, false, rules.PartnerTaskCooldownSeconds,
             Icon(TaskIcons.Partner));
         partner["detail"]!["target_url"] = rules.PartnerTaskUrl;
 
         bool levelDone = p.LevelTaskDoneToday >= rules.LevelTaskTimes;
         int progress = levelDone ? 0 : Math.Min(p.Level - p.LevelTaskStartLevel, rules.LevelTaskLevels);
-        var level = Task("level_up_task", LevelTaskCode, $"Reach {rules.LevelTaskLevels} more levels", p.LevelTaskDoneToday, rules.LevelTaskTimes, 0,
+        var level = Task("level_up_task", LevelTaskCode, $"Naik {rules.LevelTaskLevels} level lagi", p.LevelTaskDoneToday, rules.LevelTaskTimes, 0,
             new JObject
             {
                 ["completed"] = levelDone,
@@ -395,21 +395,21 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         switch (code)
         {
             case AdvertTaskCode:
-                if (p.AdvertTimesToday >= rules.AdvertTaskTimes) return TaskRefused("advert", 3, "This task is done for today", p.AdvertTimesToday);
-                if (nowMs < p.AdvertNextAtMs) return TaskRefused("advert", 2, "This task is cooling down", p.AdvertTimesToday);
+                if (p.AdvertTimesToday >= rules.AdvertTaskTimes) return TaskRefused("advert", 3, "Tugas ini sudah selesai hari ini", p.AdvertTimesToday);
+                if (nowMs < p.AdvertNextAtMs) return TaskRefused("advert", 2, "Tugas ini sedang jeda", p.AdvertTimesToday);
                 p.AdvertTimesToday++;
                 p.AdvertNextAtMs = p.AdvertTimesToday < rules.AdvertTaskTimes ? nowMs + rules.AdvertTaskCooldownSeconds * 1000L : 0;
                 return TaskGranted(p, "advert", rules.AdvertTaskCoins, rules.AdvertTaskCash, p.AdvertTimesToday, now);
             case PartnerTaskCode:
-                if (p.PartnerTimesToday >= rules.PartnerTaskTimes) return TaskRefused("game_advert", 3, "This task is done for today", p.PartnerTimesToday);
-                if (nowMs < p.PartnerNextAtMs) return TaskRefused("game_advert", 2, "This task is cooling down", p.PartnerTimesToday);
+                if (p.PartnerTimesToday >= rules.PartnerTaskTimes) return TaskRefused("game_advert", 3, "Tugas ini sudah selesai hari ini", p.PartnerTimesToday);
+                if (nowMs < p.PartnerNextAtMs) return TaskRefused("game_advert", 2, "Tugas ini sedang jeda", p.PartnerTimesToday);
                 p.PartnerTimesToday++;
                 p.PartnerNextAtMs = p.PartnerTimesToday < rules.PartnerTaskTimes ? nowMs + rules.PartnerTaskCooldownSeconds * 1000L : 0;
                 return TaskGranted(p, "game_advert", rules.PartnerTaskCoins, rules.PartnerTaskCash, p.PartnerTimesToday, now);
             case LevelTaskCode:
-                if (p.LevelTaskDoneToday >= rules.LevelTaskTimes) return TaskRefused("level_up_task", 3, "This task is done for today", p.LevelTaskDoneToday);
+                if (p.LevelTaskDoneToday >= rules.LevelTaskTimes) return TaskRefused("level_up_task", 3, "Tugas ini sudah selesai hari ini", p.LevelTaskDoneToday);
                 if (p.Level - p.LevelTaskStartLevel < rules.LevelTaskLevels)
-                    return TaskRefused("level_up_task", 1, "Reach the levels first", p.LevelTaskDoneToday);
+                    return TaskRefused("level_up_task", 1, "Capai levelnya dulu", p.LevelTaskDoneToday);
                 p.LevelTaskDoneToday++;
                 p.LevelTaskCycle++;
                 p.LevelTaskStartLevel = p.Level;
@@ -439,7 +439,7 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         if (Text(body, "sign7_task_code") != CheckInTaskCode) return Answer.Refuse(Codes.UnknownTask, "Unknown check-in task");
         string today = Today(now);
         if (p.LastCheckInDay == today || p.CheckInDays >= 7)
-            return CheckInRefused("Already checked in today", p.CheckInDays, true);
+            return CheckInRefused("Sudah absen hari ini", p.CheckInDays, true);
         p.CheckInDays++;
         p.LastCheckInDay = today;
         int coins = At(rules.CheckInCoins, p.CheckInDays - 1);
@@ -468,9 +468,9 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         if (Text(body, "sign7_node_task_code") != CheckInNodeTaskCode) return Answer.Refuse(Codes.UnknownTask, "Unknown check-in task");
         int day = (int)(Number(body, "day") ?? 0);
         var node = rules.CheckInNodes.FirstOrDefault(n => n.Day == day);
-        if (node == null) return CheckInRefused("No reward for that day", 0, false);
-        if (p.CheckInDays < day) return CheckInRefused($"Check in on {day} days to claim this reward", 0, false);
-        if (p.CheckInNodesClaimed.Contains(day)) return CheckInRefused("This reward was already claimed", 0, false);
+        if (node == null) return CheckInRefused("Tidak ada hadiah untuk hari itu", 0, false);
+        if (p.CheckInDays < day) return CheckInRefused($"Absen {day} hari untuk mengklaim hadiah ini", 0, false);
+        if (p.CheckInNodesClaimed.Contains(day)) return CheckInRefused("Hadiah ini sudah diklaim", 0, false);
         p.CheckInNodesClaimed.Add(day);
         Credit(p, node.Coins, node.Cash);
         var (bankCoin, bankCash) = PayIntoBank(p, node.Coins, node.Cash, now);
@@ -567,7 +567,8 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
             bool paid = nowMs - r.CreatedMs >= (long)rules.PayoutDelay.TotalMilliseconds;
             list.Add(new JObject
             {
-                ["withdraw_coins"] = r.Amount,
+                // A withdrawal spends cash only.
+                ["withdraw_coins"] = 0.0,
                 ["withdraw_amount"] = r.Amount,
                 ["out_order_id"] = r.OrderId,
                 ["create_time"] = r.CreatedMs / 1000,

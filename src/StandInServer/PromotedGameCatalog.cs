@@ -22,11 +22,11 @@ public static class PromotedGameCatalog
 
     public static readonly IReadOnlyList<CatalogGame> Games =
     [
-        new("com.tillwright.promo.gemcascade", "Gem Cascade", "Swap sparkling gems and clear the board in bright chain reactions.",
+        new("com.tillwright.promo.gemcascade", "Permata Berjatuhan", "Tukar permata berkilau dan bersihkan papan dengan reaksi berantai yang meriah.",
             "gem-cascade", 0x7A5CFF, 0x3B2A9E, 0xFFFFFF, IconShape.Gem),
-        new("com.tillwright.promo.gardenmerge", "Garden Merge", "Grow seeds into blooming gardens, one merge at a time.",
+        new("com.tillwright.promo.gardenmerge", "Kebun Gabung", "Tumbuhkan benih menjadi kebun yang mekar, satu gabungan demi satu gabungan.",
             "garden-merge", 0x8BDC5A, 0x2E8B3A, 0xFFF6C8, IconShape.Leaf),
-        new("com.tillwright.promo.starhopper", "Star Hopper", "Hop from star to star and collect comets on the way up.",
+        new("com.tillwright.promo.starhopper", "Lompat Bintang", "Melompat dari bintang ke bintang dan kumpulkan komet dalam perjalanan ke atas.",
             "star-hopper", 0x4FC3F7, 0x1565C0, 0xFFD54F, IconShape.Star),
     ];
 

@@ -370,6 +370,7 @@ public sealed partial class StandInGameServer : IAsyncDisposable
             if (path.StartsWith(Paths.Prefix, StringComparison.Ordinal)) await HandleApiAsync(context, path).ConfigureAwait(false);
             else if (path.StartsWith(ImagePathPrefix, StringComparison.Ordinal)) await HandleImageAsync(context, path).ConfigureAwait(false);
             else if (path.StartsWith(ActivityPaths.Prefix, StringComparison.Ordinal)) await HandleActivityAsync(context, path).ConfigureAwait(false);
+            else if (SitePages.Find(path) is { } page) await HandleSitePageAsync(context, page).ConfigureAwait(false);
             else
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -505,6 +506,24 @@ public sealed partial class StandInGameServer : IAsyncDisposable
     private static void SetStatusUnlessFaulted(HttpContext context, Fault? fault, int status)
     {
         if (fault?.HttpStatus == null) context.Response.StatusCode = status;
+    }
+
+    /// <summary>The privacy and terms pages: static text, read only.</summary>
+    private static async Task HandleSitePageAsync(HttpContext context, string page)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return;
+        }
+        var bytes = SitePages.Bytes(page);
+        context.Response.ContentType = SitePages.ContentType;
+        context.Response.Headers.ContentSecurityPolicy = SitePages.ContentSecurityPolicy;
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        context.Response.ContentLength = bytes.Length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
     }
 
     private async Task HandleImageAsync(HttpContext context, string path)

@@ -40,6 +40,8 @@ public sealed class ServerBootstrap : IAsyncDisposable
                 boot.standIn = new StandInGameServer(new StandInServerOptions { DataDirectory = StandInDataDirectory });
                 var endpoint = boot.standIn.StartAsync(0).GetAwaiter().GetResult();
                 PromotedGameCatalog.Install(boot.standIn);
+                // Without a web site in the build settings, the privacy and terms buttons open the stand-in's pages.
+                GameMain.Settings.LocalSiteBase = endpoint.BaseUrl;
                 settings = new ServerSettings(endpoint.BaseUrl, endpoint.PublicKey, false);
                 boot.Description = $"stand-in game server at {endpoint.BaseUrl}";
             }

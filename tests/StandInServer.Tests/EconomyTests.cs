@@ -49,6 +49,44 @@ public class EconomyTests
         Assert.Equal(1, (int)(await client.PostAsync(Paths.Double, Fields.Ecpm())).Data()["current_times"]!);
     }
 
+    /// <summary>The amount range the game promises on a closed level-up chest and a floating box's bubble.</summary>
+    private static (double Min, double Max) PromisedRange()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tillwright.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var config = JObject.Parse(File.ReadAllText(Path.Combine(dir!.FullName, "src", "Game", "Assets", "DefaultGameConfig.json")));
+        var reward = config["_localConfig"]!["rewardConfig"]!;
+        var example = JObject.Parse(File.ReadAllText(Path.Combine(dir.FullName, "src", "Game", "Assets", "CloudConfig.example.json")));
+        var remote = example["floating_box_config"]!;
+        var range = ((double)reward["floatingBoxBubbleAmountMin"]!, (double)reward["floatingBoxBubbleAmountMax"]!);
+        Assert.Equal(range, ((double)remote["bubbleAmountMin"]!, (double)remote["bubbleAmountMax"]!));
+        return range;
+    }
+
+    [Fact]
+    public async Task What_the_chest_and_the_bubble_promise_is_what_the_stand_in_pays()
+    {
+        var (min, max) = PromisedRange();
+        var rules = new StandInRules();
+        // The closed chest shows an amount from the range: every level-up reward pays within it.
+        Assert.Equal((min, max), ((double)rules.LevelUpCashMin, (double)rules.LevelUpCashMax));
+        await using var h = await Harness.StartAsync(rules: r => r.FloatBoxPerDay = 200);
+        using var client = h.Client();
+        var levelUps = new List<double>();
+        var boxes = new List<double>();
+        for (var i = 0; i < 60; i++)
+        {
+            await client.PostAsync(Paths.LevelUp, Fields.Ecpm());
+            levelUps.Add((double)(await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Data()["cash"]!);
+            boxes.Add((double)(await client.PostAsync(Paths.FloatBoxRewards, Fields.Ecpm())).Data()["cash"]!);
+        }
+        Assert.All(levelUps, cash => Assert.InRange(cash, min, max));
+        // The bubble says "up to": a box pays no more at first, and its doublings can reach the top.
+        Assert.All(boxes, cash => Assert.InRange(cash, 1, max));
+        Assert.True(rules.FloatBoxCashMax * (rules.MaxDoubles + 1) >= max, "no box can reach the top of the bubble's range");
+    }
+
     [Fact]
     public async Task The_bank_fills_in_the_deposit_period_and_is_claimable_once_a_day_in_the_withdrawal_period()
     {
@@ -72,12 +110,16 @@ public class EconomyTests
         Assert.Equal(3 * 3600, (int)bank["countdown"]!);
         Assert.False((bool)bank["withdraw_status"]!);
         int coinsBefore = h.Server.WithPlayer("device-a", p => p.Coins);
+        double cashBefore = h.Server.WithPlayer("device-a", p => p.Cash);
+        Assert.True(h.Server.WithPlayer("device-a", p => p.BankCash) > 0);
 
         var claim = await client.PostAsync(Paths.ClaimBank);
 
+        // The bank is claimed as its coins; its cash value is not paid on top.
         Assert.Equal(200, claim.Code());
-        Assert.Equal(bankCoin, (int)claim.Data()["coin"]!);
+        Assert.Equal((bankCoin, 0.0), ((int)claim.Data()["coin"]!, (double)claim.Data()["cash"]!));
         Assert.Equal(coinsBefore + bankCoin, h.Server.WithPlayer("device-a", p => p.Coins));
+        Assert.Equal(cashBefore, h.Server.WithPlayer("device-a", p => p.Cash));
         bank = (await client.PostAsync(Paths.UserInfo, Fields.Ecpm())).Data()["bank_info"]!;
         Assert.True((bool)bank["withdraw_status"]!);
         Assert.Equal(0, (int)bank["bank_coin"]!);
@@ -218,6 +260,8 @@ public class EconomyTests
         Assert.Equal(1, (int)record["status"]!);
         Assert.Equal("GoPay", (string)record["pay_type"]!);
         Assert.Equal(20_000.0, (double)record["withdraw_amount"]!);
+        // A withdrawal spends cash, no coins.
+        Assert.Equal(0.0, (double)record["withdraw_coins"]!);
         Assert.Equal(h.Clock.Now.ToUnixTimeSeconds(), (long)record["create_time"]!);
         Assert.Equal((string)submit.Data()["out_order_id"]!, (string)record["out_order_id"]!);
 
@@ -272,7 +316,7 @@ public class EconomyTests
         var cooling = await client.PostAsync(Paths.TaskReport, Advert());
         Assert.Equal(2, Report(cooling));
         Assert.Equal(0, (int)cooling.Data()["coins"]!);
-        Assert.Equal("This task is cooling down", (string)cooling["msg"]!);
+        Assert.Equal("Tugas ini sedang jeda", (string)cooling["msg"]!);
         h.Clock.Advance(TimeSpan.FromSeconds(300));
         Assert.Equal(0, Report(await client.PostAsync(Paths.TaskReport, Advert())));
         Assert.Equal(3, Report(await client.PostAsync(Paths.TaskReport, Advert())));

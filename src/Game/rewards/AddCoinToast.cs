@@ -39,7 +39,7 @@ public sealed class AddCoinToast : Behaviour
     protected override void OnDestroy() => currentSequence?.Kill();
 
     /// <summary>"+" and the amount as a whole number in the "id-ID" digit groups.</summary>
-    public void Show(float amount) => Show("+" + CurrencyHelper.FormatNumber(amount, 0));
+    public void Show(float amount) => Show("+" + CurrencyHelper.FormatCoins(amount));
 
     public void Show(string text)
     {

@@ -204,18 +204,15 @@ public sealed class BankIcon : Behaviour
         }
         else
         {
-            var marker = label.IndexOf("{0}", StringComparison.Ordinal);
-            var (prefix, suffix) = marker >= 0 ? (label[..marker], label[(marker + 3)..]) : ("", " " + label);
-            var text = balanceText!;
-            _balanceCountUpAnimation.PlayCountUp(_previousBalance, balance, "F0", prefix, suffix, () => text.Value = BalanceText(label, balance));
+            _balanceCountUpAnimation.PlayCountUp(_previousBalance, balance, value => BalanceText(label, value));
         }
         _previousBalance = balance;
     }
 
     /// <summary>The balance with its label: the number in place of "{0}", else the number, a space and the label.</summary>
-    public static string BalanceText(string label, int balance)
+    public static string BalanceText(string label, double balance)
     {
-        var number = CurrencyHelper.FormatNumber(balance, 0);
+        var number = CurrencyHelper.FormatCoins(balance);
         if (label.Contains("{0}", StringComparison.Ordinal)) return label.Replace("{0}", number, StringComparison.Ordinal);
         return label.Length == 0 ? number : number + " " + label;
     }

@@ -117,9 +117,9 @@ public sealed class BankPopup : BasePopup
         }
 
         if (balanceText.IsAlive())
-            balanceText!.Value = LocalizationUtils.GetTranslation("BankPopup/CashText", CurrencyHelper.GetCurrencySymbol(), CurrencyHelper.FormatNumber((float)data.BankCash, 0));
+            balanceText!.Value = LocalizationUtils.GetTranslation("BankPopup/CashText", CurrencyHelper.GetCurrencySymbol(), CurrencyHelper.FormatCashNumber(data.BankCash));
         if (coinsText.IsAlive())
-            coinsText!.Value = LocalizationUtils.GetTranslation("BankPopup/Coins", CurrencyHelper.FormatNumber(data.BankBalance, 0));
+            coinsText!.Value = LocalizationUtils.GetTranslation("BankPopup/Coins", CurrencyHelper.FormatCoins(data.BankBalance));
         if (descText.IsAlive())
             descText!.Value = LocalizationUtils.GetTranslation("BankPopup/Desc", Highlight(data.BankStartTime, DefaultStartTime), Highlight(data.BankEndTime, DefaultEndTime));
 
@@ -211,7 +211,8 @@ public sealed class BankPopup : BasePopup
             return;
         }
         RewardEvents.DispatchRewardDistributed(coins, 0f);
-        RewardToastManager.ShowReward("+" + CurrencyHelper.FormatNumber(coins, 0));
+        // The bank is claimed as coins only.
+        RewardToastManager.ShowReward(AmountTexts.Reward(coins, 0));
         AudioManager.PlayEffect(ClaimSound, 1f);
         if (!this.IsAlive() || !IsActiveAndEnabled) return;
         UpdateUI();

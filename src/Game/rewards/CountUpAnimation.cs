@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
+using GameMain.Utils;
 
 namespace GameMain.UI;
 
@@ -10,7 +10,9 @@ namespace GameMain.UI;
 /// Counts the number on a text from one value to another over <see cref="duration"/> seconds of game
 /// time along <see cref="curve"/>, then shows the exact end value. One count-up at a time: a new one
 /// stops the running one without its completion. Numbers use standard format strings ("F0", "F2") in
-/// the current culture.
+/// the "id-ID" style of <see cref="CurrencyHelper"/> whatever the thread's culture; a caller that gives
+/// the text of a value itself gets that text at every frame and at the end, so a count-up looks like
+/// the settled amount all the way.
 /// </summary>
 public sealed class CountUpAnimation : Behaviour
 {
@@ -41,6 +43,13 @@ public sealed class CountUpAnimation : Behaviour
 
     public void PlayCountUp(double from, double to, string format, string prefix, string suffix, Action? onComplete = null) => Play(from, to, format, prefix, suffix, onComplete);
 
+    /// <summary>Counts with the text of each value given by <paramref name="text"/>, the end value's included.</summary>
+    public void PlayCountUp(double from, double to, Func<double, string> text, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Play(from, to, text, onComplete);
+    }
+
     /// <summary>Stops a running count-up where it is; its completion is not called.</summary>
     public void StopAnimation()
     {
@@ -51,37 +60,45 @@ public sealed class CountUpAnimation : Behaviour
 
     private void Play(double from, double to, string format, string prefix, string suffix, Action? onComplete)
     {
+        format ??= "";
+        prefix ??= "";
+        suffix ??= "";
+        Play(from, to, value => Format(value, format, prefix, suffix), onComplete);
+    }
+
+    private void Play(double from, double to, Func<double, string> format, Action? onComplete)
+    {
         StopAnimation();
         _textComponent ??= GetComponent<Text>();
         if (!IsActiveAndEnabled)
         {
             // An inactive text cannot run a routine: it takes the end value at once.
-            if (_textComponent.IsAlive()) _textComponent!.Value = Format(to, format, prefix, suffix);
+            if (_textComponent.IsAlive()) _textComponent!.Value = format(to);
             onComplete?.Invoke();
             return;
         }
-        var routine = StartRoutine(CountUp(from, to, format ?? "", prefix ?? "", suffix ?? "", onComplete));
+        var routine = StartRoutine(CountUp(from, to, format, onComplete));
         if (!routine.IsDone) _animationCoroutine = routine;
     }
 
-    private IEnumerator CountUp(double from, double to, string format, string prefix, string suffix, Action? onComplete)
+    private IEnumerator CountUp(double from, double to, Func<double, string> format, Action? onComplete)
     {
         var text = _textComponent;
         if (!text.IsAlive()) yield break;
         float elapsed = 0f;
-        text!.Value = Format(from, format, prefix, suffix);
+        text!.Value = format(from);
         while (elapsed < duration)
         {
             elapsed += Time.DeltaTime;
             var fraction = duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
-            text.Value = Format(from + (to - from) * curve.Evaluate(fraction), format, prefix, suffix);
+            text.Value = format(from + (to - from) * curve.Evaluate(fraction));
             yield return null;
         }
-        text.Value = Format(to, format, prefix, suffix);
+        text.Value = format(to);
         _animationCoroutine = null;
         onComplete?.Invoke();
     }
 
     private static string Format(double value, string format, string prefix, string suffix) =>
-        prefix + value.ToString(format, CultureInfo.CurrentCulture) + suffix;
+        prefix + value.ToString(format, CurrencyHelper.IndonesianNumberFormat) + suffix;
 }

@@ -97,6 +97,79 @@ public static class CurrencyHelper
 
     public static string FormatCurrencyShort(double amount) => CurrencySymbol + FormatNumberShort(amount);
 
+    // ---- The amounts on screen ----
+    //
+    // Every amount the player reads goes through these: coins as a whole number in digit groups of
+    // three ("569.478"), cash as "Rp" and the number ("Rp4.688", "Rp1.234,50"), in the "id-ID" style
+    // whatever the language or the thread's culture, so a count-up, a toast and the settled text of
+    // one amount always look alike. A value that is not a number shows as 0.
+
+    /// <summary>Coins as shown: the whole number (fractions dropped) in "id-ID" digit groups, "1.234.567".</summary>
+    public static string FormatCoins(double coins) => Whole(coins).ToString("N0", IndonesianNumberFormat);
+
+    /// <summary>
+    /// Cash as shown: "Rp" and the number, without decimals when the amount is whole to the cent
+    /// ("Rp20.000"), else with two ("Rp1.234,50"); a negative amount puts its sign first ("-Rp500").
+    /// </summary>
+    public static string FormatCash(double cash) => FormatCash(cash, CashDecimals(cash));
+
+    /// <summary>Cash with the given number of decimals (0 or 2 as <see cref="CashDecimals"/> answers).</summary>
+    public static string FormatCash(double cash, int decimals)
+    {
+        var value = Math.Round(Finite(cash), Math.Clamp(decimals, 0, 2), MidpointRounding.AwayFromZero);
+        var number = Math.Abs(value).ToString(NumberFormat(Math.Clamp(decimals, 0, 2)), IndonesianNumberFormat);
+        return (value < 0 ? "-" : "") + CurrencySymbol + number;
+    }
+
+    /// <summary>
+    /// The number of <see cref="FormatCash(double)"/> without "Rp", for texts that place the symbol
+    /// themselves: "20.000", "1.234,50", "-500".
+    /// </summary>
+    public static string FormatCashNumber(double cash)
+    {
+        var text = FormatCash(cash);
+        return text.StartsWith('-') ? "-" + text[(1 + CurrencySymbol.Length)..] : text[CurrencySymbol.Length..];
+    }
+
+    /// <summary>The decimals cash is shown with: 0 when every amount given is whole to the cent, else 2.</summary>
+    public static int CashDecimals(params double[] amounts)
+    {
+        foreach (var amount in amounts)
+        {
+            var cents = Math.Round(Finite(amount) * 100, MidpointRounding.AwayFromZero);
+            if (Math.IEEERemainder(cents, 100) != 0) return 2;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Coins shortened for a narrow place: below 1.000 the number itself, then thousands, millions and
+    /// billions with at most one decimal, cut rather than rounded so a balance is never shown larger
+    /// than it is: "999", "1,5K", "999,9K", "2M", "2,1B".
+    /// </summary>
+    public static string FormatCoinsShort(double coins) => Short(Whole(coins));
+
+    /// <summary>Cash shortened like <see cref="FormatCoinsShort"/> after "Rp": "Rp1,2M".</summary>
+    public static string FormatCashShort(double cash)
+    {
+        var whole = Whole(cash);
+        return (whole < 0 ? "-" : "") + CurrencySymbol + Short(Math.Abs(whole));
+    }
+
+    private static string Short(double number)
+    {
+        var size = Math.Abs(number);
+        var (unit, suffix) = size >= 1e9 ? (1e9, "B") : size >= 1e6 ? (1e6, "M") : size >= 1e3 ? (1e3, "K") : (1d, "");
+        if (unit == 1d) return number.ToString("N0", IndonesianNumberFormat);
+        var tenths = Math.Truncate(number / unit * 10) / 10;
+        return tenths.ToString("#,0.#", IndonesianNumberFormat) + suffix;
+    }
+
+    private static double Finite(double value) => double.IsFinite(value) ? value : 0;
+
+    // Adding zero turns a negative zero (from -0,5) into 0, which the format would show as "-0".
+    private static double Whole(double value) => Math.Truncate(Finite(value)) + 0d;
+
     private static string NumberFormat(int decimals) => "N" + Math.Clamp(decimals, 0, 99).ToString(CultureInfo.InvariantCulture);
 
     private static NumberFormatInfo BuildIndonesianNumberFormat()

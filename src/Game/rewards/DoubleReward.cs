@@ -338,7 +338,7 @@ public class DoubleReward : BasePopup
         _onRewardCollected?.Invoke(_currentCoin, _currentCash);
         RewardEvents.DispatchRewardDistributed(_currentCoin, _currentBankCoin);
         _holdsBalance = false; // the toast's end lowers it
-        RewardToastManager.ShowReward(ToastText(_currentCoin));
+        RewardToastManager.ShowReward(ToastText(_currentCoin, _currentCash));
         EventTracker.FloatingRewardToastShow(ReportLevel());
     }
 

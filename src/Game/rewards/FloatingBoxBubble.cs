@@ -31,7 +31,7 @@ public sealed class FloatingBoxBubble : Behaviour
         Amount = high <= low ? low : Draw.Next(low, high + 1);
         if (!amountText.IsAlive()) return;
         var symbol = CurrencyHelper.GetCurrencySymbol();
-        var number = CurrencyHelper.FormatNumber(Amount, 0);
+        var number = CurrencyHelper.FormatCashNumber(Amount);
         var text = LocalizationUtils.GetTranslation(TextKey, symbol, number);
         amountText!.Value = text.Length > 0 ? text : symbol + number;
     }

@@ -219,7 +219,7 @@ public class LevelUpReward : BasePopup
         SetActive(openedChestState, false);
         HideOfferControls();
         GameMain.AudioManager.PlayEffect(GameSounds.Bonus, 1f);
-        SetText(closedAmountText, Tr(AmountKey, CurrencyHelper.GetCurrencySymbol(), CurrencyHelper.FormatNumber(_currentRewardData!.coin, 0)));
+        SetText(closedAmountText, Tr(AmountKey, CurrencyHelper.GetCurrencySymbol(), CurrencyHelper.FormatCashNumber(_currentRewardData!.coin)));
         SetText(openButtonText, Tr(OpenKey));
         SetActive(openButton, true);
         SetActive(openAdIcon, needAd);
@@ -399,6 +399,10 @@ public class LevelUpReward : BasePopup
         if (openedChestState.IsAlive())
         {
             var opened = openedChestState!;
+            // The amounts the count starts from are in place before the card first shows.
+            SetText(coinAmountText, CoinText(_previousCoinAmount));
+            SetText(cashAmountText, CurrencyHelper.FormatCash(_previousCashAmount,
+                CurrencyHelper.CashDecimals(_previousCashAmount, _currentRewardData?.cash ?? 0)));
             opened.SetActive(true);
             var group = opened.GetOrAddComponent<CanvasGroup>();
             group.Alpha = 0f;
@@ -564,7 +568,7 @@ public class LevelUpReward : BasePopup
         Save();
         DispatchGranted(reward, show: true);
         _holdsBalance = false; // the toast's end lowers it
-        RewardToastManager.ShowReward(ToastText(reward.coin));
+        RewardToastManager.ShowReward(ToastText(reward.coin, reward.cash));
         EventTracker.UpgradeRewardToastShow(_maxDoubleCount, GetCurrentLevel(), AnalyticsSource, _currentDoubleCount);
     }
 

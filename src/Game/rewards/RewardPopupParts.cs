@@ -52,20 +52,14 @@ internal static class RewardPopupParts
         catch (FormatException) { return fallback; }
     }
 
-    /// <summary>The word after a counting coin number: " coins" (the coin term without its number).</summary>
-    public static string CoinsSuffix() => " " + Tr(CoinsKey, "").TrimStart();
+    /// <summary>The coin amount: "+12.345 coins", at every frame of its count-up too.</summary>
+    public static string CoinText(double coin) => AmountTexts.PlusCoins(coin);
 
-    /// <summary>The coin amount once counted: "+12.345 coins".</summary>
-    public static string CoinText(int coin) => "+" + Tr(CoinsKey, CurrencyHelper.FormatNumber(coin, 0));
+    /// <summary>The cash amount: "Rp1.234" (two decimals when the amount has cents).</summary>
+    public static string CashText(double cash) => CurrencyHelper.FormatCash(cash);
 
-    /// <summary>The prefix of a counting cash amount: "Rp ".</summary>
-    public static string CashPrefix() => CurrencyHelper.GetCurrencySymbol() + " ";
-
-    /// <summary>The cash amount once counted: "Rp 1.234,50".</summary>
-    public static string CashText(double cash) => CashPrefix() + CurrencyHelper.FormatNumber((float)cash, 2);
-
-    /// <summary>The text of the reward toast: "+ Rp12.345" for the coins.</summary>
-    public static string ToastText(int coin) => "+ " + CurrencyHelper.FormatCurrency(coin, 0);
+    /// <summary>The text of the reward toast: the coins and the cash credited, "+12.345 coins" and "+Rp1.500".</summary>
+    public static string ToastText(int coin, double cash) => AmountTexts.Reward(coin, cash);
 
     /// <summary>"3s": the seconds left, rounded up.</summary>
     public static string CountdownText(float remaining) =>
@@ -190,18 +184,14 @@ internal static class RewardPopupParts
             if (--waiting == 0) onComplete();
         }
         if (coinText.IsAlive() && coinCounter.IsAlive())
-            coinCounter!.PlayCountUp(fromCoin, coin, "F0", "+", CoinsSuffix(), () =>
-            {
-                SetText(coinText, CoinText(coin));
-                OneDone();
-            });
+            coinCounter!.PlayCountUp(fromCoin, coin, CoinText, OneDone);
         else OneDone();
         if (cashText.IsAlive() && cashCounter.IsAlive())
-            cashCounter!.PlayCountUp(fromCash, cash, "F2", CashPrefix(), "", () =>
-            {
-                SetText(cashText, CashText(cash));
-                OneDone();
-            });
+        {
+            // One number of decimals for the whole count, so its frames and its end look alike.
+            var decimals = CurrencyHelper.CashDecimals(fromCash, cash);
+            cashCounter!.PlayCountUp(fromCash, cash, value => CurrencyHelper.FormatCash(value, decimals), OneDone);
+        }
         else OneDone();
     }
 

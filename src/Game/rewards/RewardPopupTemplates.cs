@@ -33,6 +33,7 @@ public static class RewardPopupTemplates
 
     /// <summary>The ad mark sits on the left end of its button; the label stays centred between equal margins.</summary>
     private static readonly Vector2 AdMarkOffset = new(-292f, 4f);
+    private static readonly Vector2 AdMarkSize = new(104f, 104f);
     private const float TakeItButtonY = -540f;
 
     public static void Register()
@@ -62,7 +63,7 @@ public static class RewardPopupTemplates
         openPulse.Node.AddComponent<BreathScaleEffect>().Configure(0.96f, 1.04f, 0.6f);
         var open = GameSkin.Button(openPulse.Node, "OpenButton", SkinButton.Green, LevelUpReward.OpenKey, "Open", WideButton, Vector2.Zero);
         var openLabel = LabelOf(open);
-        var openAd = Picture(open.Node, "OpenAdIcon", RewardPopupArt.AdMark, new Vector2(104f, 104f), AdMarkOffset);
+        var openAd = Picture(open.Node, "OpenAdIcon", RewardPopupArt.AdMark, AdMarkSize, AdMarkOffset);
         MakeRoomForAdMark(openLabel);
 
         var close = GameSkin.CloseButton(closed);
@@ -220,7 +221,7 @@ public static class RewardPopupTemplates
         var liveLabel = LabelOf(live);
         MakeRoomForAdMark(liveLabel);
 
-        var adIcon = Picture(frame.Node, "DoubleAdIcon", RewardPopupArt.AdMark, new Vector2(104f, 104f), at + AdMarkOffset);
+        var adIcon = Picture(frame.Node, "DoubleAdIcon", RewardPopupArt.AdMark, AdMarkSize, at + AdMarkOffset);
 
         var takeIt = GameSkin.Button(frame.Node, "TakeItButton", SkinButton.Cream, takeItKey, "Take it", new Vector2(440f, 124f), new Vector2(0f, TakeItButtonY));
         var takeItLabel = LabelOf(takeIt);
@@ -262,11 +263,16 @@ public static class RewardPopupTemplates
     private static Text LabelOf(Button button) => button.Node.Children.First(c => c.Name == "Label").GetComponent<Text>()!;
 
     /// <summary>The label keeps clear of the ad mark on the left, with the same margin on the right, so it stays centred.</summary>
+    /// <summary>Clear space between the ad mark's right edge and its button's label.</summary>
+    private const float AdMarkGap = 24f;
+
+    /// <summary>The label starts a gap to the right of the ad mark and keeps the same margin on the right.</summary>
     private static void MakeRoomForAdMark(Text label)
     {
         var rect = label.RectTransform;
-        rect.OffsetMin = new Vector2(120f, rect.OffsetMin.Y);
-        rect.OffsetMax = new Vector2(-120f, rect.OffsetMax.Y);
+        var margin = WideButton.X / 2f + AdMarkOffset.X + AdMarkSize.X / 2f + AdMarkGap;
+        rect.OffsetMin = new Vector2(margin, rect.OffsetMin.Y);
+        rect.OffsetMax = new Vector2(-margin, rect.OffsetMax.Y);
     }
 
     private static Texture? pill;

@@ -197,7 +197,7 @@ public sealed class BankTests
                 Assert.Equal(0, f.Data.BankCash);
                 Assert.True(f.Data.HasClaimedBankToday);
                 Assert.Equal(new[] { (1200f, 0f) }, f.Distributed);
-                Assert.Equal("+1.200", f.RewardToast.rewardToast!.coinText!.Value);
+                Assert.Equal("+1.200 coins", f.RewardToast.rewardToast!.coinText!.Value);
                 Assert.Contains(BankPopup.ClaimSound, sounds);
                 Assert.Same(popup.emptyPiggyBank, popup.piggyBankImage!.Texture);
                 Assert.Empty(f.ToastTexts);

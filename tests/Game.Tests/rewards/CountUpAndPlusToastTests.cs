@@ -73,7 +73,33 @@ public sealed class CountUpAndPlusToastTests : IDisposable
         Run(text, count, () => ends.Count > 0);
 
         Assert.Equal(new[] { "second" }, ends);
-        Assert.Equal("Rp12.50", text.Value);
+        // The thread's culture (US English here) does not change the style.
+        Assert.Equal("Rp12,50", text.Value);
+    }
+
+    [Theory]
+    [InlineData(0, 270_770, 0.0, 2313.0, @"^Rp\d{1,3}(\.\d{3})*$", "Rp2.313")]
+    [InlineData(1_000, 2_000, 12.5, 25.0, @"^Rp\d{1,3}(\.\d{3})*,\d\d$", "Rp25,00")]
+    public void Every_text_of_a_reward_popup_count_up_has_the_shape_of_its_end(int fromCoin, int coin, double fromCash, double cash, string cashShape, string cashEnd)
+    {
+        var (coinText, coinCount) = Counter();
+        var (cashText, cashCount) = Counter();
+        var done = false;
+
+        RewardPopupParts.CountAmounts(coinText, coinCount, fromCoin, coin, cashText, cashCount, fromCash, cash, () => done = true);
+        var coins = new List<string> { coinText.Value };
+        var money = new List<string> { cashText.Value };
+        for (var i = 0; i < 300 && !done; i++)
+        {
+            host.Step(Frame);
+            coins.Add(coinText.Value);
+            money.Add(cashText.Value);
+        }
+
+        Assert.True(done);
+        Assert.All(coins, t => Assert.Matches(@"^\+\d{1,3}(\.\d{3})* (coins|koin)$", t));
+        Assert.All(money, t => Assert.Matches(cashShape, t));
+        Assert.Equal((RewardPopupParts.CoinText(coin), cashEnd), (coins[^1], money[^1]));
     }
 
     [Fact]

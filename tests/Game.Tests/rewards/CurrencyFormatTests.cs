@@ -84,6 +84,64 @@ public sealed class CurrencyFormatTests : IDisposable
         Assert.Equal("Rp" + expected, CurrencyHelper.FormatCurrencyShort(number));
     }
 
+    /// <summary>An amount; the coins, the cash and the short forms of both as shown on screen.</summary>
+    public static TheoryData<double, string, string, string, string> ScreenRows() => new()
+    {
+        { 0, "0", "Rp0", "0", "Rp0" },
+        { 999, "999", "Rp999", "999", "Rp999" },
+        { 1_000, "1.000", "Rp1.000", "1K", "Rp1K" },
+        { 999_999, "999.999", "Rp999.999", "999,9K", "Rp999,9K" },
+        { 1_000_000, "1.000.000", "Rp1.000.000", "1M", "Rp1M" },
+        { 1_250_000, "1.250.000", "Rp1.250.000", "1,2M", "Rp1,2M" },
+        { 2_147_483_648, "2.147.483.648", "Rp2.147.483.648", "2,1B", "Rp2,1B" },
+        { 1e12, "1.000.000.000.000", "Rp1.000.000.000.000", "1.000B", "Rp1.000B" },
+        // Coins drop fractions; cash keeps its cents, and shows none when it has none.
+        { 1234.5, "1.234", "Rp1.234,50", "1,2K", "Rp1,2K" },
+        { 0.999, "0", "Rp1", "0", "Rp0" },
+        { 12.25, "12", "Rp12,25", "12", "Rp12" },
+        { 0.4, "0", "Rp0,40", "0", "Rp0" },
+        // Negative amounts put the sign first; a negative fraction of a coin is no coin.
+        { -1234.5, "-1.234", "-Rp1.234,50", "-1,2K", "-Rp1,2K" },
+        { -0.4, "0", "-Rp0,40", "0", "Rp0" },
+        { -500, "-500", "-Rp500", "-500", "-Rp500" },
+        // What is not a number shows as nothing at all.
+        { double.NaN, "0", "Rp0", "0", "Rp0" },
+        { double.PositiveInfinity, "0", "Rp0", "0", "Rp0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenRows))]
+    public void Amounts_on_screen_read_in_the_indonesian_style_in_any_culture(double amount, string coins, string cash, string coinsShort, string cashShort)
+    {
+        foreach (var culture in new[] { "en-US", "de-DE", "fr-FR" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal((coins, cash, coinsShort, cashShort),
+                (CurrencyHelper.FormatCoins(amount), CurrencyHelper.FormatCash(amount), CurrencyHelper.FormatCoinsShort(amount), CurrencyHelper.FormatCashShort(amount)));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 20_000.0 }, 0)]
+    [InlineData(new[] { 1167.66, 2313.0 }, 2)]
+    [InlineData(new[] { 0.0, 2313.0 }, 0)]
+    [InlineData(new[] { 0.001 }, 0)]
+    [InlineData(new[] { double.NaN, 5.0 }, 0)]
+    public void Cash_shows_cents_only_when_one_of_the_amounts_has_them(double[] amounts, int decimals) =>
+        Assert.Equal(decimals, CurrencyHelper.CashDecimals(amounts));
+
+    [Theory]
+    [InlineData(270_770, 0.0, "+270.770 coins")]
+    [InlineData(270_770, 1500.0, "+270.770 coins\n+Rp1.500")]
+    [InlineData(0, 12.5, "+Rp12,50")]
+    [InlineData(0, 0.0, "+0 coins")]
+    [InlineData(1_000_000, 0.004, "+1.000.000 coins")]
+    public void A_reward_toast_names_the_coins_and_the_cash_credited_and_never_writes_coins_as_money(int coins, double cash, string expected)
+    {
+        LocalizationPackage.CurrentLanguageCode = "en";
+        Assert.Equal(expected, AmountTexts.Reward(coins, cash));
+    }
+
     [Theory]
     [InlineData("pt-BR", "pt-BR", "1.234,50 Rp")]
     [InlineData("en", "en-US", "Rp1,234.50")]

@@ -19,19 +19,19 @@ public sealed class DoubleRewardTests
     public static TheoryData<Row> Rows => new()
     {
         new("no offer: closes by itself", 1000, 12.5, false, "", "", "",
-            (1000f, 12.5f, 300, 0), "+ Rp1.000", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
+            (1000f, 12.5f, 300, 0), "+1.000 coins\n+Rp12,50", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
         new("nothing to grant: no toast, the hold lowered", 0, 0, false, "", "", "",
             (0f, 0f, 0, 0), "", false, false, "", ""),
         new("take it", 1000, 12.5, true, "", "", "take",
-            (1000f, 12.5f, 300, 0), "+ Rp1.000", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
+            (1000f, 12.5f, 300, 0), "+1.000 coins\n+Rp12,50", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
         new("doubling ad cannot load", 1000, 12.5, true, "fail", "", "double",
-            (1000f, 12.5f, 300, 0), "+ Rp1.000", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
+            (1000f, 12.5f, 300, 0), "+1.000 coins\n+Rp12,50", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
         new("doubling ad closed early", 1000, 12.5, true, "unrewarded", "", "double",
-            (1000f, 12.5f, 300, 0), "+ Rp1.000", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
+            (1000f, 12.5f, 300, 0), "+1.000 coins\n+Rp12,50", false, true, "1000 12.5", "floating_box 1000 12.5 300 shown"),
         new("doubled, offered again, then taken", 1000, 12.5, true, "rewarded", "ok1T", "double take",
-            (2000f, 25f, 300, 0), "+ Rp2.000", false, true, "2000 25", "floating_box 2000 25 300 shown"),
+            (2000f, 25f, 300, 0), "+2.000 coins\n+Rp25", false, true, "2000 25", "floating_box 2000 25 300 shown"),
         new("doubled without a further offer: closes by itself", 1000, 12.5, true, "rewarded", "ok1F", "double",
-            (2000f, 25f, 300, 0), "+ Rp2.000", false, true, "2000 25", "floating_box 2000 25 300 shown"),
+            (2000f, 25f, 300, 0), "+2.000 coins\n+Rp25", false, true, "2000 25", "floating_box 2000 25 300 shown"),
         new("doubling refused: the amounts shown credited silently", 1000, 12.5, true, "rewarded", "code", "double",
             (1000f, 12.5f, 300, 0), "", true, false, "1000 12.5", "floating_box 1000 12.5 300 silent"),
         new("doubling answered 200 without data", 1000, 12.5, true, "rewarded", "nodata", "double",
@@ -94,7 +94,7 @@ public sealed class DoubleRewardTests
         f.PressBack();
         Assert.True(popup.IsAlive());
         f.Until(() => popup.coinAmountText!.Value == "+4.321 coins", "the counted coins");
-        Assert.Equal("Rp 7,50", popup.cashAmountText!.Value);
+        Assert.Equal("Rp7,50", popup.cashAmountText!.Value);
         var counted = f.Screen.Now;
         f.Until(() => f.Grants.Count == 1, "the grant", 6f);
         Assert.InRange(f.Screen.Now - counted, 3.55f, 3.7f);

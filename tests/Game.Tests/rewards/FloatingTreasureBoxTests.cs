@@ -102,6 +102,6 @@ public sealed class FloatingTreasureBoxTests
         f.Advance(0.125f);
         var bubble = box.bubble!;
         Assert.InRange(bubble.Amount, 168170, 500520);
-        Assert.Equal("Up to Rp" + GameMain.Utils.CurrencyHelper.FormatNumber(bubble.Amount, 0) + "!", bubble.amountText!.Value);
+        Assert.Equal("Up to Rp" + GameMain.Utils.CurrencyHelper.FormatCashNumber(bubble.Amount) + "!", bubble.amountText!.Value);
     }
 }

@@ -18,7 +18,7 @@ public sealed class LevelUpRewardTests
     public static TheoryData<Row> Rows => new()
     {
         new("opening ad rewarded, take it", 3, true, true, "rewarded", "ok", "", "open take",
-            (1000f, 12.5f, 300, 4.25), "+ Rp1.000", false, true, "0", Shown),
+            (1000f, 12.5f, 300, 4.25), "+1.000 coins\n+Rp12,50", false, true, "0", Shown),
         new("opening ad cannot load", 3, true, true, "fail", "ok", "", "open",
             (0f, 0f, 0, 0), "", true, false, "0", ""),
         new("opening ad closed early", 3, true, true, "unrewarded", "ok", "", "open",
@@ -32,17 +32,17 @@ public sealed class LevelUpRewardTests
         new("claim task faults", 3, false, true, "", "fault", "", "open",
             (0f, 0f, 0, 0), "", true, false, "", ""),
         new("level 2 ignores the server's double offer and closes by itself", 2, false, true, "", "ok", "", "open auto",
-            (1000f, 12.5f, 300, 4.25), "+ Rp1.000", false, true, "", Shown),
+            (1000f, 12.5f, 300, 4.25), "+1.000 coins\n+Rp12,50", false, true, "", Shown),
         new("no offer: closes by itself", 3, false, true, "", "ok-no-double", "", "open auto",
-            (1000f, 12.5f, 300, 4.25), "+ Rp1.000", false, true, "", Shown),
+            (1000f, 12.5f, 300, 4.25), "+1.000 coins\n+Rp12,50", false, true, "", Shown),
         new("one doubling, then no further offer", 3, false, true, "rewarded", "ok", "ok1F", "open double auto",
-            (2000f, 25f, 300, 4.25), "+ Rp2.000", false, true, "1", "levelup 2000 25 300 shown"),
+            (2000f, 25f, 300, 4.25), "+2.000 coins\n+Rp25", false, true, "1", "levelup 2000 25 300 shown"),
         new("four doublings use steps 1 to 4", 3, false, true, "rewarded rewarded rewarded rewarded", "ok", "ok1T ok2T ok3T ok4F", "open double double double double auto",
-            (5000f, 62.5f, 300, 4.25), "+ Rp5.000", false, true, "1 2 3 4", "levelup 5000 62.5 300 shown"),
+            (5000f, 62.5f, 300, 4.25), "+5.000 coins\n+Rp62,50", false, true, "1 2 3 4", "levelup 5000 62.5 300 shown"),
         new("doubling ad cannot load: the reward as it stands", 3, false, true, "fail", "ok", "", "open double",
-            (1000f, 12.5f, 300, 4.25), "+ Rp1.000", false, true, "1", Shown),
+            (1000f, 12.5f, 300, 4.25), "+1.000 coins\n+Rp12,50", false, true, "1", Shown),
         new("doubling ad closed early: the reward as it stands", 3, true, true, "rewarded unrewarded", "ok", "", "open double",
-            (1000f, 12.5f, 300, 4.25), "+ Rp1.000", false, true, "0 1", Shown),
+            (1000f, 12.5f, 300, 4.25), "+1.000 coins\n+Rp12,50", false, true, "0 1", Shown),
         new("second doubling refused: the first doubling credited silently", 3, false, true, "rewarded rewarded", "ok", "ok1T code", "open double double",
             (2000f, 25f, 300, 4.25), "", true, false, "1 2", "levelup 2000 25 300 silent"),
         new("doubling answered 200 without data", 3, false, true, "rewarded", "ok", "nodata", "open double",
@@ -122,6 +122,25 @@ public sealed class LevelUpRewardTests
     }
 
     [Fact]
+    public void The_opened_chest_never_shows_its_amount_card_empty()
+    {
+        using var f = new RewardPopupFixture(level: 3);
+        f.LevelUpAnswers.Enqueue("ok");
+        var popup = f.OpenLevelUp(needAd: false);
+        Click(popup.openButton);
+        var seen = new List<(string Coin, string Cash)>();
+        for (var i = 0; i < 120 && !Shows(popup.takeItButton); i++)
+        {
+            f.Screen.Step();
+            if (Shows(popup.openedChestState)) seen.Add((popup.coinAmountText!.Value, popup.cashAmountText!.Value));
+        }
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, texts => Assert.True(texts.Coin.Length > 0 && texts.Cash.Length > 0, "an empty amount on the opened chest"));
+        Assert.Equal(("+0 coins", "Rp0,00"), seen[0]);
+    }
+
+    [Fact]
     public void The_auto_close_comes_0_6_s_plus_the_delay_after_the_count_and_a_doubling_counts_on_from_the_amounts_shown()
     {
         using var f = new RewardPopupFixture(level: 3);
@@ -132,7 +151,7 @@ public sealed class LevelUpRewardTests
         Click(popup.openButton);
         f.Until(() => Shows(popup.doubleButton), "the live double button");
         Assert.Equal("+1.000 coins", popup.coinAmountText!.Value);
-        Assert.Equal("Rp 12,50", popup.cashAmountText!.Value);
+        Assert.Equal("Rp12,50", popup.cashAmountText!.Value);
 
         Click(popup.doubleButton);
         f.Screen.Step(3);

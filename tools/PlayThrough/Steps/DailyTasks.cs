@@ -90,7 +90,8 @@ public sealed class DailyTasks : Step
         d.Check(row.activeButtonText?.Value == LocalizationUtils.GetTranslation(TaskItem.GoKey), $"the video task's button reads \"{row.activeButtonText?.Value}\"");
         var promised = task.ParseCoinCfg<AdvertCoinCfgItem>()?.coin ?? 0;
         d.Check(promised > 0, "the video task promises no coins");
-        d.Check(row.rewardText?.Value.Contains("+" + promised, StringComparison.Ordinal) == true, $"the video task's reward reads \"{row.rewardText?.Value}\", not +{promised}");
+        d.Check(row.rewardText?.Value.Contains("+" + Rewards.Grouped(promised), StringComparison.Ordinal) == true,
+            $"the video task's reward reads \"{row.rewardText?.Value}\", not +{Rewards.Grouped(promised)}");
         var before = Server(d);
         var localBefore = Local();
         var cash = Rule(d, r => r.AdvertTaskCash);
@@ -140,7 +141,8 @@ public sealed class DailyTasks : Step
         var promised = cfg?.prize_count ?? 0;
         var required = cfg?.time ?? 0;
         d.Check(promised > 0, "the partner-page task promises no coins");
-        d.Check(row.rewardText?.Value.Contains("+" + promised, StringComparison.Ordinal) == true, $"the partner-page task's reward reads \"{row.rewardText?.Value}\"");
+        d.Check(row.rewardText?.Value.Contains("+" + Rewards.Grouped(promised), StringComparison.Ordinal) == true,
+            $"the partner-page task's reward reads \"{row.rewardText?.Value}\", not +{Rewards.Grouped(promised)}");
         var cash = Rule(d, r => r.PartnerTaskCash);
         var before = Server(d);
         var localBefore = Local();

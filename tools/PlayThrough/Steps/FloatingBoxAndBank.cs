@@ -36,7 +36,8 @@ public sealed class FloatingBoxAndBank : Step
     /// </summary>
     public override void Configure(JObject cloudConfig)
     {
-        var game = new RewardConfigData();
+        var packaged = Path.Combine(AppContext.BaseDirectory, "Assets", "DefaultGameConfig.json");
+        var game = GameConfig.FromJson(File.ReadAllText(packaged)).Config?.rewardConfig ?? new RewardConfigData();
         cloudConfig["floating_box_config"] = new JObject
         {
             ["bubbleAmountMin"] = game.floatingBoxBubbleAmountMin,
@@ -249,9 +250,10 @@ public sealed class FloatingBoxAndBank : Step
             "the bank claim to be paid", 20);
         var after = OnServer(d);
         d.Check(after.BankCoins == 0 && after.BankCash == 0, "the server's bank is not empty after the claim");
-        d.Check(after.Coins == before.Coins + before.BankCoins && Math.Abs(after.Cash - (before.Cash + before.BankCash)) < 0.01,
-            $"the server credited {after.Coins - before.Coins} coins and {after.Cash - before.Cash} cash for a bank of {before.BankCoins} coins and {before.BankCash} cash");
-        Driver.Note($"the bank paid {before.BankCoins} coins and {before.BankCash} cash");
+        // The bank is claimed as its coins; its cash value is not paid on top.
+        d.Check(after.Coins == before.Coins + before.BankCoins && Math.Abs(after.Cash - before.Cash) < 0.01,
+            $"the server credited {after.Coins - before.Coins} coins and {after.Cash - before.Cash} cash for a bank of {before.BankCoins} coins (worth {before.BankCash} cash)");
+        Driver.Note($"the bank paid {before.BankCoins} coins");
         yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() == null, "the bank popup to close after the claim", 10);
         yield return Rewards.SettleHome(d);
         yield return AccountMatches(d, "after the bank claim");

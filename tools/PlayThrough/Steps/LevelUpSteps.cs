@@ -35,7 +35,7 @@ public sealed class LevelUpClaim : Step
             yield return Rewards.OpenLevelUpReward(d, claim);
             withAd = claim.NeedAd;
             var popup = Driver.Popup<LevelUpReward>() ?? throw new StepFailed("the level-up reward popup went after the claim");
-            var watch = new Rewards.ToastWatch(claim.Coin);
+            var watch = new Rewards.ToastWatch(claim.Coin, claim.Cash);
             if (popup.IsDoubleOffered)
             {
                 yield return Interruptions.Until(d, () => !popup.IsAlive() || Rewards.Usable(popup.takeItButton), "the take-it button", 15, watch.Sample);
@@ -137,7 +137,7 @@ public sealed class DoubleAndEarlyClose : Step
         yield return Rewards.WaitForDoubleButton(d, () => p.doubleButton, () => p.doubleButtonDisabled, () => p.doubleCountdownText, () => p.IsAlive());
         var beforeEarly = Rewards.OnServer(d);
         d.Check(beforeEarly == afterDouble, $"the server's balances moved from {Rewards.Money(afterDouble)} to {Rewards.Money(beforeEarly)} without a claim");
-        var watch = new Rewards.ToastWatch(doubled.coin);
+        var watch = new Rewards.ToastWatch(doubled.coin, doubled.cash);
         Rewards.SetKnob(Rewards.AdsSection, Rewards.RewardCountdownKnob, LongCountdownSeconds);
         try
         {

@@ -317,6 +317,28 @@ internal static class Rewards
 
     // ----- the reward toast and the coin flight -----
 
+    public static readonly System.Globalization.NumberFormatInfo Groups = new()
+    {
+        NumberGroupSeparator = ".",
+        NumberDecimalSeparator = ",",
+        NumberGroupSizes = [3],
+    };
+
+    /// <summary>A whole amount as the player reads it, in digit groups of three: "60.000".</summary>
+    public static string Grouped(long amount) => amount.ToString("#,0", Groups);
+
+    /// <summary>
+    /// The reward toast as the player reads it: the coins credited ("+270.770 koin") and, on a line of its
+    /// own, the cash when there is cash ("+Rp1.500", with cents as ",50").
+    /// </summary>
+    public static string RewardToastText(int coin, double cash)
+    {
+        var coins = "+" + coin.ToString("#,0", Groups) + " koin";
+        if (Math.Round(cash, 2) <= 0) return coins;
+        var money = "+Rp" + cash.ToString(Math.Round(cash, 2) == Math.Round(cash) ? "#,0" : "#,0.00", Groups);
+        return coin > 0 ? coins + "\n" + money : money;
+    }
+
     /// <summary>Samples, frame by frame, whether the reward toast with the text and the coin flight have shown.</summary>
     public sealed class ToastWatch
     {
@@ -324,7 +346,7 @@ internal static class Rewards
         public bool Toast, Flight;
         public string LastText = "";
 
-        public ToastWatch(int coin) => text = RewardPopupParts.ToastText(coin);
+        public ToastWatch(int coin, double cash) => text = RewardToastText(coin, cash);
 
         public void Sample()
         {
@@ -361,6 +383,11 @@ internal static class Rewards
         => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
             AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
 
+    /// <summary>The same texts shortened, as the bar shows a number too wide for its pill.</summary>
+    public static (string Coins, string Cash) ShortBarTexts((int Coins, double Cash) b)
+        => (AccountStatusBar.CoinsLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
+            AccountStatusBar.CashLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+
     /// <summary>
     /// Waits until the account bar shows the server's balances and the player record holds them (the bar
     /// counts up after a coin flight; the record follows the server after a refresh). With
@@ -380,7 +407,9 @@ internal static class Rewards
         {
             var server = OnServer(d);
             var (coins, cash) = BarTexts(server);
-            var ok = bar.coinsText!.Value == coins && bar.cashText!.Value == cash
+            var (shortCoins, shortCash) = ShortBarTexts(server);
+            var ok = (bar.coinsText!.Value == coins || bar.coinsText.Value == shortCoins)
+                && (bar.cashText!.Value == cash || bar.cashText.Value == shortCash)
                 && Same(Data.Coins, server.Coins, 0.5) && Same(Data.Cash, server.Cash, 0.005);
             if (expected is { } want) ok &= Same(Data.Coins, want.Coins, 0.5) && Same(Data.Cash, want.Cash, 0.005);
             return ok;

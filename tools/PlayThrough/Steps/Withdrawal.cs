@@ -59,8 +59,9 @@ public sealed class Withdrawal : Step
         yield return OnTop(d, page!);
         yield return ChooseOpenTier(d, page!);
         var cashBefore = EarningPlay.Cash;
+        // "Rp20.000": the minimum in the digit groups of every amount on screen.
         var expected = LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyLimitTips",
-            string.Format(CultureInfo.InvariantCulture, "{0}{1:F0}", CurrencyHelper.GetCurrencySymbol(), minimum));
+            "Rp" + minimum.ToString("#,0", new NumberFormatInfo { NumberGroupSeparator = ".", NumberGroupSizes = [3] }));
         d.Check(AdsCloudConfig.NeedShowWithdrawAd(), $"the withdrawal asks for no ad ({AdsCloudConfig.GetWithDrawAdProgressStr()})");
         yield return d.Tap(page!.withdrawButton!, "the withdraw button");
         yield return d.Until(() => ToastGrown(expected), $"the toast \"{expected}\"", 5);
@@ -147,7 +148,7 @@ public sealed class Withdrawal : Step
             "the history's rows", 15);
         yield return EarningPlay.WaitUsable(d, history, "the withdraw history");
         var row = history.itemObjects[0].GetComponent<WithdrawHistoryItem>()!;
-        var amountShown = CurrencyHelper.FormatCurrency((float)target, 2);
+        var amountShown = "Rp" + Rewards.Grouped((long)target);
         d.Check(history.itemObjects.Count == 1, $"the history lists {history.itemObjects.Count} withdrawals, not the one made");
         d.Check(row.amountText!.Value == amountShown, $"the history's row shows {row.amountText.Value}, not {amountShown}");
         d.Check(row.statusText!.Value == LocalizationUtils.GetTranslation("WithdrawHistory/Processing"), $"the history's row says \"{row.statusText.Value}\", not in progress");

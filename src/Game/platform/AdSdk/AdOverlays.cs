@@ -78,9 +78,9 @@ internal abstract class AdOverlay : IScreenOverlay
     /// <summary>Where the ad came from: placement name, id and price.</summary>
     protected void DrawFacts(IRenderer r, float y)
     {
-        Text(r, "Portal  " + session.Portal, 18f, Quiet, new Vector2(Screen.X / 2, y));
+        Text(r, "Penempatan  " + session.Portal, 18f, Quiet, new Vector2(Screen.X / 2, y));
         Text(r, "Pid  " + session.Pid, 18f, Quiet, new Vector2(Screen.X / 2, y + 28));
-        Text(r, "Price  " + session.Price.ToString("0.#####", CultureInfo.InvariantCulture), 18f, Quiet, new Vector2(Screen.X / 2, y + 56));
+        Text(r, "Harga  " + session.Price.ToString("0.#####", CultureInfo.InvariantCulture), 18f, Quiet, new Vector2(Screen.X / 2, y + 56));
     }
 
     /// <summary>A placeholder that keeps moving, so the ad is plainly alive.</summary>
@@ -94,7 +94,7 @@ internal abstract class AdOverlay : IScreenOverlay
         Turned(r, new Vector2(x, y), 70, t * 120f, new Color(1f, 0.55f + 0.3f * hue, 0.25f, 1f));
         var bar = (t * 0.35f) % 1f;
         Rect(r, new RectF(area.X, area.YMax - 8, area.Width * bar, 8), Accent);
-        Text(r, "Your ad here", 26f, Quiet, new Vector2(area.Center.X, area.Y + 34), bold: true);
+        Text(r, "Iklanmu di sini", 26f, Quiet, new Vector2(area.Center.X, area.Y + 34), bold: true);
     }
 
     protected static RectF CloseBox => new(Screen.X - 64, 12, 48, 48);
@@ -105,7 +105,7 @@ internal abstract class AdOverlay : IScreenOverlay
 
 /// <summary>
 /// A rewarded ad: the reward comes after the countdown. The close button works after 3 s; before the
-/// reward it first asks whether to give the reward up. Escape is the close button (or "Keep watching"
+/// reward it first asks whether to give the reward up. Escape is the close button (or "Lanjut menonton"
 /// while that question is asked).
 /// </summary>
 internal sealed class RewardedAdOverlay : AdOverlay
@@ -147,22 +147,22 @@ internal sealed class RewardedAdOverlay : AdOverlay
 
     public override void Draw(IRenderer r)
     {
-        DrawHeader(r, "TEST AD · Rewarded");
+        DrawHeader(r, "IKLAN UJI · Berhadiah");
         DrawCloseBox(r, elapsed >= CloseAfter);
         DrawFacts(r, 120);
         DrawPlaceholder(r, new RectF(40, 230, Screen.X - 80, 380));
         var left = (int)MathF.Ceiling(Math.Max(0f, Countdown - elapsed));
-        if (rewarded) Text(r, "Reward granted", 34f, Good, new Vector2(Screen.X / 2, 700), bold: true);
-        else Text(r, "Reward in " + left + " s", 34f, Accent, new Vector2(Screen.X / 2, 700), bold: true);
-        Text(r, rewarded ? "Close the ad to collect it" : "Watch to the end to earn the reward", 20f, Quiet, new Vector2(Screen.X / 2, 748));
+        if (rewarded) Text(r, "Hadiah didapat", 34f, Good, new Vector2(Screen.X / 2, 700), bold: true);
+        else Text(r, "Hadiah dalam " + left + " dtk", 34f, Accent, new Vector2(Screen.X / 2, 700), bold: true);
+        Text(r, rewarded ? "Tutup iklan untuk mengambilnya" : "Tonton sampai habis untuk mendapat hadiah", 20f, Quiet, new Vector2(Screen.X / 2, 748));
         if (!confirming) return;
         Rect(r, new RectF(0, 0, Screen.X, Screen.Y), new Color(0f, 0f, 0f, 0.6f));
         var box = new RectF(Screen.X / 2 - 220, Screen.Y / 2 - 110, 440, 220);
         Rect(r, box, Card);
-        Text(r, "Close video?", 28f, Ink, new Vector2(Screen.X / 2, box.Y + 46), bold: true);
-        Text(r, "You will lose the reward.", 22f, Quiet, new Vector2(Screen.X / 2, box.Y + 92));
-        Button(r, KeepBox, "Keep watching", Good, Color.White, 20f);
-        Button(r, QuitBox, "Close ad", Color.FromHex("#3A3F4C"), Ink, 20f);
+        Text(r, "Tutup video?", 28f, Ink, new Vector2(Screen.X / 2, box.Y + 46), bold: true);
+        Text(r, "Kamu akan kehilangan hadiahnya.", 22f, Quiet, new Vector2(Screen.X / 2, box.Y + 92));
+        Button(r, KeepBox, "Lanjutkan", Good, Color.White, 20f);
+        Button(r, QuitBox, "Tutup iklan", Color.FromHex("#3A3F4C"), Ink, 20f);
     }
 }
 
@@ -189,12 +189,12 @@ internal sealed class InterstitialAdOverlay : AdOverlay
 
     public override void Draw(IRenderer r)
     {
-        DrawHeader(r, "TEST AD · Interstitial");
+        DrawHeader(r, "IKLAN UJI · Interstisial");
         if (elapsed >= SkipAfter) DrawCloseBox(r, true);
-        else Text(r, "Skip in " + (int)MathF.Ceiling(SkipAfter - elapsed), 20f, Quiet, new Vector2(Screen.X - 20, 36), HorizontalAlign.Right, bold: true);
+        else Text(r, "Lewati dalam " + (int)MathF.Ceiling(SkipAfter - elapsed), 20f, Quiet, new Vector2(Screen.X - 20, 36), HorizontalAlign.Right, bold: true);
         DrawFacts(r, 120);
         DrawPlaceholder(r, AdArea);
-        Text(r, clicks == 0 ? "Tap the ad to visit the advertiser" : "Clicks: " + clicks, 20f, Quiet, new Vector2(Screen.X / 2, 730));
+        Text(r, clicks == 0 ? "Ketuk iklan untuk mengunjungi pengiklan" : "Klik: " + clicks, 20f, Quiet, new Vector2(Screen.X / 2, 730));
     }
 }
 
@@ -218,12 +218,12 @@ internal sealed class SplashAdOverlay : AdOverlay
     public override void Draw(IRenderer r)
     {
         Rect(r, new RectF(0, 0, Screen.X, Screen.Y), Sheet);
-        Text(r, "TEST AD · Splash", 30f, Ink, new Vector2(Screen.X / 2, Screen.Y * 0.3f), bold: true);
+        Text(r, "IKLAN UJI · Pembuka", 30f, Ink, new Vector2(Screen.X / 2, Screen.Y * 0.3f), bold: true);
         DrawFacts(r, Screen.Y * 0.3f + 50);
         DrawPlaceholder(r, new RectF(60, Screen.Y * 0.3f + 150, Screen.X - 120, 300));
         var left = (int)MathF.Ceiling(Math.Max(0f, Length - elapsed));
         var usable = elapsed >= SkipAfter;
-        Button(r, Pill, "Skip " + left, usable ? new Color(0f, 0f, 0f, 0.7f) : new Color(0f, 0f, 0f, 0.4f), usable ? Ink : Quiet, 20f);
+        Button(r, Pill, "Lewati " + left, usable ? new Color(0f, 0f, 0f, 0.7f) : new Color(0f, 0f, 0f, 0.4f), usable ? Ink : Quiet, 20f);
     }
 }
 
@@ -257,7 +257,7 @@ internal sealed class BannerAdOverlay : AdOverlay
         var s = Strip;
         Rect(r, s, Card);
         Rect(r, new RectF(s.X, s.Y, s.Width, 2), Accent);
-        Text(r, "TEST BANNER", 20f, Ink, new Vector2(16, s.Center.Y), HorizontalAlign.Left, bold: true);
+        Text(r, "BANNER UJI", 20f, Ink, new Vector2(16, s.Center.Y), HorizontalAlign.Left, bold: true);
         Text(r, session.Portal, 18f, Quiet, new Vector2(s.XMax - 16, s.Center.Y), HorizontalAlign.Right);
     }
 }

@@ -11,9 +11,9 @@ namespace GameMain.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the maker's native full-screen web view: a page over the whole window,
-/// above the game's popups and toasts, showing "Partner page", the address it was asked to open (as plain
-/// text; nothing is fetched or run), how long it has been open, [Open in browser] (https addresses only,
-/// through <see cref="UrlOpener"/>) and [Close page]. The back key closes the top page, as it closes a
+/// above the game's popups and toasts, showing "Halaman mitra", the address it was asked to open (as plain
+/// text; nothing is fetched or run), how long it has been open, [Buka di browser] (https addresses only,
+/// through <see cref="UrlOpener"/>) and [Tutup halaman]. The back key closes the top page, as it closes a
 /// native web view, and the popups beneath do not see that press.
 /// Whichever way the page goes (its button, the back key, its node destroyed), it reports the close once,
 /// from a worker thread, as the native helper does; the caller hands the notice to the main thread.
@@ -23,12 +23,12 @@ public sealed class DesktopPartnerPage : Behaviour
 {
     public const string TAG = "DesktopPartnerPage";
     public const string NodeName = "PartnerPage";
-    public const string Heading = "Partner page";
-    public const string OpenInBrowserLabel = "Open in browser";
-    public const string ClosePageLabel = "Close page";
-    public const string HttpsOnlyNote = "Only secure (https) pages can open in the browser.";
-    public const string RefusedNote = "This address is not opened: it hides characters or names a user before its host.";
-    public const string BrowserFailedNote = "The browser could not be opened.";
+    public const string Heading = "Halaman mitra";
+    public const string OpenInBrowserLabel = "Buka di browser";
+    public const string ClosePageLabel = "Tutup halaman";
+    public const string HttpsOnlyNote = "Hanya halaman aman (https) yang bisa dibuka di browser.";
+    public const string RefusedNote = "Alamat ini tidak dibuka: alamatnya menyembunyikan karakter atau mencantumkan nama pengguna sebelum host-nya.";
+    public const string BrowserFailedNote = "Browser tidak bisa dibuka.";
 
     /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
     public const string Layer = "Overlay";
@@ -93,7 +93,7 @@ public sealed class DesktopPartnerPage : Behaviour
         return page;
     }
 
-    /// <summary>[Open in browser]: https addresses go to the system browser; anything else only shows a note.</summary>
+    /// <summary>[Buka di browser]: https addresses go to the system browser; anything else only shows a note.</summary>
     public void OpenInBrowser()
     {
         if (!IsHttps(Url))
@@ -104,7 +104,7 @@ public sealed class DesktopPartnerPage : Behaviour
         if (!UrlOpener.Open(Url)) SetNote(BrowserFailedNote);
     }
 
-    /// <summary>[Close page]: the page goes and reports its close.</summary>
+    /// <summary>[Tutup halaman]: the page goes and reports its close.</summary>
     public void ClosePage()
     {
         if (!ReportClose()) return;
@@ -255,7 +255,7 @@ public sealed class DesktopPartnerPage : Behaviour
         heading.RaycastTarget = false;
         heading.RectTransform.Stretch(20f);
 
-        var intro = UIB.CreateText("Intro", root, "The partner's page would show here.", 40f, Muted);
+        var intro = UIB.CreateText("Intro", root, "Halaman mitra akan tampil di sini.", 40f, Muted);
         intro.RaycastTarget = false;
         intro.RectTransform.Center(new Vector2(960f, 80f), new Vector2(0f, 600f));
 
@@ -265,7 +265,7 @@ public sealed class DesktopPartnerPage : Behaviour
         card.Border = cardBorder;
         card.RaycastTarget = false;
         card.RectTransform.Center(new Vector2(960f, 360f), new Vector2(0f, 330f));
-        var addressLabel = UIB.CreateText("AddressLabel", card.Node, "Address", 34f, Muted, TextAnchor.UpperLeft);
+        var addressLabel = UIB.CreateText("AddressLabel", card.Node, "Alamat", 34f, Muted, TextAnchor.UpperLeft);
         addressLabel.RaycastTarget = false;
         addressLabel.RectTransform.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-80f, 50f));
         var address = UIB.CreateText("Address", card.Node, Shown(Url), 38f, Ink, TextAnchor.UpperLeft);
@@ -276,7 +276,7 @@ public sealed class DesktopPartnerPage : Behaviour
         address.MaxSize = 38f;
         address.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(-80f, -120f));
 
-        var openFor = UIB.CreateText("OpenFor", root, "Open for", 38f, Muted);
+        var openFor = UIB.CreateText("OpenFor", root, "Dibuka selama", 38f, Muted);
         openFor.RaycastTarget = false;
         openFor.RectTransform.Center(new Vector2(600f, 60f), new Vector2(0f, 20f));
         timerText = UIB.CreateText("Timer", root, FormatElapsed(0f), 120f, Ink);

@@ -1,4 +1,5 @@
 using Engine;
+using GameMain.Utils;
 using GameMain.Analytics;
 using Service.Event;
 using Service.Localization;
@@ -47,8 +48,8 @@ public sealed class TaskBridge : Behaviour
 
     /// <summary>
     /// Adds the reward to the balances (and the bank when bank coins came with it), saves the record and
-    /// lets the home widgets refresh. With coins, the reward toast shows them and its end lowers the balance
-    /// hold; without, the hold is lowered at once. Nothing is credited while the board is not loaded.
+    /// lets the home widgets refresh. With coins or cash, the reward toast shows them and its end lowers
+    /// the balance hold; without, the hold is lowered at once. Nothing is credited while the board is not loaded.
     /// </summary>
     public void OnTaskRewardReceived(TaskRewardInfo info)
     {
@@ -67,21 +68,16 @@ public sealed class TaskBridge : Behaviour
         GameDataManager.SaveGameData();
         EventManager.DispatchEvent(RewardEvents.COIN_FLY_EFFECT_COMPLETE);
 
-        if (info.coins >= 1)
+        if (info.coins >= 1 || info.cash > 0)
         {
-            ShowRewardOnTop(CoinText(info.coins));
+            ShowRewardOnTop(RewardText(info.coins, info.cash));
             return;
         }
         UserDataManager.SuppressBalanceRefresh = false;
     }
 
-    /// <summary>"+" and the coin text with the amount ("+500 coins"), or "+500 coins" built from a bare word.</summary>
-    public static string CoinText(int coins)
-    {
-        var text = LocalizationUtils.GetTranslation(CoinsKey);
-        if (text.Contains("{0}", StringComparison.Ordinal)) return "+" + LocalizationUtils.GetTranslation(CoinsKey, coins);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0} {1}", coins, text);
-    }
+    /// <summary>The toast of a task reward: the coins ("+20.000 koin") and the cash when there is cash.</summary>
+    public static string RewardText(int coins, double cash) => AmountTexts.Reward(coins, cash);
 
     public void OnTaskAnalyticsTrack(string eventName, Dictionary<string, string>? eventParams)
         => EventTracker.LogDailyTaskEvent(eventName, eventParams);

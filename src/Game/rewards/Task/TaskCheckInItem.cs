@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using GameMain.Utils;
 using Engine.UI;
 using Service.Localization;
 using Service.Network.Api;
@@ -264,7 +265,7 @@ public sealed class CheckInProgressItem : Behaviour
         if (coinsNum != null)
         {
             coinsNum.RichText = false;
-            coinsNum.Value = reward.ToString(CultureInfo.InvariantCulture);
+            coinsNum.Value = CurrencyHelper.FormatCoins(reward);
             coinsNum.Color = coinsNumColor with { A = IsPast ? pastAlpha : 1f };
         }
         if (coinsIcon != null)
@@ -313,7 +314,7 @@ public sealed class ExtraRewardItem : Behaviour
         }
         itemReward?.SetActive(isRewardNode);
         if (!isRewardNode) return;
-        if (coinsText != null) coinsText.Value = reward.ToString(CultureInfo.InvariantCulture);
+        if (coinsText != null) coinsText.Value = CurrencyHelper.FormatCoins(reward);
         if (numText != null) numText.Value = requiredDays.ToString(CultureInfo.InvariantCulture);
         if (giftImg == null) return;
         var (normal, reached) = iconType switch

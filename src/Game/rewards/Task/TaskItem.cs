@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using GameMain.Utils;
 using Engine.UI;
 using Network;
 using Service.Localization;
@@ -127,18 +128,18 @@ public sealed class TaskItem : Behaviour
         if (task.task_class == TaskConst.CLASS_LEVEL_UP_TASK)
         {
             var cfg = task.ParseCoinCfg<LevelCoinCfgItem>();
-            SetRewardText(cfg != null && cfg.coin_reward > 0 ? cfg.coin_reward.ToString(CultureInfo.InvariantCulture) : "0", 0, 0, false);
+            SetRewardText(CurrencyHelper.FormatCoins(cfg != null && cfg.coin_reward > 0 ? cfg.coin_reward : 0), 0, 0, false);
             return;
         }
         if (task.detail is { fixed_coin: 1 } detail)
         {
-            SetRewardText(detail.show_coin_num.ToString(CultureInfo.InvariantCulture), task.current, total, true);
+            SetRewardText(CurrencyHelper.FormatCoins(detail.show_coin_num), task.current, total, true);
             return;
         }
         int advert = task.ParseCoinCfg<AdvertCoinCfgItem>()?.coin ?? 0;
         int prize = task.ParseCoinCfg<GameAdvertCoinCfgItem>()?.prize_count ?? 0;
         var amount = advert > 0 ? advert : prize > 0 ? prize : 0;
-        SetRewardText(amount.ToString(CultureInfo.InvariantCulture), task.current, total, false);
+        SetRewardText(CurrencyHelper.FormatCoins(amount), task.current, total, false);
     }
 
     /// <summary>"+amount" in the highlight colour, the maximum mark, and " (current/total)" when the total is above 0.</summary>

@@ -103,7 +103,7 @@ public sealed class WithdrawTierItem : Behaviour
         if (tierText.IsAlive())
         {
             tierText!.Value = LocalizationUtils.GetTranslation("GameMain/Cash", CurrencyHelper.GetCurrencySymbol(),
-                CurrencyHelper.FormatNumber((float)tier.withdraw_cash, 0));
+                CurrencyHelper.FormatCashNumber(tier.withdraw_cash));
             tierText.Color = open ? selectedColor : lockedColor;
         }
         if (selectedObj.IsAlive()) selectedObj!.SetActive(open);

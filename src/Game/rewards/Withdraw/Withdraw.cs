@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
@@ -148,15 +147,11 @@ public sealed class Withdraw : BasePopup
         if (!BoardPresent() || data == null) return;
         if (coinsText.IsAlive())
         {
-            var number = CurrencyHelper.FormatNumber(MathF.Truncate(data.Coins), 0);
-            var label = LocalizationUtils.GetTranslation("GameMain/Coins");
-            coinsText!.Value = label.Contains("{0}", StringComparison.Ordinal)
-                ? LocalizationUtils.GetTranslation("GameMain/Coins", number)
-                : number + " " + label;
+            coinsText!.Value = AmountTexts.Coins(data.Coins);
         }
         if (cashText.IsAlive())
             cashText!.Value = LocalizationUtils.GetTranslation("GameMain/Cash", CurrencyHelper.GetCurrencySymbol(),
-                CurrencyHelper.FormatNumber(MathF.Truncate(data.Cash), 0));
+                CurrencyHelper.FormatCashNumber(Math.Truncate(data.Cash)));
     }
 
     public void UpdateAdProgress()
@@ -196,7 +191,7 @@ public sealed class Withdraw : BasePopup
         var tier = users.GetCurrentWithdrawTier();
         if (tier != null && tier.min_balance > 0 && tier.min_balance > data.Cash)
         {
-            var minimum = string.Format(CultureInfo.InvariantCulture, "{0}{1:F0}", CurrencyHelper.GetCurrencySymbol(), tier.min_balance);
+            var minimum = CurrencyHelper.FormatCash(tier.min_balance);
             ToastManager.Show(LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyLimitTips", minimum));
             EventTracker.WithdrawBtnClick("disabled", "insufficient_balance", method);
             return;

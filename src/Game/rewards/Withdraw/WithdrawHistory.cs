@@ -346,7 +346,7 @@ public sealed class WithdrawHistoryItem : Behaviour
     public void SetData(WithdrawHistoryData? data)
     {
         if (data == null) return;
-        if (amountText.IsAlive()) amountText!.Value = CurrencyHelper.FormatCurrency(data.amount, 2);
+        if (amountText.IsAlive()) amountText!.Value = CurrencyHelper.FormatCash(data.amount);
         if (dateTimeText.IsAlive()) dateTimeText!.Value = FormatDateTime(data.timestamp);
         if (tipsText.IsAlive())
         {
@@ -360,7 +360,12 @@ public sealed class WithdrawHistoryItem : Behaviour
             statusText!.Value = GetStatusText(data.status);
             statusText.Color = GetStatusColor(data.status);
         }
-        if (coinsText.IsAlive()) coinsText!.Value = string.Format(CultureInfo.InvariantCulture, "-{0} coins", data.coins);
+        if (coinsText.IsAlive())
+        {
+            // A withdrawal that spent no coins shows no coin line.
+            coinsText!.Node.SetActive(data.coins > 0);
+            coinsText.Value = data.coins > 0 ? "-" + AmountTexts.Coins(data.coins) : "";
+        }
         if (payTypeIcon.IsAlive())
         {
             var icon = PaymentConfig?.GetEntry(data.payType)?.icon;

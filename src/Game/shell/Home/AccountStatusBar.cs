@@ -179,35 +179,57 @@ public sealed class AccountStatusBar : Behaviour
     }
 
     /// <summary>The coin text: the label with the grouped number for "{0}", else the number before the label.</summary>
-    public static string CoinsLine(string label, int coins)
-    {
-        var number = CurrencyHelper.FormatNumber(coins, 0);
-        return label.Contains("{0}", StringComparison.Ordinal) ? label.Replace("{0}", number, StringComparison.Ordinal) : number + " " + label;
-    }
+    public static string CoinsLine(string label, double coins) => AmountTexts.WithCoinWord(label, CurrencyHelper.FormatCoins(coins));
 
-    /// <summary>The cash text: the label with the currency symbol for "{0}" and the grouped number for "{1}".</summary>
-    public static string CashLine(string label, int cash) =>
-        label.Replace("{0}", CurrencyHelper.GetCurrencySymbol(), StringComparison.Ordinal)
-             .Replace("{1}", CurrencyHelper.FormatNumber(cash, 0), StringComparison.Ordinal);
+    /// <summary>The coin text with the number shortened ("1,2M koin") for when the whole one does not fit.</summary>
+    public static string CoinsLineShort(string label, double coins) => AmountTexts.WithCoinWord(label, CurrencyHelper.FormatCoinsShort(coins));
+
+    /// <summary>The cash text: the label with the currency symbol for "{0}" and the number for "{1}".</summary>
+    public static string CashLine(string label, double cash) => CashLineOf(label, CurrencyHelper.FormatCashNumber(cash));
+
+    /// <summary>The cash text with the number shortened ("Rp1,2M").</summary>
+    public static string CashLineShort(string label, double cash) =>
+        CashLineOf(label, CurrencyHelper.FormatCashShort(cash)[CurrencyHelper.CurrencySymbol.Length..]);
+
+    private static string CashLineOf(string label, string number)
+    {
+        if (!label.Contains("{1}", StringComparison.Ordinal)) return CurrencyHelper.CurrencySymbol + number;
+        return label.Replace("{0}", CurrencyHelper.GetCurrencySymbol(), StringComparison.Ordinal)
+                    .Replace("{1}", number, StringComparison.Ordinal);
+    }
 
     /// <summary>
-    /// The fixed text around a counting cash number: before "{0}", the symbol and the text between
-    /// "{0}" and "{1}", and after "{1}"; the symbol and a space when either mark is missing.
+    /// Puts <paramref name="full"/> on the text and answers it when it fits its box on one line (at the
+    /// smallest size the text may shrink to); otherwise puts and answers <paramref name="shortened"/>.
     /// </summary>
-    public static (string Prefix, string Suffix) CashAffixes(string label)
+    public static string Fit(Text text, string full, string shortened)
     {
-        var symbol = CurrencyHelper.GetCurrencySymbol();
-        var symbolAt = label.IndexOf("{0}", StringComparison.Ordinal);
-        var numberAt = label.IndexOf("{1}", StringComparison.Ordinal);
-        if (symbolAt < 0 || numberAt < 0 || numberAt < symbolAt) return (symbol + " ", "");
-        return (label[..symbolAt] + symbol + label[(symbolAt + 3)..numberAt], label[(numberAt + 3)..]);
+        text.Value = full;
+        if (FitsOneLine(text)) return full;
+        text.Value = shortened;
+        return shortened;
     }
+
+    /// <summary>True when the text's one line is no wider than its box.</summary>
+    public static bool FitsOneLine(Text text) => text.PreferredWidth <= text.RectTransform.Width + 0.5f;
+
+    private static string CoinsLabel() => AmountTexts.CoinsLabel();
+
+    private static string CashLabel()
+    {
+        var label = LocalizationUtils.GetTranslation(CashKey);
+        return label.Length > 0 ? label : "{0}{1}";
+    }
+
+    private static string FitCoins(Text text, string label, double coins) => Fit(text, CoinsLine(label, coins), CoinsLineShort(label, coins));
+
+    private static string FitCash(Text text, string label, double cash) => Fit(text, CashLine(label, cash), CashLineShort(label, cash));
 
     private void SetCoinsText(int coins)
     {
         if (!coinsText.IsAlive()) return;
         _coinsCountUpAnimation?.StopAnimation();
-        coinsText!.Value = CoinsLine(LocalizationUtils.GetTranslation(CoinsKey), coins);
+        FitCoins(coinsText!, CoinsLabel(), coins);
         _previousCoins = coins;
     }
 
@@ -215,7 +237,7 @@ public sealed class AccountStatusBar : Behaviour
     {
         if (!cashText.IsAlive()) return;
         _cashCountUpAnimation?.StopAnimation();
-        cashText!.Value = CashLine(LocalizationUtils.GetTranslation(CashKey), cash);
+        FitCash(cashText!, CashLabel(), cash);
         _previousCash = cash;
     }
 
@@ -228,18 +250,12 @@ public sealed class AccountStatusBar : Behaviour
             _isInitialized = true;
             return;
         }
-        var label = LocalizationUtils.GetTranslation(CoinsKey);
-        var at = label.IndexOf("{0}", StringComparison.Ordinal);
-        if (_coinsCountUpAnimation.IsAlive() && at >= 0)
-        {
-            var text = coinsText!;
-            _coinsCountUpAnimation!.PlayCountUp(_previousCoins, coins, "F0", label[..at], label[(at + 3)..],
-                () => { if (text.IsAlive()) text.Value = CoinsLine(label, coins); });
-        }
+        var label = CoinsLabel();
+        var text = coinsText!;
+        if (_coinsCountUpAnimation.IsAlive())
+            _coinsCountUpAnimation!.PlayCountUp(_previousCoins, coins, value => FitCoins(text, label, value));
         else
-        {
-            coinsText!.Value = CoinsLine(label, coins);
-        }
+            FitCoins(text, label, coins);
         _previousCoins = coins;
     }
 
@@ -251,18 +267,13 @@ public sealed class AccountStatusBar : Behaviour
             SetCashText(cash);
             return;
         }
-        var label = LocalizationUtils.GetTranslation(CashKey);
+        var label = CashLabel();
+        var text = cashText!;
         if (_cashCountUpAnimation.IsAlive())
-        {
-            var (prefix, suffix) = CashAffixes(label);
-            var text = cashText!;
-            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, "F0", prefix, suffix,
-                () => { if (text.IsAlive()) text.Value = CashLine(label, cash); });
-        }
+            // The bar shows whole rupiah: the counted values are rounded to them.
+            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, value => FitCash(text, label, Math.Round(value)));
         else
-        {
-            cashText!.Value = CashLine(label, cash);
-        }
+            FitCash(text, label, cash);
         _previousCash = cash;
     }
 
@@ -290,7 +301,7 @@ public sealed class AccountStatusBar : Behaviour
     {
         if (threshold <= cash) return LocalizationUtils.GetTranslation(ReachKey);
         var amount = "<color=" + HIGHLIGHT_COLOR + ">" + CurrencyHelper.GetCurrencySymbol()
-            + CurrencyHelper.FormatNumber((float)threshold, 0) + "</color>";
+            + CurrencyHelper.FormatCashNumber(threshold) + "</color>";
         return LocalizationUtils.GetTranslation(UnReachKey).Replace("{0}", amount, StringComparison.Ordinal);
     }
 }

@@ -228,7 +228,8 @@ public sealed class HomeScreen
     {
         var text = UIB.CreateText(name, pill, "", 40f, Ink, TextAnchor.MiddleLeft);
         text.FontStyle = FontStyle.Bold;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // One line: a number too wide for the pill is shortened by the account bar, never wrapped.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ResizeTextForBestFit = true;
         text.MinSize = 22f;
         text.MaxSize = 40f;

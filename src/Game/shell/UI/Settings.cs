@@ -11,7 +11,8 @@ namespace GameMain;
 /// The settings page: the sound and music switches, each a tile showing its on or off picture, the
 /// privacy policy and terms of use pages in the system browser, and the close button. A tap on either
 /// switch locks both for 0.2 s. The two pages live on the web site whose host is the build setting
-/// "website_host"; without it (or with a link that cannot open) the buttons show a toast instead.
+/// "website_host"; without it they are the pages the local game server serves, and without either (or
+/// with a link that cannot open) the buttons show a toast instead.
 /// Closing the page asks for the close-popup interstitial "inter_setting".
 /// </summary>
 [PopupPath(PATH)]
@@ -51,12 +52,28 @@ public sealed class Settings : BasePopup
     /// <summary>True while a switch tap is being held off.</summary>
     public bool IsProcessingClick => _isProcessingClick;
 
-    /// <summary>A page of the web site, or "" when the site's host is not set.</summary>
+    /// <summary>
+    /// Where the game's own pages are served when the build names no web site: the loopback address of
+    /// the local game server that serves them ("http://127.0.0.1:PORT"), or "" when there is none.
+    /// </summary>
+    public static string LocalSiteBase { get; set; } = "";
+
+    /// <summary>
+    /// A page of the web site; without the site's host, the page on the local game server; "" when
+    /// neither is there. Only a loopback address is taken as the local server.
+    /// </summary>
     public static string SiteLink(string path)
     {
         var host = BuildSettings.Get(WebsiteHostSetting).Trim();
-        return host.Length == 0 ? "" : host.TrimEnd('/') + path;
+        if (host.Length > 0) return host.TrimEnd('/') + path;
+        var local = LocalSiteBase.Trim();
+        return IsLoopbackSite(local) ? local.TrimEnd('/') + path : "";
     }
+
+    private static bool IsLoopbackSite(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.IsLoopback && uri.PathAndQuery == "/" && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 
     protected override void Awake()
     {
@@ -143,7 +160,7 @@ public sealed class Settings : BasePopup
     private static void OpenLink(string url)
     {
         if (url.Length == 0)
-            Log.Warning("The web site's host is not set; the page cannot open.", TAG);
+            Log.Warning("Neither the web site's host nor a local game server is there; the page cannot open.", TAG);
         else if (UrlOpener.Open(url))
             return;
         var text = LocalizationUtils.GetTranslation(LinkUnavailableKey);

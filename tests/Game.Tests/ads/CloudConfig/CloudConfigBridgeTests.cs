@@ -265,4 +265,39 @@ public sealed class CloudConfigBridgeTests : IDisposable
         Assert.Equal(ConfigJson.Serialize(GameConfig.FromJson(builtIn).Config!), ConfigJson.Serialize(asset.Config!));
         Assert.Equal(0, CloudConfigUtils.GetInt("skin", 1));
     }
+
+    [Fact]
+    public void Loading_the_shipped_example_changes_no_setting_of_the_ads_the_home_screen_or_the_upgrade_prompt()
+    {
+        var example = File.ReadAllText(Path.Combine(AppInfo.PackagedFilesPath, "CloudConfig.example.json"));
+        var readers = new[]
+        {
+            typeof(Service.IAA.AdsCloudConfig), typeof(GameMain.EnvironmentCloudConfig), typeof(GameMain.EntryCloudConfig),
+            typeof(GameMain.ActionAreaCloudConfig), typeof(GameMain.AppUpgradeCloudConfig),
+        };
+        string Settings(string values)
+        {
+            StartDesktop(values);
+            Service.IAA.AdsCloudConfig.ResetForTests();
+            GameMain.EnvironmentCloudConfig.ResetForTests();
+            GameMain.EntryCloudConfig.ResetForTests();
+            GameMain.ActionAreaCloudConfig.ResetForTests();
+            GameMain.AppUpgradeCloudConfig.ResetForTests();
+            Service.IAA.AdsCloudConfig.UpdateCloudConfig();
+            GameMain.EnvironmentCloudConfig.Init();
+            GameMain.EntryCloudConfig.Init();
+            GameMain.ActionAreaCloudConfig.Init();
+            GameMain.AppUpgradeCloudConfig.Init();
+            var fields = readers.SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .Where(f => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                .Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.GetValue(null))));
+            return string.Join("\n", fields.Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
+        }
+
+        var builtIn = Settings("{}");
+        var loaded = Settings(example);
+
+        Assert.Equal(builtIn, loaded);
+        Assert.Contains("upgrade prompt = False", loaded, StringComparison.Ordinal);
+    }
 }

@@ -226,7 +226,7 @@ public sealed class TaskPopupTests : IDisposable
         {
             { "count of three", TaskFixture.Advert(current: 1, total: 3), "<color=#FF712A>+500</color> (<color=#FF712A>1</color>/3)" },
             { "a single completion shows no count", TaskFixture.Advert(current: 0, total: 1), "<color=#FF712A>+500</color>" },
-            { "fixed amount with the maximum mark", fixedCoin, "<color=#FF712A>+9000</color> Max (<color=#FF712A>1</color>/3)" },
+            { "fixed amount with the maximum mark", fixedCoin, "<color=#FF712A>+9.000</color> Max (<color=#FF712A>1</color>/3)" },
             { "partner prize when the advert coin is 0", prize, "<color=#FF712A>+700</color> (<color=#FF712A>0</color>/4)" },
             { "level reward without count", TaskFixture.Level(1, 3, current: 1, total: 5), "<color=#FF712A>+900</color>" },
         };

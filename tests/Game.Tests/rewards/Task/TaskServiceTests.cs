@@ -365,8 +365,10 @@ public sealed class TaskServiceTests : IDisposable
     public static TheoryData<string, bool, TaskRewardInfo, float, float, int, string[], bool> CreditCases() => new()
     {
         // why, board loaded, reward, coins after, cash after, bank coins after, toasts, hold still raised
-        { "coins and bank", true, new TaskRewardInfo(500, 20, 4, 100), 1500, 120, 100, new[] { "+500 coins" }, true },
-        { "cash without coins", true, new TaskRewardInfo(0, 20, 0, 0), 1000, 120, 0, Array.Empty<string>(), false },
+        { "coins and bank", true, new TaskRewardInfo(500, 20, 4, 100), 1500, 120, 100, new[] { "+500 coins\n+Rp20" }, true },
+        { "cash without coins", true, new TaskRewardInfo(0, 20, 0, 0), 1000, 120, 0, new[] { "+Rp20" }, true },
+        { "nothing to show", true, new TaskRewardInfo(0, 0, 0, 0), 1000, 100, 0, Array.Empty<string>(), false },
+        { "coins in digit groups", true, new TaskRewardInfo(20_000, 0, 0, 0), 21_000, 100, 0, new[] { "+20.000 coins" }, true },
         { "bank cash without bank coins stays out", true, new TaskRewardInfo(10, 0, 4, 0), 1010, 100, 0, new[] { "+10 coins" }, true },
         { "no board", false, new TaskRewardInfo(500, 20, 4, 100), 1000, 100, 0, Array.Empty<string>(), false },
     };

@@ -90,7 +90,7 @@ public sealed class WithdrawEndToEndTests : StandInTestBase
         page.successConfirmButton!.OnClick.Invoke();
         Assert.True(f.Host.StepUntil(() => f.Manager.GetPopupOpened<WithdrawHistory>() is { itemObjects.Count: 1 }, 600, realSleepMs: 5), "the history did not list the withdrawal");
         var row = f.Manager.GetPopupOpened<WithdrawHistory>()!.itemObjects[0].GetComponent<WithdrawHistoryItem>()!;
-        Assert.Equal(("Rp20.000,00", "Processing"), (row.amountText!.Value, row.statusText!.Value));
+        Assert.Equal(("Rp20.000", "Processing"), (row.amountText!.Value, row.statusText!.Value));
     }
 
     public enum Refusal { SecondAccount, Risk, NoneLeftOnServer }

@@ -89,7 +89,25 @@ public sealed class WithdrawHistoryTests
         Assert.Equal(expectedColour, row.statusText.Color);
         Assert.Equal(hint != null, row.tipsText!.Node.ActiveSelf);
         if (hint != null) Assert.Equal(hint, row.tipsText.Value);
-        Assert.Equal(("Rp20.000,00", "-20000 coins"), (row.amountText!.Value, row.coinsText!.Value));
+        Assert.Equal(("Rp20.000", "-20.000 coins"), (row.amountText!.Value, row.coinsText!.Value));
+    }
+
+    [Theory]
+    [InlineData(20_000, 0, "Rp20.000", null)]
+    [InlineData(50_000.5, 0, "Rp50.000,50", null)]
+    [InlineData(100_000, 1_234_567.8, "Rp100.000", "-1.234.567 coins")]
+    public void A_row_shows_the_cash_withdrawn_and_a_coin_line_only_when_coins_were_spent(double amount, double coins, string cash, string? coinLine)
+    {
+        using var f = new WithdrawFixture();
+        var record = Records(1)[0];
+        record.withdraw_amount = amount;
+        record.withdraw_coins = coins;
+        var page = Open(f, () => Answer(new() { record }));
+        var row = page.itemObjects.Single().GetComponent<WithdrawHistoryItem>()!;
+
+        Assert.Equal(cash, row.amountText!.Value);
+        Assert.Equal(coinLine != null, row.coinsText!.Node.ActiveSelf);
+        if (coinLine != null) Assert.Equal(coinLine, row.coinsText.Value);
     }
 
     [Fact]

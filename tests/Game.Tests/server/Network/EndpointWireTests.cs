@@ -58,7 +58,7 @@ public sealed class EndpointWireTests : StandInTestBase
 
         yield return new Row("ClaimFromBank", "/tillwright/claim/bank", true, NoFields,
             c => Up(BankApi.ClaimFromBank(c)),
-            """{"coin":5000,"cash":250.0}""",
+            """{"coin":5000,"cash":0.0}""",
             Arrange: x =>
             {
                 x.Clock.Now = ManualClock.Wib(2025, 3, 10, 20);
@@ -104,26 +104,26 @@ public sealed class EndpointWireTests : StandInTestBase
             c => Up(TaskApi.GetTaskList(c)),
             """
             {"daily_tasks":[
-              {"task_class":"sign7","task_code":"sign7_tillwright","title":"7-day check-in","reward":0,"current":1,"total":7,"next_countdown":0,
-               "detail":{"title":"7-day check-in","icon_url":"{base_url}/images/tasks/checkin.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
+              {"task_class":"sign7","task_code":"sign7_tillwright","title":"Absen 7 hari","reward":0,"current":1,"total":7,"next_countdown":0,
+               "detail":{"title":"Absen 7 hari","icon_url":"{base_url}/images/tasks/checkin.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
                "coin_cfg":[{"day":1,"coin":20000,"finish":false},{"day":2,"coin":30000,"finish":false},{"day":3,"coin":40000,"finish":false},
                            {"day":4,"coin":50000,"finish":false},{"day":5,"coin":60000,"finish":false},{"day":6,"coin":80000,"finish":false},
                            {"day":7,"coin":150000,"finish":false}],
                "assign":{"can_assign":true},
                "sub_tasks":[
-                 {"task_class":"sign7_node","task_code":"sign7_node_tillwright","title":"Check-in streak","reward":0,"current":0,"total":7,"next_countdown":0,
-                  "detail":{"title":"Check-in streak","icon_url":"","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
+                 {"task_class":"sign7_node","task_code":"sign7_node_tillwright","title":"Absen beruntun","reward":0,"current":0,"total":7,"next_countdown":0,
+                  "detail":{"title":"Absen beruntun","icon_url":"","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
                   "coin_cfg":[{"day":3,"coin":100000,"finish":false},{"day":5,"coin":150000,"finish":false},{"day":7,"coin":300000,"finish":false}],
                   "assign":{"can_assign":false},"sub_tasks":[]}]},
-              {"task_class":"advert","task_code":"advert_daily_video","title":"Watch a video","reward":0,"current":0,"total":5,"next_countdown":0,
-               "detail":{"title":"Watch a video","icon_url":"{base_url}/images/tasks/video.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":300},
+              {"task_class":"advert","task_code":"advert_daily_video","title":"Tonton video","reward":0,"current":0,"total":5,"next_countdown":0,
+               "detail":{"title":"Tonton video","icon_url":"{base_url}/images/tasks/video.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":300},
                "coin_cfg":{"coin":60000},"assign":{"can_assign":false},"sub_tasks":[]},
-              {"task_class":"game_advert","task_code":"game_advert_partner","title":"Visit a partner page","reward":0,"current":0,"total":3,"next_countdown":0,
-               "detail":{"title":"Visit a partner page","icon_url":"{base_url}/images/tasks/partner.png","target_url":"https://example.com/tillwright/partner?gaid={gaid}",
+              {"task_class":"game_advert","task_code":"game_advert_partner","title":"Kunjungi halaman mitra","reward":0,"current":0,"total":3,"next_countdown":0,
+               "detail":{"title":"Kunjungi halaman mitra","icon_url":"{base_url}/images/tasks/partner.png","target_url":"https://example.com/tillwright/partner?gaid={gaid}",
                          "cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":120},
                "coin_cfg":{"time":10,"prize_count":80000},"assign":{"can_assign":false},"sub_tasks":[]},
-              {"task_class":"level_up_task","task_code":"level_up_daily","title":"Reach 3 more levels","reward":0,"current":0,"total":5,"next_countdown":0,
-               "detail":{"title":"Reach 3 more levels","icon_url":"{base_url}/images/tasks/level.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
+              {"task_class":"level_up_task","task_code":"level_up_daily","title":"Naik 3 level lagi","reward":0,"current":0,"total":5,"next_countdown":0,
+               "detail":{"title":"Naik 3 level lagi","icon_url":"{base_url}/images/tasks/level.png","target_url":"","cover_url":"","fixed_coin":0,"show_coin_num":0,"cooldown":0},
                "coin_cfg":{"completed":false,"current_seq":1,"levels_required":3,"coin_reward":120000,"max_times":5,"current_progress":0},
                "assign":{"can_assign":false},"sub_tasks":[]}]}
             """,
@@ -205,8 +205,8 @@ public sealed class EndpointWireTests : StandInTestBase
         yield return new Row("GetWithdrawRecords", "/tillwright/withdraw/records", true, NoFields,
             c => Up(WithdrawApi.GetWithdrawRecords(c)),
             """
-            [{"withdraw_coins":50000.0,"withdraw_amount":50000.0,"out_order_id":"TW20250310000002","create_time":1741575540,"status":1,"pay_type":"OVO"},
-             {"withdraw_coins":20000.0,"withdraw_amount":20000.0,"out_order_id":"TW20250309000001","create_time":1741489200,"status":4,"pay_type":"DANA"}]
+            [{"withdraw_coins":0.0,"withdraw_amount":50000.0,"out_order_id":"TW20250310000002","create_time":1741575540,"status":1,"pay_type":"OVO"},
+             {"withdraw_coins":0.0,"withdraw_amount":20000.0,"out_order_id":"TW20250309000001","create_time":1741489200,"status":4,"pay_type":"DANA"}]
             """,
             Arrange: x => x.Player(p => p.Withdrawals.AddRange(new[]
             {

@@ -79,14 +79,14 @@ public sealed class AccountBarTests : IDisposable
         Assert.Equal(expected, AccountStatusBar.CoinsLine(label, coins));
 
     [Theory]
-    [InlineData("{0}{1}", 25000, "Rp25.000", "Rp", "")]
-    [InlineData("Cash: {0} {1}!", 7, "Cash: Rp 7!", "Cash: Rp ", "!")]
-    [InlineData("Cash", 7, "Cash", "Rp ", "")]
-    [InlineData("{1} {0}", 7, "7 Rp", "Rp ", "")]
-    public void The_cash_text_and_its_count_up_affixes_follow_the_label(string label, int cash, string text, string prefix, string suffix)
+    [InlineData("{0}{1}", 25000, "Rp25.000", "Rp25K")]
+    [InlineData("Cash: {0} {1}!", 7, "Cash: Rp 7!", "Cash: Rp 7!")]
+    [InlineData("Cash", 7, "Rp7", "Rp7")]
+    [InlineData("{1} {0}", 1_250_000, "1.250.000 Rp", "1,2M Rp")]
+    public void The_cash_text_and_its_short_form_follow_the_label(string label, int cash, string text, string shortened)
     {
         Assert.Equal(text, AccountStatusBar.CashLine(label, cash));
-        Assert.Equal((prefix, suffix), AccountStatusBar.CashAffixes(label));
+        Assert.Equal(shortened, AccountStatusBar.CashLineShort(label, cash));
     }
 
     [Theory]

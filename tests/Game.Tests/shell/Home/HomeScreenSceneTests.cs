@@ -16,6 +16,7 @@ namespace Game.Tests.Shell;
 public sealed class HomeScreenSceneTests : IDisposable
 {
     private BoardFixture? f;
+    private string? languageBefore;
 
     public HomeScreenSceneTests()
     {
@@ -26,6 +27,7 @@ public sealed class HomeScreenSceneTests : IDisposable
 
     public void Dispose()
     {
+        if (languageBefore != null) LocalizationPackage.CurrentLanguageCode = languageBefore;
         f?.Dispose();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
@@ -36,6 +38,14 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         f = new BoardFixture(playerLevel: level, tutorial: tutorial, screen: screen);
         return f;
+    }
+
+    /// <summary>The game's term table in Indonesian, as the game runs; the language is put back afterwards.</summary>
+    private void Indonesian()
+    {
+        languageBefore ??= LocalizationPackage.CurrentLanguageCode;
+        LocalizationUtils.LoadAdditionalTranslation("Localization/Localization");
+        LocalizationPackage.CurrentLanguageCode = "id";
     }
 
     private static RectF ScreenRect(string path) => Node.FindByName(path)!.GetComponent<RectTransform>()!.ScreenRect;
@@ -80,6 +90,70 @@ public sealed class HomeScreenSceneTests : IDisposable
         Assert.NotNull(effect.accountToast);
         Assert.NotNull(effect.bankToast);
         Assert.Equal("RedeemButton", GuideController.Instance!.GetTargetForStep(2)!.Name);
+    }
+
+    // Grouped in full, or shortened when the full number is too wide for the pill.
+    private static readonly System.Text.RegularExpressions.Regex GroupedCoins = new(@"^(\d{1,3}(\.\d{3})*|\d{1,3}(,\d)?[KMB]) koin$");
+    private static readonly System.Text.RegularExpressions.Regex GroupedCash = new(@"^Rp\d{1,3}(\.\d{3})*$");
+
+    [Fact]
+    public void Every_text_of_a_balance_count_up_reads_like_the_settled_balance()
+    {
+        var fixture = Start(level: 2);
+        Indonesian();
+        _ = UserDataManager.Instance;
+        var data = GameDataManager.GameData!;
+        data.Coins = 559_701f;
+        data.Cash = 1_167f;
+        fixture.Step(3);
+        var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+        EventManager.DispatchEvent(EventConstant.EVENT_USER_INFO_UPDATED, new UserInfoUpdateEvent { BalanceChanged = true });
+        Assert.Equal(("559.701 koin", "Rp1.167"), (bar.coinsText!.Value, bar.cashText!.Value));
+
+        data.Coins = 2_015_399f;
+        data.Cash = 2_313f;
+        EventManager.DispatchEvent(RewardEvents.COIN_FLY_EFFECT_COMPLETE);
+        var coins = new List<string> { bar.coinsText.Value };
+        var cash = new List<string> { bar.cashText.Value };
+        for (var frame = 0; frame < 120; frame++)
+        {
+            fixture.Step();
+            coins.Add(bar.coinsText.Value);
+            cash.Add(bar.cashText.Value);
+        }
+
+        Assert.All(coins, text => Assert.Matches(GroupedCoins, text));
+        Assert.All(cash, text => Assert.Matches(GroupedCash, text));
+        Assert.True(coins.Distinct().Count() > 5, "the coins did not count up: " + string.Join(" | ", coins.Distinct()));
+        Assert.Contains(coins, c => c.Contains('.', StringComparison.Ordinal));
+        // The count ends on exactly what the settled balance shows.
+        var end = (coins[^1], cash[^1]);
+        EventManager.DispatchEvent(EventConstant.EVENT_USER_INFO_UPDATED, new UserInfoUpdateEvent { BalanceChanged = true });
+        Assert.Equal(end, (bar.coinsText.Value, bar.cashText.Value));
+        Assert.Equal(("2.015.399 koin", "Rp2.313"), end);
+    }
+
+    [Theory]
+    [InlineData(999_999f, 20_000f, "999.999 koin", "Rp20.000")]
+    [InlineData(1_000_000_000f, 1_000_000_000f, "1B koin", "Rp1B")]
+    [InlineData(2_147_483_647f, 123_456_789f, "2,1B koin", "Rp123.456.792")]
+    public void The_balances_stay_on_one_line_of_their_pills_and_numbers_too_wide_are_shortened(float coins, float cash, string coinText, string cashText)
+    {
+        var fixture = Start(level: 2);
+        Indonesian();
+        var data = GameDataManager.GameData!;
+        data.Coins = coins;
+        data.Cash = cash;
+        fixture.Step(3);
+        EventManager.DispatchEvent(EventConstant.EVENT_USER_INFO_UPDATED, new UserInfoUpdateEvent { BalanceChanged = true });
+        var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+
+        Assert.Equal((coinText, cashText), (bar.coinsText!.Value, bar.cashText!.Value));
+        foreach (var text in new[] { bar.coinsText, bar.cashText! })
+        {
+            Assert.True(AccountStatusBar.FitsOneLine(text), $"\"{text.Value}\" is wider than its pill");
+            Assert.Single(text.CurrentLayout.Lines);
+        }
     }
 
     [Theory]

@@ -138,14 +138,31 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(toast ? new[] { "No page", "No page" } : Array.Empty<string>(), f.ToastTexts);
     }
 
-    [Fact]
-    public void Without_a_web_site_host_the_links_are_empty()
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("http://127.0.0.1:5123", "http://127.0.0.1:5123/privacy.html", "http://127.0.0.1:5123/termofservices.html")]
+    [InlineData("http://127.0.0.1:5123/", "http://127.0.0.1:5123/privacy.html", "http://127.0.0.1:5123/termofservices.html")]
+    [InlineData("http://[::1]:5123", "http://[::1]:5123/privacy.html", "http://[::1]:5123/termofservices.html")]
+    [InlineData("http://example.com:5123", null, null)]
+    [InlineData("http://127.0.0.1:5123/other", null, null)]
+    [InlineData("http://user@127.0.0.1:5123", null, null)]
+    public void Without_a_web_site_host_the_links_open_the_local_game_servers_pages(string localSite, string? privacy, string? terms)
     {
         // The packaged build settings leave the host unset.
-        var page = f.Manager.ShowPopup<Settings>()!;
-        Assert.Equal("", page.privacyPolicyUrl);
-        page.privacyPolicyButton!.OnClick.Invoke();
-        Assert.Empty(f.Launched);
+        var before = Settings.LocalSiteBase;
+        Settings.LocalSiteBase = localSite;
+        try
+        {
+            var page = f.Manager.ShowPopup<Settings>()!;
+            Assert.Equal((privacy ?? "", terms ?? ""), (page.privacyPolicyUrl, page.termOfUseUrl));
+            page.privacyPolicyButton!.OnClick.Invoke();
+            page.termOfUseButton!.OnClick.Invoke();
+            Assert.Equal(privacy == null ? Array.Empty<string>() : new[] { privacy, terms! }, f.Launched);
+        }
+        finally
+        {
+            Settings.LocalSiteBase = before;
+        }
     }
 
     [Theory]

@@ -1,0 +1,51 @@
+using Service.Localization;
+
+namespace GameMain.Utils;
+
+/// <summary>
+/// The amounts on screen with their words: coins with the coin term ("569.478 koin"), cash with "Rp",
+/// the plus texts of rewards and the texts of the reward toasts. The numbers are those of
+/// <see cref="CurrencyHelper"/>; a coin amount is never written as money.
+/// </summary>
+public static class AmountTexts
+{
+    public const string CoinsKey = "GameMain/Coins";
+
+    /// <summary>The coin term while the term table has none.</summary>
+    public const string CoinsFallback = "{0} coins";
+
+    /// <summary>The coin term of the current language with its "{0}" for the number.</summary>
+    public static string CoinsLabel()
+    {
+        var label = LocalizationUtils.GetTranslation(CoinsKey);
+        return label.Length > 0 ? label : CoinsFallback;
+    }
+
+    /// <summary>The number in the coin term: the label with the number for "{0}", else the number before the label.</summary>
+    public static string WithCoinWord(string label, string number) =>
+        label.Contains("{0}", StringComparison.Ordinal)
+            ? label.Replace("{0}", number, StringComparison.Ordinal)
+            : number + " " + label;
+
+    /// <summary>"569.478 koin".</summary>
+    public static string Coins(double coins) => WithCoinWord(CoinsLabel(), CurrencyHelper.FormatCoins(coins));
+
+    /// <summary>"+20.000 koin".</summary>
+    public static string PlusCoins(double coins) => "+" + Coins(coins);
+
+    /// <summary>"+Rp1.500".</summary>
+    public static string PlusCash(double cash) => "+" + CurrencyHelper.FormatCash(cash);
+
+    /// <summary>
+    /// The text of a reward's toast: what was credited, the coins and, on a line of its own, the cash
+    /// when there is cash ("+270.770 koin", "+270.770 koin\n+Rp1.500"); only the cash when there are no
+    /// coins; "+0 koin" for an empty reward.
+    /// </summary>
+    public static string Reward(double coins, double cash)
+    {
+        var hasCoins = CurrencyHelper.FormatCoins(coins) != "0";
+        var hasCash = Math.Abs(Math.Round(double.IsFinite(cash) ? cash : 0, 2)) > 0;
+        if (hasCoins && hasCash) return PlusCoins(coins) + "\n" + PlusCash(cash);
+        return hasCash ? PlusCash(cash) : PlusCoins(coins);
+    }
+}
