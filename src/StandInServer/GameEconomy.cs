@@ -68,6 +68,11 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
             player = new PlayerState { DeviceId = deviceId, UserId = MakeUserId(deviceId), Day = Today(now) };
             ledger.AddPlayer(player);
         }
+        if (player.UnclaimedLevelUp != 0)
+        {
+            player.UnclaimedLevelUps = Math.Max(player.UnclaimedLevelUps, 1);
+            player.UnclaimedLevelUp = 0;
+        }
         RollDay(player, now);
         return player;
     }
@@ -164,7 +169,9 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
     private Answer LevelUp(PlayerState p)
     {
         p.Level++;
-        p.UnclaimedLevelUp = p.Level;
+        // A report never takes the place of a reward still unclaimed: a client that died before its
+        // claim can still claim it after a later level-up.
+        p.UnclaimedLevelUps++;
         return Answer.Ok(new JObject
         {
             ["level"] = p.Level,
@@ -174,10 +181,10 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
 
     private Answer ClaimLevelUp(PlayerState p, DateTimeOffset now)
     {
-        if (p.UnclaimedLevelUp == 0) return Answer.Refuse(Codes.NoLevelUpReward, "No level-up reward to claim");
+        if (p.UnclaimedLevelUps <= 0) return Answer.Refuse(Codes.NoLevelUpReward, "No level-up reward to claim");
         if (p.LevelUpClaimsToday >= rules.LevelUpClaimsPerDay)
             return Answer.Refuse(Codes.LevelUpRewardDailyLimit, "Today's level-up rewards are used up");
-        p.UnclaimedLevelUp = 0;
+        p.UnclaimedLevelUps--;
         p.LevelUpClaimsToday++;
         return GrantDoublable(p, RewardLevelUp, Roll(rules.LevelUpCoinMin, rules.LevelUpCoinMax), Roll(rules.LevelUpCashMin, rules.LevelUpCashMax), now);
     }

@@ -12,7 +12,10 @@ public sealed class PlayerState
     /// <summary>The day the daily counters below belong to.</summary>
     public string Day { get; set; } = "";
 
-    // Level-up reward: the level reported but not yet claimed (0 when none).
+    // Level-up rewards: each report adds one, each claim takes one.
+    public int UnclaimedLevelUps { get; set; }
+
+    // The one unclaimed level that earlier state files kept (0 when none); read as one unclaimed reward.
     public int UnclaimedLevelUp { get; set; }
     public int LevelUpClaimsToday { get; set; }
 

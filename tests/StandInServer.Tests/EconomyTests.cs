@@ -88,6 +88,26 @@ public class EconomyTests
     }
 
     [Fact]
+    public async Task Every_reported_level_up_keeps_its_own_reward_until_it_is_claimed_and_pays_it_once()
+    {
+        await using var h = await Harness.StartAsync();
+        using var client = h.Client();
+
+        // Two level-ups before any claim (a client that died before claiming the first).
+        await client.PostAsync(Paths.LevelUp, Fields.Ecpm());
+        await client.PostAsync(Paths.LevelUp, Fields.Ecpm());
+        Assert.Equal(200, (await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Code());
+        Assert.Equal(200, (await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Code());
+        Assert.Equal(Codes.NoLevelUpReward, (await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Code());
+        Assert.Equal(2, h.Server.WithPlayer("device-a", p => p.LevelUpClaimsToday));
+
+        // A state kept by an earlier version holds one unclaimed level: it is claimable once.
+        h.Server.UpdatePlayer("device-a", p => p.UnclaimedLevelUp = 3);
+        Assert.Equal(200, (await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Code());
+        Assert.Equal(Codes.NoLevelUpReward, (await client.PostAsync(Paths.LevelUpClaim, Fields.Ecpm())).Code());
+    }
+
+    [Fact]
     public async Task The_bank_fills_in_the_deposit_period_and_is_claimable_once_a_day_in_the_withdrawal_period()
     {
         await using var h = await Harness.StartAsync();

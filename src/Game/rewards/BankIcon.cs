@@ -227,11 +227,16 @@ public sealed class BankIcon : Behaviour
         }
     }
 
-    /// <summary>One second off the countdown (it stops at 0 until the next user info) and the text shown.</summary>
+    /// <summary>
+    /// One second off the countdown and the text shown; when it runs out the bank's state is fetched again,
+    /// and it stays at 0 until the user info brings the next period.
+    /// </summary>
     private void TickCountdown()
     {
-        if (_localCountdown > 0) _localCountdown--;
+        var ran = _localCountdown > 0;
+        if (ran) _localCountdown--;
         if (countdownText.IsAlive()) countdownText!.Value = BankState.FormatCountdown(_localCountdown);
+        if (ran && _localCountdown == 0) BankState.PeriodEnded();
     }
 
     /// <summary>Any of the widget's buttons: the bank popup.</summary>

@@ -70,7 +70,8 @@ public sealed class BankManager : SingletonBehaviour<BankManager>
         if (claim == null || GameDataManager.GameData is not { } record)
         {
             if (result != null && !result.Success) Log.Warning($"Bank claim refused: {result.result_code} {result.msg}", TAG);
-            UserDataManager.SuppressBalanceRefresh = false;
+            // A claim without an answer may still have been paid: the account is fetched again at once.
+            UserDataManager.ReleaseHoldAndRefresh();
             Report(onComplete, false, 0);
             return;
         }

@@ -4,6 +4,7 @@ using Engine.Tweens;
 using Engine.UI;
 using GameMain.Analytics;
 using GameMain.Utils;
+using Service.Event;
 using Service.IAA;
 using Service.Localization;
 using Service.UI;
@@ -78,6 +79,7 @@ public sealed class BankPopup : BasePopup
     protected override void OnEnable()
     {
         base.OnEnable();
+        EventManager.AddListener<UserInfoUpdateEvent>(EventConstant.EVENT_USER_INFO_UPDATED, OnUserInfoUpdated);
         UpdateUI();
         _isUpdating = true;
         StartRoutine(TickEverySecond());
@@ -89,6 +91,7 @@ public sealed class BankPopup : BasePopup
     protected override void OnDisable()
     {
         base.OnDisable();
+        EventManager.RemoveListener<UserInfoUpdateEvent>(EventConstant.EVENT_USER_INFO_UPDATED, OnUserInfoUpdated);
         _isUpdating = false;
         foreach (var text in new[] { countdownHoursText, countdownMinutesText, countdownSecondsText })
             if (text.IsAlive()) Tweens.Kill(text!.Node, false);
@@ -96,6 +99,12 @@ public sealed class BankPopup : BasePopup
     }
 
     public override void OnBackPressed() => OnClickClose();
+
+    /// <summary>New bank state from the server (the next period, a claim made elsewhere) shows at once.</summary>
+    private void OnUserInfoUpdated(UserInfoUpdateEvent update)
+    {
+        if (update != null && update.BankDataChanged) UpdateUI();
+    }
 
     /// <summary>Shows the bank as the player record has it; nothing without the board or the record.</summary>
     public void UpdateUI()
@@ -147,7 +156,9 @@ public sealed class BankPopup : BasePopup
 
     private void TickCountdown()
     {
-        if (_localCountdown > 0) _localCountdown--;
+        var ran = _localCountdown > 0;
+        if (ran) _localCountdown--;
+        if (ran && _localCountdown == 0) BankState.PeriodEnded();
         var (h, m, s) = BankState.Split(_localCountdown);
         Show(countdownHoursText, h, ref _lastHours);
         Show(countdownMinutesText, m, ref _lastMinutes);

@@ -25,6 +25,17 @@ public static class BankState
 
     public static bool IsWithdrawalPeriod(GameData data) => data.BankPeriod == WithdrawalPeriod;
 
+    /// <summary>
+    /// A shown countdown ran out: the period has changed on the server, so its state is fetched again (the
+    /// refresh is shared by the widget and the popup when both run out together).
+    /// </summary>
+    public static void PeriodEnded()
+    {
+        if (MergeSystem.Instance == null || GameDataManager.GameData == null || !UserDataManager.HasInstance) return;
+        try { _ = UserDataManager.Instance.RefreshUserInfo(3); }
+        catch (Exception e) { Engine.Log.Warning("Bank state not fetched at the end of its period: " + e.Message, "BankState"); }
+    }
+
     /// <summary>The claim period, coins in the bank, and today's claim not made yet. Bank cash alone does not count.</summary>
     public static bool IsClaimable(GameData? data) =>
         data != null && IsWithdrawalPeriod(data) && data.BankBalance > 0 && !data.HasClaimedBankToday;

@@ -290,11 +290,16 @@ public class DoubleReward : BasePopup
         }
     }
 
+    /// <summary>
+    /// A failed doubling: the reward as it stood is credited silently, the hold is lowered and the account
+    /// fetched again at once (the server may have doubled what the player was not shown), the toast says
+    /// so, the popup closes.
+    /// </summary>
     private void FailAndClose()
     {
         CloseOverlay();
         GrantSilently();
-        LowerBalanceHold();
+        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
         ShowFailToast();
         Close();
     }
@@ -401,6 +406,6 @@ public class DoubleReward : BasePopup
     private void ReleaseBusyState()
     {
         CloseOverlay();
-        LowerBalanceHold();
+        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
     }
 }

@@ -382,6 +382,9 @@ public sealed class FloatingTreasureBoxManager : Behaviour
         if (popups == null) return;
         var overlay = popups.ShowPopup<LoadingOverlay>();
         _claimOverlay = overlay;
+        // Held from before the claim is sent: a refresh already running that answers after the server
+        // paid must not show the box's coins before the popup credits them.
+        UserDataManager.SuppressBalanceRefresh = true;
         Result<FloatingBoxRewardData>? result = null;
         try
         {
@@ -394,23 +397,30 @@ public sealed class FloatingTreasureBoxManager : Behaviour
         }
         if (overlay.IsAlive()) overlay!.Close();
         if (ReferenceEquals(_claimOverlay, overlay)) _claimOverlay = null;
-        if (!this.IsAlive()) return;
+        if (!this.IsAlive())
+        {
+            UserDataManager.ReleaseHoldAndRefresh();
+            return;
+        }
 
         if (result is { Success: true, data: { } granted })
         {
             try
             {
-                if (!OpenDoubleReward(granted))
-                    Log.Warning("The double-reward popup did not open; the next user-info refresh shows the server's balances.", TAG);
+                // The popup takes the hold over and lowers it when its toast ends.
+                if (OpenDoubleReward(granted)) return;
+                Log.Warning("The double-reward popup did not open; the account is fetched again for the server's balances.", TAG);
             }
             catch (Exception e)
             {
                 Log.Exception(e, TAG);
                 ToastManager.Show(LocalizationUtils.GetTranslation("Toast/RewardFail"));
             }
+            UserDataManager.ReleaseHoldAndRefresh();
             return;
         }
         if (result != null && !result.Success) Log.Warning($"Floating box claim refused: {result.result_code} {result.msg}", TAG);
+        UserDataManager.ReleaseHoldAndRefresh();
         ToastManager.Show(LocalizationUtils.GetTranslation("Toast/RewardFail"));
     }
 

@@ -10,6 +10,7 @@ using GameMain.Utils;
 using Service.Audio;
 using Service.Event;
 using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 using static GameMain.RewardPopupParts;
 
@@ -235,15 +236,44 @@ public class LevelUpReward : BasePopup
         SetActive(handGuide, false);
     }
 
-    /// <summary>Opens the chest: with the ad marker shown after a rewarded ad, else at once.</summary>
+    /// <summary>
+    /// Opens the chest: with the ad marker shown after a rewarded ad, else at once. Without a network the
+    /// claim could not reach the server, so no ad is played: the no-network page says so, and once it
+    /// closes with the network back the closed chest is offered again.
+    /// </summary>
     public void OnOpenButtonClick()
     {
         if (_isProcessingAd || _isProcessingRequest || _closing) return;
         var hasAd = openAdIcon.IsAlive() && openAdIcon!.ActiveSelf;
+        if (!NetworkUtils.IsNetworkAvailable())
+        {
+            Log.Info("No network: the level-up reward waits for it.", TAG);
+            NoNetworkManager.Show(OfferAgain, allowCloseWithoutNetwork: true);
+            return;
+        }
         EventTracker.UpgradeRewardClick("open", hasAd, GetCurrentLevel());
         HideClosedState();
         if (hasAd) ShowAdForOpen();
         else _ = RequestLevelUpReward(null);
+    }
+
+    /// <summary>The network is back: the closed chest is offered again, as it was.</summary>
+    private void OfferAgain()
+    {
+        if (!this.IsAlive() || _closing || _isProcessingAd || _isProcessingRequest || _currentRewardData == null) return;
+        if (_previousCoinAmount != 0 || (openedChestState.IsAlive() && openedChestState!.ActiveSelf)) return;
+        ShowClosedState(NeedAd);
+    }
+
+    /// <summary>
+    /// The close control: online the player lets the reward go and it is no longer owed; offline it could
+    /// not be claimed, so it stays owed and comes again when the network is back.
+    /// </summary>
+    public void Decline()
+    {
+        if (_closing) return;
+        if (NetworkUtils.IsNetworkAvailable()) LevelUpRewardLedger.Settle();
+        Close();
     }
 
     private void ShowAdForOpen()
@@ -262,9 +292,10 @@ public class LevelUpReward : BasePopup
 
     private void OnOpenAdSuccess() => _ = RequestLevelUpReward(OpenOverlay());
 
-    /// <summary>No ad, or an ad closed early: nothing is claimed or credited.</summary>
+    /// <summary>No ad, or an ad closed early: nothing is claimed or credited, and the reward is let go.</summary>
     private void OnOpenAdFail()
     {
+        LevelUpRewardLedger.Settle();
         ShowFailToast();
         Close();
     }
@@ -281,7 +312,19 @@ public class LevelUpReward : BasePopup
         _holdsBalance = true;
         try
         {
-            var result = await RewardServices.ClaimLevelUp(Ecpm(TAG));
+            var ecpm = Ecpm(TAG);
+            // The server pays only the level-ups it was told of: reports that got no answer go first.
+            if (!await LevelUpRewardLedger.SendMissingReports(ecpm))
+            {
+                Log.Warning("Level-up claim not sent: the level-up report still gets no answer.", TAG);
+                if (!this.IsAlive()) ReleaseBusyState();
+                else FailAndClose(creditHeldReward: false);
+                return;
+            }
+            var result = await RewardServices.ClaimLevelUp(ecpm);
+            // Any answer of the server settles the reward, paid or refused; no answer leaves it owed,
+            // to be offered again (a claim the server handled unseen is refused then, never paid twice).
+            if (result is { } answered && (answered.Success || answered.result_code > 0)) LevelUpRewardLedger.Settle();
             if (!this.IsAlive())
             {
                 ReleaseBusyState();
@@ -357,12 +400,16 @@ public class LevelUpReward : BasePopup
         }
     }
 
-    /// <summary>A failed claim: the overlay goes, the reward held so far is credited silently when asked, the hold is lowered, the toast says so, the popup closes.</summary>
+    /// <summary>
+    /// A failed claim: the overlay goes, the reward held so far is credited silently when asked, the hold
+    /// is lowered and the account fetched again at once (the server may have paid what the player was
+    /// not shown), the toast says so, the popup closes.
+    /// </summary>
     private void FailAndClose(bool creditHeldReward)
     {
         CloseOverlay();
         if (creditHeldReward) GrantRewardOnFail();
-        LowerBalanceHold();
+        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
         ShowFailToast();
         Close();
     }
@@ -637,10 +684,13 @@ public class LevelUpReward : BasePopup
 
     private void LowerBalanceHold() => RewardPopupParts.LowerBalanceHold(ref _holdsBalance);
 
-    /// <summary>The popup went away: the overlay of a running claim closes and the hold it raised is lowered.</summary>
+    /// <summary>
+    /// The popup went away: the overlay of a running claim closes and a hold it still owns is lowered,
+    /// with the account fetched again, as the claim's answer is dropped.
+    /// </summary>
     private void ReleaseBusyState()
     {
         CloseOverlay();
-        LowerBalanceHold();
+        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
     }
 }

@@ -230,4 +230,15 @@ internal static class RewardPopupParts
         holdsBalance = false;
         UserDataManager.SuppressBalanceRefresh = false;
     }
+
+    /// <summary>
+    /// A claim that failed or was dropped: the hold the caller still owns is lowered and the account is
+    /// fetched again at once, so the bar shows the server's balances.
+    /// </summary>
+    public static void ReleaseBalanceHoldAndRefresh(ref bool holdsBalance)
+    {
+        if (!holdsBalance) return;
+        holdsBalance = false;
+        UserDataManager.ReleaseHoldAndRefresh();
+    }
 }

@@ -320,7 +320,9 @@ public sealed class PopupCloseControl : Behaviour
         {
             var popup = node.GetComponent<Popup>();
             if (popup == null) continue;
-            popup.Close();
+            // Closing the level-up chest unopened lets its reward go.
+            if (popup is LevelUpReward reward) reward.Decline();
+            else popup.Close();
             return;
         }
     }

@@ -286,5 +286,18 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
     private static int ParseCount(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
+    /// <summary>
+    /// The end of a claim that did not go as shown (refused, failed, timed out, or dropped with its popup):
+    /// the balance hold is lowered and the account is fetched again at once, so the bar shows what the
+    /// server holds, whatever it paid, without waiting for a later refresh.
+    /// </summary>
+    public static void ReleaseHoldAndRefresh()
+    {
+        SuppressBalanceRefresh = false;
+        if (!HasInstance) return;
+        try { _ = Instance.RefreshUserInfo(3); }
+        catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
+    }
+
     internal static void ResetForTests() => SuppressBalanceRefresh = false;
 }

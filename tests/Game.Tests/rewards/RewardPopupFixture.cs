@@ -72,6 +72,7 @@ public sealed class RewardPopupFixture : IDisposable
         // An eligible device: the game manager refuses unforced popups while the gate blocks.
         EnvironmentChecker.ResetForTests();
         LocalizationPackage.Reset();
+        Service.Save.KVStoreManager.ResetForTests();
         Screen = new RewardToastFixture();
         TextToasts = ToastFixture.MakeManager(singleMode: false);
         if (board) Board = new Node("MergeSystem").AddComponent<MergeSystem>();
@@ -220,6 +221,7 @@ public sealed class RewardPopupFixture : IDisposable
         RewardServices.ClaimLevelUp = previousLevelUp;
         RewardServices.ClaimDouble = previousDouble;
         Screen.Dispose();
+        Service.Save.KVStoreManager.ResetForTests();
         LocalizationPackage.Reset();
         UIManager.ResetForTests();
         ToastManager.ResetForTests();

@@ -41,7 +41,7 @@ public sealed class Offline : Step
         yield return Kept.BoardAtRest(d);
         Driver.Note($"a drop while offline: {coins} coins on the board before, {Board.Coins().Count} now");
         // A merge may have levelled up: offline its report to the server takes its retries before the
-        // reward popup comes (over the no-network page, asking for an ad), so it is waited for.
+        // reward popup comes (its open button brings the no-network page, not an ad), so it is waited for.
         if (Driver.OpenPopups().Count > 0 || Rewards.LevelUpComing()) Driver.Note($"after the drop: {d.Describe()}");
         yield return Kept.Quiet(d);
 
@@ -74,6 +74,15 @@ public sealed class Offline : Step
         knob.Set("false");
         d.Check(knob.Get() == "false" && NetworkUtils.IsNetworkAvailable(), "the device reports no network with simulated offline off");
         Driver.Note("simulated offline switched off");
+        if (LevelUpRewardLedger.Owed > 0)
+        {
+            // A level-up reward closed offline comes again with the network, and is taken.
+            yield return Rewards.WaitForLevelUpPopup(d);
+            Driver.Note("the level-up reward closed offline came again with the network back");
+            d.Shot("level-up reward again online");
+            yield return Rewards.SettleHome(d);
+            d.Check(LevelUpRewardLedger.Owed == 0, "the level-up reward is still owed after it was taken online");
+        }
         yield return OpenTasks(d);
         var popup = Driver.Popup<TaskPopup>()!;
         yield return d.Until(() => !ReferenceEquals(tasks.TaskList, listBefore) && popup.Rows.Count > 0, "the task list to load with the network back", 20);

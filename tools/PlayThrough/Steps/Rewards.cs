@@ -256,7 +256,9 @@ internal static class Rewards
         var popup = Driver.Popup<LevelUpReward>() ?? throw new StepFailed("no level-up reward popup");
         claim.Level = Level;
         var serverLevel = ServerLevel(d);
-        d.Check(serverLevel == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel}");
+        // A level-up reached offline is told to the server with its claim.
+        var unreported = LevelUpRewardLedger.Unreported;
+        d.Check(serverLevel == claim.Level || serverLevel + unreported == claim.Level, $"the game is at level {claim.Level} but the server at level {serverLevel} with {unreported} level-ups not yet told");
         var adFrom = 0;
         d.Server!.UpdateRules(r => adFrom = r.LevelUpAdFromLevel);
         claim.NeedAd = popup.NeedAd;
@@ -498,13 +500,25 @@ internal static class Rewards
             "the level-up reward's open or take-it button", 20);
         if (!Service.Tools.NetworkUtils.IsNetworkAvailable())
         {
-            // Offline the claim cannot reach the server: the chest is opened as a player would, and what
-            // follows (its ad, the failure toast, the popup closing, the no-network page) is settled by the
-            // caller; the server's side is not checked.
-            if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.openButton))
+            // Offline the claim cannot reach the server: the first tap on the open button brings the
+            // no-network page instead of an ad (the caller tries it again); after that the chest is closed
+            // with its close control, which keeps the reward for when the network is back.
+            if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.openButton) && !ReferenceEquals(triedOffline, popup))
             {
+                triedOffline = popup;
                 Driver.Note($"a level-up reward came up offline (level {popup.GetCurrentLevel()}); opening it");
                 yield return d.Tap(popup.openButton!, "the level-up reward's open button");
+                yield return Interruptions.Until(d, () => Driver.Popup<NoNetwork>() != null || RewardedAd(d) != null, "the no-network page over the offline reward", 10);
+                d.Check(RewardedAd(d) == null, "offline, the level-up reward played a rewarded ad for a claim that cannot reach the server");
+                d.Shot("offline level-up reward");
+            }
+            else if (popup.IsAlive() && !popup.IsProcessing && popup.closeButton is { } close && close.ActiveInHierarchy
+                     && close.GetComponent<Button>() is { } closeControl && Usable(closeControl))
+            {
+                Driver.Note("closing the offline level-up reward; it stays owed");
+                yield return d.Tap(closeControl, "the level-up reward's close control");
+                yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the offline reward to close", 10);
+                d.Check(LevelUpRewardLedger.Owed > 0, "the level-up reward closed offline is no longer owed");
             }
             else if (popup.IsAlive() && !popup.IsProcessing && Usable(popup.takeItButton)) yield return d.Tap(popup.takeItButton!, "the level-up reward's take-it button");
             yield return Driver.Seconds(0.5);
@@ -519,6 +533,9 @@ internal static class Rewards
         if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the take-it button");
         yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
     }
+
+    /// <summary>The level-up reward last opened offline (its no-network page has shown).</summary>
+    private static LevelUpReward? triedOffline;
 
     /// <summary>A double-reward popup (a floating box's reward, a doubling) that came up: taken as it is.</summary>
     public static IEnumerator TakeDoubleReward(Driver d, DoubleReward popup)

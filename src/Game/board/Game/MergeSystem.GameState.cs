@@ -152,6 +152,23 @@ public sealed partial class MergeSystem
             ClearGameState();
             return;
         }
+        WriteBoardSnapshot();
+        SavePlayerRecordWithBoard();
+    }
+
+    /// <summary>
+    /// Writes the player record right after the board it goes with: what the merges on that board gave
+    /// (experience, merge counts, a level) never lags behind their coins after a crash.
+    /// </summary>
+    private static void SavePlayerRecordWithBoard()
+    {
+        if (GameDataManager.GameData == null) return;
+        try { GameDataManager.SaveGameData(); }
+        catch (Exception e) { Log.Error("Player record not saved with the board: " + e.Message, TAG); }
+    }
+
+    private void WriteBoardSnapshot()
+    {
         try
         {
             var coins = EngineObject.FindAllOfType<Coin>();
@@ -194,6 +211,7 @@ public sealed partial class MergeSystem
         {
             Log.Error("Empty board snapshot not saved: " + e.Message, TAG);
         }
+        SavePlayerRecordWithBoard();
     }
 
     private static float NormalizeDegrees(float degrees)

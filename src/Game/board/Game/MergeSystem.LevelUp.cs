@@ -77,9 +77,12 @@ public sealed partial class MergeSystem
             catch (Exception e) { Log.Warning("Ad price not known: " + e.Message, TAG); }
 
             var needAd = true;
+            var reported = false;
             try
             {
-                needAd = NeedsAd(await LevelUpReporter(ecpm));
+                var answer = await LevelUpReporter(ecpm);
+                reported = answer is { Success: true };
+                needAd = NeedsAd(answer);
             }
             catch (Exception e)
             {
@@ -94,7 +97,11 @@ public sealed partial class MergeSystem
             if (DebugForceHideLevelUpPopup || (!data.ShowLevelUpClaim && !DebugForceShowLevelUpPopup))
                 ShowLevelUpToast(data);
             else
+            {
+                // Owed from now until the server answers its claim or the player lets it go.
+                LevelUpRewardLedger.Owe(reported, needAd);
                 ShowLevelUpRewardPopup(needAd);
+            }
         }
         catch (Exception e)
         {
@@ -117,6 +124,50 @@ public sealed partial class MergeSystem
     {
         task.ContinueWith(t => Log.Warning("User info refresh failed: " + t.Exception?.GetBaseException().Message, TAG),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Seconds the board waits at start for the screen to be free before it offers an owed reward.</summary>
+    internal const float OwedRewardWaitLimit = 60f;
+
+    /// <summary>
+    /// Offers a level-up reward still owed (the game died before its claim was answered, the server could
+    /// not be reached, a claim got no answer, or the player closed it offline) again: once at start, when
+    /// the account is synced and no popup is open, and again each time the network comes back after
+    /// being away. The server must let level-ups open their reward. Checked once a second.
+    /// </summary>
+    private System.Collections.IEnumerator WatchOwedLevelUpRewards()
+    {
+        var wait = new WaitSeconds(1f);
+        var waited = 0f;
+        var startDone = false;
+        var wasOffline = false;
+        while (true)
+        {
+            var online = NetworkUtils.IsNetworkAvailable();
+            if (!online) wasOffline = true;
+            var owed = LevelUpRewardLedger.Owed > 0;
+            if (!owed) wasOffline = false;
+            var due = owed && online && (!startDone || wasOffline);
+            if (due && CanOfferOwedReward())
+            {
+                Log.Info($"Offering a level-up reward owed from before ({LevelUpRewardLedger.Owed} owed).", TAG);
+                ShowLevelUpRewardPopup(LevelUpRewardLedger.NeedAd);
+                startDone = true;
+                wasOffline = false;
+            }
+            if (!owed || waited >= OwedRewardWaitLimit) startDone = true;
+            yield return wait;
+            waited += 1f;
+        }
+    }
+
+    private static bool CanOfferOwedReward()
+    {
+        var popups = UIManager.instance;
+        var data = GameDataManager.GameData;
+        return UserDataManager.HasInstance && UserDataManager.Instance.IsReady
+            && popups != null && !popups.IsAnyPopupOpened()
+            && data != null && data.CurrentLevel >= 2 && data.ShowLevelUpClaim;
     }
 
     /// <summary>Opens the level-up reward popup, needing an ad as told (or as the test override says).</summary>

@@ -131,6 +131,7 @@ public sealed partial class MergeSystem : Behaviour
         EventTracker.PageIn("HomePage");
         EventTracker.HomePageShow();
         StartRoutine(LoadGameStateDelayed());
+        StartRoutine(WatchOwedLevelUpRewards());
     }
 
     protected override void OnDestroy()

@@ -203,6 +203,7 @@ public static class TaskActionHandler
     public static async Task ReportAndFinish(TaskItemData task, Action<bool>? onFinish)
     {
         var finish = Once(onFinish);
+        var held = HoldBalances();
         try
         {
             var code = task.task_code ?? "";
@@ -210,12 +211,14 @@ public static class TaskActionHandler
             var data = result?.data;
             if (result is not { Success: true } || data == null || data.coins < 1 || data.status != 0)
             {
+                ReleaseAfterFailure(ref held);
                 HandleApiFail("任务上报(" + code + ")", result?.msg, result?.result_code ?? -1, null);
                 finish(false);
                 return;
             }
             task.current++;
             if (task.detail is { cooldown: >= 1 } detail && task.current < task.total) task.next_countdown = detail.cooldown * 1000L;
+            HandOver(ref held);
             TaskManager.instance?.NotifyTaskRewardReceived(new TaskRewardInfo(data.coins, data.cash, data.bank, data.bank_coin));
             NotifySuccessAndRefresh(task);
             TaskAnalyticsEvent.FireTaskComplete(code, TaskUtils.GetTaskTimes(task));
@@ -226,6 +229,10 @@ public static class TaskActionHandler
             LogUtils.Error(TAG, "task report failed: " + e.Message);
             finish(false);
         }
+        finally
+        {
+            ReleaseAfterFailure(ref held);
+        }
     }
 
     /// <summary>
@@ -235,6 +242,7 @@ public static class TaskActionHandler
     public static async Task CheckInAndFinish(TaskItemData task, Action<bool>? onFinish)
     {
         var finish = Once(onFinish);
+        var held = HoldBalances();
         try
         {
             var code = task.task_code ?? "";
@@ -242,6 +250,7 @@ public static class TaskActionHandler
             var data = result?.data;
             if (result is not { Success: true } || data == null || !data.result)
             {
+                ReleaseAfterFailure(ref held);
                 HandleApiFail("七日签到(" + code + ")", result?.msg, result?.result_code ?? -1, data?.msg);
                 finish(false);
                 return;
@@ -256,6 +265,7 @@ public static class TaskActionHandler
                 checkedDays = days.Count(d => d is { finish: true });
             }
             var node = await TryClaimCheckInNode(task, checkedDays);
+            HandOver(ref held);
             TaskManager.instance?.NotifyTaskRewardReceived(reward.Plus(node));
             NotifySuccessAndRefresh(task);
             TaskAnalyticsEvent.FireTaskComplete(code, 0);
@@ -266,6 +276,36 @@ public static class TaskActionHandler
             LogUtils.Error(TAG, "check-in failed: " + e.Message);
             finish(false);
         }
+        finally
+        {
+            ReleaseAfterFailure(ref held);
+        }
+    }
+
+    /// <summary>
+    /// Holds the balances of the account sync from before a claim is sent: a refresh already running that
+    /// answers after the server paid must not show the reward before it is credited here.
+    /// </summary>
+    private static bool HoldBalances()
+    {
+        GameMain.UserDataManager.SuppressBalanceRefresh = true;
+        return true;
+    }
+
+    /// <summary>The claim paid: the hold goes to the crediting, which raises it again until its toast ends.</summary>
+    private static void HandOver(ref bool held)
+    {
+        if (!held) return;
+        held = false;
+        GameMain.UserDataManager.SuppressBalanceRefresh = false;
+    }
+
+    /// <summary>The claim did not pay as shown: the hold is lowered and the account fetched again at once.</summary>
+    private static void ReleaseAfterFailure(ref bool held)
+    {
+        if (!held) return;
+        held = false;
+        GameMain.UserDataManager.ReleaseHoldAndRefresh();
     }
 
     /// <summary>

@@ -82,6 +82,8 @@ public sealed class BoardFixture : IDisposable
 
     private static void Reset()
     {
+        // The key-value store keeps the owed level-up rewards: none may reach another test's board.
+        Service.Save.KVStoreManager.ResetForTests();
         BoardInputGate.ShouldBlockGameInput = null;
         BoardInputGate.IsPopupStacked = null;
         Coin.DisableMerge = false;
