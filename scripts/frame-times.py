@@ -4,7 +4,9 @@
 usage: scripts/frame-times.py FILE.csv [FILE.csv ...]
 Prints per file: the first frame's time after the window opened, frames per second, the median,
 99th percentile and longest interval between frames shown, the frames over 33 ms after the first,
-and the main thread's median and longest work per frame.
+and the main thread's median and longest work per frame; with the allocation column, how many frames
+allocated nothing and the median and 99th percentile of the bytes per frame. --from S and --to S keep
+the frames shown between those seconds after the window opened (a quiet stretch of a run).
 """
 import csv
 import sys
@@ -15,9 +17,21 @@ def pct(values, p):
     return s[min(len(s) - 1, int(p / 100.0 * len(s)))]
 
 
-for name in sys.argv[1:]:
+args = sys.argv[1:]
+start, end = 0.0, float("inf")
+for flag in ("--from", "--to"):
+    if flag in args:
+        i = args.index(flag)
+        value = float(args[i + 1]) * 1000.0
+        del args[i:i + 2]
+        if flag == "--from":
+            start = value
+        else:
+            end = value
+
+for name in args:
     with open(name, newline="") as f:
-        rows = list(csv.DictReader(f))
+        rows = [r for r in csv.DictReader(f) if start <= float(r["shown_ms"]) <= end]
     shown = [float(r["shown_ms"]) for r in rows]
     interval = [float(r["interval_ms"]) for r in rows[1:]]
     work = [float(r["work_ms"]) for r in rows[1:]]
@@ -28,3 +42,7 @@ for name in sys.argv[1:]:
           f"max {max(interval):.1f} ms; {len(slow)} frames over 33 ms"
           + (" (" + ", ".join(f"#{i} {v:.0f} ms at {shown[i] / 1000:.1f} s" for i, v in slow[:8]) + ")" if slow else "")
           + f"; main-thread work median {pct(work, 50):.2f} ms, p99 {pct(work, 99):.2f} ms, max {max(work):.1f} ms")
+    if rows and "alloc_bytes" in rows[0]:
+        alloc = [int(r["alloc_bytes"]) for r in rows[1:]]
+        print(f"  allocation: {sum(1 for a in alloc if a == 0)} of {len(alloc)} frames allocated nothing; "
+              f"median {pct(alloc, 50)} B, p99 {pct(alloc, 99)} B, max {max(alloc)} B per frame")

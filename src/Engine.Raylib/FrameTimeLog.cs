@@ -7,8 +7,8 @@ namespace Engine.Windowing;
 /// <summary>
 /// Frame times of a window run, kept in memory and written as CSV at the end: per frame shown, the
 /// milliseconds since the window opened at which it was presented, the interval since the frame before,
-/// and the main thread's work (from the frame's start to the picture handed to the driver, before the
-/// wait for the frame rate).
+/// the main thread's work (from the frame's start to the picture handed to the driver, before the
+/// wait for the frame rate), and the managed bytes the main thread allocated since the frame before.
 /// </summary>
 internal sealed class FrameTimeLog
 {
@@ -16,6 +16,8 @@ internal sealed class FrameTimeLog
     private readonly long opened = Stopwatch.GetTimestamp();
     private long[] presented = new long[1 << 16];
     private long[] work = new long[1 << 16];
+    private long[] allocated = new long[1 << 16];
+    private long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     private long frameStart, workEnd;
     private int count;
     private bool written;
@@ -31,7 +33,11 @@ internal sealed class FrameTimeLog
         {
             Array.Resize(ref presented, count * 2);
             Array.Resize(ref work, count * 2);
+            Array.Resize(ref allocated, count * 2);
         }
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        allocated[count] = now - allocatedBefore;
+        allocatedBefore = now;
         frameStart = started;
         presented[count] = shown;
         work[count] = (workEnd > frameStart ? workEnd : shown) - frameStart;
@@ -43,11 +49,11 @@ internal sealed class FrameTimeLog
         if (written) return;
         written = true;
         static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        var text = new StringBuilder("frame,shown_ms,interval_ms,work_ms\n");
+        var text = new StringBuilder("frame,shown_ms,interval_ms,work_ms,alloc_bytes\n");
         for (var i = 0; i < count; i++)
         {
             var interval = i == 0 ? Ms(presented[0] - opened) : Ms(presented[i] - presented[i - 1]);
-            text.Append(CultureInfo.InvariantCulture, $"{i},{Ms(presented[i] - opened):F3},{interval:F3},{Ms(work[i]):F3}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{i},{Ms(presented[i] - opened):F3},{interval:F3},{Ms(work[i]):F3},{allocated[i]}\n");
         }
         try { AtomicFile.WriteAllText(path, text.ToString()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"frame times not written to {path}: {e.Message}"); }

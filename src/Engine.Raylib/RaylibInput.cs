@@ -78,9 +78,9 @@ internal sealed class RaylibInput
             else if (Raylib.IsKeyReleased(raw)) input.KeyUp(key);
         }
         int c;
-        var sb = new System.Text.StringBuilder();
-        while ((c = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(c));
-        if (sb.Length > 0) input.TypeText(sb.ToString());
+        System.Text.StringBuilder? sb = null; // made only when a character came, so a frame allocates nothing
+        while ((c = Raylib.GetCharPressed()) != 0) (sb ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(c));
+        if (sb is { Length: > 0 }) input.TypeText(sb.ToString());
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.V))

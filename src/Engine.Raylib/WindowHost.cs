@@ -57,10 +57,15 @@ public sealed class WindowHost : Host
         var input = InputState.For(this);
         AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
         Engine.Screen.Size = new Vector2(LogicalWidth, LogicalHeight);
+        // A screen of new labels is rendered over a few frames rather than in one long one.
+        Engine.TextRendering.TextRenderer.FrameBudgetMs = TextBudgetMs;
         Engine.Audio.AudioSystem.DeviceFactory = RaylibAudio.TryOpen;
         Engine.Audio.AudioSystem.For(this);
         Current = this;
     }
+
+    /// <summary>Milliseconds of text rendering a window frame may spend (see <see cref="Engine.TextRendering.TextRenderer.FrameBudgetMs"/>).</summary>
+    public const double TextBudgetMs = 6;
 
     /// <summary>The window host in use (null when headless).</summary>
     public static new WindowHost? Current { get; private set; }
@@ -97,6 +102,18 @@ public sealed class WindowHost : Host
         return new Vector2((window.X - vp.X) * LogicalWidth / vp.Width, (window.Y - vp.Y) * LogicalHeight / vp.Height);
     }
 
+    /// <summary>Shows a picture of <see cref="BackgroundColor"/> at once, before the first frame has been
+    /// built, so the window is never an empty frame while the game starts. It counts as no frame.</summary>
+    public void PresentBackground()
+    {
+        Raylib.BeginTextureMode(target);
+        var (r, g, b, a) = BackgroundColor.ToBytes();
+        Raylib.ClearBackground(new RlColor(r, g, b, a));
+        Raylib.EndTextureMode();
+        Present();
+        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public void Run()
     {
@@ -120,7 +137,8 @@ public sealed class WindowHost : Host
         everFocused |= focused;
         SetFocused(focused || !everFocused);
         // In the background the picture changes little and nobody looks at it: a few frames a second.
-        Raylib.SetTargetFPS(FrameRateFor(IsPaused, IsFocused, Time.TargetFrameRate, options.IdleFrameRate));
+        // A full-window ad suspends the game but is itself in front, so it keeps the display's rate.
+        Raylib.SetTargetFPS(FrameRateFor(IsInBackground, Time.TargetFrameRate, options.IdleFrameRate));
         var dt = first ? 1f / Time.TargetFrameRate : Raylib.GetFrameTime();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
@@ -128,10 +146,10 @@ public sealed class WindowHost : Host
         frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
-    /// <summary>The frame rate to run at: the target rate in play, the idle rate (never above the target)
-    /// while paused or without focus.</summary>
-    internal static int FrameRateFor(bool paused, bool focused, int target, int idle)
-        => (paused || !focused) && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
+    /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
+    /// while minimised or without focus.</summary>
+    internal static int FrameRateFor(bool inBackground, int target, int idle)
+        => inBackground && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
 
     private void RenderFrame()
     {
@@ -199,6 +217,7 @@ public sealed class WindowHost : Host
     {
         base.Dispose();
         frameTimes?.Write();
+        Engine.TextRendering.TextRenderer.FrameBudgetMs = 0;
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();

@@ -63,6 +63,10 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             FrameTimesPath = Environment.GetEnvironmentVariable(FrameTimesVariable) is { Length: > 0 } times ? times : null,
         });
+        // The first picture goes up before any other work: the launcher's colour, which its loading
+        // screen then paints over.
+        if (options.Sample == null) host.BackgroundColor = GameMain.LauncherScene.FirstPictureColor;
+        host.PresentBackground();
         Samples.SampleScenes.Register();
         GameMain.GameStartup.Start(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null);
         host.Run();

@@ -46,7 +46,12 @@ public static class Session
         try
         {
             using var x = new XInput();
-            using var host = new WindowHost(new WindowOptions());
+            // With the frame-time variable set, each run keeps its frame times beside it ("-first", "-second").
+            var times = Environment.GetEnvironmentVariable("TILLWRIGHT_FRAME_TIMES");
+            using var host = new WindowHost(new WindowOptions
+            {
+                FrameTimesPath = string.IsNullOrEmpty(times) ? null : Path.ChangeExtension(Path.GetFullPath(times), null) + "-" + run + ".csv",
+            });
             GameMain.GameStartup.Start();
             SetKnob("Ads", "Reward countdown (s)", RewardCountdownSeconds);
             SetKnob("Ads", "Load latency (s)", AdLoadLatencySeconds);

@@ -14,6 +14,10 @@ public partial class Host
     /// <summary>True while a covering screen overlay suspends the game (no game frames run).</summary>
     public bool IsSuspended => overlays?.Suspended ?? false;
 
+    /// <summary>True while the backend reports the application minimised or without focus. A covering
+    /// screen overlay pauses the game without this: the overlay is on screen and in front.</summary>
+    public bool IsInBackground => pausedByBackend || !focusedByBackend;
+
     /// <summary>The game goes under another screen: it loses focus, then it is paused.</summary>
     internal void EnterSuspension()
     {

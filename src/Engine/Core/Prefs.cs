@@ -6,10 +6,11 @@ namespace Engine;
 
 /// <summary>
 /// Preferences: small string, int and float values by key, kept in "prefs.json" under the persistent
-/// data path. Written atomically on <see cref="Save"/> and when the application quits. The file is read
-/// bounded (<see cref="MaxFileBytes"/>); the entries that can be read are kept when others cannot, and
-/// a file that was not read whole is moved aside as "prefs.json.bad-unixseconds" before the first write
-/// over it, as damaged saves are.
+/// data path. Written atomically on <see cref="Save"/> and when the application quits; with a
+/// <see cref="Writer"/> the file is written on the writer's thread and the caller only serializes. The
+/// file is read bounded (<see cref="MaxFileBytes"/>); the entries that can be read are kept when others
+/// cannot, and a file that was not read whole is moved aside as "prefs.json.bad-unixseconds" before the
+/// first write over it, as damaged saves are.
 /// </summary>
 public static class Prefs
 {
@@ -112,6 +113,10 @@ public static class Prefs
         }
     }
 
+    /// <summary>Writes the file in the background when set (the host waits for it at pause and quit);
+    /// null writes it on the caller's thread.</summary>
+    public static BackgroundFileWriter? Writer { get; set; }
+
     /// <summary>Where the preferences are kept.</summary>
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
 
@@ -152,10 +157,23 @@ public static class Prefs
                     _ => new JObject { ["t"] = "s", ["v"] = (string)value },
                 };
             }
+            // The move aside is a rename on this thread, done once before the first write over the file.
             if (!KeepDamagedFile()) return;
+            var text = root.ToString(Formatting.Indented);
+            var writer = Writer;
+            if (writer != null)
+            {
+                dirty = false;
+                writer.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(text), failed: e =>
+                {
+                    Log.Error($"Preferences not saved: {e.Message}", TAG);
+                    lock (gate) dirty = true;
+                });
+                return;
+            }
             try
             {
-                AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+                AtomicFile.WriteAllText(FilePath, text);
                 dirty = false;
             }
             catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", TAG); }
@@ -163,7 +181,12 @@ public static class Prefs
     }
 
     /// <summary>Forgets the in-memory copy; the next access reads the file again.</summary>
-    internal static void Reset() { lock (gate) { values = null; dirty = false; damaged = false; } }
+    internal static void Reset()
+    {
+        // The next read must see what was saved before.
+        Writer?.Flush();
+        lock (gate) { values = null; dirty = false; damaged = false; }
+    }
 
     internal static string Describe(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }

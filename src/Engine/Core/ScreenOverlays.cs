@@ -70,7 +70,9 @@ public sealed class ScreenOverlays
     /// <summary>Draws every overlay, bottom to top; one that throws is logged and the rest still draw.</summary>
     public void DrawAll(IRenderer renderer)
     {
-        foreach (var overlay in Items)
+        IScreenOverlay[] list;
+        lock (gate) list = snapshot;
+        foreach (var overlay in list)
         {
             try { overlay.Draw(renderer); } catch (Exception e) { Log.Exception(e, "ScreenOverlay"); }
         }

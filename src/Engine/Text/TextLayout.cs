@@ -138,6 +138,14 @@ public sealed class TextLayout
         return end;
     }
 
+    /// <summary>The height of one line at a size with a line spacing, as <see cref="Build"/> gives it.</summary>
+    public static float LineHeightOf(Font font, FontStyle style, float sizePx, float lineSpacing)
+    {
+        using var skFont = CreateFont(font, style, sizePx);
+        var m = skFont.Metrics;
+        return (m.Descent - m.Ascent + m.Leading) * (lineSpacing <= 0 ? 1f : lineSpacing);
+    }
+
     /// <summary>Pixel width of a piece of text.</summary>
     public static float Measure(string text, Font font, FontStyle style, float sizePx)
     {

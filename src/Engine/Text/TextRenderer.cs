@@ -25,6 +25,27 @@ public static class TextRenderer
     /// <summary>Blocks rendered since start (cache misses).</summary>
     public static long RenderCount { get; private set; }
 
+    /// <summary>Milliseconds of rendering one frame may spend (0: no limit). Past it a block not in the
+    /// cache is not rendered and <see cref="Get"/> answers null: the label shows from a later frame,
+    /// so a screen full of new labels (a scene, a popup) is rendered over a few frames.</summary>
+    public static double FrameBudgetMs { get; set; }
+    /// <summary>Blocks the last whole frame left for a later one (over the budget).</summary>
+    public static int DeferredLastFrame { get { lock (gate) { Roll(); return deferredBefore; } } }
+
+    private static long budgetFrame = -1, spentTicks;
+    private static int deferred, deferredBefore;
+
+    // A new frame starts with the budget whole.
+    private static void Roll()
+    {
+        var frame = Time.FrameCount;
+        if (frame == budgetFrame) return;
+        deferredBefore = frame == budgetFrame + 1 ? deferred : 0;
+        budgetFrame = frame;
+        spentTicks = 0;
+        deferred = 0;
+    }
+
     /// <summary>The rendered text (alpha of the colours ignored: it is applied when drawing).</summary>
     public static TextImage? Get(string text, TextStyle style, float wrapPx, bool rich, int maxLines = int.MaxValue)
     {
@@ -37,13 +58,25 @@ public static class TextRenderer
                 hit.LastUse = ++clock;
                 return hit;
             }
+            if (FrameBudgetMs > 0)
+            {
+                Roll();
+                if (spentTicks >= FrameBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000)
+                {
+                    deferred++;
+                    return null;
+                }
+            }
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var layout = TextLayout.Build(RichText.Parse(text, rich), style.Font, style.FontStyle, style.SizePx, style.LineSpacing, wrapPx, style.Align);
         if (layout.Lines.Count > maxLines) layout.Lines.RemoveRange(maxLines, layout.Lines.Count - maxLines);
         var image = Render(layout, style);
-        if (image == null) return null;
+        var spent = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         lock (gate)
         {
+            if (FrameBudgetMs > 0) { Roll(); spentTicks += spent; }
+            if (image == null) return null;
             image.LastUse = ++clock;
             cache[key] = image;
             bytes += image.Texture.ByteSize;

@@ -17,6 +17,19 @@ public sealed class Text : Graphic, ILayoutElement
     private Font? font;
     private (MeasureKey Key, TextLayout Layout)? measured;
     private (BestFitKey Key, int Size)? bestFit;
+    private (MeasureKey Key, TextLayout Layout)? pixelLayout;
+    private (MeasureKey Key, float Width)? unwrapped;
+    private ((Font, FontStyle, float, float) Key, float Height)? lineHeight;
+    private string lastDrawn = "";
+    private float lastChange = float.NegativeInfinity;
+    private int quickChanges;
+    private float lastScale, heldScale;
+
+    /// <summary>A label whose text changed this many times in a row, each within
+    /// <see cref="QuickChangeSeconds"/> of the one before, draws glyph by glyph from then on.</summary>
+    public const int QuickChangesForGlyphs = 3;
+    /// <summary>See <see cref="QuickChangesForGlyphs"/>.</summary>
+    public const float QuickChangeSeconds = 2f;
 
     private readonly record struct MeasureKey(string Text, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
     private readonly record struct BestFitKey(string Text, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
@@ -55,6 +68,11 @@ public sealed class Text : Graphic, ILayoutElement
     public float ShadowDistance { get; set; }
     /// <summary>The shadow's colour.</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+
+    /// <summary>Whether the label draws its glyphs one by one from the shared glyph atlas instead of
+    /// rendering its whole text into a texture. Text that keeps changing (a count-up, a countdown)
+    /// turns this on by itself, so no change renders a new texture.</summary>
+    public bool DrawsGlyphs { get; set; }
 
     /// <summary>The size in use: <see cref="FontSize"/>, or the best fit's choice.</summary>
     public float ResolvedFontSize
@@ -97,17 +115,23 @@ public sealed class Text : Graphic, ILayoutElement
     protected internal override void OnDraw(UIDrawContext ctx)
     {
         if (text.Length == 0) return;
-        var scale = ctx.PixelScale;
+        var scale = RenderScale(ctx.PixelScale);
         var r = RectTransform.Rect;
         var size = ResolvedFontSize;
-        var local = CurrentLayout;
-        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && local.LineHeight > 0
-            ? Math.Max(1, (int)MathF.Floor(r.Height / local.LineHeight + 0.01f))
+        var lineHeight = LineHeight(size);
+        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0
+            ? Math.Max(1, (int)MathF.Floor(r.Height / lineHeight + 0.01f))
             : int.MaxValue;
         var draw = DrawColor;
         var style = new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
             OutlineWidth * scale, OutlineColor, ShadowDistance * scale, ShadowColor);
         var wrapPx = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width * scale : 0;
+        NoteChange();
+        if (DrawsGlyphs)
+        {
+            DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A, scale);
+            return;
+        }
         var image = TextRenderer.Get(text, style, wrapPx, RichText, maxLines);
         if (image == null) return;
         var tex = image.Texture;
@@ -118,8 +142,108 @@ public sealed class Text : Graphic, ILayoutElement
         var screen = ctx.ToScreen(new Vector2(x, top));
         var snapped = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         var d = snapped - screen;
-        x += d.X / scale; top -= d.Y / scale;
+        x += d.X / ctx.PixelScale; top -= d.Y / ctx.PixelScale;
         ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    // The line height in canvas units; it depends on the font and size, not on the text, so text that
+    // changes is not laid out again just to count the lines that fit.
+    private float LineHeight(float size)
+    {
+        var key = (Font, FontStyle, size, LineSpacing);
+        if (lineHeight is { } h && h.Key == key) return h.Height;
+        var height = TextLayout.LineHeightOf(Font, FontStyle, size, LineSpacing);
+        lineHeight = (key, height);
+        return height;
+    }
+
+    // The screen scale the text is rendered at: the drawn scale once it held for a frame. While it
+    // moves (a popup zooming in or a pressed button shrinking) the text is drawn, scaled, from its
+    // rendering at the scale before, so a zoom renders no texture and no glyph per frame.
+    private float RenderScale(float scale)
+    {
+        var moving = MathF.Abs(scale - lastScale) > scale * 1e-4f;
+        lastScale = scale;
+        if (!moving || heldScale <= 0) heldScale = scale;
+        return heldScale;
+    }
+
+    private void NoteChange()
+    {
+        if (DrawsGlyphs || string.Equals(text, lastDrawn, StringComparison.Ordinal)) return;
+        var now = Time.RealtimeSinceStartup;
+        quickChanges = now - lastChange <= QuickChangeSeconds ? quickChanges + 1 : 0;
+        lastChange = now;
+        lastDrawn = text;
+        if (quickChanges >= QuickChangesForGlyphs) DrawsGlyphs = true;
+    }
+
+    // The same picture as the rendered texture, built from single glyphs: the block is placed as its
+    // texture would be (same padding, same whole-pixel corner), then each pass (shadow, outline, fill)
+    // draws every glyph, tinted, at its pen position.
+    private void DrawGlyphs(UIDrawContext ctx, TextStyle style, float wrapPx, int maxLines, float alpha, float scale)
+    {
+        var layout = PixelLayout(style, wrapPx);
+        var lines = Math.Min(layout.Lines.Count, maxLines);
+        var pad = MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2);
+        var texW = MathF.Ceiling(layout.Width + pad * 2);
+        var texH = MathF.Ceiling(MathF.Max(lines * layout.LineHeight, layout.LineHeight) + pad * 2);
+        var r = RectTransform.Rect;
+        var w = texW / scale; var h = texH / scale; var padU = pad / scale;
+        var x = ((int)Alignment % 3) switch { 1 => r.Center.X - w / 2, 2 => r.XMax - w + padU, _ => r.X - padU };
+        var top = VerticalIndex switch { 1 => r.Center.Y + h / 2, 2 => r.Y - padU + h, _ => r.YMax + padU };
+        // Glyphs are placed in pixels of the render scale about the rectangle's origin (the screen's
+        // pixels unless the scale is moving); the canvas is not rotated where text is drawn.
+        var origin = ctx.ToScreen(Vector2.Zero);
+        var snap = ctx.ToScreen(new Vector2(x, top));
+        var corner = origin + new Vector2(x * scale, -top * scale) + (new Vector2(MathF.Round(snap.X), MathF.Round(snap.Y)) - snap) * (scale / ctx.PixelScale);
+        var inverse = 1f / scale;
+        if (style.ShadowPx > 0 && style.ShadowColor.A > 0)
+            GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.ShadowColor, corner, origin, inverse, pad, style.ShadowPx, alpha, false);
+        if (style.OutlinePx > 0 && style.OutlineColor.A > 0)
+            GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.OutlineColor, corner, origin, inverse, pad, 0, alpha, false);
+        GlyphPass(ctx, layout, lines, style, 0, style.Color with { A = 1 }, corner, origin, inverse, pad, 0, alpha, true);
+    }
+
+    private void GlyphPass(UIDrawContext ctx, TextLayout layout, int lines, TextStyle style, float stroke, Color color,
+        Vector2 corner, Vector2 origin, float inverse, float pad, float offset, float alpha, bool pieceColours)
+    {
+        for (var li = 0; li < lines; li++)
+        {
+            var baseline = pad + layout.Ascent + li * layout.LineHeight + offset;
+            var (py, fy) = GlyphAtlas.Split(baseline);
+            foreach (var piece in layout.Lines[li].Pieces)
+            {
+                var c = pieceColours ? piece.Color ?? color : color;
+                var tint = c with { A = c.A * alpha };
+                var pen = pad + piece.X + offset;
+                var t = piece.Text;
+                for (var i = 0; i < t.Length; i++)
+                {
+                    int code = t[i];
+                    if (char.IsHighSurrogate(t[i]) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1])) code = char.ConvertToUtf32(t[i], t[++i]);
+                    var (px, fx) = GlyphAtlas.Split(pen);
+                    pen += GlyphAtlas.Advance(style.Font, style.FontStyle, style.SizePx, code);
+                    var g = GlyphAtlas.Get(style.Font, style.FontStyle, style.SizePx, stroke, code, fx, fy);
+                    if (g.Page == null) continue;
+                    var sx = corner.X + px + g.Left;
+                    var sy = corner.Y + py + g.Top;
+                    // Screen (y down) to local (y up) about the rectangle's origin.
+                    var min = new Vector2((sx - origin.X) * inverse, (origin.Y - (sy + g.Source.Height)) * inverse);
+                    var max = new Vector2((sx + g.Source.Width - origin.X) * inverse, (origin.Y - sy) * inverse);
+                    ctx.Quad(g.Page, g.Source, min, max, tint);
+                }
+            }
+        }
+    }
+
+    private TextLayout PixelLayout(TextStyle style, float wrapPx)
+    {
+        var key = new MeasureKey(text, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align);
+        if (pixelLayout is { } m && m.Key == key) return m.Layout;
+        var layout = TextLayout.Build(TextRendering.RichText.Parse(text, RichText), style.Font, style.FontStyle, style.SizePx, style.LineSpacing, wrapPx, style.Align);
+        pixelLayout = (key, layout);
+        return layout;
     }
 
     /// <summary>The local position (top of the line, at the character's left edge) of a character index of the
@@ -172,7 +296,19 @@ public sealed class Text : Graphic, ILayoutElement
     /// <inheritdoc/>
     public float MinWidth => 0;
     /// <inheritdoc/>
-    public float PreferredWidth => text.Length == 0 ? 0 : Layout(ResolvedFontSize, 0).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            if (text.Length == 0) return 0;
+            // Asked by the layout every frame: measured again only when the text or its style changed.
+            var key = new MeasureKey(text, Font, FontStyle, RichText, ResolvedFontSize, 0, LineSpacing, Horizontal);
+            if (unwrapped is { } u && u.Key == key) return u.Width;
+            var width = Layout(key.Size, 0).Width;
+            unwrapped = (key, width);
+            return width;
+        }
+    }
     /// <inheritdoc/>
     public float FlexibleWidth => -1;
     /// <inheritdoc/>

@@ -10,6 +10,8 @@ namespace Engine.UI;
 public sealed class UIDrawContext
 {
     private Matrix3x2 toScreen;
+    private Vector2[] positions = new Vector2[64];
+    private Color[] colors = new Color[64];
 
     internal UIDrawContext(IRenderer renderer) { Renderer = renderer; }
 
@@ -54,8 +56,14 @@ public sealed class UIDrawContext
         if (indices.Length < 3) return;
         var col = Apply(color);
         if (col.A <= 0) return;
-        var pos = new Vector2[local.Length];
-        var cols = new Color[local.Length];
+        // Kept between calls: the renderer consumes the points before it returns.
+        if (positions.Length < local.Length)
+        {
+            positions = new Vector2[Math.Max(local.Length, positions.Length * 2)];
+            colors = new Color[positions.Length];
+        }
+        var pos = positions.AsSpan(0, local.Length);
+        var cols = colors.AsSpan(0, local.Length);
         for (var i = 0; i < local.Length; i++) { pos[i] = ToScreen(local[i]); cols[i] = col; }
         Renderer.DrawTriangles(texture, pos, uvs, cols, indices);
     }

@@ -58,13 +58,17 @@ internal sealed class UISystem
         LayoutRebuilder.Run(rt);
     }
 
-    /// <summary>Canvases that are entries of the draw list, front (topmost) first.</summary>
+    private readonly List<Canvas> frontToBack = new();
+
+    /// <summary>Canvases that are entries of the draw list, front (topmost) first. The list is kept and
+    /// refilled by the next call (the pointer asks every frame).</summary>
     public List<Canvas> FrontToBack()
     {
-        var list = new List<Canvas>();
-        foreach (var d in RenderList.For(host).InDrawOrder())
-            if (d is Canvas c) list.Add(c);
-        list.Reverse();
+        var list = frontToBack;
+        list.Clear();
+        var order = RenderList.For(host).InDrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+            if (order[i] is Canvas c) list.Add(c);
         return list;
     }
 }

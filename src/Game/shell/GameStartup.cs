@@ -50,9 +50,10 @@ public static class GameStartup
 
     /// <summary>
     /// The work that would otherwise fall on the main thread at first use, started once on worker
-    /// threads and answered as one task: every sound synthesized, every board picture drawn, the text
-    /// renderer's font and rasterizer warmed, and the request path (JSON, encryption, HTTP types)
-    /// prepared. Call after <see cref="Register"/> (the sounds and pictures are loaded by their paths).
+    /// threads and answered as one task: every sound synthesized, every board picture and the home
+    /// screen's and the popups' pictures drawn, the game configuration parsed, the text renderer's font
+    /// and rasterizer warmed, and the request path (JSON, encryption, HTTP types) prepared. Call after
+    /// <see cref="Register"/> (the sounds and pictures are loaded by their paths).
     /// A part that fails is logged and left to be made on first use. Later calls answer the same task.
     /// </summary>
     public static Task Prepare()
@@ -69,7 +70,16 @@ public static class GameStartup
             parts.Add(Run("board art", () =>
             {
                 foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
+                // The coins on the board draw their disc and face as layers of their own.
+                for (var skin = 0; skin < GameMain.Art.CoinArt.SkinCount; skin++)
+                    for (var level = GameMain.Art.CoinArt.MinLevel; level <= GameMain.Art.CoinArt.MaxLevel; level++)
+                    {
+                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Disc);
+                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Face);
+                    }
             }));
+            parts.Add(Run("home and popup art", PrepareArt));
+            parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
             preparation = Task.WhenAll(parts);
@@ -77,6 +87,19 @@ public static class GameStartup
             _ = Run("code", CompileAhead);
             return preparation;
         }
+    }
+
+    // The home screen's and the popups' pictures, drawn on first use otherwise: by the frame that
+    // enters the board, or the one that opens the popup.
+    private static void PrepareArt()
+    {
+        _ = HomeArt.Cash; _ = HomeArt.Gear; _ = HomeArt.Tasks; _ = HomeArt.RedDot;
+        _ = HomeArt.BadgeRing; _ = HomeArt.BadgeMask; _ = HomeArt.BadgePlate; _ = HomeArt.CellPlate;
+        _ = RewardPopupArt.ClosedChest; _ = RewardPopupArt.OpenedChest; _ = RewardPopupArt.Rays;
+        _ = RewardPopupArt.CoinMark; _ = RewardPopupArt.CashMark; _ = RewardPopupArt.AdMark; _ = RewardPopupArt.Hand;
+        foreach (var fill in Enum.GetValues<BankPicture>()) _ = BankArt.Piggy(fill);
+        _ = BankArt.ClaimFrames(); _ = BankArt.CountdownDeposit(); _ = BankArt.CountdownWithdrawal(); _ = BankArt.AdMark();
+        TaskArt.Prepare();
     }
 
     private static Task Run(string what, Action work) => Task.Run(() =>
@@ -139,6 +162,7 @@ public static class GameStartup
     {
         // Saves are serialized on the main thread and written by the background writer.
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
+        Prefs.Writer = BackgroundFileWriter.Shared;
         Register();
         LauncherScene.Register();
         Platform.DesktopStandIns.Install();

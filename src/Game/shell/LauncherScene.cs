@@ -11,6 +11,9 @@ public static class LauncherScene
 {
     public const string Name = "Launcher";
 
+    /// <summary>The top colour of the loading screen: the window shows it before the first frame.</summary>
+    public static readonly Color FirstPictureColor = Color.FromBytes(255, 244, 220, 255);
+
     public static void Register() => SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
 
     public static void Build()

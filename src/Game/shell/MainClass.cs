@@ -205,6 +205,9 @@ public static class MainClass
         ActionHandler.RunCoroutine(EnterGameHome());
     }
 
+    /// <summary>Frames the loading screen waits at most, once the board is built, for its labels.</summary>
+    public const int MaxTextSettleFrames = 30;
+
     public static IEnumerator EnterGameHome()
     {
         // An early "event_enter_game" waits for the services of steps 1 to 9; the bar stays up meanwhile.
@@ -214,6 +217,9 @@ public static class MainClass
             var load = SceneManager.LoadSceneAsync(GameMainScene.Name);
             while (!load.IsDone) yield return null;
             yield return null;
+            // The board's labels are rendered over a few frames (the text renderer's frame budget):
+            // the loading screen stays over them until they all are.
+            for (var frames = 0; frames < MaxTextSettleFrames && Engine.TextRendering.TextRenderer.DeferredLastFrame > 0; frames++) yield return null;
         }
         if (loadingPopup.IsAlive()) loadingPopup!.Close();
         yield return null;

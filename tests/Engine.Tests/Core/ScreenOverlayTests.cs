@@ -93,6 +93,22 @@ public class ScreenOverlayTests : IDisposable
         Assert.Equal(frames + 1, Time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    public void Under_a_covering_overlay_the_game_is_paused_but_the_window_is_in_the_background_only_as_the_backend_says(bool minimised, bool focused, bool background)
+    {
+        AddGame();
+        host.SetPaused(minimised);
+        host.SetFocused(focused);
+        host.Overlays.Add(new Overlay());
+        host.Step(3, 0.1f);
+
+        Assert.True(host.IsSuspended && host.IsPaused && !host.IsFocused);
+        Assert.Equal(background, host.IsInBackground);
+    }
+
     [Fact]
     public void A_window_minimised_during_the_overlay_stays_paused_after_it()
     {

@@ -42,6 +42,10 @@ public sealed class ConfigManager : SingletonBehaviour<ConfigManager>
 
     public static ConfigManager? Instance => instance;
 
+    /// <summary>Parses the configuration asset into the resource cache (on a worker at start), so the
+    /// board's scene finds it parsed.</summary>
+    public static void PrepareAsset() => Resources.Load<GameConfig>(DefaultAssetPath);
+
     /// <summary>The configuration asset; set on the component before it wakes, else loaded from the resources.</summary>
     public GameConfig? gameConfig;
 

@@ -161,23 +161,35 @@ public sealed class Player : Behaviour
         rightBoundary = x + half - 0.5f;
     }
 
+    // The half sizes per level are measured on a copy of the level's template when first needed: a copy
+    // of all eleven at the start would hold up the frame that enters the board.
     private void CacheCoinColliderSizes()
     {
         var templates = GetCoinPrefabArr();
         _coinHalfWidths = new float[templates.Length];
         _coinHalfHeights = new float[templates.Length];
-        for (var i = 0; i < templates.Length; i++)
+        Array.Fill(_coinHalfWidths, float.NaN);
+        Array.Fill(_coinHalfHeights, float.NaN);
+    }
+
+    private float HalfSize(int level, bool width)
+    {
+        var cache = width ? _coinHalfWidths : _coinHalfHeights;
+        if (level < 1 || level > cache.Length) return 0f;
+        if (float.IsNaN(cache[level - 1]))
         {
-            if (templates[i] == null) continue;
-            var probe = templates[i]!.Instantiate(null, active: false);
-            try
+            var templates = GetCoinPrefabArr();
+            var (w, h) = (0f, 0f);
+            if (level <= templates.Length && templates[level - 1] != null)
             {
-                var (w, h) = ShapeHalfSize(probe, useBounds: false);
-                _coinHalfWidths[i] = w;
-                _coinHalfHeights[i] = h;
+                var probe = templates[level - 1]!.Instantiate(null, active: false);
+                try { (w, h) = ShapeHalfSize(probe, useBounds: false); }
+                finally { EngineObject.DestroyImmediate(probe); }
             }
-            finally { EngineObject.DestroyImmediate(probe); }
+            _coinHalfWidths[level - 1] = w;
+            _coinHalfHeights[level - 1] = h;
         }
+        return cache[level - 1];
     }
 
     /// <summary>Half sizes from the first polygon or circle collider (and, when asked, the collider's bounds).</summary>
@@ -213,7 +225,7 @@ public sealed class Player : Behaviour
         if (!obj.IsAlive()) return 0f;
         var coin = obj!.GetComponent<Coin>();
         var cache = width ? _coinHalfWidths : _coinHalfHeights;
-        if (coin != null && coin.Level >= 1 && coin.Level <= cache.Length) return cache[coin.Level - 1];
+        if (coin != null && coin.Level >= 1 && coin.Level <= cache.Length) return HalfSize(coin.Level, width);
         var (w, h) = ShapeHalfSize(obj, useBounds: true);
         return width ? w : h;
     }
@@ -280,7 +292,7 @@ public sealed class Player : Behaviour
         else coin.Position = position;
     }
 
-    private float CachedHalfHeight(int level) => level >= 1 && level <= _coinHalfHeights.Length ? _coinHalfHeights[level - 1] : 0f;
+    private float CachedHalfHeight(int level) => HalfSize(level, width: false);
 
     private void SpawnGuideBoard()
     {

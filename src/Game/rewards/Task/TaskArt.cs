@@ -12,10 +12,22 @@ public static class TaskArt
 
     private static Texture Cached(string name, Func<Texture> draw)
     {
-        if (textures.TryGetValue(name, out var t) && t.IsAlive()) return t;
-        var made = draw();
-        textures[name] = made;
-        return made;
+        // Drawn ahead on a worker at start (see Prepare), and on first use by the window otherwise.
+        lock (textures)
+        {
+            if (textures.TryGetValue(name, out var t) && t.IsAlive()) return t;
+            var made = draw();
+            textures[name] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Draws every picture of the task window, so opening it draws none.</summary>
+    public static void Prepare()
+    {
+        _ = Coin; _ = Checked; _ = Missed; _ = Dot(true); _ = Dot(false);
+        foreach (var size in new[] { 3, 5, 7 }) { _ = Gift(size, false); _ = Gift(size, true); }
+        _ = Play; _ = Link; _ = Placeholder; _ = Spinner;
     }
 
     /// <summary>A gold coin with a star, 128 square.</summary>

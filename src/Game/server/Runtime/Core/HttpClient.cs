@@ -38,14 +38,15 @@ public class HttpClient
                 foreach (var interceptor in _interceptors) await interceptor.OnRequest(httpRequest);
             }
 
-            var transportResponse = await _httpEngine.Send(httpRequest);
+            httpRequest.PrepareBody();
+            var transportResponse = await OffMainThread(() => _httpEngine.Send(httpRequest));
             var response = transportResponse;
             if (useInterceptor)
             {
                 foreach (var interceptor in _interceptors) response = await interceptor.OnResponse(transportResponse, httpRequest);
             }
 
-            return httpRequest.ParseResponseBody<T>(response);
+            return await OffMainThread(() => httpRequest.ParseResponseBody<T>(response));
         }
         catch (HttpRequestFailureException e)
         {
@@ -54,6 +55,15 @@ public class HttpClient
             return default;
         }
     }
+
+    /// <summary>On the game's main thread, runs <paramref name="work"/> on a worker (encrypting a body
+    /// and parsing an answer take milliseconds a frame cannot spare); the await comes back to the main
+    /// thread. Elsewhere it runs at once.</summary>
+    internal static Task<TR> OffMainThread<TR>(Func<TR> work)
+        => SynchronizationContext.Current is Engine.MainThreadContext { IsMainThread: true } ? Task.Run(work) : Task.FromResult(work());
+
+    internal static Task<TR> OffMainThread<TR>(Func<Task<TR>> work)
+        => SynchronizationContext.Current is Engine.MainThreadContext { IsMainThread: true } ? Task.Run(work) : work();
 
     /// <summary>A fresh envelope (result code -1) when T is a generic result envelope, else T's default.</summary>
     public static T? DefaultData<T>()

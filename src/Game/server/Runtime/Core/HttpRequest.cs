@@ -8,6 +8,10 @@ public abstract class HttpRequest
     public Dictionary<string, string> Headers { get; } = new();
     public Dictionary<string, object?> Context { get; } = new();
 
+    /// <summary>Gathers, on the caller's thread, what the body needs from the game (the common
+    /// parameters); <see cref="GetRequestBody"/> may then run on any thread.</summary>
+    public virtual void PrepareBody() { }
+
     public abstract byte[] GetRequestBody();
 
     public abstract T? ParseResponseBody<T>(HttpResponse httpResponse);

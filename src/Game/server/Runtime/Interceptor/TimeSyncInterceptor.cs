@@ -3,18 +3,19 @@ namespace Network;
 /// <summary>Takes the server time stamp of every encrypted answer into <see cref="TimeSync"/>; never changes the answer.</summary>
 public class TimeSyncInterceptor : Interceptor
 {
-    public override Task<HttpResponse> OnResponse(HttpResponse httpResponse, HttpRequest baseRequest)
+    public override async Task<HttpResponse> OnResponse(HttpResponse httpResponse, HttpRequest baseRequest)
     {
-        if (baseRequest is not EncryptedRequest request) return Task.FromResult(httpResponse);
+        if (baseRequest is not EncryptedRequest request) return httpResponse;
         try
         {
-            var envelope = request.ParseResponseBody<Result>(httpResponse);
+            // Parsed on a worker; the clock is set back on the caller's thread.
+            var envelope = await HttpClient.OffMainThread(() => request.ParseResponseBody<Result>(httpResponse));
             if (envelope != null) TimeSync.FixTime(envelope.timestamp);
         }
         catch (Exception e)
         {
             NetworkLogger.LogError(e.Message);
         }
-        return Task.FromResult(httpResponse);
+        return httpResponse;
     }
 }

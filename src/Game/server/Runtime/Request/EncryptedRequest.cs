@@ -9,13 +9,14 @@ namespace Network;
 public class EncryptedRequest : NormalJsonRequest
 {
     private IDictionary<string, object?>? _body;
+    private string? _json;
 
     public EncryptedRequest(IDictionary<string, object?>? body)
     {
         _body = body;
     }
 
-    public override byte[] GetRequestBody()
+    public override void PrepareBody()
     {
         _body ??= new OrderedDictionary<string, object?>();
         var common = NetworkUtil.NetWorkDelegate?.GetCommonParams();
@@ -24,10 +25,14 @@ public class EncryptedRequest : NormalJsonRequest
             // A common parameter replaces a business field of the same name in that field's place.
             foreach (var (key, value) in common) _body[key] = value;
         }
+        _json = JsonText.Serialize(_body);
+    }
 
-        var json = JsonText.Serialize(_body);
+    public override byte[] GetRequestBody()
+    {
+        if (_json == null) PrepareBody();
         NetworkLogger.Log("Request Url:" + Url);
-        var frame = SParamEncryptor.EncryptV3(json);
+        var frame = SParamEncryptor.EncryptV3(_json!);
         Params = new OrderedDictionary<string, object?> { ["s"] = frame };
         return base.GetRequestBody();
     }

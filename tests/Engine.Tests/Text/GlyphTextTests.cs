@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine.TextRendering;
+using Engine.Tests.UI;
+using Engine.UI;
+
+namespace Engine.Tests.Text;
+
+/// <summary>Labels drawn glyph by glyph: the same picture as the rendered texture; text that keeps
+/// changing stops rendering textures, and a zooming label renders nothing per frame.</summary>
+public class GlyphTextTests : UITestBase
+{
+    private Engine.UI.Text Label(string value, TextAnchor anchor)
+    {
+        var canvas = NewCanvas();
+        var t = UIFactory.CreateText("Label", canvas.Node, value, 56, new Color(1f, 0.85f, 0.2f), anchor);
+        t.RectTransform.Center(new Vector2(700, 160));
+        return t;
+    }
+
+    private static (int Max, double Mean) Difference(RecordingRenderer a, RecordingRenderer b)
+    {
+        long sum = 0; var max = 0; var n = 0;
+        for (var y = 380; y < 580; y++)
+            for (var x = 60; x < 480; x++)
+            {
+                var (p, q) = (a.PixelAt(x, y).ToBytes(), b.PixelAt(x, y).ToBytes());
+                var d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Abs(p.B - q.B));
+                max = Math.Max(max, d); sum += d; n++;
+            }
+        return (max, sum / (double)n);
+    }
+
+    [Theory]
+    [InlineData("Rp 12.345", TextAnchor.MiddleCenter, 0f, 0f)]
+    [InlineData("00:59:07", TextAnchor.UpperLeft, 3f, 0f)]
+    [InlineData("+1,250 <color=#33FF66>gold</color>", TextAnchor.LowerRight, 3f, 4f)]
+    public void Glyphs_draw_the_picture_the_rendered_texture_shows(string value, TextAnchor anchor, float outline, float shadow)
+    {
+        var t = Label(value, anchor);
+        t.OutlineWidth = outline;
+        t.ShadowDistance = shadow;
+        using var whole = Draw();
+        t.DrawsGlyphs = true;
+        using var glyphs = Draw();
+
+        Assert.True(glyphs.Calls.Count > 3, "drawn glyph by glyph");
+        var (max, mean) = Difference(whole, glyphs);
+        // Glyph origins are kept to a quarter pixel: edges may differ a little, shapes and places not.
+        Assert.True(mean < 1.0 && max < 128, $"mean {mean:F2}, max {max}");
+        Assert.True(Difference(whole, Draw()).Mean < 1.0);
+    }
+
+    [Fact]
+    public void A_moved_glyph_picture_differs_so_the_comparison_sees_misplacement()
+    {
+        var t = Label("Rp 12.345", TextAnchor.MiddleCenter);
+        using var whole = Draw();
+        t.DrawsGlyphs = true;
+        t.RectTransform.AnchoredPosition += new Vector2(3, 0);
+        using var moved = Draw();
+        Assert.True(Difference(whole, moved).Mean > 1.0);
+    }
+
+    [Fact]
+    public void A_count_up_stops_rendering_textures_and_its_digits_are_rendered_once()
+    {
+        var t = Label("0", TextAnchor.MiddleCenter);
+        t.OutlineWidth = 2;
+        for (var i = 0; i < 5; i++) { t.Value = (i * 7).ToString(); Frame(); Draw().Dispose(); }
+        Assert.True(t.DrawsGlyphs);
+        var (textures, glyphs) = (TextRenderer.RenderCount, GlyphAtlas.RenderCount);
+        for (var i = 0; i < 200; i++) { t.Value = (1000 + i * 37 % 9000).ToString(); Frame(); Draw().Dispose(); }
+        for (var i = 0; i < 200; i++) { t.Value = (1000 + i * 53 % 9000).ToString(); Frame(); Draw().Dispose(); }
+        Assert.Equal(textures, TextRenderer.RenderCount);
+        // Ten digits, two strokes, a few quarter-pixel offsets: a bounded set, however long it counts.
+        Assert.InRange(GlyphAtlas.RenderCount - glyphs, 1, 10 * 2 * GlyphAtlas.Steps);
+    }
+
+    [Fact]
+    public void A_label_changed_now_and_then_keeps_its_rendered_texture()
+    {
+        var t = Label("Level 1", TextAnchor.MiddleCenter);
+        for (var i = 2; i < 8; i++)
+        {
+            t.Value = "Level " + i;
+            Draw().Dispose();
+            Frame(200);
+        }
+        Assert.False(t.DrawsGlyphs);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zooming_label_renders_at_the_zooms_start_and_end_only(bool glyphs)
+    {
+        var t = Label("+837.276 koin", TextAnchor.MiddleCenter);
+        t.OutlineWidth = 2;
+        t.DrawsGlyphs = glyphs;
+        var (textures, glyphRenders) = (TextRenderer.RenderCount, GlyphAtlas.RenderCount);
+        using (Draw()) { }
+        var first = (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders);
+        for (var i = 1; i <= 12; i++)
+        {
+            t.Node.LocalScale = Vector2.One * (0.6f + i * 0.035f);
+            Draw().Dispose();
+        }
+        Assert.Equal(first, (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders));
+
+        // At rest the text is rendered again at the scale it is shown at, once.
+        Draw().Dispose();
+        Draw().Dispose();
+        var settled = (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders);
+        Assert.True(settled.Item1 + settled.Item2 > first.Item1 + first.Item2);
+        Draw().Dispose();
+        Assert.Equal(settled, (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders));
+    }
+
+    [Fact]
+    public void The_atlas_starts_again_rather_than_grow_past_its_pages()
+    {
+        var font = Font.Default;
+        GlyphAtlas.Glyph last = default;
+        for (var size = 120; size < 240; size += 4)
+            for (var c = 'A'; c <= 'Z'; c++)
+            {
+                last = GlyphAtlas.Get(font, FontStyle.Bold, size, 0, c, 0, 0);
+                Assert.InRange(GlyphAtlas.PageCount, 1, GlyphAtlas.MaxPages);
+            }
+        Assert.False(last.Page!.IsDestroyed);
+        var again = GlyphAtlas.Get(font, FontStyle.Bold, 236, 0, 'Z', 0, 0);
+        Assert.Equal(last, again);
+    }
+}
