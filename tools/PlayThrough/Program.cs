@@ -4,7 +4,7 @@ namespace PlayThrough;
 
 /// <summary>
 /// The scripted play-through: plays the desktop game as a new player would, in its window, with real
-/// pointer and key input, and checks the game after each step. Runs the game twice in child processes
+/// pointer and key input, and checks the game after each step. Runs the game in child processes, one a run
 /// (the second run is the restart after the window was closed) and ends with "play-through: passed" or
 /// the failing step, its reason and its screenshot.
 /// </summary>
@@ -14,8 +14,10 @@ public static class Program
         PlayThrough — plays the game through in its window and checks each step (needs an X display).
         Options:
           --work DIR     keep the data folder, the screenshots and the log in DIR (default: a new temporary folder)
-          --run NAME     play one run only in this process: first (fresh start to closing the window) or
-                         second (the restart), in the work folder of an earlier first run
+          --run NAME     play one run only in this process: first (fresh start to closing the window),
+                         second (the restart) or offline-saved (offline with that save), in the work
+                         folder of an earlier first run; offline-fresh (offline on a fresh install) or
+                         fallback (a cold start whose splash comes as a web fallback page)
           --timeout S    give each run at most S seconds (default 600)
         """;
 

@@ -17,7 +17,7 @@ public static class Session
 
     public static int Run(string run, string work)
     {
-        var data = Path.Combine(work, "data");
+        var data = Path.Combine(work, Script.DataFolder(run));
         var shots = Path.Combine(work, "shots");
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(shots);
@@ -25,16 +25,17 @@ public static class Session
 
         GameMain.GameStartup.ApplySettings();
         AppInfo.PersistentDataPath = data;
-        if (run == Script.First) WriteCloudConfig(data, steps.Select(s => s.Step));
+        if (Script.IsFresh(run)) WriteCloudConfig(data, steps.Select(s => s.Step));
 
         Tillwright.ServerBootstrap server;
-        try { server = Tillwright.ServerBootstrap.Start(Tillwright.ProgramOptions.Parse(Array.Empty<string>())); }
+        var options = Script.IsOffline(run) ? new[] { "--offline" } : Array.Empty<string>();
+        try { server = Tillwright.ServerBootstrap.Start(Tillwright.ProgramOptions.Parse(options)); }
         catch (Exception e)
         {
             Console.WriteLine("play-through: the game server could not be chosen: " + e.Message);
             return 1;
         }
-        if (server.StandIn == null)
+        if (server.StandIn == null && !Script.IsOffline(run))
         {
             Console.WriteLine("play-through: the stand-in game server did not start: " + server.StartFailure);
             return 1;
@@ -55,6 +56,8 @@ public static class Session
             GameMain.GameStartup.Start();
             SetKnob("Ads", "Reward countdown (s)", RewardCountdownSeconds);
             SetKnob("Ads", "Load latency (s)", AdLoadLatencySeconds);
+            // No ad ever fills: the cold-start splash can only come as its web fallback page.
+            if (run == Script.Fallback) SetKnob("Ads", "Fill", "0");
             driver = new Driver(host, x, shots, server.StandIn, state);
             runner = new Runner(driver, steps);
             // Before the overlays' cut-off, so the steps keep running while a full-window ad is up.

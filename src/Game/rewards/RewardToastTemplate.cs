@@ -82,7 +82,13 @@ public static class RewardToastTemplate
     /// </summary>
     public static AddCoinToast AddCoinToastAt(Node parent, Vector2 anchor, Vector2 position)
     {
-        var rect = UIB.CreateNode("AddCoinToast", parent).Place(anchor, position, new Vector2(360f, 90f));
+        // Over the whole parent, out of sight while a popup holds the board (it would show through the backdrop).
+        var cover = UIB.CreateNode("AddCoinToastCover", parent).Stretch();
+        var group = cover.Node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        cover.Node.AddComponent<HideUnderPopups>();
+        var rect = UIB.CreateNode("AddCoinToast", cover.Node).Place(anchor, position, new Vector2(360f, 90f));
         var text = UIB.CreateText("Amount", rect.Node, "", 60f, ToastTextColor);
         text.FontStyle = FontStyle.Bold;
         text.OutlineWidth = 4f;

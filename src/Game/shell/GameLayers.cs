@@ -3,6 +3,8 @@ namespace GameMain;
 /// <summary>
 /// The game's sorting layers, back to front. The program gives this list to the engine at start
 /// (<see cref="GameStartup.EngineSettings"/>); sprites and canvases name their layer with these.
+/// Which surface draws in which layer is <see cref="Service.UI.ScreenLayer"/>'s table: the tutorial
+/// above every popup and the loading popup, the pages above the tutorial, the toasts above the pages.
 /// </summary>
 public static class GameLayers
 {
@@ -16,11 +18,12 @@ public static class GameLayers
     public const string TutorialBackground = "TutorialBackground";
     public const string Tutorial = "Tutorial";
     public const string TutorialUI = "TutorialUI";
+    public const string Page = Service.UI.ScreenOrder.PageLayer;
     public const string Overlay = "Overlay";
 
     /// <summary>Every layer, back to front.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
-        Background, Default, Board, Effects, UI, Popup, Toast, TutorialBackground, Tutorial, TutorialUI, Overlay,
+        Background, Default, Board, Effects, UI, Popup, TutorialBackground, Tutorial, TutorialUI, Page, Toast, Overlay,
     };
 }

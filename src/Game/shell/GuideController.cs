@@ -12,7 +12,9 @@ namespace GameMain;
 /// <see cref="delayTime"/> seconds after the scene starts), step 2 at level 2 (the account bar asks),
 /// steps 3 and 4 above level 2 (the end of a reward toast and the bank icon ask). Other parts of the game
 /// ask for a step only through <see cref="ShowGuideStep"/>; the controller decides whether it may show,
-/// holds steps 3 and 4 back until the last open popup has closed, opens the overlay and records the
+/// holds every step back while a page the player must act on is open (the screen's order,
+/// <see cref="ScreenLayer"/>: no-network, blocks, web pages) until the last of them has closed, holds
+/// steps 3 and 4 back until the last open popup has closed, opens the overlay and records the
 /// progress in the player record. The targets of steps 2 to 4 are set by the widgets they point at
 /// (<see cref="SetGuideTargets"/> or the fields). Main thread only.
 /// </summary>
@@ -54,6 +56,8 @@ public sealed class GuideController : Behaviour
     private bool coinTargetFromBoard;
     private bool listeningForCloses;
     private Routine? waitForCoin;
+    private Routine? waitForPages;
+    private int _pageWaitStep = -1;
     private readonly PopupEvents onPopupClosed;
 
     public GuideController()
@@ -254,6 +258,13 @@ public sealed class GuideController : Behaviour
             return;
         }
 
+        if (UIManager.instance is { } pages && pages.IsPageOpen())
+        {
+            // Every step, the first included, waits behind a page the player must act on (no network,
+            // a block, a web page) and comes when the last of them has closed.
+            WaitForPages(step);
+            return;
+        }
         if (step >= 3 && UIManager.instance is { } manager && manager.IsAnyPopupOpened())
         {
             _pendingGuideStep = step;
@@ -261,6 +272,27 @@ public sealed class GuideController : Behaviour
             return;
         }
         ShowGuidePopup(step, target);
+    }
+
+    /// <summary>The step waiting for the pages to close; -1 when none.</summary>
+    internal int PageWaitStep => waitForPages is { IsDone: false } ? _pageWaitStep : -1;
+
+    private void WaitForPages(int step)
+    {
+        _pageWaitStep = step;
+        if (waitForPages is { IsDone: false } || !this.IsAlive() || !Node.ActiveInHierarchy) return;
+        Log.Debug($"Step {step} waits for the open page to close.", TAG);
+        waitForPages = StartRoutine(WaitForPagesRoutine());
+    }
+
+    // Polled rather than told: the desktop's partner page is not on the popup stack and tells no close.
+    private IEnumerator WaitForPagesRoutine()
+    {
+        while (UIManager.instance is { } manager && manager.IsPageOpen()) yield return null;
+        waitForPages = null;
+        var step = _pageWaitStep;
+        _pageWaitStep = -1;
+        if (step == 1 || !HasCompletedStep(step)) ShowGuideStep(step);
     }
 
     private void WaitForCoin()
@@ -306,6 +338,11 @@ public sealed class GuideController : Behaviour
         if (HasCompletedStep(step) || !CheckLevelRequirement(step)) yield break;
         var target = GetTargetForStep(step);
         if (target == null) yield break;
+        if (UIManager.instance is { } pages && pages.IsPageOpen())
+        {
+            WaitForPages(step);
+            yield break;
+        }
         if (IsGuidePopupOpen)
         {
             // Another step opened in between: this one waits for that overlay to close.

@@ -106,7 +106,8 @@ public sealed class EligibilityGateTests : IDisposable
         var popup = Blocked();
         Assert.Single(f.Manager.popupStack);
         Assert.Equal(AppUnavailableType.Server, popup.Type);
-        Assert.Equal(999, popup.Node.GetComponent<Canvas>()!.SortingOrder);
+        // A blocking page: in the page layer, above the tutorial and the loading popup.
+        Assert.Equal(("Page", 100), (popup.Node.GetComponent<Canvas>()!.SortingLayerName, popup.Node.GetComponent<Canvas>()!.SortingOrder));
         Assert.Equal(new[] { "InvalidUser(type=server)" }, InvalidUserEvents);
 
         // While blocked: popups opened without force are refused, forced ones open, and the device checks do nothing.

@@ -5,6 +5,7 @@ using GameMain;
 using GameMain.Platform;
 using Service.Localization;
 using Service.Tools;
+using Service.UI;
 
 namespace PlayThrough.Steps;
 
@@ -110,7 +111,7 @@ public sealed class Offline : Step
     /// </summary>
     private static IEnumerator CloseTasks(Driver d)
     {
-        static bool Covered() => Driver.Popup<TaskPopup>() != null && Driver.OpenPopups().LastOrDefault() is not TaskPopup;
+        static bool Covered() => Driver.Popup<TaskPopup>() != null && UIManager.instance?.GetTopPopup(includeTutorial: false) is not TaskPopup;
         yield return Interruptions.Until(d, () => Settling.Ready(Driver.Popup<TaskPopup>()) || Covered() || Driver.Popup<TaskPopup>() == null,
             "the task window to take taps", 10);
         if (Driver.Popup<TaskPopup>() is { } popup && Settling.Ready(popup))

@@ -216,7 +216,7 @@ internal static class Rewards
     /// <summary>The popup is up, shown in full and no longer growing in.</summary>
     public static bool Settled(Popup p)
         => p.IsAlive() && p.Node.ActiveInHierarchy && p.Group is { Interactable: true, Alpha: >= 0.99f }
-           && p.GetComponent<PopupAnimator>() is not { IsAnimating: true } && UIManager.instance?.popupStack.LastOrDefault() == p;
+           && p.GetComponent<PopupAnimator>() is not { IsAnimating: true } && UIManager.instance?.GetTopPopup(includeTutorial: false) == p;
 
     /// <summary>A button is up and usable and has grown in to its full size.</summary>
     public static bool Usable(Button? b)
@@ -451,7 +451,8 @@ internal static class Rewards
             else if (calm.Elapsed.TotalSeconds >= 1.5) yield break;
             if (leaveLevelUp && LevelUpComing()) yield break;
 
-            var top = Driver.OpenPopups().LastOrDefault();
+            // The popup that takes the taps: a page stays above a popup that came after it.
+            var top = UIManager.instance?.GetTopPopup(includeTutorial: false);
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
             if (RewardedAd(d) != null)
             {

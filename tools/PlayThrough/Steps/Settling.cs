@@ -22,7 +22,7 @@ public static class Settling
 
     /// <summary>A popup shown in full and taking taps: stacked, on top, interactable, its opening animation over.</summary>
     public static bool Ready(Popup? popup)
-        => popup.IsAlive() && popup!.Node.ActiveInHierarchy && ReferenceEquals(Driver.OpenPopups().LastOrDefault(), popup)
+        => popup.IsAlive() && popup!.Node.ActiveInHierarchy && ReferenceEquals(UIManager.instance?.GetTopPopup(includeTutorial: false), popup)
            && popup.Group?.Interactable != false && popup.GetComponent<PopupAnimator>() is not { IsAnimating: true };
 
     /// <summary>Waits until a popup of type T is open and ready for taps; answers it through <paramref name="found"/>.</summary>

@@ -220,7 +220,7 @@ public sealed class Withdrawal : Step
             else break;
             yield return EarningPlay.WaitUsable(d, page, "the withdraw page");
         }
-        d.Check(page.IsAlive() && ReferenceEquals(UIManager.instance?.GetLastPopup(), page), "the withdraw page is not the top popup");
+        d.Check(page.IsAlive() && ReferenceEquals(UIManager.instance?.GetTopPopup(includeTutorial: false), page), "the withdraw page is not the top popup");
     }
 
     /// <summary>A toast with exactly this text is up and has grown to its full size.</summary>

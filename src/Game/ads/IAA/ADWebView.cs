@@ -14,7 +14,7 @@ namespace Service.IAA;
 /// A reward or banner page counts 20 s, a splash or interstitial page 10 s. At 0 the close button always
 /// shows; the reward is earned only when the web view became active, and a splash page then closes by
 /// itself. A splash page can be closed during its last five seconds without reward. The close is reported
-/// exactly once. The back key is ignored.
+/// exactly once. The back key closes the page as its close button does, only while that button shows.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class ADWebView : Popup
@@ -85,7 +85,11 @@ public sealed class ADWebView : Popup
         ReportClose();
     }
 
-    public override void OnBackPressed() { }
+    /// <summary>The back key does what the close button does once it shows; before that it is ignored.</summary>
+    public override void OnBackPressed()
+    {
+        if (IsCloseShown) CloseWebView();
+    }
 
     /// <summary>Starts the page; false when it was ignored (no address, or a page was started already).</summary>
     public bool OpenWebView(string url, AdType type, Action<string>? didReward, Action<bool>? didClose, Action<string>? didLoaded)

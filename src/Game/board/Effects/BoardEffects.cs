@@ -35,12 +35,23 @@ public static class BoardEffects
     {
         var texts = UIFactory.CreateNode("ExpFloatingTextPool", canvas);
         texts.Stretch();
+        HideUnderPopups(texts.Node);
         var pool = texts.Node.AddComponent<ExpFloatingTextPool>();
         pool.parentTransform = texts.Node;
 
         var combo = UIFactory.CreateNode("ComboToastManager", canvas);
         combo.Stretch();
+        HideUnderPopups(combo.Node);
         combo.Node.AddComponent<ComboToastManager>();
+    }
+
+    /// <summary>Board texts are out of sight while a popup holds the board (they would show through its backdrop).</summary>
+    private static void HideUnderPopups(Node node)
+    {
+        var group = node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        node.AddComponent<Service.UI.HideUnderPopups>();
     }
 
     private static void BuildTrail(Node root)

@@ -41,7 +41,9 @@ public sealed class ExpFloatingTextPool : Behaviour
         Instance ??= this;
         expFloatingTextPrefab ??= Resources.Load<Template>(PrefabPath);
         if (expFloatingTextPrefab == null) return;
-        parentTransform ??= EngineObject.FindFirstOfType<Canvas>()?.Node ?? Node;
+        // Its own node when that lies on a canvas (the board's): the first canvas of the scene may be the
+        // popup root, made before the board, whose texts would then sort with the popups.
+        parentTransform ??= Canvas.FindNearest(Node) != null ? Node : EngineObject.FindFirstOfType<Canvas>()?.Node ?? Node;
         for (var i = 0; i < initialPoolSize; i++)
         {
             var text = Create();
@@ -81,6 +83,8 @@ public sealed class ExpFloatingTextPool : Behaviour
             text = Create();
             if (text == null) return null;
         }
+        // A text made before the parent was set goes under it now, so it rises with the board.
+        if (parentTransform.IsAlive() && !ReferenceEquals(text.Node.Parent, parentTransform)) text.Node.SetParent(parentTransform!, worldPositionStays: false);
         text.Node.SetActive(true);
         activeObjects.Add(text);
         Place(text, worldPosition);

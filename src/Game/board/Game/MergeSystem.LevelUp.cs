@@ -170,14 +170,39 @@ public sealed partial class MergeSystem
             && data != null && data.CurrentLevel >= 2 && data.ShowLevelUpClaim;
     }
 
-    /// <summary>Opens the level-up reward popup, needing an ad as told (or as the test override says).</summary>
+    /// <summary>The cash-out pages the level-up chest waits behind (by class name): a chest never opens
+    /// over the player's withdrawal, it comes once the last of them has closed.</summary>
+    internal static readonly IReadOnlyList<string> LevelUpWaitsFor = new[] { "Withdraw", "WithdrawHistory", "WithdrawRules" };
+
+    /// <summary>
+    /// Opens the level-up reward popup, needing an ad as told (or as the test override says); while a
+    /// cash-out page is open the chest waits and opens when the last of them has closed.
+    /// </summary>
     public void ShowLevelUpRewardPopup(bool needAd)
     {
         var effective = DebugOverrideNeedAd < 0 ? needAd : DebugOverrideNeedAd == 1;
         var manager = UIManager.instance;
         if (manager == null) return;
+        if (WithdrawPageOpen(manager) && this.IsAlive() && Node.ActiveInHierarchy)
+        {
+            StartRoutine(ShowLevelUpRewardAfterWithdraw(needAd));
+            return;
+        }
         var popup = manager.ShowPopup<LevelUpReward>();
         popup?.Initialize(effective);
+    }
+
+    private static bool WithdrawPageOpen(UIManager manager)
+    {
+        foreach (var p in manager.popupStack)
+            if (p.IsAlive() && LevelUpWaitsFor.Contains(p.GetType().Name)) return true;
+        return false;
+    }
+
+    private System.Collections.IEnumerator ShowLevelUpRewardAfterWithdraw(bool needAd)
+    {
+        while (UIManager.instance is { } manager && WithdrawPageOpen(manager)) yield return null;
+        ShowLevelUpRewardPopup(needAd);
     }
 
     /// <summary>Credits a level-up reward locally and tells the rest of the game; the record is not saved here.</summary>

@@ -88,6 +88,8 @@ public class Popup : Behaviour
         if (onClose != null) OnCloseAction = onClose;
         if (!Node.ActiveSelf) Node.SetActive(true);
         SetGroup(1f, true);
+        // A popup that arrived beneath a page or the loading popup waits there without taking taps.
+        if (UIManager.instance is { } manager && manager.IsCovered(this)) Hide();
         OnShowAction?.Invoke();
         OnOpenPopup?.Invoke(this);
     }
@@ -114,6 +116,13 @@ public class Popup : Behaviour
     public virtual void Close()
     {
         if (!this.IsAlive() || !Node.IsAlive() || closed) return;
+        // Closed while the manager is still enabling it: nothing was shown, so there is nothing to
+        // animate, and the manager sees at once that it must not stack it.
+        if (opening)
+        {
+            ExecuteClose();
+            return;
+        }
         var animator = GetComponent<PopupAnimator>();
         if (animator.IsAlive()) animator!.PlayHideAnimation(ExecuteClose);
         else ExecuteClose();
@@ -159,6 +168,18 @@ public class Popup : Behaviour
     public virtual bool ShouldBlockGameInput() => true;
 
     public virtual bool ShouldShowBanner() => false;
+
+    /// <summary>Where this popup sits in the screen's order; by its class name unless a subclass knows better.</summary>
+    public virtual ScreenLayer ScreenLayer => ScreenOrder.LayerOf(GetType().Name);
+
+    /// <summary>True once the popup has closed, until it is opened again.</summary>
+    internal bool IsClosed => closed;
+
+    /// <summary>The manager's step before it activates the popup: a reused popup is open again.</summary>
+    internal void PrepareOpen() => closed = false;
+
+    /// <summary>Set by the manager while it enables the popup, before the popup is stacked.</summary>
+    internal bool opening;
 
     internal static void ResetEventsForTests()
     {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.Drawing;
+using Engine.Rendering;
 using Engine.UI;
 using Service.Asset;
 using Service.Event;
@@ -12,11 +13,14 @@ namespace Service.UI;
 
 /// <summary>
 /// Owns the stack of open popups, bottom first. Opening a popup loads (or reuses) its template as a
-/// child of the manager's node, gives it its own canvas sorting order above the popups beneath, hides
-/// the previous top popup, pushes the new one, shows it and dispatches "OnPopupOpened". A closing
-/// popup leaves the stack, the board's input is held for 0.2 s of game time, the new top popup is
-/// shown again and "OnPopupClosed" is dispatched. The back key closes the top popup, or with none open
-/// asks <see cref="OnFirstBackClick"/> and shows the exit toast; a second press within 2 s quits.
+/// child of the manager's node, places its canvas by the screen's order (<see cref="ScreenOrder"/>:
+/// ordinary popups by their stack, the loading popup above them, pages above the tutorial), hides the
+/// popup drawn on top before, pushes the new one, shows it and dispatches "OnPopupOpened"; one that
+/// arrives beneath what is on top waits there without taking taps, and one that closed itself while
+/// it was being enabled is never stacked. A closing popup leaves the stack, the board's input is held
+/// for 0.2 s of game time, the popup now drawn on top is shown again and "OnPopupClosed" is
+/// dispatched. The back key goes to the popup drawn on top, or with none open asks
+/// <see cref="OnFirstBackClick"/> and shows the exit toast; a second press within 2 s quits.
 /// One manager per run, on the root UI canvas; main thread only.
 /// </summary>
 public sealed class UIManager : SingletonBehaviour<UIManager>
@@ -94,8 +98,10 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         if (!Input.BackPressed || BackKeyTaken()) return;
         if (popupStack.Count > 0)
         {
-            var top = popupStack[^1];
-            if (top.IsAlive()) top.OnBackPressed();
+            // The popup drawn on top takes the key, which is not always the last one pushed: a page
+            // stays above a popup or tutorial step that arrived after it.
+            var top = GetTopPopup();
+            if (top.IsAlive()) top!.OnBackPressed();
         }
         else
         {
@@ -153,8 +159,11 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
             // A cached popup that is stacked already is open: answer it instead of pushing it twice.
             if (popupStack.Contains(cached)) return cached;
             instance = cached;
+            instance.PrepareOpen();
             instance.Node.SetParent(Node, false);
-            instance.Node.SetActive(true);
+            instance.opening = true;
+            try { instance.Node.SetActive(true); }
+            finally { instance.opening = false; }
         }
         else
         {
@@ -166,22 +175,97 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
                 return null;
             }
             templateTypes[popupPrefab.Path] = instance.GetType();
-            node.SetActive(true);
+            instance.opening = true;
+            try { node.SetActive(true); }
+            finally { instance.opening = false; }
         }
+        // A popup that closed itself in its own enable step (it had nothing to show) never enters the stack.
+        if (!instance.IsAlive() || instance.IsClosed) return null;
 
         var popupCanvas = instance.Node.GetComponent<Canvas>() ?? instance.Node.AddComponent<Canvas>();
         popupCanvas.OverrideSorting = true;
+        Place(instance, popupCanvas);
+        if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+
+        var previousTop = GetTopPopup(includeTutorial: false);
+        popupStack.Add(instance);
+        if (instance.ScreenLayer == ScreenLayer.Tutorial || ReferenceEquals(GetTopPopup(includeTutorial: false), instance))
+        {
+            if (previousTop.IsAlive()) previousTop!.Hide();
+            instance.InitDelayedShow(onShow, onClose);
+        }
+        else
+        {
+            // It arrived beneath what is on top (a page, the loading popup): it waits there, shown but
+            // without taking taps, until it becomes the top.
+            instance.InitDelayedShow(onShow, onClose);
+            if (instance.IsAlive()) instance.Hide();
+        }
+        EventManager.DispatchEvent(POPUP_OPENED_EVENT);
+        return instance;
+    }
+
+    /// <summary>
+    /// Puts a popup's canvas where its surface belongs (<see cref="ScreenOrder"/>): pages in the page
+    /// layer above the tutorial and the loading popup, in arrival order within their kind; everything
+    /// else in the manager's layer by its order.
+    /// </summary>
+    private void Place(Popup instance, Canvas popupCanvas)
+    {
+        var layer = instance.ScreenLayer;
+        if (ScreenOrder.IsPage(layer) && SortingLayers.Exists(ScreenOrder.PageLayer))
+        {
+            var before = 0;
+            foreach (var p in popupStack)
+                if (p.IsAlive() && p.ScreenLayer == layer) before++;
+            popupCanvas.SortingLayerName = ScreenOrder.PageLayer;
+            popupCanvas.SortingOrder = ScreenOrder.FirstPageOrder(layer) + ScreenOrder.PageOrderStep * before;
+            return;
+        }
         // Same sorting layer as the manager's canvas, so the order alone puts it above what lies beneath.
         var managerCanvas = canvas.IsAlive() ? canvas : Canvas.FindNearest(Node);
         if (managerCanvas != null) popupCanvas.SortingLayerName = managerCanvas.SortingLayerName;
         popupCanvas.SortingOrder = SortingOrderFor(instance.GetType().Name);
-        if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+    }
 
-        if (popupStack.Count > 0 && popupStack[^1].IsAlive()) popupStack[^1].Hide();
-        popupStack.Add(instance);
-        instance.InitDelayedShow(onShow, onClose);
-        EventManager.DispatchEvent(POPUP_OPENED_EVENT);
-        return instance;
+    /// <summary>
+    /// The stacked popup drawn on top: the highest surface (<see cref="ScreenOrder"/>), then the highest
+    /// sorting order, then the one pushed last. Null with no popup open. Without
+    /// <paramref name="includeTutorial"/> the tutorial's overlay is passed over: it lets through the taps
+    /// that it does not aim at, so the popup beneath it is the one that takes them.
+    /// </summary>
+    public Popup? GetTopPopup(bool includeTutorial = true)
+    {
+        Popup? top = null;
+        var topOrder = 0;
+        foreach (var p in popupStack)
+        {
+            if (!p.IsAlive()) continue;
+            if (!includeTutorial && p.ScreenLayer == ScreenLayer.Tutorial) continue;
+            var order = p.Node.GetComponent<Canvas>() is { } c ? c.SortingOrder : 0;
+            if (top == null || p.ScreenLayer > top.ScreenLayer || (p.ScreenLayer == top.ScreenLayer && order >= topOrder))
+            {
+                top = p;
+                topOrder = order;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>True while the popup is stacked and another popup that takes taps (not the tutorial's
+    /// overlay) is drawn above it.</summary>
+    public bool IsCovered(Popup popup)
+        => popupStack.Contains(popup) && popup.ScreenLayer != ScreenLayer.Tutorial && !ReferenceEquals(GetTopPopup(includeTutorial: false), popup);
+
+    /// <summary>
+    /// True while a page the player must act on is open: a blocking or web page on the stack, or a page
+    /// drawn above every popup (<see cref="BackKeyTakers"/>). The tutorial waits behind them.
+    /// </summary>
+    public bool IsPageOpen()
+    {
+        foreach (var p in popupStack)
+            if (p.IsAlive() && ScreenOrder.IsPage(p.ScreenLayer)) return true;
+        return BackKeyTaken();
     }
 
     /// <summary>The fixed order of a listed type, else 50 + 10 for each stacked popup of an unlisted type.</summary>
@@ -277,10 +361,12 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     private void ClosePopup(Popup popupClose)
     {
         if (popupStack.Count == 0) return;
-        popupStack.Remove(popupClose);
+        var wasTop = popupClose.ScreenLayer == ScreenLayer.Tutorial || ReferenceEquals(GetTopPopup(includeTutorial: false), popupClose);
+        // A popup that never entered the stack (it closed in its own enable step) changes nothing here.
+        if (!popupStack.Remove(popupClose)) return;
         isUIInteracting = true;
         uiInteractionEndTime = Time.GameTime + CloseInputBlockSeconds;
-        if (popupStack.Count > 0 && popupStack[^1].IsAlive()) popupStack[^1].Show();
+        if (wasTop && GetTopPopup(includeTutorial: false) is { } top) top.Show();
         EventManager.DispatchEvent(POPUP_CLOSED_EVENT);
     }
 

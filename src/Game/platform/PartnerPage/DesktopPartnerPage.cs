@@ -11,10 +11,11 @@ namespace GameMain.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the maker's native full-screen web view: a page over the whole window,
-/// above the game's popups and toasts, showing "Halaman mitra", the address it was asked to open (as plain
-/// text; nothing is fetched or run), how long it has been open, [Buka di browser] (https addresses only,
-/// through <see cref="UrlOpener"/>) and [Tutup halaman]. The back key closes the top page, as it closes a
-/// native web view, and the popups beneath do not see that press.
+/// above the game's popups, the tutorial and the pages on the popup stack (a web page of the screen's
+/// order, <see cref="ScreenLayer.WebPage"/>), beneath the toasts, showing "Halaman mitra", the address it
+/// was asked to open (as plain text; nothing is fetched or run), how long it has been open, [Buka di
+/// browser] (https addresses only, through <see cref="UrlOpener"/>) and [Tutup halaman]. The back key
+/// closes the top page, as it closes a native web view, and the popups beneath do not see that press.
 /// Whichever way the page goes (its button, the back key, its node destroyed), it reports the close once,
 /// from a worker thread, as the native helper does; the caller hands the notice to the main thread.
 /// Pages opened while one is shown stack above it. Built and used on the main thread.
@@ -30,9 +31,9 @@ public sealed class DesktopPartnerPage : Behaviour
     public const string RefusedNote = "Alamat ini tidak dibuka: alamatnya menyembunyikan karakter atau mencantumkan nama pengguna sebelum host-nya.";
     public const string BrowserFailedNote = "Browser tidak bisa dibuka.";
 
-    /// <summary>Drawn in the overlay layer: above popups and toasts, below the developer's overlays (5000).</summary>
-    public const string Layer = "Overlay";
-    public const int SortingOrder = 4000;
+    /// <summary>Drawn in the page layer above every page on the popup stack.</summary>
+    public const string Layer = ScreenOrder.PageLayer;
+    public const int SortingOrder = ScreenOrder.PartnerPageOrder;
 
     /// <summary>At most this many characters of the address are shown.</summary>
     public const int MaxShownAddress = 300;

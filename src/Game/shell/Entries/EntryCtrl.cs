@@ -11,8 +11,8 @@ namespace GameMain;
 /// <summary>
 /// The home screen's two ad entries: the fixed pendant, a picture that opens its partner page at once,
 /// and the time box, which counts down from the configured time in game seconds and then opens
-/// <see cref="TimeBoxPopup"/> (later, when the withdraw page, the withdraw history or the tutorial is
-/// open: as soon as the last of them closes). Closing that popup, or the page opened from it, starts a
+/// <see cref="TimeBoxPopup"/> (later, when the withdraw page, the withdraw history, the tutorial or the
+/// exit offer is open: as soon as the last of them closes). Closing that popup, or the page opened from it, starts a
 /// new count. Reactivating the component starts the count afresh. The time box only opens its popup
 /// while it is itself shown. Main thread only.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class EntryCtrl : Behaviour
     public const string FeibiaoToastKey = "GameMain/FeibiaoToast";
 
     /// <summary>The popups that hold the time box back while one of them is open (by class name).</summary>
-    public static readonly IReadOnlyList<string> DeferringPopups = new[] { "Withdraw", "WithdrawHistory", "GuidePopup" };
+    public static readonly IReadOnlyList<string> DeferringPopups = new[] { "Withdraw", "WithdrawHistory", "GuidePopup", "ExitRetentionPopup" };
 
     public Node? timeBoxGO;
     public Button? btnTimeBox;

@@ -59,10 +59,4 @@ public abstract class EntryOfferPopup : BasePopup
         rawImage!.Node.SetActive(false);
         _ = picture!.Load(url, showAfter: true);
     }
-
-    protected IEnumerator CloseNextFrame()
-    {
-        yield return null;
-        Close();
-    }
 }

@@ -8,7 +8,7 @@ namespace GameMain;
 /// <summary>
 /// The offer made when the player presses back on the home screen: the configured title, text and
 /// picture, a claim button that opens the partner's page (the popup closes as the page opens) and a close
-/// button. No interstitial follows. With the offer switched off it closes in the frame after it shows.
+/// button. No interstitial follows. With the offer switched off it closes as it opens and is never stacked.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class ExitRetentionPopup : EntryOfferPopup
@@ -24,8 +24,8 @@ public sealed class ExitRetentionPopup : EntryOfferPopup
         base.OnEnable();
         if (!EntryCloudConfig.CanShowExitPop())
         {
-            // Closed once the popup manager has stacked it, so no closed popup is left on the stack.
-            StartRoutine(CloseNextFrame());
+            // Nothing to offer: it closes at once, and the popup manager never stacks it.
+            Close();
             return;
         }
         if (txtTitle.IsAlive()) txtTitle!.Value = EntryCloudConfig.exitTitle;

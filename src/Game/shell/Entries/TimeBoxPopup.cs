@@ -9,7 +9,7 @@ namespace GameMain;
 /// The time box's offer: the configured title, text and picture, a claim button that opens the partner's
 /// page (the popup closes as the page opens; <see cref="OnCloseWebView"/> runs when the page has been
 /// closed) and a close button, after which the close-popup interstitial "inter_adtimedbox" is asked for.
-/// With the time box switched off it closes in the frame after it shows. A banner may show while it is open.
+/// With the time box switched off it closes as it opens and is never stacked. A banner may show while it is open.
 /// </summary>
 [PopupPath(PATH)]
 public sealed class TimeBoxPopup : EntryOfferPopup
@@ -29,8 +29,8 @@ public sealed class TimeBoxPopup : EntryOfferPopup
         base.OnEnable();
         if (!EntryCloudConfig.CanShowTimeBox())
         {
-            // Closed once the popup manager has stacked it, so no closed popup is left on the stack.
-            StartRoutine(CloseNextFrame());
+            // Nothing to offer: it closes at once, and the popup manager never stacks it.
+            Close();
             return;
         }
         if (txtTitle.IsAlive()) txtTitle!.Value = EntryCloudConfig.timeBoxTitle;

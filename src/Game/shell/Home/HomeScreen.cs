@@ -31,6 +31,9 @@ public sealed class HomeScreen
 
     public const float Inset = 16f;
     public const float AccountBarHeight = 200f;
+
+    /// <summary>Where the account's "+N" toast rests, from the bar's bottom-left corner (its centre; 90 units high, rising 20).</summary>
+    public static readonly Vector2 AccountToastPosition = new(220f, -50f);
     public const float RowHeight = BoardTuning.ActionAreaHeight - Inset - AccountBarHeight;
     public const float CellWidth = 118f;
     public const float CellSpacing = 6f;
@@ -111,7 +114,8 @@ public sealed class HomeScreen
         if (!effect.IsAlive()) return;
         effect!.accountTarget = CoinTarget;
         effect.bankTarget = Slot(BankSlot).Node;
-        effect.accountToast = RewardToastTemplate.AddCoinToastAt(AccountBar.Node, new Vector2(0f, 1f), new Vector2(220f, -150f));
+        // Just under the bar, below the coins: its rise stops short of the withdraw track and its tip line.
+        effect.accountToast = RewardToastTemplate.AddCoinToastAt(AccountBar.Node, Vector2.Zero, AccountToastPosition);
         effect.bankToast = RewardToastTemplate.AddCoinToastAt(Slot(BankSlot).Node, new Vector2(0.5f, 0f), new Vector2(0f, -50f));
     }
 

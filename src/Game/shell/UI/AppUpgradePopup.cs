@@ -39,6 +39,11 @@ public sealed class AppUpgradePopup : BasePopup
         if (closeButton.IsAlive()) closeButton!.OnClick.AddListener(onClose);
     }
 
+    private bool shownForced;
+
+    /// <summary>A forced prompt is a blocking page, above the tutorial and the loading popup; an optional one is an ordinary popup.</summary>
+    public override ScreenLayer ScreenLayer => shownForced ? ScreenLayer.BlockingPage : ScreenLayer.Popup;
+
     protected override void OnDestroy()
     {
         if (upgradeButton.IsAlive() && onUpgrade != null) upgradeButton!.OnClick.RemoveListener(onUpgrade);
@@ -49,6 +54,7 @@ public sealed class AppUpgradePopup : BasePopup
     {
         base.OnEnable();
         var forced = AppUpgradeCloudConfig.ForceUpgrade;
+        shownForced = forced;
         if (closeButton.IsAlive()) closeButton!.Node.SetActive(!forced);
         Translate(txtTitle, TitleKey);
         Translate(txtDesc, DescKey);

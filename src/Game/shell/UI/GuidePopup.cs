@@ -196,6 +196,8 @@ public sealed class GuidePopup : BasePopup
 
     protected override void OnDisable()
     {
+        if (heldByPage && canvasGroup.IsAlive()) canvasGroup!.BlocksRaycasts = true;
+        heldByPage = false;
         RemoveTargetClickHandler();
         RestoreAllRaised();
         StopAllAnimations();
@@ -206,8 +208,26 @@ public sealed class GuidePopup : BasePopup
         base.OnDisable();
     }
 
+    /// <summary>True while a page the player must act on is open above the overlay: the overlay is hidden then.</summary>
+    internal bool IsHeldByPage => heldByPage;
+
+    private bool heldByPage;
+
     protected override void LateUpdate()
     {
+        // A page above the tutorial (no network, a block, a web page) has the screen: the step hides and
+        // gives up its taps until the page has closed, then comes back as it was.
+        var held = UIManager.instance is { } manager && manager.IsPageOpen();
+        if (held != heldByPage)
+        {
+            heldByPage = held;
+            if (canvasGroup.IsAlive())
+            {
+                canvasGroup!.Alpha = held ? 0f : 1f;
+                canvasGroup.BlocksRaycasts = !held;
+            }
+        }
+        if (held) return;
         // Runs after the board's input: the overlay closes in the frame in which the coin is dropped.
         if (finished || !isSingleStepMode || currentStep != 1 || currentTarget == null) return;
         if (Player.Instance is not { } player || player.ReadyCoin.IsAlive()) return;

@@ -48,8 +48,8 @@ public sealed class ShowNewGamePopup : BasePopup
         var (game, installed) = service.GetTrafficDiversionItemData();
         if (game == null)
         {
-            // Closed on the next frame: the popup manager is still putting it on its stack now.
-            StartRoutine(CloseNextFrame());
+            // Nothing to offer: it closes at once, and the popup manager never stacks it.
+            Close();
             return;
         }
         redirectGameData = game;
@@ -99,12 +99,6 @@ public sealed class ShowNewGamePopup : BasePopup
         wired = true;
         if (btnPlay.IsAlive()) btnPlay!.OnClick.AddListener(OnClickPlay);
         if (btnClose.IsAlive()) btnClose!.OnClick.AddListener(Close);
-    }
-
-    private IEnumerator CloseNextFrame()
-    {
-        yield return null;
-        Close();
     }
 
     private async Task LoadIconAsync(GameTrafficDiversionService service, RedirectGameData game)

@@ -126,6 +126,25 @@ public class AdScreensTests : IDisposable
         Assert.NotNull(popups.GetPopupOpened<ADWebView>());
     }
 
+    [Theory]
+    [InlineData(AdType.Reward, 21, true)]
+    [InlineData(AdType.Splash, 6, false)]
+    public void Once_its_close_button_shows_the_back_key_closes_the_page_as_the_button_does(AdType type, double seconds, bool rewarded)
+    {
+        var (page, closes) = OpenPage(type);
+        kit.Play(1);
+        page.OnBackPressed();
+        kit.Play(0.5);
+        Assert.NotNull(popups.GetPopupOpened<ADWebView>());
+
+        kit.Play(seconds - 1.5);
+        Assert.True(page.IsCloseShown);
+        page.OnBackPressed();
+        kit.Play(0.5);
+        Assert.Null(popups.GetPopupOpened<ADWebView>());
+        Assert.Equal(new[] { rewarded }, closes);
+    }
+
     [Fact]
     public void The_page_out_event_carries_whole_seconds()
     {

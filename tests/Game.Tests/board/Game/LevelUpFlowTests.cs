@@ -81,6 +81,31 @@ public sealed class LevelUpFlowTests
     }
 
     [Theory]
+    [InlineData("Withdraw")]
+    [InlineData("WithdrawHistory")]
+    public void A_level_up_chest_waits_behind_the_withdraw_pages_and_opens_when_they_have_closed(string page)
+    {
+        var (f, o) = Fixture("no ad");
+        using (f)
+        {
+            f.Data.ShowLevelUpClaim = true;
+            CashOut.Pages.Register();
+            Service.UI.Popup open = page == "Withdraw" ? f.Popups!.ShowPopup<CashOut.Withdraw>()! : f.Popups!.ShowPopup<CashOut.WithdrawHistory>()!;
+
+            f.Board.LevelUp();
+            f.Advance(ControllerFixture.Frame);
+            f.Advance(1f);
+            Assert.Equal("nothing", Shown(f, o));
+            Assert.Same(open, f.Popups.GetLastPopup());
+
+            open.Close();
+            f.Advance(ControllerFixture.Frame);
+            f.Advance(ControllerFixture.Frame);
+            Assert.Equal("popup", Shown(f, o));
+        }
+    }
+
+    [Theory]
     [InlineData(false, "toast")]
     [InlineData(true, "popup")]
     public async Task The_claim_flag_of_the_last_completed_account_sync_decides_what_a_level_up_shows(bool serverSaysClaim, string expected)

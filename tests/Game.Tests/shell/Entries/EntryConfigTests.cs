@@ -128,11 +128,11 @@ public sealed class SwitchedOffOfferTests : IDisposable
     {
         f.Configure("""{"fixed_pendant":{"open_url":"https://p.example"}}""");
         Service.UI.Popup? popup = which == "time box" ? f.Manager.ShowPopup<TimeBoxPopup>() : f.Manager.ShowPopup<ExitRetentionPopup>();
-        Assert.NotNull(popup);
 
+        // It closed as it opened: the manager answers none and never stacked it, not even for a frame.
+        Assert.Null(popup);
+        Assert.False(f.Manager.IsAnyPopupOpened());
         f.Seconds(1f);
-
-        Assert.False(popup.IsAlive());
         Assert.False(f.Manager.IsAnyPopupOpened());
     }
 }

@@ -82,6 +82,22 @@ public sealed class TimeBoxTests : IDisposable
     }
 
     [Fact]
+    public void The_end_of_the_count_waits_while_the_exit_offer_is_open()
+    {
+        TimeBox(5, "},\"exit_pop\":{\"open_url\":\"https://e.example\"");
+        var entries = f.Entries();
+        var offer = f.Manager.ShowPopup<ExitRetentionPopup>()!;
+        Assert.NotNull(offer);
+        f.Seconds(6f);
+        Assert.True(entries.NeedShowTimeBox);
+        Assert.Null(OpenBox());
+
+        offer.Close();
+        f.Seconds(1f);
+        Assert.NotNull(OpenBox());
+    }
+
+    [Fact]
     public void Claiming_opens_the_page_and_closes_the_popup_and_closing_the_page_counts_again_from_the_full_time()
     {
         TimeBox(5);

@@ -79,6 +79,27 @@ public sealed class HomeScreenSceneTests : IDisposable
         Assert.True(area.Y + area.Height <= fixture.ScreenOf(new System.Numerics.Vector2(0f, fixture.Layout.gameAreaTop)).Y + 0.5f);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 700)]
+    public void The_accounts_plus_toast_rests_and_rises_clear_of_the_tip_line_and_the_withdraw_track(int width, int height)
+    {
+        var fixture = Start(screen: new System.Numerics.Vector2(width, height));
+        fixture.Step(3);
+        var effect = RewardToastManager.instance!.rewardToast!.coinFlyEffect!;
+        var toast = effect.accountToast!;
+        var rect = toast.Node.GetComponent<RectTransform>()!;
+        var tip = ScreenRect("ReachTip");
+        var track = ScreenRect("WithdrawProgress");
+        foreach (var rise in new[] { 0f, toast.moveOffset.Y })
+        {
+            var resting = rect.ScreenRect;
+            var at = new RectF(resting.X, resting.Y - rise * resting.Height / rect.Rect.Height, resting.Width, resting.Height);
+            Assert.False(Overlap(at, tip), $"toast {at} tip {tip}");
+            Assert.False(Overlap(at, track), $"toast {at} track {track}");
+        }
+    }
+
     [Fact]
     public void The_coin_flight_lands_on_the_coin_icon_and_the_bank_cell_and_the_tutorial_points_at_the_redeem_button()
     {
