@@ -120,17 +120,21 @@ public sealed class LocalServerStartTests : IDisposable
         var told = Assert.Single(FileNotices.Pending);
         Assert.StartsWith(settingsFile + ":", told);
 
-        using var f = new BoardFixture(playerLevel: 3);
+        // A new player: the tutorial's first step waits behind the notice, so its button can be pressed.
+        using var f = new BoardFixture(playerLevel: 1, guideDone: false, tutorial: true);
         var popups = UIManager.instance!;
         Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<FileNoticePopup>() != null, 200), "the notice did not open");
         var notice = popups.GetPopupOpened<FileNoticePopup>()!;
         Assert.Equal(told, notice.filesText!.Value);
         Assert.NotEqual("", notice.titleText!.Value);
         Assert.Empty(FileNotices.Pending);
+        f.Step(120);
+        Assert.Null(popups.GetPopupOpened<GuidePopup>());
 
         // Told once: building the scene again does not open it a second time.
         notice.Close();
         Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<FileNoticePopup>() == null, 120));
+        Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<GuidePopup>() != null, 300), "the tutorial did not come after the notice");
         SceneManager.LoadScene(GameMainScene.Name);
         f.Step(200);
         Assert.Null(popups.GetPopupOpened<FileNoticePopup>());
