@@ -18,6 +18,31 @@ public static class UIFactory
         return canvas;
     }
 
+    /// <summary>
+    /// A vertical list that scrolls: <paramref name="viewport"/> (placed by the caller) masks its rows and
+    /// holds, along its top, a content node that grows with them in a column (no forced row heights);
+    /// <paramref name="holder"/> scrolls the content vertically. With <paramref name="backing"/> a clear
+    /// picture behind the rows lets the list be dragged between them.
+    /// </summary>
+    public static (RectTransform Content, ScrollRect Scroll) CreateVerticalList(Node holder, RectTransform viewport, float spacing, Padding padding, bool backing = false)
+    {
+        viewport.Node.AddComponent<RectMask2D>();
+        if (backing) CreateImage("Backing", viewport.Node, Color.Clear).RectTransform.Stretch();
+        var content = CreateNode("Content", viewport.Node);
+        content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var column = content.Node.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.Padding = padding;
+        column.ChildForceExpandHeight = false;
+        content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = holder.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        return (content, scroll);
+    }
+
     /// <summary>A UI node under <paramref name="parent"/>.</summary>
     public static RectTransform CreateNode(string name, Node parent)
     {

@@ -10,14 +10,6 @@ namespace GameMain.Platform;
 /// <summary>One analytics event as it was sent: when, its name and its parameters in their order.</summary>
 public sealed record AnalyticsRecord(DateTimeOffset Time, string Name, ImmutableArray<KeyValuePair<string, string>> Parameters)
 {
-    public string? this[string key]
-    {
-        get
-        {
-            foreach (var (k, v) in Parameters) if (k == key) return v;
-            return null;
-        }
-    }
 }
 
 /// <summary>The events of this run, oldest first, up to <see cref="Capacity"/> (older ones are let go). Any thread.</summary>

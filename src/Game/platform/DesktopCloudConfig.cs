@@ -19,10 +19,6 @@ public sealed class DesktopCloudConfig : CloudConfigInterface
     public const string TAG = "DesktopCloudConfig";
 
     private volatile IReadOnlyDictionary<string, JToken> values = new Dictionary<string, JToken>();
-    private readonly List<string> portals = new();
-
-    /// <summary>The portals handed to <see cref="DoCloudWork"/>, oldest first.</summary>
-    public IReadOnlyList<string> Portals { get { lock (portals) return portals.ToArray(); } }
 
     public static string ValuesPath => Path.Combine(Engine.AppInfo.PersistentDataPath, CloudConfigUtils.ValuesFileName);
 
@@ -36,10 +32,8 @@ public sealed class DesktopCloudConfig : CloudConfigInterface
         values = read;
     }
 
-    public void DoCloudWork(string portal)
-    {
-        lock (portals) portals.Add(portal);
-    }
+    /// <summary>The stand-in has no cloud work to run for a portal.</summary>
+    public void DoCloudWork(string portal) { }
 
     public Dictionary<string, object?> GetBizConfigs(string bizKey)
     {

@@ -59,9 +59,6 @@ public sealed class BankPopup : BasePopup
     /// <summary>True while the claim's ad runs.</summary>
     public bool IsProcessingAd => _isProcessingAd;
 
-    /// <summary>The countdown shown, seconds.</summary>
-    public int LocalCountdown => _localCountdown;
-
     protected override void Awake()
     {
         base.Awake();

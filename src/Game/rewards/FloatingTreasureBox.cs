@@ -61,7 +61,6 @@ public sealed class FloatingTreasureBox : Behaviour
     public float UpwardSpeed => _upwardSpeed;
     public float HorizontalSpeed => _horizontalSpeed;
     public float HorizontalDirection => _horizontalDirection;
-    public float FloatingDuration => _floatingDuration;
 
     /// <summary>The box's position in its canvas, origin at the centre.</summary>
     public Vector2 CanvasPosition => _rectTransform?.AnchoredPosition ?? Vector2.Zero;

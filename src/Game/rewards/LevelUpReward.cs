@@ -26,7 +26,7 @@ namespace GameMain;
 /// <see cref="PATH"/> (<see cref="RewardPopupTemplates"/>). Main thread only.
 /// </summary>
 [PopupPath(PATH)]
-public class LevelUpReward : BasePopup
+public class LevelUpReward : DoublingRewardPopup
 {
     public new const string TAG = "LevelUpReward";
     public const string PATH = PopupPaths.LevelUpReward;
@@ -55,44 +55,12 @@ public class LevelUpReward : BasePopup
     public Node? closeButton;
     public Node? handGuide;
     public Node? openedChestState;
-    public Text? coinAmountText;
-    public Text? cashAmountText;
-    public Button? doubleButton;
-    public Node? doubleButtonDisabled;
-    public Text? doubleButtonText;
-    public Node? doubleCountdown;
-    public Text? doubleCountdownText;
-    public Node? doubleAdIcon;
-    public Button? takeItButton;
-    public Text? takeItButtonText;
 
     public float stateTransitionDuration = 0.5f;
-    public float autoCloseDelay = 3f;
 
     // ----- state -----
     private LevelUpRewardData? _currentRewardData;
-    private bool _isProcessingAd;
-    private bool _isProcessingRequest;
-    private int _currentDoubleCount;
-    private int _maxDoubleCount = 3;
-    private Routine? _autoCloseCoroutine;
-    private Routine? _countdownCoroutine;
-    private bool _isCountdownActive;
-    private CountUpAnimation? _coinCountUpAnimation;
-    private CountUpAnimation? _cashCountUpAnimation;
-    private int _previousCoinAmount;
-    private double _previousCashAmount;
-
-    /// <summary>The busy overlay opened for the running claim.</summary>
-    private LoadingOverlay? _overlay;
-
-    /// <summary>This popup raised the balance hold and has neither lowered it nor handed it to the reward toast.</summary>
-    private bool _holdsBalance;
-
-    /// <summary>The popup is closing: its buttons do nothing more, and the reward is credited at most once.</summary>
-    private bool _closing, _granted;
-
-    private Action? onOpen, onDouble, onTakeIt;
+    private Action? onOpen;
 
     /// <summary>Whether the last <see cref="Initialize"/> asked for an ad before the reward.</summary>
     public bool NeedAd { get; private set; }
@@ -100,9 +68,6 @@ public class LevelUpReward : BasePopup
     /// <summary>The reward as it stands: the placeholder, then the server's answer; null before <see cref="Initialize"/>.</summary>
     public LevelUpRewardData? CurrentReward => _currentRewardData;
 
-    public int CurrentDoubleCount => _currentDoubleCount;
-    public int MaxDoubleCount => _maxDoubleCount;
-    public bool IsCountdownActive => _isCountdownActive;
     public bool IsProcessing => _isProcessingAd || _isProcessingRequest;
 
     /// <summary>The player is at the first reward level; false without a player record.</summary>
@@ -112,20 +77,20 @@ public class LevelUpReward : BasePopup
     public int GetCurrentLevel() => GameDataManager.GameData?.CurrentLevel ?? 1;
 
     /// <summary>The double is offered: the server allows it and this is not the first reward level.</summary>
-    public bool IsDoubleOffered => _currentRewardData is { show_double: true } && !IsFirstPopup;
+    public override bool IsDoubleOffered => _currentRewardData is { show_double: true } && !IsFirstPopup;
+
+    protected override string LogTag => TAG;
+    protected override string OfferSource => AnalyticsSource;
+    protected override string DoubleLabelKey => DoubleKey;
+    protected override string TakeItLabelKey => TakeItKey;
+    protected override int OfferLevel() => GetCurrentLevel();
+    protected override bool HasReward => _currentRewardData != null;
 
     protected override void Awake()
     {
         base.Awake();
-        shouldShowBanner = true;
-        _coinCountUpAnimation = CounterOn(coinAmountText);
-        _cashCountUpAnimation = CounterOn(cashAmountText);
         onOpen = OnOpenButtonClick;
-        onDouble = OnDoubleButtonClick;
-        onTakeIt = OnTakeItButtonClick;
         if (openButton.IsAlive()) openButton!.OnClick.AddListener(onOpen);
-        if (doubleButton.IsAlive()) doubleButton!.OnClick.AddListener(onDouble);
-        if (takeItButton.IsAlive()) takeItButton!.OnClick.AddListener(onTakeIt);
     }
 
     protected override void OnEnable()
@@ -138,49 +103,17 @@ public class LevelUpReward : BasePopup
 
     protected override void OnDestroy()
     {
-        // An ad or a claim still running is dropped, and a reward never credited here leaves the balances
-        // to the server again: the overlay goes and a hold this popup still owns is lowered.
-        ReleaseBusyState();
-        _autoCloseCoroutine = null;
-        _countdownCoroutine = null;
-        if (_coinCountUpAnimation.IsAlive()) _coinCountUpAnimation!.StopAnimation();
-        if (_cashCountUpAnimation.IsAlive()) _cashCountUpAnimation!.StopAnimation();
-        KillTweens(Node);
+        base.OnDestroy();
         KillTweens(closedChestState);
         KillTweens(openedChestState);
-        KillTweens(doubleButton);
-        KillTweens(doubleButtonDisabled);
-        KillTweens(takeItButton);
         if (openButton.IsAlive() && onOpen != null) openButton!.OnClick.RemoveListener(onOpen);
-        if (doubleButton.IsAlive() && onDouble != null) doubleButton!.OnClick.RemoveListener(onDouble);
-        if (takeItButton.IsAlive() && onTakeIt != null) takeItButton!.OnClick.RemoveListener(onTakeIt);
-    }
-
-    /// <summary>The back key never closes the reward popup.</summary>
-    public override void OnBackPressed() { }
-
-    /// <summary>Closes the popup; a tap during its fade-out reaches none of its buttons.</summary>
-    public override void Close()
-    {
-        _closing = true;
-        StopInteration();
-        base.Close();
     }
 
     /// <summary>Prepares the popup for a new level-up reward and shows the closed chest; called right after opening.</summary>
     public virtual void Initialize(bool needAd)
     {
         NeedAd = needAd;
-        _granted = false;
-        _isProcessingAd = false;
-        _isProcessingRequest = false;
-        _currentDoubleCount = 0;
-        _maxDoubleCount = 3;
-        _isCountdownActive = false;
-        _previousCoinAmount = 0;
-        _previousCashAmount = 0;
-        StopAutoClose();
-        StopCountdown();
+        ResetOffer();
 
         _currentRewardData = new LevelUpRewardData { coin = GetRandomRewardAmount() };
         ShowClosedState(needAd);
@@ -356,64 +289,6 @@ public class LevelUpReward : BasePopup
         }
     }
 
-    /// <summary>Claims one doubling after a rewarded ad; the overlay is closed when the answer is in.</summary>
-    public async Task RequestDoubleReward(LoadingOverlay? overlay)
-    {
-        if (_isProcessingRequest) return;
-        _isProcessingRequest = true;
-        _overlay = overlay;
-        try
-        {
-            var result = await RewardServices.ClaimDouble(Ecpm(TAG));
-            if (!this.IsAlive())
-            {
-                ReleaseBusyState();
-                return;
-            }
-            CloseOverlay();
-            if (result is { Success: true, data: { } data } && _currentRewardData != null)
-            {
-                _currentDoubleCount = data.current_times;
-                _maxDoubleCount = data.max_times;
-                _currentRewardData.coin = data.coin;
-                _currentRewardData.cash = data.cash;
-                _currentRewardData.show_double = data.show_double;
-                SetPendingReward(data.coin, data.cash);
-                Log.Info($"Doubled to {data.coin} coins and {data.cash} cash ({data.current_times} of {data.max_times}, +{data.increment_coin}).", TAG);
-                StartRoutine(PlayNumberUpdateAnimation());
-            }
-            else
-            {
-                Log.Warning($"Double claim failed: {result?.result_code} {result?.msg}", TAG);
-                FailAndClose(creditHeldReward: true);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Double claim failed: " + e.Message, TAG);
-            if (!this.IsAlive()) ReleaseBusyState();
-            else FailAndClose(creditHeldReward: true);
-        }
-        finally
-        {
-            _isProcessingRequest = false;
-        }
-    }
-
-    /// <summary>
-    /// A failed claim: the overlay goes, the reward held so far is credited silently when asked, the hold
-    /// is lowered and the account fetched again at once (the server may have paid what the player was
-    /// not shown), the toast says so, the popup closes.
-    /// </summary>
-    private void FailAndClose(bool creditHeldReward)
-    {
-        CloseOverlay();
-        if (creditHeldReward) GrantRewardOnFail();
-        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
-        ShowFailToast();
-        Close();
-    }
-
     private static void SetPendingReward(int coin, double cash)
     {
         if (MergeSystem.Instance == null || GameDataManager.StatsData is not { } stats) return;
@@ -462,132 +337,28 @@ public class LevelUpReward : BasePopup
         yield return CountThenOffer();
     }
 
-    private IEnumerator PlayNumberUpdateAnimation()
+    protected override bool TryGetAmounts(out int coin, out double cash)
     {
-        yield return CountThenOffer();
+        coin = _currentRewardData?.coin ?? 0;
+        cash = _currentRewardData?.cash ?? 0;
+        return _currentRewardData != null;
     }
 
-    /// <summary>Counts the amounts, shows the buttons, and without an offer closes by itself a little later.</summary>
-    private IEnumerator CountThenOffer()
+    protected override bool ApplyDouble(DoubleRewardData data)
     {
-        var counted = false;
-        PlayNumberAnimations(() => counted = true);
-        while (!counted) yield return null;
-        ShowButtonsWithAnimation();
-        if (IsDoubleOffered) yield break;
-        yield return new WaitSeconds(AutoCloseLead);
-        _autoCloseCoroutine = StartRoutine(AutoCloseAndShowToast());
+        if (_currentRewardData == null) return false;
+        _currentRewardData.coin = data.coin;
+        _currentRewardData.cash = data.cash;
+        _currentRewardData.show_double = data.show_double;
+        SetPendingReward(data.coin, data.cash);
+        return true;
     }
 
-    private void PlayNumberAnimations(Action onComplete)
+    protected override void ReportTakeIt()
     {
-        var data = _currentRewardData;
-        if (data == null)
-        {
-            onComplete();
-            return;
-        }
-        var coin = data.coin;
-        var cash = data.cash;
-        CountAmounts(coinAmountText, _coinCountUpAnimation, _previousCoinAmount, coin,
-            cashAmountText, _cashCountUpAnimation, _previousCashAmount, cash, onComplete);
-        _previousCoinAmount = coin;
-        _previousCashAmount = cash;
-    }
-
-    private void ShowButtonsWithAnimation()
-    {
-        if (_currentRewardData == null) return;
-        SetActive(doubleButton, false);
-        if (IsDoubleOffered)
-        {
-            PopIn(doubleButtonDisabled, 0.2f, () =>
-            {
-                if (!this.IsAlive()) return;
-                StopCountdown();
-                _countdownCoroutine = StartRoutine(StartDoubleButtonCountdown());
-            });
-            PopIn(takeItButton.IsAlive() ? takeItButton!.Node : null, 0.3f);
-            // The ad mark grows in with the locked button it sits on.
-            PopIn(doubleAdIcon, 0.2f);
-            EventTracker.DoubleButtonDisabledShow(AnalyticsSource, _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
-        }
-        else
-        {
-            SetActive(doubleButtonDisabled, false);
-            SetActive(takeItButton, false);
-            SetActive(doubleAdIcon, false);
-        }
-        SetText(doubleButtonText, Tr(DoubleKey));
-        SetText(takeItButtonText, Tr(TakeItKey));
-    }
-
-    private IEnumerator StartDoubleButtonCountdown()
-    {
-        _isCountdownActive = true;
-        var remaining = CountdownSeconds();
-        SetActive(doubleButton, false);
-        SetActive(doubleButtonDisabled, true);
-        yield return TickLock(doubleCountdownText, doubleCountdown, remaining);
-        _isCountdownActive = false;
-        SetActive(doubleCountdown, false);
-        SetActive(doubleButton, true);
-        SetActive(doubleButtonDisabled, false);
-        EventTracker.DoubleButtonShow(AnalyticsSource, _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
-    }
-
-    /// <summary>Asks for a doubling ad; ignored while an ad runs, before the reward or during the lock.</summary>
-    public void OnDoubleButtonClick()
-    {
-        if (_isProcessingAd || _currentRewardData == null || _isCountdownActive || _closing) return;
-        EventTracker.DoubleButtonClick(AnalyticsSource, "double", _maxDoubleCount, _currentDoubleCount + 1, GetCurrentLevel());
-        HideOfferControls();
-        ShowAdForDouble();
-    }
-
-    private void ShowAdForDouble()
-    {
-        if (_isProcessingAd) return;
-        _isProcessingAd = true;
-        ShowRewardAd(this, _currentDoubleCount + 1,
-            () => { _isProcessingAd = false; OnDoubleAdFail(); },
-            rewarded =>
-            {
-                _isProcessingAd = false;
-                if (rewarded) OnDoubleAdSuccess();
-                else OnDoubleAdFail();
-            }, TAG);
-    }
-
-    private void OnDoubleAdSuccess() => _ = RequestDoubleReward(OpenOverlay());
-
-    /// <summary>No ad for the doubling, or one closed early: the reward as it stands is taken.</summary>
-    private void OnDoubleAdFail()
-    {
-        GrantRewardAndShowToast();
-        Close();
-    }
-
-    /// <summary>Takes the reward as it stands.</summary>
-    public void OnTakeItButtonClick()
-    {
-        var data = _currentRewardData;
-        if (data == null || _closing) return;
         var level = GetCurrentLevel();
         EventTracker.UpgradeRewardClick("take_it", false, level);
-        if (data.show_double) EventTracker.DoubleButtonClick(AnalyticsSource, "take_it", _maxDoubleCount, _currentDoubleCount + 1, level);
-        StopAutoClose();
-        GrantRewardAndShowToast();
-        Close();
-    }
-
-    private IEnumerator AutoCloseAndShowToast()
-    {
-        yield return new WaitSeconds(autoCloseDelay);
-        _autoCloseCoroutine = null;
-        if (_closing) yield break;
-        if (_currentRewardData != null) GrantRewardAndShowToast();
-        Close();
+        if (_currentRewardData!.show_double) EventTracker.DoubleButtonClick(AnalyticsSource, "take_it", _maxDoubleCount, _currentDoubleCount + 1, level);
     }
 
     // ----- crediting -----
@@ -597,7 +368,7 @@ public class LevelUpReward : BasePopup
     /// shows the reward toast, whose end lowers the balance hold. Without a board or a player record
     /// nothing is credited; the hold is lowered and the account fetched again at once.
     /// </summary>
-    private void GrantRewardAndShowToast()
+    protected override void GrantRewardAndShowToast()
     {
         var reward = _currentRewardData;
         if (reward == null || _granted) return;
@@ -614,13 +385,11 @@ public class LevelUpReward : BasePopup
         RewardEvents.DispatchRewardDistributed(reward.coin, reward.bank_coin);
         Save();
         DispatchGranted(reward, show: true);
-        _holdsBalance = false; // the toast's end lowers it
-        RewardToastManager.ShowReward(ToastText(reward.coin, reward.cash));
+        ShowRewardToast(reward.coin, reward.cash);
         EventTracker.UpgradeRewardToastShow(_maxDoubleCount, GetCurrentLevel(), AnalyticsSource, _currentDoubleCount);
     }
 
-    /// <summary>After a failed doubling: the reward as it stood is credited without flight and toast.</summary>
-    private void GrantRewardOnFail()
+    protected override void GrantRewardOnFail()
     {
         var reward = _currentRewardData;
         if (reward == null || _granted || (reward.coin <= 0 && reward.cash <= 0)) return;
@@ -659,38 +428,4 @@ public class LevelUpReward : BasePopup
             ShowFlyAnimation = show,
             ShowToast = show,
         });
-
-    // ----- helpers -----
-
-    private void HideOfferControls()
-    {
-        SetActive(doubleButton, false);
-        SetActive(doubleButtonDisabled, false);
-        SetActive(takeItButton, false);
-        SetActive(doubleAdIcon, false);
-        StopCountdown();
-        SetActive(doubleCountdown, false);
-    }
-
-    private void StopCountdown()
-    {
-        _isCountdownActive = false;
-        RewardPopupParts.StopRoutine(this, ref _countdownCoroutine);
-    }
-
-    private void StopAutoClose() => RewardPopupParts.StopRoutine(this, ref _autoCloseCoroutine);
-
-    private void CloseOverlay() => RewardPopupParts.CloseOverlay(ref _overlay);
-
-    private void LowerBalanceHold() => RewardPopupParts.LowerBalanceHold(ref _holdsBalance);
-
-    /// <summary>
-    /// The popup went away: the overlay of a running claim closes and a hold it still owns is lowered,
-    /// with the account fetched again, as the claim's answer is dropped.
-    /// </summary>
-    private void ReleaseBusyState()
-    {
-        CloseOverlay();
-        ReleaseBalanceHoldAndRefresh(ref _holdsBalance);
-    }
 }

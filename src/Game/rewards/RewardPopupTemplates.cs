@@ -90,16 +90,7 @@ public static class RewardPopupTemplates
         popup.closeButton = close.Node;
         popup.handGuide = hand.Node;
         popup.openedChestState = opened.Node;
-        popup.coinAmountText = coinText;
-        popup.cashAmountText = cashText;
-        popup.doubleButton = offer.Double;
-        popup.doubleButtonDisabled = offer.Disabled;
-        popup.doubleButtonText = offer.DoubleLabel;
-        popup.doubleCountdown = offer.Countdown;
-        popup.doubleCountdownText = offer.CountdownText;
-        popup.doubleAdIcon = offer.AdIcon;
-        popup.takeItButton = offer.TakeIt;
-        popup.takeItButtonText = offer.TakeItLabel;
+        WireOffer(popup, coinText, cashText, offer);
         opened.Node.SetActive(false);
         GameSkin.AddPopupAnimator(root);
     }
@@ -114,16 +105,7 @@ public static class RewardPopupTemplates
         GameSkin.Title(frame, DoubleTitleKey, "Lucky Reward");
 
         var popup = root.AddComponent<DoubleReward>();
-        popup.coinAmountText = coinText;
-        popup.cashAmountText = cashText;
-        popup.doubleButton = offer.Double;
-        popup.doubleButtonDisabled = offer.Disabled;
-        popup.doubleButtonText = offer.DoubleLabel;
-        popup.doubleCountdown = offer.Countdown;
-        popup.doubleCountdownText = offer.CountdownText;
-        popup.doubleAdIcon = offer.AdIcon;
-        popup.takeItButton = offer.TakeIt;
-        popup.takeItButtonText = offer.TakeItLabel;
+        WireOffer(popup, coinText, cashText, offer);
         GameSkin.AddPopupAnimator(root);
     }
 
@@ -174,6 +156,20 @@ public static class RewardPopupTemplates
         text.RaycastTarget = false;
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), leftCentre, new Vector2(520f, 110f), new Vector2(0f, 0.5f));
         return text;
+    }
+
+    private static void WireOffer(DoublingRewardPopup popup, Text coinText, Text cashText, OfferParts offer)
+    {
+        popup.coinAmountText = coinText;
+        popup.cashAmountText = cashText;
+        popup.doubleButton = offer.Double;
+        popup.doubleButtonDisabled = offer.Disabled;
+        popup.doubleButtonText = offer.DoubleLabel;
+        popup.doubleCountdown = offer.Countdown;
+        popup.doubleCountdownText = offer.CountdownText;
+        popup.doubleAdIcon = offer.AdIcon;
+        popup.takeItButton = offer.TakeIt;
+        popup.takeItButtonText = offer.TakeItLabel;
     }
 
     private sealed record OfferParts(Button Double, Text DoubleLabel, Node Disabled, Node Countdown, Text CountdownText, Node AdIcon, Button TakeIt, Text TakeItLabel);

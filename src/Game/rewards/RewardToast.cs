@@ -60,12 +60,6 @@ public sealed class RewardToast : Behaviour
     /// <summary>The panel's anchored position when hidden.</summary>
     public Vector2 HiddenPosition => originalPosition + hideOffset;
 
-    /// <summary>True while a show, hold or hide sequence runs.</summary>
-    public bool IsAnimating => currentSequence is { IsActive: true };
-
-    /// <summary>Account coins and bank coins of the last "OnRewardDistributed".</summary>
-    public (float Account, float Bank) LastReward => (currentAccountReward, currentBankReward);
-
     /// <summary>Seconds from the panel's arrival to the end phase: 3 falls and 2 pauses (0.466 s by default).</summary>
     public float DropTime => 3f * coinDropDuration + 2f * coinDropDelay;
 

@@ -36,7 +36,6 @@ public static class AppUpgradeCloudConfig
     /// <summary>The version code the configuration is compared with; the analytics SDK's unless a test sets it.</summary>
     internal static Func<int> VersionCode = CommonParams.GetAppVersionCode;
 
-    public static bool HasConfig => _hasConfig;
     public static bool ForceUpgrade => _config.forceUpgrade;
     public static string UpgradeUrl => _config.upgradeUrl ?? "";
 

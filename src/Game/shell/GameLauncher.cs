@@ -25,8 +25,6 @@ public sealed class GameLauncher : Behaviour
     /// <summary>The loaded code modules, searched by name; tests may give their own.</summary>
     internal Func<IEnumerable<Assembly>> LoadedModules = static () => AppDomain.CurrentDomain.GetAssemblies();
 
-    public IReadOnlyDictionary<string, Assembly> LoadedDlls => _loadedDlls;
-
     protected override void Awake() => Node.KeepAcrossLoads();
 
     protected override void Start() => StartRoutine(ImportGameModule());

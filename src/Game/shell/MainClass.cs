@@ -60,9 +60,6 @@ public static class MainClass
     /// <summary>True once the game scene is being entered.</summary>
     public static bool IsEnterGame => _isEnterGame;
 
-    /// <summary>True once the loading routine has finished step 9; the game scene is not entered before.</summary>
-    public static bool IsLoadingReady => _loadingReady;
-
     /// <summary>The last step the loading routine has finished (0 before step 1).</summary>
     public static int Step { get; private set; }
 

@@ -17,24 +17,16 @@ namespace Service.IAA;
 /// exactly once. The back key closes the page as its close button does, only while that button shows.
 /// </summary>
 [PopupPath(PATH)]
-public sealed class ADWebView : Popup
+public sealed class ADWebView : WebPagePopup
 {
     public const string TAG = "ADWebView";
     public const string PATH = "IAA/ADWebview";
-    public const string WebViewNodeName = "WebViewWithClose";
-    public const string MessagePrefix = "WebView 回调: ";
 
     public string initialUrl = "about:blank";
-    public bool isTransparent;
-    public bool allowZoom = true;
-    public RectTransform? titleView;
     public Node? countView;
     public Text? secondsLabel;
-    public Button? closeButton;
 
-    private DesktopWebView? webView;
     private Node? webViewNode;
-    private bool isWebViewActive;
     private bool isRewarded;
     private int rewardSeconds = 20;
     private Action<string>? didLoadedAction, didRewardAction;
@@ -45,11 +37,10 @@ public sealed class ADWebView : Popup
     private bool started;
     private bool closeReported;
 
-    public bool IsWebViewActive => isWebViewActive;
     public bool IsRewarded => isRewarded;
-    public int RewardSeconds => rewardSeconds;
     public AdType AdType => adType;
-    public DesktopWebView? WebView => webView;
+
+    protected override string LogTag => TAG;
 
     protected override void Awake()
     {
@@ -102,7 +93,7 @@ public sealed class ADWebView : Popup
         adType = type;
         initialUrl = url;
 
-        StartRoutine(SetUpWebView());
+        StartRoutine(SetUpWebView(initialUrl));
         isRewarded = false;
         autoClose = type == AdType.Splash;
         rewardSeconds = type is AdType.Splash or AdType.Inter ? 10 : 20;
@@ -111,25 +102,13 @@ public sealed class ADWebView : Popup
         return true;
     }
 
-    private IEnumerator SetUpWebView()
+    protected override void OnViewCreated(DesktopWebView view) => webViewNode = view.Node;
+
+    // Keep the page's own controls (close button, countdown) above the web view.
+    protected override void OnPageShown()
     {
-        var parent = Node;
-        webView = DesktopWebView.Create(parent, WebViewNodeName);
-        webViewNode = webView.Node;
-        webView.Init(OnPageMessage, isTransparent, allowZoom, "");
-        while (webView.IsAlive() && !webView.IsInitialized) yield return null;
-        if (!webView.IsAlive()) yield break;
-        var top = titleView.IsAlive() ? (int)titleView!.Size.Y : 0;
-        webView.SetMargins(0, top, 0, 0);
-        webView.SetVisibility(true);
-        webView.LoadURL(initialUrl);
-        isWebViewActive = true;
-        // Keep the page's own controls (close button, countdown) above the web view.
         if (titleView.IsAlive()) titleView!.Node.SetAsLastSibling();
     }
-
-    private static void OnPageMessage(string message)
-        => Engine.Log.Info(MessagePrefix + DesktopWebView.Untrusted(message), TAG);
 
     private IEnumerator CountDown()
     {
@@ -189,21 +168,6 @@ public sealed class ADWebView : Popup
         var manager = UIManager.instance;
         if (manager != null && manager.GetPopupOpened<ADWebView>() == this) manager.ClosePopup<ADWebView>();
         else Close();
-    }
-
-    public void GoBack()
-    {
-        if (webView.IsAlive() && webView!.CanGoBack()) webView.GoBack();
-    }
-
-    public void GoForward()
-    {
-        if (webView.IsAlive() && webView!.CanGoForward()) webView.GoForward();
-    }
-
-    public void ReloadPage()
-    {
-        if (webView.IsAlive()) webView!.Reload();
     }
 
     public void CallDidLoaded() => didLoadedAction?.Invoke(initialUrl);

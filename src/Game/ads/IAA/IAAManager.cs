@@ -67,9 +67,6 @@ public sealed class IAAManager : Singleton_MB<IAAManager>
     /// </summary>
     public bool HoldEnterGame { get; set; }
 
-    /// <summary>The price of the last reward ad about to be shown, as the SDK reported it.</summary>
-    public double AdPrice => _adPrice;
-
     // ----- start-up -----
 
     /// <summary>Starts the ad policy, the enter-game timer and the ad module (the start-up's step 4).</summary>

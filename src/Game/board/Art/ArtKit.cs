@@ -76,16 +76,6 @@ internal static class ArtKit
             c.Alpha);
     }
 
-    /// <summary>Shifts a colour's hue by degrees and scales its saturation.</summary>
-    public static SKColor Tint(SKColor c, float hueShift, float saturationScale = 1f, float lightnessShift = 0f)
-    {
-        c.ToHsl(out var h, out var s, out var l);
-        h = ((h + hueShift) % 360f + 360f) % 360f;
-        s = Math.Clamp(s * saturationScale, 0f, 100f);
-        l = Math.Clamp(l + lightnessShift, 0f, 100f);
-        return SKColor.FromHsl(h, s, l, c.Alpha);
-    }
-
     public static SKColor WithAlpha(SKColor c, float alpha) => c.WithAlpha((byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255));
 
     public static Color ToColor(SKColor c) => Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);

@@ -38,12 +38,6 @@ public sealed class CoinMergeEffect : Behaviour
     private bool _recyclePending;
     private float _recycleLeft;
 
-    /// <summary>The ring is widening.</summary>
-    public bool IsRippling => _rippleRunning;
-
-    /// <summary>Real seconds until the burst returns to its pool; negative when it is not waiting.</summary>
-    public float RecycleTimeLeft => _recyclePending ? _recycleLeft : -1f;
-
     protected override void Awake() => CaptureTemplateValues();
 
     /// <summary>Reads the sizes and ring look the template was made with (once).</summary>

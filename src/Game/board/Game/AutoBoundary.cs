@@ -61,12 +61,6 @@ public sealed class AutoBoundary : Behaviour
         AdjustLayoutToScreenSize();
     }
 
-    /// <summary>Computes the layout again after a value was changed while running.</summary>
-    public void OnValidate()
-    {
-        if (mainCamera != null) AdjustLayoutToScreenSize();
-    }
-
     public void AdjustLayoutToScreenSize()
     {
         CalculateScreenDimensions();

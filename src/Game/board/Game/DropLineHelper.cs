@@ -41,7 +41,6 @@ public sealed class DropLineHelper
     public bool Enabled { get; set; }
 
     public float ScrollOffset => _scrollOffset;
-    public Node? Root => _root;
     public bool IsShown => _root.IsAlive() && _root!.ActiveSelf;
 
     /// <summary>Dots showing now.</summary>

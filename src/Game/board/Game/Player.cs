@@ -86,9 +86,6 @@ public sealed class Player : Behaviour
     public DropLineHelper? DropLine => _dropLineHelper;
     public Node? GuideBoard => _guideStep1PrefabInstance.IsAlive() ? _guideStep1PrefabInstance : null;
 
-    /// <summary>The level chooser handed to the preview queue.</summary>
-    public Func<int> LevelChooser => _levelChooser;
-
     // ----- skin -----
 
     private static int SkinFlag => GameManager.Instance.skinFlag;
@@ -351,8 +348,6 @@ public sealed class Player : Behaviour
     }
 
     public void CancelScheduledCreation() => CancelInvoke(_createCoin);
-
-    public bool IsCreationScheduled => IsInvoking(_createCoin);
 
     /// <summary>Hands the held coin back to the pool and forgets it.</summary>
     public void RecycleHeldCoin()

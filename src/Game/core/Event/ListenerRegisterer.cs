@@ -145,7 +145,6 @@ internal sealed class CallbackSlots<T> where T : Delegate
     private readonly Dictionary<T, int> slotOf = new();
 
     public int SlotCount => callbacks.Count;
-    public int Count => slotOf.Count;
 
     public bool TryGet(int slot, out T callback, out int count)
     {

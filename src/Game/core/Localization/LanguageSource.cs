@@ -25,10 +25,7 @@ public sealed class LanguageSource
     private readonly Dictionary<string, Dictionary<string, string>> terms = new(StringComparer.Ordinal);
 
     public IReadOnlyList<string> Languages => languages;
-    public int TermCount => terms.Count;
     public IEnumerable<string> Keys => terms.Keys;
-
-    public bool ContainsTerm(string key) => terms.ContainsKey(key);
 
     public void ClearAllData()
     {

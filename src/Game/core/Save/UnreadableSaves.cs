@@ -53,11 +53,6 @@ public static class UnreadableSaves
         Engine.Log.Warning($"{path} could not be loaded ({reason}); a fresh record is used, and the file is moved aside before it is next written", TAG);
     }
 
-    public static bool IsNoted(string path)
-    {
-        lock (unreadable) return unreadable.Contains(path);
-    }
-
     /// <summary>
     /// Before a write over <paramref name="path"/>: when its load failed in this run, moves the file
     /// aside. A failed move reaches the caller, so the write does not happen and the file stays.

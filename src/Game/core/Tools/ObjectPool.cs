@@ -56,7 +56,6 @@ public class ObjectPool<T>
     public Action<T>? OnRecycle;
 
     public int Count => nextIndex;
-    public int Capacity => maxIndex;
 
     public T GetItem()
     {

@@ -79,9 +79,6 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
 
     public double RewardCountdownSeconds { get { lock (gate) return rewardCountdownSeconds; } set { lock (gate) rewardCountdownSeconds = Math.Max(0, value); } }
 
-    /// <summary>The managed id of the SDK's thread.</summary>
-    public int ThreadId => worker.ThreadId;
-
     /// <summary>The live knobs of the SDK under the section "Ads".</summary>
     public void RegisterKnobs()
     {

@@ -20,8 +20,6 @@ internal sealed class SdkWorker : IDisposable
         thread.Start();
     }
 
-    public int ThreadId => thread.ManagedThreadId;
-
     public bool IsWorkerThread => Environment.CurrentManagedThreadId == thread.ManagedThreadId;
 
     public void Post(Action work)

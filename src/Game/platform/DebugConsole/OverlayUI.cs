@@ -66,21 +66,7 @@ internal static class OverlayUI
 
         var viewport = UIFactory.CreateNode("Viewport", panel.Node);
         viewport.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(-80f, -200f));
-        viewport.Node.AddComponent<RectMask2D>();
-        // A raycast target behind the rows, so the list can be dragged between them.
-        UIFactory.CreateImage("Backing", viewport.Node, Color.Clear).RectTransform.Stretch();
-        var content = UIFactory.CreateNode("Content", viewport.Node);
-        content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        var list = content.Node.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 14f;
-        list.Padding = new Padding(0, 0, 10, 10);
-        list.ChildForceExpandHeight = false;
-        content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = panel.Node.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
+        var (content, _) = UIFactory.CreateVerticalList(panel.Node, viewport, 14f, new Padding(0, 0, 10, 10), backing: true);
         return (root.Node, content);
     }
 

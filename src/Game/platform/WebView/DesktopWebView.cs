@@ -104,9 +104,6 @@ public sealed class DesktopWebView : Behaviour
     public void GoForward() { }
     public void Reload() => LoadURL(Url);
 
-    /// <summary>Hands a message as the page would post it; it reaches the callback as untrusted text.</summary>
-    public void PostMessage(string message) => onMessage?.Invoke(message ?? "");
-
     /// <summary>A page's message made safe to write to a log: control characters escaped, at most 200 characters.</summary>
     public static string Untrusted(string? text)
     {

@@ -26,9 +26,6 @@ public sealed class TaskAppPauseWatcher : Behaviour
     /// <summary>The live watcher, if any.</summary>
     public static TaskAppPauseWatcher? Current => _instance.IsAlive() ? _instance : null;
 
-    /// <summary>True once the game went away and the return is awaited.</summary>
-    public bool IsWaiting => _waiting;
-
     /// <summary>Arms a new watcher for <paramref name="requiredSeconds"/>, replacing any previous one.</summary>
     public static TaskAppPauseWatcher Watch(int requiredSeconds, Action<bool> onResult)
     {

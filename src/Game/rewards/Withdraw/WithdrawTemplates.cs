@@ -103,19 +103,7 @@ public static class WithdrawTemplates
         var formBox = Sliced("Form", page, well, wellBorder);
         formBox.RectTransform.Center(new Vector2(940f, 690f), new Vector2(0f, -248f));
         var viewport = UIB.CreateNode("Viewport", formBox.Node).Stretch(14f);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = UIB.CreateNode("Content", viewport.Node);
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.Node.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10f;
-        column.Padding = new Padding(16, 16, 14, 18);
-        column.ChildForceExpandHeight = false;
-        content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = formBox.Node.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
+        var (content, scroll) = UIB.CreateVerticalList(formBox.Node, viewport, 10f, new Padding(16, 16, 14, 18));
         scroll.MovementType = MovementType.Clamped;
 
         var (normal, fieldBorder) = UISkin.RoundedRect(26, Color.White, Color.FromHex("#FBF7F0"), Color.FromHex("#C9A27A"), 4, 0f);
@@ -364,24 +352,12 @@ public static class WithdrawTemplates
         var list = Sliced("List", panel.Node, well, wellBorder);
         list.RectTransform.Center(new Vector2(930f, 1420f), new Vector2(0f, -60f));
         var viewport = UIB.CreateNode("Viewport", list.Node).Stretch(12f);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = UIB.CreateNode("Content", viewport.Node);
-        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = content.Node.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 12f;
-        column.Padding = new Padding(10, 10, 10, 10);
-        column.ChildForceExpandHeight = false;
-        content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var (content, scroll) = UIB.CreateVerticalList(list.Node, viewport, 12f, new Padding(10, 10, 10, 10));
         var more = UIB.CreateText("LoadingMore", content.Node, "Loading more...", 36f, GameSkin.SoftInk);
         more.RaycastTarget = false;
         GameSkin.Term(more, "WithdrawHistory/LoadingMore", "Loading more...");
         more.Node.AddComponent<LayoutElement>().PreferredHeight = 70f;
         more.Node.SetActive(false);
-        var scroll = list.Node.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = viewport;
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
         list.Node.SetActive(false);
 
         var popup = root.AddComponent<WithdrawHistory>();

@@ -40,7 +40,6 @@ public sealed class EntryCtrl : Behaviour
 
     public bool IsCountdownFinished => _isCountdownFinished;
     public bool NeedShowTimeBox => _needShowTimeBox;
-    public bool IsShakeRunning => timeBoxShakeSequence is { IsActive: true } s && s.IsPlaying;
     public string TimeBoxLabel => txtTimeBox.IsAlive() ? txtTimeBox!.Value : "";
 
     protected override void OnEnable()

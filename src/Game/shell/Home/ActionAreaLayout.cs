@@ -36,9 +36,6 @@ public sealed class ActionAreaLayout : Behaviour
     private readonly List<string> _visibleItems = new();
     private bool _listeningLevelUp;
 
-    /// <summary>Visible keys in row order, as of the last layout.</summary>
-    public IReadOnlyList<string> VisibleItems => _visibleItems;
-
     /// <summary>Raised after every layout, with the row's new arrangement.</summary>
     public event Action<ActionAreaLayout>? LaidOut;
 

@@ -56,13 +56,9 @@ public sealed class GameTrafficDiversionService : Singleton<GameTrafficDiversion
 
     public bool IsInitialized => isInitialized;
     public bool IsLoading => isLoading;
-    public bool IsDisposed => isDisposed;
 
     /// <summary>The scene of the page last asked for ("withdraw", "exit"); null for none.</summary>
     public string? OpenScene { get; private set; }
-
-    /// <summary>The data of the last successful fetch; null before.</summary>
-    public TrafficDiversionListData? ListData => trafficDiversionListData;
 
     // ----- the list -----
 
@@ -221,9 +217,6 @@ public sealed class GameTrafficDiversionService : Singleton<GameTrafficDiversion
         }
         return (chosen, IsAppInstalled(chosen.game_id!));
     }
-
-    /// <summary>Times each game was chosen for the popup in this run.</summary>
-    public IReadOnlyDictionary<string, int> ShowCounts => _gameShowCounts;
 
     /// <summary>Whether the device reports the app installed; a failing query counts as not installed.</summary>
     public bool IsAppInstalled(string packageName)

@@ -47,7 +47,6 @@ public sealed class Loading : BasePopup
     public event Action? OnLoadFinished;
 
     public float CurrentProgress => currentProgress;
-    public float MaxProgress => maxProgress;
     public float AddSpeed => addSpeed;
 
     protected override void Awake()

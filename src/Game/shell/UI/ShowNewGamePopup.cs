@@ -39,7 +39,6 @@ public sealed class ShowNewGamePopup : BasePopup
 
     public RedirectGameData? Game => redirectGameData;
     public bool IsInstalled { get; private set; }
-    public Texture? Icon => texture;
 
     protected override void OnEnable()
     {

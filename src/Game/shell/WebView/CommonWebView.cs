@@ -14,29 +14,20 @@ namespace GameMain;
 /// untrusted text. Offered to the rest of the game; nothing opens it yet. Main thread only.
 /// </summary>
 [PopupPath(PATH)]
-public sealed class CommonWebView : Popup
+public sealed class CommonWebView : WebPagePopup
 {
     public const string TAG = "CommonWebView";
     public const string PATH = "Prefabs/Popups/CommonWebView";
-    public const string WebViewNodeName = "WebViewWithClose";
-    public const string MessagePrefix = "WebView 回调: ";
 
     /// <summary>The page shown until <see cref="Open"/> names one.</summary>
     public const string DefaultStartPage = "https://example.com/";
 
     public string initialUrl = DefaultStartPage;
-    public bool isTransparent;
-    public bool allowZoom = true;
-    public RectTransform? titleView;
     public RectTransform? contentRect;
-    public Button? closeButton;
 
-    private DesktopWebView? webView;
-    private bool isWebViewActive;
     private Action? didCloseAction;
 
-    public DesktopWebView? WebView => webView;
-    public bool IsWebViewActive => isWebViewActive;
+    protected override string LogTag => TAG;
 
     protected override void Awake()
     {
@@ -54,23 +45,8 @@ public sealed class CommonWebView : Popup
         if (string.IsNullOrEmpty(url) || isWebViewActive || webView.IsAlive()) return;
         didCloseAction = didClose;
         initialUrl = url;
-        StartRoutine(SetUpWebView());
+        StartRoutine(SetUpWebView(url));
     }
-
-    private IEnumerator SetUpWebView()
-    {
-        webView = DesktopWebView.Create(Node, WebViewNodeName);
-        webView.Init(OnPageMessage, isTransparent, allowZoom, "");
-        while (webView.IsAlive() && !webView.IsInitialized) yield return null;
-        if (!webView.IsAlive()) yield break;
-        var top = titleView.IsAlive() ? (int)titleView!.Size.Y : 0;
-        webView.SetMargins(0, top, 0, 0);
-        webView.SetVisibility(true);
-        webView.LoadURL(initialUrl);
-        isWebViewActive = true;
-    }
-
-    private static void OnPageMessage(string message) => Engine.Log.Info(MessagePrefix + DesktopWebView.Untrusted(message), TAG);
 
     /// <summary>The close button: the view goes, the close action runs and the popup closes.</summary>
     public void CloseWebView()
@@ -85,21 +61,6 @@ public sealed class CommonWebView : Popup
         didCloseAction?.Invoke();
         if (UIManager.instance is { } manager && manager.popupStack.Contains(this)) manager.ClosePopup<CommonWebView>();
         else Close();
-    }
-
-    public void GoBack()
-    {
-        if (webView.IsAlive() && webView!.CanGoBack()) webView.GoBack();
-    }
-
-    public void GoForward()
-    {
-        if (webView.IsAlive() && webView!.CanGoForward()) webView.GoForward();
-    }
-
-    public void ReloadPage()
-    {
-        if (webView.IsAlive()) webView!.Reload();
     }
 
     /// <summary>Runs the close action without closing anything.</summary>

@@ -16,9 +16,6 @@ public sealed class CommonWebviewCallback : JavaProxy
 
     public CommonWebviewCallback(Action? onClose) : base(JavaInterfaceName) => _onClose = onClose;
 
-    /// <summary>True once the helper has reported the close.</summary>
-    public bool IsClosed => Volatile.Read(ref _closed) != 0;
-
     /// <summary>Called by the helper when the player has closed the page.</summary>
     public void OnClose()
     {

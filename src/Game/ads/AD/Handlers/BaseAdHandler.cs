@@ -73,6 +73,46 @@ public abstract class BaseAdHandler
         ADManager.CurrentDelegate?.ShowH5Ad(adType, pid, portal, url, onAdClose ?? (_ => { }));
     }
 
+    /// <summary>
+    /// The show callback of a plain full-window ad (splash or interstitial): the showing flag follows the
+    /// ad, the request's start and close callbacks run, a close or a failed show loads again when the
+    /// request asks for it, and a close notes the close time.
+    /// </summary>
+    protected static AdShowCallback PlainShowCallback(IPlainShowStrategy strategy, string portal, string failLine, Action<bool> setShowing, Action loadAgain)
+        => new()
+        {
+            OnAdShowAction = shownPid =>
+            {
+                setShowing(true);
+                strategy.GetOnAdStartShow?.Invoke();
+                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
+            },
+            OnAdClosedAction = (_, _) =>
+            {
+                setShowing(false);
+                strategy.GetOnAdClose?.Invoke();
+                if (strategy.LoadAfterClose) loadAgain();
+                Manager?.NoteAdClosed();
+            },
+            OnAdLoadFailAction = (_, error) =>
+            {
+                ADLog.Log($"{failLine}, portal:{portal} error:{error}");
+                setShowing(false);
+                strategy.GetOnAdClose?.Invoke();
+                if (strategy.LoadAfterClose) loadAgain();
+            },
+        };
+
+    /// <summary>The web fallback page of a plain full-window request: its close runs the request's close callback and loads again when asked.</summary>
+    protected void ShowPlainH5Ad(AdType adType, IPlainShowStrategy strategy, string pid, string portal, string url, long waitTime, Action loadAgain)
+        => ShowH5Ad(adType, pid, portal, url, waitTime,
+            () => strategy.GetOnAdStartShow?.Invoke(),
+            _ =>
+            {
+                strategy.GetOnAdClose?.Invoke();
+                if (strategy.LoadAfterClose) loadAgain();
+            });
+
     protected static ADManager? Manager => ADManager.Existing;
 
     /// <summary>Offline with nothing ready: the no-network page, and <paramref name="onClosed"/> when it closes; nothing without a delegate.</summary>

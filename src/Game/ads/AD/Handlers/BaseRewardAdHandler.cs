@@ -19,13 +19,18 @@ public abstract class BaseRewardAdHandler : BaseAdHandler
 
     /// <summary>Shows the slot's rewarded ad; its close reports whether the reward was earned.</summary>
     public void ShowRewardAd(RewardAdStrategy strategy, long waitTime)
+        => ShowNative(strategy, strategy.Pid, strategy.Portal, waitTime, mixed: false);
+
+    /// <summary>Shows the interstitial mixed into the slot; its close counts as an earned reward.</summary>
+    public void ShowInterAd(RewardAdStrategy strategy, long waitTime)
+        => ShowNative(strategy, strategy.MixPid, strategy.MixPortal, waitTime, mixed: true);
+
+    private void ShowNative(RewardAdStrategy strategy, string pid, string portal, long waitTime, bool mixed)
     {
-        var pid = strategy.Pid;
-        var portal = strategy.Portal;
         _isShowing = true;
         ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Reward, waitTime, false);
         strategy.GetOnAdPreShow?.Invoke(pid);
-        ADCoreManager.ShowReward(pid, portal, new AdShowCallback
+        var callback = new AdShowCallback
         {
             OnAdShowAction = shownPid =>
             {
@@ -36,51 +41,22 @@ public abstract class BaseRewardAdHandler : BaseAdHandler
             OnAdClosedAction = (_, isReward) =>
             {
                 _isShowing = false;
-                strategy.GetOnAdClose?.Invoke(isReward);
+                strategy.GetOnAdClose?.Invoke(mixed || isReward);
                 if (strategy.LoadAfterClose) PreLoadReward(strategy);
                 Manager?.NoteAdClosed();
             },
             OnAdLoadFailAction = (_, error) =>
             {
-                ADLog.Log($"ShowRewardAd failed to show, portal:{portal} error:{error}");
+                ADLog.Log(mixed
+                    ? $"ShowInterAd in a rewarded slot failed to show, portal:{portal} error:{error}"
+                    : $"ShowRewardAd failed to show, portal:{portal} error:{error}");
                 _isShowing = false;
                 strategy.GetOnAdClose?.Invoke(false);
                 if (strategy.LoadAfterClose) PreLoadReward(strategy);
             },
-        });
-    }
-
-    /// <summary>Shows the interstitial mixed into the slot; its close counts as an earned reward.</summary>
-    public void ShowInterAd(RewardAdStrategy strategy, long waitTime)
-    {
-        var pid = strategy.MixPid;
-        var portal = strategy.MixPortal;
-        _isShowing = true;
-        ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Reward, waitTime, false);
-        strategy.GetOnAdPreShow?.Invoke(pid);
-        ADCoreManager.ShowInterstitial(pid, portal, new AdShowCallback
-        {
-            OnAdShowAction = shownPid =>
-            {
-                _isShowing = true;
-                strategy.GetOnAdStartShow?.Invoke(pid);
-                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
-            },
-            OnAdClosedAction = (_, _) =>
-            {
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke(true);
-                if (strategy.LoadAfterClose) PreLoadReward(strategy);
-                Manager?.NoteAdClosed();
-            },
-            OnAdLoadFailAction = (_, error) =>
-            {
-                ADLog.Log($"ShowInterAd in a rewarded slot failed to show, portal:{portal} error:{error}");
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke(false);
-                if (strategy.LoadAfterClose) PreLoadReward(strategy);
-            },
-        });
+        };
+        if (mixed) ADCoreManager.ShowInterstitial(pid, portal, callback);
+        else ADCoreManager.ShowReward(pid, portal, callback);
     }
 
     /// <summary>Opens the slot's web fallback page; the page reports whether the reward was earned.</summary>

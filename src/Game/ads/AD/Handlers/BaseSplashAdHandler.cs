@@ -23,15 +23,7 @@ public abstract class BaseSplashAdHandler : BaseAdHandler
         => ShowNative(strategy, strategy.MixPid, strategy.MixPortal, waitTime, mixed: true);
 
     public void ShowSplashH5Ad(SplashAdStrategy strategy, long waitTime)
-    {
-        ShowH5Ad(AdType.Splash, strategy.Pid, strategy.Portal, strategy.FallbackUrl ?? "", waitTime,
-            () => strategy.GetOnAdStartShow?.Invoke(),
-            _ =>
-            {
-                strategy.GetOnAdClose?.Invoke();
-                if (strategy.LoadAfterClose) PreLoadSplash(strategy);
-            });
-    }
+        => ShowPlainH5Ad(AdType.Splash, strategy, strategy.Pid, strategy.Portal, strategy.FallbackUrl ?? "", waitTime, () => PreLoadSplash(strategy));
 
     internal TimedShow NewTimedShow(SplashAdStrategy strategy)
         => new(strategy.MaxLoadTime, strategy.FallbackUrl, withLoading: false,
@@ -41,29 +33,7 @@ public abstract class BaseSplashAdHandler : BaseAdHandler
     {
         _isShowing = true;
         ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Splash, waitTime, false);
-        var callback = new AdShowCallback
-        {
-            OnAdShowAction = shownPid =>
-            {
-                _isShowing = true;
-                strategy.GetOnAdStartShow?.Invoke();
-                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
-            },
-            OnAdClosedAction = (_, _) =>
-            {
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke();
-                if (strategy.LoadAfterClose) PreLoadSplash(strategy);
-                Manager?.NoteAdClosed();
-            },
-            OnAdLoadFailAction = (_, error) =>
-            {
-                ADLog.Log($"Splash slot failed to show, portal:{portal} error:{error}");
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke();
-                if (strategy.LoadAfterClose) PreLoadSplash(strategy);
-            },
-        };
+        var callback = PlainShowCallback(strategy, portal, "Splash slot failed to show", showing => _isShowing = showing, () => PreLoadSplash(strategy));
         if (mixed) ADCoreManager.ShowInterstitial(pid, portal, callback);
         else ADCoreManager.ShowSplash(pid, portal, callback);
     }

@@ -30,13 +30,7 @@ public sealed class InterstitialAdHandler : BaseAdHandler
                 ShowNoNetPage(() => strategy.GetOnAdLoadFail?.Invoke());
                 return;
             }
-            ShowH5Ad(AdType.Inter, pid, portal, strategy.FallbackUrl!, 0,
-                () => strategy.GetOnAdStartShow?.Invoke(),
-                _ =>
-                {
-                    strategy.GetOnAdClose?.Invoke();
-                    if (strategy.LoadAfterClose) PreLoadInter(strategy);
-                });
+            ShowPlainH5Ad(AdType.Inter, strategy, pid, portal, strategy.FallbackUrl!, 0, () => PreLoadInter(strategy));
             return;
         }
         // Nothing ready and no fallback page: nothing is shown and nothing is called back. No caller gives
@@ -51,28 +45,7 @@ public sealed class InterstitialAdHandler : BaseAdHandler
         var portal = strategy.Portal;
         _isShowing = true;
         ADAnalyticsUtils.ShowAdStart(pid, portal, AdType.Inter, waitTime, false);
-        ADCoreManager.ShowInterstitial(pid, portal, new AdShowCallback
-        {
-            OnAdShowAction = shownPid =>
-            {
-                _isShowing = true;
-                strategy.GetOnAdStartShow?.Invoke();
-                ADAnalyticsUtils.ShowAdEnd(shownPid, portal);
-            },
-            OnAdClosedAction = (_, _) =>
-            {
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke();
-                if (strategy.LoadAfterClose) PreLoadInter(strategy);
-                Manager?.NoteAdClosed();
-            },
-            OnAdLoadFailAction = (_, error) =>
-            {
-                ADLog.Log($"ShowInterAd failed to show, portal:{portal} error:{error}");
-                _isShowing = false;
-                strategy.GetOnAdClose?.Invoke();
-                if (strategy.LoadAfterClose) PreLoadInter(strategy);
-            },
-        });
+        ADCoreManager.ShowInterstitial(pid, portal,
+            PlainShowCallback(strategy, portal, "ShowInterAd failed to show", showing => _isShowing = showing, () => PreLoadInter(strategy)));
     }
 }

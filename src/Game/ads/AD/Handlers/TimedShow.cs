@@ -31,9 +31,6 @@ internal sealed class TimedShow
         this.onAdLoadFail = onAdLoadFail;
     }
 
-    /// <summary>True once the show was decided.</summary>
-    public bool AdShowed => adShowed;
-
     /// <summary>Milliseconds since the real-time load started.</summary>
     public long Elapsed => MainThreadDispatcher.NowMilliseconds() - startLoadTime;
 
