@@ -182,12 +182,27 @@ public class LevelUpReward : DoublingRewardPopup
         {
             Log.Info("No network: the level-up reward waits for it.", TAG);
             NoNetworkManager.Show(OfferAgain, allowCloseWithoutNetwork: true);
+            StartRoutine(StepAsideIfStillOffline());
             return;
         }
         EventTracker.UpgradeRewardClick("open", hasAd, GetCurrentLevel());
         HideClosedState();
         if (hasAd) ShowAdForOpen();
         else _ = RequestLevelUpReward(null);
+    }
+
+    /// <summary>
+    /// Once the no-network page has gone while the network is still away, the chest steps aside: a first
+    /// chest has no close control and the back key never closes it, so staying would trap the player.
+    /// The reward stays owed and is offered again when the network is back.
+    /// </summary>
+    private IEnumerator StepAsideIfStillOffline()
+    {
+        yield return null;
+        while (UIManager.instance is { } popups && popups.IsAlive() && popups.GetPopupOpened<NoNetwork>() != null) yield return null;
+        if (!this.IsAlive() || _closing || _isProcessingAd || _isProcessingRequest || NetworkUtils.IsNetworkAvailable()) yield break;
+        Log.Info("Still no network: the level-up reward closes and stays owed.", TAG);
+        Close();
     }
 
     /// <summary>The network is back: the closed chest is offered again, as it was.</summary>

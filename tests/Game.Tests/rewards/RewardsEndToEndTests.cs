@@ -277,7 +277,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         g.Seconds(0.5f);
         g.Popup<NoNetwork>()!.CloseAction();
         g.Until(() => g.Popup<NoNetwork>() == null, "the no-network page to close offline");
-        GameRun.Click(popup.closeButton!.GetComponent<Engine.UI.Button>());
+        // Still offline, the chest steps aside by itself: a first chest has no close control to leave by.
         g.Until(() => g.Popup<LevelUpReward>() == null, "the reward popup to close");
         g.Seconds(2f);
         Assert.Null(g.Popup<LevelUpReward>());

@@ -70,6 +70,13 @@ public static class DeadEnds
                 yield return ClearNoNetworkPages(d, () => NoNetworkOnTop() == null, "the no-network pages to go", 20);
                 continue;
             }
+            if (Driver.Popup<LevelUpReward>() is { } chest)
+            {
+                // A level-up on the way: offline its open button brings the no-network page, after
+                // which the chest steps aside (the back key never closes a reward popup).
+                yield return Rewards.TakeLevelUpReward(d, chest);
+                continue;
+            }
             if (Driver.OpenPopups().Any(p => p is not GuidePopup) || Board.Held == null)
             {
                 yield return Interruptions.Until(d, () => true, "a moment", 1);
