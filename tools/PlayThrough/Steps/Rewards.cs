@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -44,19 +43,8 @@ internal static class Rewards
     /// <summary>The rewarded ad or interstitial up now, or null.</summary>
     public static IScreenOverlay? FullWindowAd(Driver d) => d.Host.Overlays.Items.FirstOrDefault(o => o is RewardedAdOverlay or InterstitialAdOverlay);
 
-    private static readonly FieldInfo elapsedField = typeof(RewardedAdOverlay).BaseType!.GetField("elapsed", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException("the ad overlay keeps no elapsed time");
-    private static readonly FieldInfo rewardedField = typeof(RewardedAdOverlay).GetField("rewarded", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException("the rewarded ad overlay keeps no reward flag");
-
-    /// <summary>Seconds the overlay has been up, as it counts them.</summary>
-    public static float Elapsed(object overlay) => (float)elapsedField.GetValue(overlay)!;
-
-    /// <summary>The rewarded ad has paid its reward (its countdown ran out).</summary>
-    public static bool Earned(RewardedAdOverlay overlay) => (bool)rewardedField.GetValue(overlay)!;
-
-    /// <summary>"Close ad" in the rewarded ad's "Close video?" question.</summary>
-    public static Vector2 AdQuitBox => new(Screen.Size.X / 2 + 100, Screen.Size.Y / 2 + 48);
+    /// <summary>The middle of "Tutup iklan" in the rewarded ad's "Tutup video?" question.</summary>
+    public static Vector2 AdQuitBox => RewardedAdOverlay.QuitButton.Center;
 
     /// <summary>Sets a knob of the desktop stand-ins by its section and name.</summary>
     public static void SetKnob(string section, string name, string value)
@@ -92,9 +80,9 @@ internal static class Rewards
         }
         var ad = RewardedAd(d)!;
         Driver.Note($"the rewarded ad {what} is up; watching it to the end");
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) > 0.5f, "the rewarded ad to run", 10);
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed > 0.5f, "the rewarded ad to run", 10);
         d.Shot("ad " + what);
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (Earned(ad) && Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.3f),
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (ad.Earned && ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f),
             "the rewarded ad's reward and its close box", 60);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself before its close box was tapped");
         d.Check(!ad.IsAsking, "the rewarded ad asks whether to give the reward up although it was watched to the end");
@@ -111,15 +99,15 @@ internal static class Rewards
         yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad {what}", 30);
         var ad = RewardedAd(d)!;
         Driver.Note($"the rewarded ad {what} is up; closing it before its reward");
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself");
-        d.Check(!Earned(ad), "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
+        d.Check(!ad.Earned, "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
         yield return TapUntil(d, Interruptions.CloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
         d.Check(ReferenceEquals(RewardedAd(d), ad) && ad.IsAsking, "the rewarded ad closed before its reward without asking \"Close video?\"");
-        d.Check(!Earned(ad), "the rewarded ad paid its reward while it asked whether to give it up");
+        d.Check(!ad.Earned, "the rewarded ad paid its reward while it asked whether to give it up");
         d.Shot("close video");
         yield return TapUntil(d, AdQuitBox, () => !ReferenceEquals(RewardedAd(d), ad), "the rewarded ad to close on \"Close ad\"");
-        d.Check(!Earned(ad), "the rewarded ad closed early paid its reward");
+        d.Check(!ad.Earned, "the rewarded ad closed early paid its reward");
     }
 
     /// <summary>
@@ -133,19 +121,14 @@ internal static class Rewards
             if (i > 0) Driver.Note($"tapping again for {what}");
             yield return d.Tap(point);
             var watch = Stopwatch.StartNew();
-            while (!Holds(done) && watch.Elapsed.TotalSeconds < wait) yield return null;
-            if (Holds(done)) yield break;
+            while (!done() && watch.Elapsed.TotalSeconds < wait) yield return null;
+            if (done()) yield break;
         }
         throw new StepFailed($"waited for {what} after {tries} taps; on screen: {d.Describe()}");
     }
 
     // ----- waiting with the ads that may come up -----
 
-    private static bool Holds(Func<bool> condition)
-    {
-        try { return condition(); }
-        catch (NullReferenceException) { return false; }
-    }
 
     /// <summary>
     /// Taps a button of a popup until the tap has taken: the button went (its click hides it), the popup
@@ -163,8 +146,8 @@ internal static class Rewards
             if (!Usable(button)) throw new StepFailed($"{what} is not there to tap; on screen: {d.Describe()}");
             yield return d.Tap(button, what);
             var tapped = Stopwatch.StartNew();
-            while (tapped.Elapsed.TotalSeconds < 3 && !Holds(Took) && !Interruptions.Up(d)) yield return null;
-            if (Holds(Took)) yield break;
+            while (tapped.Elapsed.TotalSeconds < 3 && !Took() && !Interruptions.Up(d)) yield return null;
+            if (Took()) yield break;
             if (!Interruptions.Up(d)) throw new StepFailed($"{what} did nothing when tapped; on screen: {d.Describe()}");
             Driver.Note($"an ad came up over {what}; tapping it again once the ad has gone");
         }
@@ -288,7 +271,7 @@ internal static class Rewards
         }
         yield return Interruptions.Until(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
         claim.After = OnServer(d);
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState!.ActiveInHierarchy && !popup.IsProcessing), "the chest to open", 20);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState is { ActiveInHierarchy: true } && !popup.IsProcessing), "the chest to open", 20);
         d.Check(popup.IsAlive(), "the level-up reward popup closed instead of opening the chest");
         var reward = popup.CurrentReward!;
         claim.Coin = reward.coin;
@@ -410,14 +393,15 @@ internal static class Rewards
             var server = OnServer(d);
             var (coins, cash) = BarTexts(server);
             var (shortCoins, shortCash) = ShortBarTexts(server);
-            var ok = (bar.coinsText!.Value == coins || bar.coinsText.Value == shortCoins)
-                && (bar.cashText!.Value == cash || bar.cashText.Value == shortCash)
+            var ok = bar.coinsText is { } coinsText && bar.cashText is { } cashText
+                && (coinsText.Value == coins || coinsText.Value == shortCoins)
+                && (cashText.Value == cash || cashText.Value == shortCash)
                 && Same(Data.Coins, server.Coins, 0.5) && Same(Data.Cash, server.Cash, 0.005);
             if (expected is { } want) ok &= Same(Data.Coins, want.Coins, 0.5) && Same(Data.Cash, want.Cash, 0.005);
             return ok;
         }
         var watch = Stopwatch.StartNew();
-        while (!Holds(Agree))
+        while (!Agree())
         {
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the balances do not agree after {timeout:0} s: {Line()}; on screen: {d.Describe()}");
