@@ -127,9 +127,6 @@ internal static class Rewards
         throw new StepFailed($"waited for {what} after {tries} taps; on screen: {d.Describe()}");
     }
 
-    // ----- waiting with the ads that may come up -----
-
-
     /// <summary>
     /// Taps a button of a popup until the tap has taken: the button went (its click hides it), the popup
     /// stopped taking taps (its click closes it) or a rewarded ad came up. An interstitial that comes up
@@ -278,9 +275,9 @@ internal static class Rewards
         claim.Cash = reward.cash;
         d.Check(claim.After.Coins - claim.Before.Coins == reward.coin && Math.Abs(claim.After.Cash - claim.Before.Cash - reward.cash) < 0.005,
             $"the server went from {Money(claim.Before)} to {Money(claim.After)} but the popup shows {reward.coin} coins and {reward.cash:0.##} cash");
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == RewardPopupParts.CoinText(reward.coin), "the coins to count up", 15);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == PlusCoinsText(reward.coin), "the coins to count up", 15);
         d.Check(popup.IsAlive(), "the level-up reward popup closed before its amounts were counted");
-        d.Check(popup.cashAmountText!.Value == RewardPopupParts.CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(reward.cash)}\"");
+        d.Check(popup.cashAmountText!.Value == CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{CashText(reward.cash)}\"");
         Driver.Note($"claimed {reward.coin} coins and {reward.cash:0.##} cash; the server has {Money(claim.After)}");
     }
 
@@ -311,6 +308,30 @@ internal static class Rewards
 
     /// <summary>A whole amount as the player reads it, in digit groups of three: "60.000".</summary>
     public static string Grouped(long amount) => amount.ToString("#,0", Groups);
+
+    /// <summary>Coins as the player reads them: "60.000 koin".</summary>
+    public static string CoinsText(long coins) => Grouped(coins) + " koin";
+
+    /// <summary>Coins given: "+60.000 koin".</summary>
+    public static string PlusCoinsText(long coins) => "+" + CoinsText(coins);
+
+    /// <summary>Cash as the player reads it: "Rp1.500", with cents only when there are any: "Rp1.234,50".</summary>
+    public static string CashText(double cash)
+    {
+        var cents = Math.Round(cash * 100, MidpointRounding.AwayFromZero);
+        return "Rp" + (cents % 100 == 0 ? Grouped((long)(cents / 100)) : (cents / 100).ToString("#,0.00", Groups));
+    }
+
+    /// <summary>
+    /// A whole amount shortened for a narrow pill, cut (never rounded up) to one decimal:
+    /// "999", "1,5K", "2M", "2,1B".
+    /// </summary>
+    public static string ShortText(long amount)
+    {
+        var (unit, suffix) = amount >= 1_000_000_000 ? (1e9, "B") : amount >= 1_000_000 ? (1e6, "M") : amount >= 1_000 ? (1e3, "K") : (1d, "");
+        if (suffix == "") return Grouped(amount);
+        return (Math.Truncate(amount / unit * 10) / 10).ToString("#,0.#", Groups) + suffix;
+    }
 
     /// <summary>
     /// The reward toast as the player reads it: the coins credited ("+270.770 koin") and, on a line of its
@@ -363,15 +384,13 @@ internal static class Rewards
         => EngineObject.FindAllOfType<AccountStatusBar>().FirstOrDefault(b => b.IsAlive() && b.Node.ActiveInHierarchy)
            ?? throw new StepFailed("no account bar on the home screen");
 
-    /// <summary>The texts the account bar shows for the server's balances.</summary>
+    /// <summary>The texts the account bar shows for the server's balances (cash in whole rupiahs).</summary>
     public static (string Coins, string Cash) BarTexts((int Coins, double Cash) b)
-        => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
-            AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+        => (CoinsText(b.Coins), "Rp" + Grouped((int)(float)b.Cash));
 
     /// <summary>The same texts shortened, as the bar shows a number too wide for its pill.</summary>
     public static (string Coins, string Cash) ShortBarTexts((int Coins, double Cash) b)
-        => (AccountStatusBar.CoinsLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
-            AccountStatusBar.CashLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+        => (ShortText(b.Coins) + " koin", "Rp" + ShortText((int)(float)b.Cash));
 
     /// <summary>
     /// Waits until the account bar shows the server's balances and the player record holds them (the bar

@@ -237,8 +237,7 @@ public sealed class Withdrawal : Step
     /// <summary>The page shows the player's coins and cash.</summary>
     private static void CheckBalances(Driver d, Withdraw page)
     {
-        var cash = LocalizationUtils.GetTranslation("GameMain/Cash", CurrencyHelper.GetCurrencySymbol(),
-            CurrencyHelper.FormatNumber(MathF.Truncate(EarningPlay.Cash), 0));
+        var cash = "Rp" + Rewards.Grouped((long)MathF.Truncate(EarningPlay.Cash));
         d.Check(page.cashText!.Value == cash, $"the page shows the cash as {page.cashText.Value}, not {cash}");
     }
 
