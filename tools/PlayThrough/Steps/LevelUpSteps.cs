@@ -40,7 +40,7 @@ public sealed class LevelUpClaim : Step
             {
                 yield return Interruptions.Until(d, () => !popup.IsAlive() || Rewards.Usable(popup.takeItButton), "the take-it button", 15, watch.Sample);
                 d.Check(popup.IsAlive(), "the level-up reward closed before \"Take it\" could be tapped");
-                var takeIt = Rewards.Term(LevelUpReward.TakeItKey, "Take it");
+                var takeIt = "Ambil";
                 d.Check(Driver.LabelOf(popup.takeItButton!) == takeIt, $"the take-it button reads \"{Driver.LabelOf(popup.takeItButton!)}\" instead of \"{takeIt}\"");
                 d.Shot("opened chest");
                 yield return Rewards.Press(d, popup, popup.takeItButton!, "the take-it button");
@@ -108,7 +108,7 @@ public sealed class DoubleAndEarlyClose : Step
         // The doubling, its ad watched to the end.
         yield return Rewards.WaitForDoubleButton(d, () => p.doubleButton, () => p.doubleButtonDisabled, () => p.doubleCountdownText, () => p.IsAlive());
         d.Check(p.doubleAdIcon is { ActiveInHierarchy: true }, "the double button carries no ad mark");
-        var doubleLabel = Rewards.Term(LevelUpReward.DoubleKey, "Double reward");
+        var doubleLabel = "Gandakan hadiah";
         d.Check(Driver.LabelOf(p.doubleButton!) == doubleLabel, $"the double button reads \"{Driver.LabelOf(p.doubleButton!)}\" instead of \"{doubleLabel}\"");
         d.Check(Rewards.Usable(p.takeItButton), "\"Take it\" is not offered beside the double button");
         var baseCoin = claim.Coin;

@@ -206,10 +206,6 @@ internal static class Rewards
     public static bool LevelUpComing()
         => Driver.Popup<LevelUpReward>() != null || MergeSystem.Instance is { LastLevelUp: { IsCompleted: false } };
 
-    /// <summary>The term's text in the game's language (the English fallback while the term is missing).</summary>
-    public static string Term(string key, string english)
-        => RewardPopupParts.Tr(key) is { Length: > 0 } t ? t : english;
-
     /// <summary>Waits for the level-up reward popup with its closed chest and its open button.</summary>
     public static IEnumerator WaitForLevelUpPopup(Driver d)
         => Interruptions.Until(d, () => Driver.Popup<LevelUpReward>() is { } p && Settled(p) && p.CurrentReward != null && Usable(p.openButton),
@@ -245,13 +241,13 @@ internal static class Rewards
         d.Check(popup.NeedAd == (claim.Level >= adFrom),
             $"the level-up reward at level {claim.Level} {(popup.NeedAd ? "asks" : "does not ask")} for an ad, but the server asks for one from level {adFrom} on");
         d.Check(popup.openAdIcon!.ActiveInHierarchy == popup.NeedAd, "the ad mark on the open button does not match whether an ad is needed");
-        var open = Term(LevelUpReward.OpenKey, "Open");
+        var open = "Buka";
         d.Check(Driver.LabelOf(popup.openButton!) == open, $"the open button reads \"{Driver.LabelOf(popup.openButton!)}\" instead of \"{open}\"");
         var first = claim.Level == LevelUpReward.FIRST_POPUP_LEVEL;
         d.Check(popup.closeButton!.ActiveInHierarchy == !first, first ? "the first level-up reward has a close control" : "the level-up reward has no close control");
         d.Check(popup.handGuide!.ActiveInHierarchy == first, first ? "the first level-up reward has no hand on its open button" : "a later level-up reward shows the hand");
         d.Check(popup.closedChestState!.ActiveInHierarchy && !popup.openedChestState!.ActiveInHierarchy, "the level-up reward does not show the closed chest");
-        var title = Term(RewardPopupTemplates.LevelUpTitleKey, "Level Up!");
+        var title = "Naik Level!";
         d.Check(popup.Node.GetComponentsInChildren<Text>().Any(t => t.Node.ActiveInHierarchy && t.Value == title), $"the level-up reward has no title \"{title}\"");
         Driver.Note($"level-up reward at level {claim.Level}: {(popup.NeedAd ? "the open button carries the ad mark" : "no ad needed")}, placeholder {popup.CurrentReward!.coin}");
         d.Shot($"level {claim.Level} reward");
