@@ -167,7 +167,7 @@ public sealed class DailyTasks : Step
         yield return OpenPartnerPage(d, row);
         var page = DesktopPartnerPage.OpenPages[^1];
         yield return d.Until(() => page.SecondsOpen >= required + 0.5, $"the partner page to be open for {required} s", required + 20);
-        d.Check(string.CompareOrdinal(page.TimerLabel, DesktopPartnerPage.FormatElapsed(required)) >= 0,
+        d.Check(string.CompareOrdinal(page.TimerLabel, $"{(int)required / 60:D2}:{(int)required % 60:D2}") >= 0,
             $"the partner page's timer reads \"{page.TimerLabel}\" after {page.SecondsOpen:0.0} s");
         d.Shot("partner-page");
         var closeButton = page.CloseButton ?? throw new StepFailed("the partner page has no close button");
