@@ -126,7 +126,7 @@ public sealed class DoubleAndEarlyClose : Step
         var doubled = p.CurrentReward!;
         d.Check(doubled.coin == 2 * baseCoin && Math.Abs(doubled.cash - 2 * baseCash) < 0.005,
             $"the doubled reward is {doubled.coin} coins and {doubled.cash:0.##} cash instead of twice {baseCoin} and {baseCash:0.##}");
-        yield return Interruptions.Until(d, () => !p.IsAlive() || p.coinAmountText!.Value == Rewards.PlusCoinsText(doubled.coin), "the coins to count up to the doubled amount", 15);
+        yield return Interruptions.Until(d, () => !p.IsAlive() || p.coinAmountText?.Value == Rewards.PlusCoinsText(doubled.coin), "the coins to count up to the doubled amount", 15);
         d.Check(p.IsAlive(), "the level-up reward closed before it showed the doubled amount");
         d.Check(p.cashAmountText!.Value == Rewards.CashText(doubled.cash), $"the cash reads \"{p.cashAmountText.Value}\" instead of \"{Rewards.CashText(doubled.cash)}\"");
         Driver.Note($"doubled to {doubled.coin} coins and {doubled.cash:0.##} cash; the server has {Rewards.Money(afterDouble)}");

@@ -271,7 +271,7 @@ internal static class Rewards
         claim.Cash = reward.cash;
         d.Check(claim.After.Coins - claim.Before.Coins == reward.coin && Math.Abs(claim.After.Cash - claim.Before.Cash - reward.cash) < 0.005,
             $"the server went from {Money(claim.Before)} to {Money(claim.After)} but the popup shows {reward.coin} coins and {reward.cash:0.##} cash");
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == PlusCoinsText(reward.coin), "the coins to count up", 15);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText?.Value == PlusCoinsText(reward.coin), "the coins to count up", 15);
         d.Check(popup.IsAlive(), "the level-up reward popup closed before its amounts were counted");
         d.Check(popup.cashAmountText!.Value == CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{CashText(reward.cash)}\"");
         Driver.Note($"claimed {reward.coin} coins and {reward.cash:0.##} cash; the server has {Money(claim.After)}");
