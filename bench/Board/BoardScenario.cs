@@ -15,7 +15,7 @@ namespace Bench.Board;
 /// falls on with a trail. The pile's own coins take no part in merges (so the pile keeps its size while
 /// it moves); a landed coin stays while the pile holds fewer than its target and is taken away
 /// otherwise; a resting coin above the keep line (a coin's height below the death line) or of level 5
-/// and up is taken away too, so the pile stays below the death line.
+/// and up is taken away too, so the pile stays below the death line. The pile's coins are kept awake.
 /// </summary>
 public sealed class BoardScenario : IDisposable
 {
@@ -70,15 +70,16 @@ public sealed class BoardScenario : IDisposable
     /// <summary>Triangles drawn per frame, on average.</summary>
     public double MeanTriangles => drawnFrames == 0 ? 0 : (double)triangleSum / drawnFrames;
 
-    /// <summary>Pile bodies awake in the physics world now.</summary>
+    /// <summary>Pile bodies (coins neither held nor in the air) awake in the physics world now.</summary>
     public int AwakePile
     {
         get
         {
             var awake = 0;
             if (CoinPool.Instance?.ActiveRoot is not { } root) return 0;
+            var held = Player.Instance?.ReadyCoin;
             foreach (var node in root.Children)
-                if (node.GetComponent<Rigidbody2D>() is { IsAwake: true, IsKinematic: false }) awake++;
+                if (!ReferenceEquals(node, held) && node.GetComponent<Coin>() is { CachedTrailEffect: null } && node.GetComponent<Rigidbody2D>() is { IsAwake: true, IsKinematic: false }) awake++;
             return awake;
         }
     }
@@ -199,6 +200,8 @@ public sealed class BoardScenario : IDisposable
                     scratch[n++] = node; // the pile stays below the death line and of small coins
                     continue;
                 }
+                // The pile stays awake, as a pile being played on is.
+                node.GetComponent<Rigidbody2D>()?.WakeUp();
                 resting++;
             }
             for (var i = 0; i < n; i++) { Coin.RecycleCoin(scratch[i]); scratch[i] = null; }

@@ -12,10 +12,11 @@ namespace Bench.Physics;
 /// with six coins dropping onto it: through the engine host's physics world (node sync, step,
 /// write-back, trigger scan of the death line, event delivery) against a plain Aether world stepping the
 /// same bodies. A dropped coin that has landed (stopped falling) goes back up to the top, so the pile
-/// stays below the death line while it is hit all the time.
+/// stays below the death line while it is hit all the time. Two launches of 25 measured iterations
+/// each (after 6 of warm-up), so that the ratio between the two holds from run to run.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 2, warmupCount: 6, iterationCount: 25)]
 public class PhysicsStepBenchmark
 {
     private const float Dt = 1f / 60f;

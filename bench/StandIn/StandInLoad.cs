@@ -15,7 +15,9 @@ namespace Bench.StandIn;
 /// file of that many players, starts the server program on it (a process of its own, so the clients'
 /// work here does not weigh on it), then measures one client's requests one after the other and many
 /// clients' requests at once. Every phase is bounded in count and in time; the server is stopped at
-/// the end of each player count.
+/// the end of each player count. Each player count runs twice: against the stand-in, then against the
+/// baseline (<see cref="BaselineServer"/>, the least ASP.NET Core and SQLite server doing the same work
+/// for these requests), and the stand-in's p99 under load is given as a multiple of the baseline's.
 /// Run: dotnet run -c Release --project bench -- standin-load [--players 0,1000,50000]
 ///      [--sequential 200] [--clients 200] [--per-client 10] [--seconds 60] [--server StandInServer.dll]
 /// </summary>
@@ -54,15 +56,22 @@ public static class StandInLoad
         }
 
         Console.WriteLine($"{Environment.ProcessorCount} cores, {RuntimeInformationText()}, server {server}");
-        Console.WriteLine("players | one client: mean  p50  p99 ms (n) | " + clients + " clients: p50  p99  max ms, req/s (done/asked)");
+        Console.WriteLine("server   players | one client: mean  p50  p99 ms (n) | " + clients + " clients: p50  p99  max ms, req/s (done/asked)");
+        string baseline = Path.Combine(AppContext.BaseDirectory, "Bench.dll");
         foreach (int players in playerCounts)
-            await RunOneAsync(server, players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+        {
+            double standIn = await RunOneAsync("stand-in", [server, "--port", "0", "--data-dir", "{dir}", "--strict"], players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            double plain = await RunOneAsync("baseline", [baseline, "baseline-server", "--data-dir", "{dir}"], players, sequential, clients, perClient, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"         {players,7} | stand-in p99 under load {standIn / plain:F2}x the baseline's"));
+        }
         return 0;
     }
 
     private static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
 
-    private static async Task RunOneAsync(string serverDll, int players, int sequential, int clients, int perClient, TimeSpan limit)
+    /// <summary>One player count against one server program (its arguments, "{dir}" standing for its data
+    /// folder); answers the p99 of the requests under load.</summary>
+    private static async Task<double> RunOneAsync(string name, string[] serverArgs, int players, int sequential, int clients, int perClient, TimeSpan limit)
     {
         string dir = Directory.CreateTempSubdirectory("standin-load-").FullName;
         Process? server = null;
@@ -70,7 +79,7 @@ public static class StandInLoad
         {
             WritePlayers(dir, players);
             var started = Stopwatch.StartNew();
-            server = Process.Start(new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--data-dir", dir, "--strict"])
+            server = Process.Start(new ProcessStartInfo("dotnet", serverArgs.Select(a => a == "{dir}" ? dir : a))
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -148,8 +157,9 @@ public static class StandInLoad
             double seconds = wall.Elapsed.TotalSeconds;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{players,7} | {Mean(one),8:F2} {Pct(one, 50),5:F2} {Pct(one, 99),6:F2} ({one.Count}) | " +
+                $"{name,-8} {players,7} | {Mean(one),8:F2} {Pct(one, 50),5:F2} {Pct(one, 99),6:F2} ({one.Count}) | " +
                 $"{Pct(all, 50),7:F2} {Pct(all, 99),7:F2} {Max(all),7:F2}, {all.Count / seconds,7:F0} ({all.Count}/{asked}, {timedOut} timed out)   start {startMs:F0} ms"));
+            return Pct(all, 99);
         }
         finally
         {

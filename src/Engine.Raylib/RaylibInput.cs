@@ -18,8 +18,78 @@ internal sealed class RaylibInput
         (Engine.Key.F1, KeyboardKey.F1), (Engine.Key.F2, KeyboardKey.F2), (Engine.Key.F3, KeyboardKey.F3), (Engine.Key.F4, KeyboardKey.F4),
     };
 
+    private static readonly Dictionary<int, Engine.Key> keyOf = keys.ToDictionary(k => (int)k.Raw, k => k.Key);
+
+    // Keys that do something on their own, without a character: typed text waits behind them.
+    private static readonly HashSet<Engine.Key> actingKeys = new()
+    {
+        Engine.Key.Escape, Engine.Key.Enter, Engine.Key.Backspace, Engine.Key.Delete, Engine.Key.Tab,
+        Engine.Key.Left, Engine.Key.Right, Engine.Key.Up, Engine.Key.Down, Engine.Key.Home, Engine.Key.End,
+        Engine.Key.F1, Engine.Key.F2, Engine.Key.F3, Engine.Key.F4,
+    };
+
     private static System.Numerics.Vector2? lastMouse;
     private static bool buttonHeld;
+    private static readonly HashSet<int> keysHeld = new();
+    private static readonly HashSet<int> keysPressedThisFrame = new();
+    private static readonly System.Text.StringBuilder typedThisFrame = new();
+
+    private static readonly HashSet<Engine.Key> modifiers = new()
+    {
+        Engine.Key.LeftControl, Engine.Key.RightControl, Engine.Key.LeftShift, Engine.Key.RightShift,
+    };
+
+    /// <summary>
+    /// Feeds the key and character events in their order. A frame tells each key's press once and
+    /// one key that acts on its own (Backspace, Enter, an arrow, ...), its text comes before that key
+    /// (a text field inserts a frame's text, then handles its keys), and a modifier let go after a key
+    /// pressed with it is let go in the next frame, so the frame sees the two together. Whatever does
+    /// not fit waits for the next frame: none is lost and none changes places.
+    /// </summary>
+    private static void FeedKeys(InputState input)
+    {
+        keysPressedThisFrame.Clear();
+        typedThisFrame.Clear();
+        var acted = false;
+        while (KeyboardEvents.TryPeek(out var e))
+        {
+            if (e.Kind == KeyboardEvents.Kind.Char)
+            {
+                if (acted) break;
+                typedThisFrame.Append(char.ConvertFromUtf32(e.Value));
+            }
+            else if (e.Kind == KeyboardEvents.Kind.Release)
+            {
+                var known = keyOf.TryGetValue(e.Value, out var key);
+                if (known && modifiers.Contains(key) && keysPressedThisFrame.Count > (keysPressedThisFrame.Contains(e.Value) ? 1 : 0)) break;
+                if (keysHeld.Remove(e.Value) && known) input.KeyUp(key);
+            }
+            else
+            {
+                if (keysPressedThisFrame.Contains(e.Value)) break;
+                var known = keyOf.TryGetValue(e.Value, out var key);
+                if (known && acted && actingKeys.Contains(key)) break;
+                if (known)
+                {
+                    // A repeat tells a new press of a key that stays down.
+                    if (keysHeld.Contains(e.Value)) input.KeyUp(key);
+                    input.KeyDown(key);
+                    acted |= actingKeys.Contains(key);
+                    if (key == Engine.Key.V && (keysHeld.Contains((int)KeyboardKey.LeftControl) || keysHeld.Contains((int)KeyboardKey.RightControl)))
+                        ReadClipboard(input);
+                }
+                keysHeld.Add(e.Value);
+                keysPressedThisFrame.Add(e.Value);
+            }
+            KeyboardEvents.Take();
+        }
+        if (typedThisFrame.Length > 0) input.TypeText(typedThisFrame.ToString());
+    }
+
+    private static void ReadClipboard(InputState input)
+    {
+        try { input.Clipboard = Raylib.GetClipboardText_() ?? ""; } catch { }
+    }
 
     /// <summary>
     /// Feeds the button events in their order. A frame tells one press and one release, the press
@@ -55,6 +125,7 @@ internal sealed class RaylibInput
     {
         lastMouse = null;
         buttonHeld = false;
+        keysHeld.Clear();
     }
 
     /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>
@@ -72,20 +143,21 @@ internal sealed class RaylibInput
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
-        foreach (var (key, raw) in keys)
+        if (KeyboardEvents.Listening) FeedKeys(input);
+        else
         {
-            if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw)) { input.KeyUp(key); input.KeyDown(key); }
-            else if (Raylib.IsKeyReleased(raw)) input.KeyUp(key);
-        }
-        int c;
-        System.Text.StringBuilder? sb = null; // made only when a character came, so a frame allocates nothing
-        while ((c = Raylib.GetCharPressed()) != 0) (sb ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(c));
-        if (sb is { Length: > 0 }) input.TypeText(sb.ToString());
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.V))
+            foreach (var (key, raw) in keys)
             {
-                try { input.Clipboard = Raylib.GetClipboardText_() ?? ""; } catch { }
+                if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw)) { input.KeyUp(key); input.KeyDown(key); }
+                else if (Raylib.IsKeyReleased(raw)) input.KeyUp(key);
+            }
+            int c;
+            System.Text.StringBuilder? sb = null; // made only when a character came, so a frame allocates nothing
+            while ((c = Raylib.GetCharPressed()) != 0) (sb ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(c));
+            if (sb is { Length: > 0 }) input.TypeText(sb.ToString());
+            if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.V)) ReadClipboard(input);
             }
         }
     }

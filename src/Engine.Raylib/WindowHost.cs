@@ -48,6 +48,7 @@ public sealed class WindowHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PointerButtonEvents.Listen();
+        KeyboardEvents.Listen();
         RaylibInput.Reset();
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -112,6 +113,7 @@ public sealed class WindowHost : Host
         Raylib.EndTextureMode();
         Present();
         frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+        CountPictureWithoutFrame();
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -224,6 +226,7 @@ public sealed class WindowHost : Host
         overlayLayer.Dispose();
         Raylib.UnloadRenderTexture(target);
         PointerButtonEvents.Stop();
+        KeyboardEvents.Stop();
         Raylib.CloseWindow();
         if (ReferenceEquals(Current, this)) Current = null;
     }

@@ -52,4 +52,97 @@ public sealed class InputTests
         Assert.False(input.PointerHeld);
         Assert.Equal(new System.Numerics.Vector2(100, 100), input.PointerPosition);
     }
+
+    private const ulong ShiftL = 0xffe1, ControlL = 0xffe3, BackSpace = 0xff08, Delete = 0xffff, Escape = 0xff1b;
+
+    /// <summary>
+    /// Keys the window system delivers between two frames, each a press and release with nothing
+    /// between them (a letter or space types itself, capitals with Shift held; '&lt;' is Backspace,
+    /// '#' Delete, '!' Escape; '|' lets frames pass). Read as a text field reads a frame, its typed text and then
+    /// its keys, the frames tell the same keys in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData("Budi Santoso")]
+    [InlineData("<")]
+    [InlineData("!")]
+    [InlineData("<<!!")]
+    [InlineData("ab<c")]
+    [InlineData("#<#!<")]
+    [InlineData("Budi<<|!|x")]
+    public void Every_key_and_typed_character_reaches_the_frames_in_order(string delivered)
+    {
+        using var window = new Window();
+        var input = InputState.For(window.Host);
+        using var fake = new FakeInput();
+        fake.MoveTo(100, 100);
+        window.Host.RunFrame(first: true);
+        window.Host.RunFrame();
+
+        var told = new System.Text.StringBuilder();
+        void Step()
+        {
+            window.Host.RunFrame();
+            told.Append(input.TypedText);
+            if (input.IsKeyPressed(Key.Backspace)) told.Append('<');
+            if (input.IsKeyPressed(Key.Delete)) told.Append('#');
+            if (input.IsKeyPressed(Key.Escape)) told.Append('!');
+        }
+        foreach (var batch in delivered.Split('|'))
+        {
+            var events = new List<(ulong, bool)>();
+            foreach (var ch in batch)
+            {
+                var (keysym, shift) = ch switch
+                {
+                    '<' => (BackSpace, false),
+                    '!' => (Escape, false),
+                    '#' => (Delete, false),
+                    >= 'A' and <= 'Z' => ((ulong)char.ToLowerInvariant(ch), true),
+                    _ => ((ulong)ch, false),
+                };
+                if (shift) events.Add((ShiftL, true));
+                events.Add((keysym, true));
+                events.Add((keysym, false));
+                if (shift) events.Add((ShiftL, false));
+            }
+            fake.Keys(events.ToArray());
+            Step();
+            Step();
+        }
+        for (var i = 0; i < delivered.Length + 4; i++) Step();
+
+        Assert.Equal(delivered.Replace("|", ""), told.ToString());
+        Assert.False(input.IsKeyHeld(Key.Backspace) || input.IsKeyHeld(Key.Escape) || input.IsKeyHeld(Key.LeftShift));
+    }
+
+    /// <summary>
+    /// A shortcut typed inside one frame (Control pressed, the letter pressed and released, Control
+    /// released): a frame sees the letter pressed while Control is held.
+    /// </summary>
+    [Theory]
+    [InlineData('a', Key.A)]
+    [InlineData('v', Key.V)]
+    public void A_shortcut_inside_one_frame_reaches_a_frame_with_its_modifier_held(char letter, Key key)
+    {
+        using var window = new Window();
+        var input = InputState.For(window.Host);
+        using var fake = new FakeInput();
+        fake.MoveTo(100, 100);
+        window.Host.RunFrame(first: true);
+        window.Host.RunFrame();
+
+        fake.Keys((ControlL, true), (letter, true), (letter, false), (ControlL, false));
+        var together = 0;
+        var typed = "";
+        for (var i = 0; i < 6; i++)
+        {
+            window.Host.RunFrame();
+            if (input.IsKeyPressed(key) && input.IsKeyHeld(Key.LeftControl)) together++;
+            typed += input.TypedText;
+        }
+
+        Assert.Equal(1, together);
+        Assert.Equal("", typed);
+        Assert.False(input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(key));
+    }
 }

@@ -58,6 +58,12 @@ public partial class Host : IDisposable
     public bool QuitRequested { get; set; }
     /// <summary>True while the application is paused.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Pictures shown so far: the frames run, those in which only a covering screen overlay ran
+    /// included, and any picture a backend showed before its first frame.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Counts a picture the backend showed without running a frame.</summary>
+    protected void CountPictureWithoutFrame() => FramesRun++;
     /// <summary>True while the application has the focus.</summary>
     public bool IsFocused { get; private set; } = true;
     /// <summary>True once quitting has run (callbacks, scenes torn down, preferences saved).</summary>
@@ -147,6 +153,7 @@ public partial class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Frame(float deltaSeconds)
     {
+        FramesRun++;
         // While a screen overlay covers the screen the game is suspended and only the overlay runs.
         if (overlays != null && overlays.RunInsteadOfFrame(deltaSeconds)) return;
         var t = TimeState;

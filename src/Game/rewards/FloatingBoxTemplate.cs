@@ -58,7 +58,8 @@ public static class FloatingBoxTemplate
         button.TargetGraphic = chest;
 
         var bubbleImage = UIB.CreateImage("Bubble", root, Color.White, bubbleArt);
-        bubbleImage.RaycastTarget = false;
+        // A tap on the bubble is a tap on the box (its button is on the root), never a drop on the board.
+        bubbleImage.RaycastTarget = true;
         bubbleImage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(30f, 50f), new Vector2(330f, 120f));
         var amount = UIB.CreateText("Amount", bubbleImage.Node, "", 40f, Color.FromHex("#2F8A2A"));
         amount.FontStyle = FontStyle.Bold;

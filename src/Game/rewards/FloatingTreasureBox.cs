@@ -171,9 +171,10 @@ public sealed class FloatingTreasureBox : Behaviour
         if (_isClicked || !_isFloating) return;
         _isClicked = true;
         Tweens.Kill(Node, false);
+        var rest = Node.LocalScale;
         var pop = Tweens.Sequence();
-        pop.Append(Node.ScaleTo(1.2f, 0.1f).SetEase(Ease.OutBack));
-        pop.Append(Node.ScaleTo(1f, 0.1f));
+        pop.Append(Node.ScaleTo(rest * 1.2f, 0.1f).SetEase(Ease.OutBack));
+        pop.Append(Node.ScaleTo(rest, 0.1f));
         OnBoxClicked?.Invoke(this);
         FadeOut();
     }

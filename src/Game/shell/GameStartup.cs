@@ -173,6 +173,7 @@ public static class GameStartup
         Prepare();
         if (firstScene == null)
         {
+            BoardAutoplay.StartFromEnvironment();
             SceneManager.LoadScene(LauncherScene.Name);
             return;
         }

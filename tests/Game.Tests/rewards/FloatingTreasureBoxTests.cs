@@ -77,6 +77,27 @@ public sealed class FloatingTreasureBoxTests
         Assert.Equal(1, completed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_bubble_stays_between_the_screen_sides_over_the_whole_flight(bool fromLeft)
+    {
+        using var f = new BoxBankFixture();
+        var box = Launch(f, 10f, fromLeft);
+        var bubble = box.bubble!.Node.GetComponent<RectTransform>()!;
+        float left = float.MaxValue, right = float.MinValue;
+        FlightTime(f, box, _ =>
+        {
+            var r = bubble.ScreenRect;
+            left = MathF.Min(left, r.X);
+            right = MathF.Max(right, r.XMax);
+        });
+        Assert.InRange(left, 0f, 540f);
+        Assert.InRange(right, 0f, 540f);
+        // The flight reaches a side, so the bubble was held against it.
+        Assert.True(left < 0.5f || right > 539.5f, $"the bubble went from {left:0} to {right:0}");
+    }
+
     [Fact]
     public void Only_the_first_tap_in_flight_counts()
     {

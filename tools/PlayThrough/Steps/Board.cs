@@ -48,11 +48,11 @@ public static class Board
         yield return d.Until(() => Held != held, "the held coin to drop");
     }
 
-    /// <summary>The floating treasure box is near the point on screen (a tap there would open it).</summary>
+    /// <summary>The floating treasure box, or its bubble, is near the point on screen (a tap there would open it).</summary>
     public static bool BoxNear(Vector2 point)
         => EngineObject.FindAllOfType<FloatingTreasureBox>().Any(b => b.IsAlive() && b.Node.ActiveInHierarchy
-            && b.Node.GetComponent<Engine.UI.RectTransform>() is { } r
-            && point.X > r.ScreenRect.X - 60 && point.X < r.ScreenRect.XMax + 60 && point.Y > r.ScreenRect.Y - 60 && point.Y < r.ScreenRect.YMax + 60);
+            && b.Node.GetComponentsInChildren<Engine.UI.Graphic>().Where(g => g.RaycastTarget).Select(g => g.RectTransform.ScreenRect)
+                .Any(r => point.X > r.X - 60 && point.X < r.XMax + 60 && point.Y > r.Y - 60 && point.Y < r.YMax + 60));
 
     /// <summary>
     /// Taps the play area where the held coin should go (aimed when no x is given); done when the coin has

@@ -82,7 +82,7 @@ internal static class Rewards
         Driver.Note($"the rewarded ad {what} is up; watching it to the end");
         yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed > 0.5f, "the rewarded ad to run", 10);
         d.Shot("ad " + what);
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (ad.Earned && ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f),
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (ad.IsRewarded && ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f),
             "the rewarded ad's reward and its close box", 60);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself before its close box was tapped");
         d.Check(!ad.IsAsking, "the rewarded ad asks whether to give the reward up although it was watched to the end");
@@ -101,13 +101,13 @@ internal static class Rewards
         Driver.Note($"the rewarded ad {what} is up; closing it before its reward");
         yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself");
-        d.Check(!ad.Earned, "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
+        d.Check(!ad.IsRewarded, "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
         yield return TapUntil(d, Interruptions.CloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
         d.Check(ReferenceEquals(RewardedAd(d), ad) && ad.IsAsking, "the rewarded ad closed before its reward without asking \"Close video?\"");
-        d.Check(!ad.Earned, "the rewarded ad paid its reward while it asked whether to give it up");
+        d.Check(!ad.IsRewarded, "the rewarded ad paid its reward while it asked whether to give it up");
         d.Shot("close video");
         yield return TapUntil(d, AdQuitBox, () => !ReferenceEquals(RewardedAd(d), ad), "the rewarded ad to close on \"Close ad\"");
-        d.Check(!ad.Earned, "the rewarded ad closed early paid its reward");
+        d.Check(!ad.IsRewarded, "the rewarded ad closed early paid its reward");
     }
 
     /// <summary>

@@ -170,8 +170,7 @@ public static class GameMainScene
 #if DEBUG
         new Node("CoinTestHelper").AddComponent<CoinTestHelper>();
 #endif
-        var autoplay = BoardAutoplay.ReadCount();
-        if (autoplay > 0) new Node("BoardAutoplay").AddComponent<BoardAutoplay>().Drops = autoplay;
+        BoardAutoplay.Instance?.OnBoardUp();
         PopupPreview.StartFromEnvironment();
     }
 

@@ -109,11 +109,13 @@ public static class GameSceneUI
         return frame;
     }
 
-    /// <summary>One toast line: a dark rounded pill with a white label.</summary>
+    /// <summary>One toast: a dark rounded pill with a white label, one line high or as many lines as its message takes.</summary>
     private static void BuildToast(Node root)
     {
         var rect = root.AddComponent<RectTransform>();
         rect.Center(new Vector2(940f, 130f));
+        // The pill's least height; a longer message wraps and the pill grows to hold its lines.
+        root.AddComponent<LayoutElement>().MinHeight = 130f;
         var (face, border) = UISkin.RoundedRect(40, Color.White, Color.White, Color.White);
         var background = root.AddComponent<Image>();
         background.Texture = face;
@@ -123,11 +125,8 @@ public static class GameSceneUI
         background.RaycastTarget = false;
         var label = UIB.CreateText("Label", root, "", 44f, Color.White);
         label.FontStyle = Engine.TextRendering.FontStyle.Bold;
-        // One line; long messages (and longer languages) shrink to stay on the pill.
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.ResizeTextForBestFit = true;
-        label.MinSize = 26f;
-        label.MaxSize = 44f;
+        // Long messages (and longer languages) wrap inside the pill, which stays inside the window.
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
         label.RaycastTarget = false;
         // Toasts carry the game server's messages: shown as written, never read as markup.
         label.RichText = false;

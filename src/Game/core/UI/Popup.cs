@@ -41,6 +41,12 @@ public class Popup : Behaviour
     public static event PopupEvents? OnClosePopup;
     public static event PopupEvents? OnClosePopupEnd;
 
+    /// <summary>
+    /// Whether the manager keeps the popup inside the visible area above the banner
+    /// (<see cref="VisibleAreaFit"/>); a popup drawn over the home screen's own places says no.
+    /// </summary>
+    public virtual bool FitsVisibleArea => true;
+
     /// <summary>The popup's own alpha and interactivity (none when its canvas group is missing).</summary>
     public CanvasGroup? Group => canvasGroup;
 

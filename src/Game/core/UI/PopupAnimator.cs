@@ -122,7 +122,7 @@ public sealed class PopupAnimator : Behaviour
 
             case AnimationType.Scale:
             {
-                var (from, to) = show ? (scaleFrom, scaleTo) : (scaleTo, scaleFrom);
+                var (from, to) = show ? (scaleFrom * RestScale, scaleTo * RestScale) : (scaleTo * RestScale, scaleFrom * RestScale);
                 Node.LocalScale = from;
                 _currentTween = Configure(ScaleTween(to, duration, ease), delay, onComplete);
                 return;
@@ -149,8 +149,9 @@ public sealed class PopupAnimator : Behaviour
                     AnimationType.SlideFromLeft => new Vector2(-1, 0),
                     _ => new Vector2(1, 0),
                 };
-                var outside = _originalPosition + direction * slideDistance;
-                var (from, to) = show ? (outside, _originalPosition) : (_originalPosition, outside);
+                var rest = RestPosition;
+                var outside = rest + direction * slideDistance;
+                var (from, to) = show ? (outside, rest) : (rest, outside);
                 var rect = _rectTransform!;
                 rect.AnchoredPosition = from;
                 var tween = Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration).SetEase(ease);
@@ -161,7 +162,7 @@ public sealed class PopupAnimator : Behaviour
             case AnimationType.ScaleAndFade:
             {
                 if (!_canvasGroup.IsAlive()) return;
-                var (scaleStart, scaleEnd) = show ? (scaleFrom, scaleTo) : (scaleTo, scaleFrom);
+                var (scaleStart, scaleEnd) = show ? (scaleFrom * RestScale, scaleTo * RestScale) : (scaleTo * RestScale, scaleFrom * RestScale);
                 var (alphaStart, alphaEnd) = show ? (fadeFrom, fadeTo) : (fadeTo, fadeFrom);
                 Node.LocalScale = scaleStart;
                 _canvasGroup!.Alpha = alphaStart;
@@ -205,10 +206,15 @@ public sealed class PopupAnimator : Behaviour
         _currentSequence = null;
     }
 
+    // A popup kept inside the visible area rests at the scale and place its fit gives it.
+    private Vector2 RestScale => Node.GetComponent<VisibleAreaFit>() is { } fit ? new Vector2(fit.Scale) : _originalScale;
+
+    private Vector2 RestPosition => Node.GetComponent<VisibleAreaFit>() is { } fit ? fit.RestPosition : _originalPosition;
+
     private void ResetState()
     {
-        if (_rectTransform.IsAlive()) _rectTransform!.AnchoredPosition = _originalPosition;
-        if (Node.IsAlive()) Node.LocalScale = _originalScale;
+        if (_rectTransform.IsAlive()) _rectTransform!.AnchoredPosition = RestPosition;
+        if (Node.IsAlive()) Node.LocalScale = RestScale;
         if (_canvasGroup.IsAlive()) _canvasGroup!.Alpha = _originalAlpha;
     }
 

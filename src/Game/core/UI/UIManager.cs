@@ -186,6 +186,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         popupCanvas.OverrideSorting = true;
         Place(instance, popupCanvas);
         if (instance.Node.GetComponent<GraphicRaycaster>() == null) instance.Node.AddComponent<GraphicRaycaster>();
+        if (instance.FitsVisibleArea) instance.Node.GetOrAddComponent<VisibleAreaFit>();
 
         var previousTop = GetTopPopup(includeTutorial: false);
         popupStack.Add(instance);

@@ -37,7 +37,7 @@ internal abstract class AdOverlay : IScreenOverlay
 
     protected static Vector2 Screen => Engine.Screen.Size;
 
-    /// <summary>Seconds the ad has been up, as its countdowns count them.</summary>
+    /// <summary>Real seconds the ad has been up.</summary>
     internal float Elapsed => elapsed;
 
     /// <summary>Where the close box of a full-window ad is (screen pixels).</summary>
@@ -127,8 +127,8 @@ internal sealed class RewardedAdOverlay : AdOverlay
     /// <summary>True while the player is asked whether to give the reward up.</summary>
     public bool IsAsking => confirming;
 
-    /// <summary>True once the countdown has run out and the reward was paid.</summary>
-    internal bool Earned => rewarded;
+    /// <summary>True once the countdown has run out and the reward was granted.</summary>
+    internal bool IsRewarded => rewarded;
 
     /// <summary>Where "Tutup iklan" of the "Tutup video?" question is (screen pixels).</summary>
     internal static RectF QuitButton => QuitBox;
@@ -243,7 +243,7 @@ internal sealed class SplashAdOverlay : AdOverlay
 }
 
 /// <summary>A banner strip along the bottom; it takes only the presses inside it (a press counts a click).</summary>
-internal sealed class BannerAdOverlay : AdOverlay
+internal sealed class BannerAdOverlay : AdOverlay, Service.UI.IBottomStrip
 {
     public const float DefaultHeight = 56f;
 
@@ -261,6 +261,8 @@ internal sealed class BannerAdOverlay : AdOverlay
     }
 
     public override bool Contains(Vector2 screenPoint) => Strip.Contains(screenPoint);
+
+    public float CoveredHeight => Strip.Height;
 
     protected override void Advance(float dt, OverlayInput input)
     {

@@ -239,11 +239,14 @@ public sealed class DesktopPartnerPage : Behaviour
 
     private void Build()
     {
-        var root = Node;
         // The page takes every press, so nothing of the game beneath is touched.
-        var background = UIB.CreateImage("Background", root, PageColor);
+        var background = UIB.CreateImage("Background", Node, PageColor);
         background.RectTransform.Stretch();
         background.RaycastTarget = true;
+        // Its controls stay in the part of the window above the banner.
+        var content = UIB.CreateNode("Content", Node).Stretch();
+        content.Node.AddComponent<VisibleAreaFit>();
+        var root = content.Node;
 
         var (barFace, barBorder) = UISkin.RoundedRect(8, BarTop, BarBottom, BarBottom, 0, 0.1f);
         var bar = UIB.CreateImage("TopBar", root, Color.White, barFace);

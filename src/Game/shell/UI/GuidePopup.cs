@@ -40,6 +40,9 @@ public sealed class GuidePopup : BasePopup
     public const int CatcherOrder = 9999;
     public const string FullScreenClickLayerName = "FullScreenClickLayer";
 
+    /// <summary>The guide points at places of the home screen, so it lies over the whole screen as the home screen does.</summary>
+    public override bool FitsVisibleArea => false;
+
     // ----- template parts -----
 
     public Node? step1, step2, step3, step4;
@@ -398,6 +401,7 @@ public sealed class GuidePopup : BasePopup
                 PositionTipElement(step2TipElement, screen, step2TipOffsetY, 0f);
                 FadeInTip(step2TipElement);
                 PositionHandIcon(step2HandIcon, target!, screen, step2HandOffsetX, step2HandOffsetY);
+                KeepTipBelowHand(step2TipElement, step2HandIcon);
                 step2Hand = StartPulse(step2HandIcon, handScaleMin, handScaleMax);
                 break;
             case 3:
@@ -413,6 +417,7 @@ public sealed class GuidePopup : BasePopup
                 PlaceHighlight(step4HighlightEffect, screen);
                 step4Highlight = StartPulse(step4HighlightEffect?.Node, highlightScaleMin, highlightScaleMax);
                 PositionHandIcon(step4HandIcon, target!, screen, step4HandOffsetX, step4HandOffsetY);
+                KeepTipBelowHand(step4TipElement, step4HandIcon);
                 step4Hand = StartPulse(step4HandIcon, handScaleMin, handScaleMax);
                 break;
         }
@@ -423,8 +428,14 @@ public sealed class GuidePopup : BasePopup
     private static SpriteRenderer? FindSprite(Node target)
         => target.GetComponent<SpriteRenderer>() ?? target.GetComponentInChildren<SpriteRenderer>(includeInactive: false);
 
-    /// <summary>Where the target is on the screen: through its canvas for UI, through the main camera for the board.</summary>
-    private static Vector2 ScreenPointOf(Node target)
+    /// <summary>
+    /// Where the target is drawn on the screen: the middle of its box, whatever its pivot (a UI target
+    /// through its canvas, a board target through the main camera).
+    /// </summary>
+    private static Vector2 ScreenPointOf(Node target) => ScreenBoxOf(target, PivotScreenPoint(target)).Center;
+
+    /// <summary>The target's pivot on the screen.</summary>
+    private static Vector2 PivotScreenPoint(Node target)
     {
         if (IsUITarget(target))
         {
@@ -490,22 +501,68 @@ public sealed class GuidePopup : BasePopup
         rect.AnchoredPosition = new Vector2(x, local.Y + offsetY);
     }
 
-    /// <summary>The hand at the target's right edge (a board target: at its height, the hand's x kept), plus the offsets.</summary>
-    private static void PositionHandIcon(Node? hand, Node target, Vector2 screen, float offsetX, float offsetY)
+    /// <summary>
+    /// The hand's fingertip at an edge of the target's box (plus the offsets): the right edge's middle,
+    /// else the bottom edge's, the left edge's or the top edge's, the first at which the whole hand, at
+    /// the largest size of its pulse, is on the screen above the banner; the right edge when none is.
+    /// A board target: at its height, the hand's x kept.
+    /// </summary>
+    private void PositionHandIcon(Node? hand, Node target, Vector2 screen, float offsetX, float offsetY)
     {
         if (!hand.IsAlive() || hand!.GetComponent<RectTransform>() is not { } rect) return;
         var parent = ParentRect(hand);
-        var y = LocalPointIn(parent, screen).Y;
-        float x;
-        if (IsUITarget(target))
-        {
-            var box = target.GetComponent<RectTransform>()!.ScreenRect;
-            x = LocalPointIn(parent, new Vector2(box.XMax, screen.Y)).X;
-        }
-        else x = rect.AnchoredPosition.X;
-        rect.AnchoredPosition = new Vector2(x + offsetX, y + offsetY);
         hand.LocalScale = Vector2.One;
+        if (!IsUITarget(target))
+        {
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X + offsetX, LocalPointIn(parent, screen).Y + offsetY);
+            return;
+        }
+        var box = target.GetComponent<RectTransform>()!.ScreenRect;
+        var visible = new RectF(0f, 0f, Screen.Width, MathF.Max(0f, Screen.Height - BannerArea.Height));
+        Span<Vector2> edges = stackalloc Vector2[]
+        {
+            new(box.XMax, screen.Y), new(screen.X, box.YMax), new(box.X, screen.Y), new(screen.X, box.Y),
+        };
+        foreach (var edge in edges)
+        {
+            PlaceFingertip(rect, parent, edge, offsetX, offsetY);
+            if (Inside(visible, PulsedBox(rect))) return;
+        }
+        PlaceFingertip(rect, parent, edges[0], offsetX, offsetY);
     }
+
+    private static void PlaceFingertip(RectTransform hand, RectTransform? parent, Vector2 screen, float offsetX, float offsetY)
+    {
+        var local = LocalPointIn(parent, screen);
+        hand.AnchoredPosition = new Vector2(local.X + offsetX, local.Y + offsetY);
+    }
+
+    /// <summary>The hand's box on the screen at the largest size of its pulse (it grows about its fingertip).</summary>
+    private RectF PulsedBox(RectTransform hand)
+    {
+        var drawn = hand.ScreenRect;
+        var tip = new Vector2(drawn.X + drawn.Width * hand.Pivot.X, drawn.Y + drawn.Height * (1f - hand.Pivot.Y));
+        var grow = MathF.Max(1f, handScaleMax);
+        return RectF.FromMinMax(tip + (new Vector2(drawn.X, drawn.Y) - tip) * grow, tip + (new Vector2(drawn.XMax, drawn.YMax) - tip) * grow);
+    }
+
+    /// <summary>Moves the step's tip down, when the hand (at its largest) would cover it, to just below the hand.</summary>
+    private void KeepTipBelowHand(Node? tip, Node? hand)
+    {
+        if (!tip.IsAlive() || !hand.IsAlive() || tip!.GetComponent<RectTransform>() is not { } tipRect || hand!.GetComponent<RectTransform>() is not { } handRect) return;
+        var shown = tipRect.ScreenRect;
+        var handBox = PulsedBox(handRect);
+        if (!Overlaps(shown, handBox) || shown.Height <= 0f) return;
+        const float gap = 8f;
+        var down = handBox.YMax + gap - shown.Y;
+        // Screen pixels (y down) to the tip's own units (y up).
+        tipRect.AnchoredPosition -= new Vector2(0f, down * tipRect.Height / shown.Height);
+    }
+
+    private static bool Inside(RectF outer, RectF inner)
+        => inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private void FadeInTip(Node? tip)
     {

@@ -129,30 +129,41 @@ public class ButtonFeedbackTests : IDisposable
     private static Vector2 Middle(Button b) => b.RectTransform.ScreenRect.Center;
 
     [Theory]
-    [InlineData(true, 0.9f)]
-    [InlineData(false, 1f)]
-    public void A_pressed_button_shrinks_in_a_tenth_of_a_second_and_grows_back_on_release(bool interactable, float pressed)
+    [InlineData(true, 1f, 0.9f)]
+    [InlineData(false, 1f, 1f)]
+    [InlineData(true, 0.69f, 0.621f)]
+    [InlineData(false, 0.69f, 0.69f)]
+    public void A_pressed_button_shrinks_in_a_tenth_of_a_second_and_grows_back_to_its_resting_scale_on_release(bool interactable, float rest, float pressed)
     {
+        // The home screen fits some buttons to their cells by scaling them (the pendant and the time box to about 0.69).
         var button = NewButton();
         button.Interactable = interactable;
+        button.Node.LocalScale = new Vector2(rest);
         var input = InputState.For(fx.Host);
-        input.PressPointer(Middle(button));
-        fx.Host.Step();
-        fx.Seconds(0.12f);
-        Assert.Equal(pressed, button.Node.LocalScale.X, 3);
-        input.ReleasePointer(Middle(button));
-        fx.Seconds(0.15f);
-        Assert.Equal(1f, button.Node.LocalScale.X, 3);
-        Assert.Equal(interactable ? new[] { "Audio/SFX/click" } : Array.Empty<string>(), fx.Effects);
+        var sounds = new List<string>();
+        for (var tap = 0; tap < 2; tap++)
+        {
+            input.PressPointer(Middle(button));
+            fx.Host.Step();
+            fx.Seconds(0.12f);
+            Assert.Equal(pressed, button.Node.LocalScale.X, 3);
+            input.ReleasePointer(Middle(button));
+            fx.Seconds(0.15f);
+            Assert.Equal(rest, button.Node.LocalScale.X, 3);
+            Assert.Equal(rest, button.Node.LocalScale.Y, 3);
+            if (interactable) sounds.Add("Audio/SFX/click");
+        }
+        Assert.Equal(sounds, fx.Effects);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_button_hidden_by_its_own_click_is_back_at_full_size_when_shown_again(bool hideWhileHeld)
+    public void A_button_hidden_by_its_own_click_is_back_at_its_resting_size_when_shown_again(bool hideWhileHeld)
     {
         // The reward popups hide the double button in its own click and show it again for the next doubling.
         var button = NewButton();
+        button.Node.LocalScale = new Vector2(0.8f);
         var input = InputState.For(fx.Host);
         if (!hideWhileHeld) button.OnClick.AddListener(() => button.Node.SetActive(false));
         input.PressPointer(Middle(button));
@@ -166,7 +177,7 @@ public class ButtonFeedbackTests : IDisposable
 
         button.Node.SetActive(true);
         fx.Seconds(0.15f);
-        Assert.Equal(1f, button.Node.LocalScale.X, 3);
+        Assert.Equal(0.8f, button.Node.LocalScale.X, 3);
     }
 
     [Fact]
