@@ -27,7 +27,7 @@ internal static class NativeSymbols
             var path = Marshal.PtrToStringUTF8(info.dli_fname);
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return found;
 
-            var values = ReadSymbols(File.ReadAllBytes(path), names.Append(Anchor).ToHashSet());
+            var values = ReadSymbols(BoundedFile.ReadAllBytes(path, BoundedFile.DefaultMaxBytes), names.Append(Anchor).ToHashSet());
             if (!values.TryGetValue(Anchor, out var anchorValue)) return found;
             var bias = anchor - (nint)anchorValue;
             foreach (var name in names)

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// The device id kept in the file "device_id" in the data folder. The file is read bounded and its id
 /// checked; a file that cannot be read or holds no valid id is moved aside (so the server account of
-/// the old id can still be traced) and logged before a new id is made. The game always gets an id.
+/// the old id can still be traced) before a new id is made, and the player is told through
+/// <see cref="FileNotices"/>: a new id is a new player to the game server. The game always gets an id.
 /// </summary>
 internal static class DeviceIdFile
 {
@@ -29,11 +30,13 @@ internal static class DeviceIdFile
             {
                 var aside = DamagedFile.MoveAside(file);
                 Log.Warning($"The device id in {file} is unusable ({problem}); it is kept as {aside} and a new id is made.", TAG);
+                FileNotices.Report($"{file}: {problem}. It is kept as {Path.GetFileName(aside)}, and this device now has a new id: the game server sees it as a new player.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 var once = NewId();
                 Log.Error($"The device id in {file} is unusable ({problem}) and could not be moved aside ({e.Message}); the id {once} is used for this run only.", TAG);
+                FileNotices.Report($"{file}: {problem}, and it cannot be moved aside ({e.Message}). This run uses a new id of its own: the game server sees a new player.");
                 return once;
             }
         }
@@ -62,17 +65,16 @@ internal static class DeviceIdFile
         {
             if (Directory.Exists(file)) return "a folder is in its place";
             if (!File.Exists(file)) return null;
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[MaxFileBytes + 1];
-            var length = 0;
-            int read;
-            while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-            if (length > MaxFileBytes) return $"the file is larger than {MaxFileBytes} bytes";
-            var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer, 0, length).Trim();
+            var bytes = BoundedFile.ReadAllBytes(file, MaxFileBytes);
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes).Trim();
             if (text.Length == 0) return "the file is empty";
             if (!IsValid(text)) return "the file holds no valid id";
             id = text;
             return null;
+        }
+        catch (FileTooLargeException)
+        {
+            return $"the file is larger than {MaxFileBytes} bytes";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

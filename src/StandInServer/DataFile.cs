@@ -24,6 +24,29 @@ internal static class DataFile
         }
     }
 
+    /// <summary>Where the link at <paramref name="path"/> points; null when no link stands there.</summary>
+    public static string? LinkTarget(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Refuses a symbolic link where one of the server's own files should be: its mode would be changed
+    /// and its content written through the link, on a file that is not the server's.
+    /// </summary>
+    public static void RefuseLink(string path, string what, string advice)
+    {
+        if (LinkTarget(path) is { } target)
+            throw Unusable(what, path, $"it is a symbolic link (to {target}); the server does not follow links for its own files", advice);
+    }
+
     /// <summary>The bytes of the file, at most <paramref name="maxBytes"/> of them (a longer file is refused, not cut).</summary>
     public static byte[] ReadBounded(string path, long maxBytes, string what, string advice)
     {

@@ -245,11 +245,14 @@ internal sealed partial class GameEconomy(StandInRules rules, Random random)
         return Answer.Ok(new JObject { ["coin"] = coin, ["cash"] = 0.0 });
     }
 
+    /// <summary>Moves the player's own coins into the bank, up to its limit; more coins than the player has are refused.</summary>
     private Answer BankDeposit(PlayerState p, JObject body, DateTimeOffset now)
     {
         double requested = Number(body, "coin_amount") ?? 0;
         if (!(requested > 0) || double.IsInfinity(requested)) return Answer.Refuse(Codes.BadAmount, "The amount must be above 0");
+        if (Math.Floor(requested) > p.Coins) return Answer.Refuse(Codes.BadAmount, "The amount is more than the coins the player has");
         int amount = (int)Math.Min(Math.Floor(requested), Math.Max(0, rules.BankLimit - p.BankCoins));
+        p.Coins -= amount;
         p.BankCoins += amount;
         string today = Today(now);
         if (p.BankDepositDay != today)

@@ -39,6 +39,7 @@ public static class ServerKey
 
         if (DataFile.Exists(path))
         {
+            DataFile.RefuseLink(path, KeyFile, KeyAdvice);
             var existing = Read(path);
             TightenMode(path, KeyFile, log);
             return existing;
@@ -97,7 +98,10 @@ public static class ServerKey
     internal static void WriteOwnerOnly(string path, string text)
     {
         string temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        // A stale temporary file (or a link in its place) is removed, never written through: the new one
+        // is made afresh, so it has the owner-only mode and is the server's own.
+        if (DataFile.Exists(temp)) File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
         using (var stream = new FileStream(temp, options))
         using (var writer = new StreamWriter(stream))
@@ -106,15 +110,18 @@ public static class ServerKey
             writer.Flush();
             stream.Flush(true);
         }
-        // FileMode.Create keeps the mode of a stale temp file left by an earlier crash, so set it again.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerOnlyFile);
         File.Move(temp, path, true);
     }
 
-    /// <summary>Makes a file that others may read owner-only, and says so.</summary>
+    /// <summary>Makes a file that others may read owner-only, and says so. A link is never followed: its target is left alone.</summary>
     internal static void TightenMode(string path, string what, Action<string>? log)
     {
         if (OperatingSystem.IsWindows()) return;
+        if (DataFile.LinkTarget(path) is { } target)
+        {
+            log?.Invoke($"the {what} {path} is a link to {target}; its mode is left alone");
+            return;
+        }
         try
         {
             var mode = File.GetUnixFileMode(path);

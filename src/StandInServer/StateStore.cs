@@ -10,7 +10,10 @@ namespace StandInServer;
 /// account was used on, the server-wide withdraw bookkeeping and today's trace ids of the requests
 /// that moved money. With a
 /// data folder it is the file "state.db" there (write-ahead log, owner-only); without one it lives in
-/// memory for the life of the server. One connection, used by one caller at a time
+/// memory for the life of the server. A new database file is made complete under another name and then
+/// renamed into place, so a "state.db" without its tables is never the server's own: it is refused, as
+/// are a database that fails SQLite's check, a player row whose balances are not numbers, and a state
+/// file that is a link. One connection, used by one caller at a time
 /// (<see cref="StandInGameServer"/> runs every call on its store thread); every request is one
 /// transaction.
 /// </summary>
@@ -22,6 +25,24 @@ internal sealed partial class StateStore : IDisposable
     private const string DatabaseAdvice = "move it away (with its -wal and -shm files) to start with no players";
     private const string ImportWhat = "state file";
     private const string ImportAdvice = "move it away, or make it readable, to start";
+
+    /// <summary>
+    /// Beside the old players file once it has been brought in. It lives outside the database, so a
+    /// database that is lost or replaced never brings the old balances back (and with them, money
+    /// already withdrawn).
+    /// </summary>
+    public const string ImportedMarkerSuffix = ".imported";
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS players (device_id TEXT PRIMARY KEY, state TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS account_devices (
+            pay_type TEXT NOT NULL, account TEXT NOT NULL, device_id TEXT NOT NULL,
+            PRIMARY KEY (pay_type, account, device_id)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS account_devices_by_device ON account_devices (device_id, pay_type);
+        CREATE TABLE IF NOT EXISTS trace_ids (trace_id TEXT PRIMARY KEY, day TEXT NOT NULL) WITHOUT ROWID;
+        INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', '1');
+        """;
 
     private readonly SqliteConnection _db;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
@@ -60,20 +81,17 @@ internal sealed partial class StateStore : IDisposable
         SqliteConnection? db = null;
         try
         {
-            if (!DataFile.Exists(path)) ServerKey.CreateOwnerOnly(path);
+            foreach (string file in new[] { path, path + "-wal", path + "-shm" })
+                DataFile.RefuseLink(file, DatabaseWhat, DatabaseAdvice);
+            if (!DataFile.Exists(path)) CreateDatabase(path);
             foreach (string file in new[] { path, path + "-wal", path + "-shm" })
             {
                 if (File.Exists(file)) ServerKey.TightenMode(file, DatabaseWhat, log);
             }
-            db = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWrite,
-                Pooling = false,
-                DefaultTimeout = 5,
-            }.ToString());
+            db = new SqliteConnection(ConnectionString(path));
             db.Open();
             var store = new StateStore(db, path);
+            store.Check();
             store.Execute("PRAGMA journal_mode = WAL");
             // With the write-ahead log, NORMAL loses nothing when the process is killed; only a power cut
             // may take back the last commits, never leaving the file damaged.
@@ -113,18 +131,72 @@ internal sealed partial class StateStore : IDisposable
         _db.Dispose();
     }
 
-    private void CreateSchema()
+    private void CreateSchema() => Execute(Schema);
+
+    private static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
-        Execute("""
-            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS players (device_id TEXT PRIMARY KEY, state TEXT NOT NULL) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS account_devices (
-                pay_type TEXT NOT NULL, account TEXT NOT NULL, device_id TEXT NOT NULL,
-                PRIMARY KEY (pay_type, account, device_id)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS account_devices_by_device ON account_devices (device_id, pay_type);
-            CREATE TABLE IF NOT EXISTS trace_ids (trace_id TEXT PRIMARY KEY, day TEXT NOT NULL) WITHOUT ROWID;
-            INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', '1');
-            """);
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWrite,
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
+
+    /// <summary>Makes a new database with its tables under a temporary name (owner-only), then renames it to <paramref name="path"/>.</summary>
+    private static void CreateDatabase(string path)
+    {
+        string temp = path + ".new";
+        foreach (string stale in new[] { temp, temp + "-journal" })
+        {
+            if (DataFile.Exists(stale)) File.Delete(stale);
+        }
+        ServerKey.CreateOwnerOnly(temp);
+        using (var db = new SqliteConnection(ConnectionString(temp)))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = Schema;
+            command.ExecuteNonQuery();
+        }
+        File.Move(temp, path, overwrite: false);
+    }
+
+    /// <summary>
+    /// Refuses a database that SQLite finds damaged, that lacks the players table (emptied, or another
+    /// program's), or that holds a player whose stored balances are not numbers.
+    /// </summary>
+    private void Check()
+    {
+        using (var command = _db.CreateCommand())
+        {
+            command.CommandText = "PRAGMA quick_check(1)";
+            var result = command.ExecuteScalar() as string;
+            if (result != "ok")
+                throw DataFile.Unusable(DatabaseWhat, Where, $"SQLite's check finds it damaged ({result})", DatabaseAdvice);
+        }
+        using (var command = _db.CreateCommand())
+        {
+            command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'players'";
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                throw DataFile.Unusable(DatabaseWhat, Where, "it has no players table (it may have been emptied, or be another program's database)", DatabaseAdvice);
+        }
+        using (var command = _db.CreateCommand())
+        {
+            // Whole coin counts within 32 bits, cash as any number; a missing field reads as 0.
+            command.CommandText = """
+                SELECT device_id FROM players
+                WHERE CASE WHEN json_valid(state) AND json_type(state) = 'object' THEN
+                          coalesce(json_type(state, '$.Coins'), 'integer') <> 'integer'
+                       OR coalesce(json_type(state, '$.BankCoins'), 'integer') <> 'integer'
+                       OR coalesce(json_type(state, '$.Cash'), 'real') NOT IN ('integer', 'real')
+                       OR coalesce(json_type(state, '$.BankCash'), 'real') NOT IN ('integer', 'real')
+                       OR coalesce(json_extract(state, '$.Coins'), 0) NOT BETWEEN -2147483648 AND 2147483647
+                       OR coalesce(json_extract(state, '$.BankCoins'), 0) NOT BETWEEN -2147483648 AND 2147483647
+                     ELSE 1 END
+                LIMIT 1
+                """;
+            if (command.ExecuteScalar() is string device)
+                throw DataFile.Unusable(DatabaseWhat, Where, $"the player \"{device}\" has a balance that is not a number", DatabaseAdvice);
+        }
     }
 
     // ---- transactions ----
@@ -189,12 +261,29 @@ internal sealed partial class StateStore : IDisposable
 
     /// <summary>
     /// Brings the players of the JSON state file into a new database, once; the file is kept as it is
-    /// and not read again. A file whose text is damaged is moved aside and the server starts with no
-    /// players; one that cannot be read or is too large stops the start.
+    /// and not read again: the marker file beside it ("players.json.imported") says it was brought in,
+    /// whatever database is there later. A file whose text is damaged is moved aside and the server
+    /// starts with no players; one that cannot be read or is too large stops the start.
     /// </summary>
     private void ImportOnce(string jsonPath, long maxBytes, TimeProvider time, Action<string>? log)
     {
-        if (Meta("imported", null) != null) return;
+        string marker = jsonPath + ImportedMarkerSuffix;
+        string? imported = Meta("imported", null);
+        if (DataFile.Exists(marker))
+        {
+            if (imported == null)
+            {
+                MarkImported($"nothing ({Path.GetFileName(jsonPath)} was brought in before, as {Path.GetFileName(marker)} says)");
+                log?.Invoke($"{jsonPath} was brought into an earlier database ({Path.GetFileName(marker)}); it is not read again, and {Where} starts with no players");
+            }
+            return;
+        }
+        if (imported != null)
+        {
+            // A database that brought the file in before the marker existed: the marker is written now.
+            if (DataFile.Exists(jsonPath)) WriteMarker(marker, imported, log);
+            return;
+        }
         if (!DataFile.Exists(jsonPath))
         {
             MarkImported("nothing (no players file)");
@@ -261,7 +350,20 @@ internal sealed partial class StateStore : IDisposable
             SetMeta("imported", $"{players} players from {Path.GetFileName(jsonPath)} at {time.GetUtcNow():O}", transaction);
             transaction.Commit();
         }
+        WriteMarker(marker, Meta("imported", null) ?? "", log);
         log?.Invoke($"brought {players} players from {jsonPath} into {Where}; the file is kept and no longer read");
+    }
+
+    private void WriteMarker(string marker, string imported, Action<string>? log)
+    {
+        try
+        {
+            ServerKey.WriteOwnerOnly(marker, $"brought into {Where}: {imported}\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"the marker {marker} could not be written ({e.Message}); a new database would bring the old players in again");
+        }
     }
 
     private void BindAccount(string payType, string account, string deviceId, SqliteTransaction transaction)

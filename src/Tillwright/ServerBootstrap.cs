@@ -32,6 +32,7 @@ public sealed class ServerBootstrap : IAsyncDisposable
     {
         var boot = new ServerBootstrap();
         var settings = ServerSettings.Load(AppInfo.PersistentDataPath, options.ServerUrl, options.ServerKey, options.Offline ? true : null);
+        if (settings.FileProblem != null) FileNotices.Report(settings.FileProblem);
         if (!settings.Offline && settings.ServerUrl == null)
         {
             try

@@ -5,7 +5,7 @@ namespace StandInServer.Tests;
 
 public class DataFolderTests
 {
-    public enum KeyDamage { Empty, CutShort, FlippedByte, Zeros, Huge, Folder, Unreadable, PublicKeyOnly }
+    public enum KeyDamage { Empty, CutShort, FlippedByte, Zeros, Huge, Folder, LinkToItself, PublicKeyOnly }
 
     [Theory]
     [InlineData(KeyDamage.Empty, "it is empty")]
@@ -14,7 +14,7 @@ public class DataFolderTests
     [InlineData(KeyDamage.Zeros, "not a readable RSA private key")]
     [InlineData(KeyDamage.Huge, "more than the 65536")]
     [InlineData(KeyDamage.Folder, "it is a folder")]
-    [InlineData(KeyDamage.Unreadable, "it cannot be read")]
+    [InlineData(KeyDamage.LinkToItself, "it is a symbolic link")]
     [InlineData(KeyDamage.PublicKeyOnly, "RSA private key")]
     public async Task A_damaged_key_file_stops_the_start_with_its_name_and_reason_and_is_left_alone(KeyDamage damage, string reason)
     {
@@ -42,7 +42,7 @@ public class DataFolderTests
                 File.Delete(keyFile);
                 Directory.CreateDirectory(keyFile);
                 break;
-            case KeyDamage.Unreadable:
+            case KeyDamage.LinkToItself:
                 // A link to itself cannot be opened, even by root, who may read any mode.
                 File.Delete(keyFile);
                 File.CreateSymbolicLink(keyFile, keyFile);
@@ -91,6 +91,116 @@ public class DataFolderTests
         Assert.Contains(reason, e.Message);
         Assert.Equal(before, Snapshot(path));
         await server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(ServerKey.FileName)]
+    [InlineData(StandInGameServer.DatabaseFileName)]
+    [InlineData(StandInGameServer.DatabaseFileName + "-wal")]
+    [InlineData(StandInGameServer.DatabaseFileName + "-shm")]
+    public async Task A_key_or_state_file_that_is_a_link_is_refused_by_name_and_its_target_is_left_alone(string name)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        // A working folder first, so the link stands where a real file of the server would be.
+        await using (var first = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path })) await first.StartAsync();
+        string path = Path.Combine(dir.Path, name);
+        string target = Path.Combine(elsewhere.Path, "someone-elses-file");
+        if (File.Exists(path)) File.Copy(path, target);
+        else File.WriteAllText(target, "");
+        File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.Delete(path);
+        File.CreateSymbolicLink(path, target);
+        var before = Snapshot(target);
+        var server = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path });
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => server.StartAsync());
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains("symbolic link", e.Message);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(target));
+        Assert.Equal(before, Snapshot(target));
+        await server.DisposeAsync();
+    }
+
+    public enum DatabaseDamage { NoPlayersTable, CoinsAsText, CashAsText, CoinsPastInt32, StateNotJson }
+
+    [Theory]
+    [InlineData(DatabaseDamage.NoPlayersTable, "no players table")]
+    [InlineData(DatabaseDamage.CoinsAsText, "\"device-a\" has a balance that is not a number")]
+    [InlineData(DatabaseDamage.CashAsText, "\"device-a\" has a balance that is not a number")]
+    [InlineData(DatabaseDamage.CoinsPastInt32, "\"device-a\" has a balance that is not a number")]
+    [InlineData(DatabaseDamage.StateNotJson, "\"device-a\" has a balance that is not a number")]
+    public async Task A_database_that_fails_the_start_check_is_refused_by_name_and_not_served(DatabaseDamage damage, string reason)
+    {
+        using var dir = new TempDir();
+        await using (var first = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path }))
+        {
+            await first.StartAsync();
+            first.UpdatePlayer("device-a", p => (p.Coins, p.Cash) = (1_000, 2_500));
+        }
+        string path = Path.Combine(dir.Path, StandInGameServer.DatabaseFileName);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = damage switch
+            {
+                DatabaseDamage.NoPlayersTable => "DROP TABLE players",
+                DatabaseDamage.CoinsAsText => "UPDATE players SET state = json_set(state, '$.Coins', 'lots')",
+                DatabaseDamage.CashAsText => "UPDATE players SET state = json_set(state, '$.Cash', 'NaN')",
+                DatabaseDamage.CoinsPastInt32 => "UPDATE players SET state = json_set(state, '$.Coins', 9999999999)",
+                DatabaseDamage.StateNotJson => "UPDATE players SET state = '{\"Coins\": 10'",
+                _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+            };
+            command.ExecuteNonQuery();
+        }
+        var server = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path });
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => server.StartAsync());
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.False(server.IsRunning);
+        await server.DisposeAsync();
+    }
+
+    public enum LostDatabase { Emptied, Removed }
+
+    [Theory]
+    [InlineData(LostDatabase.Emptied)]
+    [InlineData(LostDatabase.Removed)]
+    public async Task A_lost_database_never_brings_the_imported_players_back(LostDatabase loss)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, StandInGameServer.StateFileName), new JObject
+        {
+            ["Players"] = new JObject { ["device-a"] = new JObject { ["DeviceId"] = "device-a", ["Level"] = 5, ["Cash"] = 500_000.0 } },
+        }.ToString());
+        await using (var server = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path, TimeProvider = new ManualClock(Harness.Morning) }))
+        {
+            await server.StartAsync();
+            Assert.Equal(500_000, server.WithPlayer("device-a", p => p.Cash));
+        }
+        string db = Path.Combine(dir.Path, StandInGameServer.DatabaseFileName);
+        foreach (string file in new[] { db + "-wal", db + "-shm" }) File.Delete(file);
+        if (loss == LostDatabase.Emptied) File.WriteAllBytes(db, []);
+        else File.Delete(db);
+
+        await using var again = new StandInGameServer(new StandInServerOptions { DataDirectory = dir.Path, TimeProvider = new ManualClock(Harness.Morning) });
+        if (loss == LostDatabase.Emptied)
+        {
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => again.StartAsync());
+            Assert.Contains(db, e.Message);
+            Assert.Contains("no players table", e.Message);
+            Assert.Equal(0, new FileInfo(db).Length);
+        }
+        else
+        {
+            await again.StartAsync();
+            Assert.Equal((1, 0.0), again.WithPlayer("device-a", p => (p.Level, p.Cash)));
+        }
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public class EconomyTests
     {
         await using var h = await Harness.StartAsync(rules: r => r.BankLimit = 50_000);
         using var client = h.Client();
-        h.Server.UpdatePlayer("device-a", p => p.BankCoins = 45_000);
+        h.Server.UpdatePlayer("device-a", p => (p.BankCoins, p.Coins) = (45_000, 20_000));
 
         var box = (await client.PostAsync(Paths.FloatBoxRewards, Fields.Ecpm())).Data();
         var deposit = (await client.PostAsync(Paths.BankDeposit, new JObject { ["task_type"] = "bonus", ["coin_amount"] = 9000.0 })).Data();
@@ -185,6 +185,24 @@ public class EconomyTests
         Assert.Equal(0f, (float)deposit["amount"]!);
         Assert.Equal(50_000f, (float)deposit["balance"]!);
         Assert.Equal(1, (int)deposit["daily_count"]!);
+    }
+
+    [Theory]
+    [InlineData(0, 1e300, 0)]
+    [InlineData(0, 1.0, 0)]
+    [InlineData(5_000, 5_001.0, 0)]
+    [InlineData(5_000, 5_000.0, 5_000)]
+    [InlineData(5_000, 1_000.5, 1_000)]
+    public async Task A_deposit_moves_the_players_own_coins_and_never_more_than_they_have(int coins, double requested, int banked)
+    {
+        await using var h = await Harness.StartAsync();
+        using var client = h.Client();
+        h.Server.UpdatePlayer("device-a", p => p.Coins = coins);
+
+        var answer = await client.PostAsync(Paths.BankDeposit, new JObject { ["task_type"] = "bonus", ["coin_amount"] = requested });
+
+        Assert.Equal(banked > 0 ? Codes.Success : Codes.BadAmount, answer.Code());
+        Assert.Equal((coins - banked, banked), h.Server.WithPlayer("device-a", p => (p.Coins, p.BankCoins)));
     }
 
     public enum WithdrawCase { BadAccount, BadPayee, UnknownPayType, Risk, AccountOnOtherDevice, SecondAccount, NoneLeftToday, BelowTier, OverDailyAmount, Budget, Success }

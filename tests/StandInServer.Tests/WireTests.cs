@@ -105,6 +105,8 @@ public class WireTests
     {
         await using var h = await Harness.StartAsync();
         using var client = h.Client();
+        // A deposit moves the player's own coins into the bank.
+        if (path == Paths.BankDeposit) h.Server.UpdatePlayer("device-a", p => p.Coins = 10_000);
 
         var answer = await client.PostAsync(path, business);
 

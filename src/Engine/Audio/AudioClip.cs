@@ -116,6 +116,6 @@ public sealed class AudioClip : EngineObject
         var file = Path.Combine(AppInfo.PackagedFilesPath, path + ".wav");
         if (!File.Exists(file)) return null;
         var name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path;
-        return FromWav(name, File.ReadAllBytes(file));
+        return FromWav(name, BoundedFile.ReadAllBytes(file, BoundedFile.DefaultMaxBytes));
     }
 }

@@ -123,7 +123,7 @@ public static class Resources
         foreach (var ext in textExtensions)
         {
             var candidate = full + ext;
-            if (File.Exists(candidate)) return new TextAsset(name, File.ReadAllBytes(candidate));
+            if (File.Exists(candidate)) return new TextAsset(name, BoundedFile.ReadAllBytes(candidate, BoundedFile.DefaultMaxBytes));
         }
         return null;
     }

@@ -51,7 +51,7 @@ public static class ImageDecoder
     {
         try
         {
-            return File.Exists(path) ? Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)) : null;
+            return File.Exists(path) ? Decode(BoundedFile.ReadAllBytes(path, BoundedFile.DefaultMaxBytes), Path.GetFileNameWithoutExtension(path)) : null;
         }
         catch (IOException e)
         {

@@ -11,6 +11,9 @@ public static class BuildSettings
 {
     public const string FileName = "BuildSettings.json";
 
+    /// <summary>The file holds a few keys and hosts; anything larger is not it.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly Lazy<JObject> values = new(Load);
 
     /// <summary>The setting's text; <paramref name="fallback"/> when the file or the key is missing.</summary>
@@ -26,7 +29,7 @@ public static class BuildSettings
         {
             // Beside the program, whatever folder the packaged game files are read from at the moment.
             var path = Path.Combine(AppContext.BaseDirectory, "Assets", FileName);
-            return File.Exists(path) ? JObject.Parse(File.ReadAllText(path)) : new JObject();
+            return File.Exists(path) ? JObject.Parse(Engine.BoundedFile.ReadAllText(path, MaxFileBytes)) : new JObject();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
         {

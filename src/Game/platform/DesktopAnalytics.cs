@@ -36,7 +36,9 @@ public sealed class AnalyticsSink
 
 /// <summary>
 /// The desktop's partner analytics SDK. Every event is copied at once into an <see cref="AnalyticsRecord"/>
-/// and kept in <see cref="Sink"/> and appended as one JSON line to "StandIn/analytics.jsonl". The
+/// and kept in <see cref="Sink"/> and appended as one JSON line to "StandIn/analytics.jsonl"; a line that
+/// would take the file past <see cref="RotateAtBytes"/> first moves it to "analytics.jsonl.1" (the older
+/// ones to ".2" and ".3", the oldest deleted), so the events take at most four files of that size. The
 /// identifiers are stable across runs: the zemra id and the advertising id are made once (from the device
 /// id, as the desktop always sent them) and kept in "StandIn/ids.json"; the country is "ID" and the version code is the build's own. Apps count as
 /// installed when <see cref="InstalledApps"/> holds their package name (none by default); opening one
@@ -49,6 +51,12 @@ public sealed class DesktopAnalytics : IAnalytics
     public const string IdsFileName = "ids.json";
     public const string Section = "Analytics";
 
+    /// <summary>Size of the events file at which it is moved aside: some 40,000 events.</summary>
+    public const long DefaultRotateAtBytes = 4L * 1024 * 1024;
+
+    /// <summary>Moved-aside events files kept besides the current one (".1" newest).</summary>
+    public const int KeptEventFiles = 3;
+
     private static readonly Regex ZemraIdForm = new("^u\\.[0-9a-f]{32}$", RegexOptions.CultureInvariant);
 
     private readonly string eventsPath;
@@ -56,6 +64,9 @@ public sealed class DesktopAnalytics : IAnalytics
     private readonly object installedGate = new();
     private ImmutableHashSet<string> installed = ImmutableHashSet.Create<string>(StringComparer.Ordinal);
     private bool writeFailed;
+    private readonly object eventsGate = new();
+    // The events file's length as this instance knows it; -1 until first looked at.
+    private long eventsBytes = -1;
 
     public DesktopAnalytics(TimeProvider? clock = null)
     {
@@ -66,6 +77,9 @@ public sealed class DesktopAnalytics : IAnalytics
     }
 
     public AnalyticsSink Sink { get; } = new();
+
+    /// <summary>Size at which the events file is moved aside (a setting so tests can use small files).</summary>
+    internal long RotateAtBytes { get; set; } = DefaultRotateAtBytes;
 
     public string ZemraId { get; }
     public string GAId { get; }
@@ -156,17 +170,42 @@ public sealed class DesktopAnalytics : IAnalytics
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        try
+        var text = line + "\n";
+        lock (eventsGate)
         {
-            File.AppendAllText(eventsPath, line + "\n");
-            writeFailed = false;
+            try
+            {
+                if (eventsBytes < 0) eventsBytes = File.Exists(eventsPath) ? new FileInfo(eventsPath).Length : 0;
+                var bytes = System.Text.Encoding.UTF8.GetByteCount(text);
+                if (eventsBytes > 0 && eventsBytes + bytes > RotateAtBytes)
+                {
+                    RotateEventFiles();
+                    eventsBytes = 0;
+                }
+                File.AppendAllText(eventsPath, text);
+                eventsBytes += bytes;
+                writeFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Logged once per run of failures; the event stays in the sink. The length is looked at again.
+                if (!writeFailed) Engine.Log.Warning($"{EventsFileName} could not be written: {e.Message}", TAG);
+                writeFailed = true;
+                eventsBytes = -1;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>"analytics.jsonl" becomes ".1", ".1" becomes ".2" and so on; the oldest beyond <see cref="KeptEventFiles"/> is deleted.</summary>
+    private void RotateEventFiles()
+    {
+        File.Delete(eventsPath + "." + KeptEventFiles);
+        for (var n = KeptEventFiles - 1; n >= 1; n--)
         {
-            // Logged once per run of failures; the event stays in the sink.
-            if (!writeFailed) Engine.Log.Warning($"{EventsFileName} could not be written: {e.Message}", TAG);
-            writeFailed = true;
+            var older = eventsPath + "." + n;
+            if (File.Exists(older)) File.Move(older, eventsPath + "." + (n + 1), overwrite: true);
         }
+        if (File.Exists(eventsPath)) File.Move(eventsPath, eventsPath + ".1", overwrite: true);
     }
 
     private static (string ZemraId, string GAId) LoadIds(string path)

@@ -19,14 +19,8 @@ internal static class StandInFiles
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return (State.Missing, null);
-            if (info.Length > MaxFileBytes)
-            {
-                Engine.Log.Warning($"{info.Name} is larger than {MaxFileBytes} bytes; its defaults are used and the file is left as it is.", tag);
-                return (State.Unusable, null);
-            }
-            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path)))
+            if (!File.Exists(path) && !Directory.Exists(path)) return (State.Missing, null);
+            using var reader = new JsonTextReader(new StringReader(Engine.BoundedFile.ReadAllText(path, MaxFileBytes)))
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
@@ -34,6 +28,11 @@ internal static class StandInFiles
             };
             var value = JObject.Load(reader);
             return (State.Read, value);
+        }
+        catch (Engine.FileTooLargeException)
+        {
+            Engine.Log.Warning($"{Path.GetFileName(path)} is larger than {MaxFileBytes} bytes; its defaults are used and the file is left as it is.", tag);
+            return (State.Unusable, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

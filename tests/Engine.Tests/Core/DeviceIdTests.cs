@@ -14,10 +14,12 @@ public sealed class DeviceIdTests : IDisposable
         Directory.CreateDirectory(dir);
         AppInfo.PersistentDataPath = dir;
         Log.Sink = log;
+        FileNotices.Clear();
     }
 
     public void Dispose()
     {
+        FileNotices.Clear();
         Log.Sink = new ConsoleLogSink();
         try { Directory.Delete(dir, true); } catch { }
     }
@@ -32,6 +34,7 @@ public sealed class DeviceIdTests : IDisposable
         File.WriteAllText(IdFile, content);
         Assert.Equal(expected, AppInfo.DeviceId);
         Assert.Empty(Directory.GetFileSystemEntries(dir, "device_id.bad-*"));
+        Assert.Empty(FileNotices.Pending);
     }
 
     public static TheoryData<string, byte[]?> Damaged => new()
@@ -58,6 +61,11 @@ public sealed class DeviceIdTests : IDisposable
         var aside = Assert.Single(Directory.GetFileSystemEntries(dir, "device_id.bad-*"));
         if (content != null) Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.Contains(log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(aside, StringComparison.Ordinal));
+        // The player is told too: a new id is a new player to the game server.
+        var notice = Assert.Single(FileNotices.Pending);
+        Assert.StartsWith(IdFile + ":", notice);
+        Assert.Contains(Path.GetFileName(aside), notice);
+        Assert.Contains("new id", notice);
         AppInfo.PersistentDataPath = dir;
         Assert.Equal(id, AppInfo.DeviceId);
         Assert.Single(Directory.GetFileSystemEntries(dir, "device_id.bad-*"));

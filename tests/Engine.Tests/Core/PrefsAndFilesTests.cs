@@ -38,6 +38,80 @@ public class PrefsAndFilesTests : IDisposable
             Assert.False(Prefs.HasKey("name"));
     }
 
+    private const string Good = "\"InstallTime\": {\"t\": \"s\", \"v\": \"1700000000\"}, \"WithDrawAdCount\": {\"t\": \"i\", \"v\": 4}";
+
+    public enum PrefsDamage { BadEntryFirst, WrongKinds, IntPastRange, NotJson, Array, Zeros, Sparse3Gb, Folder }
+
+    /// <summary>The file's content for each damage, and the good entries it still holds.</summary>
+    private static (string? Text, bool KeepsGood) Damaged(PrefsDamage damage) => damage switch
+    {
+        PrefsDamage.BadEntryFirst => ("{\"Broken\": {\"t\": \"i\", \"v\": \"abc\"}, " + Good + "}", true),
+        PrefsDamage.WrongKinds => ("{\"A\": 5, \"B\": {\"t\": \"x\", \"v\": 1}, \"C\": {\"t\": \"s\", \"v\": {}}, " + Good + "}", true),
+        PrefsDamage.IntPastRange => ("{\"Big\": {\"t\": \"i\", \"v\": 99999999999}, " + Good + "}", true),
+        PrefsDamage.NotJson => ("{" + Good + ", \"cut", false),
+        PrefsDamage.Array => ("[1, 2]", false),
+        PrefsDamage.Zeros => ("\0\0\0\0\0\0\0\0", false),
+        _ => (null, false),
+    };
+
+    [Theory]
+    [InlineData(PrefsDamage.BadEntryFirst)]
+    [InlineData(PrefsDamage.WrongKinds)]
+    [InlineData(PrefsDamage.IntPastRange)]
+    [InlineData(PrefsDamage.NotJson)]
+    [InlineData(PrefsDamage.Array)]
+    [InlineData(PrefsDamage.Zeros)]
+    [InlineData(PrefsDamage.Sparse3Gb)]
+    [InlineData(PrefsDamage.Folder)]
+    public void Damaged_preferences_keep_their_good_entries_and_the_file_is_moved_aside_before_it_is_written(PrefsDamage damage)
+    {
+        Prefs.Reset();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, Prefs.FileName);
+        var (text, keepsGood) = Damaged(damage);
+        if (damage == PrefsDamage.Sparse3Gb) { using var stream = File.OpenWrite(path); stream.SetLength(3L << 30); }
+        else if (damage == PrefsDamage.Folder) Directory.CreateDirectory(path);
+        else File.WriteAllText(path, text);
+        try
+        {
+            Assert.Equal(keepsGood ? "1700000000" : "", Prefs.GetString("InstallTime"));
+            Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
+
+            Prefs.SetInt("LaunchCount", 2);
+            Prefs.Save();
+
+            var aside = Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
+            if (text != null) Assert.Equal(text, File.ReadAllText(aside));
+            Prefs.Reset();
+            Assert.Equal(2, Prefs.GetInt("LaunchCount"));
+            Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
+            Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
+        }
+        finally { Prefs.Reset(); }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.25f)]
+    public void Every_float_that_is_saved_reads_back_without_the_file_counting_as_damaged(float value)
+    {
+        Prefs.Reset();
+        try
+        {
+            Prefs.SetFloat("volume", value);
+            Prefs.Save();
+            Prefs.Reset();
+
+            Assert.Equal(value, Prefs.GetFloat("volume", 7f));
+            Prefs.SetInt("LaunchCount", 1);
+            Prefs.Save();
+            Assert.Empty(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
+        }
+        finally { Prefs.Reset(); }
+    }
+
     [Fact]
     public void A_failed_atomic_write_leaves_the_old_file_intact()
     {

@@ -85,6 +85,51 @@ public sealed class DesktopStandInTests : IDisposable
     }
 
     [Fact]
+    public void The_events_file_is_moved_aside_at_its_size_and_only_the_newest_files_are_kept()
+    {
+        var path = Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName);
+        var analytics = new DesktopAnalytics { RotateAtBytes = 400 };
+
+        for (var i = 0; i < 60; i++) analytics.TrackEvent("Event", new Dictionary<string, string> { ["n"] = i.ToString("D2") });
+
+        var files = new[] { path + ".3", path + ".2", path + ".1", path };
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400));
+        Assert.False(File.Exists(path + ".4"));
+        // Oldest first across the kept files, ending with the last event; the earliest ones are gone.
+        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse((string)JObject.Parse(l)["params"]!["n"]!)).ToList();
+        Assert.Equal(59, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.True(numbers[0] > 0);
+
+        // A new run goes on from the file's size on disk.
+        for (var i = 60; i < 70; i++) new DesktopAnalytics { RotateAtBytes = 400 }.TrackEvent("Event", new Dictionary<string, string> { ["n"] = i.ToString("D2") });
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400));
+        Assert.Equal("69", (string)JObject.Parse(File.ReadAllLines(path)[^1])["params"]!["n"]!);
+    }
+
+    public static TheoryData<string> OversizedStandInFiles => new() { "one past its limit", "sparse 3 GB" };
+
+    [Theory]
+    [MemberData(nameof(OversizedStandInFiles))]
+    public void Stand_in_files_past_their_limit_are_refused_unread_and_left_as_they_are(string shape)
+    {
+        var scenario = Path.Combine(StandInFolder.Path, DesktopAdScenario.FileName);
+        var ids = IdsPath;
+        var scenarioText = """{"default": {"fill": 0.25}}""";
+        foreach (var (path, text) in new[] { (scenario, scenarioText), (ids, """{"zemra_id": "u.0123456789abcdef0123456789abcdef", "gaid": "01234567-89ab-cdef-0123-456789abcdef"}""") })
+        {
+            Directory.CreateDirectory(StandInFolder.Path);
+            if (shape == "sparse 3 GB") { using var stream = File.OpenWrite(path); stream.SetLength(3L << 30); }
+            else File.WriteAllText(path, text + new string(' ', (int)StandInFiles.MaxFileBytes + 1 - text.Length));
+        }
+        var lengths = new[] { new FileInfo(scenario).Length, new FileInfo(ids).Length };
+
+        Assert.Equal(DesktopAdScenario.DefaultPlacement, DesktopAdScenario.LoadOrCreate(scenario).Default);
+        Assert.NotEqual("u.0123456789abcdef0123456789abcdef", new DesktopAnalytics().GetZemraId());
+        Assert.Equal(lengths, new[] { new FileInfo(scenario).Length, new FileInfo(ids).Length });
+    }
+
+    [Fact]
     public void Apps_count_as_installed_only_when_listed_and_opening_one_starts_nothing()
     {
         var analytics = new DesktopAnalytics();

@@ -31,6 +31,7 @@ public static class GameMainScene
         BankTemplates.Register();
         FloatingBoxTemplate.Register();
         Platform.LocalServerNoticePopup.Register();
+        Platform.FileNoticePopup.Register();
         GuidePopupTemplate.Register();
         SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
     }
@@ -65,6 +66,7 @@ public static class GameMainScene
         PrepareServices();
         var popups = GameSceneUI.EnsurePopupRoot();
         Platform.LocalServerNotice.ShowWhenReady(popups);
+        Platform.FileNotice.ShowWhenReady(popups);
         GameManager.Instance.HookPopups();
 
         var camera = new Node("Main Camera") { Position = BoardTuning.CameraPosition }.AddComponent<Camera>();

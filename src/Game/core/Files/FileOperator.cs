@@ -111,17 +111,17 @@ public class FileOperator
 
     // ---- whole files by full path ----
 
-    /// <summary>The whole file; null when no file exists at the path (also when it names a folder).</summary>
-    public virtual byte[]? ReadTargetBytes(string path)
-    {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
-    }
+    /// <summary>
+    /// The most bytes a whole-file read takes when its caller names no limit: far above any file of the
+    /// game, so only a damaged or foreign file is refused.
+    /// </summary>
+    public const long DefaultMaxReadBytes = BoundedFile.DefaultMaxBytes;
+
+    /// <summary>
+    /// The whole file, at most <see cref="DefaultMaxReadBytes"/> of it (a longer one raises
+    /// <see cref="FileTooLargeException"/>); null when no file exists at the path (also when it names a folder).
+    /// </summary>
+    public virtual byte[]? ReadTargetBytes(string path) => ReadTargetBytes(path, DefaultMaxReadBytes);
 
     /// <summary>
     /// The whole file when it holds at most <paramref name="maxBytes"/> bytes; null when no file exists
@@ -134,33 +134,20 @@ public class FileOperator
         if (!File.Exists(path)) return null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            if (stream.CanSeek && stream.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
-            var capacity = stream.CanSeek ? (int)stream.Length : 0;
-            using var buffer = new MemoryStream(capacity);
-            var chunk = new byte[64 * 1024];
-            int read;
-            while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-                if (buffer.Length > maxBytes) throw new FileTooLargeException(path, maxBytes);
-            }
-            return buffer.ToArray();
+            return BoundedFile.ReadAllBytes(path, maxBytes);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
 
-    /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise); null when no file exists.</summary>
+    /// <summary>
+    /// The whole file as text (UTF-8 unless a byte-order mark says otherwise), at most
+    /// <see cref="DefaultMaxReadBytes"/> of it; null when no file exists.
+    /// </summary>
     public virtual string? ReadTargetText(string path)
     {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
+        var bytes = ReadTargetBytes(path);
+        return bytes == null ? null : BoundedFile.Decode(bytes);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Service.Tools;
 
@@ -83,7 +84,7 @@ public sealed class FileRequest : IDisposable
                 Fail("No file at " + path);
                 return;
             }
-            data = File.ReadAllBytes(path);
+            data = BoundedFile.ReadAllBytes(path, FileOperator.DefaultMaxReadBytes);
             Result = FileRequestResult.Success;
         }
         catch (Exception e)

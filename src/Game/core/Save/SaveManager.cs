@@ -40,6 +40,9 @@ public static class SaveManager<T> where T : SaveData, new()
         try
         {
             int stored = reader.ReadInt();
+            // Versions start at 1: a file that begins with 0 or less (a zeroed or overwritten file) was
+            // never written by a record, even when its body happens to parse.
+            if (stored < 1) throw new InvalidDataException($"the stored version {stored} was never written");
             data.CreateByBytes(stored, reader);
             if (stored < data.CurrentVersion) data.VersionUpgrade(stored);
         }

@@ -82,6 +82,7 @@ public static class ScreenOrder
         ["NetworkPopup"] = ScreenLayer.BlockingPage,
         ["AppUnavailablePopup"] = ScreenLayer.BlockingPage,
         ["LocalServerNoticePopup"] = ScreenLayer.BlockingPage,
+        ["FileNoticePopup"] = ScreenLayer.BlockingPage,
         // The upgrade prompt is a blocking page only when it is forced (its own answer says so).
         ["ADWebView"] = ScreenLayer.WebPage,
         ["CommonWebView"] = ScreenLayer.WebPage,

@@ -46,7 +46,7 @@ public sealed class DesktopAdScenario
     /// <summary>Reads the file at the path, writing the defaults first when it is missing.</summary>
     public static DesktopAdScenario LoadOrCreate(string path)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             try { Engine.AtomicFile.WriteAllText(path, DefaultText()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,7 +57,7 @@ public sealed class DesktopAdScenario
         }
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(Engine.BoundedFile.ReadAllText(path, StandInFiles.MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {

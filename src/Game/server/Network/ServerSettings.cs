@@ -15,7 +15,10 @@ public sealed class ServerSettingsException : Exception
 /// gives it: the program's command line, the environment ("TILLWRIGHT_SERVER_URL",
 /// "TILLWRIGHT_SERVER_KEY", "TILLWRIGHT_OFFLINE"), the settings file "server_settings.json" in the data
 /// folder ({"server_url": ..., "server_key": ..., "offline": ...}), then the built-in defaults.
-/// Plain http is accepted only for loopback hosts; any other server must use https.
+/// Plain http is accepted only for loopback hosts; any other server must use https. A value given on
+/// the command line or in the environment that cannot be used is an error; a settings file that cannot
+/// be used is left as it is and passed over whole, as if it were not there, and
+/// <see cref="FileProblem"/> says why.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -23,6 +26,9 @@ public sealed class ServerSettings
     public const string UrlVariable = "TILLWRIGHT_SERVER_URL";
     public const string KeyVariable = "TILLWRIGHT_SERVER_KEY";
     public const string OfflineVariable = "TILLWRIGHT_OFFLINE";
+
+    /// <summary>The file holds an address, a key and a switch; anything larger is not it.</summary>
+    public const long MaxFileBytes = 64 * 1024;
 
     /// <summary>The built-in game API host; none is built in, so a server must be configured.</summary>
     public const string? DefaultServerUrl = null;
@@ -49,23 +55,41 @@ public sealed class ServerSettings
     public static ServerSettings Defaults => new(DefaultServerUrl, DefaultServerKey, false);
 
     /// <summary>
+    /// Why the data folder's settings file was passed over (its path and what is wrong with it); null
+    /// when it was used or there is none.
+    /// </summary>
+    public string? FileProblem { get; private init; }
+
+    /// <summary>
     /// Resolves the settings. <paramref name="serverUrl"/>, <paramref name="serverKey"/> and
     /// <paramref name="offline"/> are the command line's values (null when not given).
     /// </summary>
-    /// <exception cref="ServerSettingsException">a value or the settings file cannot be used.</exception>
+    /// <exception cref="ServerSettingsException">a value of the command line or the environment cannot be used.</exception>
     public static ServerSettings Load(string? dataFolder, string? serverUrl = null, string? serverKey = null, bool? offline = null,
         Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var file = dataFolder == null ? null : ReadFile(Path.Combine(dataFolder, FileName));
-
         string? url = DefaultServerUrl, key = DefaultServerKey;
         var off = false;
-        if (file != null)
+        string? fileProblem = null;
+        if (dataFolder != null)
         {
-            url = Pick(file.Url, url, FileName + " server_url", NormalizeUrl);
-            key = Pick(file.Key, key, FileName + " server_key", NormalizeKey);
-            off = file.Offline ?? off;
+            var path = Path.Combine(dataFolder, FileName);
+            try
+            {
+                if (ReadFile(path) is { } file)
+                {
+                    // The whole file or nothing of it: half a file's settings could pair a server with the wrong key.
+                    var fileUrl = Pick(file.Url, url, FileName + " server_url", NormalizeUrl);
+                    var fileKey = Pick(file.Key, key, FileName + " server_key", NormalizeKey);
+                    (url, key, off) = (fileUrl, fileKey, file.Offline ?? off);
+                }
+            }
+            catch (ServerSettingsException e)
+            {
+                var reason = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message : path + ": " + e.Message;
+                fileProblem = reason.TrimEnd('.') + ". It is left as it is and not used.";
+            }
         }
         url = Pick(NonBlank(environment(UrlVariable)), url, UrlVariable, NormalizeUrl);
         key = Pick(NonBlank(environment(KeyVariable)), key, KeyVariable, NormalizeKey);
@@ -73,7 +97,7 @@ public sealed class ServerSettings
         url = Pick(serverUrl, url, "--server", NormalizeUrl);
         key = Pick(serverKey, key, "--server-key", NormalizeKey);
         off = offline ?? off;
-        return new ServerSettings(url, key, off);
+        return new ServerSettings(url, key, off) { FileProblem = fileProblem };
     }
 
     private static string? Pick(string? value, string? current, string source, Func<string, string, string> normalize)
@@ -134,11 +158,23 @@ public sealed class ServerSettings
 
     private static FileValues? ReadFile(string path)
     {
+        if (Directory.Exists(path)) throw new ServerSettingsException($"{path}: a folder stands where the server settings file should be");
         if (!File.Exists(path)) return null;
         JObject json;
         try
         {
-            json = JObject.Parse(File.ReadAllText(path));
+            using var reader = new JsonTextReader(new StringReader(Engine.BoundedFile.ReadAllText(path, MaxFileBytes)))
+            {
+                DateParseHandling = DateParseHandling.None,
+                MaxDepth = 16,
+            };
+            json = JObject.Load(reader);
+            // Text after the object (a second object, a cut-and-pasted tail) means the file is not what it seems.
+            if (reader.Read()) throw new JsonReaderException("there is more text after the settings object");
+        }
+        catch (Engine.FileTooLargeException)
+        {
+            throw new ServerSettingsException($"{path}: the server settings file is larger than {MaxFileBytes} bytes");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

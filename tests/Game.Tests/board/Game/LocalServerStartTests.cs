@@ -28,11 +28,13 @@ public sealed class LocalServerStartTests : IDisposable
         AppInfo.PersistentDataPath = root;
         Log.Sink = log;
         LocalServerNotice.ResetForTests();
+        FileNotices.Clear();
     }
 
     public void Dispose()
     {
         LocalServerNotice.ResetForTests();
+        FileNotices.Clear();
         NetworkConfig.Apply(new ServerSettings(null, null, false));
         Log.Sink = new ConsoleLogSink();
         UIManager.ResetForTests();
@@ -99,6 +101,43 @@ public sealed class LocalServerStartTests : IDisposable
             Assert.StartsWith("stand-in game server at http://127.0.0.1:", boot.Description);
         }
         finally { await boot.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task A_damaged_settings_file_starts_the_stand_in_as_without_it_and_the_game_scene_names_it()
+    {
+        var settingsFile = Path.Combine(root, ServerSettings.FileName);
+        File.WriteAllText(settingsFile, "{\"server_url\": \"https://cut");
+
+        var boot = ServerBootstrap.Start(ProgramOptions.Parse([]));
+        try
+        {
+            Assert.Null(boot.StartFailure);
+            Assert.StartsWith("stand-in game server at http://127.0.0.1:", boot.Description);
+            Assert.Equal("{\"server_url\": \"https://cut", File.ReadAllText(settingsFile));
+        }
+        finally { await boot.DisposeAsync(); }
+        var told = Assert.Single(FileNotices.Pending);
+        Assert.StartsWith(settingsFile + ":", told);
+
+        // A new player: the tutorial's first step waits behind the notice, so its button can be pressed.
+        using var f = new BoardFixture(playerLevel: 1, guideDone: false, tutorial: true);
+        var popups = UIManager.instance!;
+        Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<FileNoticePopup>() != null, 200), "the notice did not open");
+        var notice = popups.GetPopupOpened<FileNoticePopup>()!;
+        Assert.Equal(told, notice.filesText!.Value);
+        Assert.NotEqual("", notice.titleText!.Value);
+        Assert.Empty(FileNotices.Pending);
+        f.Step(120);
+        Assert.Null(popups.GetPopupOpened<GuidePopup>());
+
+        // Told once: building the scene again does not open it a second time.
+        notice.Close();
+        Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<FileNoticePopup>() == null, 120));
+        Assert.True(f.Host.StepUntil(() => popups.GetPopupOpened<GuidePopup>() != null, 300), "the tutorial did not come after the notice");
+        SceneManager.LoadScene(GameMainScene.Name);
+        f.Step(200);
+        Assert.Null(popups.GetPopupOpened<FileNoticePopup>());
     }
 
     [Fact]

@@ -174,6 +174,7 @@ public class LocalizationTests : IDisposable
         "WithdrawHistory/Succeeded", "WithdrawHistory/Failed", "WithdrawHistory/Tips", "WithdrawHistory/FiledTips",
         "Withdraw/Title", "Withdraw/CashCaption", "Withdraw/History", "Withdraw/Rules", "Withdraw/ChooseAmount", "Withdraw/AccountLabel", "Withdraw/PayeeLabel", "Withdraw/AccountPlaceholderDana", "Withdraw/AccountPlaceholderOvo", "Withdraw/AccountPlaceholderGoPay", "Withdraw/AccountPlaceholderShopeePay", "Withdraw/AccountRule", "Withdraw/PayeeRule", "Withdraw/PayeeRuleApostrophe", "Withdraw/RememberMe", "Withdraw/BtnWithdraw", "Withdraw/MoreGames", "Withdraw/SuccessTitle", "Withdraw/SuccessDesc", "Withdraw/SuccessCheck", "WithdrawHistory/Title", "WithdrawHistory/Empty", "WithdrawHistory/LoadingMore", "WithdrawHistory/LoadFailed", "GameMain/WithdrawAmountsUnknown",
         "LocalServer/Title", "LocalServer/Desc", "LocalServer/Btn",
+        "FileNotice/Title", "FileNotice/Desc", "FileNotice/Btn",
         "StandIn/OpenApp",
         "IAA/Loading", "IAA/NetworkTitle", "IAA/NetworkDesc",
         "AppUpgrade/OpenFailed", "Loading/Title", "Promotion/Title", "Promotion/Play", "Promotion/OpenFailed",

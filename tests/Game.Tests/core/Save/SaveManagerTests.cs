@@ -71,6 +71,8 @@ public class SaveManagerTests : IDisposable
     [InlineData("03000000 0C000000 05000000")]
     [InlineData("03000000 0C000000 EFD8FFFF FFFFFF7F")]
     [InlineData("5A5A5A5A 5A5A5A5A 5A5A5A5A 5A5A5A5A")]
+    [InlineData("00000000 00000000 00000000 00000000 00000000")]
+    [InlineData("FFFFFFFF 00000000 00000000 00000000 00000000")]
     public void Short_or_garbage_content_gives_a_fresh_record_and_keeps_the_file(string hex)
     {
         var path = SaveManager<V3.Probe>.GetFilePath("Probes");

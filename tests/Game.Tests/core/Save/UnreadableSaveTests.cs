@@ -31,7 +31,7 @@ public sealed class UnreadableSaveTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var record in new[] { "player", "statistics", "audio", "board" })
-            foreach (var damage in new[] { "cannot read", "too large", "folder", "garbage" })
+            foreach (var damage in new[] { "cannot read", "too large", "folder", "garbage", "zeros" })
                 data.Add(record, damage);
         return data;
     }
@@ -76,6 +76,11 @@ public sealed class UnreadableSaveTests : IDisposable
                 // Reading this file fails with an I/O error, even for root (Linux).
                 File.CreateSymbolicLink(path, "/proc/self/mem");
                 return null;
+            case "zeros":
+                // A file whose blocks were lost: every byte zero, a version no record was ever written with.
+                var zeros = new byte[64];
+                File.WriteAllBytes(path, zeros);
+                return zeros;
             default:
                 var garbage = new byte[] { 6, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F, 1 };
                 File.WriteAllBytes(path, garbage);

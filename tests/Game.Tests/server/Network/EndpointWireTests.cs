@@ -53,7 +53,8 @@ public sealed class EndpointWireTests : StandInTestBase
             new (string, JTokenType, object)[] { ("task_type", JTokenType.String, "level"), ("coin_amount", JTokenType.Float, 12.5) },
             c => Up(BankApi.DepositToBank("level", 12.5f, c)),
             """{"amount":12.0,"balance":12.0,"daily_count":1}""",
-            Then: (_, x) => Assert.Equal(12, x.Player(p => p.BankCoins)));
+            Arrange: x => x.Player(p => p.Coins = 100),
+            Then: (_, x) => Assert.Equal((88, 12), x.Player(p => (p.Coins, p.BankCoins))));
 
         yield return new Row("ClaimFromBank", "/tillwright/claim/bank", true, NoFields,
             c => Up(BankApi.ClaimFromBank(c)),

@@ -88,16 +88,73 @@ public sealed class ServerSettingsTests : ServerTestBase
         Assert.Throws<ServerSettingsException>(() => Load(key: Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo())));
     }
 
-    [Theory]
-    [InlineData("{not json")]
-    [InlineData("{\"server_url\":42}")]
-    [InlineData("{\"offline\":\"yes\"}")]
-    [InlineData("{\"server_url\":\"http://example.com\"}")]
-    public void Broken_settings_file_is_a_clear_error(string json)
+    private const string Sound = "{\"server_url\": \"https://file.test\", \"offline\": true}";
+
+    public static TheoryData<string, string> DamagedFiles => new()
     {
-        WriteFile(json);
-        var e = Assert.Throws<ServerSettingsException>(() => Load());
-        Assert.Contains(ServerSettings.FileName, e.Message);
+        { "empty", "cannot read" },
+        { "cut short", "cannot read" },
+        { "flipped", "the URL must use https" },
+        { "zeros", "cannot read" },
+        { "a list", "cannot read" },
+        { "a second object", "cannot read" },
+        { "url as a number", "\"server_url\" must be a text" },
+        { "offline as text", "\"offline\" must be true or false" },
+        { "plain http elsewhere", "plain http is only allowed" },
+        { "one past its limit", "larger than 65536 bytes" },
+        { "sparse 3 GB", "larger than 65536 bytes" },
+        { "a folder", "a folder stands" },
+    };
+
+    private void Damage(string damage)
+    {
+        var path = Path.Combine(DataFolder, ServerSettings.FileName);
+        switch (damage)
+        {
+            case "empty": WriteFile(""); break;
+            case "cut short": WriteFile(Sound[..20]); break;
+            case "flipped": WriteFile(Sound.Replace("https", "httpr", StringComparison.Ordinal)); break;
+            case "zeros": WriteFile(new string('\0', 64)); break;
+            case "a list": WriteFile("[" + Sound + "]"); break;
+            case "a second object": WriteFile(Sound + "{\"offline\": false}"); break;
+            case "url as a number": WriteFile("{\"server_url\": 42}"); break;
+            case "offline as text": WriteFile("{\"offline\": \"yes\"}"); break;
+            case "plain http elsewhere": WriteFile("{\"server_url\": \"http://example.com\"}"); break;
+            case "one past its limit": WriteFile(Sound + new string(' ', (int)ServerSettings.MaxFileBytes + 1 - Sound.Length)); break;
+            case "sparse 3 GB":
+                Directory.CreateDirectory(DataFolder);
+                using (var stream = File.OpenWrite(path)) stream.SetLength(3L << 30);
+                break;
+            case "a folder": Directory.CreateDirectory(path); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_settings_file_is_passed_over_whole_named_with_its_reason_and_left_as_it_is(string damage, string reason)
+    {
+        Damage(damage);
+        var path = Path.Combine(DataFolder, ServerSettings.FileName);
+        var before = File.Exists(path) ? new FileInfo(path).Length : -1;
+
+        var settings = Load();
+
+        Assert.Equal((null, null, false), Tuple(settings));
+        Assert.StartsWith(path + ":", settings.FileProblem);
+        Assert.Contains(reason, settings.FileProblem);
+        Assert.Equal(before, File.Exists(path) ? new FileInfo(path).Length : -1);
+        Assert.Equal(damage == "a folder", Directory.Exists(path));
+        // What the command line gives still holds beside it.
+        Assert.Equal("https://cli.test", Load("https://cli.test").ServerUrl);
+    }
+
+    [Fact]
+    public void A_sound_settings_file_has_no_problem()
+    {
+        WriteFile(Sound);
+        var settings = Load();
+        Assert.Equal(("https://file.test", null, true), Tuple(settings));
+        Assert.Null(settings.FileProblem);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class DiskCache
     internal long CurrentSize => _currentDiskSize;
 
     /// <summary>The stored bytes of a URL; null when none are stored or the file is larger than <paramref name="maxBytes"/>.</summary>
-    public async Task<byte[]?> GetAsync(string url, long maxBytes = long.MaxValue)
+    public async Task<byte[]?> GetAsync(string url, long maxBytes = ImageDecoding.DefaultMaxImageBytes)
     {
         try
         {
@@ -54,13 +54,17 @@ public sealed class DiskCache
                 ImageLoaderLogger.Log("❌ 磁盘缓存未命中: " + url);
                 return null;
             }
-            if (new FileInfo(path).Length > maxBytes)
+            byte[] bytes;
+            try
+            {
+                bytes = await Engine.BoundedFile.ReadAllBytesAsync(path, maxBytes);
+            }
+            catch (Engine.FileTooLargeException)
             {
                 ImageLoaderLogger.LogError("磁盘缓存文件过大: " + url);
                 return null;
             }
             File.SetLastAccessTime(path, DateTime.Now);
-            var bytes = await File.ReadAllBytesAsync(path);
             ImageLoaderLogger.LogFormat("✅ 磁盘缓存命中: {0} ({1}KB)", url, bytes.Length / 1024);
             return bytes;
         }
