@@ -63,17 +63,11 @@ public sealed class Driver
     public IEnumerator Until(Func<bool> condition, string what, double timeout = 15)
     {
         var watch = Stopwatch.StartNew();
-        while (!Holds(condition))
+        while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {Describe()}");
             yield return null;
         }
-    }
-
-    private static bool Holds(Func<bool> condition)
-    {
-        try { return condition(); }
-        catch (NullReferenceException) { return false; }
     }
 
     // ----- input -----

@@ -28,7 +28,7 @@ public sealed class DailyTasks : Step
         var entry = EntryIcon() ?? throw new StepFailed("no task entry on the home screen; on screen: " + d.Describe());
         d.Check(entry.clickButton.IsAlive() && entry.clickButton!.Node.ActiveInHierarchy, "the task entry's button is not shown");
         var entryLabel = entry.Node.GetComponentsInChildren<Text>().Select(t => t.Value).FirstOrDefault(v => v.Length > 0) ?? "";
-        d.Check(entryLabel == LocalizationUtils.GetTranslation(HomeScreen.TaskEntryKey), $"the task entry reads \"{entryLabel}\"");
+        d.Check(entryLabel == "Tugas", $"the task entry reads \"{entryLabel}\"");
         var start = Server(d);
         if (start.LastCheckInDay != start.Day)
         {
@@ -75,7 +75,7 @@ public sealed class DailyTasks : Step
             "the task window's rows (video, partner page, check-in)", 20);
         // The window fades in and the press that opened it is still being held off for a moment.
         yield return Driver.Seconds(0.5);
-        d.Check(Driver.TextShown(LocalizationUtils.GetTranslation(TaskPopupTemplates.TitleKey)), "the task window does not show its title");
+        d.Check(Driver.TextShown("Tugas Harian"), "the task window does not show its title");
         d.Shot("open");
     }
 
@@ -87,7 +87,7 @@ public sealed class DailyTasks : Step
         var row = Row(popup, TaskConst.CLASS_ADVERT)!;
         var task = row.TaskData!;
         d.Check(row.CurrentState == TaskItemState.Go, $"the video task shows {row.CurrentState} instead of Go");
-        d.Check(row.activeButtonText?.Value == LocalizationUtils.GetTranslation(TaskItem.GoKey), $"the video task's button reads \"{row.activeButtonText?.Value}\"");
+        d.Check(row.activeButtonText?.Value == "Mulai", $"the video task's button reads \"{row.activeButtonText?.Value}\"");
         var promised = task.ParseCoinCfg<AdvertCoinCfgItem>()?.coin ?? 0;
         d.Check(promised > 0, "the video task promises no coins");
         d.Check(row.rewardText?.Value.Contains("+" + Rewards.Grouped(promised), StringComparison.Ordinal) == true,
@@ -120,7 +120,7 @@ public sealed class DailyTasks : Step
         yield return WaitRewardToast(d);
 
         // A cooling task only says so: no ad, no credit.
-        var toast = LocalizationUtils.GetTranslation(TaskActionHandler.CoolingDownToastKey);
+        var toast = "Tugas ini sedang jeda. Silakan coba lagi nanti.";
         var seen = false;
         yield return d.Tap(row.actionButton!.Node, "the cooling video task's button");
         yield return d.Until(() => seen |= Driver.TextShown(toast), "the cooling-down toast after tapping the cooling video task", 5);
@@ -150,7 +150,7 @@ public sealed class DailyTasks : Step
         // Left at once (with the back key): the task is not done, and the window beneath stays.
         CheckInView(d, popup, row.actionButton!.Node, "the partner-page task's button");
         yield return OpenPartnerPage(d, row);
-        var tooShort = LocalizationUtils.GetTranslation(TaskActionHandler.TooShortToastKey);
+        var tooShort = "Tetap di halaman sedikit lebih lama untuk menyelesaikan tugas.";
         var seen = false;
         yield return d.Back();
         yield return d.Until(() => DesktopPartnerPage.OpenPages.Count == 0, "the partner page to close on the back key", 10);
@@ -167,7 +167,7 @@ public sealed class DailyTasks : Step
         yield return OpenPartnerPage(d, row);
         var page = DesktopPartnerPage.OpenPages[^1];
         yield return d.Until(() => page.SecondsOpen >= required + 0.5, $"the partner page to be open for {required} s", required + 20);
-        d.Check(string.CompareOrdinal(page.TimerLabel, DesktopPartnerPage.FormatElapsed(required)) >= 0,
+        d.Check(string.CompareOrdinal(page.TimerLabel, $"{(int)required / 60:D2}:{(int)required % 60:D2}") >= 0,
             $"the partner page's timer reads \"{page.TimerLabel}\" after {page.SecondsOpen:0.0} s");
         d.Shot("partner-page");
         var closeButton = page.CloseButton ?? throw new StepFailed("the partner page has no close button");
@@ -229,7 +229,7 @@ public sealed class DailyTasks : Step
 
         var button = card.checkInButton ?? throw new StepFailed("the check-in card has no button");
         d.Check(button.Node.ActiveInHierarchy && button.Interactable, "the check-in button is not usable");
-        d.Check(Driver.LabelOf(button).Contains(LocalizationUtils.GetTranslation(TaskPopupTemplates.CheckInKey), StringComparison.Ordinal), $"the check-in button reads \"{Driver.LabelOf(button)}\"");
+        d.Check(Driver.LabelOf(button).Contains("Absen", StringComparison.Ordinal), $"the check-in button reads \"{Driver.LabelOf(button)}\"");
         CheckInView(d, popup, button.Node, "the check-in button");
         yield return d.Tap(button.Node, "the check-in button");
         yield return d.Until(() => Server(d).CheckInDays == before.CheckInDays + 1, "the server to record today's check-in", 20);
@@ -244,7 +244,7 @@ public sealed class DailyTasks : Step
         card = Card(Driver.Popup<TaskPopup>()!)!;
         cell = card.DayCells[day - 1];
         d.Check(cell.ShownIcon == TaskArt.Checked, $"the cell of day {day} does not show the check mark");
-        d.Check(Driver.LabelOf(card.checkInButtonDisabled!).Contains(LocalizationUtils.GetTranslation(TaskPopupTemplates.CheckedInKey), StringComparison.Ordinal),
+        d.Check(Driver.LabelOf(card.checkInButtonDisabled!).Contains("Sudah absen", StringComparison.Ordinal),
             $"the checked-in button reads \"{Driver.LabelOf(card.checkInButtonDisabled!)}\"");
         Driver.Note($"checked in day {day}: +{promised} coins{(node != null ? " (with the streak reward)" : "")}, +{after.Cash - before.Cash} cash");
         d.Shot("checked-in");

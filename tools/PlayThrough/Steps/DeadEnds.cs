@@ -106,7 +106,7 @@ public sealed class OfflineFirstStart : Step
     public override IEnumerator Run(Driver d)
     {
         yield return d.Until(() => DeadEnds.NoNetworkOnTop() != null, "a no-network page on top of the screen", 60);
-        d.Check(Driver.TextShown(LocalizationUtils.GetTranslation("NoNetwork/Title")), "the no-network page does not show its title");
+        d.Check(Driver.TextShown("Tidak Ada Koneksi"), "the no-network page does not show its title");
         Driver.Note($"on screen: {d.Describe()}");
         d.Shot("no network at the first start");
         // The tutorial's first step waits behind the page (or hides under it) and comes once it has gone.

@@ -241,7 +241,7 @@ public sealed class FloatingBoxAndBank : Step
         yield return TapWhenSteady(d, () => icon.claimButton, "the bank icon's claim button");
         yield return Interruptions.Until(d, () => Driver.Popup<BankPopup>() is { } p && Rewards.Settled(p) && Rewards.Usable(p.claimButton), "the bank popup with its claim button", 10);
         popup = Driver.Popup<BankPopup>()!;
-        d.Check(popup.coinsText?.Value.Contains(CurrencyHelper.FormatNumber(before.BankCoins, 0), StringComparison.Ordinal) == true,
+        d.Check(popup.coinsText?.Value.Contains(Rewards.Grouped(before.BankCoins), StringComparison.Ordinal) == true,
             $"the bank popup shows \"{popup.coinsText?.Value}\", the server has {before.BankCoins} bank coins");
         d.Shot("bank popup");
         yield return Rewards.Press(d, popup, popup.claimButton!, "the bank popup's claim button");
@@ -284,7 +284,7 @@ public sealed class FloatingBoxAndBank : Step
         while (true)
         {
             var bankCoins = OnServer(d).BankCoins;
-            var line = BankIcon.BalanceText(LocalizationUtils.GetTranslation(BankIcon.CoinsLabelKey), bankCoins);
+            var line = Rewards.CoinsText(bankCoins);
             if (GameDataManager.GameData!.BankBalance == bankCoins && icon.balanceText!.Value == line) break;
             if (watch.Elapsed.TotalSeconds > 20)
                 throw new StepFailed($"the bank icon {when} shows \"{icon.balanceText!.Value}\" (the game's bank {GameDataManager.GameData.BankBalance} coins), the server's bank has {bankCoins} coins; on screen: {d.Describe()}");

@@ -11,11 +11,11 @@ namespace PlayThrough.Steps;
 /// </summary>
 public static class Interruptions
 {
-    /// <summary>The close box of a full-window test ad (top right).</summary>
-    public static readonly Vector2 CloseBox = new(540 - 64 + 24, 12 + 24);
+    /// <summary>The middle of a full-window test ad's close box (top right).</summary>
+    public static Vector2 CloseBox => AdOverlay.CloseButton.Center;
 
-    /// <summary>The skip pill of a splash ad.</summary>
-    public static readonly Vector2 SplashSkip = new(540 - 150 + 63, 24 + 22);
+    /// <summary>The middle of a splash ad's skip pill.</summary>
+    public static Vector2 SplashSkip => SplashAdOverlay.SkipButton.Center;
 
     public static bool Up(Driver d) => Rewards.Interstitial(d) != null || Rewards.Splash(d) != null;
 
@@ -33,7 +33,7 @@ public static class Interruptions
             if (Rewards.Splash(d) is { } splash)
             {
                 Driver.Note("a splash ad came up; skipping it");
-                yield return d.Until(() => !ReferenceEquals(Rewards.Splash(d), splash) || Rewards.Elapsed(splash) >= SplashAdOverlay.SkipAfter + 0.3f, "the splash ad's skip", 20);
+                yield return d.Until(() => !ReferenceEquals(Rewards.Splash(d), splash) || splash.Elapsed >= SplashAdOverlay.SkipAfter + 0.3f, "the splash ad's skip", 20);
                 if (ReferenceEquals(Rewards.Splash(d), splash)) yield return d.Tap(SplashSkip);
                 yield return Wait(() => !ReferenceEquals(Rewards.Splash(d), splash), 3);
                 continue;
@@ -41,7 +41,7 @@ public static class Interruptions
             if (Rewards.Interstitial(d) is { } ad)
             {
                 Driver.Note("an interstitial came up; closing it once it may be skipped");
-                yield return d.Until(() => !ReferenceEquals(Rewards.Interstitial(d), ad) || Rewards.Elapsed(ad) >= InterstitialAdOverlay.SkipAfter + 0.3f, "the interstitial's close box", 30);
+                yield return d.Until(() => !ReferenceEquals(Rewards.Interstitial(d), ad) || ad.Elapsed >= InterstitialAdOverlay.SkipAfter + 0.3f, "the interstitial's close box", 30);
                 if (ReferenceEquals(Rewards.Interstitial(d), ad)) yield return d.Tap(CloseBox);
                 yield return Wait(() => !ReferenceEquals(Rewards.Interstitial(d), ad), 3);
             }
@@ -65,10 +65,7 @@ public static class Interruptions
         while (true)
         {
             eachFrame?.Invoke();
-            bool holds;
-            try { holds = condition(); }
-            catch (NullReferenceException) { holds = false; }
-            if (holds) yield break;
+            if (condition()) yield break;
             if (Up(d)) yield return Dismiss(d);
             else if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"waited {timeout:0.#} s for {what}; on screen: {d.Describe()}");
             else yield return null;

@@ -40,7 +40,7 @@ public sealed class LevelUpClaim : Step
             {
                 yield return Interruptions.Until(d, () => !popup.IsAlive() || Rewards.Usable(popup.takeItButton), "the take-it button", 15, watch.Sample);
                 d.Check(popup.IsAlive(), "the level-up reward closed before \"Take it\" could be tapped");
-                var takeIt = Rewards.Term(LevelUpReward.TakeItKey, "Take it");
+                var takeIt = "Ambil";
                 d.Check(Driver.LabelOf(popup.takeItButton!) == takeIt, $"the take-it button reads \"{Driver.LabelOf(popup.takeItButton!)}\" instead of \"{takeIt}\"");
                 d.Shot("opened chest");
                 yield return Rewards.Press(d, popup, popup.takeItButton!, "the take-it button");
@@ -108,7 +108,7 @@ public sealed class DoubleAndEarlyClose : Step
         // The doubling, its ad watched to the end.
         yield return Rewards.WaitForDoubleButton(d, () => p.doubleButton, () => p.doubleButtonDisabled, () => p.doubleCountdownText, () => p.IsAlive());
         d.Check(p.doubleAdIcon is { ActiveInHierarchy: true }, "the double button carries no ad mark");
-        var doubleLabel = Rewards.Term(LevelUpReward.DoubleKey, "Double reward");
+        var doubleLabel = "Gandakan hadiah";
         d.Check(Driver.LabelOf(p.doubleButton!) == doubleLabel, $"the double button reads \"{Driver.LabelOf(p.doubleButton!)}\" instead of \"{doubleLabel}\"");
         d.Check(Rewards.Usable(p.takeItButton), "\"Take it\" is not offered beside the double button");
         var baseCoin = claim.Coin;
@@ -126,9 +126,9 @@ public sealed class DoubleAndEarlyClose : Step
         var doubled = p.CurrentReward!;
         d.Check(doubled.coin == 2 * baseCoin && Math.Abs(doubled.cash - 2 * baseCash) < 0.005,
             $"the doubled reward is {doubled.coin} coins and {doubled.cash:0.##} cash instead of twice {baseCoin} and {baseCash:0.##}");
-        yield return Interruptions.Until(d, () => !p.IsAlive() || p.coinAmountText!.Value == RewardPopupParts.CoinText(doubled.coin), "the coins to count up to the doubled amount", 15);
+        yield return Interruptions.Until(d, () => !p.IsAlive() || p.coinAmountText?.Value == Rewards.PlusCoinsText(doubled.coin), "the coins to count up to the doubled amount", 15);
         d.Check(p.IsAlive(), "the level-up reward closed before it showed the doubled amount");
-        d.Check(p.cashAmountText!.Value == RewardPopupParts.CashText(doubled.cash), $"the cash reads \"{p.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(doubled.cash)}\"");
+        d.Check(p.cashAmountText!.Value == Rewards.CashText(doubled.cash), $"the cash reads \"{p.cashAmountText.Value}\" instead of \"{Rewards.CashText(doubled.cash)}\"");
         Driver.Note($"doubled to {doubled.coin} coins and {doubled.cash:0.##} cash; the server has {Rewards.Money(afterDouble)}");
         d.Shot("doubled");
 

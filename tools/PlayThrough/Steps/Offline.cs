@@ -27,7 +27,7 @@ public sealed class Offline : Step
         var knob = StandInKnobs.All.FirstOrDefault(k => k.Section == KnobSection && k.Name == KnobName)
             ?? throw new StepFailed($"the stand-in knob {KnobSection} / {KnobName} is not registered");
         d.Check(NetworkUtils.IsNetworkAvailable(), "the network is already away before the switch");
-        var title = LocalizationUtils.GetTranslation("NoNetwork/Title");
+        var title = "Tidak Ada Koneksi";
 
         knob.Set("true");
         d.Check(knob.Get() == "true" && !NetworkUtils.IsNetworkAvailable(), "the device still reports a network with simulated offline on");

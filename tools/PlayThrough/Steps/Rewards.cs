@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -44,19 +43,8 @@ internal static class Rewards
     /// <summary>The rewarded ad or interstitial up now, or null.</summary>
     public static IScreenOverlay? FullWindowAd(Driver d) => d.Host.Overlays.Items.FirstOrDefault(o => o is RewardedAdOverlay or InterstitialAdOverlay);
 
-    private static readonly FieldInfo elapsedField = typeof(RewardedAdOverlay).BaseType!.GetField("elapsed", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException("the ad overlay keeps no elapsed time");
-    private static readonly FieldInfo rewardedField = typeof(RewardedAdOverlay).GetField("rewarded", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException("the rewarded ad overlay keeps no reward flag");
-
-    /// <summary>Seconds the overlay has been up, as it counts them.</summary>
-    public static float Elapsed(object overlay) => (float)elapsedField.GetValue(overlay)!;
-
-    /// <summary>The rewarded ad has paid its reward (its countdown ran out).</summary>
-    public static bool Earned(RewardedAdOverlay overlay) => (bool)rewardedField.GetValue(overlay)!;
-
-    /// <summary>"Close ad" in the rewarded ad's "Close video?" question.</summary>
-    public static Vector2 AdQuitBox => new(Screen.Size.X / 2 + 100, Screen.Size.Y / 2 + 48);
+    /// <summary>The middle of "Tutup iklan" in the rewarded ad's "Tutup video?" question.</summary>
+    public static Vector2 AdQuitBox => RewardedAdOverlay.QuitButton.Center;
 
     /// <summary>Sets a knob of the desktop stand-ins by its section and name.</summary>
     public static void SetKnob(string section, string name, string value)
@@ -92,9 +80,9 @@ internal static class Rewards
         }
         var ad = RewardedAd(d)!;
         Driver.Note($"the rewarded ad {what} is up; watching it to the end");
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) > 0.5f, "the rewarded ad to run", 10);
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed > 0.5f, "the rewarded ad to run", 10);
         d.Shot("ad " + what);
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (Earned(ad) && Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.3f),
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || (ad.IsRewarded && ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.3f),
             "the rewarded ad's reward and its close box", 60);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself before its close box was tapped");
         d.Check(!ad.IsAsking, "the rewarded ad asks whether to give the reward up although it was watched to the end");
@@ -111,15 +99,15 @@ internal static class Rewards
         yield return d.Until(() => RewardedAd(d) != null, $"the rewarded ad {what}", 30);
         var ad = RewardedAd(d)!;
         Driver.Note($"the rewarded ad {what} is up; closing it before its reward");
-        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || Elapsed(ad) >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
+        yield return d.Until(() => !ReferenceEquals(RewardedAd(d), ad) || ad.Elapsed >= RewardedAdOverlay.CloseAfter + 0.5f, "the rewarded ad's close box to work", 30);
         d.Check(ReferenceEquals(RewardedAd(d), ad), "the rewarded ad closed by itself");
-        d.Check(!Earned(ad), "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
+        d.Check(!ad.IsRewarded, "the rewarded ad paid its reward before its close box worked (is the countdown knob longer than the close delay?)");
         yield return TapUntil(d, Interruptions.CloseBox, () => ad.IsAsking || !ReferenceEquals(RewardedAd(d), ad), "the \"Close video?\" question");
         d.Check(ReferenceEquals(RewardedAd(d), ad) && ad.IsAsking, "the rewarded ad closed before its reward without asking \"Close video?\"");
-        d.Check(!Earned(ad), "the rewarded ad paid its reward while it asked whether to give it up");
+        d.Check(!ad.IsRewarded, "the rewarded ad paid its reward while it asked whether to give it up");
         d.Shot("close video");
         yield return TapUntil(d, AdQuitBox, () => !ReferenceEquals(RewardedAd(d), ad), "the rewarded ad to close on \"Close ad\"");
-        d.Check(!Earned(ad), "the rewarded ad closed early paid its reward");
+        d.Check(!ad.IsRewarded, "the rewarded ad closed early paid its reward");
     }
 
     /// <summary>
@@ -133,18 +121,10 @@ internal static class Rewards
             if (i > 0) Driver.Note($"tapping again for {what}");
             yield return d.Tap(point);
             var watch = Stopwatch.StartNew();
-            while (!Holds(done) && watch.Elapsed.TotalSeconds < wait) yield return null;
-            if (Holds(done)) yield break;
+            while (!done() && watch.Elapsed.TotalSeconds < wait) yield return null;
+            if (done()) yield break;
         }
         throw new StepFailed($"waited for {what} after {tries} taps; on screen: {d.Describe()}");
-    }
-
-    // ----- waiting with the ads that may come up -----
-
-    private static bool Holds(Func<bool> condition)
-    {
-        try { return condition(); }
-        catch (NullReferenceException) { return false; }
     }
 
     /// <summary>
@@ -163,8 +143,8 @@ internal static class Rewards
             if (!Usable(button)) throw new StepFailed($"{what} is not there to tap; on screen: {d.Describe()}");
             yield return d.Tap(button, what);
             var tapped = Stopwatch.StartNew();
-            while (tapped.Elapsed.TotalSeconds < 3 && !Holds(Took) && !Interruptions.Up(d)) yield return null;
-            if (Holds(Took)) yield break;
+            while (tapped.Elapsed.TotalSeconds < 3 && !Took() && !Interruptions.Up(d)) yield return null;
+            if (Took()) yield break;
             if (!Interruptions.Up(d)) throw new StepFailed($"{what} did nothing when tapped; on screen: {d.Describe()}");
             Driver.Note($"an ad came up over {what}; tapping it again once the ad has gone");
         }
@@ -226,10 +206,6 @@ internal static class Rewards
     public static bool LevelUpComing()
         => Driver.Popup<LevelUpReward>() != null || MergeSystem.Instance is { LastLevelUp: { IsCompleted: false } };
 
-    /// <summary>The term's text in the game's language (the English fallback while the term is missing).</summary>
-    public static string Term(string key, string english)
-        => RewardPopupParts.Tr(key) is { Length: > 0 } t ? t : english;
-
     /// <summary>Waits for the level-up reward popup with its closed chest and its open button.</summary>
     public static IEnumerator WaitForLevelUpPopup(Driver d)
         => Interruptions.Until(d, () => Driver.Popup<LevelUpReward>() is { } p && Settled(p) && p.CurrentReward != null && Usable(p.openButton),
@@ -265,13 +241,13 @@ internal static class Rewards
         d.Check(popup.NeedAd == (claim.Level >= adFrom),
             $"the level-up reward at level {claim.Level} {(popup.NeedAd ? "asks" : "does not ask")} for an ad, but the server asks for one from level {adFrom} on");
         d.Check(popup.openAdIcon!.ActiveInHierarchy == popup.NeedAd, "the ad mark on the open button does not match whether an ad is needed");
-        var open = Term(LevelUpReward.OpenKey, "Open");
+        var open = "Buka";
         d.Check(Driver.LabelOf(popup.openButton!) == open, $"the open button reads \"{Driver.LabelOf(popup.openButton!)}\" instead of \"{open}\"");
         var first = claim.Level == LevelUpReward.FIRST_POPUP_LEVEL;
         d.Check(popup.closeButton!.ActiveInHierarchy == !first, first ? "the first level-up reward has a close control" : "the level-up reward has no close control");
         d.Check(popup.handGuide!.ActiveInHierarchy == first, first ? "the first level-up reward has no hand on its open button" : "a later level-up reward shows the hand");
         d.Check(popup.closedChestState!.ActiveInHierarchy && !popup.openedChestState!.ActiveInHierarchy, "the level-up reward does not show the closed chest");
-        var title = Term(RewardPopupTemplates.LevelUpTitleKey, "Level Up!");
+        var title = "Naik Level!";
         d.Check(popup.Node.GetComponentsInChildren<Text>().Any(t => t.Node.ActiveInHierarchy && t.Value == title), $"the level-up reward has no title \"{title}\"");
         Driver.Note($"level-up reward at level {claim.Level}: {(popup.NeedAd ? "the open button carries the ad mark" : "no ad needed")}, placeholder {popup.CurrentReward!.coin}");
         d.Shot($"level {claim.Level} reward");
@@ -288,16 +264,16 @@ internal static class Rewards
         }
         yield return Interruptions.Until(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
         claim.After = OnServer(d);
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState!.ActiveInHierarchy && !popup.IsProcessing), "the chest to open", 20);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState is { ActiveInHierarchy: true } && !popup.IsProcessing), "the chest to open", 20);
         d.Check(popup.IsAlive(), "the level-up reward popup closed instead of opening the chest");
         var reward = popup.CurrentReward!;
         claim.Coin = reward.coin;
         claim.Cash = reward.cash;
         d.Check(claim.After.Coins - claim.Before.Coins == reward.coin && Math.Abs(claim.After.Cash - claim.Before.Cash - reward.cash) < 0.005,
             $"the server went from {Money(claim.Before)} to {Money(claim.After)} but the popup shows {reward.coin} coins and {reward.cash:0.##} cash");
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText!.Value == RewardPopupParts.CoinText(reward.coin), "the coins to count up", 15);
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || popup.coinAmountText?.Value == PlusCoinsText(reward.coin), "the coins to count up", 15);
         d.Check(popup.IsAlive(), "the level-up reward popup closed before its amounts were counted");
-        d.Check(popup.cashAmountText!.Value == RewardPopupParts.CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{RewardPopupParts.CashText(reward.cash)}\"");
+        d.Check(popup.cashAmountText!.Value == CashText(reward.cash), $"the cash reads \"{popup.cashAmountText.Value}\" instead of \"{CashText(reward.cash)}\"");
         Driver.Note($"claimed {reward.coin} coins and {reward.cash:0.##} cash; the server has {Money(claim.After)}");
     }
 
@@ -328,6 +304,30 @@ internal static class Rewards
 
     /// <summary>A whole amount as the player reads it, in digit groups of three: "60.000".</summary>
     public static string Grouped(long amount) => amount.ToString("#,0", Groups);
+
+    /// <summary>Coins as the player reads them: "60.000 koin".</summary>
+    public static string CoinsText(long coins) => Grouped(coins) + " koin";
+
+    /// <summary>Coins given: "+60.000 koin".</summary>
+    public static string PlusCoinsText(long coins) => "+" + CoinsText(coins);
+
+    /// <summary>Cash as the player reads it: "Rp1.500", with cents only when there are any: "Rp1.234,50".</summary>
+    public static string CashText(double cash)
+    {
+        var cents = Math.Round(cash * 100, MidpointRounding.AwayFromZero);
+        return "Rp" + (cents % 100 == 0 ? Grouped((long)(cents / 100)) : (cents / 100).ToString("#,0.00", Groups));
+    }
+
+    /// <summary>
+    /// A whole amount shortened for a narrow pill, cut (never rounded up) to one decimal:
+    /// "999", "1,5K", "2M", "2,1B".
+    /// </summary>
+    public static string ShortText(long amount)
+    {
+        var (unit, suffix) = amount >= 1_000_000_000 ? (1e9, "B") : amount >= 1_000_000 ? (1e6, "M") : amount >= 1_000 ? (1e3, "K") : (1d, "");
+        if (suffix == "") return Grouped(amount);
+        return (Math.Truncate(amount / unit * 10) / 10).ToString("#,0.#", Groups) + suffix;
+    }
 
     /// <summary>
     /// The reward toast as the player reads it: the coins credited ("+270.770 koin") and, on a line of its
@@ -380,15 +380,13 @@ internal static class Rewards
         => EngineObject.FindAllOfType<AccountStatusBar>().FirstOrDefault(b => b.IsAlive() && b.Node.ActiveInHierarchy)
            ?? throw new StepFailed("no account bar on the home screen");
 
-    /// <summary>The texts the account bar shows for the server's balances.</summary>
+    /// <summary>The texts the account bar shows for the server's balances (cash in whole rupiahs).</summary>
     public static (string Coins, string Cash) BarTexts((int Coins, double Cash) b)
-        => (AccountStatusBar.CoinsLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
-            AccountStatusBar.CashLine(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+        => (CoinsText(b.Coins), "Rp" + Grouped((int)(float)b.Cash));
 
     /// <summary>The same texts shortened, as the bar shows a number too wide for its pill.</summary>
     public static (string Coins, string Cash) ShortBarTexts((int Coins, double Cash) b)
-        => (AccountStatusBar.CoinsLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CoinsKey), b.Coins),
-            AccountStatusBar.CashLineShort(Service.Localization.LocalizationUtils.GetTranslation(AccountStatusBar.CashKey), (int)(float)b.Cash));
+        => (ShortText(b.Coins) + " koin", "Rp" + ShortText((int)(float)b.Cash));
 
     /// <summary>
     /// Waits until the account bar shows the server's balances and the player record holds them (the bar
@@ -410,14 +408,15 @@ internal static class Rewards
             var server = OnServer(d);
             var (coins, cash) = BarTexts(server);
             var (shortCoins, shortCash) = ShortBarTexts(server);
-            var ok = (bar.coinsText!.Value == coins || bar.coinsText.Value == shortCoins)
-                && (bar.cashText!.Value == cash || bar.cashText.Value == shortCash)
+            var ok = bar.coinsText is { } coinsText && bar.cashText is { } cashText
+                && (coinsText.Value == coins || coinsText.Value == shortCoins)
+                && (cashText.Value == cash || cashText.Value == shortCash)
                 && Same(Data.Coins, server.Coins, 0.5) && Same(Data.Cash, server.Cash, 0.005);
             if (expected is { } want) ok &= Same(Data.Coins, want.Coins, 0.5) && Same(Data.Cash, want.Cash, 0.005);
             return ok;
         }
         var watch = Stopwatch.StartNew();
-        while (!Holds(Agree))
+        while (!Agree())
         {
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"the balances do not agree after {timeout:0} s: {Line()}; on screen: {d.Describe()}");

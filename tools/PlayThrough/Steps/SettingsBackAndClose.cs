@@ -125,7 +125,7 @@ public sealed class SettingsBackAndClose : Step
         d.Check(Settling.AtHome(d), "something came up after the exit offer closed");
 
         // The offer shows once a minute at most: now the toast says a second press quits.
-        var toast = LocalizationUtils.GetTranslation(UIManager.EXIT_TOAST_KEY);
+        var toast = "Tekan kembali sekali lagi untuk keluar";
         d.Check(toast.Length > 0, "the exit toast has no text");
         for (var round = 1; round <= 2; round++)
         {

@@ -54,14 +54,11 @@ public sealed class Withdrawal : Step
         yield return OpenPage(d, p => page = p);
         yield return d.Until(() => UserDataManager.Instance.GetCurrentWithdrawTier() is { } t && t.min_balance > EarningPlay.Cash,
             "the page's tiers to ask for more than the cash", 15);
-        var minimum = UserDataManager.Instance.GetCurrentWithdrawTier()!.min_balance;
         CheckBalances(d, page!);
         yield return OnTop(d, page!);
         yield return ChooseOpenTier(d, page!);
         var cashBefore = EarningPlay.Cash;
-        // "Rp20.000": the minimum in the digit groups of every amount on screen.
-        var expected = LocalizationUtils.GetTranslation("Withdraw/WithdrawMoneyLimitTips",
-            "Rp" + minimum.ToString("#,0", new NumberFormatInfo { NumberGroupSeparator = ".", NumberGroupSizes = [3] }));
+        const string expected = "Saldo kamu belum mencapai batas minimum penarikan ini.";
         d.Check(AdsCloudConfig.NeedShowWithdrawAd(), $"the withdrawal asks for no ad ({AdsCloudConfig.GetWithDrawAdProgressStr()})");
         yield return d.Tap(page!.withdrawButton!, "the withdraw button");
         yield return d.Until(() => ToastGrown(expected), $"the toast \"{expected}\"", 5);
@@ -151,7 +148,7 @@ public sealed class Withdrawal : Step
         var amountShown = "Rp" + Rewards.Grouped((long)target);
         d.Check(history.itemObjects.Count == 1, $"the history lists {history.itemObjects.Count} withdrawals, not the one made");
         d.Check(row.amountText!.Value == amountShown, $"the history's row shows {row.amountText.Value}, not {amountShown}");
-        d.Check(row.statusText!.Value == LocalizationUtils.GetTranslation("WithdrawHistory/Processing"), $"the history's row says \"{row.statusText.Value}\", not in progress");
+        d.Check(row.statusText!.Value == "Diproses", $"the history's row says \"{row.statusText.Value}\", not in progress");
         d.Check(history.displayedDataList[0].orderId == record.OrderId, $"the history's row is order {history.displayedDataList[0].orderId}, not {record.OrderId}");
         d.Shot("history");
         Driver.Note($"the history lists {row.amountText.Value}, \"{row.statusText.Value}\", {row.dateTimeText?.Value}");
@@ -191,7 +188,7 @@ public sealed class Withdrawal : Step
         var bar = EngineObject.FindAllOfType<AccountStatusBar>().FirstOrDefault(b => b.IsAlive() && b.Node.ActiveInHierarchy)
             ?? throw new StepFailed("no account bar on the home screen");
         var button = bar.redeemButton ?? throw new StepFailed("the account bar has no withdraw button");
-        d.Check(Driver.LabelOf(button) == LocalizationUtils.GetTranslation(HomeScreen.RedeemKey), $"the withdraw button reads \"{Driver.LabelOf(button)}\"");
+        d.Check(Driver.LabelOf(button) == "Tarik", $"the withdraw button reads \"{Driver.LabelOf(button)}\"");
         yield return d.Tap(button, "the home screen's withdraw button");
         yield return d.Until(() => Driver.Popup<Withdraw>() != null, "the withdraw page", 10);
         var page = Driver.Popup<Withdraw>()!;
@@ -237,8 +234,7 @@ public sealed class Withdrawal : Step
     /// <summary>The page shows the player's coins and cash.</summary>
     private static void CheckBalances(Driver d, Withdraw page)
     {
-        var cash = LocalizationUtils.GetTranslation("GameMain/Cash", CurrencyHelper.GetCurrencySymbol(),
-            CurrencyHelper.FormatNumber(MathF.Truncate(EarningPlay.Cash), 0));
+        var cash = "Rp" + Rewards.Grouped((long)MathF.Truncate(EarningPlay.Cash));
         d.Check(page.cashText!.Value == cash, $"the page shows the cash as {page.cashText.Value}, not {cash}");
     }
 

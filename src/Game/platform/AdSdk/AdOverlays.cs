@@ -40,6 +40,9 @@ internal abstract class AdOverlay : IScreenOverlay
     /// <summary>Real seconds the ad has been up.</summary>
     internal float Elapsed => elapsed;
 
+    /// <summary>Where the close box of a full-window ad is (screen pixels).</summary>
+    internal static RectF CloseButton => CloseBox;
+
     public void Step(float realDeltaSeconds, OverlayInput input)
     {
         if (!shown)
@@ -127,6 +130,9 @@ internal sealed class RewardedAdOverlay : AdOverlay
     /// <summary>True once the countdown has run out and the reward was granted.</summary>
     internal bool IsRewarded => rewarded;
 
+    /// <summary>Where "Tutup iklan" of the "Tutup video?" question is (screen pixels).</summary>
+    internal static RectF QuitButton => QuitBox;
+
     private static RectF KeepBox => new(Screen.X / 2 - 190, Screen.Y / 2 + 20, 180, 56);
     private static RectF QuitBox => new(Screen.X / 2 + 10, Screen.Y / 2 + 20, 180, 56);
 
@@ -213,6 +219,9 @@ internal sealed class SplashAdOverlay : AdOverlay
     public SplashAdOverlay(AdShowSession session) : base(session) { }
 
     private static RectF Pill => new(Screen.X - 150, 24, 126, 44);
+
+    /// <summary>Where the skip pill is (screen pixels).</summary>
+    internal static RectF SkipButton => Pill;
 
     protected override void Advance(float dt, OverlayInput input)
     {
