@@ -35,7 +35,12 @@ public sealed class RestartRestores : Step
         yield return BoardBack(d, s);
         yield return Rewards.SettleHome(d);
         LevelBack(d, s);
-        yield return Rewards.BalancesAgree(d, (s.Coins, s.Cash), 30);
+        // A level-up reward still owed at closing is offered again at the start and may have been
+        // taken on the way here: what the server credited for it comes on top of the closing balances.
+        var owed = Rewards.LevelUpCredited;
+        if (owed.Coins != 0 || owed.Cash != 0)
+            Driver.Note($"a level-up reward owed from the first run was paid at the restart: {owed.Coins} coins and {owed.Cash:0.##} cash");
+        yield return Rewards.BalancesAgree(d, (s.Coins + owed.Coins, s.Cash + owed.Cash), 30);
         yield return MusicBack(d);
         yield return WithdrawAccountBack(d, s);
         d.Check(Settling.AtHome(d), "the home screen is not clear at the end");

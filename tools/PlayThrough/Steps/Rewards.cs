@@ -212,6 +212,9 @@ internal static class Rewards
             "the level-up reward popup with its open button", 30);
 
     /// <summary>What one claim of the level-up reward gave.</summary>
+    /// <summary>What the server credited for level-up chests opened in this run, added up.</summary>
+    public static (long Coins, double Cash) LevelUpCredited { get; private set; }
+
     public sealed class Claim
     {
         public int Level;
@@ -264,6 +267,7 @@ internal static class Rewards
         }
         yield return Interruptions.Until(d, () => OnServer(d).Coins > claim.Before.Coins, "the server to credit the level-up claim", 30);
         claim.After = OnServer(d);
+        LevelUpCredited = (LevelUpCredited.Coins + claim.After.Coins - claim.Before.Coins, LevelUpCredited.Cash + claim.After.Cash - claim.Before.Cash);
         yield return Interruptions.Until(d, () => !popup.IsAlive() || (popup.openedChestState is { ActiveInHierarchy: true } && !popup.IsProcessing), "the chest to open", 20);
         d.Check(popup.IsAlive(), "the level-up reward popup closed instead of opening the chest");
         var reward = popup.CurrentReward!;
