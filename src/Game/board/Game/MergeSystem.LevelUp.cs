@@ -183,7 +183,7 @@ public sealed partial class MergeSystem
         var effective = DebugOverrideNeedAd < 0 ? needAd : DebugOverrideNeedAd == 1;
         var manager = UIManager.instance;
         if (manager == null) return;
-        if (WithdrawPageOpen(manager) && this.IsAlive() && Node.ActiveInHierarchy)
+        if ((WithdrawPageOpen(manager) || ChestUp(manager)) && this.IsAlive() && Node.ActiveInHierarchy)
         {
             StartRoutine(ShowLevelUpRewardAfterWithdraw(needAd));
             return;
@@ -199,9 +199,20 @@ public sealed partial class MergeSystem
         return false;
     }
 
+    /// <summary>
+    /// A level-up chest is still up, or still closing: the popup manager would hand a second level-up
+    /// that open chest, and its reward would go with it, so the next chest waits for it to have gone.
+    /// </summary>
+    private static bool ChestUp(UIManager manager)
+    {
+        foreach (var p in manager.popupStack)
+            if (p.IsAlive() && p is LevelUpReward) return true;
+        return false;
+    }
+
     private System.Collections.IEnumerator ShowLevelUpRewardAfterWithdraw(bool needAd)
     {
-        while (UIManager.instance is { } manager && WithdrawPageOpen(manager)) yield return null;
+        while (UIManager.instance is { } manager && (WithdrawPageOpen(manager) || ChestUp(manager))) yield return null;
         ShowLevelUpRewardPopup(needAd);
     }
 

@@ -105,6 +105,33 @@ public sealed class LevelUpFlowTests
         }
     }
 
+    [Fact]
+    public void A_level_up_while_a_chest_is_still_up_gets_a_chest_of_its_own_once_that_one_has_gone()
+    {
+        var (f, o) = Fixture("no ad");
+        using (f)
+        {
+            f.Data.ShowLevelUpClaim = true;
+            f.Board.LevelUp();
+            f.Advance(ControllerFixture.Frame);
+            var first = f.Popups!.GetPopupOpened<LevelUpReward>();
+            Assert.NotNull(first);
+
+            // The second level-up comes while the first chest is up: it is not handed that chest.
+            f.Board.LevelUp();
+            f.Advance(ControllerFixture.Frame);
+            f.Advance(1f);
+            Assert.Same(first, f.Popups.GetPopupOpened<LevelUpReward>());
+
+            first!.Close();
+            for (var i = 0; i < 120 && (f.Popups.GetPopupOpened<LevelUpReward>() is not { } next || ReferenceEquals(next, first)); i++)
+                f.Advance(ControllerFixture.Frame);
+            var second = f.Popups.GetPopupOpened<LevelUpReward>();
+            Assert.NotNull(second);
+            Assert.NotSame(first, second);
+        }
+    }
+
     [Theory]
     [InlineData(false, "toast")]
     [InlineData(true, "popup")]
