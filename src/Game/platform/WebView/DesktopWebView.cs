@@ -10,7 +10,7 @@ namespace GameMain.Platform;
 /// <summary>
 /// The desktop's stand-in for an embedded web view. A desktop build has no browser to embed, so this
 /// component draws what the player would see of a native web view: a white page inside its margins with
-/// a small address strip, "Web page", the address as plain text and a loading bar. It never fetches or
+/// a small address strip, "Halaman web", the address as plain text and a loading bar. It never fetches or
 /// runs the page. Like a native view it first initialises (after <see cref="InitFrames"/> frames, or never
 /// while <see cref="NeverInitialise"/> is set), and only then takes margins, visibility and an address.
 /// Used by the web fallback ad and by the game's in-app page. Main thread only.
@@ -19,7 +19,7 @@ public sealed class DesktopWebView : Behaviour
 {
     public const string TAG = "DesktopWebView";
     public const string KnobSection = "Web view";
-    public const string Heading = "Web page";
+    public const string Heading = "Halaman web";
 
     /// <summary>Frames a new web view takes to initialise.</summary>
     public static int InitFrames { get; set; } = 5;
