@@ -1,9 +1,6 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
-using Service.Localization;
 using Service.UI;
-using UIB = Engine.UI.UIFactory;
 
 namespace GameMain.Platform;
 
@@ -27,12 +24,6 @@ public sealed class FileNoticePopup : Popup
     /// <summary>The notices the next opened popup shows.</summary>
     internal static IReadOnlyList<string> Waiting { get; set; } = [];
 
-    private static readonly Color Panel = new(0.99f, 0.96f, 0.9f);
-    private static readonly Color PanelLow = new(0.95f, 0.89f, 0.79f);
-    private static readonly Color Rim = new(0.85f, 0.45f, 0.2f);
-    private static readonly Color Ink = new(0.27f, 0.17f, 0.1f);
-    private static readonly Color ReasonInk = new(0.55f, 0.16f, 0.1f);
-
     public Text? titleText;
     public Text? descText;
     public Text? filesText;
@@ -53,11 +44,7 @@ public sealed class FileNoticePopup : Popup
         if (buttonText != null) buttonText.Value = Translate(ButtonKey, ButtonFallback);
     }
 
-    private static string Translate(string key, string fallback)
-    {
-        var text = LocalizationUtils.GetTranslation(key);
-        return text.Length > 0 ? text : fallback;
-    }
+    private static string Translate(string key, string fallback) => NoticePanel.Translate(key, fallback);
 
     public static void Register() => Templates.Register(PATH, Build);
 
@@ -65,47 +52,14 @@ public sealed class FileNoticePopup : Popup
     {
         root.AddComponent<RectTransform>().Stretch();
         var popup = root.AddComponent<FileNoticePopup>();
-        root.AddComponent<PopupAnimator>();
-
-        var dim = UIB.CreateImage("Dim", root, new Color(0f, 0f, 0f, 0.5f));
-        dim.RectTransform.Stretch();
-
-        var size = new Vector2(920f, 1000f);
-        var (frame, border) = UISkin.RoundedRect(40, Panel, PanelLow, Rim, 6);
-        var panel = UIB.CreateImage("Panel", root, Color.White, frame);
-        panel.Type = ImageType.Sliced;
-        panel.Border = border;
-        panel.RectTransform.Center(size, Vector2.Zero);
-
-        var title = UIB.CreateText("Title", panel.Node, TitleFallback, 60, Ink);
-        title.FontStyle = Engine.TextRendering.FontStyle.Bold;
-        title.ResizeTextForBestFit = true;
-        title.MinSize = 40;
-        title.MaxSize = 60;
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(size.X - 80f, 110f));
-
-        var desc = UIB.CreateText("Desc", panel.Node, DescFallback, 40, Ink, TextAnchor.UpperCenter);
-        desc.ResizeTextForBestFit = true;
-        desc.MinSize = 28;
-        desc.MaxSize = 40;
-        desc.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -255f), new Vector2(size.X - 110f, 150f));
-
-        // The notices name paths and carry system messages; they are shown as they stand.
-        var files = UIB.CreateText("Files", panel.Node, "", 32, ReasonInk, TextAnchor.UpperLeft);
-        files.RichText = false;
-        files.ResizeTextForBestFit = true;
-        files.MinSize = 18;
-        files.MaxSize = 32;
-        files.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(size.X - 110f, 430f));
-
-        var (buttonFace, buttonBorder) = UISkin.RoundedRect(30, new Color(1f, 0.68f, 0.3f), Rim, new Color(0.7f, 0.36f, 0.08f), 4);
-        var close = UIB.CreateButton("Close", panel.Node, ButtonFallback, Color.White, buttonFace, buttonBorder, 52);
-        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(380f, 130f));
-        close.OnClick.AddListener(popup.Close);
-
-        popup.titleText = title;
-        popup.descText = desc;
-        popup.filesText = files;
-        popup.buttonText = close.Node.GetComponentInChildren<Text>();
+        var parts = NoticePanel.Build(root, popup, 1000f,
+            TitleFallback, new NoticePanel.Slot(60, 40, 95f, 110f),
+            DescFallback, new NoticePanel.Slot(40, 28, 255f, 150f),
+            "Files", new NoticePanel.Slot(32, 18, 560f, 430f),
+            ButtonFallback);
+        popup.titleText = parts.Title;
+        popup.descText = parts.Desc;
+        popup.filesText = parts.Body;
+        popup.buttonText = parts.Button;
     }
 }
