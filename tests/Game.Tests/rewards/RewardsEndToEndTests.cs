@@ -25,14 +25,14 @@ public sealed class RewardsEndToEndTests : StandInTestBase
     private readonly IRewardAdService previousAds = RewardServices.Ads;
     private readonly Func<double, Task<Result<LevelUpRewardData>>> previousLevelUp = RewardServices.ClaimLevelUp;
     private readonly Func<double, Task<Result<DoubleRewardData>>> previousDouble = RewardServices.ClaimDouble;
-    private GameRun? game;
+    private GameProcess? game;
 
     public RewardsEndToEndTests(ITestOutputHelper output) => this.output = output;
 
     private string GameData => Path.Combine(DataFolder, "game");
 
     /// <summary>Starts a run of the game on the test's data folder; the first one with a player at level 3 past the tutorial.</summary>
-    private GameRun Start(Action<PlayerState>? server = null)
+    private GameProcess Start(Action<PlayerState>? server = null)
     {
         var first = game == null;
         if (first)
@@ -47,7 +47,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
             });
         }
         game?.Dispose();
-        game = new GameRun(GameData, ads, first ? record =>
+        game = new GameProcess(GameData, ads, first ? record =>
         {
             record.CurrentLevel = 3;
             record.HasShownGuide = true;
@@ -86,7 +86,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         var s = Server();
         var g = game!;
         return (int)g.Data.Coins == s.Coins && Math.Abs(g.Data.Cash - s.Cash) < 0.01 && g.Data.BankBalance == s.Bank
-            && g.Shown == GameRun.Lines(s.Coins, s.Cash);
+            && g.Shown == GameProcess.Lines(s.Coins, s.Cash);
     }
 
     /// <summary>Waits until nothing of a reward is under way and the record and the bar show the server's balances.</summary>
@@ -131,12 +131,12 @@ public sealed class RewardsEndToEndTests : StandInTestBase
 
         var popup = LevelUp();
         Assert.True(popup.NeedAd);
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
-        GameRun.Click(popup.doubleButton);
+        GameProcess.Click(popup.doubleButton);
         WaitForOffer(popup);
         Assert.Equal(1, popup.CurrentDoubleCount);
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
 
         Settles("after the claim and one doubling");
         Assert.Equal((StartCoins + 2 * LevelUpCoin, StartCash + 2 * LevelUpCash, 1), (Server().Coins, Server().Cash, Server().Claims));
@@ -164,7 +164,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
             };
         ads.Outcomes.Enqueue("rewarded");
         var popup = LevelUp();
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         if (kill == Kill.AfterTheServerHandledTheClaim) g.Until(() => handled, "the server's answer");
         else g.Seconds(0.5f);
         Note("killed");
@@ -177,11 +177,11 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         ads.Outcomes.Enqueue("rewarded");
         popup = WaitForLevelUpReward();
         Assert.True(popup.NeedAd);
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         if (kill == Kill.BeforeTheServerHandledTheClaim)
         {
             WaitForOffer(popup);
-            GameRun.Click(popup.takeItButton);
+            GameProcess.Click(popup.takeItButton);
         }
 
         Settles("after the reward offered again");
@@ -198,7 +198,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         Stand.SetFault(Paths.LevelUpClaim, new Fault { Delay = TimeSpan.FromSeconds(3), Times = 1 });
         ads.Outcomes.Enqueue("rewarded");
         var popup = LevelUp();
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
 
         Settles("after the claim timed out");
         Assert.Equal(0, Server().Claims);
@@ -209,9 +209,9 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         g = Start();
         ads.Outcomes.Enqueue("rewarded");
         popup = WaitForLevelUpReward();
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
         Settles("after the next start");
         Assert.Equal((StartCoins + LevelUpCoin, 1), (Server().Coins, Server().Claims));
     }
@@ -224,11 +224,11 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         ads.Outcomes.Enqueue("rewarded");
         ads.Outcomes.Enqueue("rewarded");
         var popup = LevelUp();
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
         UseRequestTimeout(TimeSpan.FromMilliseconds(400));
         Stand.SetFault(Paths.Double, new Fault { Delay = TimeSpan.FromSeconds(3), Times = 1 });
-        GameRun.Click(popup.doubleButton);
+        GameProcess.Click(popup.doubleButton);
 
         // No coin flight and no reward toast: only the refresh brings the bar to the server's balances.
         Settles("after the doubling timed out");
@@ -243,7 +243,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         Settles("before the level-up");
         var popup = LevelUp();
         NetworkUtils.ForcedOffline = true;
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         g.Seconds(0.5f);
 
         var page = g.Popup<NoNetwork>();
@@ -257,9 +257,9 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         g.Until(() => g.Popup<NoNetwork>() == null, "the no-network page to close");
         popup = WaitForLevelUpReward();
         ads.Outcomes.Enqueue("rewarded");
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
 
         Settles("with the network back");
         Assert.Equal((StartCoins + LevelUpCoin, 1), (Server().Coins, Server().Claims));
@@ -273,7 +273,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         Settles("before the level-up");
         var popup = LevelUp();
         NetworkUtils.ForcedOffline = true;
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         g.Seconds(0.5f);
         g.Popup<NoNetwork>()!.CloseAction();
         g.Until(() => g.Popup<NoNetwork>() == null, "the no-network page to close offline");
@@ -287,9 +287,9 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         NetworkUtils.ForcedOffline = false;
         ads.Outcomes.Enqueue("rewarded");
         popup = WaitForLevelUpReward();
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
         Settles("offered again with the network back");
         Assert.Equal((StartCoins + LevelUpCoin, 1), (Server().Coins, Server().Claims));
     }
@@ -306,9 +306,9 @@ public sealed class RewardsEndToEndTests : StandInTestBase
 
         NetworkUtils.ForcedOffline = false;
         ads.Outcomes.Enqueue("rewarded");
-        GameRun.Click(popup.openButton);
+        GameProcess.Click(popup.openButton);
         WaitForOffer(popup);
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
 
         Settles("after the claim");
         Assert.Single(Stand.RequestsTo(Paths.LevelUp));
@@ -352,9 +352,9 @@ public sealed class RewardsEndToEndTests : StandInTestBase
 
         var popup = g.Popup<DoubleReward>()!;
         g.Until(() => Shows(popup.doubleButton) || !popup.IsAlive(), "the box's double offer");
-        GameRun.Click(popup.doubleButton);
+        GameProcess.Click(popup.doubleButton);
         g.Until(() => popup.IsAlive() && popup.CurrentDoubleCount == 1 && Shows(popup.takeItButton), "the doubling");
-        GameRun.Click(popup.takeItButton);
+        GameProcess.Click(popup.takeItButton);
         g.Host.StepUntil(() => { most = Math.Max(most, g.Data.Coins); return g.Quiet; }, 3000, realSleepMs: 2);
 
         Settles("after the box and one doubling");

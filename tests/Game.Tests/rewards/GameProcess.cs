@@ -9,16 +9,16 @@ using Service.UI;
 namespace Game.Tests.Rewards;
 
 /// <summary>
-/// One run of the game: the real game scene on a headless host over a data folder that outlives the run,
+/// One process of the game: the real game scene on a headless host over a data folder that outlives the run,
 /// its records loaded from that folder and its account synced with the test's server, as at start-up.
 /// <see cref="Kill"/> ends it as a killed process would: the folder is left as it was at that moment,
 /// with nothing saved at quit. The rewarded ads are the given fake's.
 /// </summary>
-public sealed class GameRun : IDisposable
+public sealed class GameProcess : IDisposable
 {
     private bool ended;
 
-    public GameRun(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null)
+    public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null)
     {
         AppInfo.PersistentDataPath = data;
         Reset();
