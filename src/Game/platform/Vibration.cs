@@ -3,11 +3,14 @@ namespace GameMain.Platform;
 /// <summary>The vibrator the game uses: the desktop stand-in unless a phone build sets its own.</summary>
 public static class Vibration
 {
-    private static IVibrationPlatform platform = new VibrationDesktop();
+    private sealed class State
+    {
+        public IVibrationPlatform Platform = new VibrationDesktop();
+    }
 
     public static IVibrationPlatform Platform
     {
-        get => platform;
-        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => Service.Tools.GameRun.Current.Get<State>().Platform;
+        set => Service.Tools.GameRun.Current.Get<State>().Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -45,6 +45,7 @@ public sealed class FakeRewardAds : IRewardAdService
 /// </summary>
 public sealed class RewardPopupFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     /// <summary>The first level-up claim's reward: 1000 coins, 12.5 cash, 300 bank coins worth 4.25.</summary>
     public const int Coin = 1000;
     public const double Cash = 12.5;
@@ -71,8 +72,6 @@ public sealed class RewardPopupFixture : IDisposable
     {
         // An eligible device: the game manager refuses unforced popups while the gate blocks.
         EnvironmentChecker.ResetForTests();
-        LocalizationPackage.Reset();
-        Service.Save.KVStoreManager.ResetForTests();
         Screen = new RewardToastFixture();
         TextToasts = ToastFixture.MakeManager(singleMode: false);
         if (board) Board = new Node("MergeSystem").AddComponent<MergeSystem>();
@@ -221,9 +220,6 @@ public sealed class RewardPopupFixture : IDisposable
         RewardServices.ClaimLevelUp = previousLevelUp;
         RewardServices.ClaimDouble = previousDouble;
         Screen.Dispose();
-        Service.Save.KVStoreManager.ResetForTests();
-        LocalizationPackage.Reset();
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
+        run.Dispose();
     }
 }

@@ -17,6 +17,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class StartupTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const string SplashPid = "9e07d2b85fa31c4e";
     private readonly IAATestKit kit = new();
     private readonly List<string> scenes = new();
@@ -30,7 +31,6 @@ public sealed class StartupTests : IDisposable
         EnvironmentChecker.ResetForTests();
         GameDataManager.GameData = null;
         NetworkUtils.ForcedOffline = true;
-        GameAnalytics.ResetForTests();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
         onScene = (_, next) => scenes.Add(next.Name);
         SceneManager.ActiveSceneChanged += onScene;
@@ -55,6 +55,7 @@ public sealed class StartupTests : IDisposable
         ApiManager.OnNetworkUnavailable = null;
         ApiManager.OnEnvironmentInvalid = null;
         GameDataManager.GameData = null;
+        run.Dispose();
     }
 
     private void Launch()

@@ -14,17 +14,27 @@ public static class NetworkUtils
     private const string WirelessSettingsAction = "android.settings.WIRELESS_SETTINGS";
     private const string GeneralSettingsAction = "android.settings.SETTINGS";
 
-    private static volatile INetworkPlatform platform = new DesktopNetworkPlatform();
+    private sealed class State
+    {
+        public volatile INetworkPlatform Platform = new DesktopNetworkPlatform();
+        public volatile bool ForcedOffline;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The platform that answers the reachability; replaceable for other hosts and for tests.</summary>
     public static INetworkPlatform Platform
     {
-        get => platform;
-        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Platform;
+        set => S.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>When set, the device reports no network whatever the machine's state (the program's offline mode).</summary>
-    public static bool ForcedOffline { get; set; }
+    public static bool ForcedOffline
+    {
+        get => S.ForcedOffline;
+        set => S.ForcedOffline = value;
+    }
 
     public static bool IsNetworkAvailable() => GetNetworkType() != 0;
 
@@ -33,7 +43,7 @@ public static class NetworkUtils
         if (ForcedOffline) return 0;
         try
         {
-            return platform.GetReachability();
+            return Platform.GetReachability();
         }
         catch (Exception e)
         {
@@ -67,7 +77,7 @@ public static class NetworkUtils
     {
         try
         {
-            return platform.OpenSettingsScreen(action);
+            return Platform.OpenSettingsScreen(action);
         }
         catch (Exception)
         {

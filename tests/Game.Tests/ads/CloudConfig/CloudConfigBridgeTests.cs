@@ -277,8 +277,8 @@ public sealed class CloudConfigBridgeTests : IDisposable
         };
         string Settings(string values)
         {
+            Service.Tools.GameRun.Begin();
             StartDesktop(values);
-            Service.IAA.AdsCloudConfig.ResetForTests();
             GameMain.EnvironmentCloudConfig.ResetForTests();
             GameMain.EntryCloudConfig.ResetForTests();
             GameMain.ActionAreaCloudConfig.ResetForTests();
@@ -288,9 +288,7 @@ public sealed class CloudConfigBridgeTests : IDisposable
             GameMain.EntryCloudConfig.Init();
             GameMain.ActionAreaCloudConfig.Init();
             GameMain.AppUpgradeCloudConfig.Init();
-            var fields = readers.SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
-                .Where(f => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                .Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.GetValue(null))));
+            var fields = readers.SelectMany(t => SettingsOf(t).Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.Value)));
             return string.Join("\n", fields.Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
         }
 
@@ -299,5 +297,20 @@ public sealed class CloudConfigBridgeTests : IDisposable
 
         Assert.Equal(builtIn, loaded);
         Assert.Contains("upgrade prompt = False", loaded, StringComparison.Ordinal);
+    }
+
+    /// <summary>A reader's settings: its static fields, and the fields of the state it keeps in the run.</summary>
+    private static IEnumerable<(string Name, object? Value)> SettingsOf(Type reader)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        static bool IsSetting(System.Reflection.FieldInfo f) => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType);
+        foreach (var f in reader.GetFields(all | System.Reflection.BindingFlags.Static).Where(IsSetting))
+            yield return (f.Name, f.GetValue(null));
+        if (reader.GetNestedType("State", all) is not { } stateType) yield break;
+        var find = typeof(Service.Tools.GameRun).GetMethod(nameof(Service.Tools.GameRun.Find))!.MakeGenericMethod(stateType);
+        // A state not made yet holds its defaults.
+        var state = find.Invoke(Service.Tools.GameRun.Current, null) ?? Activator.CreateInstance(stateType, nonPublic: true);
+        foreach (var f in stateType.GetFields(all | System.Reflection.BindingFlags.Instance).Where(IsSetting))
+            yield return (f.Name, f.GetValue(state));
     }
 }

@@ -9,6 +9,7 @@ namespace Game.Tests.Records;
 /// <summary>Values that a save file can hold but play never makes come back into range on load.</summary>
 public sealed class LoadRangeTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder folder = new();
     private readonly MemoryLogSink log = new();
 
@@ -21,9 +22,9 @@ public sealed class LoadRangeTests : IDisposable
     public void Dispose()
     {
         GameDataManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
+        run.Dispose();
     }
 
     public static TheoryData<string, Action<GameData>, Func<GameData, object>, object> PlayerRows => new()
@@ -105,7 +106,6 @@ public sealed class LoadRangeTests : IDisposable
     public void The_saved_master_volume_is_a_share_from_0_to_1(float saved, float used)
     {
         using var host = new HeadlessHost();
-        GameCore.AudioManager.ResetForTests();
         SaveManager<AudioSettingsData>.Save(GameCore.AudioManager.AUDIO_SETTINGS_SAVE_KEY, new AudioSettingsData { MasterVolume = saved });
 
         GameCore.AudioManager.InitSettings();

@@ -14,6 +14,7 @@ namespace Game.Tests.Records;
 /// </summary>
 public sealed class RecordsFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousData;
     private readonly ILogSink previousSink;
     private readonly IAnalytics previousAnalytics;
@@ -52,9 +53,7 @@ public sealed class RecordsFixture : IDisposable
     private static void ResetStatics()
     {
         GameDataManager.ResetForTests();
-        CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
-        KVStoreManager.ResetForTests();
         UserDataManager.ResetForTests();
         ServerConfigCache.Reset();
         LevelUpgradeManager.Clock = TimeProvider.System;
@@ -69,6 +68,7 @@ public sealed class RecordsFixture : IDisposable
         Log.Sink = previousSink;
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 }
 

@@ -15,6 +15,7 @@ namespace Game.Tests.Effects;
 /// </summary>
 public sealed class EffectsFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     public readonly TempDataFolder Data = new();
     public readonly HeadlessHost Host = new();
     public readonly Camera Camera;
@@ -24,7 +25,6 @@ public sealed class EffectsFixture : IDisposable
 
     public EffectsFixture()
     {
-        GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = true;
         GameStartup.Register();
         Camera = new Node("Main Camera").AddComponent<Camera>();
@@ -39,9 +39,9 @@ public sealed class EffectsFixture : IDisposable
     {
         GameMain.AudioManager.EffectPlayed -= record;
         EnvironmentChecker.ShowEffectOverride = null;
-        GameCore.AudioManager.ResetForTests();
         Host.Dispose();
         Data.Dispose();
+        run.Dispose();
     }
 
     public void Seconds(float seconds, float dt = 1f / 60f) => Host.Step((int)MathF.Round(seconds / dt), dt);

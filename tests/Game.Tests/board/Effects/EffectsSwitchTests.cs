@@ -8,12 +8,12 @@ namespace Game.Tests.Effects;
 /// <summary>The game scene with the machine's memory on either side of the effects threshold.</summary>
 public class EffectsSwitchTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
 
     public EffectsSwitchTests()
     {
-        GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = null;
     }
 
@@ -21,9 +21,9 @@ public class EffectsSwitchTests : IDisposable
     {
         AppInfo.ClearSystemMemoryOverride();
         EnvironmentChecker.ShowEffectOverride = null;
-        GameCore.AudioManager.ResetForTests();
         host.Dispose();
         data.Dispose();
+        run.Dispose();
     }
 
     [Theory]

@@ -8,19 +8,22 @@ namespace Game.Tests.Board;
 /// <summary>
 /// A headless host running the real game scene (real physics) with a player record of a chosen level in
 /// a temporary data folder. Drops are made through the input, like a player's press and release. The
-/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for.
+/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for. The board runs in a
+/// fresh run; <c>prepare</c> sets values of that run before the scene is built.
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousData;
 
-    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null)
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         previousData = AppInfo.PersistentDataPath;
         AppInfo.PersistentDataPath = Root;
         Reset();
+        prepare?.Invoke();
         EnvironmentChecker.ShowEffectOverride = effects;
         Host = new HeadlessHost();
         if (screen is { } size)
@@ -82,13 +85,10 @@ public sealed class BoardFixture : IDisposable
 
     private static void Reset()
     {
-        // The key-value store keeps the owed level-up rewards: none may reach another test's board.
-        Service.Save.KVStoreManager.ResetForTests();
         BoardInputGate.ShouldBlockGameInput = null;
         BoardInputGate.IsPopupStacked = null;
         Coin.DisableMerge = false;
         AudioManager.EnableCollisionSound();
-        GameCore.AudioManager.ResetForTests();
     }
 
     public void Dispose()
@@ -99,5 +99,6 @@ public sealed class BoardFixture : IDisposable
         GameDataManager.GameData = null;
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 }

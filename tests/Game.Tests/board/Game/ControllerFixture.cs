@@ -26,6 +26,7 @@ public sealed class TestNewGamePopup : Popup { }
 /// </summary>
 public sealed class ControllerFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
 
     private readonly string previousData;
@@ -150,13 +151,9 @@ public sealed class ControllerFixture : IDisposable
     private static void ResetStatics()
     {
         GameDataManager.ResetForTests();
-        KVStoreManager.ResetForTests();
         // A reward toast cut short by the end of a test never lowers the balance hold.
         UserDataManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
         AudioManager.EnableCollisionSound();
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         MergeSystem.DebugForceHideLevelUpPopup = false;
         MergeSystem.DebugForceShowLevelUpPopup = false;
         MergeSystem.DebugOverrideNeedAd = -1;
@@ -181,6 +178,7 @@ public sealed class ControllerFixture : IDisposable
         FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 }
 

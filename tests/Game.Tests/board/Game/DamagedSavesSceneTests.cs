@@ -11,6 +11,7 @@ namespace Game.Tests.Wiring;
 /// <summary>The game scene over a data folder whose saves cannot be read: the board comes up with fresh records.</summary>
 public sealed class DamagedSavesSceneTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
 
@@ -19,20 +20,15 @@ public sealed class DamagedSavesSceneTests : IDisposable
         Directory.CreateDirectory(root);
         AppInfo.PersistentDataPath = root;
         GameDataManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
-        UnreadableSaves.ResetForTests();
-        SceneFailureScreen.ResetForTests();
     }
 
     public void Dispose()
     {
         GameDataManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
-        UnreadableSaves.ResetForTests();
-        SceneFailureScreen.ResetForTests();
         FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 
     [Theory]

@@ -11,15 +11,12 @@ namespace Game.Tests.Wiring;
 /// <summary>The real game scene's start: the gate's device checks, the server's verdict hook, the refused popups and the upgrade prompt.</summary>
 public sealed class GameSceneStartTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly ScriptedRisk risk = new();
 
     public GameSceneStartTests()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
         EnvironmentChecker.ResetForTests();
         AppUpgradeCloudConfig.ResetForTests();
         AntiCheatingManager.AntiCheating = risk;
@@ -31,10 +28,7 @@ public sealed class GameSceneStartTests : IDisposable
         ApiManager.OnEnvironmentInvalid = null;
         EnvironmentChecker.ResetForTests();
         AppUpgradeCloudConfig.ResetForTests();
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
+        run.Dispose();
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");

@@ -23,6 +23,7 @@ public sealed class WiringPopup : Popup
 /// </summary>
 public sealed class GameSceneUITests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly BoardFixture f;
 
     static GameSceneUITests()
@@ -44,14 +45,11 @@ public sealed class GameSceneUITests : IDisposable
     {
         f.Dispose();
         ResetStatics();
+        run.Dispose();
     }
 
     private static void ResetStatics()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
         MergeSystem.DebugForceHideLevelUpPopup = false;
         MergeSystem.DebugForceShowLevelUpPopup = false;
         MergeSystem.LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);

@@ -9,6 +9,7 @@ namespace Game.Tests.PartnerPage;
 /// <summary>The desktop's partner page behind the web-view bridge, over a popup manager.</summary>
 public sealed class DesktopPartnerPageTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly PopupFixture popups = new();
     private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
     private readonly List<string> launched = new();
@@ -21,10 +22,10 @@ public sealed class DesktopPartnerPageTests : IDisposable
 
     public void Dispose()
     {
-        DesktopPartnerPage.ResetForTests();
         CommonWebviewUtils.ResetForTests();
         UrlOpener.Launcher = previousLauncher;
         popups.Dispose();
+        run.Dispose();
     }
 
     private HeadlessHost Host => popups.Host;

@@ -10,6 +10,7 @@ namespace Game.Tests.Rewards.Tasks;
 
 public sealed class TaskPopupTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TaskFixture f = new();
     private readonly UIManager popups;
     private readonly List<string> events = new();
@@ -20,7 +21,6 @@ public sealed class TaskPopupTests : IDisposable
 
     public TaskPopupTests()
     {
-        UIManager.ResetForTests();
         var canvas = UIFactory.CreateCanvas("UIRoot", sortingLayer: "Popup");
         popups = canvas.Node.AddComponent<UIManager>();
         popups.canvas = canvas;
@@ -35,8 +35,8 @@ public sealed class TaskPopupTests : IDisposable
     {
         PopupAdRequests.PreloadInterstitials = null;
         PopupAdRequests.ShowClosePopupInterstitial = null;
-        UIManager.ResetForTests();
         f.Dispose();
+        run.Dispose();
     }
 
     private void Answer(params TaskItemData[] tasks)

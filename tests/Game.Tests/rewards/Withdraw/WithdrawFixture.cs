@@ -24,6 +24,7 @@ public enum AdOutcome { Watched, Skipped, LoadFailed, Never }
 /// </summary>
 public sealed class WithdrawFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder data = new();
 
     public readonly PopupFixture Popups;
@@ -48,11 +49,9 @@ public sealed class WithdrawFixture : IDisposable
 
     public WithdrawFixture()
     {
-        LocalizationPackage.Reset();
         var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Localization", "Localization.csv"));
         LocalizationPackage.Sources[0].ImportCsv(table.Replace("\r\n", "\n"), CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
-        AdsCloudConfig.ResetForTests();
         PaymentMethodConfig.SetInstanceForTests(PaymentMethodConfig.CreateDefault());
         WithdrawHistoryItem.ResetForTests();
 
@@ -156,7 +155,6 @@ public sealed class WithdrawFixture : IDisposable
         WithdrawHistoryItem.LocalZone = () => TimeZoneInfo.Local;
         WithdrawHistoryItem.ResetForTests();
         PaymentMethodConfig.SetInstanceForTests(null);
-        AdsCloudConfig.ResetForTests();
         EventTracker.Hub = null;
         var users = UserDataManager.Instance;
         users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
@@ -166,7 +164,7 @@ public sealed class WithdrawFixture : IDisposable
         UserDataManager.ResetForTests();
         GameDataManager.ResetForTests();
         Popups.Dispose();
-        LocalizationPackage.Reset();
         data.Dispose();
+        run.Dispose();
     }
 }

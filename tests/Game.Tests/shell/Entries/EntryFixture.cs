@@ -29,6 +29,7 @@ public sealed class RecordingWebviewHelper : IWebviewHelper
 /// </summary>
 public sealed class EntryFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly CloudConfigInterface previousCloud = CloudConfigManager.CloudConfig;
 
     public readonly SystemPopupFixture System = new();
@@ -50,7 +51,6 @@ public sealed class EntryFixture : IDisposable
 
     public EntryFixture()
     {
-        CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
         EntryCloudConfig.ResetForTests();
@@ -86,8 +86,8 @@ public sealed class EntryFixture : IDisposable
         CommonWebviewUtils.ResetForTests();
         EntryCloudConfig.ResetForTests();
         EntryManager.ResetForTests();
-        CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = previousCloud;
         System.Dispose();
+        run.Dispose();
     }
 }

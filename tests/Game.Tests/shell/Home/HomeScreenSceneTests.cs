@@ -15,13 +15,12 @@ namespace Game.Tests.Shell;
 /// <summary>The home screen in the real game scene: its composition, the coin flight and tutorial targets, the balances.</summary>
 public sealed class HomeScreenSceneTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private BoardFixture? f;
     private string? languageBefore;
 
     public HomeScreenSceneTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         ActionAreaCloudConfig.ResetForTests();
     }
 
@@ -29,9 +28,8 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         if (languageBefore != null) LocalizationPackage.CurrentLanguageCode = languageBefore;
         f?.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
         ActionAreaCloudConfig.ResetForTests();
+        run.Dispose();
     }
 
     private BoardFixture Start(int level = 3, bool tutorial = false, System.Numerics.Vector2? screen = null)

@@ -27,6 +27,7 @@ public sealed class SwitchableNetwork : INetworkPlatform
 /// </summary>
 public sealed class SystemPopupFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly INetworkPlatform previousNetwork = NetworkUtils.Platform;
     private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
@@ -42,8 +43,6 @@ public sealed class SystemPopupFixture : IDisposable
 
     public SystemPopupFixture()
     {
-        GameCore.AudioManager.ResetForTests();
-        LocalizationPackage.Reset();
         LocalizationPackage.Sources[0].ImportCsv(
             "Key,English [en]\nGameMain/NetWorkFailed,Still offline\nSettings/LinkUnavailable,No page\n", CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
@@ -73,8 +72,7 @@ public sealed class SystemPopupFixture : IDisposable
         UrlOpener.Launcher = previousLauncher;
         NetworkUtils.Platform = previousNetwork;
         Popups.Dispose();
-        LocalizationPackage.Reset();
-        GameCore.AudioManager.ResetForTests();
         data.Dispose();
+        run.Dispose();
     }
 }

@@ -15,6 +15,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class VisibleAreaLayoutTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     /// <summary>A banner strip along the bottom edge as tall as the desktop ad SDK's test banner.</summary>
     private sealed class Banner : IScreenOverlay, IBottomStrip
     {
@@ -33,8 +34,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
 
     public VisibleAreaLayoutTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         // The withdraw page's "More games" entry, the time box's popup and the exit offer show too.
         WithdrawServices.CanShowPromotion = () => true;
         var remote = new Game.Tests.Ads.IAA.RemoteValues();
@@ -43,7 +42,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
              "fixed_pendant":{"open_url":"https://example.com/pendant","icon_url":""},
              "time_box":{"time":60,"title":"Hadiah","content":"Main sekarang","open_url":"https://example.com/box","icon_url":""}}
             """;
-        Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = remote;
         Service.CloudConfig.CloudConfigUtils.Init();
         EntryCloudConfig.ResetForTests();
@@ -55,14 +53,12 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
         WithdrawServices.CanShowPromotion = previousPromotion;
-        Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
         Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
         Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
         EntryCloudConfig.ResetForTests();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
+        run.Dispose();
     }
 
     public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 1000, 700 }, { 540, 700 } };
