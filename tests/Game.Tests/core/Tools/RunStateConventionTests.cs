@@ -1,0 +1,198 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Service.Tools;
+
+namespace Game.Tests.Kernel;
+
+/// <summary>
+/// The game's state lives in its run (<see cref="GameRun"/>), not in statics: a test that begins a fresh
+/// run then starts from nothing, and nothing one test leaves behind reaches the next. This looks at every
+/// type of the game's assembly for a static that can change: a static field that is not read-only (an
+/// auto-property with a setter has one behind it) or a static event. A read-only static that holds a
+/// collection is state too, unless it is filled once from code.
+/// </summary>
+public sealed class RunStateConventionTests
+{
+    /// <summary>Statics that may stay, each with its reason.</summary>
+    private static readonly Dictionary<string, string> Allowed = new()
+    {
+        ["Service.Tools.GameRun._current"] = "the run in progress itself: where every other value is found",
+        ["Service.Tools.GameRun._slotCount"] = "slot numbers are handed out once per type for the process and hold no value of a run",
+        ["Service.Tools.FileOperator.privateWrite"] = "thread-static, set only while one private write runs on its thread",
+        ["Service.Save.TempList`1.tempList"] = "a scratch list lent to one read at a time and emptied after it; it carries nothing between reads",
+    };
+
+    /// <summary>
+    /// Still to move: the state of the folders whose move onto the run is under way. Remove an entry when
+    /// its static is moved; nothing may be added here.
+    /// </summary>
+    private static readonly HashSet<string> StillToMove = new()
+    {
+        // board/
+        "GameMain.Art.BoardArt.cache", "GameMain.Art.BoardArt.painters", "GameMain.ExpLabels.pictures", "GameMain.ExpLabels.texts", // read-only collections filled in play
+        "AutoBoundary.Instance", "GameMain.AudioManager.EffectPlayed", "GameMain.AudioManager.Instance",
+        "GameMain.AudioManager._isCollisionSoundEnabled", "GameMain.BoardAutoplay.Instance",
+        "GameMain.BoardFeedback.ShowComboToast", "GameMain.BoardFeedback.ShowExpText", "GameMain.BoardInputGate.IsPopupStacked",
+        "GameMain.BoardInputGate.ShouldBlockGameInput", "GameMain.Coin.DisableMerge", "GameMain.Coin._total",
+        "GameMain.CoinPreviewQueue.Instance", "GameMain.CoinTrailEffect._proceduralSprite",
+        "GameMain.Config.NumericStrategyManager.Clock", "GameMain.Config.NumericStrategyManager.Instance",
+        "GameMain.ExpFloatingTextPool.Instance", "GameMain.GameDataManager.GameData", "GameMain.GameDataManager.StatsData",
+        "GameMain.GameDataManager._statsDirty", "GameMain.LevelUpgradeManager.Clock",
+        "GameMain.LevelUpgradeManager.LevelUpToastOpener", "GameMain.MergeSystem.Clock",
+        "GameMain.MergeSystem.DebugForceHideLevelUpPopup", "GameMain.MergeSystem.DebugForceShowLevelUpPopup",
+        "GameMain.MergeSystem.DebugOverrideNeedAd", "GameMain.MergeSystem.Instance", "GameMain.MergeSystem.LevelUpReporter",
+        "GameMain.Player.Instance",
+        // rewards/
+        "GameMain.BankArt.cache", "GameMain.PaymentMethodIcons.drawn", "GameMain.RewardPopupArt.textures", "GameMain.RewardPopupParts.fallbacks", "GameMain.TaskArt.textures", "GameMain.Utils.CurrencyHelper.CultureByLanguage", // read-only collections filled in play
+        "GameMain.FloatingBoxBubble.Draw", "GameMain.FloatingBoxTemplate.bubbleArt", "GameMain.FloatingBoxTemplate.chestArt",
+        "GameMain.FloatingBoxTemplate.glowArt", "GameMain.FloatingTreasureBoxManager.DebugMode",
+        "GameMain.FloatingTreasureBoxManager.DebugOverrideIntervalSeconds",
+        "GameMain.FloatingTreasureBoxManager.DebugOverrideMaxTimes", "GameMain.FloatingTreasureBoxManager.DebugSkipAd",
+        "GameMain.FloatingTreasureBoxManager.DoubleRewardOpener", "GameMain.FloatingTreasureBoxManager.Instance",
+        "GameMain.LevelUpReward.RandomSource", "GameMain.LevelUpToastTemplate.glow", "GameMain.LevelUpToastTemplate.ribbon",
+        "GameMain.LevelUpToastTemplate.star", "GameMain.PaymentMethodConfig._instance", "GameMain.PaymentMethodConfig._loaded",
+        "GameMain.RewardPopupTemplates.pill", "GameMain.RewardServices.Ads", "GameMain.RewardServices.ClaimDouble",
+        "GameMain.RewardServices.ClaimLevelUp", "GameMain.RewardToastTemplate.bowlArt", "GameMain.RewardToastTemplate.coinArt",
+        "GameMain.RewardToastTemplate.panelArt", "GameMain.ServerConfigCache.BizCode", "GameMain.ServerConfigCache.Currency",
+        "GameMain.ServerConfigCache.DailyMaxWithdrawAmount", "GameMain.ServerConfigCache.DailyMaxWithdrawCount",
+        "GameMain.ServerConfigCache.LastServerSyncTime", "GameMain.ServerConfigCache.MaxAccountsPerDevicePerMethod",
+        "GameMain.ServerConfigCache.MaxDevicesPerAccount", "GameMain.ServerConfigCache.MinSystemBalance",
+        "GameMain.ServerConfigCache.PayType", "GameMain.ServerConfigCache.WithdrawThresholdsJson",
+        "GameMain.TaskActionHandler.HasMonetisation", "GameMain.TaskActionHandler.OnExecuteEnd",
+        "GameMain.TaskActionHandler.OnExecuteStart", "GameMain.TaskActionHandler.ShowTaskVideo",
+        "GameMain.TaskActionHandler.Toast", "GameMain.TaskActionHandler._isExecuting", "GameMain.TaskAnalyticsEvent.OnTrack",
+        "GameMain.TaskAppPauseWatcher._instance", "GameMain.TaskBridge.BoardLoaded", "GameMain.TaskBridge.ShowRewardOnTop",
+        "GameMain.TaskServer.Current", "GameMain.TaskWebView.DesktopPage", "GameMain.UserDataManager.SuppressBalanceRefresh",
+        "GameMain.Utils.CurrencyHelper.indonesian", "GameMain.Withdraw.BoardPresent", "GameMain.WithdrawHistory.OverlayWait",
+        "GameMain.WithdrawHistoryItem.LocalZone", "GameMain.WithdrawHistoryItem._paymentConfig",
+        "GameMain.WithdrawServices.CanShowPromotion", "GameMain.WithdrawServices.FetchRecords",
+        "GameMain.WithdrawServices.OpenPromotion", "GameMain.WithdrawServices.PreloadInterstitials",
+        "GameMain.WithdrawServices.ShowClosePopupInterAd", "GameMain.WithdrawServices.ShowRewardAd",
+        "GameMain.WithdrawServices.Submit", "GameMain.WithdrawTemplates.adBadge", "GameMain.WithdrawTemplates.lockBadge",
+        "GameMain.WithdrawTemplates.successBadge",
+        // shell/
+        "GameMain.AppUnavailablePopup.Fallbacks", "GameMain.GameSkin.textures", "GameMain.GuidePopupTemplate.textures", "GameMain.HomeArt.textures", // read-only collections filled in play
+        "GameMain.AccountStatusBar.LastUsedPaymentIcon", "GameMain.ActionAreaCloudConfig.IsInitialized",
+        "GameMain.ActionAreaCloudConfig._config", "GameMain.ActionAreaLayout.CanShowPendant",
+        "GameMain.ActionAreaLayout.CanShowTimeBox", "GameMain.Analytics.EventTracker.Hub",
+        "GameMain.AppUpgradeCloudConfig.VersionCode", "GameMain.AppUpgradeCloudConfig._config",
+        "GameMain.AppUpgradeCloudConfig._hasConfig", "GameMain.BasePopup.Clock", "GameMain.CommonWebviewUtils.helper",
+        "GameMain.Debugger.TestConsolePopup.QuitApp", "GameMain.EntryCloudConfig._exitContent",
+        "GameMain.EntryCloudConfig._exitIconUrl", "GameMain.EntryCloudConfig._exitInterval",
+        "GameMain.EntryCloudConfig._exitOpenUrl", "GameMain.EntryCloudConfig._exitTitle",
+        "GameMain.EntryCloudConfig._pendantIconUrl", "GameMain.EntryCloudConfig._pendantOpenUrl",
+        "GameMain.EntryCloudConfig._timeBoxContent", "GameMain.EntryCloudConfig._timeBoxIconUrl",
+        "GameMain.EntryCloudConfig._timeBoxOpenUrl", "GameMain.EntryCloudConfig._timeBoxTime",
+        "GameMain.EntryCloudConfig._timeBoxTitle", "GameMain.EntryManager._lastShowExitTime", "GameMain.EntryPicture.Loader",
+        "GameMain.EntryTemplates.giftTexture", "GameMain.EnvironmentChecker.SupportCountry",
+        "GameMain.EnvironmentChecker._environmentInvalid", "GameMain.EnvironmentChecker._showEffectOverride",
+        "GameMain.EnvironmentCloudConfig._checkCountry", "GameMain.EnvironmentCloudConfig._checkSim",
+        "GameMain.EnvironmentCloudConfig._checkV", "GameMain.GameManager.CanShowExitRetentionPopup",
+        "GameMain.GameManager.ExitRetentionPath", "GameMain.GuideController.Instance", "GameMain.LoadingOverlay.RandomSource",
+        "GameMain.NoNetworkManager.currentPopup", "GameMain.NoNetworkManager.onRetryCallback",
+        "GameMain.PopupAdRequests.PreloadInterstitials", "GameMain.PopupAdRequests.ShowClosePopupInterstitial",
+        "GameMain.Settings.LocalSiteBase", "GameMain.ShellPopupTemplates.glowTexture",
+        "GameMain.ShellPopupTemplates.iconFrameTexture", "GameMain.ShellPopupTemplates.loadingBackTexture",
+        "GameMain.ShellPopupTemplates.warningTexture", "GameMain.StoreLinks.WebHost", "GameMain.SystemPopupTemplates.glowTexture",
+        "GameMain.TaskEntryIcon.Source", "Service.Promotion.GameTrafficDiversionService.Clock",
+        "Service.Promotion.GameTrafficDiversionService.Fetch", "Service.Promotion.GameTrafficDiversionService.LoadImage",
+        // the composition root (MainClass, GameMainScene, GameStartup, ...)
+        "GameMain.GameMainScene._directStartHost", "GameMain.GameMainScene._servicesReady", "GameMain.GameStartup.preparation",
+        "GameMain.MainClass.NowMs", "GameMain.MainClass.Step", "GameMain.MainClass._isEnterGame",
+        "GameMain.MainClass._loadingReady", "GameMain.MainClass._started", "GameMain.MainClass.loadingPopup",
+    };
+
+    /// <summary>Read-only statics holding a collection that is filled once from code and never changes.</summary>
+    private static readonly Dictionary<string, string> FixedCollections = new()
+    {
+        ["Service.UI.UIManager.PopupSortingBlacklist"] = "a fixed table of popup names",
+    };
+
+    private static readonly Type[] CollectionTypes =
+    {
+        typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
+        typeof(System.Collections.Concurrent.ConcurrentDictionary<,>), typeof(System.Collections.Concurrent.ConcurrentQueue<>),
+    };
+
+    private static Assembly Game => typeof(GameRun).Assembly;
+
+    [Fact]
+    public void Every_changeable_static_of_the_game_is_one_the_list_allows()
+    {
+        var unexpected = ChangeableStatics(Game)
+            .Where(name => !Allowed.ContainsKey(name) && !StillToMove.Contains(name))
+            .ToArray();
+        Assert.True(unexpected.Length == 0,
+            "These statics hold state outside the run; keep them in a state object of GameRun.Current "
+            + "(or list them with a reason):\n  " + string.Join("\n  ", unexpected));
+    }
+
+    [Fact]
+    public void The_allowed_statics_are_still_there()
+    {
+        var found = ChangeableStatics(Game).ToHashSet();
+        Assert.DoesNotContain(Allowed.Keys, name => !found.Contains(name));
+        Assert.DoesNotContain(FixedCollections.Keys, name => !Exists(name));
+    }
+
+    [Fact]
+    public void A_new_static_field_event_or_collection_is_found()
+    {
+        var found = ChangeableStatics(typeof(Probe).Assembly).Where(n => n.StartsWith(typeof(Probe).FullName!, StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        Assert.Equal(
+            new[] { Probe.Name + ".Changed", Probe.Name + ".Count", Probe.Name + ".Seen", Probe.Name + ".Setting", Probe.Name + ".field" },
+            found);
+    }
+
+    /// <summary>Every static of the assembly that can change, as "Namespace.Type.member".</summary>
+    private static IEnumerable<string> ChangeableStatics(Assembly assembly)
+    {
+        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
+            foreach (var field in type.GetFields(all))
+            {
+                if (field.IsLiteral) continue;
+                var name = MemberName(field);
+                if (name == null) continue;
+                if (!field.IsInitOnly || IsCollection(field.FieldType) && !FixedCollections.ContainsKey(type.FullName + "." + name))
+                    yield return type.FullName + "." + name;
+            }
+        }
+    }
+
+    /// <summary>The member a field stands for: itself, or the property behind an auto-property; null for other compiler-made fields.</summary>
+    private static string? MemberName(FieldInfo field)
+    {
+        const string backing = ">k__BackingField";
+        if (!field.Name.StartsWith('<')) return field.Name;
+        return field.Name.EndsWith(backing, StringComparison.Ordinal) ? field.Name[1..^backing.Length] : null;
+    }
+
+    private static bool IsCollection(Type type)
+        => type.IsGenericType && CollectionTypes.Contains(type.GetGenericTypeDefinition());
+
+    private static bool Exists(string name)
+    {
+        var dot = name.LastIndexOf('.');
+        var type = Game.GetType(name[..dot]);
+        return type?.GetMember(name[(dot + 1)..], BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
+    }
+
+    /// <summary>One of each kind the test must find, and the kinds it must leave alone.</summary>
+    private static class Probe
+    {
+        public static readonly string Name = typeof(Probe).FullName!;
+#pragma warning disable CS0067, CS0169, CS0649, IDE0044, IDE0051
+        public static event Action? Changed;
+        public static int Count { get; set; }
+        public static readonly List<int> Seen = new();
+        internal static bool Setting { get; private set; }
+        private static int field;
+        public static int Fixed { get; } = 1;
+        public const int Constant = 1;
+        private static readonly object Gate = new();
+#pragma warning restore CS0067, CS0169, CS0649, IDE0044, IDE0051
+    }
+}
