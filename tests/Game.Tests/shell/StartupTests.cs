@@ -22,7 +22,6 @@ public sealed class StartupTests : IDisposable
     private readonly IAATestKit kit = new();
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
-    private readonly AntiCheatingPlugin.IAntiCheating previousRisk = AntiCheatingPlugin.AntiCheatingManager.AntiCheating;
 
     public StartupTests()
     {
@@ -42,18 +41,12 @@ public sealed class StartupTests : IDisposable
         MainClass.ResetForTests();
         NoNetworkManager.ResetForTests();
         EnvironmentChecker.ResetForTests();
-        NetworkUtils.ForcedOffline = false;
-        ApiManager.OnNetworkUnavailable = null;
-        ApiManager.OnEnvironmentInvalid = null;
         GameDataManager.GameData = null;
-        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
         MainClass.ResetForTests();
         NoNetworkManager.ResetForTests();
         EnvironmentChecker.ResetForTests();
-        ApiManager.OnNetworkUnavailable = null;
-        ApiManager.OnEnvironmentInvalid = null;
         GameDataManager.GameData = null;
         run.Dispose();
     }

@@ -63,8 +63,6 @@ public sealed class RecordsFixture : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        FileManager.Operator = new FileOperator_Android();
-        AnalyticsManger.Analytics = previousAnalytics;
         Log.Sink = previousSink;
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -175,7 +175,6 @@ public sealed class ControllerFixture : IDisposable
         Host.Dispose();
         foreach (var replaced in templates) replaced.Dispose();
         ResetStatics();
-        FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();

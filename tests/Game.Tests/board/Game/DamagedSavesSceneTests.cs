@@ -25,7 +25,6 @@ public sealed class DamagedSavesSceneTests : IDisposable
     public void Dispose()
     {
         GameDataManager.ResetForTests();
-        FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();

@@ -12,7 +12,6 @@ namespace Game.Tests.Wiring;
 public sealed class GameSceneStartTests : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
-    private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly ScriptedRisk risk = new();
 
     public GameSceneStartTests()
@@ -24,8 +23,6 @@ public sealed class GameSceneStartTests : IDisposable
 
     public void Dispose()
     {
-        AntiCheatingManager.AntiCheating = previousRisk;
-        ApiManager.OnEnvironmentInvalid = null;
         EnvironmentChecker.ResetForTests();
         AppUpgradeCloudConfig.ResetForTests();
         run.Dispose();

@@ -34,7 +34,6 @@ public sealed class LocalServerStartTests : IDisposable
     public void Dispose()
     {
         FileNotices.Clear();
-        NetworkConfig.Apply(new ServerSettings(null, null, false));
         Log.Sink = new ConsoleLogSink();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

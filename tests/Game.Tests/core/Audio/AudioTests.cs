@@ -17,7 +17,6 @@ public class AudioTests : IDisposable
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
     private readonly VibrationDesktop vibrator = new();
-    private readonly IVibrationPlatform previousVibrator = Vibration.Platform;
 
     public AudioTests()
     {
@@ -29,7 +28,6 @@ public class AudioTests : IDisposable
 
     public void Dispose()
     {
-        Vibration.Platform = previousVibrator;
         host.Dispose();
         data.Dispose();
         run.Dispose();

@@ -22,7 +22,6 @@ public sealed class BackgroundSaveTests : IDisposable
 
     public void Dispose()
     {
-        SaveWrites.Writer = null;
         writer.Dispose();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();

@@ -28,7 +28,6 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        FileManager.Operator = new FileOperator_Android();
         DamagedFile.Clock = TimeProvider.System;
         AppInfo.PackagedFilesPath = previousPackaged;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

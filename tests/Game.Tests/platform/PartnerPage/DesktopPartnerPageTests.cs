@@ -11,7 +11,6 @@ public sealed class DesktopPartnerPageTests : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly PopupFixture popups = new();
-    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
     private readonly List<string> launched = new();
 
     public DesktopPartnerPageTests()
@@ -23,7 +22,6 @@ public sealed class DesktopPartnerPageTests : IDisposable
     public void Dispose()
     {
         CommonWebviewUtils.ResetForTests();
-        UrlOpener.Launcher = previousLauncher;
         popups.Dispose();
         run.Dispose();
     }

@@ -30,7 +30,6 @@ public sealed class RecordingWebviewHelper : IWebviewHelper
 public sealed class EntryFixture : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
-    private readonly CloudConfigInterface previousCloud = CloudConfigManager.CloudConfig;
 
     public readonly SystemPopupFixture System = new();
     public readonly RemoteValues Remote = new();
@@ -86,7 +85,6 @@ public sealed class EntryFixture : IDisposable
         CommonWebviewUtils.ResetForTests();
         EntryCloudConfig.ResetForTests();
         EntryManager.ResetForTests();
-        CloudConfigManager.CloudConfig = previousCloud;
         System.Dispose();
         run.Dispose();
     }

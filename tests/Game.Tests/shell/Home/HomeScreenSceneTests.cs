@@ -26,7 +26,6 @@ public sealed class HomeScreenSceneTests : IDisposable
 
     public void Dispose()
     {
-        if (languageBefore != null) LocalizationPackage.CurrentLanguageCode = languageBefore;
         f?.Dispose();
         ActionAreaCloudConfig.ResetForTests();
         run.Dispose();

@@ -29,8 +29,6 @@ public sealed class SystemPopupFixture : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder data = new();
-    private readonly INetworkPlatform previousNetwork = NetworkUtils.Platform;
-    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
 
     public readonly PopupFixture Popups;
     public readonly ToastManager Toasts;
@@ -69,8 +67,6 @@ public sealed class SystemPopupFixture : IDisposable
         PopupAdRequests.PreloadInterstitials = null;
         PopupAdRequests.ShowClosePopupInterstitial = null;
         EventTracker.Hub = null;
-        UrlOpener.Launcher = previousLauncher;
-        NetworkUtils.Platform = previousNetwork;
         Popups.Dispose();
         data.Dispose();
         run.Dispose();

@@ -30,7 +30,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
 
     private readonly Func<bool> previousPromotion = WithdrawServices.CanShowPromotion;
     private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
-    private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
     public VisibleAreaLayoutTests()
     {
@@ -53,7 +52,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
         WithdrawServices.CanShowPromotion = previousPromotion;
-        ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
         Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
         Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
