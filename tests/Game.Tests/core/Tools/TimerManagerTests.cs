@@ -38,6 +38,19 @@ public class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_left_over_from_an_ended_run_does_not_drive_the_next_runs_timers()
+    {
+        Frames(1);
+        Service.Tools.GameRun.Begin();
+        var ticks = 0;
+        TimerManager.AddUpdate(() => ticks++);
+
+        Frames(3);
+
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Ids_start_at_zero_and_are_never_reused()
     {
         // A run of its own, without the fixture's pass counter.
