@@ -1,0 +1,507 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The folders of src/Game are layers (docs/architecture.md, "Layers"): a folder may use only the folders
+/// its row allows. The check reads the compiled game: each type is placed in the folder of its source
+/// file (through the portable PDB), and every type it names (base type, interfaces, fields, signatures,
+/// attributes, and the types and members its method bodies use) must sit in an allowed folder.
+/// </summary>
+public sealed class LayerDirectionTests
+{
+    /// <summary>Which folders each first-level folder of src/Game may use (besides itself).</summary>
+    internal static readonly Dictionary<string, string[]> Uses = new()
+    {
+        ["core"] = Array.Empty<string>(),
+        ["server"] = new[] { "core" },
+        ["board"] = new[] { "core", "server" },
+        ["ads"] = new[] { "core", "server" },
+        ["rewards"] = new[] { "core", "server", "board", "ads" },
+        ["platform"] = new[] { "core", "server", "ads" },
+        ["shell"] = new[] { "core", "server", "board", "ads", "rewards", "platform" },
+    };
+
+    /// <summary>
+    /// References against the table that are known and not mended yet, as "file -> referenced type", each
+    /// with its reason. Keep it short: an entry here is a debt, not a rule.
+    /// </summary>
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    {
+        // ads -> platform: not mended yet.
+        "ads/AD/Android/AndroidAD.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/AD/Android/AndroidAD.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/AD/Android/AndroidAD.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/AD/Android/AndroidAD.cs -> GameMain.Platform.JavaProxy (platform)",
+        "ads/AD/Android/AndroidJavaCache.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/AD/Android/AndroidJavaCache.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/AD/Android/AndroidJavaCache.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/AD/Sdk/AdCallbacks.cs -> GameMain.Platform.JavaProxy (platform)",
+        "ads/Analytics/ZemraAnalyticsTracker.cs -> GameMain.Platform.BuildSettings (platform)",
+        "ads/AnalyticsPlugin/AndroidAnalytics.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/AnalyticsPlugin/AndroidAnalytics.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/AnalyticsPlugin/AndroidAnalytics.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/AnalyticsPlugin/AndroidAnalytics.cs -> GameMain.Platform.JavaValues (platform)",
+        "ads/AntiCheatingPlugin/AndroidAntiCheating.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/AntiCheatingPlugin/AndroidAntiCheating.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/AntiCheatingPlugin/AndroidAntiCheating.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/AntiCheatingPlugin/AndroidAntiCheating.cs -> GameMain.Platform.JavaValues (platform)",
+        "ads/AntiCheatingPlugin/CheckCountryCallback.cs -> GameMain.Platform.JavaProxy (platform)",
+        "ads/CloudConfig/AndroidCloudConfig.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/CloudConfig/AndroidCloudConfig.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/CloudConfig/AndroidCloudConfig.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/CloudConfig/AndroidCloudConfig.cs -> GameMain.Platform.JavaValues (platform)",
+        "ads/CloudConfig/AndroidDataConverter.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/CloudConfig/AndroidDataConverter.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/CloudConfig/AndroidDataConverter.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/CloudConfig/AndroidDataConverter.cs -> GameMain.Platform.JavaValues (platform)",
+        "ads/CloudConfig/CloudConfigUtils.cs -> GameMain.Platform.BuildSettings (platform)",
+        "ads/IAA/ADWebView.cs -> GameMain.Platform.DesktopWebView (platform)",
+        "ads/IAA/ADWebView.cs -> GameMain.Platform.WebPagePopup (platform)",
+        "ads/IAA/AdsCloudConfigRecords.cs -> GameMain.Platform.BuildSettings (platform)",
+        "ads/IAA/IAAConstant.cs -> GameMain.Platform.BuildSettings (platform)",
+        "ads/IAA/IAAPopupTemplates.cs -> GameMain.Platform.WebPagePopup (platform)",
+        "ads/IAA/NetworkPopup.cs -> GameMain.Platform.INetworkPlatform (platform)",
+        "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.DebugConsole (platform)",
+        "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/PromotionPlugin/PromotionManager.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "ads/PromotionPlugin/PromotionManager.cs -> GameMain.Platform.JavaBridge (platform)",
+        "ads/PromotionPlugin/PromotionManager.cs -> GameMain.Platform.JavaObject (platform)",
+        "ads/PromotionPlugin/PromotionUtils.cs -> GameMain.Platform.BuildSettings (platform)",
+        // ads -> shell: not mended yet.
+        "ads/IAA/IAAManager.cs -> GameMain.PopupAdRequests (shell)",
+        "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (shell)",
+        // board -> ads: not mended yet.
+        "board/Config/ConfigManager.cs -> Service.CloudConfig.CloudConfigUtils (ads)",
+        "board/Data/GameDataManager.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
+        "board/Game/BoardAutoplay.cs -> Service.IAA.GlobalLoading (ads)",
+        "board/Game/GameSceneUI.cs -> Service.IAA.IAAPopupTemplates (ads)",
+        "board/Game/MergeSystem.cs -> Service.IAA.IAAManager (ads)",
+        // board -> rewards: not mended yet.
+        "board/Config/NumericStrategyManager.cs -> GameMain.FloatingTreasureBoxManager (rewards)",
+        "board/Game/BoardAutoplay.cs -> GameMain.DoubleReward (rewards)",
+        "board/Game/BoardAutoplay.cs -> GameMain.DoublingRewardPopup (rewards)",
+        "board/Game/BoardAutoplay.cs -> GameMain.FloatingTreasureBox (rewards)",
+        "board/Game/BoardAutoplay.cs -> GameMain.LevelUpReward (rewards)",
+        "board/Game/BoardAutoplay.cs -> GameMain.LevelUpToast (rewards)",
+        "board/Game/GameSceneUI.cs -> GameMain.LevelUpToastTemplate (rewards)",
+        "board/Game/GameSceneUI.cs -> GameMain.RewardPopupTemplates (rewards)",
+        "board/Game/GameSceneUI.cs -> GameMain.TaskPopupTemplates (rewards)",
+        "board/Game/GameSceneUI.cs -> GameMain.WithdrawTemplates (rewards)",
+        "board/Game/MergeSystem.cs -> GameMain.LevelUpReward (rewards)",
+        "board/Game/MergeSystem.cs -> GameMain.LevelUpRewardLedger (rewards)",
+        "board/Game/MergeSystem.cs -> GameMain.UserDataManager (rewards)",
+        "board/Level/LevelUpgradeManager.cs -> GameMain.LevelUpToast (rewards)",
+        // board -> shell: not mended yet.
+        "board/Effects/CoinMergeEffect.cs -> GameMain.EnvironmentChecker (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.AccountStatusBar (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.GuidePopup (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.Loading (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.LoadingOverlay (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.NoNetwork (shell)",
+        "board/Game/BoardAutoplay.cs -> GameMain.TaskEntryIcon (shell)",
+        "board/Game/Coin.cs -> GameMain.EnvironmentChecker (shell)",
+        "board/Game/CoinPool.cs -> GameMain.EnvironmentChecker (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.CommonWebViewTemplate (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.Debugger.TestConsoleTemplate (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.EntryManager (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.EntryTemplates (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.ShellPopupTemplates (shell)",
+        "board/Game/GameSceneUI.cs -> GameMain.SystemPopupTemplates (shell)",
+        "board/Game/MergeSystem.cs -> GameMain.Analytics.EventTracker (shell)",
+        "board/Game/MergeSystem.cs -> GameMain.EnvironmentChecker (shell)",
+        "board/Game/MergeSystem.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
+        "board/Game/Player.cs -> GameMain.EnvironmentChecker (shell)",
+        "board/Game/Player.cs -> GameMain.GameManager (shell)",
+        // board -> platform: not mended yet.
+        "board/Game/BoardAutoplay.cs -> GameMain.Platform.AdOverlay (platform)",
+        "board/Game/BoardAutoplay.cs -> GameMain.Platform.InterstitialAdOverlay (platform)",
+        "board/Game/BoardAutoplay.cs -> GameMain.Platform.RewardedAdOverlay (platform)",
+        "board/Game/BoardAutoplay.cs -> GameMain.Platform.SplashAdOverlay (platform)",
+        // core -> platform: not mended yet.
+        "core/Audio/AudioManager.cs -> GameMain.Platform.IVibrationPlatform (platform)",
+        "core/Audio/AudioManager.cs -> GameMain.Platform.Vibration (platform)",
+        "core/Network/NetworkUtils.cs -> GameMain.Platform.DesktopNetworkPlatform (platform)",
+        "core/Network/NetworkUtils.cs -> GameMain.Platform.INetworkPlatform (platform)",
+        // platform -> shell: not mended yet.
+        "platform/DesktopStandIns.cs -> GameMain.CommonWebviewUtils (shell)",
+        "platform/DesktopStandIns.cs -> GameMain.Debugger.DebuggerOptionsImpl (shell)",
+        "platform/DesktopStandIns.cs -> GameMain.GuideController (shell)",
+        "platform/PartnerPage/DesktopWebviewHelper.cs -> GameMain.CommonWebviewCallback (shell)",
+        "platform/PartnerPage/DesktopWebviewHelper.cs -> GameMain.IWebviewHelper (shell)",
+        // platform -> rewards: not mended yet.
+        "platform/DesktopStandIns.cs -> GameMain.TaskPopup (rewards)",
+        "platform/DesktopStandIns.cs -> GameMain.TaskWebView (rewards)",
+        "platform/PartnerPage/DesktopTaskPartnerPage.cs -> GameMain.ITaskPartnerPage (rewards)",
+        // rewards -> shell: not mended yet.
+        "rewards/BankIcon.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/BankIcon.cs -> GameMain.GuideController (shell)",
+        "rewards/BankManager.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/BankPopup.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/BankPopup.cs -> GameMain.BasePopup (shell)",
+        "rewards/BankPopup.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/BankPopup.cs -> GameMain.PopupAdRequests (shell)",
+        "rewards/BankTemplates.cs -> GameMain.GameSkin (shell)",
+        "rewards/BankTemplates.cs -> GameMain.TermText (shell)",
+        "rewards/DoubleReward.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/DoublingRewardPopup.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/DoublingRewardPopup.cs -> GameMain.BasePopup (shell)",
+        "rewards/DoublingRewardPopup.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/FloatingTreasureBoxManager.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/FloatingTreasureBoxManager.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/LevelUpReward.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/LevelUpReward.cs -> GameMain.BasePopup (shell)",
+        "rewards/LevelUpReward.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/LevelUpReward.cs -> GameMain.NoNetwork (shell)",
+        "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
+        "rewards/RewardPopupParts.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/RewardPopupTemplates.cs -> GameMain.GameSkin (shell)",
+        "rewards/RewardToastManager.cs -> GameMain.GuideController (shell)",
+        "rewards/Task/TaskBridge.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/Task/TaskManager.cs -> GameMain.ITaskEntrySource (shell)",
+        "rewards/Task/TaskPopup.cs -> GameMain.PopupAdRequests (shell)",
+        "rewards/Task/TaskPopupTemplates.cs -> GameMain.GameSkin (shell)",
+        "rewards/Withdraw/PaymentInputPanel.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/Withdraw/Withdraw.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/Withdraw/Withdraw.cs -> GameMain.BasePopup (shell)",
+        "rewards/Withdraw/Withdraw.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/Withdraw/WithdrawHistory.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/Withdraw/WithdrawHistory.cs -> GameMain.BasePopup (shell)",
+        "rewards/Withdraw/WithdrawHistory.cs -> GameMain.LoadingOverlay (shell)",
+        "rewards/Withdraw/WithdrawRules.cs -> GameMain.Analytics.EventTracker (shell)",
+        "rewards/Withdraw/WithdrawRules.cs -> GameMain.Analytics.GameEventName (shell)",
+        "rewards/Withdraw/WithdrawRules.cs -> GameMain.BasePopup (shell)",
+        "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
+        "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameManager (shell)",
+        "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameSkin (shell)",
+        "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.PanelPop (shell)",
+        // rewards -> platform: not mended yet.
+        "rewards/Task/TaskActionHandler.cs -> GameMain.Platform.UrlOpener (platform)",
+        "rewards/Task/TaskWebView.cs -> GameMain.Platform.IJavaBridge (platform)",
+        "rewards/Task/TaskWebView.cs -> GameMain.Platform.JavaBridge (platform)",
+        "rewards/Task/TaskWebView.cs -> GameMain.Platform.JavaObject (platform)",
+        "rewards/Task/TaskWebView.cs -> GameMain.Platform.JavaProxy (platform)",
+        "rewards/Task/TaskWebView.cs -> GameMain.Platform.UrlOpener (platform)",
+        // server -> board: not mended yet.
+        "server/Network/Api/AnswerRanges.cs -> GameMain.RecordRanges (board)",
+        // server -> ads: not mended yet.
+        "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
+        "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
+    };
+
+    [Fact]
+    public void Every_folder_uses_only_the_folders_below_it()
+    {
+        var graph = GameReferences.Load();
+        var wrong = graph.Against(Uses).Where(r => !Known.Contains(r)).ToList();
+        Assert.True(wrong.Count == 0, "References against the layer table:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Every_game_type_has_a_folder_and_every_folder_a_row()
+    {
+        var graph = GameReferences.Load();
+        Assert.Empty(graph.Unplaced);
+        Assert.All(graph.Folders, f => Assert.True(Uses.ContainsKey(f), $"folder \"{f}\" has no row in the layer table"));
+    }
+
+    [Fact]
+    public void The_known_list_holds_only_references_that_are_still_there()
+    {
+        var found = GameReferences.Load().Against(Uses).ToHashSet(StringComparer.Ordinal);
+        Assert.All(Known, k => Assert.True(found.Contains(k), "no longer found, take it off the known list: " + k));
+    }
+}
+
+/// <summary>The references between the game's types, read from GameMain.dll and its portable PDB.</summary>
+internal sealed class GameReferences
+{
+    private static readonly Lazy<GameReferences> Loaded = new(() => Read(typeof(GameMain.MergeSystem).Assembly.Location));
+
+    /// <summary>Source file (relative to src/Game) of each top-level type.</summary>
+    private readonly Dictionary<TypeDefinitionHandle, string> fileOf = new();
+    private readonly Dictionary<TypeDefinitionHandle, string> nameOf = new();
+
+    /// <summary>Top-level type -> the top-level types it names.</summary>
+    private readonly Dictionary<TypeDefinitionHandle, HashSet<TypeDefinitionHandle>> uses = new();
+
+    public List<string> Unplaced { get; } = new();
+
+    public IEnumerable<string> Folders => fileOf.Values.Select(FolderOf).Distinct();
+
+    public static GameReferences Load() => Loaded.Value;
+
+    public static string FolderOf(string file) => file.Split('/')[0];
+
+    /// <summary>Every reference against the table, as "file -> referenced type (folder)", sorted.</summary>
+    public IEnumerable<string> Against(IReadOnlyDictionary<string, string[]> table)
+    {
+        var lines = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (from, targets) in uses)
+        {
+            if (!fileOf.TryGetValue(from, out var file)) continue;
+            var folder = FolderOf(file);
+            var allowed = table.GetValueOrDefault(folder) ?? Array.Empty<string>();
+            foreach (var to in targets)
+            {
+                if (!fileOf.TryGetValue(to, out var toFile)) continue;
+                var toFolder = FolderOf(toFile);
+                if (toFolder == folder || allowed.Contains(toFolder)) continue;
+                lines.Add($"{file} -> {nameOf[to]} ({toFolder})");
+            }
+        }
+        return lines;
+    }
+
+    private static GameReferences Read(string assemblyPath)
+    {
+        var pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
+        using var pe = new PEReader(File.OpenRead(assemblyPath));
+        using var pdbProvider = MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(pdbPath));
+        var md = pe.GetMetadataReader();
+        var pdb = pdbProvider.GetMetadataReader();
+        var result = new GameReferences();
+        var walker = new Walker(md, pe, result);
+        walker.PlaceTypes(pdb);
+        walker.CollectReferences();
+        return result;
+    }
+
+    /// <summary>Reads one assembly: places its types in files, then gathers what each names.</summary>
+    private sealed class Walker : ISignatureTypeProvider<object?, object?>
+    {
+        private static readonly Guid TypeDefinitionDocuments = new("932E74BC-DBA9-4478-8D46-0F32A7BAB3D3");
+        private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+            .GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Select(f => (OpCode)f.GetValue(null)!)
+            .ToDictionary(o => o.Value);
+
+        private readonly MetadataReader md;
+        private readonly PEReader pe;
+        private readonly GameReferences result;
+        private HashSet<TypeDefinitionHandle> current = new();
+
+        public Walker(MetadataReader md, PEReader pe, GameReferences result)
+        {
+            this.md = md;
+            this.pe = pe;
+            this.result = result;
+        }
+
+        /// <summary>The top-level type that holds a (possibly nested, possibly compiler-made) type.</summary>
+        private TypeDefinitionHandle Outermost(TypeDefinitionHandle handle)
+        {
+            while (true)
+            {
+                var declaring = md.GetTypeDefinition(handle).GetDeclaringType();
+                if (declaring.IsNil) return handle;
+                handle = declaring;
+            }
+        }
+
+        private string FullName(TypeDefinitionHandle handle)
+        {
+            var type = md.GetTypeDefinition(handle);
+            var ns = md.GetString(type.Namespace);
+            var name = md.GetString(type.Name);
+            return ns.Length == 0 ? name : ns + "." + name;
+        }
+
+        public void PlaceTypes(MetadataReader pdb)
+        {
+            var srcGame = "/src/Game/";
+            string? Relative(DocumentHandle doc)
+            {
+                if (doc.IsNil) return null;
+                var path = pdb.GetString(pdb.GetDocument(doc).Name).Replace('\\', '/');
+                var at = path.LastIndexOf(srcGame, StringComparison.Ordinal);
+                if (at < 0) return null;
+                var relative = path[(at + srcGame.Length)..];
+                return relative.StartsWith("obj/", StringComparison.Ordinal) ? null : relative;
+            }
+
+            // Types with method bodies: the document of their methods (a partial type's files share a folder).
+            foreach (var typeHandle in md.TypeDefinitions)
+            {
+                var top = Outermost(typeHandle);
+                if (result.fileOf.ContainsKey(top)) continue;
+                foreach (var method in md.GetTypeDefinition(typeHandle).GetMethods())
+                {
+                    var file = Relative(pdb.GetMethodDebugInformation(method.ToDebugInformationHandle()).Document);
+                    if (file == null) continue;
+                    result.fileOf[top] = file;
+                    break;
+                }
+            }
+
+            // Types without method bodies (interfaces, enums, delegates, plain records of fields): the
+            // compiler lists their documents on the type.
+            foreach (var cdiHandle in pdb.CustomDebugInformation)
+            {
+                var cdi = pdb.GetCustomDebugInformation(cdiHandle);
+                if (cdi.Parent.Kind != HandleKind.TypeDefinition || pdb.GetGuid(cdi.Kind) != TypeDefinitionDocuments) continue;
+                var top = Outermost((TypeDefinitionHandle)cdi.Parent);
+                if (result.fileOf.ContainsKey(top)) continue;
+                var blob = pdb.GetBlobReader(cdi.Value);
+                while (blob.RemainingBytes > 0)
+                {
+                    var file = Relative(MetadataTokens.DocumentHandle(blob.ReadCompressedInteger()));
+                    if (file == null) continue;
+                    result.fileOf[top] = file;
+                    break;
+                }
+            }
+
+            foreach (var typeHandle in md.TypeDefinitions)
+            {
+                if (!md.GetTypeDefinition(typeHandle).GetDeclaringType().IsNil) continue;
+                result.nameOf[typeHandle] = FullName(typeHandle);
+                if (result.fileOf.ContainsKey(typeHandle)) continue;
+                var name = md.GetString(md.GetTypeDefinition(typeHandle).Name);
+                // Compiler-made top-level types (<Module>, <PrivateImplementationDetails>, ...) have no file.
+                if (name.StartsWith('<')) continue;
+                result.Unplaced.Add(result.nameOf[typeHandle]);
+            }
+        }
+
+        public void CollectReferences()
+        {
+            foreach (var typeHandle in md.TypeDefinitions)
+            {
+                var top = Outermost(typeHandle);
+                if (!result.uses.TryGetValue(top, out current!)) result.uses[top] = current = new();
+                var type = md.GetTypeDefinition(typeHandle);
+                Add(type.BaseType);
+                foreach (var i in type.GetInterfaceImplementations()) Add(md.GetInterfaceImplementation(i).Interface);
+                foreach (var p in type.GetGenericParameters()) Constraints(p);
+                Attributes(type.GetCustomAttributes());
+                foreach (var f in type.GetFields())
+                {
+                    var field = md.GetFieldDefinition(f);
+                    field.DecodeSignature(this, null);
+                    Attributes(field.GetCustomAttributes());
+                }
+                foreach (var p in type.GetProperties())
+                {
+                    var property = md.GetPropertyDefinition(p);
+                    property.DecodeSignature(this, null);
+                    Attributes(property.GetCustomAttributes());
+                }
+                foreach (var e in type.GetEvents()) Add(md.GetEventDefinition(e).Type);
+                foreach (var m in type.GetMethods()) Method(md.GetMethodDefinition(m));
+            }
+        }
+
+        private void Constraints(GenericParameterHandle handle)
+        {
+            foreach (var c in md.GetGenericParameter(handle).GetConstraints()) Add(md.GetGenericParameterConstraint(c).Type);
+        }
+
+        private void Attributes(CustomAttributeHandleCollection attributes)
+        {
+            foreach (var a in attributes) Add(md.GetCustomAttribute(a).Constructor);
+        }
+
+        private void Method(MethodDefinition method)
+        {
+            method.DecodeSignature(this, null);
+            Attributes(method.GetCustomAttributes());
+            foreach (var p in method.GetGenericParameters()) Constraints(p);
+            foreach (var p in method.GetParameters()) Attributes(md.GetParameter(p).GetCustomAttributes());
+            if (method.RelativeVirtualAddress == 0) return;
+            var body = pe.GetMethodBody(method.RelativeVirtualAddress);
+            if (!body.LocalSignature.IsNil) md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(this, null);
+            foreach (var region in body.ExceptionRegions) Add(region.CatchType);
+            Il(body.GetILReader());
+        }
+
+        private void Il(BlobReader il)
+        {
+            while (il.RemainingBytes > 0)
+            {
+                short value = il.ReadByte();
+                if (value == 0xFE) value = unchecked((short)(0xFE00 | il.ReadByte()));
+                if (!OpCodesByValue.TryGetValue(value, out var op)) throw new InvalidOperationException($"Unknown IL opcode {value:X}");
+                switch (op.OperandType)
+                {
+                    case OperandType.InlineNone: break;
+                    case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: il.ReadByte(); break;
+                    case OperandType.InlineVar: il.ReadInt16(); break;
+                    case OperandType.InlineI or OperandType.InlineBrTarget or OperandType.InlineString or OperandType.ShortInlineR: il.ReadInt32(); break;
+                    case OperandType.InlineI8 or OperandType.InlineR: il.ReadInt64(); break;
+                    case OperandType.InlineSwitch:
+                        var targets = il.ReadInt32();
+                        il.Offset += 4 * targets;
+                        break;
+                    case OperandType.InlineSig:
+                        var sig = (StandaloneSignatureHandle)MetadataTokens.EntityHandle(il.ReadInt32());
+                        md.GetStandaloneSignature(sig).DecodeMethodSignature(this, null);
+                        break;
+                    default: // InlineField, InlineMethod, InlineTok, InlineType
+                        Add(MetadataTokens.EntityHandle(il.ReadInt32()));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>Records the game types a handle names: a type, a member's owner and its signature.</summary>
+        private void Add(EntityHandle handle)
+        {
+            if (handle.IsNil) return;
+            switch (handle.Kind)
+            {
+                case HandleKind.TypeDefinition:
+                    current.Add(Outermost((TypeDefinitionHandle)handle));
+                    break;
+                case HandleKind.TypeSpecification:
+                    md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null);
+                    break;
+                case HandleKind.MethodDefinition:
+                    Add(md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType());
+                    break;
+                case HandleKind.FieldDefinition:
+                    Add(md.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType());
+                    break;
+                case HandleKind.MemberReference:
+                    var member = md.GetMemberReference((MemberReferenceHandle)handle);
+                    Add(member.Parent);
+                    if (member.GetKind() == MemberReferenceKind.Method) member.DecodeMethodSignature(this, null);
+                    else member.DecodeFieldSignature(this, null);
+                    break;
+                case HandleKind.MethodSpecification:
+                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Add(spec.Method);
+                    spec.DecodeSignature(this, null);
+                    break;
+            }
+        }
+
+        public object? GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind)
+        {
+            current.Add(Outermost(handle));
+            return null;
+        }
+
+        public object? GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => null;
+        public object? GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
+            => reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+        public object? GetArrayType(object? elementType, ArrayShape shape) => null;
+        public object? GetByReferenceType(object? elementType) => null;
+        public object? GetFunctionPointerType(MethodSignature<object?> signature) => null;
+        public object? GetGenericInstantiation(object? genericType, ImmutableArray<object?> typeArguments) => null;
+        public object? GetGenericMethodParameter(object? genericContext, int index) => null;
+        public object? GetGenericTypeParameter(object? genericContext, int index) => null;
+        public object? GetModifiedType(object? modifier, object? unmodifiedType, bool isRequired) => null;
+        public object? GetPinnedType(object? elementType) => null;
+        public object? GetPointerType(object? elementType) => null;
+        public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
+        public object? GetSZArrayType(object? elementType) => null;
+    }
+}
