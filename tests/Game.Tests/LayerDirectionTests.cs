@@ -34,9 +34,6 @@ public sealed class LayerDirectionTests
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         // ads -> platform: not mended yet.
-        "ads/IAA/ADWebView.cs -> GameMain.Platform.DesktopWebView (platform)",
-        "ads/IAA/ADWebView.cs -> GameMain.Platform.WebPagePopup (platform)",
-        "ads/IAA/IAAPopupTemplates.cs -> GameMain.Platform.WebPagePopup (platform)",
         "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.DebugConsole (platform)",
         // ads -> shell: not mended yet.
         "ads/IAA/IAAManager.cs -> GameMain.PopupAdRequests (shell)",
