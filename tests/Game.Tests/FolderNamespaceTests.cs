@@ -35,7 +35,7 @@ public sealed class FolderNamespaceTests
         ["core/Localization"] = new[] { "Service.Localization" },
         ["core/Log"] = new[] { "Service.Log" },
         ["core/Network"] = new[] { "Service.Tools" },
-        ["core/Platform"] = new[] { "GameMain.Platform" },   // the seams the platform plugs into keep its namespace
+        ["core/Platform"] = new[] { "GameMain.Platform", "GameMain" },   // the seams the platform plugs into keep their callers' namespaces
         ["core/Save"] = new[] { "Service.Save" },
         ["core/Tools"] = new[] { "Service.Tools", "DevelopTools" },
         ["core/UI"] = new[] { "Service.UI" },

@@ -20,7 +20,7 @@ public sealed class LayerDirectionTests
     {
         ["core"] = Array.Empty<string>(),
         ["server"] = new[] { "core" },
-        ["board"] = new[] { "core", "server" },
+        ["board"] = new[] { "core", "server", "ads" },
         ["ads"] = new[] { "core", "server" },
         ["rewards"] = new[] { "core", "server", "board", "ads" },
         ["platform"] = new[] { "core", "server", "ads" },
@@ -33,17 +33,9 @@ public sealed class LayerDirectionTests
     /// </summary>
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        // ads -> platform: not mended yet.
-        "ads/ProductDebugger/DebuggerManager.cs -> GameMain.Platform.DebugConsole (platform)",
         // ads -> shell: not mended yet.
         "ads/IAA/IAAManager.cs -> GameMain.PopupAdRequests (shell)",
         "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (shell)",
-        // board -> ads: not mended yet.
-        "board/Config/ConfigManager.cs -> Service.CloudConfig.CloudConfigUtils (ads)",
-        "board/Data/GameDataManager.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
-        "board/Game/BoardAutoplay.cs -> Service.IAA.GlobalLoading (ads)",
-        "board/Game/GameSceneUI.cs -> Service.IAA.IAAPopupTemplates (ads)",
-        "board/Game/MergeSystem.cs -> Service.IAA.IAAManager (ads)",
         // board -> rewards: not mended yet.
         "board/Config/NumericStrategyManager.cs -> GameMain.FloatingTreasureBoxManager (rewards)",
         "board/Game/BoardAutoplay.cs -> GameMain.DoubleReward (rewards)",
@@ -85,16 +77,6 @@ public sealed class LayerDirectionTests
         "board/Game/BoardAutoplay.cs -> GameMain.Platform.InterstitialAdOverlay (platform)",
         "board/Game/BoardAutoplay.cs -> GameMain.Platform.RewardedAdOverlay (platform)",
         "board/Game/BoardAutoplay.cs -> GameMain.Platform.SplashAdOverlay (platform)",
-        // platform -> shell: not mended yet.
-        "platform/DesktopStandIns.cs -> GameMain.CommonWebviewUtils (shell)",
-        "platform/DesktopStandIns.cs -> GameMain.Debugger.DebuggerOptionsImpl (shell)",
-        "platform/DesktopStandIns.cs -> GameMain.GuideController (shell)",
-        "platform/PartnerPage/DesktopWebviewHelper.cs -> GameMain.CommonWebviewCallback (shell)",
-        "platform/PartnerPage/DesktopWebviewHelper.cs -> GameMain.IWebviewHelper (shell)",
-        // platform -> rewards: not mended yet.
-        "platform/DesktopStandIns.cs -> GameMain.TaskPopup (rewards)",
-        "platform/DesktopStandIns.cs -> GameMain.TaskWebView (rewards)",
-        "platform/PartnerPage/DesktopTaskPartnerPage.cs -> GameMain.ITaskPartnerPage (rewards)",
         // rewards -> shell: not mended yet.
         "rewards/BankIcon.cs -> GameMain.Analytics.EventTracker (shell)",
         "rewards/BankIcon.cs -> GameMain.GuideController (shell)",

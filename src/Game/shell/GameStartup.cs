@@ -174,7 +174,7 @@ public static class GameStartup
         Prefs.Writer = BackgroundFileWriter.Shared;
         Register();
         LauncherScene.Register();
-        Platform.DesktopStandIns.Install();
+        StandInWiring.Install();
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
         Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(Host.Current!));
         Platform.DesktopWebView.RegisterKnobs();

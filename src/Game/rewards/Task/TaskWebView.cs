@@ -75,15 +75,6 @@ public sealed class TaskWebViewCallback : JavaProxy
 }
 
 /// <summary>
-/// A page shown over the game on a build without the native web-view helper. <c>Open</c> may report the
-/// close on any thread, once, when the player has closed the page.
-/// </summary>
-public interface ITaskPartnerPage
-{
-    void Open(string url, Action onClose);
-}
-
-/// <summary>
 /// The desktop's page until a real one is connected: it shows nothing and reports the close at once from
 /// a worker thread, as the native helper would, so the action always ends.
 /// </summary>
