@@ -64,7 +64,6 @@ public sealed class LayerDirectionTests
         "rewards/RewardPopupParts.cs -> GameMain.LoadingOverlay (shell)",
         "rewards/RewardPopupTemplates.cs -> GameMain.GameSkin (shell)",
         "rewards/RewardToastManager.cs -> GameMain.GuideController (shell)",
-        "rewards/Task/TaskManager.cs -> GameMain.ITaskEntrySource (shell)",
         "rewards/Task/TaskPopupTemplates.cs -> GameMain.GameSkin (shell)",
         "rewards/Withdraw/Withdraw.cs -> GameMain.BasePopup (shell)",
         "rewards/Withdraw/Withdraw.cs -> GameMain.LoadingOverlay (shell)",
