@@ -53,6 +53,32 @@ public sealed class HomeScreenSceneTests : IDisposable
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
 
+    [Fact]
+    public void The_account_bar_coin_icon_shows_the_coin_of_the_player_skin_each_time_it_shows_and_keeps_its_picture_outside_the_list()
+    {
+        Start();
+        var control = EngineObject.FindFirstOfType<SkinImgCtrl>()!;
+        Assert.Equal("CoinIcon", control.Node.Name);
+        var image = control.Node.GetComponent<Image>()!;
+        Texture? Shown(int skin)
+        {
+            GameManager.Instance.skinFlag = skin;
+            control.Node.SetActive(false);
+            control.Node.SetActive(true);
+            return image.Texture;
+        }
+
+        var before = GameManager.Instance.skinFlag;
+        try
+        {
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before), image.Texture);
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1), Shown(1));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1), Shown(5));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0), Shown(0));
+        }
+        finally { GameManager.Instance.skinFlag = before; }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1000, 700)]
