@@ -71,10 +71,10 @@ public sealed class HomeScreenSceneTests : IDisposable
         var before = GameManager.Instance.skinFlag;
         try
         {
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before), image.Texture);
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1), Shown(1));
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1), Shown(5));
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0), Shown(0));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before, GameMain.Art.CoinArt.Layer.Disc), image.Texture);
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(1));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(5));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0, GameMain.Art.CoinArt.Layer.Disc), Shown(0));
         }
         finally { GameManager.Instance.skinFlag = before; }
     }
