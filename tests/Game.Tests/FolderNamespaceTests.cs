@@ -28,6 +28,7 @@ public sealed class FolderNamespaceTests
         ["board/Effects"] = new[] { "GameMain" },
         ["board/Game"] = new[] { "GameMain", "" },          // AutoBoundary is global
         ["board/Level"] = new[] { "GameMain" },
+        ["board/UI"] = new[] { "GameMain" },
         ["core/Asset"] = new[] { "Service.Asset" },
         ["core/Audio"] = new[] { "Service.Audio", "GameCore" },
         ["core/Event"] = new[] { "Service.Event" },
