@@ -85,6 +85,25 @@ public sealed class LayerDirectionTests
         Assert.All(graph.Folders, f => Assert.True(Uses.ContainsKey(f), $"folder \"{f}\" has no row in the layer table"));
     }
 
+    /// <summary>
+    /// A small tree of its own (tests/Game.Tests/Support/LayerFixture): a file in "low" names a type of
+    /// "high" in each way a reference can be made, and the check must see every one.
+    /// </summary>
+    [Fact]
+    public void Every_kind_of_reference_to_a_folder_above_is_found()
+    {
+        var fixture = GameReferences.Read(typeof(LayerDirectionTests).Assembly.Location, "/tests/Game.Tests/Support/LayerFixture/");
+        var table = new Dictionary<string, string[]> { ["low"] = Array.Empty<string>(), ["high"] = new[] { "low" } };
+        var named = new[]
+        {
+            "HighBase", "IHighInterface", "HighAttribute", "HighField", "HighCall", "HighCallInLambda",
+            "HighGenericArgument", "HighSignature", "HighLocal", "HighCast",
+        };
+        Assert.Equal(
+            named.Select(t => $"low/References.cs -> Game.Tests.LayerFixture.{t} (high)").Order(StringComparer.Ordinal),
+            fixture.Against(table));
+    }
+
     [Fact]
     public void The_known_list_holds_only_references_that_are_still_there()
     {
@@ -93,10 +112,13 @@ public sealed class LayerDirectionTests
     }
 }
 
-/// <summary>The references between the game's types, read from GameMain.dll and its portable PDB.</summary>
+/// <summary>
+/// The references between the types of an assembly whose source sits under one folder, read from the
+/// assembly and its portable PDB: GameMain.dll and src/Game by default.
+/// </summary>
 internal sealed class GameReferences
 {
-    private static readonly Lazy<GameReferences> Loaded = new(() => Read(typeof(GameMain.MergeSystem).Assembly.Location));
+    private static readonly Lazy<GameReferences> Loaded = new(() => Read(typeof(GameMain.MergeSystem).Assembly.Location, "/src/Game/"));
 
     /// <summary>Source file (relative to src/Game) of each top-level type.</summary>
     private readonly Dictionary<TypeDefinitionHandle, string> fileOf = new();
@@ -133,7 +155,8 @@ internal sealed class GameReferences
         return lines;
     }
 
-    private static GameReferences Read(string assemblyPath)
+    /// <summary>The types of <paramref name="assemblyPath"/> whose source files sit under the folder <paramref name="root"/> ("/src/Game/").</summary>
+    public static GameReferences Read(string assemblyPath, string root)
     {
         var pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
         using var pe = new PEReader(File.OpenRead(assemblyPath));
@@ -142,7 +165,7 @@ internal sealed class GameReferences
         var pdb = pdbProvider.GetMetadataReader();
         var result = new GameReferences();
         var walker = new Walker(md, pe, result);
-        walker.PlaceTypes(pdb);
+        walker.PlaceTypes(pdb, root);
         walker.CollectReferences();
         return result;
     }
@@ -187,9 +210,8 @@ internal sealed class GameReferences
             return ns.Length == 0 ? name : ns + "." + name;
         }
 
-        public void PlaceTypes(MetadataReader pdb)
+        public void PlaceTypes(MetadataReader pdb, string srcGame)
         {
-            var srcGame = "/src/Game/";
             string? Relative(DocumentHandle doc)
             {
                 if (doc.IsNil) return null;
