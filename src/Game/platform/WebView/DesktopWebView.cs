@@ -103,7 +103,6 @@ public sealed class DesktopWebView : Behaviour, IWebView
     public void GoForward() { }
     public void Reload() => LoadURL(Url);
 
-
     protected override void Update()
     {
         if (!IsInitialized && framesLeft > 0 && !NeverInitialise)
