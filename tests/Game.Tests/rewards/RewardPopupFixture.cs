@@ -51,9 +51,6 @@ public sealed class RewardPopupFixture : IDisposable
     public const int BankCoin = 300;
     public const double BankCash = 4.25;
 
-    private readonly IRewardAdService previousAds = RewardServices.Ads;
-    private readonly Func<double, Task<Result<LevelUpRewardData>>> previousLevelUp = RewardServices.ClaimLevelUp;
-    private readonly Func<double, Task<Result<DoubleRewardData>>> previousDouble = RewardServices.ClaimDouble;
     private readonly Action<RewardGrantedEvent> onGranted;
     private readonly Action<EventData<float, float>> onDistributed;
     private readonly PopupEvents onClosed;
@@ -217,9 +214,6 @@ public sealed class RewardPopupFixture : IDisposable
         EventManager.RemoveListener(EventConstant.EVENT_REWARD_GRANTED, onGranted);
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Popup.OnClosePopupEnd -= onClosed;
-        RewardServices.Ads = previousAds;
-        RewardServices.ClaimLevelUp = previousLevelUp;
-        RewardServices.ClaimDouble = previousDouble;
         Screen.Dispose();
         Service.Save.KVStoreManager.ResetForTests();
         LocalizationPackage.Reset();

@@ -1,6 +1,7 @@
 using Engine;
 using GameMain;
 using StandInServer;
+using Service.Tools;
 
 namespace Game.Tests.EndToEnd;
 
@@ -38,8 +39,7 @@ public sealed class AccountSyncWireTests : StandInTestBase
         }
         finally
         {
-            GameDataManager.ResetForTests();
-            ServerConfigCache.Reset();
+            GameRun.Current.Dispose();
         }
     }
 }

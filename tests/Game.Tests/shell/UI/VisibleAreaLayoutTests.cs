@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Board;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 using Service.UI;
@@ -25,9 +26,9 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         public void Draw(IRenderer renderer) { }
     }
 
+    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
 
-    private readonly Func<bool> previousPromotion = WithdrawServices.CanShowPromotion;
     private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
     private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
@@ -54,7 +55,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     {
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
-        WithdrawServices.CanShowPromotion = previousPromotion;
         Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
         Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
@@ -63,6 +63,7 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         EntryCloudConfig.ResetForTests();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
+        run.Dispose();
     }
 
     public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 1000, 700 }, { 540, 700 } };
