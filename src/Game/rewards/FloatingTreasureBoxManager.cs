@@ -8,8 +8,8 @@ using Service.Event;
 using Service.IAA;
 using Service.Localization;
 using Service.Network.Api;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

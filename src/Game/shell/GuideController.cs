@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
 using Service.Event;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

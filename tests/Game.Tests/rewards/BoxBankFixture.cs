@@ -89,8 +89,6 @@ public sealed class BoxBankFixture : IDisposable
     {
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Guide.StepRequested -= onGuide;
-        PopupAdRequests.PreloadInterstitials = null;
-        PopupAdRequests.ShowClosePopupInterstitial = null;
         LocalizationPackage.Reset();
         Board.Dispose();
     }

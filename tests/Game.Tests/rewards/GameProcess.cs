@@ -116,10 +116,7 @@ public sealed class GameProcess : IDisposable
         UIManager.ResetForTests();
         Service.UI.Popup.ResetEventsForTests();
         ToastManager.ResetForTests();
-        ActionAreaCloudConfig.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = false;
-        NoNetworkManager.ResetForTests();
         NetworkUtils.ForcedOffline = false;
         GameCore.AudioManager.ResetForTests();
     }

@@ -5,8 +5,8 @@ using Engine.Drawing;
 using Engine.UI;
 using GameMain.Platform;
 using Service.IAA;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

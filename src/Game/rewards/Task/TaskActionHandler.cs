@@ -6,8 +6,8 @@ using Service.Localization;
 using Service.Log;
 using Service.Network;
 using Service.Network.Api;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

@@ -4,8 +4,8 @@ using GameMain.Analytics;
 using Service.Event;
 using Service.Localization;
 using Service.Log;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

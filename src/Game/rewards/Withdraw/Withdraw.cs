@@ -6,8 +6,8 @@ using GameMain.Utils;
 using Service.Event;
 using Service.IAA;
 using Service.Localization;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

@@ -8,8 +8,8 @@ using GameMain.Analytics;
 using GameMain.Utils;
 using Service.Localization;
 using Service.Network.Api;
-using Service.UI;
 using Service.Tools;
+using Service.UI;
 
 namespace GameMain;
 

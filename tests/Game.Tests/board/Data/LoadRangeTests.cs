@@ -1,9 +1,9 @@
 using Engine;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
-using Game.Tests.Support;
 
 namespace Game.Tests.Records;
 

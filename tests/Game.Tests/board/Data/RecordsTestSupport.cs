@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using AnalyticsPlugin;
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.CloudConfig;
 using Service.Save;
 using Service.Tools;
-using Game.Tests.Support;
 
 namespace Game.Tests.Records;
 

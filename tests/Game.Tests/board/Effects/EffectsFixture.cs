@@ -4,9 +4,9 @@ using Engine.Drawing;
 using Engine.Physics;
 using Engine.UI;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
-using Game.Tests.Support;
 
 namespace Game.Tests.Effects;
 
@@ -37,7 +37,6 @@ public sealed class EffectsFixture : IDisposable
 
     public void Dispose()
     {
-        EnvironmentChecker.ShowEffectOverride = null;
         GameCore.AudioManager.ResetForTests();
         Host.Dispose();
         Data.Dispose();

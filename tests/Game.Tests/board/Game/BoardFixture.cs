@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Drawing;
-using GameMain;
 using Game.Tests.Support;
+using GameMain;
 
 namespace Game.Tests.Board;
 
@@ -93,7 +93,6 @@ public sealed class BoardFixture : IDisposable
     {
         Host.Dispose();
         Reset();
-        EnvironmentChecker.ShowEffectOverride = null;
         run.Dispose();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

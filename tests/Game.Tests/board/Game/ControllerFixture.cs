@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 using Game.Tests.Records;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using GameMain.Config;
@@ -12,7 +13,6 @@ using Service.Promotion;
 using Service.Save;
 using Service.Tools;
 using Service.UI;
-using Game.Tests.Support;
 
 namespace Game.Tests.Controller;
 
@@ -155,10 +155,8 @@ public sealed class ControllerFixture : IDisposable
         GameCore.AudioManager.ResetForTests();
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
-        GameTrafficDiversionService.Clock = TimeProvider.System;
         GameTrafficDiversionService.Instance._gameCompleteOpen = false;
         GameTrafficDiversionService.Instance._gameCompleteMaxCount = 1;
-        EventTracker.Hub = null;
     }
 
     public void Dispose()

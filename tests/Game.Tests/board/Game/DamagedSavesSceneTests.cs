@@ -1,11 +1,11 @@
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
 using Service.Tools;
 using Service.UI;
 using Game.Tests.Save;
-using Game.Tests.Support;
 
 namespace Game.Tests.Wiring;
 

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 using Network;
 using Newtonsoft.Json.Linq;
 using Service.Localization;
 using Service.Network.Api;
-using Game.Tests.Support;
 
 namespace Game.Tests.Rewards.Tasks;
 

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Popups;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using Network;
@@ -10,7 +11,6 @@ using Service.Localization;
 using Service.Network.Api;
 using Service.UI;
 using static Game.Tests.Support.AccountFakes;
-using Game.Tests.Support;
 
 namespace Game.Tests.Rewards;
 
@@ -151,7 +151,6 @@ public sealed class WithdrawFixture : IDisposable
             if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
         Host.Step();
         AdsCloudConfig.ResetForTests();
-        EventTracker.Hub = null;
         var users = UserDataManager.Instance;
         users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
         users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);

@@ -1,7 +1,7 @@
 using Engine;
 using GameMain;
-using StandInServer;
 using Service.Tools;
+using StandInServer;
 
 namespace Game.Tests.EndToEnd;
 

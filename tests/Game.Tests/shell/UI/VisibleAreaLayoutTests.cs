@@ -29,7 +29,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
 
-    private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
     private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
     public VisibleAreaLayoutTests()
@@ -47,7 +46,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = remote;
         Service.CloudConfig.CloudConfigUtils.Init();
-        EntryCloudConfig.ResetForTests();
         EntryCloudConfig.UpdateCloudConfig();
     }
 
@@ -57,10 +55,7 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         f?.Dispose();
         Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
-        Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
-        Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
-        EntryCloudConfig.ResetForTests();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
         run.Dispose();
