@@ -25,7 +25,14 @@ public static class TaskWebView
     public const float CloseDelaySeconds = 0.05f;
 
     /// <summary>The page of a desktop build, which has no native web-view helper.</summary>
-    public static ITaskPartnerPage DesktopPage { get; set; } = new ClosingPartnerPage();
+    public static ITaskPartnerPage DesktopPage { get => S.DesktopPage; set => S.DesktopPage = value; }
+
+    private sealed class State
+    {
+        public ITaskPartnerPage DesktopPage = new ClosingPartnerPage();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// Opens <paramref name="url"/> over the game. <paramref name="onOpen"/> runs right after the page was

@@ -15,6 +15,7 @@ namespace Game.Tests.Shell;
 /// <summary>The home screen in the real game scene: its composition, the coin flight and tutorial targets, the balances.</summary>
 public sealed class HomeScreenSceneTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
     private string? languageBefore;
 
@@ -22,7 +23,6 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
-        ActionAreaCloudConfig.ResetForTests();
     }
 
     public void Dispose()
@@ -31,7 +31,7 @@ public sealed class HomeScreenSceneTests : IDisposable
         f?.Dispose();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
-        ActionAreaCloudConfig.ResetForTests();
+        run.Dispose();
     }
 
     private BoardFixture Start(int level = 3, bool tutorial = false, System.Numerics.Vector2? screen = null)
