@@ -17,16 +17,16 @@ namespace Game.Tests.Rewards;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
+    private readonly GameRun run;
     private bool ended;
 
     public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null, Action? connect = null)
     {
-        GameRun.Begin();
+        run = GameRun.Begin();
         connect?.Invoke();
         AppInfo.PersistentDataPath = data;
         Reset();
         Host = new HeadlessHost();
-        GameDataManager.GameData = null;
         GameDataManager.LoadGameData();
         if (firstRecord != null)
         {
@@ -92,6 +92,7 @@ public sealed class GameProcess : IDisposable
         Directory.Delete(data, recursive: true);
         Directory.Move(frozen, data);
         Reset();
+        run.Dispose();
     }
 
     public void Dispose()
@@ -100,6 +101,7 @@ public sealed class GameProcess : IDisposable
         ended = true;
         Host.Dispose();
         Reset();
+        run.Dispose();
     }
 
     private static void Copy(string from, string to)
@@ -112,12 +114,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>The statics one run leaves behind, put back.</summary>
     private static void Reset()
     {
-        ActionAreaCloudConfig.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = false;
-        NoNetworkManager.ResetForTests();
-        UserDataManager.ResetForTests();
-        BoardInputGate.ShouldBlockGameInput = null;
-        BoardInputGate.IsPopupStacked = null;
     }
 }

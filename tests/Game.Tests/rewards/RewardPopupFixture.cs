@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Popups;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Config;
 using Network;
@@ -45,16 +46,13 @@ public sealed class FakeRewardAds : IRewardAdService
 /// </summary>
 public sealed class RewardPopupFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     /// <summary>The first level-up claim's reward: 1000 coins, 12.5 cash, 300 bank coins worth 4.25.</summary>
     public const int Coin = 1000;
     public const double Cash = 12.5;
     public const int BankCoin = 300;
     public const double BankCash = 4.25;
 
-    private readonly IRewardAdService previousAds = RewardServices.Ads;
-    private readonly Func<double, Task<Result<LevelUpRewardData>>> previousLevelUp = RewardServices.ClaimLevelUp;
-    private readonly Func<double, Task<Result<DoubleRewardData>>> previousDouble = RewardServices.ClaimDouble;
     private readonly Action<RewardGrantedEvent> onGranted;
     private readonly Action<EventData<float, float>> onDistributed;
     private readonly PopupEvents onClosed;
@@ -70,8 +68,6 @@ public sealed class RewardPopupFixture : IDisposable
 
     public RewardPopupFixture(int level = 3, bool board = true)
     {
-        // An eligible device: the game manager refuses unforced popups while the gate blocks.
-        EnvironmentChecker.ResetForTests();
         Screen = new RewardToastFixture();
         TextToasts = ToastFixture.MakeManager(singleMode: false);
         if (board) Board = new Node("MergeSystem").AddComponent<MergeSystem>();
@@ -216,9 +212,6 @@ public sealed class RewardPopupFixture : IDisposable
         EventManager.RemoveListener(EventConstant.EVENT_REWARD_GRANTED, onGranted);
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Popup.OnClosePopupEnd -= onClosed;
-        RewardServices.Ads = previousAds;
-        RewardServices.ClaimLevelUp = previousLevelUp;
-        RewardServices.ClaimDouble = previousDouble;
         Screen.Dispose();
         run.Dispose();
     }

@@ -120,7 +120,6 @@ public sealed class GuideFixture : IDisposable
     public void Dispose()
     {
         EventManager.RemoveListener(GuideController.EVENT_GUIDE_ALL_COMPLETED, onAllCompleted);
-        EventTracker.Hub = null;
         Host.Dispose();
         records.Dispose();
         run.Dispose();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Tests.Ads.IAA;
+using Game.Tests.Support;
 using GameMain;
 using Service.Analytics;
 using Service.Event;
@@ -17,7 +18,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class StartupTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private const string SplashPid = "9e07d2b85fa31c4e";
     private readonly IAATestKit kit = new();
     private readonly List<string> scenes = new();
@@ -26,9 +27,6 @@ public sealed class StartupTests : IDisposable
     public StartupTests()
     {
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
-        GameDataManager.GameData = null;
         NetworkUtils.ForcedOffline = true;
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
         onScene = (_, next) => scenes.Add(next.Name);
@@ -39,15 +37,9 @@ public sealed class StartupTests : IDisposable
     {
         SceneManager.ActiveSceneChanged -= onScene;
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
-        GameDataManager.GameData = null;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
-        GameDataManager.GameData = null;
         run.Dispose();
     }
 

@@ -25,8 +25,6 @@ public sealed class UpgradePromptTests : IDisposable
     public void Dispose()
     {
         AppInfo.PackageId = previousPackage;
-        StoreLinks.WebHost = () => BuildSettings.Get(StoreLinks.StoreWebHostSetting);
-        GameDataManager.GameData = null;
         f.Dispose();
         run.Dispose();
     }

@@ -16,18 +16,24 @@ public static class NetworkUtils
 
     private sealed class State
     {
-        public volatile INetworkPlatform Platform = new DesktopNetworkPlatform();
+        public volatile INetworkPlatform? Platform;
         public volatile bool ForcedOffline;
     }
 
     private static State S => GameRun.Current.Get<State>();
 
-    /// <summary>The platform that answers the reachability; replaceable for other hosts and for tests.</summary>
+    /// <summary>
+    /// The platform that answers the reachability, plugged in by the shell at start (and replaceable in
+    /// tests); until one is, no network is known and no settings screen opens.
+    /// </summary>
     public static INetworkPlatform Platform
     {
-        get => S.Platform;
+        get => S.Platform ?? Unplugged.Instance;
         set => S.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>True once a platform has been plugged in.</summary>
+    public static bool HasPlatform => S.Platform != null;
 
     /// <summary>When set, the device reports no network whatever the machine's state (the program's offline mode).</summary>
     public static bool ForcedOffline
@@ -83,5 +89,14 @@ public static class NetworkUtils
         {
             return false;
         }
+    }
+
+    private sealed class Unplugged : INetworkPlatform
+    {
+        public static readonly Unplugged Instance = new();
+
+        public int GetReachability() => 0;
+
+        public bool OpenSettingsScreen(string action) => false;
     }
 }

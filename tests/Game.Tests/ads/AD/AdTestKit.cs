@@ -11,6 +11,7 @@ namespace Game.Tests.Ads;
 /// </summary>
 public sealed class AdTestKit : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run;
     private readonly ILogSink oldSink = Engine.Log.Sink;
     private readonly LogLevel oldLevel = Engine.Log.MinimumLevel;
 
@@ -22,7 +23,10 @@ public sealed class AdTestKit : IDisposable
 
     public AdTestKit(bool init = true)
     {
+        // Always a fresh run (a kit made part-way through a test starts the module afresh); fixtures
+        // made inside the kit join it.
         Service.Tools.GameRun.Begin();
+        run = Game.Tests.Support.TestRun.Enter();
         Host = new HeadlessHost();
         Engine.Log.Sink = LogLines;
         Engine.Log.MinimumLevel = LogLevel.Debug;
@@ -57,7 +61,7 @@ public sealed class AdTestKit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Service.Tools.GameRun.Begin();
+        run.Dispose();
         Engine.Log.Sink = oldSink;
         Engine.Log.MinimumLevel = oldLevel;
     }

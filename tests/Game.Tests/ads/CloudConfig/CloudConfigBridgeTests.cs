@@ -279,17 +279,18 @@ public sealed class CloudConfigBridgeTests : IDisposable
         {
             Service.Tools.GameRun.Begin();
             StartDesktop(values);
-            GameMain.EnvironmentCloudConfig.ResetForTests();
-            GameMain.EntryCloudConfig.ResetForTests();
-            GameMain.ActionAreaCloudConfig.ResetForTests();
-            GameMain.AppUpgradeCloudConfig.ResetForTests();
             Service.IAA.AdsCloudConfig.UpdateCloudConfig();
             GameMain.EnvironmentCloudConfig.Init();
             GameMain.EntryCloudConfig.Init();
             GameMain.ActionAreaCloudConfig.Init();
             GameMain.AppUpgradeCloudConfig.Init();
             var fields = readers.SelectMany(t => SettingsOf(t).Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.Value)));
-            return string.Join("\n", fields.Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
+            const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            // Settings kept on the run are read through their properties too.
+            var properties = readers.SelectMany(t => t.GetProperties(statics)
+                .Where(p => p.GetMethod is { IsPrivate: false } && !p.PropertyType.IsByRef && p.GetIndexParameters().Length == 0 && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                .Select(p => t.Name + "." + p.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(p.GetValue(null))));
+            return string.Join("\n", fields.Concat(properties).Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
         }
 
         var builtIn = Settings("{}");

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
@@ -9,19 +10,17 @@ namespace Game.Tests.Records;
 /// <summary>Values that a save file can hold but play never makes come back into range on load.</summary>
 public sealed class LoadRangeTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder folder = new();
     private readonly MemoryLogSink log = new();
 
     public LoadRangeTests()
     {
         Log.Sink = log;
-        GameDataManager.ResetForTests();
     }
 
     public void Dispose()
     {
-        GameDataManager.ResetForTests();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();

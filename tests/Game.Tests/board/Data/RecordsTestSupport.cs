@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using AnalyticsPlugin;
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.CloudConfig;
 using Service.Save;
@@ -14,7 +15,7 @@ namespace Game.Tests.Records;
 /// </summary>
 public sealed class RecordsFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
     private readonly ILogSink previousSink;
     private readonly IAnalytics previousAnalytics;
@@ -52,12 +53,7 @@ public sealed class RecordsFixture : IDisposable
 
     private static void ResetStatics()
     {
-        GameDataManager.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
-        UserDataManager.ResetForTests();
-        ServerConfigCache.Reset();
-        LevelUpgradeManager.Clock = TimeProvider.System;
-        LevelUpgradeManager.LevelUpToastOpener = null;
     }
 
     public void Dispose()
@@ -65,8 +61,8 @@ public sealed class RecordsFixture : IDisposable
         ResetStatics();
         Log.Sink = previousSink;
         AppInfo.PersistentDataPath = previousData;
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 
 namespace Game.Tests.Effects;
@@ -8,7 +9,7 @@ namespace Game.Tests.Effects;
 /// <summary>The game scene with the machine's memory on either side of the effects threshold.</summary>
 public class EffectsSwitchTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
 
@@ -20,7 +21,6 @@ public class EffectsSwitchTests : IDisposable
     public void Dispose()
     {
         AppInfo.ClearSystemMemoryOverride();
-        EnvironmentChecker.ShowEffectOverride = null;
         host.Dispose();
         data.Dispose();
         run.Dispose();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Drawing;
+using Game.Tests.Support;
 using GameMain;
 
 namespace Game.Tests.Board;
@@ -13,7 +14,7 @@ namespace Game.Tests.Board;
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
 
     public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action? prepare = null)
@@ -85,20 +86,14 @@ public sealed class BoardFixture : IDisposable
 
     private static void Reset()
     {
-        BoardInputGate.ShouldBlockGameInput = null;
-        BoardInputGate.IsPopupStacked = null;
-        Coin.DisableMerge = false;
-        AudioManager.EnableCollisionSound();
     }
 
     public void Dispose()
     {
         Host.Dispose();
         Reset();
-        EnvironmentChecker.ShowEffectOverride = null;
-        GameDataManager.GameData = null;
+        run.Dispose();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        run.Dispose();
     }
 }

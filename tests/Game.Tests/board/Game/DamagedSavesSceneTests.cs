@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
@@ -11,7 +12,7 @@ namespace Game.Tests.Wiring;
 /// <summary>The game scene over a data folder whose saves cannot be read: the board comes up with fresh records.</summary>
 public sealed class DamagedSavesSceneTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
 
@@ -19,15 +20,13 @@ public sealed class DamagedSavesSceneTests : IDisposable
     {
         Directory.CreateDirectory(root);
         AppInfo.PersistentDataPath = root;
-        GameDataManager.ResetForTests();
     }
 
     public void Dispose()
     {
-        GameDataManager.ResetForTests();
         AppInfo.PersistentDataPath = previousData;
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using AntiCheatingPlugin;
 using Game.Tests.Board;
 using Game.Tests.Shell;
+using Game.Tests.Support;
 using GameMain;
 using Service.Localization;
 using Service.Network;
@@ -11,20 +12,16 @@ namespace Game.Tests.Wiring;
 /// <summary>The real game scene's start: the gate's device checks, the server's verdict hook, the refused popups and the upgrade prompt.</summary>
 public sealed class GameSceneStartTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly ScriptedRisk risk = new();
 
     public GameSceneStartTests()
     {
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         AntiCheatingManager.AntiCheating = risk;
     }
 
     public void Dispose()
     {
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         run.Dispose();
     }
 
@@ -33,7 +30,7 @@ public sealed class GameSceneStartTests : IDisposable
     [Fact]
     public void A_device_without_a_sim_card_is_blocked_when_the_scene_starts_and_other_popups_wait()
     {
-        EnvironmentCloudConfig._checkSim = true;
+        EnvironmentCloudConfig.CheckSim = true;
         risk.SimState = 2;
         using var f = new BoardFixture(playerLevel: 3);
 
@@ -48,7 +45,7 @@ public sealed class GameSceneStartTests : IDisposable
     [InlineData(3, true)]
     public void The_upgrade_prompt_opens_forced_when_the_scene_starts_past_level_1(int level, bool opens)
     {
-        AppUpgradeCloudConfig._hasConfig = true;   // every version must upgrade
+        AppUpgradeCloudConfig.HasConfig = true;   // every version must upgrade
         using var f = new BoardFixture(playerLevel: level, guideDone: level > 1);
 
         Assert.Equal(opens, Popups.GetPopupOpened<AppUpgradePopup>() != null);

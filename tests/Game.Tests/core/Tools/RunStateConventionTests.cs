@@ -23,80 +23,30 @@ public sealed class RunStateConventionTests
     };
 
     /// <summary>
-    /// Still to move: the state of the folders whose move onto the run is under way. Remove an entry when
-    /// its static is moved; nothing may be added here.
+    /// Still to move: statics of the upper folders left outside the run so far (mostly pictures drawn in
+    /// code and kept for reuse), and the composition root's, whose move is under way. Each is to move onto
+    /// the run or to go into the list above with its reason; remove an entry when it does. Nothing may be
+    /// added here.
     /// </summary>
     private static readonly HashSet<string> StillToMove = new()
     {
         // board/
-        "GameMain.Art.BoardArt.cache", "GameMain.Art.BoardArt.painters", "GameMain.ExpLabels.pictures", "GameMain.ExpLabels.texts", // read-only collections filled in play
-        "AutoBoundary.Instance", "GameMain.AudioManager.EffectPlayed", "GameMain.AudioManager.Instance",
-        "GameMain.AudioManager._isCollisionSoundEnabled", "GameMain.BoardAutoplay.Instance",
-        "GameMain.BoardFeedback.ShowComboToast", "GameMain.BoardFeedback.ShowExpText", "GameMain.BoardInputGate.IsPopupStacked",
-        "GameMain.BoardInputGate.ShouldBlockGameInput", "GameMain.Coin.DisableMerge", "GameMain.Coin._total",
-        "GameMain.CoinPreviewQueue.Instance", "GameMain.CoinTrailEffect._proceduralSprite",
-        "GameMain.Config.NumericStrategyManager.Clock", "GameMain.Config.NumericStrategyManager.Instance",
-        "GameMain.ExpFloatingTextPool.Instance", "GameMain.GameDataManager.GameData", "GameMain.GameDataManager.StatsData",
-        "GameMain.GameDataManager._statsDirty", "GameMain.LevelUpgradeManager.Clock",
-        "GameMain.LevelUpgradeManager.LevelUpToastOpener", "GameMain.MergeSystem.Clock",
-        "GameMain.MergeSystem.DebugForceHideLevelUpPopup", "GameMain.MergeSystem.DebugForceShowLevelUpPopup",
-        "GameMain.MergeSystem.DebugOverrideNeedAd", "GameMain.MergeSystem.Instance", "GameMain.MergeSystem.LevelUpReporter",
-        "GameMain.Player.Instance",
+        "GameMain.Art.BoardArt.cache", "GameMain.Art.BoardArt.painters", "GameMain.CoinTrailEffect._proceduralSprite",
+        "GameMain.ExpLabels.pictures", "GameMain.ExpLabels.texts", "GameMain.GameSkin.textures",
         // rewards/
-        "GameMain.BankArt.cache", "GameMain.PaymentMethodIcons.drawn", "GameMain.RewardPopupArt.textures", "GameMain.RewardPopupParts.fallbacks", "GameMain.TaskArt.textures", "GameMain.Utils.CurrencyHelper.CultureByLanguage", // read-only collections filled in play
-        "GameMain.FloatingBoxBubble.Draw", "GameMain.FloatingBoxTemplate.bubbleArt", "GameMain.FloatingBoxTemplate.chestArt",
-        "GameMain.FloatingBoxTemplate.glowArt", "GameMain.FloatingTreasureBoxManager.DebugMode",
-        "GameMain.FloatingTreasureBoxManager.DebugOverrideIntervalSeconds",
-        "GameMain.FloatingTreasureBoxManager.DebugOverrideMaxTimes", "GameMain.FloatingTreasureBoxManager.DebugSkipAd",
-        "GameMain.FloatingTreasureBoxManager.DoubleRewardOpener", "GameMain.FloatingTreasureBoxManager.Instance",
-        "GameMain.LevelUpReward.RandomSource", "GameMain.LevelUpToastTemplate.glow", "GameMain.LevelUpToastTemplate.ribbon",
-        "GameMain.LevelUpToastTemplate.star", "GameMain.PaymentMethodConfig._instance", "GameMain.PaymentMethodConfig._loaded",
-        "GameMain.RewardPopupTemplates.pill", "GameMain.RewardServices.Ads", "GameMain.RewardServices.ClaimDouble",
-        "GameMain.RewardServices.ClaimLevelUp", "GameMain.RewardToastTemplate.bowlArt", "GameMain.RewardToastTemplate.coinArt",
-        "GameMain.RewardToastTemplate.panelArt", "GameMain.ServerConfigCache.BizCode", "GameMain.ServerConfigCache.Currency",
-        "GameMain.ServerConfigCache.DailyMaxWithdrawAmount", "GameMain.ServerConfigCache.DailyMaxWithdrawCount",
-        "GameMain.ServerConfigCache.LastServerSyncTime", "GameMain.ServerConfigCache.MaxAccountsPerDevicePerMethod",
-        "GameMain.ServerConfigCache.MaxDevicesPerAccount", "GameMain.ServerConfigCache.MinSystemBalance",
-        "GameMain.ServerConfigCache.PayType", "GameMain.ServerConfigCache.WithdrawThresholdsJson",
-        "GameMain.TaskActionHandler.HasMonetisation", "GameMain.TaskActionHandler.OnExecuteEnd",
-        "GameMain.TaskActionHandler.OnExecuteStart", "GameMain.TaskActionHandler.ShowTaskVideo",
-        "GameMain.TaskActionHandler.Toast", "GameMain.TaskActionHandler._isExecuting", "GameMain.TaskAnalyticsEvent.OnTrack",
-        "GameMain.TaskAppPauseWatcher._instance", "GameMain.TaskBridge.BoardLoaded", "GameMain.TaskBridge.ShowRewardOnTop",
-        "GameMain.TaskServer.Current", "GameMain.TaskWebView.DesktopPage", "GameMain.UserDataManager.SuppressBalanceRefresh",
-        "GameMain.Utils.CurrencyHelper.indonesian", "GameMain.Withdraw.BoardPresent", "GameMain.WithdrawHistory.OverlayWait",
-        "GameMain.WithdrawHistoryItem.LocalZone", "GameMain.WithdrawHistoryItem._paymentConfig",
-        "GameMain.WithdrawServices.CanShowPromotion", "GameMain.WithdrawServices.FetchRecords",
-        "GameMain.WithdrawServices.OpenPromotion", "GameMain.WithdrawServices.PreloadInterstitials",
-        "GameMain.WithdrawServices.ShowClosePopupInterAd", "GameMain.WithdrawServices.ShowRewardAd",
-        "GameMain.WithdrawServices.Submit", "GameMain.WithdrawTemplates.adBadge", "GameMain.WithdrawTemplates.lockBadge",
-        "GameMain.WithdrawTemplates.successBadge",
+        "GameMain.BankArt.cache", "GameMain.FloatingBoxTemplate.bubbleArt", "GameMain.FloatingBoxTemplate.chestArt",
+        "GameMain.FloatingBoxTemplate.glowArt", "GameMain.LevelUpToastTemplate.glow", "GameMain.LevelUpToastTemplate.ribbon",
+        "GameMain.LevelUpToastTemplate.star", "GameMain.PaymentMethodIcons.drawn", "GameMain.RewardPopupArt.textures",
+        "GameMain.RewardPopupParts.fallbacks", "GameMain.RewardPopupTemplates.pill", "GameMain.RewardToastTemplate.bowlArt",
+        "GameMain.RewardToastTemplate.coinArt", "GameMain.RewardToastTemplate.panelArt", "GameMain.TaskArt.textures",
+        "GameMain.Utils.CurrencyHelper.CultureByLanguage", "GameMain.Utils.CurrencyHelper.indonesian",
+        "GameMain.WithdrawTemplates.adBadge", "GameMain.WithdrawTemplates.lockBadge", "GameMain.WithdrawTemplates.successBadge",
         // shell/
-        "GameMain.AppUnavailablePopup.Fallbacks", "GameMain.GameSkin.textures", "GameMain.GuidePopupTemplate.textures", "GameMain.HomeArt.textures", // read-only collections filled in play
-        "GameMain.AccountStatusBar.LastUsedPaymentIcon", "GameMain.ActionAreaCloudConfig.IsInitialized",
-        "GameMain.ActionAreaCloudConfig._config", "GameMain.ActionAreaLayout.CanShowPendant",
-        "GameMain.ActionAreaLayout.CanShowTimeBox", "GameMain.Analytics.EventTracker.Hub",
-        "GameMain.AppUpgradeCloudConfig.VersionCode", "GameMain.AppUpgradeCloudConfig._config",
-        "GameMain.AppUpgradeCloudConfig._hasConfig", "GameMain.BasePopup.Clock", "GameMain.CommonWebviewUtils.helper",
-        "GameMain.Debugger.TestConsolePopup.QuitApp", "GameMain.EntryCloudConfig._exitContent",
-        "GameMain.EntryCloudConfig._exitIconUrl", "GameMain.EntryCloudConfig._exitInterval",
-        "GameMain.EntryCloudConfig._exitOpenUrl", "GameMain.EntryCloudConfig._exitTitle",
-        "GameMain.EntryCloudConfig._pendantIconUrl", "GameMain.EntryCloudConfig._pendantOpenUrl",
-        "GameMain.EntryCloudConfig._timeBoxContent", "GameMain.EntryCloudConfig._timeBoxIconUrl",
-        "GameMain.EntryCloudConfig._timeBoxOpenUrl", "GameMain.EntryCloudConfig._timeBoxTime",
-        "GameMain.EntryCloudConfig._timeBoxTitle", "GameMain.EntryManager._lastShowExitTime", "GameMain.EntryPicture.Loader",
-        "GameMain.EntryTemplates.giftTexture", "GameMain.EnvironmentChecker.SupportCountry",
-        "GameMain.EnvironmentChecker._environmentInvalid", "GameMain.EnvironmentChecker._showEffectOverride",
-        "GameMain.EnvironmentCloudConfig._checkCountry", "GameMain.EnvironmentCloudConfig._checkSim",
-        "GameMain.EnvironmentCloudConfig._checkV", "GameMain.GameManager.CanShowExitRetentionPopup",
-        "GameMain.GameManager.ExitRetentionPath", "GameMain.GuideController.Instance", "GameMain.LoadingOverlay.RandomSource",
-        "GameMain.NoNetworkManager.currentPopup", "GameMain.NoNetworkManager.onRetryCallback",
-        "GameMain.PopupAdRequests.PreloadInterstitials", "GameMain.PopupAdRequests.ShowClosePopupInterstitial",
-        "GameMain.Settings.LocalSiteBase", "GameMain.ShellPopupTemplates.glowTexture",
-        "GameMain.ShellPopupTemplates.iconFrameTexture", "GameMain.ShellPopupTemplates.loadingBackTexture",
-        "GameMain.ShellPopupTemplates.warningTexture", "GameMain.StoreLinks.WebHost", "GameMain.SystemPopupTemplates.glowTexture",
-        "GameMain.TaskEntryIcon.Source", "Service.Promotion.GameTrafficDiversionService.Clock",
-        "Service.Promotion.GameTrafficDiversionService.Fetch", "Service.Promotion.GameTrafficDiversionService.LoadImage",
-        // the composition root (MainClass, GameMainScene, GameStartup, ...)
+        "GameMain.AppUnavailablePopup.Fallbacks", "GameMain.EntryTemplates.giftTexture", "GameMain.GuidePopupTemplate.textures",
+        "GameMain.HomeArt.textures", "GameMain.ShellPopupTemplates.glowTexture", "GameMain.ShellPopupTemplates.iconFrameTexture",
+        "GameMain.ShellPopupTemplates.loadingBackTexture", "GameMain.ShellPopupTemplates.warningTexture",
+        "GameMain.SystemPopupTemplates.glowTexture",
+        // the composition root (MainClass, GameMainScene, GameStartup)
         "GameMain.GameMainScene._directStartHost", "GameMain.GameMainScene._servicesReady", "GameMain.GameStartup.preparation",
         "GameMain.MainClass.NowMs", "GameMain.MainClass.Step", "GameMain.MainClass._isEnterGame",
         "GameMain.MainClass._loadingReady", "GameMain.MainClass._started", "GameMain.MainClass.loadingPopup",

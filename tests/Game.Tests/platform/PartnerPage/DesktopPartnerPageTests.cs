@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Game.Tests.Popups;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 
@@ -9,7 +10,7 @@ namespace Game.Tests.PartnerPage;
 /// <summary>The desktop's partner page behind the web-view bridge, over a popup manager.</summary>
 public sealed class DesktopPartnerPageTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly PopupFixture popups = new();
     private readonly List<string> launched = new();
 
@@ -21,7 +22,6 @@ public sealed class DesktopPartnerPageTests : IDisposable
 
     public void Dispose()
     {
-        CommonWebviewUtils.ResetForTests();
         popups.Dispose();
         run.Dispose();
     }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Popups;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using Network;
@@ -24,7 +25,7 @@ public enum AdOutcome { Watched, Skipped, LoadFailed, Never }
 /// </summary>
 public sealed class WithdrawFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
 
     public readonly PopupFixture Popups;
@@ -52,8 +53,7 @@ public sealed class WithdrawFixture : IDisposable
         var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Localization", "Localization.csv"));
         LocalizationPackage.Sources[0].ImportCsv(table.Replace("\r\n", "\n"), CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
-        PaymentMethodConfig.SetInstanceForTests(PaymentMethodConfig.CreateDefault());
-        WithdrawHistoryItem.ResetForTests();
+        PaymentMethodConfig.Instance = PaymentMethodConfig.CreateDefault();
 
         Popups = new PopupFixture();
         Toasts = ToastFixture.MakeManager(singleMode: false);
@@ -65,7 +65,6 @@ public sealed class WithdrawFixture : IDisposable
         GameDataManager.GameData = Record;
         Withdraw.BoardPresent = () => Board;
 
-        UserDataManager.ResetForTests();
         var users = UserDataManager.Instance;
         users.RetryDelay = _ => Task.CompletedTask;
         users.UserInfoRequest = _ => Task.FromResult(EchoOfRecord());
@@ -149,20 +148,11 @@ public sealed class WithdrawFixture : IDisposable
         foreach (var popup in Manager.popupStack.ToArray())
             if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
         Host.Step();
-        WithdrawServices.ResetForTests();
-        Withdraw.BoardPresent = () => MergeSystem.Instance.IsAlive();
-        WithdrawHistory.OverlayWait = Task.Delay;
-        WithdrawHistoryItem.LocalZone = () => TimeZoneInfo.Local;
-        WithdrawHistoryItem.ResetForTests();
-        PaymentMethodConfig.SetInstanceForTests(null);
-        EventTracker.Hub = null;
         var users = UserDataManager.Instance;
         users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
         users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
         users.RetryDelay = Task.Delay;
         EngineObject.DestroyImmediate(users.Node);
-        UserDataManager.ResetForTests();
-        GameDataManager.ResetForTests();
         Popups.Dispose();
         data.Dispose();
         run.Dispose();

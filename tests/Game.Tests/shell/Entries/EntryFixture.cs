@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Ads.IAA;
 using Game.Tests.Shell;
+using Game.Tests.Support;
 using GameMain;
 using Service.CloudConfig;
 using Service.Localization;
@@ -29,7 +30,7 @@ public sealed class RecordingWebviewHelper : IWebviewHelper
 /// </summary>
 public sealed class EntryFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
 
     public readonly SystemPopupFixture System = new();
     public readonly RemoteValues Remote = new();
@@ -37,7 +38,6 @@ public sealed class EntryFixture : IDisposable
 
     static EntryFixture()
     {
-        EntryTemplates.Register();
         foreach (var (path, add) in new (string, Action<Node>)[]
         {
             ("Popups/Withdraw", n => n.AddComponent<Withdraw>()),
@@ -52,8 +52,7 @@ public sealed class EntryFixture : IDisposable
     {
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
-        EntryCloudConfig.ResetForTests();
-        EntryManager.ResetForTests();
+        EntryTemplates.Register();
         CommonWebviewUtils.Helper = Web;
         LocalizationPackage.Sources[0].ImportCsv("Key,English [en]\nGameMain/FeibiaoToast,Not yet\n", CsvImportMode.AddNewTerms);
     }
@@ -81,10 +80,6 @@ public sealed class EntryFixture : IDisposable
 
     public void Dispose()
     {
-        GameMain.GameDataManager.GameData = null;
-        CommonWebviewUtils.ResetForTests();
-        EntryCloudConfig.ResetForTests();
-        EntryManager.ResetForTests();
         System.Dispose();
         run.Dispose();
     }

@@ -15,19 +15,17 @@ namespace Game.Tests.Shell;
 /// <summary>The home screen in the real game scene: its composition, the coin flight and tutorial targets, the balances.</summary>
 public sealed class HomeScreenSceneTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
     private string? languageBefore;
 
     public HomeScreenSceneTests()
     {
-        ActionAreaCloudConfig.ResetForTests();
     }
 
     public void Dispose()
     {
         f?.Dispose();
-        ActionAreaCloudConfig.ResetForTests();
         run.Dispose();
     }
 
@@ -49,6 +47,32 @@ public sealed class HomeScreenSceneTests : IDisposable
 
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    [Fact]
+    public void The_account_bar_coin_icon_shows_the_coin_of_the_player_skin_each_time_it_shows_and_keeps_its_picture_outside_the_list()
+    {
+        Start();
+        var control = EngineObject.FindFirstOfType<SkinImgCtrl>()!;
+        Assert.Equal("CoinIcon", control.Node.Name);
+        var image = control.Node.GetComponent<Image>()!;
+        Texture? Shown(int skin)
+        {
+            GameManager.Instance.skinFlag = skin;
+            control.Node.SetActive(false);
+            control.Node.SetActive(true);
+            return image.Texture;
+        }
+
+        var before = GameManager.Instance.skinFlag;
+        try
+        {
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before, GameMain.Art.CoinArt.Layer.Disc), image.Texture);
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(1));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(5));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0, GameMain.Art.CoinArt.Layer.Disc), Shown(0));
+        }
+        finally { GameManager.Instance.skinFlag = before; }
+    }
 
     [Theory]
     [InlineData(540, 960)]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Game.Tests.Popups;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using GameMain.Platform;
@@ -27,7 +28,7 @@ public sealed class SwitchableNetwork : INetworkPlatform
 /// </summary>
 public sealed class SystemPopupFixture : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
 
     public readonly PopupFixture Popups;
@@ -64,9 +65,6 @@ public sealed class SystemPopupFixture : IDisposable
 
     public void Dispose()
     {
-        PopupAdRequests.PreloadInterstitials = null;
-        PopupAdRequests.ShowClosePopupInterstitial = null;
-        EventTracker.Hub = null;
         Popups.Dispose();
         data.Dispose();
         run.Dispose();

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Board;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 using Service.UI;
@@ -15,7 +16,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class VisibleAreaLayoutTests : IDisposable
 {
-    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
+    private readonly TestRun run = TestRun.Enter();
     /// <summary>A banner strip along the bottom edge as tall as the desktop ad SDK's test banner.</summary>
     private sealed class Banner : IScreenOverlay, IBottomStrip
     {
@@ -28,8 +29,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
 
     private BoardFixture? f;
 
-    private readonly Func<bool> previousPromotion = WithdrawServices.CanShowPromotion;
-    private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
 
     public VisibleAreaLayoutTests()
     {
@@ -43,7 +42,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
             """;
         ConfigPlugin.CloudConfigManager.CloudConfig = remote;
         Service.CloudConfig.CloudConfigUtils.Init();
-        EntryCloudConfig.ResetForTests();
         EntryCloudConfig.UpdateCloudConfig();
     }
 
@@ -51,11 +49,7 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     {
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
-        WithdrawServices.CanShowPromotion = previousPromotion;
-        Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
-        Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
-        EntryCloudConfig.ResetForTests();
         run.Dispose();
     }
 

@@ -50,10 +50,6 @@ public sealed class GameSceneUITests : IDisposable
 
     private static void ResetStatics()
     {
-        MergeSystem.DebugForceHideLevelUpPopup = false;
-        MergeSystem.DebugForceShowLevelUpPopup = false;
-        MergeSystem.LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);
-        LevelUpgradeManager.LevelUpToastOpener = null;
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");
