@@ -20,33 +20,17 @@ public sealed class RunStateConventionTests
         ["Service.Tools.GameRun._slotCount"] = "slot numbers are handed out once per type for the process and hold no value of a run",
         ["Service.Tools.FileOperator.privateWrite"] = "thread-static, set only while one private write runs on its thread",
         ["Service.Save.TempList`1.tempList"] = "a scratch list lent to one read at a time and emptied after it; it carries nothing between reads",
+        ["GameMain.Utils.CurrencyHelper.indonesian"] = "the amount culture, built from code on first use and never changed",
+        ["GameMain.ExpLabels.texts"] = "the \"+N\" label texts by number, made from the number alone and kept for reuse",
     };
 
     /// <summary>
-    /// Still to move: statics of the upper folders left outside the run so far (mostly pictures drawn in
-    /// code and kept for reuse), and the composition root's, whose move is under way. Each is to move onto
-    /// the run or to go into the list above with its reason; remove an entry when it does. Nothing may be
+    /// Still to move: the composition root's statics, whose move is under way. Each is to move onto the
+    /// run or to go into the list above with its reason; remove an entry when it does. Nothing may be
     /// added here.
     /// </summary>
     private static readonly HashSet<string> StillToMove = new()
     {
-        // board/
-        "GameMain.Art.BoardArt.cache", "GameMain.Art.BoardArt.painters", "GameMain.CoinTrailEffect._proceduralSprite",
-        "GameMain.ExpLabels.pictures", "GameMain.ExpLabels.texts", "GameMain.GameSkin.textures",
-        // rewards/
-        "GameMain.BankArt.cache", "GameMain.FloatingBoxTemplate.bubbleArt", "GameMain.FloatingBoxTemplate.chestArt",
-        "GameMain.FloatingBoxTemplate.glowArt", "GameMain.LevelUpToastTemplate.glow", "GameMain.LevelUpToastTemplate.ribbon",
-        "GameMain.LevelUpToastTemplate.star", "GameMain.PaymentMethodIcons.drawn", "GameMain.RewardPopupArt.textures",
-        "GameMain.RewardPopupParts.fallbacks", "GameMain.RewardPopupTemplates.pill", "GameMain.RewardToastTemplate.bowlArt",
-        "GameMain.RewardToastTemplate.coinArt", "GameMain.RewardToastTemplate.panelArt", "GameMain.TaskArt.textures",
-        "GameMain.Utils.CurrencyHelper.CultureByLanguage", "GameMain.Utils.CurrencyHelper.indonesian",
-        "GameMain.WithdrawTemplates.adBadge", "GameMain.WithdrawTemplates.lockBadge", "GameMain.WithdrawTemplates.successBadge",
-        // shell/
-        "GameMain.AppUnavailablePopup.Fallbacks", "GameMain.EntryTemplates.giftTexture", "GameMain.GuidePopupTemplate.textures",
-        "GameMain.HomeArt.textures", "GameMain.ShellPopupTemplates.glowTexture", "GameMain.ShellPopupTemplates.iconFrameTexture",
-        "GameMain.ShellPopupTemplates.loadingBackTexture", "GameMain.ShellPopupTemplates.warningTexture",
-        "GameMain.SystemPopupTemplates.glowTexture",
-        // the composition root (MainClass, GameMainScene, GameStartup)
         "GameMain.GameMainScene._directStartHost", "GameMain.GameMainScene._servicesReady", "GameMain.GameStartup.preparation",
         "GameMain.MainClass.NowMs", "GameMain.MainClass.Step", "GameMain.MainClass._isEnterGame",
         "GameMain.MainClass._loadingReady", "GameMain.MainClass._started", "GameMain.MainClass.loadingPopup",
@@ -56,7 +40,22 @@ public sealed class RunStateConventionTests
     private static readonly Dictionary<string, string> FixedCollections = new()
     {
         ["Service.UI.UIManager.PopupSortingBlacklist"] = "a fixed table of popup names",
+        ["GameMain.Art.BoardArt.painters"] = "the board pictures' drawing functions by path",
+        ["GameMain.RewardPopupParts.fallbacks"] = "the reward popups' fixed fallback texts",
+        ["GameMain.Utils.CurrencyHelper.CultureByLanguage"] = "the fixed culture of each game language",
+        ["GameMain.AppUnavailablePopup.Fallbacks"] = "the page's fixed fallback texts",
     };
+
+    /// <summary>
+    /// Pictures the game draws with its own code (a texture or sprite, or a cache of them by key) are the
+    /// same in every run: they are drawn once for the process and reused, so a fresh run (each test, a
+    /// restart in a test) does not draw them again. A static of that kind may stay.
+    /// </summary>
+    private static bool IsDrawnPicture(Type type)
+    {
+        if (type == typeof(Engine.Texture) || type == typeof(Engine.Drawing.Sprite)) return true;
+        return IsCollection(type) && IsDrawnPicture(type.GetGenericArguments()[^1]);
+    }
 
     private static readonly Type[] CollectionTypes =
     {
@@ -90,7 +89,7 @@ public sealed class RunStateConventionTests
     {
         var found = ChangeableStatics(typeof(Probe).Assembly).Where(n => n.StartsWith(typeof(Probe).FullName!, StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         Assert.Equal(
-            new[] { Probe.Name + ".Changed", Probe.Name + ".Count", Probe.Name + ".Seen", Probe.Name + ".Setting", Probe.Name + ".field" },
+            new[] { Probe.Name + ".Changed", Probe.Name + ".Count", Probe.Name + ".Seen", Probe.Name + ".Setting", Probe.Name + ".counts", Probe.Name + ".field" },
             found);
     }
 
@@ -105,7 +104,7 @@ public sealed class RunStateConventionTests
             {
                 if (field.IsLiteral) continue;
                 var name = MemberName(field);
-                if (name == null) continue;
+                if (name == null || IsDrawnPicture(field.FieldType)) continue;
                 if (!field.IsInitOnly || IsCollection(field.FieldType) && !FixedCollections.ContainsKey(type.FullName + "." + name))
                     yield return type.FullName + "." + name;
             }
@@ -143,6 +142,9 @@ public sealed class RunStateConventionTests
         public static int Fixed { get; } = 1;
         public const int Constant = 1;
         private static readonly object Gate = new();
+        private static Engine.Texture? picture;
+        private static readonly Dictionary<string, Engine.Texture> pictures = new();
+        private static readonly Dictionary<string, int> counts = new();
 #pragma warning restore CS0067, CS0169, CS0649, IDE0044, IDE0051
     }
 }
