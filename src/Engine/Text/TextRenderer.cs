@@ -18,10 +18,8 @@ public static class TextRenderer
     private static long bytes;
     private static long clock;
 
-    /// <summary>Cached textures beyond this many bytes are freed, least recently used first. The labels
-    /// of a screen and its popups take a few megabytes; a larger cache only keeps texts of the past
-    /// (amounts, toasts) that are not shown again, and each costs its pixels twice (here and uploaded).</summary>
-    public static long BudgetBytes { get; set; } = 8L * 1024 * 1024;
+    /// <summary>Cached textures beyond this many bytes are freed, least recently used first.</summary>
+    public static long BudgetBytes { get; set; } = 48L * 1024 * 1024;
     /// <summary>Textures in the cache.</summary>
     public static int CachedCount { get { lock (gate) return cache.Count; } }
     /// <summary>Blocks rendered since start (cache misses).</summary>
