@@ -16,14 +16,15 @@ namespace Game.Tests.Rewards;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
+    private readonly GameRun run;
     private bool ended;
 
     public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null)
     {
+        run = GameRun.Begin();
         AppInfo.PersistentDataPath = data;
         Reset();
         Host = new HeadlessHost();
-        GameDataManager.GameData = null;
         GameDataManager.LoadGameData();
         if (firstRecord != null)
         {
@@ -89,6 +90,7 @@ public sealed class GameProcess : IDisposable
         Directory.Delete(data, recursive: true);
         Directory.Move(frozen, data);
         Reset();
+        run.Dispose();
     }
 
     public void Dispose()
@@ -97,6 +99,7 @@ public sealed class GameProcess : IDisposable
         ended = true;
         Host.Dispose();
         Reset();
+        run.Dispose();
     }
 
     private static void Copy(string from, string to)
@@ -113,14 +116,8 @@ public sealed class GameProcess : IDisposable
         UIManager.ResetForTests();
         Service.UI.Popup.ResetEventsForTests();
         ToastManager.ResetForTests();
-        ActionAreaCloudConfig.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = false;
-        NoNetworkManager.ResetForTests();
-        UserDataManager.ResetForTests();
         NetworkUtils.ForcedOffline = false;
-        BoardInputGate.ShouldBlockGameInput = null;
-        BoardInputGate.IsPopupStacked = null;
         GameCore.AudioManager.ResetForTests();
     }
 }

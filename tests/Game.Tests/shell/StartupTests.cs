@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Tests.Ads.IAA;
+using Game.Tests.Support;
 using GameMain;
 using Service.Analytics;
 using Service.Event;
@@ -18,6 +19,7 @@ namespace Game.Tests.Shell;
 public sealed class StartupTests : IDisposable
 {
     private const string SplashPid = "9e07d2b85fa31c4e";
+    private readonly TestRun run = TestRun.Enter();
     private readonly IAATestKit kit = new();
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
@@ -26,9 +28,6 @@ public sealed class StartupTests : IDisposable
     public StartupTests()
     {
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
-        GameDataManager.GameData = null;
         NetworkUtils.ForcedOffline = true;
         GameAnalytics.ResetForTests();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
@@ -40,21 +39,16 @@ public sealed class StartupTests : IDisposable
     {
         SceneManager.ActiveSceneChanged -= onScene;
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         NetworkUtils.ForcedOffline = false;
         ApiManager.OnNetworkUnavailable = null;
         ApiManager.OnEnvironmentInvalid = null;
-        GameDataManager.GameData = null;
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
         MainClass.ResetForTests();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         ApiManager.OnNetworkUnavailable = null;
         ApiManager.OnEnvironmentInvalid = null;
-        GameDataManager.GameData = null;
+        run.Dispose();
     }
 
     private void Launch()
