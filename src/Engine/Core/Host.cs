@@ -204,6 +204,8 @@ public partial class Host : IDisposable
 
     private void RunPendingStarts()
     {
+        // A scene built over frames starts whole, in the frame it is complete.
+        if (Scenes.IsBuilding) return;
         while (pendingStart.Count > 0)
         {
             var batch = pendingStart.ToArray();

@@ -33,7 +33,7 @@ public static class GameMainScene
         Platform.LocalServerNoticePopup.Register();
         Platform.FileNoticePopup.Register();
         GuidePopupTemplate.Register();
-        SceneManager.Register(Name, Service.UI.SceneFailureScreen.Guard(Name, Build));
+        SceneManager.RegisterSteps(Name, Service.UI.SceneFailureScreen.GuardSteps(Name, Build));
     }
 
     /// <summary>
@@ -60,7 +60,12 @@ public static class GameMainScene
         _ = Service.Promotion.GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync();
     }
 
-    public static void Build()
+    /// <summary>
+    /// Builds the scene in parts, yielding between them: a load over frames (the launcher's) builds one
+    /// part a frame behind the loading screen, so no frame carries the whole scene; the behaviours start
+    /// together after the last part, in the order they were made.
+    /// </summary>
+    public static System.Collections.IEnumerable Build()
     {
         BoardTuning.ApplyWorld();
         PrepareServices();
@@ -77,12 +82,14 @@ public static class GameMainScene
         backdrop.Sprite = Sprite.Create(backdropTexture, backdropTexture.Height / (2f * BoardTuning.CameraHalfHeight), name: "Backdrop");
         backdrop.SortingLayerName = "Background";
         backdrop.Node.Position = BoardTuning.CameraPosition;
+        yield return null;
 
         // UI frame.
         var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
         var frame = GameSceneUI.AddSafeArea(canvas);
         var home = HomeScreen.Build(frame);
+        yield return null;
         var actionArea = home.ActionArea;
         var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);
         bottomPanel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BoardTuning.BottomPanelHeight));
@@ -93,6 +100,7 @@ public static class GameMainScene
         var rewardToast = RewardToastTemplate.AddToScene(frame.Node);
         home.ConnectCoinFlight(rewardToast);
         home.PlaceWidgets(HomeWidgetRow.AddToScene(home.Slot(HomeScreen.BankSlot), rewardToast), EntryTemplates.AddToScene(actionArea.Node));
+        yield return null;
 
         // Play area.
         var area = new Node("GameArea");
@@ -125,6 +133,7 @@ public static class GameMainScene
         deathVisual.SortingOrder = 2;
 
         var topLimit = Node.Create("TopLimit", area);
+        yield return null;
 
         // Layout, controller, audio, player: the layout runs first.
         var layoutNode = new Node("AutoBoundary");
@@ -150,6 +159,7 @@ public static class GameMainScene
         new Node("MergeSystem").AddComponent<MergeSystem>();
         new Node("BoardAudio").AddComponent<AudioManager>();
         FloatingBoxTemplate.AddToScene(canvas.Node);
+        yield return null;
 
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
         home.ConnectGuide(new Node("GuideController").AddComponent<GuideController>());
@@ -172,6 +182,8 @@ public static class GameMainScene
 #if DEBUG
         new Node("CoinTestHelper").AddComponent<CoinTestHelper>();
 #endif
+        // The behaviours' first calls get a frame of their own, the one the board comes up in.
+        yield return null;
         BoardAutoplay.Instance?.OnBoardUp();
         PopupPreview.StartFromEnvironment();
     }

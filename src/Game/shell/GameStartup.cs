@@ -118,7 +118,7 @@ public static class GameStartup
     });
 
     /// <summary>
-    /// Compiles the game's and the engine's methods on this worker thread, so that a method first called
+    /// Compiles the game's, the engine's and the physics library's methods on this worker thread, so that a method first called
     /// in play (the first merge, the first level-up) does not stop the main thread to be compiled. Open
     /// generic and abstract methods are left out; a build compiled ahead of time has little left to do.
     /// </summary>
@@ -126,7 +126,9 @@ public static class GameStartup
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
             | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(GameStartup).Assembly })
+        // The physics library too: the first coin and the first step with it would otherwise compile its
+        // body, contact and solver code on the main thread, in the frame the board comes up.
+        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(GameStartup).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

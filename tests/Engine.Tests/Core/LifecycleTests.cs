@@ -184,6 +184,58 @@ public class LifecycleTests : IDisposable
         Assert.NotNull(Node.FindByName("keptChild"));
     }
 
+    private static System.Collections.IEnumerable ThreeParts()
+    {
+        new Node("part-a").AddComponent<Recorder>().Id = "a";
+        yield return null;
+        new Node("part-b").AddComponent<Recorder>().Id = "b";
+        yield return null;
+        new Node("part-c").AddComponent<Recorder>().Id = "c";
+    }
+
+    [Fact]
+    public void A_scene_in_steps_loads_one_step_a_frame_and_starts_whole_once_built()
+    {
+        SceneManager.RegisterSteps("Steps", _ => ThreeParts());
+        var changes = new List<string>();
+        SceneManager.ActiveSceneChanged += (_, b) => changes.Add(b.Name);
+        var op = SceneManager.LoadSceneAsync("Steps");
+        host.Step(2);   // the load's wait, then the first step
+        Assert.NotNull(Node.FindByName("part-a"));
+        Assert.Null(Node.FindByName("part-b"));
+        host.Step(1);
+        Assert.NotNull(Node.FindByName("part-b"));
+        Assert.False(op.IsDone);
+        Assert.Empty(changes);
+        Assert.DoesNotContain(Recorder.Calls, c => c.EndsWith(".Start") || c.EndsWith(".Update"));
+
+        host.Step(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "Steps" }, changes);
+        Assert.Equal(new[] { "a.Start", "b.Start", "c.Start" }, Recorder.Calls.Where(c => c.EndsWith(".Start")));
+        Assert.True(Recorder.Calls.IndexOf("c.Start") < Recorder.Calls.IndexOf("a.Update"));
+    }
+
+    [Fact]
+    public void A_scene_in_steps_loaded_at_once_is_built_whole_and_a_load_during_its_build_drops_the_rest()
+    {
+        SceneManager.RegisterSteps("Steps", _ => ThreeParts());
+        SceneManager.Register("Other", _ => new Node("in-other"));
+        SceneManager.LoadScene("Steps");
+        Assert.NotNull(Node.FindByName("part-c"));
+
+        var op = SceneManager.LoadSceneAsync("Steps");
+        host.Step(2);
+        Assert.False(op.IsDone);
+        SceneManager.LoadScene("Other");
+        Assert.True(op.IsDone);
+        host.Step(3);
+        Assert.Equal("Other", SceneManager.ActiveSceneName);
+        Assert.Null(Node.FindByName("part-a"));
+        Assert.Null(Node.FindByName("part-b"));
+        Assert.Single(Recorder.Calls, c => c == "a.Start");   // the dropped build's part never started
+    }
+
     [Fact]
     public void Templates_build_inactive_then_activate_under_the_parent()
     {

@@ -52,6 +52,9 @@ public sealed class StartupTests : IDisposable
 
     private int BoardLoads => scenes.Count(s => s == GameMainScene.Name);
 
+    // The board is built over several frames: a second of frames at the display's rate.
+    private void EnterBoard() => kit.Play(1, 1f / 60);
+
     private Loading? OpenLoading => UIManager.instance?.GetPopupOpened<Loading>();
 
     /// <summary>Plays until the routine has finished its steps (at most <paramref name="seconds"/>).</summary>
@@ -104,7 +107,7 @@ public sealed class StartupTests : IDisposable
         Assert.InRange(loading.CurrentProgress, 20f, 99f);
 
         kit.Sdk.Answer(splash.Callback.Closed);
-        kit.Play(1);
+        EnterBoard();
         Assert.Equal(1, BoardLoads);
         Assert.Null(OpenLoading);
         kit.Play(10);
@@ -124,7 +127,7 @@ public sealed class StartupTests : IDisposable
         Assert.NotNull(OpenLoading);
 
         PlayUntilStep(10);
-        kit.Play(1);
+        EnterBoard();
         Assert.Equal(1, BoardLoads);
         EventManager.DispatchEvent(EventConstant.EVENT_ENTER_GAME);
         kit.Play(14);
@@ -156,7 +159,8 @@ public sealed class StartupTests : IDisposable
         Assert.Null(MainClass.loadingPopup);
         kit.Play(8);
         Assert.Equal(0, BoardLoads);
-        kit.Play(5);   // the 12 s timer of the ad service
+        kit.Play(4.5);   // the 12 s timer of the ad service
+        EnterBoard();
         Assert.Equal(1, BoardLoads);
     }
 

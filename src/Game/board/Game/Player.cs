@@ -314,7 +314,8 @@ public sealed class Player : Behaviour
 
     private static IEnumerator DestroyGuideBoardWhenEmpty(Node board)
     {
-        while (board.IsAlive() && board.ChildCount > 0) yield return new WaitSeconds(0.2f);
+        var wait = new WaitSeconds(0.2f);
+        while (board.IsAlive() && board.ChildCount > 0) yield return wait;
         if (board.IsAlive()) EngineObject.Destroy(board);
     }
 

@@ -43,6 +43,36 @@ public static class SceneFailureScreen
         }
     };
 
+    /// <summary>The same guard for a builder in steps (<see cref="SceneManager.RegisterSteps"/>): a step
+    /// that throws takes the half-built scene down and shows the screen; the steps after it do not run.</summary>
+    public static Func<Scene, System.Collections.IEnumerable> GuardSteps(string sceneName, Func<System.Collections.IEnumerable> build)
+        => scene => Guarded(scene, sceneName, build);
+
+    private static System.Collections.IEnumerable Guarded(Scene scene, string sceneName, Func<System.Collections.IEnumerable> build)
+    {
+        System.Collections.IEnumerator? steps = null;
+        try
+        {
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    steps ??= build().GetEnumerator();
+                    more = steps.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Show(scene, sceneName, e);
+                    yield break;
+                }
+                if (!more) yield break;
+                yield return steps.Current;
+            }
+        }
+        finally { (steps as IDisposable)?.Dispose(); }
+    }
+
     private static void Show(Scene scene, string sceneName, Exception e)
     {
         var reason = $"{sceneName}: {e.Message}";

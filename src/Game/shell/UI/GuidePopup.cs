@@ -701,16 +701,20 @@ public sealed class GuidePopup : BasePopup
     {
         if (!handIcon.IsAlive()) yield break;
         var hand = handIcon!;
+        // The waits of every turn, made once: the loop runs for as long as the step is shown.
+        var beforeMove = new WaitSeconds(handDelayTime);
+        var moving = new WaitSeconds(moveDuration);
+        var afterMove = new WaitSeconds(loopDelay);
         while (true)
         {
             Tweens.Kill(hand);
             hand.LocalPosition = handIconInitialPos;
             hand.SetActive(false);
-            yield return new WaitSeconds(handDelayTime);
+            yield return beforeMove;
             hand.SetActive(true);
             hand.LocalMoveTo(handIconInitialPos + moveOffset, moveDuration).SetEase(Ease.InOutQuad);
-            yield return new WaitSeconds(moveDuration);
-            yield return new WaitSeconds(loopDelay);
+            yield return moving;
+            yield return afterMove;
         }
     }
 
@@ -720,12 +724,13 @@ public sealed class GuidePopup : BasePopup
     private IEnumerator Pulse(Node node, float min, float max)
     {
         var scale = node.LocalScale;
+        var half = new WaitSeconds(handScaleDuration);
         while (node.IsAlive())
         {
             node.ScaleTo(scale * min, handScaleDuration).SetEase(Ease.InOutQuad);
-            yield return new WaitSeconds(handScaleDuration);
+            yield return half;
             node.ScaleTo(scale * max, handScaleDuration).SetEase(Ease.InOutQuad);
-            yield return new WaitSeconds(handScaleDuration);
+            yield return half;
         }
     }
 
