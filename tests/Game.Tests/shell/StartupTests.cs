@@ -18,14 +18,18 @@ namespace Game.Tests.Shell;
 public sealed class StartupTests : IDisposable
 {
     private const string SplashPid = "9e07d2b85fa31c4e";
-    private readonly IAATestKit kit = new();
+    private readonly GameRoot root;
+    private readonly IAATestKit kit;
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
     private readonly AntiCheatingPlugin.IAntiCheating previousRisk = AntiCheatingPlugin.AntiCheatingManager.AntiCheating;
 
     public StartupTests()
     {
-        MainClass.ResetForTests();
+        // A fresh run first: the doubles the kit puts in are this run's. The kit's SDKs stay installed;
+        // the warm-up's worker threads are left out (its wait in step 9 then ends at once).
+        root = GameRoot.Begin(new GameRootOptions { InstallPlatform = static _ => { }, SkipWarmUp = true });
+        kit = new IAATestKit();
         NoNetworkManager.ResetForTests();
         EnvironmentChecker.ResetForTests();
         GameDataManager.GameData = null;
@@ -39,7 +43,6 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         SceneManager.ActiveSceneChanged -= onScene;
-        MainClass.ResetForTests();
         NoNetworkManager.ResetForTests();
         EnvironmentChecker.ResetForTests();
         NetworkUtils.ForcedOffline = false;
@@ -49,7 +52,7 @@ public sealed class StartupTests : IDisposable
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
-        MainClass.ResetForTests();
+        root.Dispose();
         NoNetworkManager.ResetForTests();
         EnvironmentChecker.ResetForTests();
         ApiManager.OnNetworkUnavailable = null;
@@ -57,12 +60,7 @@ public sealed class StartupTests : IDisposable
         GameDataManager.GameData = null;
     }
 
-    private void Launch()
-    {
-        GameStartup.Register();
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
-    }
+    private void Launch() => root.Start(kit.Host);
 
     private int BoardLoads => scenes.Count(s => s == GameMainScene.Name);
 

@@ -10,9 +10,11 @@ public class EffectsSwitchTests : IDisposable
 {
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
+    private readonly GameRoot game;
 
     public EffectsSwitchTests()
     {
+        game = Game.Tests.Shell.TestGame.Begin();
         GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = null;
     }
@@ -23,6 +25,7 @@ public class EffectsSwitchTests : IDisposable
         EnvironmentChecker.ShowEffectOverride = null;
         GameCore.AudioManager.ResetForTests();
         host.Dispose();
+        game.Dispose();
         data.Dispose();
     }
 
@@ -35,8 +38,7 @@ public class EffectsSwitchTests : IDisposable
     {
         AppInfo.SystemMemoryMB = memoryMB;
         Assert.Equal(effects, EnvironmentChecker.ShowEffect());
-        GameStartup.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        game.Start(host);
         host.Step(5);
         Assert.Equal(effects, CoinTrailEffectPool.Instance != null);
 

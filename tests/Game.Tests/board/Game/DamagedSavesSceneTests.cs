@@ -13,11 +13,12 @@ public sealed class DamagedSavesSceneTests : IDisposable
 {
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
+    private readonly GameRoot game;
 
     public DamagedSavesSceneTests()
     {
         Directory.CreateDirectory(root);
-        AppInfo.PersistentDataPath = root;
+        game = Game.Tests.Shell.TestGame.Begin(root);
         GameDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         UnreadableSaves.ResetForTests();
@@ -26,6 +27,7 @@ public sealed class DamagedSavesSceneTests : IDisposable
 
     public void Dispose()
     {
+        game.Dispose();
         GameDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         UnreadableSaves.ResetForTests();
@@ -54,9 +56,7 @@ public sealed class DamagedSavesSceneTests : IDisposable
         if (damage == "cannot read") FileManager.Operator = new DeniedReadOperator(paths);
 
         using var host = new HeadlessHost();
-        GameMainScene.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
-        GameCore.AudioManager.InitSettings();
+        game.Start(host);
         host.Step(5);
 
         Assert.Null(SceneFailureScreen.Failure);
