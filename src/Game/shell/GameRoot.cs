@@ -67,6 +67,7 @@ public sealed class GameRoot : IDisposable
     /// that watch or drive a run from outside the game (the play-through adds its input driver to the host
     /// here). A handler must not change the wiring; what it throws is logged and the start goes on.
     /// </summary>
+    // Static on purpose: a tool subscribes before the program has made its root (a startup hook runs before Main).
     public static event Action<GameRoot>? Started;
 
     /// <summary>The run this root began; it ends with the root.</summary>
