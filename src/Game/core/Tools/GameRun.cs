@@ -75,6 +75,18 @@ public sealed class GameRun : IDisposable
         lock (_gate) Store(Slot<T>.Index, value);
     }
 
+    /// <summary>Empties the run's slot for <typeparamref name="T"/> when it holds <paramref name="value"/>; answers whether it did.</summary>
+    public bool Release<T>(T value) where T : class
+    {
+        lock (_gate)
+        {
+            var index = Slot<T>.Index;
+            if (index >= _slots.Length || !ReferenceEquals(_slots[index], value)) return false;
+            Store(index, null);
+            return true;
+        }
+    }
+
     /// <summary>Ends this run: raises <see cref="Ending"/>, drops every slot, and stops being current.</summary>
     public void Dispose() => End();
 

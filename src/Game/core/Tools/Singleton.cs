@@ -3,32 +3,18 @@ using Engine;
 
 namespace Service.Tools;
 
-/// <summary>A plain service object made with its parameterless constructor on the first read of <see cref="Instance"/>,
-/// under a lock; the same object is answered until the service lets itself go (<see cref="ReleaseInstance"/>).</summary>
+/// <summary>A plain service object made with its parameterless constructor on the first read of <see cref="Instance"/>;
+/// the same object is answered for the rest of the run, until the service lets itself go (<see cref="ReleaseInstance"/>).
+/// The instance lives in the current <see cref="GameRun"/>, so a fresh run starts without one.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static readonly object _gate = new();
-    private static T? _instance;
-
-    public static T Instance
-    {
-        get
-        {
-            var current = Volatile.Read(ref _instance);
-            if (current != null) return current;
-            lock (_gate) return _instance ??= new T();
-        }
-    }
+    public static T Instance => GameRun.Current.Get<T>();
 
     /// <summary>True when an instance exists (reading this never creates one).</summary>
-    public static bool HasInstance => Volatile.Read(ref _instance) != null;
+    public static bool HasInstance => GameRun.Current.Find<T>() != null;
 
     /// <summary>Forgets <paramref name="instance"/> when it is the current one, so the next read makes a new one.</summary>
-    protected static void ReleaseInstance(T instance)
-    {
-        lock (_gate)
-            if (ReferenceEquals(_instance, instance)) _instance = null;
-    }
+    protected static void ReleaseInstance(T instance) => GameRun.Current.Release(instance);
 
     /// <summary>Set-up of the service; its users call it (the first read does not).</summary>
     public virtual void Init() { }
@@ -38,29 +24,31 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 /// A service behaviour that makes its own scene node on the first read of <see cref="Instance"/>,
 /// and again when that node was destroyed. The node is named after the type and kept across scene
 /// loads. A type may supply its own node through a non-public static "CreatePrefab" method without
-/// arguments that answers a <see cref="Node"/> holding a T (or the T itself).
+/// arguments that answers a <see cref="Node"/> holding a T (or the T itself). The instance is the
+/// current <see cref="GameRun"/>'s: a fresh run makes its own.
 /// </summary>
 public abstract class Singleton_MB<T> : Behaviour where T : Singleton_MB<T>, new()
 {
-    private static T? _instance;
-
     public static T Instance
     {
         get
         {
-            if (_instance.IsAlive() && _instance!.Node.IsAlive()) return _instance;
-            _instance = Create();
-            return _instance;
+            var run = GameRun.Current;
+            var current = run.Find<T>();
+            if (current.IsAlive() && current!.Node.IsAlive()) return current;
+            var made = Create(run);
+            run.Set(made);
+            return made;
         }
     }
 
     /// <summary>True when a live instance exists (reading this never creates one).</summary>
-    internal static bool HasInstance => _instance.IsAlive();
+    internal static bool HasInstance => GameRun.Current.Find<T>().IsAlive();
 
     /// <summary>Set-up of the service; its users call it (the first read does not).</summary>
     public virtual void Init() { }
 
-    private static T Create()
+    private static T Create(GameRun run)
     {
         T? made = null;
         var prefab = typeof(T).GetMethod("CreatePrefab", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, Type.EmptyTypes);
@@ -79,7 +67,7 @@ public abstract class Singleton_MB<T> : Behaviour where T : Singleton_MB<T>, new
             var node = new Node(typeof(T).Name);
             node.SetActive(false);
             made = node.AddComponent<T>();
-            _instance = made;
+            run.Set(made);
             node.SetActive(true);
         }
         made.Node.KeepAcrossLoads();
@@ -91,24 +79,26 @@ public abstract class Singleton_MB<T> : Behaviour where T : Singleton_MB<T>, new
 /// A service behaviour placed in a scene. The first one found wins: <see cref="instance"/> answers
 /// the registered one, or searches the loaded scenes for an active T; a second T destroys its own
 /// node when it is created. Derived services override <see cref="Awake"/> and call the base first.
+/// The registration belongs to the current <see cref="GameRun"/>.
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
-
     /// <summary>The registered instance, else the first active T in the loaded scenes, else null.</summary>
     public static T? instance
     {
         get
         {
-            if (_instance.IsAlive()) return _instance;
-            _instance = EngineObject.FindFirstOfType<T>();
-            return _instance;
+            var run = GameRun.Current;
+            var registered = run.Find<T>();
+            if (registered.IsAlive()) return registered;
+            var found = EngineObject.FindFirstOfType<T>();
+            if (found != null || registered is not null) run.Set(found);
+            return found;
         }
     }
 
     /// <summary>Drops the registered instance, so the next read searches the scenes again.</summary>
-    private protected static void ForgetInstance() => _instance = null;
+    private protected static void ForgetInstance() => GameRun.Current.Set<T>(null);
 
     protected override void Awake()
     {
@@ -118,7 +108,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
             EngineObject.Destroy(Node);
             return;
         }
-        _instance = (T)this;
+        GameRun.Current.Set((T)this);
     }
 }
 

@@ -53,6 +53,24 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_run_starts_without_the_last_runs_instances()
+    {
+        var plain = PlainService.Instance;
+        var made = SelfMadeService.Instance;
+        var scene = new Node("Scene service").AddComponent<SceneService>();
+        Assert.Same(scene, SceneService.instance);
+
+        GameRun.Begin();
+
+        Assert.False(PlainService.HasInstance);
+        Assert.NotSame(plain, PlainService.Instance);
+        Assert.False(SelfMadeService.HasInstance);
+        Assert.NotSame(made, SelfMadeService.Instance);
+        // The scene's own behaviour is still there to be found by the new run.
+        Assert.Same(scene, SceneService.instance);
+    }
+
+    [Fact]
     public void The_self_made_singleton_has_one_persistent_node_and_is_made_again_after_destruction()
     {
         SelfMadeService.Awakes = 0;

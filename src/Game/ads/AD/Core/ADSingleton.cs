@@ -3,7 +3,7 @@ using Service.Tools;
 namespace AD.Runtime;
 
 /// <summary>
-/// Base of a component of which one instance lives for the whole process: made on the first read of
+/// Base of a component of which one instance lives for the whole run: made on the first read of
 /// <c>Instance</c> on a new node named after the type (or taken from the type's own factory hook), kept
 /// across scene loads, and made again when its node was destroyed.
 /// </summary>
