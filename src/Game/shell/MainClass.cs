@@ -102,6 +102,8 @@ public static class MainClass
         Begin();
         _ = ActionHandler.Instance; // the main-thread queue the SDK threads post to, made as Main's queue makes it
         foreach (var routine in EntryFuncQueue) RunAtOnce(routine());
+        // The board waits for step 9; started at once there is no later frame to wait in.
+        if (!S.LoadingReady) throw new InvalidOperationException($"the loading routine stopped after step {S.Step}");
         EnterGame();
     }
 
