@@ -134,13 +134,9 @@ public sealed class GameRoot : IDisposable
             Service.IAA.IAAManager.Instance.Init();
             return;
         }
-        if (Options.SkipLoadingWaits)
-        {
-            MainClass.StartAtOnce();
-            return;
-        }
         BoardAutoplay.StartFromEnvironment();
-        SceneManager.LoadScene(LauncherScene.Name);
+        if (Options.SkipLoadingWaits) MainClass.StartAtOnce();
+        else SceneManager.LoadScene(LauncherScene.Name);
     }
 
     /// <summary>The desktop stand-ins of the phone SDKs, the ad SDK with its window presenter, their knobs and debug actions.</summary>
