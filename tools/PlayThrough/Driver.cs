@@ -120,8 +120,29 @@ public sealed class Driver
         // The floating treasure box drifts over the home screen: a tap on a control under it would open
         // the box, so the tap waits until the box has drifted off the control.
         if (node.GetComponentInParent<GameMain.FloatingTreasureBox>() == null)
+        {
             yield return Until(() => OpenPopups().Count > 0 || !Steps.Board.BoxNear(CentreOf(node)), $"the floating box to drift off {what}", 20);
+            yield return StandStill(node);
+        }
         yield return Tap(CentreOf(node));
+    }
+
+    /// <summary>
+    /// Waits (at most a second) until a control has stayed in place for a few frames, as a finger waits
+    /// for a page that is still growing or sliding: a press and a release in different places is no click.
+    /// </summary>
+    private static IEnumerator StandStill(Node node)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = CentreOf(node);
+        for (var still = 0; still < 3 && watch.Elapsed.TotalSeconds < 1;)
+        {
+            yield return null;
+            if (!node.IsAlive() || !node.ActiveInHierarchy) yield break;
+            var now = CentreOf(node);
+            still = Vector2.Distance(now, last) < 1f ? still + 1 : 0;
+            last = now;
+        }
     }
 
     public IEnumerator Tap(Component component, string what) => Tap(component.Node, what);
