@@ -13,7 +13,7 @@ public sealed class FolderNamespaceTests
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["ads/AD"] = new[] { "AD.Runtime" },
-        ["ads/Analytics"] = new[] { "Service.Analytics" },
+        ["ads/Analytics"] = new[] { "Service.Analytics", "GameMain.Analytics" },
         ["ads/AnalyticsPlugin"] = new[] { "AnalyticsPlugin" },
         ["ads/AntiCheatingPlugin"] = new[] { "AntiCheatingPlugin" },
         ["ads/CloudConfig"] = new[] { "ConfigPlugin", "Service.CloudConfig" },
@@ -28,6 +28,7 @@ public sealed class FolderNamespaceTests
         ["board/Effects"] = new[] { "GameMain" },
         ["board/Game"] = new[] { "GameMain", "" },          // AutoBoundary is global
         ["board/Level"] = new[] { "GameMain" },
+        ["board/UI"] = new[] { "GameMain" },
         ["core/Asset"] = new[] { "Service.Asset" },
         ["core/Audio"] = new[] { "Service.Audio", "GameCore" },
         ["core/Event"] = new[] { "Service.Event" },
@@ -35,16 +36,16 @@ public sealed class FolderNamespaceTests
         ["core/Localization"] = new[] { "Service.Localization" },
         ["core/Log"] = new[] { "Service.Log" },
         ["core/Network"] = new[] { "Service.Tools" },
+        ["core/Platform"] = new[] { "GameMain.Platform", "GameMain" },   // the seams the platform plugs into keep their callers' namespaces
         ["core/Save"] = new[] { "Service.Save" },
         ["core/Tools"] = new[] { "Service.Tools", "DevelopTools" },
-        ["core/UI"] = new[] { "Service.UI" },
+        ["core/UI"] = new[] { "Service.UI", "GameMain" },
         ["platform"] = new[] { "GameMain.Platform" },
         ["rewards"] = new[] { "GameMain", "GameMain.UI", "GameMain.Utils", "Service.UI" },
         ["server/ImageLoader"] = new[] { "Network", "Service.Network" },
         ["server/Network"] = new[] { "Service.Network", "Service.Network.Api" },
         ["server/Runtime"] = new[] { "Network" },
         ["shell"] = new[] { "GameMain" },
-        ["shell/Analytics"] = new[] { "GameMain.Analytics" },
         ["shell/Debugger"] = new[] { "GameMain.Debugger" },
         ["shell/Promotion"] = new[] { "Service.Promotion" },
     };

@@ -1,131 +1,32 @@
 using System.Numerics;
-using System.Text;
 
 namespace Engine;
-
-/// <summary>
-/// The input of one host. Backends (the window, or a test script) feed events at any time; they take
-/// effect at the start of the next frame, so "pressed this frame" flags hold for exactly one frame.
-/// The pointer is the mouse standing in for the primary touch, in logical screen pixels (top left
-/// origin, y down).
-/// </summary>
-public sealed class InputState
-{
-    private readonly object gate = new();
-    private readonly HashSet<Key> held = new();
-    private readonly HashSet<Key> pressed = new();
-    private readonly HashSet<Key> released = new();
-    private readonly StringBuilder typed = new();
-    private string typedThisFrame = "";
-
-    // Pending, fed between frames.
-    private readonly List<(Key Key, bool Down)> pendingKeys = new();
-    private readonly StringBuilder pendingTyped = new();
-    private Vector2? pendingPointer;
-    private bool pendingPress, pendingRelease;
-    private float pendingWheel;
-
-    public static InputState For(Host host) => host.GetService(static h =>
-    {
-        var s = new InputState();
-        h.AddSystem(FramePhase.BeginFrame, -1000, s.BeginFrame);
-        return s;
-    });
-
-    public Vector2 PointerPosition { get; private set; }
-    public bool PointerDown { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerUp { get; private set; }
-    public float Wheel { get; private set; }
-    public string TypedText => typedThisFrame;
-    public string Clipboard { get; set; } = "";
-
-    public bool IsKeyPressed(Key key) => pressed.Contains(key);
-    public bool IsKeyHeld(Key key) => held.Contains(key);
-    public bool IsKeyReleased(Key key) => released.Contains(key);
-
-    // The pointer as the devices report it, before a screen overlay took it (see TakePointer).
-    private bool heldRaw;
-    private bool pointerTaken;
-    internal bool RawPointerDown { get; private set; }
-    internal bool RawPointerHeld => heldRaw;
-    internal bool RawPointerUp { get; private set; }
-
-    /// <summary>
-    /// Gives this frame's pointer to a screen overlay above the game: the game sees no press, hold or
-    /// release of it, now and, while it is held, until and with its release.
-    /// </summary>
-    internal void TakePointer()
-    {
-        lock (gate)
-        {
-            pointerTaken = heldRaw;
-            PointerDown = PointerUp = PointerHeld = false;
-        }
-    }
-
-    // ----- feeding (any thread) -----
-
-    public void MovePointer(Vector2 position) { lock (gate) pendingPointer = position; }
-    public void PressPointer(Vector2 position) { lock (gate) { pendingPointer = position; pendingPress = true; } }
-    public void ReleasePointer(Vector2 position) { lock (gate) { pendingPointer = position; pendingRelease = true; } }
-    public void Scroll(float amount) { lock (gate) pendingWheel += amount; }
-    public void KeyDown(Key key) { lock (gate) pendingKeys.Add((key, true)); }
-    public void KeyUp(Key key) { lock (gate) pendingKeys.Add((key, false)); }
-    public void TypeText(string text) { lock (gate) pendingTyped.Append(text); }
-
-    /// <summary>Applies what was fed since the last frame.</summary>
-    internal void BeginFrame()
-    {
-        lock (gate)
-        {
-            PointerDown = false;
-            PointerUp = false;
-            pressed.Clear();
-            released.Clear();
-            if (pendingPointer is { } p) PointerPosition = p;
-            if (pendingPress && !heldRaw) { PointerDown = true; heldRaw = true; }
-            if (pendingRelease && (heldRaw || PointerDown)) { PointerUp = true; heldRaw = false; }
-            PointerHeld = heldRaw;
-            RawPointerDown = PointerDown;
-            RawPointerUp = PointerUp;
-            // A press taken by a screen overlay stays hidden from the game up to and with its release.
-            if (pointerTaken)
-            {
-                if (!heldRaw) pointerTaken = false;
-                PointerDown = PointerUp = PointerHeld = false;
-            }
-            Wheel = pendingWheel;
-            foreach (var (key, down) in pendingKeys)
-            {
-                if (down) { if (held.Add(key)) pressed.Add(key); }
-                else if (held.Remove(key)) released.Add(key);
-            }
-            typedThisFrame = pendingTyped.ToString();
-            pendingPointer = null;
-            pendingPress = pendingRelease = false;
-            pendingWheel = 0;
-            pendingKeys.Clear();
-            pendingTyped.Clear();
-            typed.Clear();
-        }
-    }
-}
 
 /// <summary>Static entry to the current host's input.</summary>
 public static class Input
 {
     private static readonly InputState none = new();
+    /// <summary>The current host's input; an empty one when there is no host.</summary>
     public static InputState State => Host.Current is { } h ? InputState.For(h) : none;
 
+    /// <inheritdoc cref="InputState.PointerPosition"/>
     public static Vector2 PointerPosition => State.PointerPosition;
+    /// <inheritdoc cref="InputState.PointerDown"/>
     public static bool PointerDown => State.PointerDown;
+    /// <inheritdoc cref="InputState.PointerHeld"/>
     public static bool PointerHeld => State.PointerHeld;
+    /// <inheritdoc cref="InputState.PointerUp"/>
     public static bool PointerUp => State.PointerUp;
+    /// <inheritdoc cref="InputState.Wheel"/>
     public static float Wheel => State.Wheel;
+    /// <inheritdoc cref="InputState.TypedText"/>
     public static string TypedText => State.TypedText;
+    /// <inheritdoc cref="InputState.IsKeyPressed"/>
     public static bool IsKeyPressed(Key key) => State.IsKeyPressed(key);
+    /// <inheritdoc cref="InputState.IsKeyHeld"/>
     public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
+    /// <inheritdoc cref="InputState.IsKeyReleased"/>
     public static bool IsKeyReleased(Key key) => State.IsKeyReleased(key);
+    /// <summary>True in the frame the back key (Escape) went down.</summary>
     public static bool BackPressed => State.IsKeyPressed(Key.Escape);
 }

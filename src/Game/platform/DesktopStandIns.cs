@@ -11,9 +11,9 @@ namespace GameMain.Platform;
 /// <summary>
 /// Puts the desktop's stand-ins in place of the phone SDKs that the analytics, cloud-config, device-risk,
 /// attribution and product-debugger bridges reach, registers their knobs, and makes the stand-ins'
-/// control panel. In a development build it also makes the debug console with its "Debugger" category
-/// (the game's test console is not registered, so that action only hides the panel). Call once at
-/// start-up, on the main thread of the window's host.
+/// control panel; <see cref="InstallDebugConsole"/> makes the development build's debug console. The
+/// shell calls both once at start-up, on the main thread of the window's host, and connects the game's
+/// own parts (partner pages, the test console, the tutorial's and tasks' actions) in between.
 /// </summary>
 public static class DesktopStandIns
 {
@@ -48,20 +48,15 @@ public static class DesktopStandIns
 
         RegisterNetworkKnob();
 
-        CommonWebviewUtils.Helper = new DesktopWebviewHelper();
-        TaskWebView.DesktopPage = new DesktopTaskPartnerPage();
-
         StandInControlPanel.Install();
         ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
         DebuggerManager.ProductDebugger = ProductDebugger;
+    }
 
-        if (DevelopmentBuild.IsOn)
-        {
-            DebuggerManager.Init(new GameMain.Debugger.DebuggerOptionsImpl());
-            foreach (var (name, run) in GuideController.DeveloperCommands) DebugConsole.AddAction("Tutorial", name, run);
-            DebugConsole.AddAction("Tasks", "Open daily tasks", () => Service.UI.UIManager.instance?.ShowPopup<TaskPopup>(forceShow: true));
-            DebugConsoleOverlay.Install(keyEnabled: true);
-        }
+    /// <summary>In a development build, makes the debug console's panel (opened with <see cref="DevelopmentBuild.ConsoleKey"/>) over the actions registered so far and later.</summary>
+    public static void InstallDebugConsole()
+    {
+        if (DevelopmentBuild.IsOn) DebugConsoleOverlay.Install(keyEnabled: true);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Engine.UI;
 using GameMain.Config;
 using GameMain.Utils;
 using Service.Localization;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -19,7 +20,14 @@ public sealed class FloatingBoxBubble : Behaviour
     public Text? amountText;
 
     /// <summary>Draws the amount; replaceable for tests.</summary>
-    internal static Random Draw { get; set; } = new();
+    internal static Random Draw { get => S.Draw; set => S.Draw = value; }
+
+    private sealed class State
+    {
+        public Random Draw = new();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The amount shown.</summary>
     public int Amount { get; private set; }

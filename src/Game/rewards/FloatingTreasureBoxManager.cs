@@ -8,6 +8,7 @@ using Service.Event;
 using Service.IAA;
 using Service.Localization;
 using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -43,24 +44,36 @@ public sealed class FloatingTreasureBoxManager : Behaviour
     public const float LeaveDelay = 0.5f;
 
     /// <summary>Adds log lines to the timing rules.</summary>
-    public static bool DebugMode { get; set; }
+    public static bool DebugMode { get => S.DebugMode; set => S.DebugMode = value; }
 
     /// <summary>When 0 or more, replaces the server's maximum of boxes.</summary>
-    public static int DebugOverrideMaxTimes { get; set; } = -1;
+    public static int DebugOverrideMaxTimes { get => S.DebugOverrideMaxTimes; set => S.DebugOverrideMaxTimes = value; }
 
     /// <summary>When 0 or more, replaces the interval between boxes.</summary>
-    public static float DebugOverrideIntervalSeconds { get; set; } = -1f;
+    public static float DebugOverrideIntervalSeconds { get => S.DebugOverrideIntervalSeconds; set => S.DebugOverrideIntervalSeconds = value; }
 
     /// <summary>A tap grants as if the ad had been watched.</summary>
-    public static bool DebugSkipAd { get; set; }
+    public static bool DebugSkipAd { get => S.DebugSkipAd; set => S.DebugSkipAd = value; }
 
-    public static FloatingTreasureBoxManager? Instance { get; private set; }
+    public static FloatingTreasureBoxManager? Instance { get => GameRun.Current.Find<FloatingTreasureBoxManager>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>
     /// Opens the double-reward popup for a claimed box (see <see cref="OpenDoubleReward"/>); answers
     /// whether a popup opened. Null for the game's own double-reward popup (tests replace it).
     /// </summary>
-    public static Func<FloatingBoxRewardData, bool>? DoubleRewardOpener { get; set; }
+    public static Func<FloatingBoxRewardData, bool>? DoubleRewardOpener { get => S.DoubleRewardOpener; set => S.DoubleRewardOpener = value; }
+
+    // The run's test switches and the double-reward opener.
+    private sealed class State
+    {
+        public bool DebugMode;
+        public int DebugOverrideMaxTimes = -1;
+        public float DebugOverrideIntervalSeconds = -1f;
+        public bool DebugSkipAd;
+        public Func<FloatingBoxRewardData, bool>? DoubleRewardOpener;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Template? treasureBoxPrefab;
     public Node? uiParent;

@@ -44,7 +44,14 @@ public class LevelUpReward : DoublingRewardPopup
     public const int FallbackAmountMin = 100, FallbackAmountMax = 500;
 
     /// <summary>Draws the placeholder amount; replaceable for tests.</summary>
-    internal static Random RandomSource { get; set; } = new();
+    internal static Random RandomSource { get => S.RandomSource; set => S.RandomSource = value; }
+
+    private sealed class State
+    {
+        public Random RandomSource = new();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     // ----- the layout's references -----
     public Node? closedChestState;

@@ -1,6 +1,7 @@
 using Network;
 using Service.IAA;
 using Service.Network.Api;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -37,11 +38,21 @@ public sealed class IAARewardAdService : IRewardAdService
 /// </summary>
 public static class RewardServices
 {
-    public static IRewardAdService Ads { get; set; } = new IAARewardAdService();
+    public static IRewardAdService Ads { get => S.Ads; set => S.Ads = value; }
 
     /// <summary>The level-up claim ("/tillwright/level/up/claim") for an eCPM, network check on.</summary>
-    internal static Func<double, Task<Result<LevelUpRewardData>>> ClaimLevelUp { get; set; } = ecpm => RewardApi.ClaimLevelUpReward(ecpm, true);
+    internal static Func<double, Task<Result<LevelUpRewardData>>> ClaimLevelUp { get => S.ClaimLevelUp; set => S.ClaimLevelUp = value; }
 
     /// <summary>The doubling claim ("/tillwright/double") for an eCPM, network check on.</summary>
-    internal static Func<double, Task<Result<DoubleRewardData>>> ClaimDouble { get; set; } = ecpm => RewardApi.ClaimDoubleReward(ecpm, true);
+    internal static Func<double, Task<Result<DoubleRewardData>>> ClaimDouble { get => S.ClaimDouble; set => S.ClaimDouble = value; }
+
+    // The services in force for this run.
+    private sealed class State
+    {
+        public IRewardAdService Ads = new IAARewardAdService();
+        public Func<double, Task<Result<LevelUpRewardData>>> ClaimLevelUp = ecpm => RewardApi.ClaimLevelUpReward(ecpm, true);
+        public Func<double, Task<Result<DoubleRewardData>>> ClaimDouble = ecpm => RewardApi.ClaimDoubleReward(ecpm, true);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 }

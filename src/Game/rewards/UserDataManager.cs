@@ -44,7 +44,14 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
     /// <c>BankCash</c> of the player record as they are and copies everything else. Raised by a reward
     /// flow that credits locally and shows the amounts; lowered when its toast ends or the claim fails.
     /// </summary>
-    public static bool SuppressBalanceRefresh { get; set; }
+    public static bool SuppressBalanceRefresh { get => S.SuppressBalanceRefresh; set => S.SuppressBalanceRefresh = value; }
+
+    private sealed class State
+    {
+        public bool SuppressBalanceRefresh;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The user-info call of one attempt, for an ad eCPM. Replaceable so that tests need no server.</summary>
     internal Func<double, Task<Result<UserInfoData>>> UserInfoRequest { get; set; } = ecpm => UserApi.GetUserInfo(ecpm, false);
@@ -298,6 +305,4 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
         try { _ = Instance.RefreshUserInfo(3); }
         catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
     }
-
-    internal static void ResetForTests() => SuppressBalanceRefresh = false;
 }

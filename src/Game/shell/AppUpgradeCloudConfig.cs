@@ -2,6 +2,7 @@ using Engine;
 using Newtonsoft.Json;
 using Service.CloudConfig;
 using Service.Network;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -30,14 +31,23 @@ public static class AppUpgradeCloudConfig
 
     private static readonly string[] FieldNames = { "forceUpgrade", "upgradeVersions", "upgradeUrl" };
 
-    internal static AppUpgradeConfig _config = new();
-    internal static bool _hasConfig;
+    /// <summary>Whether a configuration was read in this run.</summary>
+    internal static bool HasConfig { get => S.HasConfig; set => S.HasConfig = value; }
 
     /// <summary>The version code the configuration is compared with; the analytics SDK's unless a test sets it.</summary>
-    internal static Func<int> VersionCode = CommonParams.GetAppVersionCode;
+    internal static Func<int> VersionCode { get => S.VersionCode; set => S.VersionCode = value; }
 
-    public static bool ForceUpgrade => _config.forceUpgrade;
-    public static string UpgradeUrl => _config.upgradeUrl ?? "";
+    private sealed class State
+    {
+        public AppUpgradeConfig Config = new();
+        public bool HasConfig;
+        public Func<int> VersionCode = CommonParams.GetAppVersionCode;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
+    public static bool ForceUpgrade => S.Config.forceUpgrade;
+    public static string UpgradeUrl => S.Config.upgradeUrl ?? "";
 
     public static int GetAppVersionCode() => VersionCode();
 
@@ -50,8 +60,8 @@ public static class AppUpgradeCloudConfig
         {
             var config = JsonConvert.DeserializeObject<AppUpgradeConfig>(text);
             if (config == null) return;
-            _config = config;
-            _hasConfig = true;
+            S.Config = config;
+            HasConfig = true;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException)
         {
@@ -62,16 +72,9 @@ public static class AppUpgradeCloudConfig
     /// <summary>False without a configuration; true for every version when the list is missing or empty, else for the listed ones.</summary>
     public static bool NeedUpgrade()
     {
-        if (!_hasConfig) return false;
-        var versions = _config.upgradeVersions;
+        if (!HasConfig) return false;
+        var versions = S.Config.upgradeVersions;
         if (versions == null || versions.Count == 0) return true;
         return versions.Contains(GetAppVersionCode());
-    }
-
-    internal static void ResetForTests()
-    {
-        _config = new AppUpgradeConfig();
-        _hasConfig = false;
-        VersionCode = CommonParams.GetAppVersionCode;
     }
 }

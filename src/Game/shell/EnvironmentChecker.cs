@@ -36,13 +36,17 @@ public static class EnvironmentCloudConfig
     public const string TAG = "EnvironmentCloudConfig";
     public const string CONFIG_KEY = "environment_config";
 
-    internal static bool _checkSim;
-    internal static bool _checkV;
-    internal static bool _checkCountry;
+    public static bool CheckSim { get => S.CheckSim; internal set => S.CheckSim = value; }
+    public static bool CheckV { get => S.CheckV; internal set => S.CheckV = value; }
+    public static bool CheckCountry { get => S.CheckCountry; internal set => S.CheckCountry = value; }
 
-    public static bool CheckSim => _checkSim;
-    public static bool CheckV => _checkV;
-    public static bool CheckCountry => _checkCountry;
+    // The switches as last read in this run.
+    private sealed class State
+    {
+        public bool CheckSim, CheckV, CheckCountry;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void Init() => UpdateCloudConfig();
 
@@ -55,17 +59,16 @@ public static class EnvironmentCloudConfig
         {
             var config = JsonConvert.DeserializeObject<EnvironmentConfig>(text);
             if (config == null) return;
-            _checkSim = config.checkSim;
-            _checkV = config.checkV;
-            _checkCountry = config.checkCountry;
+            var s = S;
+            s.CheckSim = config.checkSim;
+            s.CheckV = config.checkV;
+            s.CheckCountry = config.checkCountry;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException)
         {
             Log.Warning(CONFIG_KEY + " is not a usable configuration; the switches stay as they are.", TAG);
         }
     }
-
-    internal static void ResetForTests() => _checkSim = _checkV = _checkCountry = false;
 }
 
 /// <summary>
@@ -98,19 +101,25 @@ public static class EnvironmentChecker
     public const string ShowEffectVariable = "TILLWRIGHT_SHOW_EFFECT";
 
     /// <summary>Supported country codes, upper case.</summary>
-    public static string[] SupportCountry = { "ID" };
-
-    internal static bool _environmentInvalid;
-
-    private static bool? _showEffectOverride = ReadVariable();
+    public static string[] SupportCountry { get => S.SupportCountry; set => S.SupportCountry = value; }
 
     /// <summary>True while a block is in force (its popup is open).</summary>
-    public static bool EnvironmentInvalid => _environmentInvalid;
+    public static bool EnvironmentInvalid => S.EnvironmentInvalid;
+
+    // The gate of this run: the countries, the block in force and the effects override.
+    private sealed class State
+    {
+        public string[] SupportCountry = { "ID" };
+        public bool EnvironmentInvalid;
+        public bool? ShowEffectOverride = ReadVariable();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The device checks, once per game scene start: SIM card, then VPN, then the country.</summary>
     public static void Check()
     {
-        if (_environmentInvalid) return;
+        if (S.EnvironmentInvalid) return;
         if (CheckSimCard())
         {
             Block(AppUnavailableType.SimCard);
@@ -123,7 +132,7 @@ public static class EnvironmentChecker
         }
         CheckCountry(notSupported =>
         {
-            if (notSupported && !_environmentInvalid) Block(AppUnavailableType.Country);
+            if (notSupported && !S.EnvironmentInvalid) Block(AppUnavailableType.Country);
         });
     }
 
@@ -190,21 +199,21 @@ public static class EnvironmentChecker
             ActionHandler.RunOnMainThread(OnServerCheckInvalid);
             return;
         }
-        if (_environmentInvalid) return;
+        if (S.EnvironmentInvalid) return;
         Block(AppUnavailableType.Server);
     }
 
     /// <summary>The close action of every block popup: popups are allowed again and a later check may block again.</summary>
-    public static void OnPopupClose() => _environmentInvalid = false;
+    public static void OnPopupClose() => S.EnvironmentInvalid = false;
 
     /// <summary>True when the machine has at least 3500 MB of system memory (or the override says so).</summary>
-    public static bool ShowEffect() => _showEffectOverride ?? AppInfo.SystemMemoryMB >= EffectMemoryThresholdMB;
+    public static bool ShowEffect() => S.ShowEffectOverride ?? AppInfo.SystemMemoryMB >= EffectMemoryThresholdMB;
 
     /// <summary>When set, <see cref="ShowEffect"/> answers this instead of testing the memory.</summary>
     public static bool? ShowEffectOverride
     {
-        get => _showEffectOverride;
-        set => _showEffectOverride = value;
+        get => S.ShowEffectOverride;
+        set => S.ShowEffectOverride = value;
     }
 
     private static IEnumerator ActOnCountry(string code, Action<bool> onResult)
@@ -229,7 +238,7 @@ public static class EnvironmentChecker
         }
         popup.SetType(type);
         popup.OnCloseAction = OnPopupClose;
-        _environmentInvalid = true;
+        S.EnvironmentInvalid = true;
         EventTracker.CustomEvent(InvalidUserEvent, new Dictionary<string, string> { ["type"] = TypeName(type) });
     }
 
@@ -245,12 +254,5 @@ public static class EnvironmentChecker
             "0" or "false" or "off" or "no" => false,
             _ => null,
         };
-    }
-
-    internal static void ResetForTests()
-    {
-        _environmentInvalid = false;
-        SupportCountry = new[] { "ID" };
-        EnvironmentCloudConfig.ResetForTests();
     }
 }

@@ -33,10 +33,18 @@ public sealed class GameManager : Singleton_MB<GameManager>
     /// Whether the exit-retention popup may open on the first back press; null (the default) skips it.
     /// The home entries set it.
     /// </summary>
-    public static Func<bool>? CanShowExitRetentionPopup;
+    public static Func<bool>? CanShowExitRetentionPopup { get => S.CanShowExitRetentionPopup; set => S.CanShowExitRetentionPopup = value; }
 
     /// <summary>Where the exit-retention page's template is registered.</summary>
-    internal static string ExitRetentionPath = PopupPaths.ExitRetentionPopup;
+    internal static string ExitRetentionPath { get => S.ExitRetentionPath; set => S.ExitRetentionPath = value; }
+
+    private sealed class State
+    {
+        public Func<bool>? CanShowExitRetentionPopup;
+        public string ExitRetentionPath = PopupPaths.ExitRetentionPopup;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private UIManager? _hookedPopups;
     private Func<bool>? _popupsOwnBack;

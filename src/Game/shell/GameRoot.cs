@@ -6,6 +6,12 @@ namespace GameMain;
 /// <summary>What a start of the game may choose; everything else is wired the one way.</summary>
 public sealed class GameRootOptions
 {
+    /// <summary>
+    /// The run to play in when the caller has begun one and ends it itself (a test's run); null begins a
+    /// fresh run, which ends with the root (the program's).
+    /// </summary>
+    public GameRun? Run { get; init; }
+
     /// <summary>The data folder; null keeps the engine's (the data-folder variable, else the user's data folder).</summary>
     public string? DataDir { get; init; }
 
@@ -46,7 +52,7 @@ public sealed class GameRootOptions
 /// (<see cref="GameRun"/>), sets the data folder and starts the game server; <see cref="Start"/> wires
 /// the game on a host (saves to the background writer, the game's scenes, templates and sounds, the
 /// platform, the warm-up) and opens the first scene: the launcher, whose entry point runs the ten
-/// loading steps and enters the board. <see cref="Dispose"/> ends the server and the run.
+/// loading steps and enters the board. <see cref="Dispose"/> ends the server and the run it began.
 /// </summary>
 public sealed class GameRoot : IDisposable
 {
@@ -54,11 +60,13 @@ public sealed class GameRoot : IDisposable
 
     private IAsyncDisposable? server;
     private readonly List<Action> undo = new();
+    private readonly bool ownsRun;
     private bool ended;
 
-    private GameRoot(GameRun run, GameRootOptions options)
+    private GameRoot(GameRun run, bool ownsRun, GameRootOptions options)
     {
         Run = run;
+        this.ownsRun = ownsRun;
         Options = options;
     }
 
@@ -70,7 +78,7 @@ public sealed class GameRoot : IDisposable
     // Static on purpose: a tool subscribes before the program has made its root (a startup hook runs before Main).
     public static event Action<GameRoot>? Started;
 
-    /// <summary>The run this root began; it ends with the root.</summary>
+    /// <summary>The run the game plays in: the one this root began (it ends with the root), or the caller's.</summary>
     public GameRun Run { get; }
 
     public GameRootOptions Options { get; }
@@ -84,12 +92,13 @@ public sealed class GameRoot : IDisposable
     /// <summary>Gives the engine the game's settings; safe before anything else touches the engine.</summary>
     public static void ApplySettings() => GameStartup.ApplySettings();
 
-    /// <summary>Settings, a fresh run, the data folder and the game server, in that order.</summary>
+    /// <summary>Settings, a fresh run (unless the caller gives one), the data folder and the game server, in that order.</summary>
     public static GameRoot Begin(GameRootOptions? options = null)
     {
         options ??= new GameRootOptions();
         ApplySettings();
-        var root = new GameRoot(GameRun.Begin(), options);
+        if (options.Run is { HasEnded: true }) throw new ArgumentException("The given run has ended.", nameof(options));
+        var root = options.Run is { } given ? new GameRoot(given, false, options) : new GameRoot(GameRun.Begin(), true, options);
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
         if (options.StartServer != null)
         {
@@ -142,7 +151,7 @@ public sealed class GameRoot : IDisposable
     /// <summary>The desktop stand-ins of the phone SDKs, the ad SDK with its window presenter, their knobs and debug actions.</summary>
     public static void InstallDesktopPlatform(Host host)
     {
-        Platform.DesktopStandIns.Install();
+        StandInWiring.Install();
         Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(host));
         Platform.DesktopWebView.RegisterKnobs();
         Platform.AdDebugActions.Register();
@@ -171,6 +180,6 @@ public sealed class GameRoot : IDisposable
         server = null;
         try { s?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Warning("the game server did not shut down cleanly: " + e.Message, TAG); }
-        Run.Dispose();
+        if (ownsRun) Run.Dispose();
     }
 }

@@ -29,8 +29,17 @@ public static class GameStartup
         SortingLayers = GameLayers.All,
     };
 
-    /// <summary>Gives the engine the game's settings; call before anything else touches the engine.</summary>
-    public static void ApplySettings() => EngineSettings.Apply(EngineSettings);
+    /// <summary>
+    /// Gives the engine the game's settings and plugs the machine's network state, vibrator and web view in
+    /// behind their interfaces (unless something already is); call before anything else touches the engine.
+    /// </summary>
+    public static void ApplySettings()
+    {
+        EngineSettings.Apply(EngineSettings);
+        if (!Service.Tools.NetworkUtils.HasPlatform) Service.Tools.NetworkUtils.Platform = new Platform.DesktopNetworkPlatform();
+        if (!Platform.Vibration.HasPlatform) Platform.Vibration.Platform = new Platform.VibrationDesktop();
+        if (!Platform.WebViews.HasFactory) Platform.WebViews.Factory = static (parent, name) => Platform.DesktopWebView.Create(parent, name);
+    }
 
     /// <summary>
     /// Registers what the game's scenes load by name (the game's sounds, the board scene with its

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Service.Event;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -26,7 +27,7 @@ public sealed class GuideController : Behaviour
     public const string EVENT_GUIDE_ALL_COMPLETED = "GuideAllCompleted";
 
     /// <summary>The scene's controller; set when it is created, cleared when it is destroyed.</summary>
-    public static GuideController? Instance { get; private set; }
+    public static GuideController? Instance { get => GameRun.Current.Find<GuideController>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>Ask for step 1 on the first frame (after <see cref="delayTime"/>).</summary>
     public bool checkOnStart = true;

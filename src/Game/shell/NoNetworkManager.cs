@@ -1,4 +1,5 @@
 using Engine;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -12,28 +13,34 @@ public static class NoNetworkManager
 {
     public const string TAG = "NoNetworkManager";
 
-    private static NoNetwork? currentPopup;
-    private static Action? onRetryCallback;
+    // The offline popup of this run and what its close retries.
+    private sealed class State
+    {
+        public NoNetwork? CurrentPopup;
+        public Action? OnRetryCallback;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void Show(Action? onRetry, bool allowCloseWithoutNetwork)
     {
         if (IsShowing())
         {
             if (onRetry == null) return;
-            onRetryCallback = onRetry;
-            currentPopup!.SetRetryCallback(OnPopupClosed, allowCloseWithoutNetwork);
+            S.OnRetryCallback = onRetry;
+            S.CurrentPopup!.SetRetryCallback(OnPopupClosed, allowCloseWithoutNetwork);
             return;
         }
-        currentPopup = null;
-        onRetryCallback = onRetry;
+        S.CurrentPopup = null;
+        S.OnRetryCallback = onRetry;
         if (UIManager.instance is not { } popups) return;
         var already = popups.GetPopupOpened<NoNetwork>();
         NoNetwork? popup = null;
         popup = popups.ShowPopup<NoNetwork>(
-            onShow: () => { if (popup != null && ReferenceEquals(popup, currentPopup) && popup.IsAlive()) popup.SetRetryCallback(OnPopupClosed, allowCloseWithoutNetwork); },
-            onClose: () => { if (ReferenceEquals(popup, currentPopup)) currentPopup = null; });
+            onShow: () => { if (popup != null && ReferenceEquals(popup, S.CurrentPopup) && popup.IsAlive()) popup.SetRetryCallback(OnPopupClosed, allowCloseWithoutNetwork); },
+            onClose: () => { if (ReferenceEquals(popup, S.CurrentPopup)) S.CurrentPopup = null; });
         if (popup == null) return;
-        currentPopup = popup;
+        S.CurrentPopup = popup;
         popup.SetRetryCallback(OnPopupClosed, allowCloseWithoutNetwork);
         if (ReferenceEquals(popup, already))
         {
@@ -42,7 +49,7 @@ public static class NoNetworkManager
             popup.OnCloseAction = () =>
             {
                 previous?.Invoke();
-                if (ReferenceEquals(popup, currentPopup)) currentPopup = null;
+                if (ReferenceEquals(popup, S.CurrentPopup)) S.CurrentPopup = null;
             };
         }
     }
@@ -50,10 +57,10 @@ public static class NoNetworkManager
     /// <summary>True while the managed popup is open (neither closed nor destroyed).</summary>
     public static bool IsShowing()
     {
-        if (currentPopup == null) return false;
-        if (!currentPopup.IsAlive() || !currentPopup.Node.ActiveInHierarchy || !IsStacked(currentPopup))
+        if (S.CurrentPopup == null) return false;
+        if (!S.CurrentPopup.IsAlive() || !S.CurrentPopup.Node.ActiveInHierarchy || !IsStacked(S.CurrentPopup))
         {
-            currentPopup = null;
+            S.CurrentPopup = null;
             return false;
         }
         return true;
@@ -61,23 +68,17 @@ public static class NoNetworkManager
 
     public static void ForceClose()
     {
-        if (IsShowing()) currentPopup!.Close();
-        currentPopup = null;
-        onRetryCallback = null;
+        if (IsShowing()) S.CurrentPopup!.Close();
+        S.CurrentPopup = null;
+        S.OnRetryCallback = null;
     }
 
     private static bool IsStacked(Popup popup) => UIManager.instance is { } popups && popups.popupStack.Contains(popup);
 
     private static void OnPopupClosed()
     {
-        var retry = onRetryCallback;
-        onRetryCallback = null;
+        var retry = S.OnRetryCallback;
+        S.OnRetryCallback = null;
         retry?.Invoke();
-    }
-
-    internal static void ResetForTests()
-    {
-        currentPopup = null;
-        onRetryCallback = null;
     }
 }

@@ -89,12 +89,6 @@ public sealed class BoxBankFixture : IDisposable
     {
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Guide.StepRequested -= onGuide;
-        PopupAdRequests.PreloadInterstitials = null;
-        PopupAdRequests.ShowClosePopupInterstitial = null;
-        NumericStrategyManager.Clock = TimeProvider.System;
-        FloatingTreasureBoxManager.DoubleRewardOpener = null;
-        FloatingTreasureBoxManager.DebugOverrideMaxTimes = -1;
-        FloatingTreasureBoxManager.DebugOverrideIntervalSeconds = -1;
         LocalizationPackage.Reset();
         Board.Dispose();
     }

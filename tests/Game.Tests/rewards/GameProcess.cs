@@ -16,11 +16,13 @@ namespace Game.Tests.Rewards;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
+    private readonly GameRun run;
     private bool ended;
     private readonly GameRoot game;
 
     public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null)
     {
+        run = GameRun.Begin();
         game = Game.Tests.Shell.TestGame.Begin(data);
         Reset();
         Host = new HeadlessHost();
@@ -92,6 +94,7 @@ public sealed class GameProcess : IDisposable
         Directory.Delete(data, recursive: true);
         Directory.Move(frozen, data);
         Reset();
+        run.Dispose();
     }
 
     public void Dispose()
@@ -101,6 +104,7 @@ public sealed class GameProcess : IDisposable
         Host.Dispose();
         game.Dispose();
         Reset();
+        run.Dispose();
     }
 
     private static void Copy(string from, string to)
@@ -117,14 +121,8 @@ public sealed class GameProcess : IDisposable
         UIManager.ResetForTests();
         Service.UI.Popup.ResetEventsForTests();
         ToastManager.ResetForTests();
-        ActionAreaCloudConfig.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = false;
-        NoNetworkManager.ResetForTests();
-        UserDataManager.ResetForTests();
         NetworkUtils.ForcedOffline = false;
-        BoardInputGate.ShouldBlockGameInput = null;
-        BoardInputGate.IsPopupStacked = null;
         GameCore.AudioManager.ResetForTests();
     }
 }

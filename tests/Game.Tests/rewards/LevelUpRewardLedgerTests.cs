@@ -66,7 +66,6 @@ public sealed class LevelUpRewardLedgerTests
         finally
         {
             NetworkUtils.ForcedOffline = false;
-            NoNetworkManager.ResetForTests();
         }
     }
 }

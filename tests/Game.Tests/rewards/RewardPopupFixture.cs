@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Game.Tests.Popups;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Config;
 using Network;
@@ -51,9 +52,7 @@ public sealed class RewardPopupFixture : IDisposable
     public const int BankCoin = 300;
     public const double BankCash = 4.25;
 
-    private readonly IRewardAdService previousAds = RewardServices.Ads;
-    private readonly Func<double, Task<Result<LevelUpRewardData>>> previousLevelUp = RewardServices.ClaimLevelUp;
-    private readonly Func<double, Task<Result<DoubleRewardData>>> previousDouble = RewardServices.ClaimDouble;
+    private readonly TestRun run = TestRun.Enter();
     private readonly Action<RewardGrantedEvent> onGranted;
     private readonly Action<EventData<float, float>> onDistributed;
     private readonly PopupEvents onClosed;
@@ -69,8 +68,6 @@ public sealed class RewardPopupFixture : IDisposable
 
     public RewardPopupFixture(int level = 3, bool board = true)
     {
-        // An eligible device: the game manager refuses unforced popups while the gate blocks.
-        EnvironmentChecker.ResetForTests();
         LocalizationPackage.Reset();
         Service.Save.KVStoreManager.ResetForTests();
         Screen = new RewardToastFixture();
@@ -217,13 +214,11 @@ public sealed class RewardPopupFixture : IDisposable
         EventManager.RemoveListener(EventConstant.EVENT_REWARD_GRANTED, onGranted);
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Popup.OnClosePopupEnd -= onClosed;
-        RewardServices.Ads = previousAds;
-        RewardServices.ClaimLevelUp = previousLevelUp;
-        RewardServices.ClaimDouble = previousDouble;
         Screen.Dispose();
         Service.Save.KVStoreManager.ResetForTests();
         LocalizationPackage.Reset();
         UIManager.ResetForTests();
         ToastManager.ResetForTests();
+        run.Dispose();
     }
 }

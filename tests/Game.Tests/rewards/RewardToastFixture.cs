@@ -22,7 +22,6 @@ public sealed class RewardToastFixture : IDisposable
 
     private readonly RecordsFixture records = new();
     private readonly Action onFlightEnd;
-    private readonly Action<string> onSound;
     private readonly Action<int> onGuide;
 
     public RewardToastFixture(bool popupRoot = true)
@@ -57,10 +56,9 @@ public sealed class RewardToastFixture : IDisposable
         Guide = new Node("GuideController").AddComponent<GuideController>();
 
         onFlightEnd = () => FlightEnds.Add(Now);
-        onSound = path => Sounds.Add((path, Now));
         onGuide = step => GuideSteps.Add((step, GameDataManager.StatsData!.PendingRewardCoins, UserDataManager.SuppressBalanceRefresh, Refreshes.Count));
         EventManager.AddListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, onFlightEnd);
-        GameMain.AudioManager.EffectPlayed += onSound;
+        GameMain.AudioManager.EffectPlayed += path => Sounds.Add((path, Now));
         Guide.StepRequested += onGuide;
 
         Step(2);
@@ -123,8 +121,6 @@ public sealed class RewardToastFixture : IDisposable
     public void Dispose()
     {
         EventManager.RemoveListener(RewardEvents.COIN_FLY_EFFECT_COMPLETE, onFlightEnd);
-        GameMain.AudioManager.EffectPlayed -= onSound;
-        UserDataManager.SuppressBalanceRefresh = false;
         Host.Dispose();
         records.Dispose();
     }

@@ -22,9 +22,6 @@ public sealed class RewardsEndToEndTests : StandInTestBase
 
     private readonly ITestOutputHelper output;
     private readonly FakeRewardAds ads = new();
-    private readonly IRewardAdService previousAds = RewardServices.Ads;
-    private readonly Func<double, Task<Result<LevelUpRewardData>>> previousLevelUp = RewardServices.ClaimLevelUp;
-    private readonly Func<double, Task<Result<DoubleRewardData>>> previousDouble = RewardServices.ClaimDouble;
     private GameProcess? game;
 
     public RewardsEndToEndTests(ITestOutputHelper output) => this.output = output;
@@ -60,11 +57,6 @@ public sealed class RewardsEndToEndTests : StandInTestBase
     public override void Dispose()
     {
         game?.Dispose();
-        RewardServices.Ads = previousAds;
-        RewardServices.ClaimLevelUp = previousLevelUp;
-        RewardServices.ClaimDouble = previousDouble;
-        FloatingTreasureBoxManager.DoubleRewardOpener = null;
-        TaskServer.Reset();
         UseRequestTimeout(TimeSpan.FromSeconds(30));
         base.Dispose();
     }
@@ -169,7 +161,6 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         else g.Seconds(0.5f);
         Note("killed");
         g.Kill();
-        RewardServices.ClaimLevelUp = previousLevelUp;
 
         g = Start();
         Note("restarted");
@@ -414,6 +405,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         var refresh = UserDataManager.Instance.RefreshUserInfo(1);
         var reported = false;
         var refreshApplied = new TaskCompletionSource();
+        var gameServer = TaskServer.Current;
         TaskServer.Current = new ReportAfterRefresh(() => reported = true, refreshApplied.Task);
         _ = TaskActionHandler.ReportAndFinish(advert, done.Add);
         g.Until(() => reported, "the task report handled by the server");
@@ -422,7 +414,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         g.Until(() => { most = Math.Max(most, g.Data.Coins); return refresh.IsCompleted; }, "the refresh under way");
         refreshApplied.SetResult();
         g.Until(() => { most = Math.Max(most, g.Data.Coins); return done.Count == 1; }, "the task report");
-        TaskServer.Reset();
+        TaskServer.Current = gameServer;
         g.Host.StepUntil(() => { most = Math.Max(most, g.Data.Coins); return g.Quiet; }, 3000, realSleepMs: 2);
         Settles("after the video task");
         Assert.Equal(StartCoins + new StandInRules().AdvertTaskCoins, Server().Coins);

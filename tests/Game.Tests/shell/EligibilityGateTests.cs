@@ -27,7 +27,7 @@ public sealed class EligibilityGateTests : IDisposable
     }
 
     private void SwitchesOn(bool sim = true, bool vpn = true, bool country = true)
-        => (EnvironmentCloudConfig._checkSim, EnvironmentCloudConfig._checkV, EnvironmentCloudConfig._checkCountry) = (sim, vpn, country);
+        => (EnvironmentCloudConfig.CheckSim, EnvironmentCloudConfig.CheckV, EnvironmentCloudConfig.CheckCountry) = (sim, vpn, country);
 
     private string[] InvalidUserEvents => f.Events.Where(e => e.StartsWith("InvalidUser", StringComparison.Ordinal)).ToArray();
 

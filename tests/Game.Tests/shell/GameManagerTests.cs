@@ -25,19 +25,12 @@ public sealed class GameManagerTests
         if (registered) Templates.Register(path, root => { root.AddComponent<RectTransform>(); root.AddComponent<RetentionPage>(); });
         GameManager.ExitRetentionPath = path;
         GameManager.CanShowExitRetentionPopup = allowed is { } a ? () => a : null;
-        try
-        {
-            GameManager.Instance.HookPopups();
-            f.Popups.PressBack();
 
-            Assert.Equal(opens, f.Manager.GetPopupOpened<RetentionPage>() != null);
-            Assert.Equal(opens ? 0 : 1, f.Toasts.ActiveToasts.Count());
-        }
-        finally
-        {
-            GameManager.CanShowExitRetentionPopup = null;
-            GameManager.ExitRetentionPath = PopupPaths.ExitRetentionPopup;
-        }
+        GameManager.Instance.HookPopups();
+        f.Popups.PressBack();
+
+        Assert.Equal(opens, f.Manager.GetPopupOpened<RetentionPage>() != null);
+        Assert.Equal(opens ? 0 : 1, f.Toasts.ActiveToasts.Count());
     }
 
     [Theory]

@@ -121,7 +121,6 @@ public sealed class GuideFixture : IDisposable
     public void Dispose()
     {
         EventManager.RemoveListener(GuideController.EVENT_GUIDE_ALL_COMPLETED, onAllCompleted);
-        EventTracker.Hub = null;
         Host.Dispose();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();

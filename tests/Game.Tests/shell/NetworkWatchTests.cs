@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.Event;
 using Service.UI;
@@ -8,13 +9,13 @@ namespace Game.Tests.Shell;
 /// <summary>The game scene's network watch and the single no-network popup of the server's offline hook.</summary>
 public sealed class NetworkWatchTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly SystemPopupFixture f = new();
     private readonly List<string> unavailable = new();
     private readonly Action<string> onUnavailable;
 
     public NetworkWatchTests()
     {
-        NoNetworkManager.ResetForTests();
         onUnavailable = source => unavailable.Add(source);
         EventManager.AddListener(NetworkManager.NetworkUnavailableEvent, onUnavailable);
     }
@@ -22,8 +23,8 @@ public sealed class NetworkWatchTests : IDisposable
     public void Dispose()
     {
         EventManager.RemoveListener(NetworkManager.NetworkUnavailableEvent, onUnavailable);
-        NoNetworkManager.ResetForTests();
         f.Dispose();
+        run.Dispose();
     }
 
     private int OpenNoNetwork => f.Manager.popupStack.Count(p => p is NoNetwork && p.IsAlive());

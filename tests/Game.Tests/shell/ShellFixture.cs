@@ -57,6 +57,7 @@ public sealed class AppsAnalytics : AnalyticsDouble
 /// </summary>
 public sealed class ShellFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly IAnalytics previousAnalytics = AnalyticsManger.Analytics;
     private readonly ILogSink previousSink = Log.Sink;
@@ -74,8 +75,6 @@ public sealed class ShellFixture : IDisposable
         Log.Sink = Lines;
         AntiCheatingManager.AntiCheating = Risk;
         AnalyticsManger.Analytics = Apps;
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         if (GameTrafficDiversionService.HasInstance) GameTrafficDiversionService.Instance.Dispose();
         _ = ActionHandler.Instance;
     }
@@ -116,16 +115,12 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         if (GameTrafficDiversionService.HasInstance) GameTrafficDiversionService.Instance.Dispose();
-        GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
-        GameTrafficDiversionService.LoadImage = url => Service.Network.ImageLoaderManager.LoadImgAsync(url);
-        GameTrafficDiversionService.Clock = TimeProvider.System;
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         AntiCheatingManager.AntiCheating = previousRisk;
         AnalyticsManger.Analytics = previousAnalytics;
         AnalyticsManger.ClearCache();
         JavaBridge.Current = null;
         Log.Sink = previousSink;
         System.Dispose();
+        run.Dispose();
     }
 }

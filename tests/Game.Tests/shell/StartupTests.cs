@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Tests.Ads.IAA;
+using Game.Tests.Support;
 using GameMain;
 using Service.Analytics;
 using Service.Event;
@@ -18,21 +19,18 @@ namespace Game.Tests.Shell;
 public sealed class StartupTests : IDisposable
 {
     private const string SplashPid = "9e07d2b85fa31c4e";
+    private readonly TestRun run = TestRun.Enter();
+    private readonly IAATestKit kit = new();
     private readonly GameRoot root;
-    private readonly IAATestKit kit;
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
     private readonly AntiCheatingPlugin.IAntiCheating previousRisk = AntiCheatingPlugin.AntiCheatingManager.AntiCheating;
 
     public StartupTests()
     {
-        // A fresh run first: the doubles the kit puts in are this run's. The kit's SDKs stay installed;
-        // the warm-up's worker threads are left out (its wait in step 9 then ends at once).
-        root = GameRoot.Begin(new GameRootOptions { InstallPlatform = static _ => { }, SkipWarmUp = true });
-        kit = new IAATestKit();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
-        GameDataManager.GameData = null;
+        // The game plays in the test's run, over the kit's SDKs; the warm-up's worker threads are left
+        // out (its wait in step 9 then ends at once).
+        root = GameRoot.Begin(new GameRootOptions { Run = GameRun.Current, InstallPlatform = static _ => { }, SkipWarmUp = true });
         NetworkUtils.ForcedOffline = true;
         GameAnalytics.ResetForTests();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
@@ -43,21 +41,16 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         SceneManager.ActiveSceneChanged -= onScene;
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         NetworkUtils.ForcedOffline = false;
         ApiManager.OnNetworkUnavailable = null;
         ApiManager.OnEnvironmentInvalid = null;
-        GameDataManager.GameData = null;
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
         root.Dispose();
-        NoNetworkManager.ResetForTests();
-        EnvironmentChecker.ResetForTests();
         ApiManager.OnNetworkUnavailable = null;
         ApiManager.OnEnvironmentInvalid = null;
-        GameDataManager.GameData = null;
+        run.Dispose();
     }
 
     private void Launch() => root.Start(kit.Host);

@@ -24,8 +24,6 @@ public sealed class UpgradePromptTests : IDisposable
     public void Dispose()
     {
         AppInfo.PackageId = previousPackage;
-        StoreLinks.WebHost = () => BuildSettings.Get(StoreLinks.StoreWebHostSetting);
-        GameDataManager.GameData = null;
         CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = new AndroidCloudConfig();
         f.Dispose();

@@ -102,7 +102,7 @@ public sealed class ADWebView : WebPagePopup
         return true;
     }
 
-    protected override void OnViewCreated(DesktopWebView view) => webViewNode = view.Node;
+    protected override void OnViewCreated(IWebView view) => webViewNode = view.Node;
 
     // Keep the page's own controls (close button, countdown) above the web view.
     protected override void OnPageShown()

@@ -1,6 +1,7 @@
 using Engine;
 using GameMain.Config;
 using Service.Event;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -17,12 +18,19 @@ public sealed class AudioManager : Behaviour
     /// <summary>Volume of the game music.</summary>
     public const float DefaultMusicVolume = 0.8f;
 
-    public static AudioManager? Instance { get; private set; }
-
-    private static bool _isCollisionSoundEnabled = true;
+    public static AudioManager? Instance { get => GameRun.Current.Find<AudioManager>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>Told of every effect handed to the core service (path); for diagnostics and tests.</summary>
-    internal static event Action<string>? EffectPlayed;
+    internal static event Action<string>? EffectPlayed { add => S.EffectPlayed += value; remove => S.EffectPlayed -= value; }
+
+    // The run's landing-sound switch and effect listeners.
+    private sealed class State
+    {
+        public bool IsCollisionSoundEnabled = true;
+        public Action<string>? EffectPlayed;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private Action? _onAdShow;
     private Action? _onAdClose;
@@ -47,7 +55,7 @@ public sealed class AudioManager : Behaviour
     public static void PlayEffect(string path, float volume)
     {
         if (!GameCore.AudioManager.IsSoundEnabled()) return;
-        EffectPlayed?.Invoke(path);
+        S.EffectPlayed?.Invoke(path);
         GameCore.AudioManager.PlayEffect(path, volume, 1);
     }
 
@@ -57,12 +65,12 @@ public sealed class AudioManager : Behaviour
     /// <summary>The landing sound, unless landings are muted.</summary>
     public void PlayCollideClip()
     {
-        if (_isCollisionSoundEnabled) PlayEffect(AudioConfig.SFX_COLLIDE, 1f);
+        if (S.IsCollisionSoundEnabled) PlayEffect(AudioConfig.SFX_COLLIDE, 1f);
     }
 
-    public static void DisableCollisionSound() => _isCollisionSoundEnabled = false;
-    public static void EnableCollisionSound() => _isCollisionSoundEnabled = true;
-    public static bool IsCollisionSoundEnabled => _isCollisionSoundEnabled;
+    public static void DisableCollisionSound() => S.IsCollisionSoundEnabled = false;
+    public static void EnableCollisionSound() => S.IsCollisionSoundEnabled = true;
+    public static bool IsCollisionSoundEnabled => S.IsCollisionSoundEnabled;
 
     /// <summary>Plays looping music (the game music when <paramref name="path"/> is empty); the core
     /// service ignores it while music is off.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Service.Tools;
 
 namespace GameMain.Config;
 
@@ -22,10 +23,14 @@ public sealed class NumericStrategyManager : Behaviour
 
     private const float ConfigPollSeconds = 0.1f;
 
-    public static NumericStrategyManager? Instance { get; private set; }
+    public static NumericStrategyManager? Instance { get => GameRun.Current.Find<NumericStrategyManager>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>The wall clock of the schedule; replaceable for tests.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
+
+    private sealed class State { public TimeProvider Clock = TimeProvider.System; }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private GameConfigData? _config;
     private readonly Dictionary<string, object> _calculationCache = new();

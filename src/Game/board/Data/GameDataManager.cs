@@ -1,6 +1,7 @@
 using AnalyticsPlugin;
 using Engine;
 using Service.Save;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -16,15 +17,23 @@ public static class GameDataManager
     public const string STATS_SAVE_KEY = "GameStats";
 
     /// <summary>The player record; null until <see cref="LoadGameData"/>.</summary>
-    public static GameData? GameData;
+    public static GameData? GameData { get => S.GameData; set => S.GameData = value; }
 
     /// <summary>The statistics record; null until <see cref="LoadGameData"/>.</summary>
-    public static GameStatsData? StatsData;
-
-    private static bool _statsDirty;
+    public static GameStatsData? StatsData { get => S.StatsData; set => S.StatsData = value; }
 
     /// <summary>Statistics changed since the last successful write.</summary>
-    public static bool IsStatsDirty => _statsDirty;
+    public static bool IsStatsDirty => S.StatsDirty;
+
+    // The run's two records and whether the statistics wait for a write.
+    private sealed class State
+    {
+        public GameData? GameData;
+        public GameStatsData? StatsData;
+        public bool StatsDirty;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// Loads both records (a missing or unreadable file gives a fresh record), moves statistics found in
@@ -58,7 +67,7 @@ public static class GameDataManager
         }
         catch (Exception e)
         {
-            _statsDirty = true;
+            S.StatsDirty = true;
             Log.Error("Statistics moved from the player file could not be written; the next flush retries: " + e.Message, TAG);
             return;
         }
@@ -76,12 +85,12 @@ public static class GameDataManager
     public static void SaveGameData() => SaveManager<GameData>.Save(SAVE_KEY, GameData);
 
     /// <summary>Notes that statistics changed; they are written by the next flush.</summary>
-    public static void MarkStatsDirty() => _statsDirty = true;
+    public static void MarkStatsDirty() => S.StatsDirty = true;
 
     /// <summary>Writes the statistics when they changed since the last successful write.</summary>
     public static void FlushStatsIfDirty()
     {
-        if (!_statsDirty) return;
+        if (!S.StatsDirty) return;
         WriteStats();
     }
 
@@ -114,11 +123,11 @@ public static class GameDataManager
         try
         {
             SaveManager<GameStatsData>.Save(STATS_SAVE_KEY, StatsData);
-            _statsDirty = false;
+            S.StatsDirty = false;
         }
         catch (Exception e)
         {
-            _statsDirty = true;
+            S.StatsDirty = true;
             Log.Error("Statistics could not be written; the next flush retries: " + e.Message, TAG);
         }
     }
@@ -136,13 +145,5 @@ public static class GameDataManager
         {
             Log.Error("Analytics did not take the account id: " + e.Message, TAG);
         }
-    }
-
-    /// <summary>Forgets both records and the dirty flag, as before the first load.</summary>
-    internal static void ResetForTests()
-    {
-        GameData = null;
-        StatsData = null;
-        _statsDirty = false;
     }
 }

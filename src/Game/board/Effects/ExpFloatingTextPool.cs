@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Drawing;
 using Engine.UI;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -20,7 +21,7 @@ public sealed class ExpFloatingTextPool : Behaviour
     /// <summary>Screen pixels between the merge point and the text.</summary>
     public const float ScreenOffsetUp = 50f;
 
-    public static ExpFloatingTextPool? Instance { get; private set; }
+    public static ExpFloatingTextPool? Instance { get => GameRun.Current.Find<ExpFloatingTextPool>(); private set => GameRun.Current.Set(value); }
 
     public Template? expFloatingTextPrefab;
     public Node? parentTransform;

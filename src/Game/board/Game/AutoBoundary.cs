@@ -4,6 +4,7 @@ using Engine.Drawing;
 using Engine.Physics;
 using Engine.UI;
 using GameMain;
+using Service.Tools;
 
 /// <summary>
 /// Fits the play area to the screen once the game scene has started: measures the screen in world
@@ -15,7 +16,7 @@ using GameMain;
 /// </summary>
 public sealed class AutoBoundary : Behaviour
 {
-    public static AutoBoundary? Instance { get; private set; }
+    public static AutoBoundary? Instance { get => GameRun.Current.Find<AutoBoundary>(); private set => GameRun.Current.Set(value); }
 
     public Node? backgroundTransform;
     public Node? floorTransform;

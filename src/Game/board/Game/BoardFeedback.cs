@@ -1,4 +1,5 @@
 using System.Numerics;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -14,8 +15,17 @@ public static class BoardFeedback
     public static readonly Action<Vector2, int> DefaultExpText = (position, exp) => ExpFloatingTextPool.Instance?.Get(position)?.Initialize(exp);
 
     /// <summary>Shows the combo toast for a combo count (2 or more).</summary>
-    public static Action<int>? ShowComboToast { get; set; } = DefaultComboToast;
+    public static Action<int>? ShowComboToast { get => S.ShowComboToast; set => S.ShowComboToast = value; }
 
     /// <summary>Shows a rising "+N" experience text at a world position.</summary>
-    public static Action<Vector2, int>? ShowExpText { get; set; } = DefaultExpText;
+    public static Action<Vector2, int>? ShowExpText { get => S.ShowExpText; set => S.ShowExpText = value; }
+
+    // The receivers in force for this run.
+    private sealed class State
+    {
+        public Action<int>? ShowComboToast = DefaultComboToast;
+        public Action<Vector2, int>? ShowExpText = DefaultExpText;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 }

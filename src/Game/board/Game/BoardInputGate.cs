@@ -1,4 +1,5 @@
 using Engine;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -13,16 +14,24 @@ public static class BoardInputGate
     public const string GuidePopupTypeName = "GuidePopup";
 
     /// <summary>When set, answers whether game input is blocked now (instead of the popup manager).</summary>
-    public static Func<bool>? ShouldBlockGameInput { get; set; }
+    public static Func<bool>? ShouldBlockGameInput { get => S.ShouldBlockGameInput; set => S.ShouldBlockGameInput = value; }
 
     /// <summary>When set, answers whether a popup of the given type name is on the popup stack.</summary>
-    public static Func<string, bool>? IsPopupStacked { get; set; }
+    public static Func<string, bool>? IsPopupStacked { get => S.IsPopupStacked; set => S.IsPopupStacked = value; }
+
+    private sealed class State
+    {
+        public Func<bool>? ShouldBlockGameInput;
+        public Func<string, bool>? IsPopupStacked;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static bool IsGameInputBlocked()
     {
         try
         {
-            if (ShouldBlockGameInput != null) return ShouldBlockGameInput();
+            if (S.ShouldBlockGameInput is { } hook) return hook();
             return UIManager.instance is { } manager && manager.ShouldBlockGameInput();
         }
         catch (Exception e) { Engine.Log.Exception(e, "BoardInputGate"); return false; }
@@ -32,7 +41,7 @@ public static class BoardInputGate
     {
         try
         {
-            if (IsPopupStacked != null) return IsPopupStacked(GuidePopupTypeName);
+            if (S.IsPopupStacked is { } hook) return hook(GuidePopupTypeName);
             if (UIManager.instance is not { } manager) return false;
             foreach (var popup in manager.popupStack)
                 if (popup.IsAlive() && popup.GetType().Name == GuidePopupTypeName) return true;

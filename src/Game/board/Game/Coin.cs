@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Drawing;
 using Engine.Physics;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -31,7 +32,6 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     public Texture? picture;
 
     internal int _index;
-    private static int _total;
     /// <summary>Bumped each time the pool hands the object out: tells one use of the object from the next.</summary>
     internal int _handOuts;
     internal bool _isFirstCollide = true;
@@ -45,7 +45,16 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     public CoinTrailEffect? CachedTrailEffect;
 
     /// <summary>Test switch: while set, no contact merges.</summary>
-    public static bool DisableMerge { get; set; }
+    public static bool DisableMerge { get => S.DisableMerge; set => S.DisableMerge = value; }
+
+    // The run's coin serial counter and its test switch.
+    private sealed class State
+    {
+        public int Total;
+        public bool DisableMerge;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The creation serial; a higher serial is a newer coin.</summary>
     public int Index => _index;
@@ -65,14 +74,14 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
     /// <summary>Takes a new serial and caches the body.</summary>
     public void InitState()
     {
-        _index = _total++;
+        _index = S.Total++;
         _rigidbody = GetComponent<Rigidbody2D>();
     }
 
     /// <summary>Takes a new serial and clears every flag (the pool calls this when it hands the coin out).</summary>
     public void ResetState()
     {
-        _index = _total++;
+        _index = S.Total++;
         _handOuts++;
         _isFirstCollide = true;
         _hasPassedDeathLine = false;

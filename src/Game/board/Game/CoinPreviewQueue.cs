@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Drawing;
 using Engine.UI;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -19,7 +20,7 @@ public sealed class CoinPreviewQueue : Behaviour
     /// <summary>How far the leaving and arriving pictures travel, UI units.</summary>
     public const float SlideDistance = 80f;
 
-    public static CoinPreviewQueue? Instance { get; private set; }
+    public static CoinPreviewQueue? Instance { get => GameRun.Current.Find<CoinPreviewQueue>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>The slots, left to right = head of the queue to tail.</summary>
     public Image?[]? slotImages;

@@ -15,7 +15,7 @@ namespace GameMain;
 public sealed partial class MergeSystem
 {
     /// <summary>Reports a level-up to the game server with the ad eCPM; replaceable for tests.</summary>
-    internal static Func<double, Task<Result<LevelUpData>>> LevelUpReporter { get; set; } = ecpm => ProgressApi.ReportLevelUp(ecpm);
+    internal static Func<double, Task<Result<LevelUpData>>> LevelUpReporter { get => S.LevelUpReporter; set => S.LevelUpReporter = value; }
 
     /// <summary>Whether the server's answer to a level-up report asks for an ad before the reward: only a
     /// successful answer with data can spare it, by its need-ad flag.</summary>

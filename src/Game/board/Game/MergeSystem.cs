@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using GameMain.Analytics;
+using Network;
 using Service.Event;
 using Service.IAA;
+using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -34,11 +37,24 @@ public sealed partial class MergeSystem : Behaviour
     /// <summary>Total play times, in milliseconds, reported once each.</summary>
     public const long Play3MinsMillis = 180_000, Play5MinsMillis = 300_000, Play8MinsMillis = 480_000, Play12MinsMillis = 720_000;
 
+    // What the run keeps of the board controller: the live one, its clock, the level-up report and the test switches.
+    private sealed class State
+    {
+        public MergeSystem? Instance;
+        public TimeProvider Clock = TimeProvider.System;
+        public Func<double, Task<Result<LevelUpData>>> LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);
+        public bool DebugForceShowLevelUpPopup;
+        public int DebugOverrideNeedAd = -1;
+        public bool DebugForceHideLevelUpPopup;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
     /// <summary>The live controller.</summary>
-    public static MergeSystem? Instance { get; private set; }
+    public static MergeSystem? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>The wall clock of play-time and level statistics (Unix milliseconds, UTC).</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
 
     private GameStateData? _gameStateData;
     private float _lastSaveScheduleTime;
@@ -56,13 +72,13 @@ public sealed partial class MergeSystem : Behaviour
     private bool _isRestoring;
 
     /// <summary>Level-up test switch: open the reward popup even when the player may not claim.</summary>
-    public static bool DebugForceShowLevelUpPopup { get; set; }
+    public static bool DebugForceShowLevelUpPopup { get => S.DebugForceShowLevelUpPopup; set => S.DebugForceShowLevelUpPopup = value; }
 
     /// <summary>Level-up test override: -1 uses the server's answer; 1 needs an ad; any other value none.</summary>
-    public static int DebugOverrideNeedAd { get; set; } = -1;
+    public static int DebugOverrideNeedAd { get => S.DebugOverrideNeedAd; set => S.DebugOverrideNeedAd = value; }
 
     /// <summary>Level-up test switch: never open the reward popup; show the toast.</summary>
-    public static bool DebugForceHideLevelUpPopup { get; set; }
+    public static bool DebugForceHideLevelUpPopup { get => S.DebugForceHideLevelUpPopup; set => S.DebugForceHideLevelUpPopup = value; }
 
     private long _gameStartTimeMillis;
     private bool _isAdShowing;

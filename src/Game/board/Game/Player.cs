@@ -4,6 +4,7 @@ using Engine;
 using Engine.Drawing;
 using Engine.Physics;
 using Engine.UI;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -21,7 +22,7 @@ public sealed class Player : Behaviour
 {
     public const string TAG = "Player";
 
-    public static Player? Instance { get; private set; }
+    public static Player? Instance { get => GameRun.Current.Find<Player>(); private set => GameRun.Current.Set(value); }
 
     // Scene values.
     public Template?[] CoinPrefabs = Array.Empty<Template?>();

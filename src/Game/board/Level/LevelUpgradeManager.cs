@@ -28,12 +28,20 @@ public sealed class LevelUpgradeManager : SingletonBehaviour<LevelUpgradeManager
     public static LevelUpgradeManager? Instance => instance;
 
     /// <summary>The clock whose local date drives the daily reset.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
 
     /// <summary>
     /// Replaces how the level-up toast is opened (for tests); null opens it through the popup manager.
     /// </summary>
-    internal static Func<LevelUpToast?>? LevelUpToastOpener { get; set; }
+    internal static Func<LevelUpToast?>? LevelUpToastOpener { get => S.LevelUpToastOpener; set => S.LevelUpToastOpener = value; }
+
+    private sealed class State
+    {
+        public TimeProvider Clock = TimeProvider.System;
+        public Func<LevelUpToast?>? LevelUpToastOpener;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private LevelUpgradeConfig _config = new();
     private Dictionary<int, int> _mergeExpMap = new();

@@ -14,14 +14,20 @@ public static class NetworkUtils
     private const string WirelessSettingsAction = "android.settings.WIRELESS_SETTINGS";
     private const string GeneralSettingsAction = "android.settings.SETTINGS";
 
-    private static volatile INetworkPlatform platform = new DesktopNetworkPlatform();
+    private static volatile INetworkPlatform? platform;
 
-    /// <summary>The platform that answers the reachability; replaceable for other hosts and for tests.</summary>
+    /// <summary>
+    /// The platform that answers the reachability, plugged in by the shell at start (and replaceable in
+    /// tests); until one is, no network is known and no settings screen opens.
+    /// </summary>
     public static INetworkPlatform Platform
     {
-        get => platform;
+        get => platform ?? Unplugged.Instance;
         set => platform = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>True once a platform has been plugged in.</summary>
+    public static bool HasPlatform => platform != null;
 
     /// <summary>When set, the device reports no network whatever the machine's state (the program's offline mode).</summary>
     public static bool ForcedOffline { get; set; }
@@ -33,7 +39,7 @@ public static class NetworkUtils
         if (ForcedOffline) return 0;
         try
         {
-            return platform.GetReachability();
+            return Platform.GetReachability();
         }
         catch (Exception e)
         {
@@ -67,11 +73,20 @@ public static class NetworkUtils
     {
         try
         {
-            return platform.OpenSettingsScreen(action);
+            return Platform.OpenSettingsScreen(action);
         }
         catch (Exception)
         {
             return false;
         }
+    }
+
+    private sealed class Unplugged : INetworkPlatform
+    {
+        public static readonly Unplugged Instance = new();
+
+        public int GetReachability() => 0;
+
+        public bool OpenSettingsScreen(string action) => false;
     }
 }

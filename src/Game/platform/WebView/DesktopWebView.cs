@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.TextRendering;
 using Engine.UI;
@@ -15,7 +14,7 @@ namespace GameMain.Platform;
 /// while <see cref="NeverInitialise"/> is set), and only then takes margins, visibility and an address.
 /// Used by the web fallback ad and by the game's in-app page. Main thread only.
 /// </summary>
-public sealed class DesktopWebView : Behaviour
+public sealed class DesktopWebView : Behaviour, IWebView
 {
     public const string TAG = "DesktopWebView";
     public const string KnobSection = "Web view";
@@ -103,21 +102,6 @@ public sealed class DesktopWebView : Behaviour
     public void GoBack() { }
     public void GoForward() { }
     public void Reload() => LoadURL(Url);
-
-    /// <summary>A page's message made safe to write to a log: control characters escaped, at most 200 characters.</summary>
-    public static string Untrusted(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "\"\"";
-        var sb = new StringBuilder("\"");
-        foreach (var c in text.Length > 200 ? text[..200] : text)
-        {
-            if (c == '"' || c == '\\') sb.Append('\\').Append(c);
-            else if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));
-            else sb.Append(c);
-        }
-        if (text.Length > 200) sb.Append('…');
-        return sb.Append('"').ToString();
-    }
 
     protected override void Update()
     {

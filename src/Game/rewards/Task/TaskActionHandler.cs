@@ -6,6 +6,7 @@ using Service.Localization;
 using Service.Log;
 using Service.Network;
 using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -38,23 +39,32 @@ public static class TaskActionHandler
     /// <summary>The advertising-id placeholder of a partner page's address.</summary>
     public const string GaidPlaceholder = "{gaid}";
 
-    private static bool _isExecuting;
-
     /// <summary>True while an action runs.</summary>
-    public static bool IsExecuting => _isExecuting;
+    public static bool IsExecuting => S.IsExecuting;
 
-    public static event Action? OnExecuteStart;
-    public static event Action? OnExecuteEnd;
+    public static event Action? OnExecuteStart { add => S.OnExecuteStart += value; remove => S.OnExecuteStart -= value; }
+    public static event Action? OnExecuteEnd { add => S.OnExecuteEnd += value; remove => S.OnExecuteEnd -= value; }
 
     /// <summary>Shows a short message to the player.</summary>
-    internal static Action<string> Toast { get; set; } = ToastManager.Show;
+    internal static Action<string> Toast { get => S.Toast; set => S.Toast = value; }
 
     /// <summary>Whether the monetisation service exists (reading it must not create it).</summary>
-    internal static Func<bool> HasMonetisation { get; set; } = () => IAAManager.HasInstance;
+    internal static Func<bool> HasMonetisation { get => S.HasMonetisation; set => S.HasMonetisation = value; }
 
     /// <summary>The rewarded video of the task placement: on no ad, on show start, on close (rewarded or not).</summary>
-    internal static Action<Action?, Action?, Action<bool>?> ShowTaskVideo { get; set; }
-        = (onFail, onStart, onClose) => IAAManager.Instance.ShowTaskRewardAd(onFail, onStart, onClose);
+    internal static Action<Action?, Action?, Action<bool>?> ShowTaskVideo { get => S.ShowTaskVideo; set => S.ShowTaskVideo = value; }
+
+    // The busy flag, the listeners and the services of this run.
+    private sealed class State
+    {
+        public bool IsExecuting;
+        public Action? OnExecuteStart, OnExecuteEnd;
+        public Action<string> Toast = ToastManager.Show;
+        public Func<bool> HasMonetisation = () => IAAManager.HasInstance;
+        public Action<Action?, Action?, Action<bool>?> ShowTaskVideo = (onFail, onStart, onClose) => IAAManager.Instance.ShowTaskRewardAd(onFail, onStart, onClose);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void Execute(TaskItemData task, Action<bool>? onFinish) => Execute(task, TaskItemState.Go, onFinish);
 
@@ -66,7 +76,7 @@ public static class TaskActionHandler
     /// </summary>
     public static void Execute(TaskItemData? task, TaskItemState state, Action<bool>? onFinish)
     {
-        if (_isExecuting || task == null)
+        if (S.IsExecuting || task == null)
         {
             Call(onFinish, false);
             return;
@@ -78,12 +88,12 @@ public static class TaskActionHandler
             return;
         }
 
-        _isExecuting = true;
-        Raise(OnExecuteStart);
+        S.IsExecuting = true;
+        Raise(S.OnExecuteStart);
         var done = Once(outcome =>
         {
-            _isExecuting = false;
-            Raise(OnExecuteEnd);
+            S.IsExecuting = false;
+            Raise(S.OnExecuteEnd);
             Call(onFinish, outcome);
         });
         try
@@ -400,15 +410,5 @@ public static class TaskActionHandler
     {
         try { onFinish?.Invoke(outcome); }
         catch (Exception e) { LogUtils.Error(TAG, "completion failed: " + e.Message); }
-    }
-
-    internal static void ResetForTests()
-    {
-        _isExecuting = false;
-        OnExecuteStart = null;
-        OnExecuteEnd = null;
-        Toast = ToastManager.Show;
-        HasMonetisation = () => IAAManager.HasInstance;
-        ShowTaskVideo = (onFail, onStart, onClose) => IAAManager.Instance.ShowTaskRewardAd(onFail, onStart, onClose);
     }
 }

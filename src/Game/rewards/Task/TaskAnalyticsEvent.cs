@@ -1,4 +1,5 @@
 using System.Globalization;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -15,7 +16,15 @@ public static class TaskAnalyticsEvent
     public const string ButtonCheckIn = "Check-in";
 
     /// <summary>An event name with its parameters (null when the event has none).</summary>
-    public static event Action<string, Dictionary<string, string>?>? OnTrack;
+    public static event Action<string, Dictionary<string, string>?>? OnTrack { add => S.OnTrack += value; remove => S.OnTrack -= value; }
+
+    // The listeners of this run.
+    private sealed class State
+    {
+        public Action<string, Dictionary<string, string>?>? OnTrack;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void FirePopupShow() => Fire(PopupShow, null);
 
@@ -23,7 +32,7 @@ public static class TaskAnalyticsEvent
 
     public static void FireTaskClick(string? taskCode, int times, string buttonState)
     {
-        if (OnTrack == null) return;
+        if (S.OnTrack == null) return;
         var map = CodeAndTimes(taskCode, times);
         map["button_state"] = buttonState;
         Fire(TaskClick, map);
@@ -37,7 +46,5 @@ public static class TaskAnalyticsEvent
         ["times"] = times.ToString(CultureInfo.InvariantCulture),
     };
 
-    private static void Fire(string name, Dictionary<string, string>? map) => OnTrack?.Invoke(name, map);
-
-    internal static void ResetForTests() => OnTrack = null;
+    private static void Fire(string name, Dictionary<string, string>? map) => S.OnTrack?.Invoke(name, map);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -14,7 +15,8 @@ public sealed class TaskAppPauseWatcher : Behaviour
 {
     public const string TAG = "TaskAppPauseWatcher";
 
-    private static TaskAppPauseWatcher? _instance;
+    // The run's watcher.
+    private static TaskAppPauseWatcher? Live { get => GameRun.Current.Find<TaskAppPauseWatcher>(); set => GameRun.Current.Set(value); }
 
     private int _requiredSeconds;
     private Action<bool>? _onResult;
@@ -24,16 +26,16 @@ public sealed class TaskAppPauseWatcher : Behaviour
     private bool _unfocused;
 
     /// <summary>The live watcher, if any.</summary>
-    public static TaskAppPauseWatcher? Current => _instance.IsAlive() ? _instance : null;
+    public static TaskAppPauseWatcher? Current => Live.IsAlive() ? Live : null;
 
     /// <summary>Arms a new watcher for <paramref name="requiredSeconds"/>, replacing any previous one.</summary>
     public static TaskAppPauseWatcher Watch(int requiredSeconds, Action<bool> onResult)
     {
-        if (_instance.IsAlive()) Drop(_instance!);
+        if (Live.IsAlive()) Drop(Live!);
         var node = new Node(TAG);
         node.KeepAcrossLoads();
         var watcher = node.AddComponent<TaskAppPauseWatcher>();
-        _instance = watcher;
+        Live = watcher;
         watcher._requiredSeconds = requiredSeconds;
         watcher._onResult = onResult;
         var host = Host.Current;
@@ -82,14 +84,14 @@ public sealed class TaskAppPauseWatcher : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(Live, this)) Live = null;
         _onResult = null;
     }
 
     private static void Drop(TaskAppPauseWatcher watcher)
     {
         watcher._onResult = null;
-        if (ReferenceEquals(_instance, watcher)) _instance = null;
+        if (ReferenceEquals(Live, watcher)) Live = null;
         if (watcher.Node.IsAlive()) EngineObject.Destroy(watcher.Node);
     }
 }

@@ -4,6 +4,7 @@ using GameMain.Analytics;
 using Service.Event;
 using Service.Localization;
 using Service.Log;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -21,16 +22,18 @@ public sealed class TaskBridge : Behaviour
     private TaskManager? subscribed;
 
     /// <summary>Whether the board is loaded; rewards are credited only then.</summary>
-    internal static Func<bool> BoardLoaded { get; set; } = () => MergeSystem.Instance != null;
+    internal static Func<bool> BoardLoaded { get => S.BoardLoaded; set => S.BoardLoaded = value; }
 
     /// <summary>Shows the reward toast above the open popups.</summary>
-    internal static Action<string> ShowRewardOnTop { get; set; } = RewardToastManager.ShowRewardOnTop;
+    internal static Action<string> ShowRewardOnTop { get => S.ShowRewardOnTop; set => S.ShowRewardOnTop = value; }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        BoardLoaded = () => MergeSystem.Instance != null;
-        ShowRewardOnTop = RewardToastManager.ShowRewardOnTop;
+        public Action<string> ShowRewardOnTop = RewardToastManager.ShowRewardOnTop;
+        public Func<bool> BoardLoaded = () => MergeSystem.Instance != null;
     }
+
+    private static State S => GameRun.Current.Get<State>();
 
     protected override void OnEnable()
     {

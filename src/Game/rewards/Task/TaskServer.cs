@@ -1,5 +1,6 @@
 using Network;
 using Service.Network.Api;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -18,7 +19,14 @@ public interface ITaskServer
 /// </summary>
 public static class TaskServer
 {
-    public static ITaskServer Current { get; set; } = new GameServerTasks();
+    public static ITaskServer Current { get => S.Current; set => S.Current = value; }
+
+    private sealed class State
+    {
+        public ITaskServer Current = new GameServerTasks();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private sealed class GameServerTasks : ITaskServer
     {
@@ -27,7 +35,4 @@ public static class TaskServer
         public Task<Result<CheckIn7Data>> CheckIn7(string taskCode) => TaskApi.CheckIn7(taskCode, true);
         public Task<Result<ClaimCheckInNodeData>> ClaimCheckInNode(int day, string nodeTaskCode) => TaskApi.ClaimCheckInNode(day, nodeTaskCode, true);
     }
-
-    /// <summary>Puts the game server back (tests).</summary>
-    internal static void Reset() => Current = new GameServerTasks();
 }

@@ -25,7 +25,14 @@ public static class TaskWebView
     public const float CloseDelaySeconds = 0.05f;
 
     /// <summary>The page of a desktop build, which has no native web-view helper.</summary>
-    public static ITaskPartnerPage DesktopPage { get; set; } = new ClosingPartnerPage();
+    public static ITaskPartnerPage DesktopPage { get => S.DesktopPage; set => S.DesktopPage = value; }
+
+    private sealed class State
+    {
+        public ITaskPartnerPage DesktopPage = new ClosingPartnerPage();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// Opens <paramref name="url"/> over the game. <paramref name="onOpen"/> runs right after the page was
@@ -72,15 +79,6 @@ public sealed class TaskWebViewCallback : JavaProxy
 
     /// <summary>Called by the helper, on its own thread, once the player closed the page.</summary>
     public void OnClose() => _onClose?.Invoke();
-}
-
-/// <summary>
-/// A page shown over the game on a build without the native web-view helper. <c>Open</c> may report the
-/// close on any thread, once, when the player has closed the page.
-/// </summary>
-public interface ITaskPartnerPage
-{
-    void Open(string url, Action onClose);
 }
 
 /// <summary>

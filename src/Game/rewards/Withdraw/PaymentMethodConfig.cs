@@ -1,5 +1,6 @@
 using Engine;
 using Service.Save;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -50,24 +51,37 @@ public sealed class PaymentMethodConfig
     /// <summary>What <see cref="GetLastUsedPaymentMethod"/> answers when nothing is stored.</summary>
     public const string DefaultPayType = "Dana";
 
-    private static PaymentMethodConfig? _instance;
-    private static bool _loaded;
-
     public List<PaymentMethodEntry> methods = new();
 
-    /// <summary>The asset, loaded on first use; null when the resource is missing.</summary>
+    /// <summary>The asset, loaded on first use in a run; null when the resource is missing. Setting it
+    /// replaces the kept asset (null: load it again on next use).</summary>
     public static PaymentMethodConfig? Instance
     {
         get
         {
-            if (!_loaded)
+            var s = S;
+            if (!s.Loaded)
             {
-                _instance = Resources.Load<PaymentMethodConfig>(RESOURCE_PATH);
-                _loaded = _instance != null;
+                s.Instance = Resources.Load<PaymentMethodConfig>(RESOURCE_PATH);
+                s.Loaded = s.Instance != null;
             }
-            return _instance;
+            return s.Instance;
+        }
+        internal set
+        {
+            var s = S;
+            s.Instance = value;
+            s.Loaded = value != null;
         }
     }
+
+    private sealed class State
+    {
+        public PaymentMethodConfig? Instance;
+        public bool Loaded;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The first entry of that type, or null.</summary>
     public PaymentMethodEntry? GetEntry(PaymentMethodType type)
@@ -141,12 +155,5 @@ public sealed class PaymentMethodConfig
             });
         }
         return config;
-    }
-
-    /// <summary>Replaces the kept asset (null: load it again on next use).</summary>
-    internal static void SetInstanceForTests(PaymentMethodConfig? config)
-    {
-        _instance = config;
-        _loaded = config != null;
     }
 }

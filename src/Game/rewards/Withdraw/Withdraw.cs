@@ -6,6 +6,7 @@ using GameMain.Utils;
 using Service.Event;
 using Service.IAA;
 using Service.Localization;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -36,7 +37,14 @@ public sealed class Withdraw : BasePopup
     public const int SuccessCode = 200;
 
     /// <summary>Whether the board controller exists; replaceable for tests.</summary>
-    internal static Func<bool> BoardPresent { get; set; } = () => MergeSystem.Instance.IsAlive();
+    internal static Func<bool> BoardPresent { get => S.BoardPresent; set => S.BoardPresent = value; }
+
+    private sealed class State
+    {
+        public Func<bool> BoardPresent = () => MergeSystem.Instance.IsAlive();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Text? coinsText, cashText;
     public PaymentInputPanel? paymentInputPanel;

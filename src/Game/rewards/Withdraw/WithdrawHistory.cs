@@ -8,6 +8,7 @@ using GameMain.Analytics;
 using GameMain.Utils;
 using Service.Localization;
 using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -62,7 +63,14 @@ public sealed class WithdrawHistory : BasePopup
     public const float LoadMoreDelay = 0.3f;
 
     /// <summary>Waits the rest of the overlay's minimum time; replaceable for tests.</summary>
-    internal static Func<int, Task> OverlayWait { get; set; } = Task.Delay;
+    internal static Func<int, Task> OverlayWait { get => S.OverlayWait; set => S.OverlayWait = value; }
+
+    private sealed class State
+    {
+        public Func<int, Task> OverlayWait = Task.Delay;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Node? emptyDataView;
 
@@ -328,7 +336,6 @@ public sealed class WithdrawHistoryItem : Behaviour
 {
     public const string DateFormat = "MM/dd/yyyy h:mmtt";
 
-    private static PaymentMethodConfig? _paymentConfig;
 
     public Text? amountText, dateTimeText, tipsText, statusText, coinsText;
     public Image? payTypeIcon;
@@ -337,11 +344,18 @@ public sealed class WithdrawHistoryItem : Behaviour
     public Color failedColor = new(1f, 0.3f, 0.3f, 1f);
 
     /// <summary>The local time zone of the dates; replaceable for tests.</summary>
-    internal static Func<TimeZoneInfo> LocalZone { get; set; } = () => TimeZoneInfo.Local;
+    internal static Func<TimeZoneInfo> LocalZone { get => S.LocalZone; set => S.LocalZone = value; }
 
-    public static PaymentMethodConfig? PaymentConfig => _paymentConfig ??= PaymentMethodConfig.Instance;
+    public static PaymentMethodConfig? PaymentConfig => S.PaymentConfig ??= PaymentMethodConfig.Instance;
 
-    internal static void ResetForTests() => _paymentConfig = null;
+    // The run's time zone and the payment methods as first read.
+    private sealed class State
+    {
+        public Func<TimeZoneInfo> LocalZone = () => TimeZoneInfo.Local;
+        public PaymentMethodConfig? PaymentConfig;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public void SetData(WithdrawHistoryData? data)
     {

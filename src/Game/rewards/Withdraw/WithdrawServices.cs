@@ -2,6 +2,7 @@ using Network;
 using Service.IAA;
 using Service.Network.Api;
 using Service.Promotion;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -13,28 +14,42 @@ namespace GameMain;
 public static class WithdrawServices
 {
     /// <summary>The withdraw submission: account, payee name, pay type, ad ticket.</summary>
-    public static Func<string, string, string, bool, Task<Result<object>>> Submit { get; set; } = DefaultSubmit;
+    public static Func<string, string, string, bool, Task<Result<object>>> Submit { get => S.Submit; set => S.Submit = value; }
 
     /// <summary>The player's withdraw records.</summary>
-    public static Func<Task<Result<List<WithdrawRecordData>>>> FetchRecords { get; set; } = DefaultFetchRecords;
+    public static Func<Task<Result<List<WithdrawRecordData>>>> FetchRecords { get => S.FetchRecords; set => S.FetchRecords = value; }
 
     /// <summary>The withdraw rewarded ad: load failure, start of show, close with the reward flag.</summary>
-    public static Action<Action?, Action?, Action<bool>?> ShowRewardAd { get; set; } = DefaultShowRewardAd;
+    public static Action<Action?, Action?, Action<bool>?> ShowRewardAd { get => S.ShowRewardAd; set => S.ShowRewardAd = value; }
 
     /// <summary>Preloads the interstitials when the withdraw page opens.</summary>
-    public static Action PreloadInterstitials { get; set; } = DefaultPreload;
+    public static Action PreloadInterstitials { get => S.PreloadInterstitials; set => S.PreloadInterstitials = value; }
 
     /// <summary>The close-popup interstitial at a placement.</summary>
-    public static Action<string> ShowClosePopupInterAd { get; set; } = DefaultClosePopupInterAd;
+    public static Action<string> ShowClosePopupInterAd { get => S.ShowClosePopupInterAd; set => S.ShowClosePopupInterAd = value; }
 
     /// <summary>
     /// Whether cross-promotion has its entry on the withdraw page: the server's withdraw switch as the
     /// promotion service last fetched it.
     /// </summary>
-    public static Func<bool> CanShowPromotion { get; set; } = DefaultCanShowPromotion;
+    public static Func<bool> CanShowPromotion { get => S.CanShowPromotion; set => S.CanShowPromotion = value; }
 
     /// <summary>Opens the promotion page for a scene ("withdraw").</summary>
-    public static Action<string> OpenPromotion { get; set; } = scene => GameTrafficDiversionService.Instance.OpenTrafficDiversionPage(scene);
+    public static Action<string> OpenPromotion { get => S.OpenPromotion; set => S.OpenPromotion = value; }
+
+    // The operations in force for this run.
+    private sealed class State
+    {
+        public Func<string, string, string, bool, Task<Result<object>>> Submit = DefaultSubmit;
+        public Func<Task<Result<List<WithdrawRecordData>>>> FetchRecords = DefaultFetchRecords;
+        public Action<Action?, Action?, Action<bool>?> ShowRewardAd = DefaultShowRewardAd;
+        public Action PreloadInterstitials = DefaultPreload;
+        public Action<string> ShowClosePopupInterAd = DefaultClosePopupInterAd;
+        public Func<bool> CanShowPromotion = DefaultCanShowPromotion;
+        public Action<string> OpenPromotion = scene => GameTrafficDiversionService.Instance.OpenTrafficDiversionPage(scene);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     private static Task<Result<object>> DefaultSubmit(string account, string payee, string payType, bool adTicket)
         => WithdrawApi.SubmitWithdraw(account, payee, payType, adTicket, true);
@@ -49,16 +64,4 @@ public static class WithdrawServices
     private static void DefaultPreload() => IAAManager.Instance.PreLoadAllInterAd();
 
     private static void DefaultClosePopupInterAd(string portal) => IAAManager.Instance.ShowClosePopupInterAd(portal);
-
-    /// <summary>Every operation back to the real service.</summary>
-    internal static void ResetForTests()
-    {
-        Submit = DefaultSubmit;
-        FetchRecords = DefaultFetchRecords;
-        ShowRewardAd = DefaultShowRewardAd;
-        PreloadInterstitials = DefaultPreload;
-        ShowClosePopupInterAd = DefaultClosePopupInterAd;
-        CanShowPromotion = DefaultCanShowPromotion;
-        OpenPromotion = scene => GameTrafficDiversionService.Instance.OpenTrafficDiversionPage(scene);
-    }
 }

@@ -5,6 +5,7 @@ using Network;
 using Service.Analytics;
 using Service.Network;
 using Service.Save;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain.Debugger;
@@ -39,7 +40,14 @@ public sealed class TestConsolePopup : BasePopup
     public Button? closeButton;
 
     /// <summary>Quits the app after a successful clear; tests replace it.</summary>
-    internal static Action QuitApp { get; set; } = Application.Quit;
+    internal static Action QuitApp { get => S.QuitApp; set => S.QuitApp = value; }
+
+    private sealed class State
+    {
+        public Action QuitApp = Application.Quit;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     protected override void Awake()
     {

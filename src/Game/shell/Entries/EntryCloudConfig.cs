@@ -1,4 +1,5 @@
 using Service.CloudConfig;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -14,24 +15,30 @@ public static class EntryCloudConfig
     public const string TAG = "EntryCloudConfig";
     public const string ConfigKey = "entry_config";
 
-    private static string _exitTitle = "", _exitContent = "", _exitOpenUrl = "", _exitIconUrl = "";
-    private static int _exitInterval = 60;
-    private static string _pendantOpenUrl = "", _pendantIconUrl = "";
-    private static int _timeBoxTime = 60;
-    private static string _timeBoxTitle = "", _timeBoxContent = "", _timeBoxOpenUrl = "", _timeBoxIconUrl = "";
+    // The entries as the remote configuration last gave them in this run.
+    private sealed class State
+    {
+        public string ExitTitle = "", ExitContent = "", ExitOpenUrl = "", ExitIconUrl = "";
+        public int ExitInterval = 60;
+        public string PendantOpenUrl = "", PendantIconUrl = "";
+        public int TimeBoxTime = 60;
+        public string TimeBoxTitle = "", TimeBoxContent = "", TimeBoxOpenUrl = "", TimeBoxIconUrl = "";
+    }
 
-    public static string exitTitle => _exitTitle;
-    public static string exitContent => _exitContent;
-    public static string exitOpenUrl => _exitOpenUrl;
-    public static string exitIconUrl => _exitIconUrl;
-    public static int exitInterval => _exitInterval;
-    public static string pendantOpenUrl => _pendantOpenUrl;
-    public static string pendantIconUrl => _pendantIconUrl;
-    public static int timeBoxTime => _timeBoxTime;
-    public static string timeBoxTitle => _timeBoxTitle;
-    public static string timeBoxContent => _timeBoxContent;
-    public static string timeBoxOpenUrl => _timeBoxOpenUrl;
-    public static string timeBoxIconUrl => _timeBoxIconUrl;
+    private static State S => GameRun.Current.Get<State>();
+
+    public static string exitTitle => S.ExitTitle;
+    public static string exitContent => S.ExitContent;
+    public static string exitOpenUrl => S.ExitOpenUrl;
+    public static string exitIconUrl => S.ExitIconUrl;
+    public static int exitInterval => S.ExitInterval;
+    public static string pendantOpenUrl => S.PendantOpenUrl;
+    public static string pendantIconUrl => S.PendantIconUrl;
+    public static int timeBoxTime => S.TimeBoxTime;
+    public static string timeBoxTitle => S.TimeBoxTitle;
+    public static string timeBoxContent => S.TimeBoxContent;
+    public static string timeBoxOpenUrl => S.TimeBoxOpenUrl;
+    public static string timeBoxIconUrl => S.TimeBoxIconUrl;
 
     public static void Init() => UpdateCloudConfig();
 
@@ -49,18 +56,19 @@ public static class EntryCloudConfig
             Engine.Log.Warning($"\"{ConfigKey}\" is unreadable ({e.GetType().Name}); the entries stay as they were.", TAG);
             return;
         }
-        _exitTitle = config.exit_pop.title;
-        _exitContent = config.exit_pop.content;
-        _exitOpenUrl = Link(config.exit_pop.open_url, "exit_pop");
-        _exitIconUrl = config.exit_pop.icon_url;
-        _exitInterval = config.exit_pop.interval;
-        _pendantOpenUrl = Link(config.fixed_pendant.open_url, "fixed_pendant");
-        _pendantIconUrl = config.fixed_pendant.icon_url;
-        _timeBoxTime = config.time_box.time;
-        _timeBoxTitle = config.time_box.title;
-        _timeBoxContent = config.time_box.content;
-        _timeBoxOpenUrl = Link(config.time_box.open_url, "time_box");
-        _timeBoxIconUrl = config.time_box.icon_url;
+        var s = S;
+        s.ExitTitle = config.exit_pop.title;
+        s.ExitContent = config.exit_pop.content;
+        s.ExitOpenUrl = Link(config.exit_pop.open_url, "exit_pop");
+        s.ExitIconUrl = config.exit_pop.icon_url;
+        s.ExitInterval = config.exit_pop.interval;
+        s.PendantOpenUrl = Link(config.fixed_pendant.open_url, "fixed_pendant");
+        s.PendantIconUrl = config.fixed_pendant.icon_url;
+        s.TimeBoxTime = config.time_box.time;
+        s.TimeBoxTitle = config.time_box.title;
+        s.TimeBoxContent = config.time_box.content;
+        s.TimeBoxOpenUrl = Link(config.time_box.open_url, "time_box");
+        s.TimeBoxIconUrl = config.time_box.icon_url;
     }
 
     // The link itself is not logged: it comes from outside and may be long or carry tokens.
@@ -71,18 +79,9 @@ public static class EntryCloudConfig
         return "";
     }
 
-    public static bool CanShowExitPop() => _exitOpenUrl.Length > 0;
+    public static bool CanShowExitPop() => S.ExitOpenUrl.Length > 0;
 
-    public static bool CanShowPendant() => _pendantOpenUrl.Length > 0;
+    public static bool CanShowPendant() => S.PendantOpenUrl.Length > 0;
 
-    public static bool CanShowTimeBox() => _timeBoxOpenUrl.Length > 0 && _timeBoxTime > 0;
-
-    internal static void ResetForTests()
-    {
-        _exitTitle = _exitContent = _exitOpenUrl = _exitIconUrl = "";
-        _exitInterval = 60;
-        _pendantOpenUrl = _pendantIconUrl = "";
-        _timeBoxTime = 60;
-        _timeBoxTitle = _timeBoxContent = _timeBoxOpenUrl = _timeBoxIconUrl = "";
-    }
+    public static bool CanShowTimeBox() => S.TimeBoxOpenUrl.Length > 0 && S.TimeBoxTime > 0;
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -9,15 +10,21 @@ namespace GameMain;
 /// </summary>
 public static class EntryManager
 {
-    private static float _lastShowExitTime;
+    // When the exit offer last showed in this run (game time; 0 before).
+    private sealed class State
+    {
+        public float LastShowExitTime;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>True when the exit offer may show now (and then counts it as shown).</summary>
     public static bool CanShowExitRetentionPopup()
     {
         if (!EntryCloudConfig.CanShowExitPop()) return false;
         var t = Time.GameTime;
-        if (_lastShowExitTime != 0f && t - _lastShowExitTime < EntryCloudConfig.exitInterval) return false;
-        _lastShowExitTime = t;
+        if (S.LastShowExitTime != 0f && t - S.LastShowExitTime < EntryCloudConfig.exitInterval) return false;
+        S.LastShowExitTime = t;
         return true;
     }
 
@@ -30,6 +37,4 @@ public static class EntryManager
         if (!CanShowExitRetentionPopup()) return false;
         return UIManager.instance?.ShowPopup<ExitRetentionPopup>() != null;
     }
-
-    internal static void ResetForTests() => _lastShowExitTime = 0f;
 }

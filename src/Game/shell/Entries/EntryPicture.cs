@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Network;
 using Service.Network;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -30,7 +31,14 @@ public sealed class EntryPicture
     }
 
     /// <summary>The image loader's call; tests replace it.</summary>
-    internal static Func<string, Task<ImageLoadResult?>> Loader { get; set; } = url => ImageLoaderManager.LoadImgAsync(url);
+    internal static Func<string, Task<ImageLoadResult?>> Loader { get => S.Loader; set => S.Loader = value; }
+
+    private sealed class State
+    {
+        public Func<string, Task<ImageLoadResult?>> Loader = url => ImageLoaderManager.LoadImgAsync(url);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>True while a GIF is being cycled.</summary>
     public bool IsAnimating => gifRoutine != null && owner.IsAlive();

@@ -6,6 +6,7 @@ using GameMain.UI;
 using GameMain.Utils;
 using Service.Event;
 using Service.Localization;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -30,7 +31,14 @@ public sealed class AccountStatusBar : Behaviour
     public const int GuideStep = 2;
 
     /// <summary>The icon of the payment method last used, or none; the cash-out side provides it.</summary>
-    public static Func<Texture?>? LastUsedPaymentIcon;
+    public static Func<Texture?>? LastUsedPaymentIcon { get => S.LastUsedPaymentIcon; set => S.LastUsedPaymentIcon = value; }
+
+    private sealed class State
+    {
+        public Func<Texture?>? LastUsedPaymentIcon;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Text? coinsText;
     public Text? cashText;

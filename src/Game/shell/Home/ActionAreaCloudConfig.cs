@@ -1,6 +1,7 @@
 using Engine;
 using Newtonsoft.Json;
 using Service.CloudConfig;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -33,13 +34,19 @@ public static class ActionAreaCloudConfig
     public const string TAG = "ActionAreaCloudConfig";
     public const string CONFIG_KEY = "action_area_config";
 
-    private static ActionAreaConfig _config = new();
-
     /// <summary>The configuration in force: empty until a non-empty one is read.</summary>
-    public static ActionAreaConfig Config => _config;
+    public static ActionAreaConfig Config => S.Config;
 
-    /// <summary>Whether <see cref="Init"/> has run in this process (the start-up sequence calls it).</summary>
-    public static bool IsInitialized { get; private set; }
+    /// <summary>Whether <see cref="Init"/> has run in this run of the game (the start-up sequence calls it).</summary>
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
+
+    private sealed class State
+    {
+        public ActionAreaConfig Config = new();
+        public bool IsInitialized;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void Init()
     {
@@ -58,7 +65,7 @@ public static class ActionAreaCloudConfig
             var config = JsonConvert.DeserializeObject<ActionAreaConfig>("{\"items\":" + value + "}");
             var items = config?.items?.Where(item => item != null).ToList();
             if (items == null || items.Count == 0) return;
-            _config = new ActionAreaConfig { items = items };
+            S.Config = new ActionAreaConfig { items = items };
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException)
         {
@@ -69,16 +76,10 @@ public static class ActionAreaCloudConfig
     /// <summary>True without configured cells or without one of that key; else the first such cell's flag.</summary>
     public static bool IsItemVisible(string key)
     {
-        foreach (var item in _config.items)
+        foreach (var item in S.Config.items)
         {
             if (string.Equals(item.key, key, StringComparison.Ordinal)) return item.visible;
         }
         return true;
-    }
-
-    internal static void ResetForTests()
-    {
-        _config = new ActionAreaConfig();
-        IsInitialized = false;
     }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Service.Event;
+using Service.Tools;
 
 namespace GameMain;
 
@@ -22,10 +23,19 @@ public sealed class ActionAreaLayout : Behaviour
     public static readonly string[] DEFAULT_ORDER = { Pendant, TimeBox, Bank, Task };
 
     /// <summary>The pendant's own entry rule; unset, a pendant cell shows when a widget was placed in it.</summary>
-    public static Func<bool>? CanShowPendant;
+    public static Func<bool>? CanShowPendant { get => S.CanShowPendant; set => S.CanShowPendant = value; }
 
     /// <summary>The time box's own entry rule; unset, a time box cell shows when a widget was placed in it.</summary>
-    public static Func<bool>? CanShowTimeBox;
+    public static Func<bool>? CanShowTimeBox { get => S.CanShowTimeBox; set => S.CanShowTimeBox = value; }
+
+    // The entry rules in force for this run.
+    private sealed class State
+    {
+        public Func<bool>? CanShowPendant;
+        public Func<bool>? CanShowTimeBox;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public RectTransform? levelProgressCircle;
     public RectTransform? pendantItem, timeBoxItem, bankItem, taskItem;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.TextRendering;
 using Engine.UI;
+using GameMain.Art;
 using Service.UI;
 using UIB = Engine.UI.UIFactory;
 
@@ -30,6 +31,9 @@ public sealed class HomeScreen
     public const string TaskEntryKey = "GameMain/TaskEntry";
 
     public const float Inset = 16f;
+
+    /// <summary>The board coin whose disc the account bar's coin icon shows, in each skin.</summary>
+    public const int CoinIconLevel = 3;
     public const float AccountBarHeight = 200f;
 
     /// <summary>Where the account's "+N" toast rests, from the bar's bottom-left corner (its centre; 90 units high, rising 20).</summary>
@@ -172,6 +176,8 @@ public sealed class HomeScreen
         var coinIcon = Templates.Get(RewardToastTemplate.CoinImagePath)!.Instantiate(coinsPill.Node);
         coinIcon.Name = "CoinIcon";
         coinIcon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
+        // The icon shows the disc (without its value) of a coin in the player's skin.
+        coinIcon.AddComponent<SkinImgCtrl>().skinImgs = new Texture?[] { CoinArt.Get(CoinIconLevel, 0, CoinArt.Layer.Disc), CoinArt.Get(CoinIconLevel, 1, CoinArt.Layer.Disc) };
         var coins = PillText(coinsPill.Node, "CoinsText");
 
         var cashPill = Pill(bar.Node, "CashPill", new Vector2(364f, -18f), new Vector2(300f, 76f));

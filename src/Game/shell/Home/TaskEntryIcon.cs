@@ -3,6 +3,7 @@ using Engine.UI;
 using GameMain.Analytics;
 using Service.Event;
 using Service.Network.Api;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -18,7 +19,14 @@ public sealed class TaskEntryIcon : Behaviour
     public const string LevelUpTaskClass = "level_up_task";
 
     /// <summary>The daily-task service, or none while it does not exist.</summary>
-    public static Func<ITaskEntrySource?>? Source;
+    public static Func<ITaskEntrySource?>? Source { get => S.Source; set => S.Source = value; }
+
+    private sealed class State
+    {
+        public Func<ITaskEntrySource?>? Source;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Button? clickButton;
     public Node? redDot;

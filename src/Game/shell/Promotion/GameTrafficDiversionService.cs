@@ -46,13 +46,23 @@ public sealed class GameTrafficDiversionService : Singleton<GameTrafficDiversion
     internal int _gameCompleteMaxCount = 1;
 
     /// <summary>The clock of the daily counter.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
 
     /// <summary>The fetch of the list; the game server's endpoint unless a test replaces it.</summary>
-    internal static Func<Task<Result<TrafficDiversionListData>>> Fetch { get; set; } = TrafficDiversionApi.GetTrafficDiversionAsync;
+    internal static Func<Task<Result<TrafficDiversionListData>>> Fetch { get => S.Fetch; set => S.Fetch = value; }
 
     /// <summary>The icon load; the image loader unless a test replaces it.</summary>
-    internal static Func<string, Task<ImageLoadResult?>> LoadImage { get; set; } = url => ImageLoaderManager.LoadImgAsync(url);
+    internal static Func<string, Task<ImageLoadResult?>> LoadImage { get => S.LoadImage; set => S.LoadImage = value; }
+
+    // The clock and the services of this run.
+    private sealed class State
+    {
+        public TimeProvider Clock = TimeProvider.System;
+        public Func<Task<Result<TrafficDiversionListData>>> Fetch = TrafficDiversionApi.GetTrafficDiversionAsync;
+        public Func<string, Task<ImageLoadResult?>> LoadImage = url => ImageLoaderManager.LoadImgAsync(url);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public bool IsInitialized => isInitialized;
     public bool IsLoading => isLoading;

@@ -3,6 +3,7 @@ using Engine.UI;
 using GameMain.Analytics;
 using GameMain.Platform;
 using Service.Localization;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -128,7 +129,14 @@ public static class StoreLinks
     private const string OpenFailedFallback = "The store could not be opened. Please update the game from your app store.";
 
     /// <summary>The host of the store's web pages: the build setting unless a test sets another.</summary>
-    internal static Func<string> WebHost = static () => BuildSettings.Get(StoreWebHostSetting);
+    internal static Func<string> WebHost { get => S.WebHost; set => S.WebHost = value; }
+
+    private sealed class State
+    {
+        public Func<string> WebHost = static () => BuildSettings.Get(StoreWebHostSetting);
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The store's web details page: https, the store's web host, "/store/apps/details".</summary>
     public static string GP_WEB_PREFIX => "https://" + WebHost().Trim() + "/store/apps/details";

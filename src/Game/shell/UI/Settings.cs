@@ -3,6 +3,7 @@ using Engine.UI;
 using GameMain.Analytics;
 using GameMain.Platform;
 using Service.Localization;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -56,7 +57,14 @@ public sealed class Settings : BasePopup
     /// Where the game's own pages are served when the build names no web site: the loopback address of
     /// the local game server that serves them ("http://127.0.0.1:PORT"), or "" when there is none.
     /// </summary>
-    public static string LocalSiteBase { get; set; } = "";
+    public static string LocalSiteBase { get => S.LocalSiteBase; set => S.LocalSiteBase = value; }
+
+    private sealed class State
+    {
+        public string LocalSiteBase = "";
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// A page of the web site; without the site's host, the page on the local game server; "" when

@@ -17,13 +17,18 @@ public static class CommonWebviewUtils
     /// <summary>Real seconds between the close notice reaching the main thread and the close action.</summary>
     public const float CloseDelaySeconds = 0.05f;
 
-    private static IWebviewHelper helper = new AndroidWebviewHelper();
+    private sealed class State
+    {
+        public IWebviewHelper Helper = new AndroidWebviewHelper();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The native helper: the Android one unless the program installs another (the desktop's partner page).</summary>
     public static IWebviewHelper Helper
     {
-        get => helper;
-        set => helper = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Helper;
+        set => S.Helper = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
@@ -45,6 +50,4 @@ public static class CommonWebviewUtils
         if (onClose == null) return;
         Tweens.DelayedCall(CloseDelaySeconds, onClose, ignoreTimeScale: true);
     }
-
-    internal static void ResetForTests() => helper = new AndroidWebviewHelper();
 }

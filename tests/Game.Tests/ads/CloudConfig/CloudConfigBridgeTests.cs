@@ -279,19 +279,20 @@ public sealed class CloudConfigBridgeTests : IDisposable
         {
             StartDesktop(values);
             Service.IAA.AdsCloudConfig.ResetForTests();
-            GameMain.EnvironmentCloudConfig.ResetForTests();
-            GameMain.EntryCloudConfig.ResetForTests();
-            GameMain.ActionAreaCloudConfig.ResetForTests();
-            GameMain.AppUpgradeCloudConfig.ResetForTests();
             Service.IAA.AdsCloudConfig.UpdateCloudConfig();
             GameMain.EnvironmentCloudConfig.Init();
             GameMain.EntryCloudConfig.Init();
             GameMain.ActionAreaCloudConfig.Init();
             GameMain.AppUpgradeCloudConfig.Init();
-            var fields = readers.SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            var fields = readers.SelectMany(t => t.GetFields(statics)
                 .Where(f => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                 .Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.GetValue(null))));
-            return string.Join("\n", fields.Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
+            // Settings kept on the run are read through their properties.
+            var properties = readers.SelectMany(t => t.GetProperties(statics)
+                .Where(p => p.GetMethod is { IsPrivate: false } && p.GetIndexParameters().Length == 0 && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                .Select(p => t.Name + "." + p.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(p.GetValue(null))));
+            return string.Join("\n", fields.Concat(properties).Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
         }
 
         var builtIn = Settings("{}");

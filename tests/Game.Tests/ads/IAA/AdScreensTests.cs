@@ -114,7 +114,7 @@ public class AdScreensTests : IDisposable
     {
         var (page, _) = OpenPage(AdType.Reward);
         kit.Play(DesktopWebView.InitFrames * 0.25);
-        var view = page.WebView!;
+        var view = Assert.IsType<DesktopWebView>(page.WebView);
         Assert.True(view.IsInitialized);
         Assert.True(view.IsVisible);
         Assert.Equal("https://ads.example.com/page", view.Url);
@@ -283,11 +283,11 @@ public class AdScreensTests : IDisposable
     [InlineData("say \"hi\"", "\"say \\\"hi\\\"\"")]
     [InlineData("", "\"\"")]
     public void A_pages_message_is_logged_as_quoted_text_that_cannot_forge_a_line(string message, string logged)
-        => Assert.Equal(logged, DesktopWebView.Untrusted(message));
+        => Assert.Equal(logged, WebViews.Untrusted(message));
 
     [Fact]
     public void A_long_page_message_is_cut()
-        => Assert.Equal(203, DesktopWebView.Untrusted(new string('a', 5000)).Length);
+        => Assert.Equal(203, WebViews.Untrusted(new string('a', 5000)).Length);
 
     private sealed class GameScreens : IIAADelegate
     {

@@ -51,15 +51,12 @@ public class BoardAudioTests : IDisposable
         var audio = new Node("BoardAudio").AddComponent<GameMain.AudioManager>();
         GameMain.AudioManager.SetSoundEnabled(sound);
         if (!landings) GameMain.AudioManager.DisableCollisionSound();
-        try
-        {
-            audio.PlayCollideClip();
-            fx.Host.Step();
-            Assert.Equal(expected, fx.Effects.Count);
-            Assert.Equal(expected, PlayingVoices);
-            if (!sound) Assert.DoesNotContain(Core.Instance.Players.Values, p => p.layer == 1);
-        }
-        finally { GameMain.AudioManager.EnableCollisionSound(); }
+
+        audio.PlayCollideClip();
+        fx.Host.Step();
+        Assert.Equal(expected, fx.Effects.Count);
+        Assert.Equal(expected, PlayingVoices);
+        if (!sound) Assert.DoesNotContain(Core.Instance.Players.Values, p => p.layer == 1);
     }
 
     [Fact]

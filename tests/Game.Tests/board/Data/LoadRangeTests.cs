@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
@@ -9,21 +10,21 @@ namespace Game.Tests.Records;
 /// <summary>Values that a save file can hold but play never makes come back into range on load.</summary>
 public sealed class LoadRangeTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder folder = new();
     private readonly MemoryLogSink log = new();
 
     public LoadRangeTests()
     {
         Log.Sink = log;
-        GameDataManager.ResetForTests();
     }
 
     public void Dispose()
     {
-        GameDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
+        run.Dispose();
     }
 
     public static TheoryData<string, Action<GameData>, Func<GameData, object>, object> PlayerRows => new()

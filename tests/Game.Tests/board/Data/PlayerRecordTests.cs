@@ -267,7 +267,6 @@ public sealed class PlayerRecordTests : IDisposable
         if (rewrittenGolden != null) Assert.Equal(Golden.Read(rewrittenGolden), rewritten);
 
         // Loaded again, the player file no longer carries statistics: nothing moves a second time.
-        GameDataManager.ResetForTests();
         GameDataManager.LoadGameData();
         AssertSameFields(OldStats(), GameDataManager.StatsData!);
         Assert.Equal(2, fixture.Operator.Writes.Count);

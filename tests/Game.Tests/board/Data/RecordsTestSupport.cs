@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using AnalyticsPlugin;
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.CloudConfig;
 using Service.Save;
@@ -14,6 +15,7 @@ namespace Game.Tests.Records;
 /// </summary>
 public sealed class RecordsFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
     private readonly ILogSink previousSink;
     private readonly IAnalytics previousAnalytics;
@@ -51,14 +53,9 @@ public sealed class RecordsFixture : IDisposable
 
     private static void ResetStatics()
     {
-        GameDataManager.ResetForTests();
         CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
         KVStoreManager.ResetForTests();
-        UserDataManager.ResetForTests();
-        ServerConfigCache.Reset();
-        LevelUpgradeManager.Clock = TimeProvider.System;
-        LevelUpgradeManager.LevelUpToastOpener = null;
     }
 
     public void Dispose()
@@ -68,6 +65,7 @@ public sealed class RecordsFixture : IDisposable
         AnalyticsManger.Analytics = previousAnalytics;
         Log.Sink = previousSink;
         AppInfo.PersistentDataPath = previousData;
+        run.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

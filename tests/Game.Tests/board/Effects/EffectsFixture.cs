@@ -4,6 +4,7 @@ using Engine.Drawing;
 using Engine.Physics;
 using Engine.UI;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 
@@ -15,12 +16,12 @@ namespace Game.Tests.Effects;
 /// </summary>
 public sealed class EffectsFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     public readonly TempDataFolder Data = new();
     public readonly HeadlessHost Host = new();
     public readonly Camera Camera;
     public readonly Canvas Canvas;
     public readonly List<string> Effects = new();
-    private readonly Action<string> record;
 
     public EffectsFixture()
     {
@@ -30,18 +31,16 @@ public sealed class EffectsFixture : IDisposable
         Camera = new Node("Main Camera").AddComponent<Camera>();
         Camera.OrthographicSize = 5f;
         Canvas = UIFactory.CreateCanvas("BoardCanvas");
-        record = Effects.Add;
-        GameMain.AudioManager.EffectPlayed += record;
+        GameMain.AudioManager.EffectPlayed += Effects.Add;
         Host.Step();
     }
 
     public void Dispose()
     {
-        GameMain.AudioManager.EffectPlayed -= record;
-        EnvironmentChecker.ShowEffectOverride = null;
         GameCore.AudioManager.ResetForTests();
         Host.Dispose();
         Data.Dispose();
+        run.Dispose();
     }
 
     public void Seconds(float seconds, float dt = 1f / 60f) => Host.Step((int)MathF.Round(seconds / dt), dt);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 
 namespace Game.Tests.Effects;
@@ -8,6 +9,7 @@ namespace Game.Tests.Effects;
 /// <summary>The game scene with the machine's memory on either side of the effects threshold.</summary>
 public class EffectsSwitchTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
     private readonly GameRoot game;
@@ -22,11 +24,11 @@ public class EffectsSwitchTests : IDisposable
     public void Dispose()
     {
         AppInfo.ClearSystemMemoryOverride();
-        EnvironmentChecker.ShowEffectOverride = null;
         GameCore.AudioManager.ResetForTests();
         host.Dispose();
         game.Dispose();
         data.Dispose();
+        run.Dispose();
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Drawing;
+using Game.Tests.Support;
 using GameMain;
 
 namespace Game.Tests.Board;
@@ -12,6 +13,7 @@ namespace Game.Tests.Board;
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
     private readonly GameRoot game;
 
@@ -86,10 +88,6 @@ public sealed class BoardFixture : IDisposable
     {
         // The key-value store keeps the owed level-up rewards: none may reach another test's board.
         Service.Save.KVStoreManager.ResetForTests();
-        BoardInputGate.ShouldBlockGameInput = null;
-        BoardInputGate.IsPopupStacked = null;
-        Coin.DisableMerge = false;
-        AudioManager.EnableCollisionSound();
         GameCore.AudioManager.ResetForTests();
     }
 
@@ -98,8 +96,7 @@ public sealed class BoardFixture : IDisposable
         Host.Dispose();
         game.Dispose();
         Reset();
-        EnvironmentChecker.ShowEffectOverride = null;
-        GameDataManager.GameData = null;
+        run.Dispose();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

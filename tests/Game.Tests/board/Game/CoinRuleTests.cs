@@ -57,26 +57,22 @@ public class CoinRuleTests
         var drops = 0;
         void Count(string path) { if (path == AudioConfig.SFX_COLLIDE) drops++; }
         AudioManager.EffectPlayed += Count;
-        try
+        var lower = f.Place(2, OnFloor(f, 2, -1f));
+        f.StepSeconds(0.5f);
+        drops = 0;
+        switch (blocker)
         {
-            var lower = f.Place(2, OnFloor(f, 2, -1f));
-            f.StepSeconds(0.5f);
-            drops = 0;
-            switch (blocker)
-            {
-                case "held": f.Player.RecycleHeldCoin(); f.Player.CancelScheduledCreation(); f.Player.ReadyCoin = lower.Node; break;
-                case "restoring": f.Board.SetRestoring(true); break;
-                case "clearing": f.Board.SetClearing(true); break;
-                case "merge disabled": Coin.DisableMerge = true; break;
-            }
-            var upper = f.Place(2, lower.Node.Position + new Vector2(0f, 1f));
-            f.StepSeconds(1f);
-
-            Assert.Equal(0, f.Board.MergeCount);
-            Assert.True(upper.Node.ActiveSelf);
-            Assert.Equal(blocker == "merge disabled" ? 1 : 0, drops);
+            case "held": f.Player.RecycleHeldCoin(); f.Player.CancelScheduledCreation(); f.Player.ReadyCoin = lower.Node; break;
+            case "restoring": f.Board.SetRestoring(true); break;
+            case "clearing": f.Board.SetClearing(true); break;
+            case "merge disabled": Coin.DisableMerge = true; break;
         }
-        finally { AudioManager.EffectPlayed -= Count; }
+        var upper = f.Place(2, lower.Node.Position + new Vector2(0f, 1f));
+        f.StepSeconds(1f);
+
+        Assert.Equal(0, f.Board.MergeCount);
+        Assert.True(upper.Node.ActiveSelf);
+        Assert.Equal(blocker == "merge disabled" ? 1 : 0, drops);
     }
 
     [Fact]
@@ -122,16 +118,12 @@ public class CoinRuleTests
         var lower = f.Place(3, OnFloor(f, 3, -1f));
         f.StepSeconds(0.5f);
         AudioManager.EffectPlayed += Count;
-        try
-        {
-            // The level-2 coin lands on the level-3 coin, rolls off and reaches the floor.
-            var upper = f.Place(2, lower.Node.Position + new Vector2(0.25f, 0.9f));
-            f.StepSeconds(3f);
-            Assert.False(upper.IsFirstCollide);
-            Assert.True(upper.Node.Position.Y < lower.Node.Position.Y, "the upper coin never rolled down to the floor");
-            Assert.Equal(1, drops);
-        }
-        finally { AudioManager.EffectPlayed -= Count; }
+        // The level-2 coin lands on the level-3 coin, rolls off and reaches the floor.
+        var upper = f.Place(2, lower.Node.Position + new Vector2(0.25f, 0.9f));
+        f.StepSeconds(3f);
+        Assert.False(upper.IsFirstCollide);
+        Assert.True(upper.Node.Position.Y < lower.Node.Position.Y, "the upper coin never rolled down to the floor");
+        Assert.Equal(1, drops);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.UI;
 using Game.Tests.Records;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using GameMain.Config;
@@ -28,6 +29,7 @@ public sealed class ControllerFixture : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
 
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
     private readonly List<IDisposable> templates = new();
 
@@ -149,35 +151,20 @@ public sealed class ControllerFixture : IDisposable
 
     private static void ResetStatics()
     {
-        GameDataManager.ResetForTests();
         KVStoreManager.ResetForTests();
-        // A reward toast cut short by the end of a test never lowers the balance hold.
-        UserDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
-        AudioManager.EnableCollisionSound();
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
-        MergeSystem.DebugForceHideLevelUpPopup = false;
-        MergeSystem.DebugForceShowLevelUpPopup = false;
-        MergeSystem.DebugOverrideNeedAd = -1;
-        MergeSystem.Clock = TimeProvider.System;
-        MergeSystem.LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);
-        LevelUpgradeManager.Clock = TimeProvider.System;
-        LevelUpgradeManager.LevelUpToastOpener = null;
-        GameTrafficDiversionService.Clock = TimeProvider.System;
         GameTrafficDiversionService.Instance._gameCompleteOpen = false;
         GameTrafficDiversionService.Instance._gameCompleteMaxCount = 1;
-        EventTracker.Hub = null;
-        BoardFeedback.ShowComboToast = BoardFeedback.DefaultComboToast;
-        BoardFeedback.ShowExpText = BoardFeedback.DefaultExpText;
     }
 
     public void Dispose()
     {
-        AudioManager.EffectPlayed -= OnSound;
         Host.Dispose();
         foreach (var replaced in templates) replaced.Dispose();
         ResetStatics();
+        run.Dispose();
         FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using Service.Audio;
 using Service.Save;
@@ -11,6 +12,7 @@ namespace Game.Tests.Wiring;
 /// <summary>The game scene over a data folder whose saves cannot be read: the board comes up with fresh records.</summary>
 public sealed class DamagedSavesSceneTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
     private readonly GameRoot game;
@@ -19,7 +21,6 @@ public sealed class DamagedSavesSceneTests : IDisposable
     {
         Directory.CreateDirectory(root);
         game = Game.Tests.Shell.TestGame.Begin(root);
-        GameDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         UnreadableSaves.ResetForTests();
         SceneFailureScreen.ResetForTests();
@@ -28,12 +29,12 @@ public sealed class DamagedSavesSceneTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        GameDataManager.ResetForTests();
         GameCore.AudioManager.ResetForTests();
         UnreadableSaves.ResetForTests();
         SceneFailureScreen.ResetForTests();
         FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
+        run.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

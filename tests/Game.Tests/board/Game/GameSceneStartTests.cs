@@ -1,6 +1,7 @@
 using AntiCheatingPlugin;
 using Game.Tests.Board;
 using Game.Tests.Shell;
+using Game.Tests.Support;
 using GameMain;
 using Service.Localization;
 using Service.Network;
@@ -11,6 +12,7 @@ namespace Game.Tests.Wiring;
 /// <summary>The real game scene's start: the gate's device checks, the server's verdict hook, the refused popups and the upgrade prompt.</summary>
 public sealed class GameSceneStartTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly ScriptedRisk risk = new();
 
@@ -20,8 +22,6 @@ public sealed class GameSceneStartTests : IDisposable
         ToastManager.ResetForTests();
         Popup.ResetEventsForTests();
         LocalizationPackage.Reset();
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         AntiCheatingManager.AntiCheating = risk;
     }
 
@@ -29,12 +29,11 @@ public sealed class GameSceneStartTests : IDisposable
     {
         AntiCheatingManager.AntiCheating = previousRisk;
         ApiManager.OnEnvironmentInvalid = null;
-        EnvironmentChecker.ResetForTests();
-        AppUpgradeCloudConfig.ResetForTests();
         UIManager.ResetForTests();
         ToastManager.ResetForTests();
         Popup.ResetEventsForTests();
         LocalizationPackage.Reset();
+        run.Dispose();
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");
@@ -42,7 +41,7 @@ public sealed class GameSceneStartTests : IDisposable
     [Fact]
     public void A_device_without_a_sim_card_is_blocked_when_the_scene_starts_and_other_popups_wait()
     {
-        EnvironmentCloudConfig._checkSim = true;
+        EnvironmentCloudConfig.CheckSim = true;
         risk.SimState = 2;
         using var f = new BoardFixture(playerLevel: 3);
 
@@ -57,7 +56,7 @@ public sealed class GameSceneStartTests : IDisposable
     [InlineData(3, true)]
     public void The_upgrade_prompt_opens_forced_when_the_scene_starts_past_level_1(int level, bool opens)
     {
-        AppUpgradeCloudConfig._hasConfig = true;   // every version must upgrade
+        AppUpgradeCloudConfig.HasConfig = true;   // every version must upgrade
         using var f = new BoardFixture(playerLevel: level, guideDone: level > 1);
 
         Assert.Equal(opens, Popups.GetPopupOpened<AppUpgradePopup>() != null);

@@ -32,7 +32,6 @@ public sealed class RewardPopupSceneTests : IDisposable
         ToastManager.ResetForTests();
         Popup.ResetEventsForTests();
         LocalizationPackage.Reset();
-        MergeSystem.LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);
     }
 
     [Fact]
@@ -77,7 +76,6 @@ public sealed class RewardPopupSceneTests : IDisposable
     [Fact]
     public void A_claimed_floating_box_opens_the_double_reward_popup_with_the_granted_amounts()
     {
-        FloatingTreasureBoxManager.DoubleRewardOpener = null;
         var opened = FloatingTreasureBoxManager.OpenDoubleReward(new FloatingBoxRewardData { coin = 1200, cash = 3.5, bank_coin = 40, show_double = true });
 
         Assert.True(opened);
@@ -85,6 +83,5 @@ public sealed class RewardPopupSceneTests : IDisposable
         Assert.NotNull(popup);
         Assert.True(UserDataManager.SuppressBalanceRefresh);
         popup!.Close();
-        UserDataManager.SuppressBalanceRefresh = false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Game.Tests.Popups;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 
@@ -9,6 +10,7 @@ namespace Game.Tests.PartnerPage;
 /// <summary>The desktop's partner page behind the web-view bridge, over a popup manager.</summary>
 public sealed class DesktopPartnerPageTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly PopupFixture popups = new();
     private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
     private readonly List<string> launched = new();
@@ -22,9 +24,9 @@ public sealed class DesktopPartnerPageTests : IDisposable
     public void Dispose()
     {
         DesktopPartnerPage.ResetForTests();
-        CommonWebviewUtils.ResetForTests();
         UrlOpener.Launcher = previousLauncher;
         popups.Dispose();
+        run.Dispose();
     }
 
     private HeadlessHost Host => popups.Host;

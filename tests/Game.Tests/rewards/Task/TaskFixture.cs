@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 using Network;
@@ -15,15 +16,13 @@ namespace Game.Tests.Rewards.Tasks;
 /// </summary>
 public sealed class TaskFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
 
     public TaskFixture(bool withManager = true)
     {
         Host = new HeadlessHost();
         TaskServer.Current = Server;
-        TaskActionHandler.ResetForTests();
-        TaskAnalyticsEvent.ResetForTests();
-        TaskBridge.ResetForTests();
         TaskActionHandler.Toast = Toasts.Add;
         // A rewarded video that is always watched to the end.
         TaskActionHandler.HasMonetisation = () => true;
@@ -42,14 +41,10 @@ public sealed class TaskFixture : IDisposable
 
     public void Dispose()
     {
-        TaskServer.Reset();
-        TaskActionHandler.ResetForTests();
-        TaskAnalyticsEvent.ResetForTests();
-        TaskBridge.ResetForTests();
-        TaskWebView.DesktopPage = new ClosingPartnerPage();
         UrlOpener.Launcher = previousLauncher;
         JavaBridge.Current = null;
         Host.Dispose();
+        run.Dispose();
     }
 
     public static Result<T> Ok<T>(T data, string msg = "success") => new() { result_code = Result.SuccessCode, msg = msg, data = data };

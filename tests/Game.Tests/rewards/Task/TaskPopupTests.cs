@@ -33,8 +33,6 @@ public sealed class TaskPopupTests : IDisposable
 
     public void Dispose()
     {
-        PopupAdRequests.PreloadInterstitials = null;
-        PopupAdRequests.ShowClosePopupInterstitial = null;
         UIManager.ResetForTests();
         f.Dispose();
     }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Popups;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using Network;
@@ -24,6 +25,7 @@ public enum AdOutcome { Watched, Skipped, LoadFailed, Never }
 /// </summary>
 public sealed class WithdrawFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
 
     public readonly PopupFixture Popups;
@@ -53,8 +55,7 @@ public sealed class WithdrawFixture : IDisposable
         LocalizationPackage.Sources[0].ImportCsv(table.Replace("\r\n", "\n"), CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
         AdsCloudConfig.ResetForTests();
-        PaymentMethodConfig.SetInstanceForTests(PaymentMethodConfig.CreateDefault());
-        WithdrawHistoryItem.ResetForTests();
+        PaymentMethodConfig.Instance = PaymentMethodConfig.CreateDefault();
 
         Popups = new PopupFixture();
         Toasts = ToastFixture.MakeManager(singleMode: false);
@@ -66,7 +67,6 @@ public sealed class WithdrawFixture : IDisposable
         GameDataManager.GameData = Record;
         Withdraw.BoardPresent = () => Board;
 
-        UserDataManager.ResetForTests();
         var users = UserDataManager.Instance;
         users.RetryDelay = _ => Task.CompletedTask;
         users.UserInfoRequest = _ => Task.FromResult(EchoOfRecord());
@@ -150,23 +150,15 @@ public sealed class WithdrawFixture : IDisposable
         foreach (var popup in Manager.popupStack.ToArray())
             if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
         Host.Step();
-        WithdrawServices.ResetForTests();
-        Withdraw.BoardPresent = () => MergeSystem.Instance.IsAlive();
-        WithdrawHistory.OverlayWait = Task.Delay;
-        WithdrawHistoryItem.LocalZone = () => TimeZoneInfo.Local;
-        WithdrawHistoryItem.ResetForTests();
-        PaymentMethodConfig.SetInstanceForTests(null);
         AdsCloudConfig.ResetForTests();
-        EventTracker.Hub = null;
         var users = UserDataManager.Instance;
         users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
         users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
         users.RetryDelay = Task.Delay;
         EngineObject.DestroyImmediate(users.Node);
-        UserDataManager.ResetForTests();
-        GameDataManager.ResetForTests();
         Popups.Dispose();
         LocalizationPackage.Reset();
         data.Dispose();
+        run.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using GameMain;
+using Service.Tools;
 using StandInServer;
 
 namespace Game.Tests.EndToEnd;
@@ -38,8 +39,7 @@ public sealed class AccountSyncWireTests : StandInTestBase
         }
         finally
         {
-            GameDataManager.ResetForTests();
-            ServerConfigCache.Reset();
+            GameRun.Current.Dispose();
         }
     }
 }

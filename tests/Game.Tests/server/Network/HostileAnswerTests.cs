@@ -3,6 +3,7 @@ using Engine;
 using GameMain;
 using Network;
 using Service.Network.Api;
+using Service.Tools;
 
 namespace Game.Tests.Server;
 
@@ -30,10 +31,9 @@ public sealed class HostileAnswerTests : ServerTestBase
 
     public override void Dispose()
     {
-        GameDataManager.ResetForTests();
-        ServerConfigCache.Reset();
         host.Dispose();
         base.Dispose();
+        GameRun.Current.Dispose();
     }
 
     private void AnswerData(string data) =>

@@ -38,7 +38,6 @@ public sealed class TestConsoleTests : StandInTestBase
 
     public override void Dispose()
     {
-        TestConsolePopup.QuitApp = Application.Quit;
         NetworkConfig.IsTestEnv = false;
         f.Dispose();
         base.Dispose();

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Ads.IAA;
 using Game.Tests.Shell;
+using Game.Tests.Support;
 using GameMain;
 using Service.CloudConfig;
 using Service.Localization;
@@ -29,6 +30,7 @@ public sealed class RecordingWebviewHelper : IWebviewHelper
 /// </summary>
 public sealed class EntryFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly CloudConfigInterface previousCloud = CloudConfigManager.CloudConfig;
 
     public readonly SystemPopupFixture System = new();
@@ -37,7 +39,6 @@ public sealed class EntryFixture : IDisposable
 
     static EntryFixture()
     {
-        EntryTemplates.Register();
         foreach (var (path, add) in new (string, Action<Node>)[]
         {
             ("Popups/Withdraw", n => n.AddComponent<Withdraw>()),
@@ -53,8 +54,7 @@ public sealed class EntryFixture : IDisposable
         CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
-        EntryCloudConfig.ResetForTests();
-        EntryManager.ResetForTests();
+        EntryTemplates.Register();
         CommonWebviewUtils.Helper = Web;
         LocalizationPackage.Sources[0].ImportCsv("Key,English [en]\nGameMain/FeibiaoToast,Not yet\n", CsvImportMode.AddNewTerms);
     }
@@ -82,12 +82,9 @@ public sealed class EntryFixture : IDisposable
 
     public void Dispose()
     {
-        GameMain.GameDataManager.GameData = null;
-        CommonWebviewUtils.ResetForTests();
-        EntryCloudConfig.ResetForTests();
-        EntryManager.ResetForTests();
         CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = previousCloud;
         System.Dispose();
+        run.Dispose();
     }
 }

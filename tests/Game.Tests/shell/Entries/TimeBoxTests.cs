@@ -9,11 +9,7 @@ public sealed class TimeBoxTests : IDisposable
 {
     private readonly EntryFixture f = new();
 
-    public void Dispose()
-    {
-        EntryPicture.Loader = url => Service.Network.ImageLoaderManager.LoadImgAsync(url);
-        f.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     private void TimeBox(int seconds, string extra = "")
         => f.Configure("{\"time_box\":{\"time\":" + seconds + ",\"title\":\"Box\",\"content\":\"Inside\",\"open_url\":\"https://t.example/go\"" + extra + "}}");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Tests.Support;
 using GameMain;
 using Newtonsoft.Json.Linq;
 using Service.Event;
@@ -30,25 +31,18 @@ public sealed class FakeTaskSource : ITaskEntrySource
 
 public sealed class ActionAreaTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly HeadlessHost host = new();
 
     public ActionAreaTests()
     {
-        ActionAreaCloudConfig.ResetForTests();
-        ActionAreaLayout.CanShowPendant = null;
-        ActionAreaLayout.CanShowTimeBox = null;
-        TaskEntryIcon.Source = null;
         GameDataManager.GameData = new GameData { CurrentLevel = 1 };
     }
 
     public void Dispose()
     {
-        ActionAreaCloudConfig.ResetForTests();
-        ActionAreaLayout.CanShowPendant = null;
-        ActionAreaLayout.CanShowTimeBox = null;
-        TaskEntryIcon.Source = null;
-        GameDataManager.GameData = null;
         host.Dispose();
+        run.Dispose();
     }
 
     // ----- configuration -----

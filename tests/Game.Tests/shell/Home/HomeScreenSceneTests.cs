@@ -15,6 +15,7 @@ namespace Game.Tests.Shell;
 /// <summary>The home screen in the real game scene: its composition, the coin flight and tutorial targets, the balances.</summary>
 public sealed class HomeScreenSceneTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
     private string? languageBefore;
 
@@ -22,7 +23,6 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         UIManager.ResetForTests();
         Popup.ResetEventsForTests();
-        ActionAreaCloudConfig.ResetForTests();
     }
 
     public void Dispose()
@@ -31,7 +31,7 @@ public sealed class HomeScreenSceneTests : IDisposable
         f?.Dispose();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
-        ActionAreaCloudConfig.ResetForTests();
+        run.Dispose();
     }
 
     private BoardFixture Start(int level = 3, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null)
@@ -52,6 +52,32 @@ public sealed class HomeScreenSceneTests : IDisposable
 
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    [Fact]
+    public void The_account_bar_coin_icon_shows_the_coin_of_the_player_skin_each_time_it_shows_and_keeps_its_picture_outside_the_list()
+    {
+        Start();
+        var control = EngineObject.FindFirstOfType<SkinImgCtrl>()!;
+        Assert.Equal("CoinIcon", control.Node.Name);
+        var image = control.Node.GetComponent<Image>()!;
+        Texture? Shown(int skin)
+        {
+            GameManager.Instance.skinFlag = skin;
+            control.Node.SetActive(false);
+            control.Node.SetActive(true);
+            return image.Texture;
+        }
+
+        var before = GameManager.Instance.skinFlag;
+        try
+        {
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before, GameMain.Art.CoinArt.Layer.Disc), image.Texture);
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(1));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(5));
+            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0, GameMain.Art.CoinArt.Layer.Disc), Shown(0));
+        }
+        finally { GameManager.Instance.skinFlag = before; }
+    }
 
     [Theory]
     [InlineData(540, 960)]

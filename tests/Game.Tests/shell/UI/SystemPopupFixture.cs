@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Game.Tests.Popups;
 using Game.Tests.Save;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using GameMain.Platform;
@@ -27,6 +28,7 @@ public sealed class SwitchableNetwork : INetworkPlatform
 /// </summary>
 public sealed class SystemPopupFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly INetworkPlatform previousNetwork = NetworkUtils.Platform;
     private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
@@ -67,14 +69,12 @@ public sealed class SystemPopupFixture : IDisposable
 
     public void Dispose()
     {
-        PopupAdRequests.PreloadInterstitials = null;
-        PopupAdRequests.ShowClosePopupInterstitial = null;
-        EventTracker.Hub = null;
         UrlOpener.Launcher = previousLauncher;
         NetworkUtils.Platform = previousNetwork;
         Popups.Dispose();
         LocalizationPackage.Reset();
         GameCore.AudioManager.ResetForTests();
         data.Dispose();
+        run.Dispose();
     }
 }

@@ -190,13 +190,8 @@ public sealed class SettingsTests : IDisposable
 public sealed class LoadingOverlayTests : IDisposable
 {
     private readonly SystemPopupFixture f = new();
-    private readonly Random previousRandom = LoadingOverlay.RandomSource;
 
-    public void Dispose()
-    {
-        LoadingOverlay.RandomSource = previousRandom;
-        f.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     /// <summary>Opens the overlay with the given number of pictures and records each picture and animation shown.</summary>
     private (List<int> Pictures, List<int> Animations) Run(int pictures, int seed, int switches)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Board;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Platform;
 using Service.UI;
@@ -25,10 +26,9 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         public void Draw(IRenderer renderer) { }
     }
 
+    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
 
-    private readonly Func<bool> previousPromotion = WithdrawServices.CanShowPromotion;
-    private readonly Func<string, Task<Network.ImageLoadResult?>> previousLoadImage = Service.Promotion.GameTrafficDiversionService.LoadImage;
     private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
     public VisibleAreaLayoutTests()
@@ -46,7 +46,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = remote;
         Service.CloudConfig.CloudConfigUtils.Init();
-        EntryCloudConfig.ResetForTests();
         EntryCloudConfig.UpdateCloudConfig();
     }
 
@@ -54,15 +53,12 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     {
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
-        WithdrawServices.CanShowPromotion = previousPromotion;
         Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
-        Service.Promotion.GameTrafficDiversionService.Fetch = Service.Network.Api.TrafficDiversionApi.GetTrafficDiversionAsync;
-        Service.Promotion.GameTrafficDiversionService.LoadImage = previousLoadImage;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
-        EntryCloudConfig.ResetForTests();
         Popup.ResetEventsForTests();
         UIManager.ResetForTests();
+        run.Dispose();
     }
 
     public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 1000, 700 }, { 540, 700 } };

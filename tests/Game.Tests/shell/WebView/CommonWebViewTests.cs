@@ -23,7 +23,7 @@ public sealed class CommonWebViewTests : IDisposable
         Assert.False(page.IsWebViewActive);
 
         popups.Host.Step(DesktopWebView.InitFrames + 1);
-        var view = page.WebView!;
+        var view = Assert.IsType<DesktopWebView>(page.WebView);
         Assert.True(page.IsWebViewActive);
         Assert.True(view.IsVisible);
         Assert.Equal("https://partner.example/a", view.Url);
@@ -36,7 +36,7 @@ public sealed class CommonWebViewTests : IDisposable
         popups.Host.Step();
         Assert.Equal(1, closes);
         Assert.False(page.IsWebViewActive);
-        Assert.False(view.IsAlive());
+        Assert.True(view.IsDestroyed);
         Assert.DoesNotContain(page, popups.Manager.popupStack);
     }
 

@@ -8,12 +8,12 @@ namespace Game.Tests.WebView;
 /// <summary>The web-view bridge over a recording Java bridge; the test plays the native helper.</summary>
 public sealed class CommonWebviewUtilsTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly HeadlessHost host = new();
     private readonly RecordingJavaBridge java = new();
 
     public CommonWebviewUtilsTests()
     {
-        CommonWebviewUtils.ResetForTests();
         JavaBridge.Current = java;
         host.Step();
     }
@@ -21,8 +21,8 @@ public sealed class CommonWebviewUtilsTests : IDisposable
     public void Dispose()
     {
         JavaBridge.Current = null;
-        CommonWebviewUtils.ResetForTests();
         host.Dispose();
+        run.Dispose();
     }
 
     private CommonWebviewCallback OnlyCallback() => Assert.Single(java.Proxies.OfType<CommonWebviewCallback>());

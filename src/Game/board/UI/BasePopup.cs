@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using GameMain.Analytics;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -28,7 +29,14 @@ public class BasePopup : Popup
     };
 
     /// <summary>The wall clock of the page durations.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
+
+    private sealed class State
+    {
+        public TimeProvider Clock = TimeProvider.System;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>When the popup last became active, Unix milliseconds (UTC).</summary>
     protected long _startTimeMillis;

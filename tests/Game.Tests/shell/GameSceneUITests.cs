@@ -52,10 +52,6 @@ public sealed class GameSceneUITests : IDisposable
         ToastManager.ResetForTests();
         Popup.ResetEventsForTests();
         LocalizationPackage.Reset();
-        MergeSystem.DebugForceHideLevelUpPopup = false;
-        MergeSystem.DebugForceShowLevelUpPopup = false;
-        MergeSystem.LevelUpReporter = ecpm => ProgressApi.ReportLevelUp(ecpm);
-        LevelUpgradeManager.LevelUpToastOpener = null;
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");

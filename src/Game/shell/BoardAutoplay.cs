@@ -5,6 +5,7 @@ using Engine.Drawing;
 using Engine.UI;
 using GameMain.Platform;
 using Service.IAA;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -78,7 +79,7 @@ public sealed class BoardAutoplay : Behaviour
     }
 
     /// <summary>The autoplay running now, if any.</summary>
-    public static BoardAutoplay? Instance { get; private set; }
+    public static BoardAutoplay? Instance { get => GameRun.Current.Find<BoardAutoplay>(); private set => GameRun.Current.Set(value); }
 
     /// <summary>Starts the autoplay, kept across scene loads, when the environment asks for it.</summary>
     public static BoardAutoplay? StartFromEnvironment()

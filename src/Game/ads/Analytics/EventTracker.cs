@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Service.Tools;
 
 namespace GameMain.Analytics;
 
@@ -47,7 +48,14 @@ public static class EventTracker
     /// Receives every event: its name and its parameters (null for an event without parameters). The map
     /// is made for that one event and is not touched again afterwards. The analytics hub unless replaced.
     /// </summary>
-    public static Action<string, Dictionary<string, string>?>? Hub { get; set; } = Service.Analytics.GameAnalytics.Instance.LogEvent;
+    public static Action<string, Dictionary<string, string>?>? Hub { get => S.Hub; set => S.Hub = value; }
+
+    private sealed class State
+    {
+        public Action<string, Dictionary<string, string>?>? Hub = Service.Analytics.GameAnalytics.Instance.LogEvent;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The name a game event is sent under.</summary>
     public static string NameOf(GameEventName eventName)

@@ -21,10 +21,10 @@ public abstract class WebPagePopup : Popup
     public RectTransform? titleView;
     public Button? closeButton;
 
-    protected DesktopWebView? webView;
+    protected IWebView? webView;
     protected bool isWebViewActive;
 
-    public DesktopWebView? WebView => webView;
+    public IWebView? WebView => webView;
     public bool IsWebViewActive => isWebViewActive;
 
     /// <summary>The tag of the page's log lines.</summary>
@@ -33,10 +33,10 @@ public abstract class WebPagePopup : Popup
     /// <summary>Makes the view, waits for it, fits it below the title bar and loads <paramref name="url"/>.</summary>
     protected IEnumerator SetUpWebView(string url)
     {
-        webView = DesktopWebView.Create(Node, WebViewNodeName);
+        webView = WebViews.Create(Node, WebViewNodeName);
         OnViewCreated(webView);
         var tag = LogTag;
-        webView.Init(message => Engine.Log.Info(MessagePrefix + DesktopWebView.Untrusted(message), tag), isTransparent, allowZoom, "");
+        webView.Init(message => Engine.Log.Info(MessagePrefix + WebViews.Untrusted(message), tag), isTransparent, allowZoom, "");
         while (webView.IsAlive() && !webView.IsInitialized) yield return null;
         if (!webView.IsAlive()) yield break;
         var top = titleView.IsAlive() ? (int)titleView!.Size.Y : 0;
@@ -48,7 +48,7 @@ public abstract class WebPagePopup : Popup
     }
 
     /// <summary>The view was just made, before it initialises.</summary>
-    protected virtual void OnViewCreated(DesktopWebView view) { }
+    protected virtual void OnViewCreated(IWebView view) { }
 
     /// <summary>The page has started loading in the fitted view.</summary>
     protected virtual void OnPageShown() { }

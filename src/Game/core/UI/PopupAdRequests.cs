@@ -1,3 +1,5 @@
+using Service.Tools;
+
 namespace GameMain;
 
 /// <summary>
@@ -10,10 +12,18 @@ public static class PopupAdRequests
     public const string TAG = "PopupAdRequests";
 
     /// <summary>Preloads the interstitials so one is ready when the page closes.</summary>
-    public static Action? PreloadInterstitials { get; set; }
+    public static Action? PreloadInterstitials { get => S.PreloadInterstitials; set => S.PreloadInterstitials = value; }
 
     /// <summary>Shows the close-popup interstitial at the named placement (for example "inter_setting") when the ad policy allows it.</summary>
-    public static Action<string>? ShowClosePopupInterstitial { get; set; }
+    public static Action<string>? ShowClosePopupInterstitial { get => S.ShowClosePopupInterstitial; set => S.ShowClosePopupInterstitial = value; }
+
+    private sealed class State
+    {
+        public Action? PreloadInterstitials;
+        public Action<string>? ShowClosePopupInterstitial;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static void Preload()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Tests.Support;
 using GameMain.Analytics;
 
 namespace Game.Tests.Shell;
@@ -6,11 +7,12 @@ namespace Game.Tests.Shell;
 /// <summary>What reaches the analytics hub for each kind of call: the name, the keys in order, the texts, no map.</summary>
 public sealed class EventTrackerTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     private readonly List<(string Name, Dictionary<string, string>? Map)> sent = new();
 
     public EventTrackerTests() => EventTracker.Hub = (name, map) => sent.Add((name, map));
 
-    public void Dispose() => EventTracker.Hub = null;
+    public void Dispose() => run.Dispose();
 
     private static readonly Dictionary<string, (Action Call, string Name, string[]? Pairs)> Cases = new()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using ManualClock = Game.Tests.EndToEnd.ManualClock;
 using Game.Tests.Popups;
+using Game.Tests.Support;
 using GameMain;
 using GameMain.Analytics;
 using Service.UI;
@@ -23,6 +24,7 @@ public sealed class BasePopupTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 5, 1, 8, 0, 0, TimeSpan.Zero);
 
+    private readonly TestRun run;
     private readonly PopupFixture f;
     private readonly ManualClock clock = new(Start);
     private readonly List<(string Name, Dictionary<string, string>? Map)> sent = new();
@@ -35,6 +37,7 @@ public sealed class BasePopupTests : IDisposable
 
     public BasePopupTests()
     {
+        run = TestRun.Enter();
         f = new PopupFixture();
         BasePopup.Clock = clock;
         EventTracker.Hub = (name, map) => sent.Add((name, map));
@@ -42,9 +45,8 @@ public sealed class BasePopupTests : IDisposable
 
     public void Dispose()
     {
-        EventTracker.Hub = null;
-        BasePopup.Clock = TimeProvider.System;
         f.Dispose();
+        run.Dispose();
     }
 
     private IEnumerable<string> Trace => sent.Select(e => e.Map == null ? e.Name

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
+using Service.Tools;
 using Service.UI;
 
 namespace GameMain;
@@ -35,7 +36,14 @@ public sealed class LoadingOverlay : BasePopup
     }
 
     /// <summary>Draws the pictures and animations; replaceable for tests.</summary>
-    internal static Random RandomSource { get; set; } = new();
+    internal static Random RandomSource { get => S.RandomSource; set => S.RandomSource = value; }
+
+    private sealed class State
+    {
+        public Random RandomSource = new();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Image? displayImage;
     public List<Texture> fruitSprites = new();
