@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 
+// One run and one host at a time: the game's state is the current run's (GameRun.Current) and the
+// engine's is the current host's, and both are one per process. Tests begin and end runs and hosts
+// of their own, so they cannot overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Game.Tests;

@@ -19,38 +19,56 @@ public static class DesktopStandIns
 {
     public const string NetworkSection = "Network";
 
-    public static DesktopAnalytics? Analytics { get; private set; }
-    public static DesktopVendorAnalytics? VendorAnalytics { get; private set; }
-    public static DesktopCloudConfig? CloudConfig { get; private set; }
-    public static DesktopAntiCheating? Risk { get; private set; }
-    public static DesktopPromotion? Promotion { get; private set; }
-    public static DesktopProductDebugger? ProductDebugger { get; private set; }
+    private sealed class State
+    {
+        public DesktopAnalytics? Analytics;
+        public DesktopVendorAnalytics? VendorAnalytics;
+        public DesktopCloudConfig? CloudConfig;
+        public DesktopAntiCheating? Risk;
+        public DesktopPromotion? Promotion;
+        public DesktopProductDebugger? ProductDebugger;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
+    public static DesktopAnalytics? Analytics { get => S.Analytics; private set => S.Analytics = value; }
+    public static DesktopVendorAnalytics? VendorAnalytics { get => S.VendorAnalytics; private set => S.VendorAnalytics = value; }
+    public static DesktopCloudConfig? CloudConfig { get => S.CloudConfig; private set => S.CloudConfig = value; }
+    public static DesktopAntiCheating? Risk { get => S.Risk; private set => S.Risk = value; }
+    public static DesktopPromotion? Promotion { get => S.Promotion; private set => S.Promotion = value; }
+    public static DesktopProductDebugger? ProductDebugger { get => S.ProductDebugger; private set => S.ProductDebugger = value; }
 
     public static void Install()
     {
-        Analytics = new DesktopAnalytics();
-        Analytics.RegisterKnobs();
-        AnalyticsManger.Analytics = Analytics;
+        var analytics = new DesktopAnalytics();
+        Analytics = analytics;
+        analytics.RegisterKnobs();
+        AnalyticsManger.Analytics = analytics;
         AnalyticsManger.ClearCache();
 
-        VendorAnalytics = new DesktopVendorAnalytics();
-        Service.Analytics.VendorAnalytics.Sdk = VendorAnalytics;
+        var vendor = new DesktopVendorAnalytics();
+        VendorAnalytics = vendor;
+        Service.Analytics.VendorAnalytics.Sdk = vendor;
 
-        CloudConfig = new DesktopCloudConfig();
-        CloudConfigManager.CloudConfig = CloudConfig;
+        var cloudConfig = new DesktopCloudConfig();
+        CloudConfig = cloudConfig;
+        CloudConfigManager.CloudConfig = cloudConfig;
 
-        Risk = new DesktopAntiCheating();
-        Risk.RegisterKnobs();
-        AntiCheatingManager.AntiCheating = Risk;
+        var risk = new DesktopAntiCheating();
+        Risk = risk;
+        risk.RegisterKnobs();
+        AntiCheatingManager.AntiCheating = risk;
 
-        Promotion = new DesktopPromotion();
-        PromotionManager.Sdk = Promotion;
+        var promotion = new DesktopPromotion();
+        Promotion = promotion;
+        PromotionManager.Sdk = promotion;
 
         RegisterNetworkKnob();
 
         StandInControlPanel.Install();
-        ProductDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
-        DebuggerManager.ProductDebugger = ProductDebugger;
+        var productDebugger = new DesktopProductDebugger(() => StandInControlPanel.Install().Open());
+        ProductDebugger = productDebugger;
+        DebuggerManager.ProductDebugger = productDebugger;
     }
 
     /// <summary>In a development build, makes the debug console's panel (opened with <see cref="DevelopmentBuild.ConsoleKey"/>) over the actions registered so far and later.</summary>

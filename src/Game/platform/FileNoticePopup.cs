@@ -22,7 +22,16 @@ public sealed class FileNoticePopup : Popup
     internal const string ButtonFallback = "OK";
 
     /// <summary>The notices the next opened popup shows.</summary>
-    internal static IReadOnlyList<string> Waiting { get; set; } = [];
+    internal static IReadOnlyList<string> Waiting
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().Waiting;
+        set => Service.Tools.GameRun.Current.Get<State>().Waiting = value;
+    }
+
+    private sealed class State
+    {
+        public IReadOnlyList<string> Waiting = [];
+    }
 
     public Text? titleText;
     public Text? descText;

@@ -17,10 +17,18 @@ public static class LocalServerNotice
     /// <summary>Longest wait for the term table before the notice shows with its built-in English texts.</summary>
     public const float TranslationWaitSeconds = 2f;
 
-    private static bool shown;
+    private sealed class State
+    {
+        public bool Shown;
+        public string? Reason;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref bool shown => ref S.Shown;
 
     /// <summary>The reason the server could not start (the file and what is wrong with it); null when it started.</summary>
-    public static string? Reason { get; private set; }
+    public static string? Reason { get => S.Reason; private set => S.Reason = value; }
 
     /// <summary>The line written to the log, and the gist of what the player reads.</summary>
     public static string LogLine(string reason) => "The local game server could not start: " + reason + " The game plays offline.";
@@ -53,12 +61,5 @@ public static class LocalServerNotice
             waited += Time.UnscaledDeltaTime;
         }
         if (manager.IsAlive()) manager.ShowPopup<LocalServerNoticePopup>(forceShow: true);
-    }
-
-    /// <summary>Forgets the reason (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        Reason = null;
-        shown = false;
     }
 }

@@ -6,12 +6,17 @@ namespace GameMain.Platform;
 /// </summary>
 public static class StandInKnobs
 {
-    private static readonly object gate = new();
-    private static readonly List<StandInKnob> knobs = new();
+    private sealed class State
+    {
+        public readonly List<StandInKnob> Knobs = new();
+    }
+
+    private static List<StandInKnob> Knobs => Service.Tools.GameRun.Current.Get<State>().Knobs;
 
     public static void Register(StandInKnob knob)
     {
-        lock (gate)
+        var knobs = Knobs;
+        lock (knobs)
         {
             knobs.RemoveAll(k => k.Section == knob.Section && k.Name == knob.Name);
             knobs.Add(knob);
@@ -19,7 +24,12 @@ public static class StandInKnobs
     }
 
     /// <summary>A snapshot of the knobs in registration order.</summary>
-    public static IReadOnlyList<StandInKnob> All { get { lock (gate) return knobs.ToArray(); } }
-
-    internal static void Clear() { lock (gate) knobs.Clear(); }
+    public static IReadOnlyList<StandInKnob> All
+    {
+        get
+        {
+            var knobs = Knobs;
+            lock (knobs) return knobs.ToArray();
+        }
+    }
 }

@@ -30,6 +30,8 @@ public sealed class TestRun : IDisposable
         }
         var fresh = GameRun.Begin();
         fresh.Get<Scopes>().Open = 1;
+        // As the program starts: the machine's network state, vibrator and web view plugged in.
+        GameMain.GameStartup.ApplySettings();
         return new TestRun(fresh);
     }
 

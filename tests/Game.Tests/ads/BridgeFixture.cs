@@ -13,11 +13,12 @@ namespace Game.Tests.Bridges;
 
 /// <summary>
 /// A headless host over a fresh data folder, a recording Java bridge installed, every log line kept, and
-/// the bridges' static state back to process start (the Android implementations installed). Everything
-/// is put back on dispose.
+/// the bridges in a fresh run (the Android implementations installed). The run ends on dispose and the
+/// engine's settings are put back.
 /// </summary>
 public sealed class BridgeFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly ILogSink previousSink = Log.Sink;
     private readonly LogLevel previousLevel = Log.MinimumLevel;
@@ -30,7 +31,6 @@ public sealed class BridgeFixture : IDisposable
         AppInfo.PersistentDataPath = Root;
         Log.Sink = Lines;
         Log.MinimumLevel = LogLevel.Debug;
-        Reset();
         JavaBridge.Current = Java;
     }
 
@@ -59,30 +59,10 @@ public sealed class BridgeFixture : IDisposable
         return condition();
     }
 
-    private static void Reset()
-    {
-        GameAnalytics.ResetForTests();
-        AnalyticsManger.Analytics = new AndroidAnalytics();
-        AnalyticsManger.ClearCache();
-        AnalyticsPlugin.Logger.LoggerEnable = true;
-        VendorAnalytics.Sdk = null;
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = new AndroidCloudConfig();
-        AndroidCloudConfig.ForgetContext();
-        AntiCheatingManager.AntiCheating = new AndroidAntiCheating();
-        AntiCheatingPlugin.Logger.LoggerEnable = true;
-        PromotionManager.ResetForTests();
-        PromotionManager.Sdk = new AndroidPromotion();
-        DebuggerManager.ResetForTests();
-        DebugConsole.ResetForTests();
-        StandInKnobs.Clear();
-        JavaBridge.Current = null;
-    }
-
     public void Dispose()
     {
-        Reset();
         Host.Dispose();
+        run.Dispose();
         Log.Sink = previousSink;
         Log.MinimumLevel = previousLevel;
         AppInfo.PersistentDataPath = previousData;

@@ -18,6 +18,7 @@ namespace Game.Tests.Rewards;
 /// </summary>
 public sealed class BoxBankFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly Action<EventData<float, float>> onDistributed;
     private readonly Action<int> onGuide;
 
@@ -31,7 +32,6 @@ public sealed class BoxBankFixture : IDisposable
     public BoxBankFixture(int playerLevel = 2)
     {
         Board = new ControllerFixture(popups: true, playerLevel: playerLevel);
-        LocalizationPackage.Reset();
         LocalizationPackage.Sources[0].ImportCsv(
             "Key,English [en]\n" +
             "Toast/AdFail,Ad failed\nToast/RewardFail,Reward failed\nGameMain/AdUnavailable,No ad\n" +
@@ -89,7 +89,7 @@ public sealed class BoxBankFixture : IDisposable
     {
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Guide.StepRequested -= onGuide;
-        LocalizationPackage.Reset();
         Board.Dispose();
+        run.Dispose();
     }
 }

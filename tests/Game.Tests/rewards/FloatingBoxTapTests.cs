@@ -10,18 +10,18 @@ namespace Game.Tests.Rewards;
 /// <summary>Taps on a floating box flying over the real board: the box takes them, the board never drops.</summary>
 public sealed class FloatingBoxTapTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly BoardFixture f;
 
     public FloatingBoxTapTests()
     {
-        UIManager.ResetForTests();
         f = new BoardFixture();
     }
 
     public void Dispose()
     {
         f.Dispose();
-        UIManager.ResetForTests();
+        run.Dispose();
     }
 
     [Theory]

@@ -12,7 +12,8 @@ namespace Game.Tests.Rewards;
 /// One process of the game: the real game scene on a headless host over a data folder that outlives the run,
 /// its records loaded from that folder and its account synced with the test's server, as at start-up.
 /// <see cref="Kill"/> ends it as a killed process would: the folder is left as it was at that moment,
-/// with nothing saved at quit. The rewarded ads are the given fake's.
+/// with nothing saved at quit. The rewarded ads are the given fake's. Each process is a run of its own;
+/// <c>connect</c> sets up the device (network and server) in it first, as the program's start-up does.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -20,9 +21,10 @@ public sealed class GameProcess : IDisposable
     private bool ended;
     private readonly GameRoot game;
 
-    public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null)
+    public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null, Action? connect = null)
     {
         run = GameRun.Begin();
+        connect?.Invoke();
         game = Game.Tests.Shell.TestGame.Begin(data);
         Reset();
         Host = new HeadlessHost();
@@ -117,12 +119,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>The statics one run leaves behind, put back.</summary>
     private static void Reset()
     {
-        KVStoreManager.ResetForTests();
-        UIManager.ResetForTests();
-        Service.UI.Popup.ResetEventsForTests();
-        ToastManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = false;
-        NetworkUtils.ForcedOffline = false;
-        GameCore.AudioManager.ResetForTests();
     }
 }

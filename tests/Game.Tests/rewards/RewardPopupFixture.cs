@@ -46,13 +46,13 @@ public sealed class FakeRewardAds : IRewardAdService
 /// </summary>
 public sealed class RewardPopupFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     /// <summary>The first level-up claim's reward: 1000 coins, 12.5 cash, 300 bank coins worth 4.25.</summary>
     public const int Coin = 1000;
     public const double Cash = 12.5;
     public const int BankCoin = 300;
     public const double BankCash = 4.25;
 
-    private readonly TestRun run = TestRun.Enter();
     private readonly Action<RewardGrantedEvent> onGranted;
     private readonly Action<EventData<float, float>> onDistributed;
     private readonly PopupEvents onClosed;
@@ -68,8 +68,6 @@ public sealed class RewardPopupFixture : IDisposable
 
     public RewardPopupFixture(int level = 3, bool board = true)
     {
-        LocalizationPackage.Reset();
-        Service.Save.KVStoreManager.ResetForTests();
         Screen = new RewardToastFixture();
         TextToasts = ToastFixture.MakeManager(singleMode: false);
         if (board) Board = new Node("MergeSystem").AddComponent<MergeSystem>();
@@ -215,10 +213,6 @@ public sealed class RewardPopupFixture : IDisposable
         EventManager.RemoveListener(RewardEvents.REWARD_DISTRIBUTED, onDistributed);
         Popup.OnClosePopupEnd -= onClosed;
         Screen.Dispose();
-        Service.Save.KVStoreManager.ResetForTests();
-        LocalizationPackage.Reset();
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
         run.Dispose();
     }
 }

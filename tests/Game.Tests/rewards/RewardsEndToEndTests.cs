@@ -50,7 +50,7 @@ public sealed class RewardsEndToEndTests : StandInTestBase
             record.HasShownGuide = true;
             record.CurrentGuideStep = 4;
             record.HasCompletedGuideStep1 = record.HasCompletedGuideStep2 = record.HasCompletedGuideStep3 = record.HasCompletedGuideStep4 = true;
-        } : null);
+        } : null, ConnectDevice);
         return game;
     }
 

@@ -8,6 +8,7 @@ namespace Game.Tests.Records;
 
 public sealed class UserDataRefreshTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly RecordsFixture fixture = new();
     private readonly HeadlessHost host = new();
 
@@ -15,6 +16,7 @@ public sealed class UserDataRefreshTests : IDisposable
     {
         host.Dispose();
         fixture.Dispose();
+        run.Dispose();
     }
 
     [Fact]
@@ -106,7 +108,6 @@ public sealed class UserDataRefreshTests : IDisposable
     [Fact]
     public async Task Without_a_reachable_server_every_attempt_fails_and_the_refresh_answers_false()
     {
-        Service.Network.ApiManager.Reset();
         GameDataManager.GameData = new GameData();
         var users = UserDataManager.Instance;
         int waited = 0;

@@ -10,20 +10,18 @@ namespace Game.Tests.Shell;
 
 public sealed class EligibilityGateTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly ShellFixture f = new();
 
     public EligibilityGateTests()
     {
-        // A remote configuration service another test started would keep its values: the start here would be skipped.
-        CloudConfigUtils.ResetForTests();
         f.Manager.ForbiddenShowPopup = () => EnvironmentChecker.EnvironmentInvalid;
     }
 
     public void Dispose()
     {
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = new AndroidCloudConfig();
         f.Dispose();
+        run.Dispose();
     }
 
     private void SwitchesOn(bool sim = true, bool vpn = true, bool country = true)
@@ -232,25 +230,18 @@ public sealed class EligibilityGateTests : IDisposable
         var risk = new DesktopAntiCheating { CountryDelay = TimeSpan.Zero };
         risk.RegisterKnobs();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = risk;
-        try
-        {
-            SwitchesOn();
-            StandInControlPanel.TrySet(StandInKnobs.All.Single(k => k.Section == "Risk" && k.Name == "SIM state"), "2");
-            EnvironmentChecker.Check();
-            f.Host.Step();
-            var popup = Blocked();
-            Assert.Equal(AppUnavailableType.SimCard, popup.Type);
+        SwitchesOn();
+        StandInControlPanel.TrySet(StandInKnobs.All.Single(k => k.Section == "Risk" && k.Name == "SIM state"), "2");
+        EnvironmentChecker.Check();
+        f.Host.Step();
+        var popup = Blocked();
+        Assert.Equal(AppUnavailableType.SimCard, popup.Type);
 
-            StandInControlPanel.TrySet(StandInKnobs.All.Single(k => k.Section == "Risk" && k.Name == "SIM state"), "0");
-            f.Seconds(30.1f);
-            popup.btnAvailable!.OnClick.Invoke();
-            f.Seconds(0.3f);
-            Assert.Null(f.Open<AppUnavailablePopup>());
-        }
-        finally
-        {
-            StandInKnobs.Clear();
-        }
+        StandInControlPanel.TrySet(StandInKnobs.All.Single(k => k.Section == "Risk" && k.Name == "SIM state"), "0");
+        f.Seconds(30.1f);
+        popup.btnAvailable!.OnClick.Invoke();
+        f.Seconds(0.3f);
+        Assert.Null(f.Open<AppUnavailablePopup>());
     }
 
     [Fact]

@@ -75,15 +75,9 @@ public sealed class GameManagerTests
     {
         float Bottom(bool banners, out float spacer)
         {
-            AdsCloudConfig.ResetForTests();
-            AdsCloudConfig._bannerSwitch = banners;
-            try
-            {
-                using var f = new BoardFixture();
-                spacer = EngineObject.FindFirstOfType<GameBottomCtrl>()!.SpaceRecactTransform!.SizeDelta.Y;
-                return f.Layout.GetGameAreaBottom();
-            }
-            finally { AdsCloudConfig.ResetForTests(); }
+            using var f = new BoardFixture(prepare: () => AdsCloudConfig._bannerSwitch = banners);
+            spacer = EngineObject.FindFirstOfType<GameBottomCtrl>()!.SpaceRecactTransform!.SizeDelta.Y;
+            return f.Layout.GetGameAreaBottom();
         }
 
         var withBanner = Bottom(true, out var tall);
@@ -99,27 +93,23 @@ public sealed class GameManagerTests
     public void Going_to_the_background_and_quitting_save_the_key_value_store(bool quit)
     {
         using var data = new Game.Tests.Save.TempDataFolder();
-        Service.Save.KVStoreManager.ResetForTests();
-        try
+        using (var host = new HeadlessHost())
         {
-            using (var host = new HeadlessHost())
+            _ = GameManager.Instance;
+            Service.Save.KVStoreManager.SetString("probe", "kept", "");
+            if (quit) host.Quit();
+            else
             {
-                _ = GameManager.Instance;
-                Service.Save.KVStoreManager.SetString("probe", "kept", "");
-                if (quit) host.Quit();
-                else
-                {
-                    host.SetPaused(true);
-                    // The save runs on a worker: clean once its bytes are taken, on disk once the file is there.
-                    var store = Service.Save.KVStoreManager.Load("");
-                    Assert.True(SpinWait.SpinUntil(() => !store.IsDirty && File.Exists(store.GetFilePath()), 5000));
-                }
-                host.Step();
+                host.SetPaused(true);
+                // The save runs on a worker: clean once its bytes are taken, on disk once the file is there.
+                var store = Service.Save.KVStoreManager.Load("");
+                Assert.True(SpinWait.SpinUntil(() => !store.IsDirty && File.Exists(store.GetFilePath()), 5000));
             }
-            Service.Save.KVStoreManager.ResetForTests();
-            Assert.Equal("kept", Service.Save.KVStoreManager.GetString("probe", "", ""));
+            host.Step();
         }
-        finally { Service.Save.KVStoreManager.ResetForTests(); }
+        // The next run reads the store from its file.
+        Service.Tools.GameRun.Begin();
+        Assert.Equal("kept", Service.Save.KVStoreManager.GetString("probe", "", ""));
     }
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class WiringPopup : Popup
 /// </summary>
 public sealed class GameSceneUITests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly BoardFixture f;
 
     static GameSceneUITests()
@@ -44,14 +45,11 @@ public sealed class GameSceneUITests : IDisposable
     {
         f.Dispose();
         ResetStatics();
+        run.Dispose();
     }
 
     private static void ResetStatics()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");

@@ -14,19 +14,17 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class GuideAimTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private BoardFixture? f;
 
     public GuideAimTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
     }
 
     public void Dispose()
     {
         f?.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
+        run.Dispose();
     }
 
     public static TheoryData<int, int, int> Cases()

@@ -23,6 +23,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class GuideFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly RecordsFixture records = new();
     private readonly Action onAllCompleted;
 
@@ -35,8 +36,6 @@ public sealed class GuideFixture : IDisposable
 
     public GuideFixture(int level = 3)
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         Host = new HeadlessHost();
         GameDataManager.LoadGameData();
         Data.CurrentLevel = level;
@@ -122,8 +121,7 @@ public sealed class GuideFixture : IDisposable
     {
         EventManager.RemoveListener(GuideController.EVENT_GUIDE_ALL_COMPLETED, onAllCompleted);
         Host.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
         records.Dispose();
+        run.Dispose();
     }
 }

@@ -11,12 +11,11 @@ namespace Game.Tests.Shell;
 /// <summary>Tutorial step 1 in the real game scene at player level 1: the held coin, the drop through the overlay.</summary>
 public sealed class GuideSceneTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly BoardFixture f;
 
     public GuideSceneTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         f = new BoardFixture(playerLevel: 1, guideDone: false, tutorial: true);
         // Without the level manager: the guide board's chain would finish level 1.
         EngineObject.DestroyImmediate(LevelUpgradeManager.Instance!.Node);
@@ -25,8 +24,7 @@ public sealed class GuideSceneTests : IDisposable
     public void Dispose()
     {
         f.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
+        run.Dispose();
     }
 
     private static GuidePopup? Overlay => UIManager.instance?.GetPopupOpened<GuidePopup>();

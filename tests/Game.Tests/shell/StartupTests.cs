@@ -18,13 +18,12 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class StartupTests : IDisposable
 {
-    private const string SplashPid = "9e07d2b85fa31c4e";
     private readonly TestRun run = TestRun.Enter();
+    private const string SplashPid = "9e07d2b85fa31c4e";
     private readonly IAATestKit kit = new();
     private readonly GameRoot root;
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
-    private readonly AntiCheatingPlugin.IAntiCheating previousRisk = AntiCheatingPlugin.AntiCheatingManager.AntiCheating;
 
     public StartupTests()
     {
@@ -32,7 +31,6 @@ public sealed class StartupTests : IDisposable
         // out (its wait in step 9 then ends at once).
         root = GameRoot.Begin(new GameRootOptions { Run = GameRun.Current, InstallPlatform = static _ => { }, SkipWarmUp = true });
         NetworkUtils.ForcedOffline = true;
-        GameAnalytics.ResetForTests();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
         onScene = (_, next) => scenes.Add(next.Name);
         SceneManager.ActiveSceneChanged += onScene;
@@ -41,15 +39,9 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         SceneManager.ActiveSceneChanged -= onScene;
-        NetworkUtils.ForcedOffline = false;
-        ApiManager.OnNetworkUnavailable = null;
-        ApiManager.OnEnvironmentInvalid = null;
-        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = previousRisk;
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
         root.Dispose();
-        ApiManager.OnNetworkUnavailable = null;
-        ApiManager.OnEnvironmentInvalid = null;
         run.Dispose();
     }
 

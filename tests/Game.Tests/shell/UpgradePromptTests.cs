@@ -9,6 +9,7 @@ namespace Game.Tests.Shell;
 
 public sealed class UpgradePromptTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const string WebPrefix = "https://play.google.com/store/apps/details";
     private const string OwnStorePage = "market://details?id=com.tillwright.game";
 
@@ -24,17 +25,18 @@ public sealed class UpgradePromptTests : IDisposable
     public void Dispose()
     {
         AppInfo.PackageId = previousPackage;
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = new AndroidCloudConfig();
         f.Dispose();
+        run.Dispose();
     }
 
     private static void Remote(string? upgradeJson)
     {
         Directory.CreateDirectory(AppInfo.PersistentDataPath);
         File.WriteAllText(DesktopCloudConfig.ValuesPath, upgradeJson == null ? "{}" : "{\"app_upgrade_config\":" + upgradeJson + "}");
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = new DesktopCloudConfig();
+        // The service itself starts once a run; a new stand-in read here takes the file in its place.
+        var values = new DesktopCloudConfig();
+        values.Init("", "", "");
+        CloudConfigManager.CloudConfig = values;
         CloudConfigUtils.Init();
     }
 

@@ -11,8 +11,13 @@ public sealed class GameAnalytics
 {
     public const string TAG = "GameAnalytics";
 
-    private static GameAnalytics _instance = new();
-    private static long _launchTime;
+    private sealed class State
+    {
+        public readonly GameAnalytics Instance = new();
+        public long LaunchTime;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     private readonly VendorAnalyticsTracker _vendorTracker = new();
     private readonly ZemraAnalyticsTracker _zemraTracker = new();
@@ -20,13 +25,13 @@ public sealed class GameAnalytics
 
     private GameAnalytics() { }
 
-    public static GameAnalytics Instance => _instance;
+    public static GameAnalytics Instance => S.Instance;
 
     /// <summary>Remembers now (UTC Unix milliseconds) as the launch time.</summary>
-    public static void RecordLaunchTime() => _launchTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static void RecordLaunchTime() => Volatile.Write(ref S.LaunchTime, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
     /// <summary>The launch time in UTC Unix milliseconds; 0 before <see cref="RecordLaunchTime"/>.</summary>
-    public static long GetLaunchTime() => _launchTime;
+    public static long GetLaunchTime() => Volatile.Read(ref S.LaunchTime);
 
     /// <summary>Has the partner SDK record its launch event; an error of the SDK is swallowed.</summary>
     public static void RecordLaunchEvent()
@@ -74,11 +79,4 @@ public sealed class GameAnalytics
     }
 
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
-
-    /// <summary>A fresh hub and no launch time, as at process start.</summary>
-    internal static void ResetForTests()
-    {
-        _instance = new GameAnalytics();
-        _launchTime = 0;
-    }
 }

@@ -20,5 +20,14 @@ public interface IVendorAnalytics
 /// <summary>The installed vendor analytics SDK; none until the program installs one.</summary>
 public static class VendorAnalytics
 {
-    public static IVendorAnalytics? Sdk { get; set; }
+    private sealed class State
+    {
+        public volatile IVendorAnalytics? Sdk;
+    }
+
+    public static IVendorAnalytics? Sdk
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().Sdk;
+        set => Service.Tools.GameRun.Current.Get<State>().Sdk = value;
+    }
 }

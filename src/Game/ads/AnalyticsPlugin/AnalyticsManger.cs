@@ -8,18 +8,25 @@ namespace AnalyticsPlugin;
 /// </summary>
 public static class AnalyticsManger
 {
-    private static string _zemraId = "";
-    private static string _gaid = "";
-    private static string _releaseChannel = "";
-    private static int _appVersionCode;
+    private sealed class State
+    {
+        public string ZemraId = "", Gaid = "", ReleaseChannel = "";
+        public int AppVersionCode;
+        public IAnalytics Analytics = new AndroidAnalytics();
+    }
 
-    private static IAnalytics analytics = new AndroidAnalytics();
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref string _zemraId => ref S.ZemraId;
+    private static ref string _gaid => ref S.Gaid;
+    private static ref string _releaseChannel => ref S.ReleaseChannel;
+    private static ref int _appVersionCode => ref S.AppVersionCode;
 
     /// <summary>The SDK implementation: the Android one unless the program installs another (the desktop stand-in).</summary>
     public static IAnalytics Analytics
     {
-        get => analytics;
-        set => analytics = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Analytics;
+        set => S.Analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Starts the SDK with the Android token; the iOS token has no use here.</summary>
@@ -76,6 +83,7 @@ public static class AnalyticsManger
 
     public static void OpenApp(string packageName) => Analytics.OpenApp(packageName);
 
+    /// <summary>Forgets the ids asked so far (another SDK was installed).</summary>
     internal static void ClearCache()
     {
         _zemraId = "";

@@ -5,7 +5,16 @@ public static class Logger
 {
     public const string TAG = "AnalyticsPlugin";
 
-    public static bool LoggerEnable { get; set; } = true;
+    private sealed class State
+    {
+        public volatile bool LoggerEnable = true;
+    }
+
+    public static bool LoggerEnable
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().LoggerEnable;
+        set => Service.Tools.GameRun.Current.Get<State>().LoggerEnable = value;
+    }
 
     public static void Log(string message)
     {

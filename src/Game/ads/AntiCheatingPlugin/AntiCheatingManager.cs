@@ -6,13 +6,18 @@ namespace AntiCheatingPlugin;
 /// </summary>
 public static class AntiCheatingManager
 {
-    private static IAntiCheating antiCheating = new AndroidAntiCheating();
+    private sealed class State
+    {
+        public volatile IAntiCheating AntiCheating = new AndroidAntiCheating();
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>The SDK implementation: the Android one unless the program installs another (the desktop stand-in).</summary>
     public static IAntiCheating AntiCheating
     {
-        get => antiCheating;
-        set => antiCheating = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.AntiCheating;
+        set => S.AntiCheating = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Starts the SDK; with an empty partner or key only an error line is written (the key never is).</summary>

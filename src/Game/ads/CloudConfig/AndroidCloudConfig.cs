@@ -11,7 +11,12 @@ public sealed class AndroidCloudConfig : CloudConfigInterface
 {
     public const string JavaClass = "com.corvantide.androidcloudconfig.AndroidCloudConfigManager";
 
-    private static JavaObject? applicationContext;
+    private sealed class State
+    {
+        public JavaObject? ApplicationContext;
+    }
+
+    private static ref JavaObject? applicationContext => ref Service.Tools.GameRun.Current.Get<State>().ApplicationContext;
 
     /// <summary>The application id is not passed on.</summary>
     public void Init(string appID, string host, string testHost)
@@ -56,5 +61,4 @@ public sealed class AndroidCloudConfig : CloudConfigInterface
         return applicationContext = bridge.Call(activity, "getApplicationContext") as JavaObject;
     }
 
-    internal static void ForgetContext() => applicationContext = null;
 }

@@ -6,15 +6,24 @@ namespace ConfigPlugin;
 /// </summary>
 public static class CloudConfigManager
 {
-    private static CloudConfigInterface cloudConfig = new AndroidCloudConfig();
-    private static bool isInit;
-    private static bool logEnable = true;
+    private sealed class State
+    {
+        public CloudConfigInterface CloudConfig = new AndroidCloudConfig();
+        public bool IsInit;
+        public bool LogEnable = true;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static CloudConfigInterface cloudConfig => S.CloudConfig;
+    private static ref bool isInit => ref S.IsInit;
+    private static ref bool logEnable => ref S.LogEnable;
 
     /// <summary>The SDK implementation: the Android one unless the program installs another (the desktop stand-in).</summary>
     public static CloudConfigInterface CloudConfig
     {
-        get => cloudConfig;
-        set => cloudConfig = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.CloudConfig;
+        set => S.CloudConfig = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static bool IsInit => isInit;
@@ -53,11 +62,4 @@ public static class CloudConfigManager
     }
 
     private static string Shown(string value) => string.IsNullOrEmpty(value) ? "(empty)" : "(set)";
-
-    /// <summary>Not started, logging on; the installed implementation stays.</summary>
-    internal static void ResetForTests()
-    {
-        isInit = false;
-        logEnable = true;
-    }
 }

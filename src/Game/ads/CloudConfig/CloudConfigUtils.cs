@@ -20,10 +20,16 @@ public static class CloudConfigUtils
     public const string HostSetting = "cloud_config_host";
     public const string TestHostSetting = "cloud_config_test_host";
 
-    private static volatile bool _isInit;
+    private sealed class State
+    {
+        public volatile bool IsInit;
+        public volatile bool LocalDebugMode;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>When set, no SDK is used and every getter answers the caller's default.</summary>
-    public static bool LocalDebugMode { get; set; }
+    public static bool LocalDebugMode { get => S.LocalDebugMode; set => S.LocalDebugMode = value; }
 
     /// <summary>Starts the SDK (unless <see cref="LocalDebugMode"/>) with an empty application id and the build's hosts, then turns its log off.</summary>
     public static void Init()
@@ -33,10 +39,10 @@ public static class CloudConfigUtils
             CloudConfigManager.Init("", BuildSettings.Get(HostSetting), BuildSettings.Get(TestHostSetting));
             CloudConfigManager.SetLogEnable(false);
         }
-        _isInit = true;
+        S.IsInit = true;
     }
 
-    public static bool IsInit() => _isInit;
+    public static bool IsInit() => S.IsInit;
 
     /// <summary>The values of a business key; a new empty map when not started or in <see cref="LocalDebugMode"/>.</summary>
     public static Dictionary<string, object?> GetBizConfig(string bizKey)
@@ -51,12 +57,4 @@ public static class CloudConfigUtils
     public static string GetString(string key, string defaultValue) => Usable ? CloudConfigManager.GetStringConfig(key, defaultValue) : defaultValue;
 
     private static bool Usable => !LocalDebugMode && IsInit();
-
-    /// <summary>Back to the state before start-up (the manager too); the installed SDK implementation stays.</summary>
-    internal static void ResetForTests()
-    {
-        _isInit = false;
-        LocalDebugMode = false;
-        CloudConfigManager.ResetForTests();
-    }
 }

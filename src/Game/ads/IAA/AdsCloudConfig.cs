@@ -47,27 +47,68 @@ public static class AdsCloudConfig
         MissingMemberHandling = MissingMemberHandling.Ignore,
     };
 
-    internal static bool _bannerSwitch = true, _interSwitch = true, _splashSwitch = true;
-    internal static int _splashLoadingTime = 12;
-    internal static int _splashHotInterval = 30;
-    internal static List<int> _interInterval = new() { 90 };
-    internal static int _rewardMixBidding = 1, _splashMixBidding = 1;
-    internal static string _rewardFallBackUrl = "", _interFallBackUrl = "", _splashFallBackUrl = "";
-    internal static int _rewardAdWaitTime = 2;
-    internal static float _newUserNoSplashAdTime = 1, _newUserNoInterAdTime = 1, _newUserNoBannerAdTime = 0;
-    public static float withdraw_adnumber = 1;
-    internal static string[] _interIdCacheArr = { IAAConstantDefaults.InterCachePid };
-    internal static string[] _rewardIdCacheArr = { IAAConstantDefaults.RewardCachePid };
-    internal static long _installTime;
-    internal static int _launchCount;
-    internal static int _showIntervalTimes = -1;
-    internal static float _lastAdShowInterAdTime;
-    internal static RewardAdData? _rewardAdData;
-    internal static bool _preLoadRewardAd, _preLoadCacheRewardAd;
-    internal static int _widthDrawAdCount;
+    private sealed class State
+    {
+        public bool BannerSwitch = true;
+        public bool InterSwitch = true;
+        public bool SplashSwitch = true;
+        public int SplashLoadingTime = 12;
+        public int SplashHotInterval = 30;
+        public List<int> InterInterval = new() { 90 };
+        public int RewardMixBidding = 1;
+        public int SplashMixBidding = 1;
+        public string RewardFallBackUrl = "";
+        public string InterFallBackUrl = "";
+        public string SplashFallBackUrl = "";
+        public int RewardAdWaitTime = 2;
+        public float NewUserNoSplashAdTime = 1;
+        public float NewUserNoInterAdTime = 1;
+        public float NewUserNoBannerAdTime = 0;
+        public float WithdrawAdnumber = 1;
+        public string[] InterIdCacheArr = new[] { IAAConstantDefaults.InterCachePid };
+        public string[] RewardIdCacheArr = new[] { IAAConstantDefaults.RewardCachePid };
+        public long InstallTime;
+        public int LaunchCount;
+        public int ShowIntervalTimes = -1;
+        public float LastAdShowInterAdTime;
+        public RewardAdData? RewardAdData;
+        public bool PreLoadRewardAd;
+        public bool PreLoadCacheRewardAd;
+        public int WidthDrawAdCount;
+        public TimeProvider Clock = TimeProvider.System;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    internal static ref bool _bannerSwitch => ref S.BannerSwitch;
+    internal static ref bool _interSwitch => ref S.InterSwitch;
+    internal static ref bool _splashSwitch => ref S.SplashSwitch;
+    internal static ref int _splashLoadingTime => ref S.SplashLoadingTime;
+    internal static ref int _splashHotInterval => ref S.SplashHotInterval;
+    internal static ref List<int> _interInterval => ref S.InterInterval;
+    internal static ref int _rewardMixBidding => ref S.RewardMixBidding;
+    internal static ref int _splashMixBidding => ref S.SplashMixBidding;
+    internal static ref string _rewardFallBackUrl => ref S.RewardFallBackUrl;
+    internal static ref string _interFallBackUrl => ref S.InterFallBackUrl;
+    internal static ref string _splashFallBackUrl => ref S.SplashFallBackUrl;
+    internal static ref int _rewardAdWaitTime => ref S.RewardAdWaitTime;
+    internal static ref float _newUserNoSplashAdTime => ref S.NewUserNoSplashAdTime;
+    internal static ref float _newUserNoInterAdTime => ref S.NewUserNoInterAdTime;
+    internal static ref float _newUserNoBannerAdTime => ref S.NewUserNoBannerAdTime;
+    public static float withdraw_adnumber { get => S.WithdrawAdnumber; set => S.WithdrawAdnumber = value; }
+    internal static ref string[] _interIdCacheArr => ref S.InterIdCacheArr;
+    internal static ref string[] _rewardIdCacheArr => ref S.RewardIdCacheArr;
+    internal static ref long _installTime => ref S.InstallTime;
+    internal static ref int _launchCount => ref S.LaunchCount;
+    internal static ref int _showIntervalTimes => ref S.ShowIntervalTimes;
+    internal static ref float _lastAdShowInterAdTime => ref S.LastAdShowInterAdTime;
+    internal static ref RewardAdData? _rewardAdData => ref S.RewardAdData;
+    internal static ref bool _preLoadRewardAd => ref S.PreLoadRewardAd;
+    internal static ref bool _preLoadCacheRewardAd => ref S.PreLoadCacheRewardAd;
+    internal static ref int _widthDrawAdCount => ref S.WidthDrawAdCount;
 
     /// <summary>The wall clock of the new-user periods, the launch times and the return-to-app interval.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
 
     private static long NowSeconds => Clock.GetUtcNow().ToUnixTimeSeconds();
     private static long NowMilliseconds => Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -334,30 +375,4 @@ public static class AdsCloudConfig
     public static bool CanShowWithdrawAd() => withdraw_adnumber > 0;
 
     public static bool NeedShowWithdrawAd() => withdraw_adnumber > 0 && withdraw_adnumber > _widthDrawAdCount;
-
-    /// <summary>Every value back to its start, as at process start.</summary>
-    internal static void ResetForTests()
-    {
-        _bannerSwitch = _interSwitch = _splashSwitch = true;
-        _splashLoadingTime = 12;
-        _splashHotInterval = 30;
-        _interInterval = new List<int> { 90 };
-        _rewardMixBidding = _splashMixBidding = 1;
-        _rewardFallBackUrl = _interFallBackUrl = _splashFallBackUrl = "";
-        _rewardAdWaitTime = 2;
-        _newUserNoSplashAdTime = 1;
-        _newUserNoInterAdTime = 1;
-        _newUserNoBannerAdTime = 0;
-        withdraw_adnumber = 1;
-        _interIdCacheArr = new[] { IAAConstantDefaults.InterCachePid };
-        _rewardIdCacheArr = new[] { IAAConstantDefaults.RewardCachePid };
-        _installTime = 0;
-        _launchCount = 0;
-        _showIntervalTimes = -1;
-        _lastAdShowInterAdTime = 0;
-        _rewardAdData = null;
-        _preLoadRewardAd = _preLoadCacheRewardAd = false;
-        _widthDrawAdCount = 0;
-        Clock = TimeProvider.System;
-    }
 }

@@ -100,7 +100,13 @@ public static class IAAPopupTemplates
         popup.closeButton = close;
     }
 
-    private static Texture? closeTexture, spinnerTexture;
+    private sealed class Drawn
+    {
+        public Texture? Close, Spinner;
+    }
+
+    private static ref Texture? closeTexture => ref Service.Tools.GameRun.Current.Get<Drawn>().Close;
+    private static ref Texture? spinnerTexture => ref Service.Tools.GameRun.Current.Get<Drawn>().Spinner;
 
     private static Texture CloseTexture()
     {

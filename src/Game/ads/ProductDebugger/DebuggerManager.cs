@@ -30,15 +30,21 @@ public static class DebuggerManager
     public const string ProductDebuggerClass = "com.corvantide.kuvra.productdebugger.ProductDebuggerManager";
     public const string OpenProductSettingsMethod = "openProductSettings";
 
-    private static IProductDebugger productDebugger = new AndroidProductDebugger();
+    private sealed class State
+    {
+        public IProductDebugger ProductDebugger = new AndroidProductDebugger();
+        public IDebuggerOptions? DebuggerOptions;
+    }
 
-    public static IDebuggerOptions? DebuggerOptions { get; private set; }
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    public static IDebuggerOptions? DebuggerOptions { get => S.DebuggerOptions; private set => S.DebuggerOptions = value; }
 
     /// <summary>The native product debugger: the Android one unless the program installs another (the desktop stand-in).</summary>
     public static IProductDebugger ProductDebugger
     {
-        get => productDebugger;
-        set => productDebugger = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.ProductDebugger;
+        set => S.ProductDebugger = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Keeps the options and puts the "Debugger" category with its two actions on the debug console.</summary>
@@ -82,18 +88,12 @@ public static class DebuggerManager
     {
         try
         {
-            productDebugger.CallMethod(className, methodName, args);
+            ProductDebugger.CallMethod(className, methodName, args);
         }
         catch (Exception e)
         {
             Engine.Log.Error("调用 " + className + "." + methodName + " 失败: " + e.Message, TAG);
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        DebuggerOptions = null;
-        productDebugger = new AndroidProductDebugger();
     }
 }
 

@@ -16,15 +16,23 @@ public static class PromotionManager
 {
     public const string TAG = "PromotionManager";
 
-    private static bool isInit;
-    private static bool logEnable = true;
-    private static IPromotionSdk sdk = new AndroidPromotion();
+    private sealed class State
+    {
+        public bool IsInit;
+        public bool LogEnable = true;
+        public IPromotionSdk Sdk = new AndroidPromotion();
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref bool isInit => ref S.IsInit;
+    private static ref bool logEnable => ref S.LogEnable;
 
     /// <summary>The SDK implementation: the Android one unless the program installs another (the desktop stand-in).</summary>
     public static IPromotionSdk Sdk
     {
-        get => sdk;
-        set => sdk = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Sdk;
+        set => S.Sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static bool IsInit => isInit;
@@ -38,7 +46,7 @@ public static class PromotionManager
         }
         isInit = true;
         LogW("Init invoked");
-        sdk.Init(adjustKey ?? "");
+        Sdk.Init(adjustKey ?? "");
     }
 
     public static void SetLogEnable(bool enable) => logEnable = enable;
@@ -46,12 +54,6 @@ public static class PromotionManager
     internal static void LogW(string message)
     {
         if (logEnable) Engine.Log.Warning(message, TAG);
-    }
-
-    internal static void ResetForTests()
-    {
-        isInit = false;
-        logEnable = true;
     }
 }
 

@@ -30,13 +30,23 @@ public sealed class AudioManager : Singleton<AudioManager>
         Heavy = 2,
     }
 
-    private static bool _isInitialized;
-    private static bool _settingsLoaded;
-    private static long bgmId = -1;
-    private static bool isMusicEnabled = true;
-    private static bool isSoundEnabled = true;
-    private static bool isVibrationEnabled = true;
-    private static float masterVolume = 1f;
+    private sealed class State
+    {
+        public bool IsInitialized, SettingsLoaded;
+        public long BgmId = -1;
+        public bool IsMusicEnabled = true, IsSoundEnabled = true, IsVibrationEnabled = true;
+        public float MasterVolume = 1f;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
+    private static ref bool _isInitialized => ref S.IsInitialized;
+    private static ref bool _settingsLoaded => ref S.SettingsLoaded;
+    private static ref long bgmId => ref S.BgmId;
+    private static ref bool isMusicEnabled => ref S.IsMusicEnabled;
+    private static ref bool isSoundEnabled => ref S.IsSoundEnabled;
+    private static ref bool isVibrationEnabled => ref S.IsVibrationEnabled;
+    private static ref float masterVolume => ref S.MasterVolume;
 
     internal Node? playersParent;
     private float gameVolume = 1f;
@@ -415,17 +425,5 @@ public sealed class AudioManager : Singleton<AudioManager>
             audios.Remove(path);
             if (audioHandles.Remove(path, out var clip)) AssetManager.UnloadAsset(clip);
         }
-    }
-
-    /// <summary>Back to the state of a fresh run (settings unread, not initialised).</summary>
-    internal static void ResetForTests()
-    {
-        _isInitialized = false;
-        _settingsLoaded = false;
-        bgmId = -1;
-        isMusicEnabled = true;
-        isSoundEnabled = true;
-        isVibrationEnabled = true;
-        masterVolume = 1f;
     }
 }

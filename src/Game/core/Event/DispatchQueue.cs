@@ -6,7 +6,12 @@ namespace Service.Event;
 /// </summary>
 public static class DispatchQueue
 {
-    public static readonly Queue<string> eventNames = new();
+    private sealed class State
+    {
+        public readonly Queue<string> EventNames = new();
+    }
+
+    public static Queue<string> eventNames => Service.Tools.GameRun.Current.Get<State>().EventNames;
 
     /// <summary>Dequeues the oldest queued name and dispatches it.</summary>
     public static readonly Action invokeAction = Invoke;
@@ -33,8 +38,16 @@ public static class DispatchQueue
 /// <summary>Invoker of callbacks taking one <typeparamref name="T"/>, and a queue of such dispatches.</summary>
 public static class DispatchQueue<T>
 {
-    public static readonly Queue<string> eventNames = new();
-    public static readonly Queue<T> values = new();
+    private sealed class State
+    {
+        public readonly Queue<string> EventNames = new();
+        public readonly Queue<T> Values = new();
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    public static Queue<string> eventNames => S.EventNames;
+    public static Queue<T> values => S.Values;
 
     /// <summary>Dequeues the oldest queued name and value and dispatches them.</summary>
     public static readonly Action invokeAction = Invoke;

@@ -11,13 +11,23 @@ public static class ListenerRegisterer<T> where T : Delegate
 {
     public const string TAG = "EventManager";
 
-    internal static readonly Dictionary<string, CallbackSlots<T>> eventListeners = new();
-    internal static readonly Dictionary<string, bool> eventLocks = new();
+    private sealed class State
+    {
+        public readonly Dictionary<string, CallbackSlots<T>> Listeners = new();
+        public readonly Dictionary<string, bool> Locks = new();
 
-    // Kept as lists used as stacks (the end is the top) so that a pending pair whose name is still
-    // being dispatched can stay where it is while the others are applied.
-    internal static readonly List<(string Name, T Callback)> waitForAdd = new();
-    internal static readonly List<(string Name, T Callback)> waitForRemove = new();
+        // Kept as lists used as stacks (the end is the top) so that a pending pair whose name is still
+        // being dispatched can stay where it is while the others are applied.
+        public readonly List<(string Name, T Callback)> WaitForAdd = new();
+        public readonly List<(string Name, T Callback)> WaitForRemove = new();
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    internal static Dictionary<string, CallbackSlots<T>> eventListeners => S.Listeners;
+    internal static Dictionary<string, bool> eventLocks => S.Locks;
+    internal static List<(string Name, T Callback)> waitForAdd => S.WaitForAdd;
+    internal static List<(string Name, T Callback)> waitForRemove => S.WaitForRemove;
 
     public static void AddListener(string eventName, T eventCallback)
     {

@@ -15,9 +15,14 @@ public static class FileManager
 
     private sealed record Folders(string EnginePersistent, string EnginePackaged, string Persistent, string LocalAssets, string Streaming);
 
-    private static readonly object gate = new();
-    private static volatile Folders? folders;
-    private static FileOperator fileOperator = new FileOperator_Android();
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public volatile Folders? Folders;
+        public volatile FileOperator Operator = new FileOperator_Android();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public static string PersistentDataPath => Current.Persistent;
 
@@ -32,40 +37,41 @@ public static class FileManager
     {
         get
         {
-            _ = Current;
-            return fileOperator;
+            var state = S;
+            _ = FoldersOf(state);
+            return state.Operator;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (gate)
+            var state = S;
+            lock (state.Gate)
             {
-                fileOperator = value;
-                folders = null;
+                state.Operator = value;
+                state.Folders = null;
             }
         }
     }
 
-    private static Folders Current
+    private static Folders Current => FoldersOf(S);
+
+    private static Folders FoldersOf(State state)
     {
-        get
+        var enginePersistent = AppInfo.PersistentDataPath;
+        var enginePackaged = AppInfo.PackagedFilesPath;
+        var known = state.Folders;
+        if (known != null && known.EnginePersistent == enginePersistent && known.EnginePackaged == enginePackaged) return known;
+        lock (state.Gate)
         {
-            var enginePersistent = AppInfo.PersistentDataPath;
-            var enginePackaged = AppInfo.PackagedFilesPath;
-            var known = folders;
+            known = state.Folders;
             if (known != null && known.EnginePersistent == enginePersistent && known.EnginePackaged == enginePackaged) return known;
-            lock (gate)
-            {
-                known = folders;
-                if (known != null && known.EnginePersistent == enginePersistent && known.EnginePackaged == enginePackaged) return known;
-                var persistent = enginePersistent.Replace('\\', '/');
-                var local = (enginePersistent + "/Assets").Replace('\\', '/');
-                var streaming = enginePackaged.Replace('\\', '/');
-                fileOperator.Init(local, streaming);
-                known = new Folders(enginePersistent, enginePackaged, persistent, local, streaming);
-                folders = known;
-                return known;
-            }
+            var persistent = enginePersistent.Replace('\\', '/');
+            var local = (enginePersistent + "/Assets").Replace('\\', '/');
+            var streaming = enginePackaged.Replace('\\', '/');
+            state.Operator.Init(local, streaming);
+            known = new Folders(enginePersistent, enginePackaged, persistent, local, streaming);
+            state.Folders = known;
+            return known;
         }
     }
 

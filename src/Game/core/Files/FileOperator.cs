@@ -18,7 +18,14 @@ public class FileOperator
     /// Runs a routine of the file layer (the packaged-file request routines). The default drives it to
     /// its end on the calling thread; the host replaces it with its main-thread routine runner.
     /// </summary>
-    public static Action<IEnumerator> StartRoutine { get; set; } = RunToEnd;
+    public static Action<IEnumerator> StartRoutine { get => S.StartRoutine; set => S.StartRoutine = value; }
+
+    private sealed class State
+    {
+        public volatile Action<IEnumerator> StartRoutine = RunToEnd;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public string LocalAssetsPath = "";
     public string StreamingAssetsPath = "";

@@ -24,11 +24,20 @@ public static class LocalizationPackage
 {
     public const string FallbackLanguage = "en";
 
-    private static readonly List<LanguageSource> sources = new();
-    private static readonly List<ILocalizeTarget> targets = new();
+    private sealed class State
+    {
+        public readonly List<LanguageSource> Sources = new();
+        public readonly List<ILocalizeTarget> Targets = new();
+        public volatile string CurrentLanguageCode = "";
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static List<LanguageSource> sources => S.Sources;
+    private static List<ILocalizeTarget> targets => S.Targets;
 
     /// <summary>The current language code ("" until a language is set).</summary>
-    public static string CurrentLanguageCode { get; set; } = "";
+    public static string CurrentLanguageCode { get => S.CurrentLanguageCode; set => S.CurrentLanguageCode = value; }
 
     /// <summary>The device's language code, as the platform reports it.</summary>
     public static string DeviceLanguageCode => AppInfo.DeviceLanguage ?? "";
@@ -70,13 +79,5 @@ public static class LocalizationPackage
             if (target is EngineObject eo && eo.IsDestroyed) { targets.Remove(target); continue; }
             target.OnLocalize();
         }
-    }
-
-    /// <summary>Forgets every term, text and language (for tests).</summary>
-    internal static void Reset()
-    {
-        sources.Clear();
-        targets.Clear();
-        CurrentLanguageCode = "";
     }
 }

@@ -14,7 +14,13 @@ public static class NetworkUtils
     private const string WirelessSettingsAction = "android.settings.WIRELESS_SETTINGS";
     private const string GeneralSettingsAction = "android.settings.SETTINGS";
 
-    private static volatile INetworkPlatform? platform;
+    private sealed class State
+    {
+        public volatile INetworkPlatform? Platform;
+        public volatile bool ForcedOffline;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// The platform that answers the reachability, plugged in by the shell at start (and replaceable in
@@ -22,15 +28,19 @@ public static class NetworkUtils
     /// </summary>
     public static INetworkPlatform Platform
     {
-        get => platform ?? Unplugged.Instance;
-        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Platform ?? Unplugged.Instance;
+        set => S.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>True once a platform has been plugged in.</summary>
-    public static bool HasPlatform => platform != null;
+    public static bool HasPlatform => S.Platform != null;
 
     /// <summary>When set, the device reports no network whatever the machine's state (the program's offline mode).</summary>
-    public static bool ForcedOffline { get; set; }
+    public static bool ForcedOffline
+    {
+        get => S.ForcedOffline;
+        set => S.ForcedOffline = value;
+    }
 
     public static bool IsNetworkAvailable() => GetNetworkType() != 0;
 

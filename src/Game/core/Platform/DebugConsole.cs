@@ -12,12 +12,21 @@ public static class DebugConsole
 {
     public const string TAG = "DebugConsole";
 
-    private static readonly List<DebugConsoleAction> actions = new();
+    private sealed class State
+    {
+        public readonly List<DebugConsoleAction> Actions = new();
+        public bool IsShown;
+        public Action? Changed;
+    }
 
-    public static bool IsShown { get; private set; }
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static List<DebugConsoleAction> actions => S.Actions;
+
+    public static bool IsShown { get => S.IsShown; private set => S.IsShown = value; }
 
     /// <summary>Raised when an action is added or the panel is shown or hidden.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     public static void AddAction(string category, string name, Action run)
     {
@@ -28,7 +37,7 @@ public static class DebugConsole
         var action = new DebugConsoleAction(category, name, run);
         if (index >= 0) actions[index] = action;
         else actions.Add(action);
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 
     /// <summary>The actions grouped by category, categories and actions in the order they were first added.</summary>
@@ -56,20 +65,13 @@ public static class DebugConsole
     {
         if (IsShown) return;
         IsShown = true;
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 
     public static void Hide()
     {
         if (!IsShown) return;
         IsShown = false;
-        Changed?.Invoke();
-    }
-
-    internal static void ResetForTests()
-    {
-        actions.Clear();
-        IsShown = false;
-        Changed = null;
+        S.Changed?.Invoke();
     }
 }

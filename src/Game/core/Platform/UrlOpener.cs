@@ -25,7 +25,16 @@ public static class UrlOpener
     /// Starts the opener process described by the start information and answers whether it started. The
     /// default starts it and lets it run; tests replace it so that nothing is launched.
     /// </summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = Launch;
+    public static Func<ProcessStartInfo, bool> Launcher
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().Launcher;
+        set => Service.Tools.GameRun.Current.Get<State>().Launcher = value;
+    }
+
+    private sealed class State
+    {
+        public Func<ProcessStartInfo, bool> Launcher = Launch;
+    }
 
     /// <summary>True when <paramref name="url"/> is a link this helper opens.</summary>
     public static bool IsOpenable(string? url) => TryParse(url, out _, out _);

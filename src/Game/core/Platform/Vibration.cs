@@ -6,16 +6,21 @@ namespace GameMain.Platform;
 /// </summary>
 public static class Vibration
 {
-    private static IVibrationPlatform? platform;
+    private sealed class State
+    {
+        public volatile IVibrationPlatform? Platform;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     public static IVibrationPlatform Platform
     {
-        get => platform ?? Unplugged.Instance;
-        set => platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Platform ?? Unplugged.Instance;
+        set => S.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>True once a vibrator has been plugged in.</summary>
-    public static bool HasPlatform => platform != null;
+    public static bool HasPlatform => S.Platform != null;
 
     private sealed class Unplugged : IVibrationPlatform
     {

@@ -6,17 +6,22 @@ namespace GameMain.Platform;
 /// <summary>Where the game gets its web views: the factory the shell plugs in at start.</summary>
 public static class WebViews
 {
-    private static Func<Node, string, IWebView>? factory;
+    private sealed class State
+    {
+        public volatile Func<Node, string, IWebView>? Factory;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>Makes a web view on a new node under a parent (a node of a canvas), hidden until shown.</summary>
     public static Func<Node, string, IWebView> Factory
     {
-        get => factory ?? throw new InvalidOperationException("No web view has been plugged in.");
-        set => factory = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Factory ?? throw new InvalidOperationException("No web view has been plugged in.");
+        set => S.Factory = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>True once a factory has been plugged in.</summary>
-    public static bool HasFactory => factory != null;
+    public static bool HasFactory => S.Factory != null;
 
     /// <summary>A web view on a new node named <paramref name="name"/> under <paramref name="parent"/>.</summary>
     public static IWebView Create(Node parent, string name = "WebView") => Factory(parent, name);

@@ -1,3 +1,5 @@
+using Service.Tools;
+
 namespace Service.Save;
 
 /// <summary>
@@ -8,20 +10,26 @@ namespace Service.Save;
 /// </summary>
 public static class KVStoreManager
 {
-    private static readonly Dictionary<string, KeyValueStore> storeInstances = new();
-    private static readonly List<KeyValueStore> registrationOrder = new();
+    private sealed class State
+    {
+        public readonly Dictionary<string, KeyValueStore> Stores = new();
+        public readonly List<KeyValueStore> RegistrationOrder = new();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>The store of the folder: the registered one, or a new one, loaded and registered.</summary>
     public static KeyValueStore Load(string dirName)
     {
         dirName ??= "";
-        lock (storeInstances)
+        var state = S;
+        lock (state.Stores)
         {
-            if (storeInstances.TryGetValue(dirName, out var store)) return store;
+            if (state.Stores.TryGetValue(dirName, out var store)) return store;
             store = new KeyValueStore(dirName);
             store.Load();
-            storeInstances.Add(dirName, store);
-            registrationOrder.Add(store);
+            state.Stores.Add(dirName, store);
+            state.RegistrationOrder.Add(store);
             return store;
         }
     }
@@ -85,16 +93,7 @@ public static class KVStoreManager
 
     private static KeyValueStore[] Snapshot()
     {
-        lock (storeInstances) return registrationOrder.ToArray();
-    }
-
-    /// <summary>Forgets every store (for tests that point the data path at a new folder).</summary>
-    internal static void ResetForTests()
-    {
-        lock (storeInstances)
-        {
-            storeInstances.Clear();
-            registrationOrder.Clear();
-        }
+        var state = S;
+        lock (state.Stores) return state.RegistrationOrder.ToArray();
     }
 }

@@ -17,10 +17,15 @@ public static class RWTypeManager
 
     private static readonly object registerGate = new();
 
-    /// <summary>Record factories indexed by type id.</summary>
-    private static volatile Func<object?>?[] dataCreators = new Func<object?>?[TableStep];
+    private sealed class State
+    {
+        /// <summary>Record factories indexed by type id.</summary>
+        public volatile Func<object?>?[] DataCreators = new Func<object?>?[TableStep];
+    }
 
-    internal static Func<object?>?[] DataCreators => dataCreators;
+    private static State S => GameRun.Current.Get<State>();
+
+    internal static Func<object?>?[] DataCreators => S.DataCreators;
 
     /// <summary>
     /// Makes <paramref name="id"/> create a new <typeparamref name="T"/>. A later registration of the same
@@ -33,7 +38,8 @@ public static class RWTypeManager
             throw new ArgumentOutOfRangeException(nameof(id), id, $"A type id must lie between 0 and {MaxTypeId}.");
         lock (registerGate)
         {
-            var table = dataCreators;
+            var state = S;
+            var table = state.DataCreators;
             if (id >= table.Length)
             {
                 var grown = new Func<object?>?[(id / TableStep + 1) * TableStep];
@@ -41,7 +47,7 @@ public static class RWTypeManager
                 table = grown;
             }
             table[id] = static () => new T();
-            dataCreators = table;
+            state.DataCreators = table;
         }
     }
 
@@ -52,7 +58,7 @@ public static class RWTypeManager
     public static IRWType GetInstance(Type type, int id)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var table = dataCreators;
+        var table = DataCreators;
         if (id > 0 && id < table.Length && table[id]?.Invoke() is IRWType registered) return registered;
         if (!typeof(IRWType).IsAssignableFrom(type))
             throw new ArgumentException($"[{type.FullName}] is not a record type.", nameof(type));
@@ -63,7 +69,7 @@ public static class RWTypeManager
     /// <summary>As <see cref="GetInstance(Type, int)"/>, taking the registered record only when it is a <typeparamref name="T"/>.</summary>
     public static T GetInstance<T>(int id) where T : IRWType
     {
-        var table = dataCreators;
+        var table = DataCreators;
         if (id > 0 && id < table.Length && table[id]?.Invoke() is T registered) return registered;
         return Activator.CreateInstance<T>();
     }
@@ -97,11 +103,5 @@ public static class RWTypeManager
         {
             data.CreateNew();
         }
-    }
-
-    /// <summary>Empties the table again (for tests that register types).</summary>
-    internal static void ResetTable()
-    {
-        lock (registerGate) dataCreators = new Func<object?>?[TableStep];
     }
 }

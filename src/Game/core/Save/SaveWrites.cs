@@ -12,8 +12,15 @@ namespace Service.Save;
 /// </summary>
 public static class SaveWrites
 {
+    private sealed class State
+    {
+        public volatile BackgroundFileWriter? Writer;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
     /// <summary>The background writer of saves; null writes at once.</summary>
-    public static BackgroundFileWriter? Writer { get; set; }
+    public static BackgroundFileWriter? Writer { get => S.Writer; set => S.Writer = value; }
 
     /// <summary>
     /// Writes the whole save file (see the class); <paramref name="failed"/> hears of a failure on the

@@ -16,13 +16,20 @@ public static class UnreadableSaves
     /// <summary>Largest save file read, in bytes (1 MB: far above any real record).</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
-    private static readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        public readonly HashSet<string> Unreadable = new(StringComparer.Ordinal);
+        public long MaxFileBytes = DefaultMaxFileBytes;
+        public int KeepCopies = DamagedFile.DefaultKeep;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>Largest save file read; a setting so tests can use small files.</summary>
-    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public static long MaxFileBytes { get => Volatile.Read(ref S.MaxFileBytes); set => Volatile.Write(ref S.MaxFileBytes, value); }
 
     /// <summary>Copies of one save kept aside; older ones are deleted.</summary>
-    public static int KeepCopies { get; set; } = DamagedFile.DefaultKeep;
+    public static int KeepCopies { get => Volatile.Read(ref S.KeepCopies); set => Volatile.Write(ref S.KeepCopies, value); }
 
     /// <summary>
     /// Reads a save file whole: its bytes, or null when there is none. A file that cannot be read, is
@@ -49,6 +56,7 @@ public static class UnreadableSaves
     /// <summary>Notes that the file at <paramref name="path"/> could not be loaded, and logs why.</summary>
     public static void Note(string path, string reason)
     {
+        var unreadable = S.Unreadable;
         lock (unreadable) unreadable.Add(path);
         Engine.Log.Warning($"{path} could not be loaded ({reason}); a fresh record is used, and the file is moved aside before it is next written", TAG);
     }
@@ -59,19 +67,12 @@ public static class UnreadableSaves
     /// </summary>
     public static void MoveAsideBeforeWrite(string path)
     {
+        var unreadable = S.Unreadable;
         lock (unreadable)
         {
             if (!unreadable.Contains(path)) return;
             DamagedFile.MoveAside(path, KeepCopies);
             unreadable.Remove(path);
         }
-    }
-
-    /// <summary>Forgets every noted file and restores the limits (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (unreadable) unreadable.Clear();
-        MaxFileBytes = DefaultMaxFileBytes;
-        KeepCopies = DamagedFile.DefaultKeep;
     }
 }

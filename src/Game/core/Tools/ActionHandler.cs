@@ -86,17 +86,18 @@ public sealed class ActionHandler : Singleton_MB<ActionHandler>
 /// <summary>A persistent behaviour on which static code starts its routines (<c>CoroutineUtils.Instance.StartRoutine</c>).</summary>
 public sealed class CoroutineUtils : Behaviour
 {
-    private static CoroutineUtils? instance;
-
-    /// <summary>The host behaviour; made on first use (and again if its node was destroyed), kept across scene loads.</summary>
+    /// <summary>The run's host behaviour; made on first use (and again if its node was destroyed), kept across scene loads.</summary>
     public static CoroutineUtils Instance
     {
         get
         {
+            var run = GameRun.Current;
+            var instance = run.Find<CoroutineUtils>();
             if (instance.IsAlive()) return instance!;
             var node = new Node("CoroutineUtils");
             instance = node.AddComponent<CoroutineUtils>();
             node.KeepAcrossLoads();
+            run.Set(instance);
             return instance;
         }
     }

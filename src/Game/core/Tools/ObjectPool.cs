@@ -96,10 +96,12 @@ public class ObjectPool<T>
     }
 }
 
-/// <summary>One process-wide pool per type.</summary>
+/// <summary>One pool per type for the run.</summary>
 public static class ObjectManager<T> where T : new()
 {
-    internal static readonly ObjectPool_Native<T> pool = new();
+    private sealed class Pool : ObjectPool_Native<T> { }
+
+    internal static ObjectPool_Native<T> pool => GameRun.Current.Get<Pool>();
 
     public static T Get() => pool.GetItem();
     public static void Recycle(T data) => pool.Recycle(data);

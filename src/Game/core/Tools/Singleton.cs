@@ -97,9 +97,6 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
     }
 
-    /// <summary>Drops the registered instance, so the next read searches the scenes again.</summary>
-    private protected static void ForgetInstance() => GameRun.Current.Set<T>(null);
-
     protected override void Awake()
     {
         var found = instance;

@@ -208,14 +208,26 @@ public sealed class TimerManager : Singleton_MB<TimerManager>
     public const int TargetFPS = 60;
     public const float PerFrameDeltaTime = 1f / TargetFPS;
 
-    public static readonly TimerInstance Timer_Update = new Timer_Update();
-    public static readonly TimerInstance Timer_Delay = new Timer_Delay();
-    public static readonly TimerInstance Timer_LateUpdate = new Timer_Update();
+    private sealed class State
+    {
+        public readonly TimerInstance Update = new Timer_Update();
+        public readonly TimerInstance Delay = new Timer_Delay();
+        public readonly TimerInstance LateUpdate = new Timer_Update();
+        public readonly Queue<CheckInfo> RemoveCache = new();
+        public long NextId;
+        public readonly Dictionary<long, CheckInfo> ById = new();
+        public readonly Dictionary<Action, Dictionary<long, CheckInfo>> ByAction = new();
+    }
 
-    private static readonly Queue<CheckInfo> RemoveCache = new();
-    private static long _nextId;
-    private static readonly Dictionary<long, CheckInfo> CheckMapping_Id = new();
-    private static readonly Dictionary<Action, Dictionary<long, CheckInfo>> CheckMapping_Action = new();
+    private static State S => GameRun.Current.Get<State>();
+
+    public static TimerInstance Timer_Update => S.Update;
+    public static TimerInstance Timer_Delay => S.Delay;
+    public static TimerInstance Timer_LateUpdate => S.LateUpdate;
+
+    private static Queue<CheckInfo> RemoveCache => S.RemoveCache;
+    private static Dictionary<long, CheckInfo> CheckMapping_Id => S.ById;
+    private static Dictionary<Action, Dictionary<long, CheckInfo>> CheckMapping_Action => S.ByAction;
 
     private float deltaTime;
     private float unscaledDeltaTime;
@@ -231,7 +243,7 @@ public sealed class TimerManager : Singleton_MB<TimerManager>
     /// <summary>The real step of the current frame (1/60 s).</summary>
     public static float UnscaledDeltaTime => HasInstance ? Instance.unscaledDeltaTime : 0f;
 
-    internal static long NextId => _nextId++;
+    internal static long NextId => S.NextId++;
 
     public static long AddUpdate(Action action, int order = 0, bool unscaled = false, string name = "")
         => Register(Timer_Update, action, 0f, -1, order, unscaled, name);
@@ -352,8 +364,12 @@ public sealed class TimerManager : Singleton_MB<TimerManager>
         ObjectManager<CheckInfo>.Recycle(info);
     }
 
+    // A manager left over from an ended run does not drive the lists of the current one.
+    private bool OfCurrentRun => ReferenceEquals(GameRun.Current.Find<TimerManager>(), this);
+
     protected override void Update()
     {
+        if (!OfCurrentRun) return;
         unscaledDeltaTime = PerFrameDeltaTime;
         deltaTime = Time.TimeScale * PerFrameDeltaTime;
         Timer_Update.Deal(deltaTime, unscaledDeltaTime);
@@ -362,18 +378,7 @@ public sealed class TimerManager : Singleton_MB<TimerManager>
 
     protected override void LateUpdate()
     {
+        if (!OfCurrentRun) return;
         Timer_LateUpdate.Deal(deltaTime, unscaledDeltaTime);
-    }
-
-    /// <summary>Drops every registration and starts the ids at 0 again (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        Timer_Update.Clear();
-        Timer_Delay.Clear();
-        Timer_LateUpdate.Clear();
-        RemoveCache.Clear();
-        CheckMapping_Id.Clear();
-        CheckMapping_Action.Clear();
-        _nextId = 0;
     }
 }

@@ -37,9 +37,16 @@ public class Popup : Behaviour
     private Action? pendingOnClose;
     private bool closed;
 
-    public static event PopupEvents? OnOpenPopup;
-    public static event PopupEvents? OnClosePopup;
-    public static event PopupEvents? OnClosePopupEnd;
+    public static event PopupEvents? OnOpenPopup { add => S.OpenPopup += value; remove => S.OpenPopup -= value; }
+    public static event PopupEvents? OnClosePopup { add => S.ClosePopup += value; remove => S.ClosePopup -= value; }
+    public static event PopupEvents? OnClosePopupEnd { add => S.ClosePopupEnd += value; remove => S.ClosePopupEnd -= value; }
+
+    private sealed class State
+    {
+        public PopupEvents? OpenPopup, ClosePopup, ClosePopupEnd;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>
     /// Whether the manager keeps the popup inside the visible area above the banner
@@ -97,7 +104,7 @@ public class Popup : Behaviour
         // A popup that arrived beneath a page or the loading popup waits there without taking taps.
         if (UIManager.instance is { } manager && manager.IsCovered(this)) Hide();
         OnShowAction?.Invoke();
-        OnOpenPopup?.Invoke(this);
+        S.OpenPopup?.Invoke(this);
     }
 
     /// <summary>Fully visible and interactable again (the manager calls it when the popup becomes the top again).</summary>
@@ -143,7 +150,7 @@ public class Popup : Behaviour
         CancelInvoke();
         Tweens.Kill(Node);
         SetGroup(0f, false);
-        OnClosePopup?.Invoke(this);
+        S.ClosePopup?.Invoke(this);
         OnCloseAction?.Invoke();
         if (NeedCache())
         {
@@ -154,7 +161,7 @@ public class Popup : Behaviour
         {
             EngineObject.Destroy(Node);
         }
-        OnClosePopupEnd?.Invoke(this);
+        S.ClosePopupEnd?.Invoke(this);
     }
 
     // ----- what subclasses may change -----
@@ -186,11 +193,4 @@ public class Popup : Behaviour
 
     /// <summary>Set by the manager while it enables the popup, before the popup is stacked.</summary>
     internal bool opening;
-
-    internal static void ResetEventsForTests()
-    {
-        OnOpenPopup = null;
-        OnClosePopup = null;
-        OnClosePopupEnd = null;
-    }
 }

@@ -21,7 +21,14 @@ public static class SceneFailureScreen
     private static readonly Color Detail = new(1f, 0.78f, 0.6f);
 
     /// <summary>The first scene build failure of the run ("scene: message"); null while every scene built.</summary>
-    public static string? Failure { get; private set; }
+    public static string? Failure { get => S.Failure; private set => S.Failure = value; }
+
+    private sealed class State
+    {
+        public string? Failure;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>A builder for <see cref="SceneManager.Register"/> that runs <paramref name="build"/> under the guard.</summary>
     public static Action<Scene> Guard(string sceneName, Action build) => scene =>
@@ -77,7 +84,4 @@ public static class SceneFailureScreen
         var hint = UIB.CreateText("Hint", canvas.Node, "Details are in the log. Close the window and start the game again.", 34, Ink);
         hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -320f), new Vector2(940f, 120f));
     }
-
-    /// <summary>Forgets the failure (for tests).</summary>
-    internal static void ResetForTests() => Failure = null;
 }

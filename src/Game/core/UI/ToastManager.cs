@@ -123,6 +123,4 @@ public sealed class ToastManager : SingletonBehaviour<ToastManager>
 
     private Tweener<Vector2> Scale(Node node, Vector2 to, Ease ease)
         => Tweens.To(() => node.LocalScale, v => node.LocalScale = v, to, animationDuration).SetEase(ease).SetTarget(node);
-
-    internal static void ResetForTests() => ForgetInstance();
 }

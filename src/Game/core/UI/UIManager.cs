@@ -40,7 +40,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     public readonly List<Popup> popupStack = new();
 
     /// <summary>Closed popups of types that keep their instance, one per exact type, inactive.</summary>
-    public static readonly Dictionary<Type, Popup> CachedPopups = new();
+    public static Dictionary<Type, Popup> CachedPopups => S.CachedPopups;
 
     /// <summary>Popup types with a fixed sorting order; they do not count in the stacking order.</summary>
     public static readonly IReadOnlyDictionary<string, int> PopupSortingBlacklist = new Dictionary<string, int>
@@ -51,7 +51,16 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     };
 
     /// <summary>The popup type each template path made, learnt at its first instantiation.</summary>
-    private static readonly Dictionary<string, Type> templateTypes = new();
+    private static Dictionary<string, Type> templateTypes => S.TemplateTypes;
+
+    private sealed class State
+    {
+        public readonly Dictionary<Type, Popup> CachedPopups = new();
+        public readonly Dictionary<string, Type> TemplateTypes = new();
+        public readonly List<Func<bool>> BackKeyTakers = new();
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     public Canvas? canvas;
     private bool isUIInteracting;
@@ -71,7 +80,7 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     /// Pages drawn above every popup (the desktop's full-window partner page) that take the back key
     /// while they are shown: while any of them answers true the manager leaves the key alone.
     /// </summary>
-    public static readonly List<Func<bool>> BackKeyTakers = new();
+    public static List<Func<bool>> BackKeyTakers => S.BackKeyTakers;
 
     protected override void Awake()
     {
@@ -418,10 +427,4 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
     private void ResetClickState() => hasClickedOnce = false;
 
     internal bool BackPressCounted => hasClickedOnce;
-
-    internal static void ResetForTests()
-    {
-        CachedPopups.Clear();
-        templateTypes.Clear();
-    }
 }

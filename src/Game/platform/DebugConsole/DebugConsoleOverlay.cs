@@ -18,7 +18,11 @@ public sealed class DebugConsoleOverlay : Behaviour
     private RectTransform? content;
     private bool dirty = true;
 
-    public static DebugConsoleOverlay? Instance { get; private set; }
+    public static DebugConsoleOverlay? Instance
+    {
+        get => Service.Tools.GameRun.Current.Find<DebugConsoleOverlay>();
+        private set => Service.Tools.GameRun.Current.Set(value);
+    }
 
     /// <summary>Whether the key opens the console; set from <see cref="DevelopmentBuild.IsOn"/> when installed.</summary>
     public bool KeyEnabled { get; set; }

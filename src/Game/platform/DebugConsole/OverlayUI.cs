@@ -32,7 +32,9 @@ internal static class OverlayUI
     public static readonly Color ValueBottom = Color.FromHex("#323745");
 
     private static readonly string[] wideFamilies = { "Noto Sans CJK SC", "Noto Sans SC", "Source Han Sans SC", "WenQuanYi Micro Hei", "Droid Sans Fallback", "AR PL UMing CN" };
-    private static readonly Dictionary<string, Font?> fontCache = new();
+    private sealed class Fonts : Dictionary<string, Font?> { }
+
+    private static Dictionary<string, Font?> fontCache => Service.Tools.GameRun.Current.Get<Fonts>();
 
     /// <summary>A root canvas in the overlay layer, kept across scene loads.</summary>
     public static Canvas Root(string name, int order)

@@ -23,7 +23,11 @@ public sealed class StandInControlPanel : Behaviour
     private IReadOnlyList<StandInKnob> registered = Array.Empty<StandInKnob>();
     private float nextRefresh;
 
-    public static StandInControlPanel? Instance { get; private set; }
+    public static StandInControlPanel? Instance
+    {
+        get => Service.Tools.GameRun.Current.Find<StandInControlPanel>();
+        private set => Service.Tools.GameRun.Current.Set(value);
+    }
 
     public bool IsOpen => panel != null && panel.ActiveSelf;
 

@@ -38,9 +38,18 @@ public sealed class DesktopPartnerPage : Behaviour
     /// <summary>At most this many characters of the address are shown.</summary>
     public const int MaxShownAddress = 300;
 
-    private static readonly List<DesktopPartnerPage> open = new();
-    private static long backKeyFrame = -1;
-    private static bool backKeyHooked;
+    private sealed class State
+    {
+        public readonly List<DesktopPartnerPage> Open = new();
+        public long BackKeyFrame = -1;
+        public bool BackKeyHooked;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static List<DesktopPartnerPage> open => S.Open;
+    private static ref long backKeyFrame => ref S.BackKeyFrame;
+    private static ref bool backKeyHooked => ref S.BackKeyHooked;
 
     private Action? onClosed;
     private bool closed;
@@ -309,13 +318,5 @@ public sealed class DesktopPartnerPage : Behaviour
         }
         button.OnClick.AddListener(onClick);
         return button;
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var page in open.ToArray())
-            if (page.IsAlive() && page.Node.IsAlive()) EngineObject.DestroyImmediate(page.Node);
-        open.Clear();
-        backKeyFrame = -1;
     }
 }

@@ -20,11 +20,19 @@ public sealed class DesktopWebView : Behaviour, IWebView
     public const string KnobSection = "Web view";
     public const string Heading = "Halaman web";
 
+    private sealed class State
+    {
+        public int InitFrames = 5;
+        public bool NeverInitialise;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
     /// <summary>Frames a new web view takes to initialise.</summary>
-    public static int InitFrames { get; set; } = 5;
+    public static int InitFrames { get => S.InitFrames; set => S.InitFrames = value; }
 
     /// <summary>When set, new and waiting web views never report themselves initialised (a broken web view).</summary>
-    public static bool NeverInitialise { get; set; }
+    public static bool NeverInitialise { get => S.NeverInitialise; set => S.NeverInitialise = value; }
 
     /// <summary>Seconds the loading bar takes to fill once an address is loaded.</summary>
     public const float LoadSeconds = 2.5f;

@@ -12,22 +12,30 @@ public static class ApiManager
 {
     public const string TAG = "NetworkManager";
 
-    private static bool isInitialized;
+    private sealed class State
+    {
+        public volatile bool IsInitialized;
+        public volatile Func<string, Task>? OnNetworkUnavailable;
+        public volatile Action? OnEnvironmentInvalid;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>Awaited with the request path before each request that checks the network; set by the app shell.</summary>
-    public static Func<string, Task>? OnNetworkUnavailable { get; set; }
+    public static Func<string, Task>? OnNetworkUnavailable { get => S.OnNetworkUnavailable; set => S.OnNetworkUnavailable = value; }
 
     /// <summary>Called when an answer carries result code 600 (the client's environment is invalid).</summary>
-    public static Action? OnEnvironmentInvalid;
+    public static Action? OnEnvironmentInvalid { get => S.OnEnvironmentInvalid; set => S.OnEnvironmentInvalid = value; }
 
-    public static bool IsInitialized => isInitialized;
+    public static bool IsInitialized => S.IsInitialized;
 
     public static void Init() => Init(null);
 
     /// <summary>As <see cref="Init()"/> over a given transport (a stand-in handler in tests).</summary>
     internal static void Init(HttpMessageHandler? handler)
     {
-        if (isInitialized) return;
+        var state = S;
+        if (state.IsInitialized) return;
         var config = new HttpConfig
         {
             BaseUrl = NetworkConfig.BaseUrl,
@@ -43,7 +51,7 @@ public static class ApiManager
         NetworkUtil.Init(config, new NetworkDelegate(), engine);
         if (string.IsNullOrEmpty(SParamEncryptor.PublicKey) && !NetworkConfig.Offline)
             NetworkLogger.LogWarning("no game server public key is configured; server calls will fail");
-        isInitialized = true;
+        state.IsInitialized = true;
     }
 
     public static async Task<Result<T>> Post<T>(string path, IDictionary<string, object?>? bizParams, bool checkNetwork = true)
@@ -59,7 +67,7 @@ public static class ApiManager
 
     private static async Task<Result<T>> Send<T>(string path, IDictionary<string, object?>? fields, HttpMethods method, bool checkNetwork)
     {
-        if (!isInitialized) return Result<T>.Fail(-1);
+        if (!IsInitialized) return Result<T>.Fail(-1);
         var hook = OnNetworkUnavailable;
         if (checkNetwork && hook != null) await hook(path);
 
@@ -75,13 +83,5 @@ public static class ApiManager
         {
             return Result<T>.Fail(-1);
         }
-    }
-
-    internal static void Reset()
-    {
-        isInitialized = false;
-        OnNetworkUnavailable = null;
-        OnEnvironmentInvalid = null;
-        NetworkUtil.Reset();
     }
 }

@@ -64,11 +64,12 @@ public class AdFacadeTests : IDisposable
     [MemberData(nameof(Formats))]
     public void A_show_before_the_sdk_finished_initialising_is_answered_with_the_failure(string format)
     {
-        ADCoreManager.ResetForTests();
+        using var fresh = new AdTestKit(init: false);
+        fresh.Sdk.FromBackgroundThread = true;
         Show(format, "p", Recorder());
 
         Assert.Equal(new[] { "fail p " + ADCoreManager.NotInitReason }, heard);
-        Assert.DoesNotContain(kit.Sdk.Calls, c => c.StartsWith("Show"));
+        Assert.DoesNotContain(fresh.Sdk.Calls, c => c.StartsWith("Show"));
     }
 
     [Theory]
@@ -89,11 +90,11 @@ public class AdFacadeTests : IDisposable
     [Fact]
     public void The_queries_answer_neutral_values_before_initialisation_and_the_sdks_after()
     {
-        kit.Sdk.Ready.Add("p");
-        kit.Sdk.Prices["p"] = 0.02;
-        ADCoreManager.ResetForTests();
+        using var fresh = new AdTestKit(init: false);
+        fresh.Sdk.Ready.Add("p");
+        fresh.Sdk.Prices["p"] = 0.02;
         Assert.Equal((false, -1.0, "error"), (ADCoreManager.IsAdReady("p"), ADCoreManager.GetADPrice("p"), ADCoreManager.IsAdLoading("p")));
-        Assert.DoesNotContain(kit.Sdk.Calls, c => !c.StartsWith("Init"));
+        Assert.DoesNotContain(fresh.Sdk.Calls, c => !c.StartsWith("Init"));
 
         ADCoreManager.Init(false, "k", null);
         Assert.Equal((true, 0.02, "loaded"), (ADCoreManager.IsAdReady("p"), ADCoreManager.GetADPrice("p"), ADCoreManager.IsAdLoading("p")));
@@ -102,8 +103,8 @@ public class AdFacadeTests : IDisposable
     [Fact]
     public void EditorAD_answers_at_once_with_its_fixed_results()
     {
+        using var fresh = new AdTestKit(init: false);
         ADCoreManager.ADInterface = new EditorAD();
-        ADCoreManager.ResetForTests();
         var finished = false;
         ADCoreManager.Init(false, "k", new InitAdCallback(() => finished = true));
         ADCoreManager.LoadReward("p", "portal", new LoadAdCallback(() => heard.Add("loaded"), e => heard.Add("load fail " + e)));

@@ -6,13 +6,14 @@ namespace Game.Tests.Ads;
 
 /// <summary>
 /// A headless host with the ad module over a scripted SDK, a fake clock for delayed calls and wall-clock
-/// readings, a recording delegate and the log kept in memory. Disposing puts every static back.
+/// readings, a recording delegate and the log kept in memory, in a run of its own. Disposing ends the
+/// run and puts the engine's log back.
 /// </summary>
 public sealed class AdTestKit : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run;
     private readonly ILogSink oldSink = Engine.Log.Sink;
     private readonly LogLevel oldLevel = Engine.Log.MinimumLevel;
-    private readonly GameMain.Platform.INetworkPlatform oldNetwork = Service.Tools.NetworkUtils.Platform;
 
     private sealed class FixedNetwork : GameMain.Platform.INetworkPlatform
     {
@@ -22,16 +23,16 @@ public sealed class AdTestKit : IDisposable
 
     public AdTestKit(bool init = true)
     {
+        // Always a fresh run (a kit made part-way through a test starts the module afresh); fixtures
+        // made inside the kit join it.
+        Service.Tools.GameRun.Begin();
+        run = Game.Tests.Support.TestRun.Enter();
         Host = new HeadlessHost();
         Engine.Log.Sink = LogLines;
         Engine.Log.MinimumLevel = LogLevel.Debug;
-        ADLog.EnableLog = true;
-        MainThreadDispatcher.Cleanup();
         MainThreadDispatcher.TimeProvider = Clock;
-        ADCoreManager.ResetForTests();
         ADCoreManager.ADInterface = Sdk;
         Service.Tools.NetworkUtils.Platform = new FixedNetwork();
-        Service.Tools.NetworkUtils.ForcedOffline = false;
         if (init) InitModule();
     }
 
@@ -59,14 +60,8 @@ public sealed class AdTestKit : IDisposable
 
     public void Dispose()
     {
-        MainThreadDispatcher.Cleanup();
-        MainThreadDispatcher.TimeProvider = TimeProvider.System;
-        ADCoreManager.ResetForTests();
-        ADCoreManager.ADInterface = new AndroidAD();
-        Service.Tools.NetworkUtils.ForcedOffline = false;
-        Service.Tools.NetworkUtils.Platform = oldNetwork;
-        ADLog.EnableLog = true;
         Host.Dispose();
+        run.Dispose();
         Engine.Log.Sink = oldSink;
         Engine.Log.MinimumLevel = oldLevel;
     }

@@ -23,15 +23,9 @@ public class AndroidAdTests : IDisposable
         bridge.Results[ManagerClass + ".getADPrice"] = _ => 0.025;
         bridge.Results[ManagerClass + ".isAdLoading"] = _ => "loading";
         JavaBridge.Current = bridge;
-        AndroidJavaCache.Clear();
     }
 
-    public void Dispose()
-    {
-        JavaBridge.Current = null;
-        AndroidJavaCache.Clear();
-        kit.Dispose();
-    }
+    public void Dispose() => kit.Dispose();
 
     private string Describe(object? arg) => arg switch
     {
@@ -169,8 +163,8 @@ public class AndroidAdTests : IDisposable
     [Fact]
     public void On_the_desktop_there_is_no_java_and_the_android_sdk_answers_neutral_values()
     {
-        JavaBridge.Current = null;
-        AndroidJavaCache.Clear();
+        // A run of its own without a bridge, as on the desktop.
+        Service.Tools.GameRun.Begin();
         var finished = false;
         android.Init(false, "k", new InitAdCallback(() => finished = true));
 

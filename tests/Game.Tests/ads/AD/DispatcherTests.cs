@@ -110,6 +110,20 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void When_the_run_ends_its_waiting_delayed_calls_and_its_drain_end_with_it()
+    {
+        MainThreadDispatcher.DelayedCall(1f, () => trace.Add("fired"));
+        var clock = kit.Clock;
+
+        Service.Tools.GameRun.Begin();
+        clock.Advance(TimeSpan.FromSeconds(2));
+        kit.Host.Step(3);
+
+        Assert.Empty(trace);
+        Assert.DoesNotContain(kit.Lines(LogLevel.Warning), l => l.Contains("drain has ended", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_delayed_call_runs_on_the_main_thread_after_its_real_time_delay()
     {
         MainThreadDispatcher.DelayedCall(1.5f, () => trace.Add("fired@" + MainThreadDispatcher.NowMilliseconds()));

@@ -66,15 +66,15 @@ public class LoadRetryTests : IDisposable
     [Fact]
     public void A_load_before_the_sdk_finished_initialising_is_never_answered()
     {
-        ADCoreManager.ResetForTests();
+        using var fresh = new AdTestKit(init: false);
         var heard = 0;
         new Handler().LoadAdWithRetry(AdType.Inter, "p", "portal", 2, 1, null, new LoadAdCallback(() => heard++, _ => heard++));
-        kit.Advance(10);
-        kit.Host.Step();
+        fresh.Advance(10);
+        fresh.Host.Step();
 
         Assert.Equal(0, heard);
-        Assert.DoesNotContain(kit.Sdk.Calls, c => c.StartsWith("Load"));
-        Assert.Contains(ADLog.Prefix + "AndroidAD LoadInterstitial failed. ADCoreManager is not init.", kit.Lines(Engine.LogLevel.Error));
+        Assert.DoesNotContain(fresh.Sdk.Calls, c => c.StartsWith("Load"));
+        Assert.Contains(ADLog.Prefix + "AndroidAD LoadInterstitial failed. ADCoreManager is not init.", fresh.Lines(Engine.LogLevel.Error));
     }
 
     [Theory]

@@ -277,20 +277,18 @@ public sealed class CloudConfigBridgeTests : IDisposable
         };
         string Settings(string values)
         {
+            Service.Tools.GameRun.Begin();
             StartDesktop(values);
-            Service.IAA.AdsCloudConfig.ResetForTests();
             Service.IAA.AdsCloudConfig.UpdateCloudConfig();
             GameMain.EnvironmentCloudConfig.Init();
             GameMain.EntryCloudConfig.Init();
             GameMain.ActionAreaCloudConfig.Init();
             GameMain.AppUpgradeCloudConfig.Init();
+            var fields = readers.SelectMany(t => SettingsOf(t).Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.Value)));
             const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-            var fields = readers.SelectMany(t => t.GetFields(statics)
-                .Where(f => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                .Select(f => t.Name + "." + f.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(f.GetValue(null))));
-            // Settings kept on the run are read through their properties.
+            // Settings kept on the run are read through their properties too.
             var properties = readers.SelectMany(t => t.GetProperties(statics)
-                .Where(p => p.GetMethod is { IsPrivate: false } && p.GetIndexParameters().Length == 0 && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+                .Where(p => p.GetMethod is { IsPrivate: false } && !p.PropertyType.IsByRef && p.GetIndexParameters().Length == 0 && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
                 .Select(p => t.Name + "." + p.Name + " = " + Newtonsoft.Json.JsonConvert.SerializeObject(p.GetValue(null))));
             return string.Join("\n", fields.Concat(properties).Append("upgrade prompt = " + GameMain.AppUpgradeCloudConfig.NeedUpgrade()));
         }
@@ -300,5 +298,20 @@ public sealed class CloudConfigBridgeTests : IDisposable
 
         Assert.Equal(builtIn, loaded);
         Assert.Contains("upgrade prompt = False", loaded, StringComparison.Ordinal);
+    }
+
+    /// <summary>A reader's settings: its static fields, and the fields of the state it keeps in the run.</summary>
+    private static IEnumerable<(string Name, object? Value)> SettingsOf(Type reader)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        static bool IsSetting(System.Reflection.FieldInfo f) => !f.IsLiteral && !typeof(Delegate).IsAssignableFrom(f.FieldType);
+        foreach (var f in reader.GetFields(all | System.Reflection.BindingFlags.Static).Where(IsSetting))
+            yield return (f.Name, f.GetValue(null));
+        if (reader.GetNestedType("State", all) is not { } stateType) yield break;
+        var find = typeof(Service.Tools.GameRun).GetMethod(nameof(Service.Tools.GameRun.Find))!.MakeGenericMethod(stateType);
+        // A state not made yet holds its defaults.
+        var state = find.Invoke(Service.Tools.GameRun.Current, null) ?? Activator.CreateInstance(stateType, nonPublic: true);
+        foreach (var f in stateType.GetFields(all | System.Reflection.BindingFlags.Instance).Where(IsSetting))
+            yield return (f.Name, f.GetValue(state));
     }
 }

@@ -34,8 +34,6 @@ public sealed class IAATestKit : IDisposable
 {
     private readonly string oldDataDir = AppInfo.PersistentDataPath;
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tillwright-iaa-tests", Guid.NewGuid().ToString("N"));
-    private readonly CloudConfigInterface oldCloud = CloudConfigManager.CloudConfig;
-    private readonly IAnalytics oldAnalytics = AnalyticsManger.Analytics;
 
     private sealed class RecordingAnalytics : AnalyticsDouble
     {
@@ -53,17 +51,11 @@ public sealed class IAATestKit : IDisposable
         Directory.CreateDirectory(dataDir);
         AppInfo.PersistentDataPath = dataDir;
         Ads = new AdTestKit(init: false);
-        KVStoreManager.ResetForTests();
-        AdsCloudConfig.ResetForTests();
         AdsCloudConfig.Clock = Ads.Clock;
-        CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
         AnalyticsManger.Analytics = analytics;
-        GameAnalytics.ResetForTests();
         GameAnalytics.Instance.InitZemra();
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
     }
 
     public AdTestKit Ads { get; }
@@ -109,15 +101,7 @@ public sealed class IAATestKit : IDisposable
     {
         GameMain.PopupAdRequests.PreloadInterstitials = null;
         GameMain.PopupAdRequests.ShowClosePopupInterstitial = null;
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        AdsCloudConfig.ResetForTests();
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = oldCloud;
-        AnalyticsManger.Analytics = oldAnalytics;
-        GameAnalytics.ResetForTests();
         Ads.Dispose();
-        KVStoreManager.ResetForTests();
         AppInfo.PersistentDataPath = oldDataDir;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -21,7 +21,6 @@ public sealed class LoadRangeTests : IDisposable
 
     public void Dispose()
     {
-        GameCore.AudioManager.ResetForTests();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();
@@ -106,7 +105,6 @@ public sealed class LoadRangeTests : IDisposable
     public void The_saved_master_volume_is_a_share_from_0_to_1(float saved, float used)
     {
         using var host = new HeadlessHost();
-        GameCore.AudioManager.ResetForTests();
         SaveManager<AudioSettingsData>.Save(GameCore.AudioManager.AUDIO_SETTINGS_SAVE_KEY, new AudioSettingsData { MasterVolume = saved });
 
         GameCore.AudioManager.InitSettings();

@@ -53,16 +53,12 @@ public sealed class RecordsFixture : IDisposable
 
     private static void ResetStatics()
     {
-        CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
-        KVStoreManager.ResetForTests();
     }
 
     public void Dispose()
     {
         ResetStatics();
-        FileManager.Operator = new FileOperator_Android();
-        AnalyticsManger.Analytics = previousAnalytics;
         Log.Sink = previousSink;
         AppInfo.PersistentDataPath = previousData;
         run.Dispose();

@@ -25,7 +25,6 @@ public sealed class EffectsFixture : IDisposable
 
     public EffectsFixture()
     {
-        GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = true;
         GameStartup.Register();
         Camera = new Node("Main Camera").AddComponent<Camera>();
@@ -37,7 +36,6 @@ public sealed class EffectsFixture : IDisposable
 
     public void Dispose()
     {
-        GameCore.AudioManager.ResetForTests();
         Host.Dispose();
         Data.Dispose();
         run.Dispose();

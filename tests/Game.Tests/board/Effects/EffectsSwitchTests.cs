@@ -17,14 +17,12 @@ public class EffectsSwitchTests : IDisposable
     public EffectsSwitchTests()
     {
         game = Game.Tests.Shell.TestGame.Begin();
-        GameCore.AudioManager.ResetForTests();
         EnvironmentChecker.ShowEffectOverride = null;
     }
 
     public void Dispose()
     {
         AppInfo.ClearSystemMemoryOverride();
-        GameCore.AudioManager.ResetForTests();
         host.Dispose();
         game.Dispose();
         data.Dispose();

@@ -8,8 +8,10 @@ namespace Game.Tests.Board;
 
 /// <summary>
 /// A headless host running the real game scene (real physics), started as the program starts it, with a
-/// player record of a chosen level (and whatever <c>record</c> sets) saved in a temporary data folder first. Drops are made through the input, like a player's press and release. The
-/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for.
+/// player record of a chosen level (and whatever <c>record</c> sets) saved in a temporary data folder
+/// first. Drops are made through the input, like a player's press and release. The scene's tutorial
+/// controller is taken out unless <c>tutorial</c> is asked for. The board runs in a fresh run;
+/// <c>prepare</c> sets values of that run before the game is started.
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
@@ -17,13 +19,14 @@ public sealed class BoardFixture : IDisposable
     private readonly string previousData;
     private readonly GameRoot game;
 
-    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null)
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null, Action? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         previousData = AppInfo.PersistentDataPath;
         game = Game.Tests.Shell.TestGame.Begin(Root);
         Reset();
+        prepare?.Invoke();
         EnvironmentChecker.ShowEffectOverride = effects;
         Host = new HeadlessHost();
         if (screen is { } size)
@@ -86,9 +89,6 @@ public sealed class BoardFixture : IDisposable
 
     private static void Reset()
     {
-        // The key-value store keeps the owed level-up rewards: none may reach another test's board.
-        Service.Save.KVStoreManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
     }
 
     public void Dispose()

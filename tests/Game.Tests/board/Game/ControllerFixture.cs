@@ -27,9 +27,9 @@ public sealed class TestNewGamePopup : Popup { }
 /// </summary>
 public sealed class ControllerFixture : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
 
-    private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
     private readonly List<IDisposable> templates = new();
 
@@ -151,10 +151,6 @@ public sealed class ControllerFixture : IDisposable
 
     private static void ResetStatics()
     {
-        KVStoreManager.ResetForTests();
-        GameCore.AudioManager.ResetForTests();
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         GameTrafficDiversionService.Instance._gameCompleteOpen = false;
         GameTrafficDiversionService.Instance._gameCompleteMaxCount = 1;
     }
@@ -165,7 +161,6 @@ public sealed class ControllerFixture : IDisposable
         foreach (var replaced in templates) replaced.Dispose();
         ResetStatics();
         run.Dispose();
-        FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -21,18 +21,11 @@ public sealed class DamagedSavesSceneTests : IDisposable
     {
         Directory.CreateDirectory(root);
         game = Game.Tests.Shell.TestGame.Begin(root);
-        GameCore.AudioManager.ResetForTests();
-        UnreadableSaves.ResetForTests();
-        SceneFailureScreen.ResetForTests();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameCore.AudioManager.ResetForTests();
-        UnreadableSaves.ResetForTests();
-        SceneFailureScreen.ResetForTests();
-        FileManager.Operator = new FileOperator_Android();
         AppInfo.PersistentDataPath = previousData;
         run.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

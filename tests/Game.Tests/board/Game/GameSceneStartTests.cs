@@ -13,26 +13,15 @@ namespace Game.Tests.Wiring;
 public sealed class GameSceneStartTests : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly ScriptedRisk risk = new();
 
     public GameSceneStartTests()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
         AntiCheatingManager.AntiCheating = risk;
     }
 
     public void Dispose()
     {
-        AntiCheatingManager.AntiCheating = previousRisk;
-        ApiManager.OnEnvironmentInvalid = null;
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
         run.Dispose();
     }
 

@@ -18,6 +18,7 @@ namespace Game.Tests.Wiring;
 /// </summary>
 public sealed class LocalServerStartTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-boot-tests", Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink log = new();
@@ -27,22 +28,16 @@ public sealed class LocalServerStartTests : IDisposable
         Directory.CreateDirectory(root);
         AppInfo.PersistentDataPath = root;
         Log.Sink = log;
-        LocalServerNotice.ResetForTests();
         FileNotices.Clear();
     }
 
     public void Dispose()
     {
-        LocalServerNotice.ResetForTests();
         FileNotices.Clear();
-        NetworkConfig.Apply(new ServerSettings(null, null, false));
         Log.Sink = new ConsoleLogSink();
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 
     private static string KeyPath => Path.Combine(ServerBootstrap.StandInDataDirectory, "server-private-key.pem");

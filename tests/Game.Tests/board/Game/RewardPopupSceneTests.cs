@@ -12,6 +12,7 @@ namespace Game.Tests.Wiring;
 /// <summary>The level-up reward popup from its real template, opened by a level-up on the board of the real game scene.</summary>
 public sealed class RewardPopupSceneTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly BoardFixture f;
 
     public RewardPopupSceneTests()
@@ -24,14 +25,11 @@ public sealed class RewardPopupSceneTests : IDisposable
     {
         f.Dispose();
         ResetStatics();
+        run.Dispose();
     }
 
     private static void ResetStatics()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
-        LocalizationPackage.Reset();
     }
 
     [Fact]

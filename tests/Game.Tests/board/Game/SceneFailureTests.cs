@@ -7,18 +7,18 @@ namespace Game.Tests.Wiring;
 /// <summary>A scene whose builder throws shows the error in the window and is remembered for the exit status.</summary>
 public sealed class SceneFailureTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly MemoryLogSink log = new();
 
     public SceneFailureTests()
     {
         Log.Sink = log;
-        SceneFailureScreen.ResetForTests();
     }
 
     public void Dispose()
     {
-        SceneFailureScreen.ResetForTests();
         Log.Sink = new ConsoleLogSink();
+        run.Dispose();
     }
 
     [Fact]

@@ -11,16 +11,15 @@ namespace Game.Tests.Popups;
 /// <summary>The audio service on a headless host (silent device, engine-kept voice timing).</summary>
 public class AudioTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const string OneSecond = "Tests/Audio/one";
     private const string TwoSeconds = "Tests/Audio/two";
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
     private readonly VibrationDesktop vibrator = new();
-    private readonly IVibrationPlatform previousVibrator = Vibration.Platform;
 
     public AudioTests()
     {
-        AudioManager.ResetForTests();
         Vibration.Platform = vibrator;
         Resources.Provide(OneSecond, () => new AudioClip("one", new short[8000], 1, 8000));
         Resources.Provide(TwoSeconds, () => new AudioClip("two", new short[16000], 1, 8000));
@@ -29,10 +28,9 @@ public class AudioTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.ResetForTests();
-        Vibration.Platform = previousVibrator;
         host.Dispose();
         data.Dispose();
+        run.Dispose();
     }
 
     private void Seconds(float s) => host.Step((int)MathF.Round(s / 0.05f), 0.05f);
@@ -166,7 +164,7 @@ public class AudioTests : IDisposable
         Assert.True(File.Exists(SaveManager<AudioSettingsData>.GetFilePath("AudioSettings")));
         Assert.Contains("AudioSettings", SaveManager<AudioSettingsData>.GetFilePath("AudioSettings"));
 
-        AudioManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         Assert.Equal(0f, AudioManager.GetMasterVolume());
         Assert.False(AudioManager.IsMusicEnabled());
         Assert.False(AudioManager.IsSoundEnabled());

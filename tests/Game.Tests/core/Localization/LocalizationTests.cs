@@ -9,6 +9,7 @@ namespace Game.Tests.Kernel;
 
 public class LocalizationTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const string Main = "KernelTests/Main";
     private const string Extra = "KernelTests/Extra";
 
@@ -28,12 +29,11 @@ public class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
-        LocalizationPackage.Reset();
         Provide(Main, MainTable);
         Provide(Extra, ExtraTable);
     }
 
-    public void Dispose() => LocalizationPackage.Reset();
+    public void Dispose() => run.Dispose();
 
     private static void Provide(string path, string text)
         => Resources.Provide(path, () => new TextAsset(path, Encoding.UTF8.GetBytes(text)));

@@ -8,6 +8,7 @@ namespace Game.Tests.Save;
 /// <summary>Saves handed to the background writer: what reaches the disk, in what order, and what reads see.</summary>
 public sealed class BackgroundSaveTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder folder = new();
     private readonly BackgroundFileWriter writer = new();
     private readonly MemoryLogSink log = new();
@@ -21,10 +22,10 @@ public sealed class BackgroundSaveTests : IDisposable
 
     public void Dispose()
     {
-        SaveWrites.Writer = null;
         writer.Dispose();
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
+        run.Dispose();
     }
 
     private static GameData Player(int level)
@@ -86,7 +87,7 @@ public sealed class BackgroundSaveTests : IDisposable
         store.Save();
         writer.Flush();
         Assert.False(store.IsDirty);
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin(); // as after a restart: the store is read from its file again
         Assert.Equal(5, KVStoreManager.GetInt("coins", 0, ""));
     }
 }

@@ -5,16 +5,21 @@ namespace Game.Tests.Save;
 
 public class KeyValueStoreTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        run.Dispose();
+    }
 
     private string DefaultFile => folder.Data + "/KVStore";
 
     /// <summary>A store read from disk as after a restart.</summary>
     private static KeyValueStore Reloaded(string dirName = "")
     {
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         return KVStoreManager.Load(dirName);
     }
 

@@ -63,11 +63,16 @@ public sealed class FuzzRecord : SaveData
 
 public class LoaderFuzzTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const long AllocationLimit = 4 * 1024 * 1024;
 
     private readonly TempDataFolder folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        run.Dispose();
+    }
 
     private static byte[] ValidRecordFile()
     {
@@ -162,7 +167,7 @@ public class LoaderFuzzTests : IDisposable
         foreach (var bytes in Inputs(valid, new Random(7)))
         {
             FileManager.WriteAllBytes(path, bytes);
-            KVStoreManager.ResetForTests();
+            Service.Tools.GameRun.Begin();
             AssertBounded(() =>
             {
                 var store = KVStoreManager.Load("");
@@ -171,7 +176,7 @@ public class LoaderFuzzTests : IDisposable
             }, $"store input {index++} ({Hex.Of(bytes)})");
         }
         FileManager.WriteAllBytes(path, valid);
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         Assert.Equal("text", KVStoreManager.GetString("s", null, ""));
     }
 

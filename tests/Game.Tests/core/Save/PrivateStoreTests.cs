@@ -41,7 +41,7 @@ public sealed class PrivateStoreTests
 
         Assert.Equal(UserOnlyFile, File.GetUnixFileMode(file));
         Assert.False(File.Exists(file + ".tmp"));
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin(); // as after a restart: the store is read from its file again
         Assert.Equal(1, KVStoreManager.GetInt("withdraw_remember_me", 0, ""));
     }
 

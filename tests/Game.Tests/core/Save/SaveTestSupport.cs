@@ -7,6 +7,7 @@ namespace Game.Tests.Save;
 /// <summary>Points the data path at a fresh temporary folder for one test and cleans up afterwards.</summary>
 public sealed class TempDataFolder : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string previousPackaged;
 
     public TempDataFolder()
@@ -17,9 +18,6 @@ public sealed class TempDataFolder : IDisposable
         AppInfo.PersistentDataPath = Path.Combine(Root, "data");
         AppInfo.PackagedFilesPath = Path.Combine(Root, "packaged");
         FileManager.Operator = new FileOperator_Android();
-        KVStoreManager.ResetForTests();
-        RWTypeManager.ResetTable();
-        UnreadableSaves.ResetForTests();
     }
 
     public string Root { get; }
@@ -30,13 +28,10 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        FileManager.Operator = new FileOperator_Android();
-        KVStoreManager.ResetForTests();
-        RWTypeManager.ResetTable();
-        UnreadableSaves.ResetForTests();
         DamagedFile.Clock = TimeProvider.System;
         AppInfo.PackagedFilesPath = previousPackaged;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        run.Dispose();
     }
 }
 

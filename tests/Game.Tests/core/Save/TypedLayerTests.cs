@@ -33,9 +33,9 @@ public sealed class Stranger : IRWType
 
 public class TypedLayerTests : IDisposable
 {
-    public TypedLayerTests() => RWTypeManager.ResetTable();
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
 
-    public void Dispose() => RWTypeManager.ResetTable();
+    public void Dispose() => run.Dispose();
 
     private static byte[] Bytes(Action<ByteWriter> write)
     {

@@ -12,6 +12,7 @@ namespace Game.Tests.Save;
 /// </summary>
 public sealed class UnreadableSaveTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TempDataFolder folder = new();
     private readonly MemoryLogSink log = new();
 
@@ -25,6 +26,7 @@ public sealed class UnreadableSaveTests : IDisposable
     {
         Log.Sink = new ConsoleLogSink();
         folder.Dispose();
+        run.Dispose();
     }
 
     public static TheoryData<string, string> Cases()
@@ -138,7 +140,7 @@ public sealed class UnreadableSaveTests : IDisposable
         bytes[4] ^= 0x80; // the int map's count
         File.WriteAllBytes(path, bytes);
 
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin(); // as after a restart: the store is read from its file again
         Assert.Null(KVStoreManager.GetString("withdraw_account_dana", null, ""));
         KVStoreManager.SetString("reward_price", "1.5", "");
         KVStoreManager.Save("");
@@ -157,7 +159,7 @@ public sealed class UnreadableSaveTests : IDisposable
     {
         if (damage == "I/O error" && !OperatingSystem.IsLinux()) return;
         var path = KVStoreManager.GetStore("").GetFilePath();
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         Damage(path, damage);
 
         var store = KVStoreManager.Load("");
@@ -169,9 +171,10 @@ public sealed class UnreadableSaveTests : IDisposable
         Assert.Single(DamagedFile.Copies(path));
     }
 
+    /// <summary>The store as the next run reads it from its file.</summary>
     private static KeyValueStore KVStoreReloaded()
     {
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         return KVStoreManager.Load("");
     }
 }

@@ -7,6 +7,7 @@ namespace Game.Tests.Kernel;
 /// time is deliberately not 1/60 s, since the timers step by a fixed 1/60 s.</summary>
 public class TimerManagerTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private const float FrameTime = 0.1f;
     private readonly HeadlessHost host = new();
     private readonly List<string> trace = new();
@@ -14,14 +15,13 @@ public class TimerManagerTests : IDisposable
 
     public TimerManagerTests()
     {
-        TimerManager.ResetForTests();
         TimerManager.AddUpdate(() => pass++, order: int.MaxValue, unscaled: true, name: "pass counter");
     }
 
     public void Dispose()
     {
-        TimerManager.ResetForTests();
         host.Dispose();
+        run.Dispose();
     }
 
     private void Frames(int count) => host.Step(count, FrameTime);
@@ -38,9 +38,23 @@ public class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_left_over_from_an_ended_run_does_not_drive_the_next_runs_timers()
+    {
+        Frames(1);
+        Service.Tools.GameRun.Begin();
+        var ticks = 0;
+        TimerManager.AddUpdate(() => ticks++);
+
+        Frames(3);
+
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Ids_start_at_zero_and_are_never_reused()
     {
-        TimerManager.ResetForTests();
+        // A run of its own, without the fixture's pass counter.
+        Service.Tools.GameRun.Begin();
         var a = TimerManager.AddUpdate(() => { });
         var b = TimerManager.AddDelay(() => { }, 1f);
         TimerManager.RemoveAction(a);
@@ -210,7 +224,8 @@ public class TimerManagerTests : IDisposable
     [Fact]
     public void The_status_names_every_list_and_registration()
     {
-        TimerManager.ResetForTests();
+        // A run of its own, without the fixture's pass counter.
+        Service.Tools.GameRun.Begin();
         TimerManager.AddUpdate(() => { }, order: 2, name: "Update Loading Bar", unscaled: true);
         TimerManager.AddDelay(() => { }, 1f, name: "tick");
         Assert.Equal(

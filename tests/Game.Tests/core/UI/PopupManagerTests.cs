@@ -6,10 +6,15 @@ namespace Game.Tests.Popups;
 
 public class PopupManagerTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly PopupFixture f = new();
     private UIManager M => f.Manager;
 
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        f.Dispose();
+        run.Dispose();
+    }
 
     private Popup Open(string name) => name switch
     {
@@ -231,7 +236,6 @@ public class PopupManagerTests : IDisposable
     public void Back_with_no_popup_open_asks_the_hook_and_a_second_press_within_2s_quits(string hook, float[] gaps, bool quits, int hookCalls, int toasts)
     {
         var toast = ToastFixture.MakeManager(singleMode: true);
-        LocalizationPackage.Reset();
         Resources.Provide("Tests/ExitToastTerms", () => new TextAsset("terms", System.Text.Encoding.UTF8.GetBytes("Key,English [en]\nCommon/ExitToast,Press again to exit\n")));
         LocalizationUtils.LoadAdditionalTranslation("Tests/ExitToastTerms");
         const string expected = "Press again to exit";
@@ -254,6 +258,5 @@ public class PopupManagerTests : IDisposable
         Assert.Equal(quits, Application.IsQuitRequested);
         Assert.Equal(hookCalls, calls);
         Assert.Equal(toasts, shown);
-        LocalizationPackage.Reset();
     }
 }

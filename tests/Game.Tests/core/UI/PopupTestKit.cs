@@ -22,6 +22,7 @@ public sealed class Undeclared : Popup { }
 /// <summary>A headless host with a popup manager on a canvas, code-built test templates and a trace of popup events.</summary>
 public sealed class PopupFixture : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     public readonly HeadlessHost Host = new();
     public readonly UIManager Manager;
     public readonly List<string> Trace = new();
@@ -58,9 +59,6 @@ public sealed class PopupFixture : IDisposable
 
     public PopupFixture()
     {
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
-        Popup.ResetEventsForTests();
         var root = new Node("UIRoot");
         root.AddComponent<Canvas>();
         Manager = root.AddComponent<UIManager>();
@@ -86,9 +84,7 @@ public sealed class PopupFixture : IDisposable
     {
         EventManager.RemoveListener(UIManager.POPUP_OPENED_EVENT, opened);
         EventManager.RemoveListener(UIManager.POPUP_CLOSED_EVENT, closed);
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
-        ToastManager.ResetForTests();
         Host.Dispose();
+        run.Dispose();
     }
 }

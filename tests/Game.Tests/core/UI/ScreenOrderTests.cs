@@ -17,7 +17,6 @@ namespace Game.Tests.Order
 
         public void Dispose()
         {
-            GameMain.Platform.DesktopPartnerPage.ResetForTests();
             f.Dispose();
         }
 

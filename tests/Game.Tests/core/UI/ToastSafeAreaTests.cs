@@ -7,14 +7,13 @@ namespace Game.Tests.Popups;
 
 public class ToastSafeAreaTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly HeadlessHost host = new();
-
-    public ToastSafeAreaTests() => ToastManager.ResetForTests();
 
     public void Dispose()
     {
-        ToastManager.ResetForTests();
         host.Dispose();
+        run.Dispose();
     }
 
     private void Seconds(float s) => host.Step((int)MathF.Round(s / 0.01f), 0.01f);

@@ -9,19 +9,19 @@ namespace Game.Tests.Popups;
 /// <summary>The game's toast pill with messages of every length, on a window of 540 x 960.</summary>
 public sealed class ToastWrapTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly HeadlessHost host = new();
 
     public ToastWrapTests()
     {
-        ToastManager.ResetForTests();
         Screen.Size = new Vector2(540, 960);
         if (!Templates.Has(GameSceneUI.ToastTemplatePath)) GameSceneUI.Register();
     }
 
     public void Dispose()
     {
-        ToastManager.ResetForTests();
         host.Dispose();
+        run.Dispose();
     }
 
     [Theory]

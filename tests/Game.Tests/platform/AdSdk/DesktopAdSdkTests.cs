@@ -20,6 +20,7 @@ public class DesktopAdSdkTests : IDisposable
 
     public DesktopAdSdkTests()
     {
+        Service.Tools.GameRun.Begin();
         Engine.Log.Sink = log;
         Engine.Log.MinimumLevel = LogLevel.Debug;
         AppInfo.PersistentDataPath = dataDir;
@@ -29,7 +30,7 @@ public class DesktopAdSdkTests : IDisposable
     public void Dispose()
     {
         sdk.Dispose();
-        StandInKnobs.Clear();
+        Service.Tools.GameRun.Begin();
         AppInfo.PersistentDataPath = oldDataDir;
         Engine.Log.Sink = oldSink;
         Engine.Log.MinimumLevel = oldLevel;

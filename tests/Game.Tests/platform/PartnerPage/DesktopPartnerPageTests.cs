@@ -12,7 +12,6 @@ public sealed class DesktopPartnerPageTests : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
     private readonly PopupFixture popups = new();
-    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
     private readonly List<string> launched = new();
 
     public DesktopPartnerPageTests()
@@ -23,8 +22,6 @@ public sealed class DesktopPartnerPageTests : IDisposable
 
     public void Dispose()
     {
-        DesktopPartnerPage.ResetForTests();
-        UrlOpener.Launcher = previousLauncher;
         popups.Dispose();
         run.Dispose();
     }

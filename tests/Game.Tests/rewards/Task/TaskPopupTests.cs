@@ -10,6 +10,7 @@ namespace Game.Tests.Rewards.Tasks;
 
 public sealed class TaskPopupTests : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly TaskFixture f = new();
     private readonly UIManager popups;
     private readonly List<string> events = new();
@@ -20,7 +21,6 @@ public sealed class TaskPopupTests : IDisposable
 
     public TaskPopupTests()
     {
-        UIManager.ResetForTests();
         var canvas = UIFactory.CreateCanvas("UIRoot", sortingLayer: "Popup");
         popups = canvas.Node.AddComponent<UIManager>();
         popups.canvas = canvas;
@@ -33,8 +33,8 @@ public sealed class TaskPopupTests : IDisposable
 
     public void Dispose()
     {
-        UIManager.ResetForTests();
         f.Dispose();
+        run.Dispose();
     }
 
     private void Answer(params TaskItemData[] tasks)

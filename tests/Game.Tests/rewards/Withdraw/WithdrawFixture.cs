@@ -50,11 +50,9 @@ public sealed class WithdrawFixture : IDisposable
 
     public WithdrawFixture()
     {
-        LocalizationPackage.Reset();
         var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Localization", "Localization.csv"));
         LocalizationPackage.Sources[0].ImportCsv(table.Replace("\r\n", "\n"), CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
-        AdsCloudConfig.ResetForTests();
         PaymentMethodConfig.Instance = PaymentMethodConfig.CreateDefault();
 
         Popups = new PopupFixture();
@@ -150,14 +148,12 @@ public sealed class WithdrawFixture : IDisposable
         foreach (var popup in Manager.popupStack.ToArray())
             if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
         Host.Step();
-        AdsCloudConfig.ResetForTests();
         var users = UserDataManager.Instance;
         users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
         users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
         users.RetryDelay = Task.Delay;
         EngineObject.DestroyImmediate(users.Node);
         Popups.Dispose();
-        LocalizationPackage.Reset();
         data.Dispose();
         run.Dispose();
     }

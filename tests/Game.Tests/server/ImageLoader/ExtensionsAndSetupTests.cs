@@ -65,19 +65,19 @@ public class ImageLoaderExtensionsTests : ImageLoaderTestBase
 
 public class ImageLoaderSetupTests : ImageLoaderTestBase
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "imgdata-" + Guid.NewGuid().ToString("N"));
 
     public ImageLoaderSetupTests()
     {
         AppInfo.PersistentDataPath = dataDir;
-        Network.ImageLoader.ResetForTests();
     }
 
     public override void Dispose()
     {
-        Network.ImageLoader.ResetForTests();
         base.Dispose();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        run.Dispose();
     }
 
     [Fact]

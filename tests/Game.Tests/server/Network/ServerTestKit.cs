@@ -103,9 +103,8 @@ public sealed class FixedNetwork : INetworkPlatform
 /// </summary>
 public abstract class ServerTestBase : IDisposable
 {
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     public const string BaseUrl = "https://game.test";
-
-    private readonly INetworkPlatform previousPlatform = NetworkUtils.Platform;
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "tillwright-net-" + Guid.NewGuid().ToString("N"));
     private readonly int previousVersionCode = Engine.AppInfo.VersionCode;
@@ -114,13 +113,15 @@ public abstract class ServerTestBase : IDisposable
     {
         Engine.AppInfo.PersistentDataPath = dataFolder;
         Network = new FixedNetwork();
-        NetworkUtils.Platform = Network;
-        NetworkUtils.ForcedOffline = false;
         Handler = new StubHandler();
-        ApiManager.Reset();
-        TimeSync.Reset();
+        ConnectDevice();
+    }
+
+    /// <summary>The device as the run sees it: the fixed network, the SDK stand-ins and the server's settings.</summary>
+    protected virtual void ConnectDevice()
+    {
+        NetworkUtils.Platform = Network;
         AnalyticsManger.Analytics = new GameMain.Platform.DesktopAnalytics();
-        AnalyticsManger.ClearCache();
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new AntiCheatingPlugin.DefaultAntiCheating();
         NetworkConfig.Apply(new ServerSettings(BaseUrl, TestServerKey.PublicKeyBase64, false));
     }
@@ -134,19 +135,9 @@ public abstract class ServerTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        ApiManager.Reset();
-        TimeSync.Reset();
-        TimeSync.RealtimeSinceStartup = DefaultClock;
-        NetworkUtils.Platform = previousPlatform;
-        NetworkUtils.ForcedOffline = false;
-        NetworkConfig.Apply(ServerSettings.Defaults);
-        AnalyticsManger.Analytics = new DefaultAnalytics();
-        AnalyticsManger.ClearCache();
-        AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new AntiCheatingPlugin.DefaultAntiCheating();
         Engine.AppInfo.VersionCode = previousVersionCode;
         try { Directory.Delete(dataFolder, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
+        run.Dispose();
     }
-
-    private static readonly Func<float> DefaultClock = TimeSync.RealtimeSinceStartup;
 }

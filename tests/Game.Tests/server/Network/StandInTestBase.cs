@@ -52,6 +52,18 @@ public abstract class StandInTestBase : ServerTestBase, IAsyncLifetime
     {
         Stand = new StandInGameServer(new StandInServerOptions { Strict = true, TimeProvider = Clock, RandomSeed = 7, Rules = FixedRules(), RequestLogSize = 1000 });
         Endpoint = await Stand.StartAsync(0);
+        ConnectToStand();
+    }
+
+    /// <summary>The device connected to the stand-in server, as the game's start-up connects it.</summary>
+    protected override void ConnectDevice()
+    {
+        base.ConnectDevice();
+        if (Endpoint != null) ConnectToStand();
+    }
+
+    private void ConnectToStand()
+    {
         NetworkConfig.Apply(new ServerSettings(Endpoint.BaseUrl, Endpoint.PublicKey, false));
         ApiManager.Init();
         ApiManager.OnNetworkUnavailable = path =>

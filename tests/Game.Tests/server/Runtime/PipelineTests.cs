@@ -200,7 +200,7 @@ public sealed class PipelineTests : ServerTestBase
     [Fact]
     public async Task Requests_before_init_fail()
     {
-        NetworkUtil.Reset();
+        Service.Tools.GameRun.Begin();
         await Assert.ThrowsAsync<InvalidOperationException>(() => NetworkUtil.JsonRequest<Result>("/x"));
     }
 

@@ -114,7 +114,7 @@ public sealed class TestConsoleTests : StandInTestBase
         Assert.False(store.IsDirty);
         KVStoreManager.SaveAll();
         Assert.False(File.Exists(file));
-        KVStoreManager.ResetForTests();
+        Service.Tools.GameRun.Begin();
         Assert.Null(KVStoreManager.GetString("reward_price", null, ""));
         Assert.Equal(-1, KVStoreManager.GetInt("LastSplashHotShowTime", -1, ""));
     }

@@ -31,7 +31,6 @@ public sealed class RecordingWebviewHelper : IWebviewHelper
 public sealed class EntryFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly CloudConfigInterface previousCloud = CloudConfigManager.CloudConfig;
 
     public readonly SystemPopupFixture System = new();
     public readonly RemoteValues Remote = new();
@@ -51,7 +50,6 @@ public sealed class EntryFixture : IDisposable
 
     public EntryFixture()
     {
-        CloudConfigUtils.ResetForTests();
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
         EntryTemplates.Register();
@@ -82,8 +80,6 @@ public sealed class EntryFixture : IDisposable
 
     public void Dispose()
     {
-        CloudConfigUtils.ResetForTests();
-        CloudConfigManager.CloudConfig = previousCloud;
         System.Dispose();
         run.Dispose();
     }

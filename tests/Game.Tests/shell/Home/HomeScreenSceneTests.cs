@@ -21,16 +21,11 @@ public sealed class HomeScreenSceneTests : IDisposable
 
     public HomeScreenSceneTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
     }
 
     public void Dispose()
     {
-        if (languageBefore != null) LocalizationPackage.CurrentLanguageCode = languageBefore;
         f?.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
         run.Dispose();
     }
 

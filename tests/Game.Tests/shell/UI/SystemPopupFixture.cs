@@ -30,8 +30,6 @@ public sealed class SystemPopupFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
-    private readonly INetworkPlatform previousNetwork = NetworkUtils.Platform;
-    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
 
     public readonly PopupFixture Popups;
     public readonly ToastManager Toasts;
@@ -44,8 +42,6 @@ public sealed class SystemPopupFixture : IDisposable
 
     public SystemPopupFixture()
     {
-        GameCore.AudioManager.ResetForTests();
-        LocalizationPackage.Reset();
         LocalizationPackage.Sources[0].ImportCsv(
             "Key,English [en]\nGameMain/NetWorkFailed,Still offline\nSettings/LinkUnavailable,No page\n", CsvImportMode.Replace);
         LocalizationUtils.SetLanguage("en");
@@ -69,11 +65,7 @@ public sealed class SystemPopupFixture : IDisposable
 
     public void Dispose()
     {
-        UrlOpener.Launcher = previousLauncher;
-        NetworkUtils.Platform = previousNetwork;
         Popups.Dispose();
-        LocalizationPackage.Reset();
-        GameCore.AudioManager.ResetForTests();
         data.Dispose();
         run.Dispose();
     }

@@ -16,6 +16,7 @@ namespace Game.Tests.Shell;
 /// </summary>
 public sealed class VisibleAreaLayoutTests : IDisposable
 {
+    private readonly TestRun run = TestRun.Enter();
     /// <summary>A banner strip along the bottom edge as tall as the desktop ad SDK's test banner.</summary>
     private sealed class Banner : IScreenOverlay, IBottomStrip
     {
@@ -26,15 +27,11 @@ public sealed class VisibleAreaLayoutTests : IDisposable
         public void Draw(IRenderer renderer) { }
     }
 
-    private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
 
-    private readonly ConfigPlugin.CloudConfigInterface previousCloud = ConfigPlugin.CloudConfigManager.CloudConfig;
 
     public VisibleAreaLayoutTests()
     {
-        UIManager.ResetForTests();
-        Popup.ResetEventsForTests();
         // The withdraw page's "More games" entry, the time box's popup and the exit offer show too.
         WithdrawServices.CanShowPromotion = () => true;
         var remote = new Game.Tests.Ads.IAA.RemoteValues();
@@ -43,7 +40,6 @@ public sealed class VisibleAreaLayoutTests : IDisposable
              "fixed_pendant":{"open_url":"https://example.com/pendant","icon_url":""},
              "time_box":{"time":60,"title":"Hadiah","content":"Main sekarang","open_url":"https://example.com/box","icon_url":""}}
             """;
-        Service.CloudConfig.CloudConfigUtils.ResetForTests();
         ConfigPlugin.CloudConfigManager.CloudConfig = remote;
         Service.CloudConfig.CloudConfigUtils.Init();
         EntryCloudConfig.UpdateCloudConfig();
@@ -53,11 +49,7 @@ public sealed class VisibleAreaLayoutTests : IDisposable
     {
         foreach (var page in DesktopPartnerPage.OpenPages) EngineObject.DestroyImmediate(page.Node);
         f?.Dispose();
-        Service.CloudConfig.CloudConfigUtils.ResetForTests();
-        ConfigPlugin.CloudConfigManager.CloudConfig = previousCloud;
         Service.Promotion.GameTrafficDiversionService.Instance.Dispose();
-        Popup.ResetEventsForTests();
-        UIManager.ResetForTests();
         run.Dispose();
     }
 

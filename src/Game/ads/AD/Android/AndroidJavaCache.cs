@@ -4,15 +4,22 @@ namespace AD.Runtime;
 
 /// <summary>
 /// The Java handles the Android ad SDK bridge needs, each looked up at its first use and kept for the life
-/// of the process. A lookup that finds nothing is not kept and is tried again at the next use.
+/// of the run. A lookup that finds nothing is not kept and is tried again at the next use.
 /// </summary>
 public static class AndroidJavaCache
 {
     public const string AdManagerClass = "com.corvantide.kuvra.androidad.AndroidAdManager";
 
-    private static JavaObject? _androidADManager;
-    private static JavaObject? _activity;
-    private static JavaObject? _applicationContext;
+    private sealed class State
+    {
+        public JavaObject? AndroidADManager, Activity, ApplicationContext;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref JavaObject? _androidADManager => ref S.AndroidADManager;
+    private static ref JavaObject? _activity => ref S.Activity;
+    private static ref JavaObject? _applicationContext => ref S.ApplicationContext;
 
     /// <summary>The SDK's singleton, the static field "INSTANCE" of its manager class.</summary>
     public static JavaObject? androidADManager
@@ -32,13 +39,5 @@ public static class AndroidJavaCache
             if (bridge == null || host == null) return null;
             return _applicationContext = bridge.Call(host, "getApplicationContext") as JavaObject;
         }
-    }
-
-    /// <summary>Forgets the handles; for tests that install another bridge.</summary>
-    internal static void Clear()
-    {
-        _androidADManager = null;
-        _activity = null;
-        _applicationContext = null;
     }
 }

@@ -8,22 +8,29 @@ public static class ADLog
 {
     public const string Prefix = "广告日志: ";
 
-    private static volatile bool enableLog = true;
+    private sealed class State
+    {
+        public volatile bool EnableLog = true;
+    }
 
-    public static bool EnableLog { get => enableLog; set => enableLog = value; }
+    public static bool EnableLog
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().EnableLog;
+        set => Service.Tools.GameRun.Current.Get<State>().EnableLog = value;
+    }
 
     public static void Log(string msg)
     {
-        if (enableLog) Engine.Log.Info(Prefix + msg);
+        if (EnableLog) Engine.Log.Info(Prefix + msg);
     }
 
     public static void LogWarning(string msg)
     {
-        if (enableLog) Engine.Log.Warning(Prefix + msg);
+        if (EnableLog) Engine.Log.Warning(Prefix + msg);
     }
 
     public static void LogError(string msg)
     {
-        if (enableLog) Engine.Log.Error(Prefix + msg);
+        if (EnableLog) Engine.Log.Error(Prefix + msg);
     }
 }

@@ -14,16 +14,47 @@ public static class MainThreadDispatcher
     private const string Tag = "MainThreadDispatcher";
     private const double MaxTimerMilliseconds = 4294967294.0;
 
-    private static int _mainThreadId;
-    private static readonly Queue<Action> _mainThreadTaskQueue = new();
+    private sealed class State
+    {
+        public int MainThreadId;
+        public readonly Queue<Action> Queue = new();
+        public bool IsInitialized;
+        public int QueuedCount;
+        public IDisposable? Drain;
+        public ADManager? DrainOwner;
+        public TimeProvider TimeProvider = TimeProvider.System;
+        // Waiting delayed calls are held here: nothing else may keep their timers alive.
+        public readonly HashSet<PendingCall> PendingCalls = new();
+
+        // When the run ends its drain stops and its waiting delayed calls are dropped, so nothing of
+        // it reaches the next run.
+        public State() => Service.Tools.GameRun.Current.Ending += _ => End();
+
+        private void End()
+        {
+            Drain?.Dispose();
+            Drain = null;
+            PendingCall[] waiting;
+            lock (PendingCalls) waiting = PendingCalls.ToArray();
+            foreach (var call in waiting) call.Drop();
+        }
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref int _mainThreadId => ref S.MainThreadId;
+    private static Queue<Action> _mainThreadTaskQueue => S.Queue;
     private static readonly object _taskLock = new();
-    private static volatile bool _isInitialized;
-    private static int _queuedCount;
-    private static IDisposable? _drain;
-    private static ADManager? _drainOwner;
-    private static TimeProvider _timeProvider = TimeProvider.System;
-    // Waiting delayed calls are held here: nothing else may keep their timers alive.
-    private static readonly HashSet<PendingCall> _pendingCalls = new();
+    private static bool _isInitialized
+    {
+        get => Volatile.Read(ref S.IsInitialized);
+        set => Volatile.Write(ref S.IsInitialized, value);
+    }
+    private static ref int _queuedCount => ref S.QueuedCount;
+    private static ref IDisposable? _drain => ref S.Drain;
+    private static ref ADManager? _drainOwner => ref S.DrainOwner;
+    private static ref TimeProvider _timeProvider => ref S.TimeProvider;
+    private static HashSet<PendingCall> _pendingCalls => S.PendingCalls;
 
     /// <summary>The clock of delayed calls and of the module's wall-clock readings (tests put a fake one here).</summary>
     public static TimeProvider TimeProvider
@@ -196,8 +227,9 @@ public static class MainThreadDispatcher
         private readonly TimeSpan delay;
         private readonly Action onComplete;
         private readonly CancellationToken token;
+        private readonly HashSet<PendingCall> pending = _pendingCalls;
         private ITimer? timer;
-        private int state; // 0 waiting, 1 fired, 2 cancelled
+        private int state; // 0 waiting, 1 fired, 2 cancelled or dropped
 
         public PendingCall(TimeSpan delay, Action onComplete, CancellationToken token)
         {
@@ -208,7 +240,7 @@ public static class MainThreadDispatcher
 
         public void Start(TimeProvider clock)
         {
-            lock (_pendingCalls) _pendingCalls.Add(this);
+            lock (pending) pending.Add(this);
             try
             {
                 timer = clock.CreateTimer(_ => Fire(), null, delay, Timeout.InfiniteTimeSpan);
@@ -243,7 +275,13 @@ public static class MainThreadDispatcher
         private void Release()
         {
             timer?.Dispose();
-            lock (_pendingCalls) _pendingCalls.Remove(this);
+            lock (pending) pending.Remove(this);
+        }
+
+        /// <summary>Stops the call without running it (its run has ended).</summary>
+        public void Drop()
+        {
+            if (Interlocked.CompareExchange(ref state, 2, 0) == 0) Release();
         }
 
         private void Cancelled()

@@ -11,22 +11,28 @@ public static class ADCoreManager
     public const string NotInitReason = "ADCoreManager is not init.";
     public const string NoSdkReason = "no ad SDK is installed.";
 
-    private static volatile IADInterface? _adInterface = new AndroidAD();
-    private static volatile bool _initFinished;
+    private sealed class State
+    {
+        public volatile IADInterface? AdInterface = new AndroidAD();
+        public volatile bool InitFinished;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
 
     /// <summary>The installed SDK implementation; the Android one unless the program installs another.</summary>
     public static IADInterface? ADInterface
     {
-        get => _adInterface;
-        set => _adInterface = value;
+        get => S.AdInterface;
+        set => S.AdInterface = value;
     }
 
-    public static bool IsInitFinished() => _initFinished;
+    public static bool IsInitFinished() => S.InitFinished;
 
     /// <summary>Starts the SDK; the caller's finish action runs on the main thread once the SDK has finished.</summary>
     public static void Init(bool debugMode, string maxKey, InitAdCallback? callback)
     {
-        var sdk = _adInterface;
+        var state = S;
+        var sdk = state.AdInterface;
         ADLog.Log("ADCoreManager Init. " + (sdk?.GetType().Name ?? "none"));
         if (sdk == null)
         {
@@ -35,7 +41,8 @@ public static class ADCoreManager
         }
         var wrapper = new InitAdCallback(() =>
         {
-            _initFinished = true;
+            // The SDK may finish on a thread of its own; the flag belongs to the run that started it.
+            state.InitFinished = true;
             if (callback != null) MainThreadDispatcher.RunOnMainThread(callback.onLoadFinished);
         });
         sdk.Init(debugMode, maxKey, wrapper);
@@ -129,7 +136,7 @@ public static class ADCoreManager
     /// <summary>Passed to the SDK whether or not it has finished initialising.</summary>
     public static void Notify(string eventName, string eventData, NotifyCallback? callback)
     {
-        var sdk = _adInterface;
+        var sdk = ADInterface;
         if (sdk == null)
         {
             ADLog.LogError("AndroidAD Notify failed. " + NoSdkReason);
@@ -138,13 +145,11 @@ public static class ADCoreManager
         sdk.Notify(eventName, eventData, callback ?? new NotifyCallback(null, null));
     }
 
-    /// <summary>Forgets the end of the SDK's initialisation; for tests that start the module afresh.</summary>
-    internal static void ResetForTests() => _initFinished = false;
-
     private static IADInterface? Usable(string operation)
     {
-        var sdk = _adInterface;
-        if (!_initFinished)
+        var state = S;
+        var sdk = state.AdInterface;
+        if (!state.InitFinished)
         {
             ADLog.LogError("AndroidAD " + operation + " failed. " + NotInitReason);
             return null;
@@ -162,7 +167,7 @@ public static class ADCoreManager
         var sdk = Usable(operation);
         if (sdk == null && callback != null)
         {
-            var reason = _initFinished ? NoSdkReason : NotInitReason;
+            var reason = IsInitFinished() ? NoSdkReason : NotInitReason;
             MainThreadDispatcher.RunOnMainThread(() => callback.OnAdLoadFail(pid, reason));
         }
         return sdk;

@@ -7,5 +7,14 @@ namespace GameMain.Platform;
 /// </summary>
 public static class JavaBridge
 {
-    public static IJavaBridge? Current { get; set; }
+    private sealed class State
+    {
+        public volatile IJavaBridge? Current;
+    }
+
+    public static IJavaBridge? Current
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().Current;
+        set => Service.Tools.GameRun.Current.Get<State>().Current = value;
+    }
 }

@@ -14,12 +14,20 @@ public static partial class DeveloperExtension
 {
     public const string ColorFormat = "";
 
+    private sealed class State
+    {
+        public List<int> Res = new();
+        public Func<string, IReadOnlyList<string>, bool> ProcessLauncher = StartProcess;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
     /// <summary>The numbers of the last <see cref="RandomForListCount"/>.</summary>
-    public static List<int> res = new();
+    public static List<int> res { get => S.Res; set => S.Res = value; }
 
     /// <summary>Starts a program with an argument list (no shell); answers whether it started.
     /// Tests replace it to see what would be opened.</summary>
-    internal static Func<string, IReadOnlyList<string>, bool> ProcessLauncher = StartProcess;
+    internal static Func<string, IReadOnlyList<string>, bool> ProcessLauncher { get => S.ProcessLauncher; set => S.ProcessLauncher = value; }
 
     /// <summary>The text wrapped in a rich-text colour tag: "&lt;color=#RRGGBB&gt;text&lt;/color&gt;".</summary>
     public static string SetColor(string str, Color c) => string.Format("<color=#{0}>{1}</color>", ToHtml(c), str);

@@ -9,14 +9,24 @@ public abstract partial class Global
 {
     protected Global() { }
 
-    public static string LoadUIName = "";
-    public static string LoadSceneName = "";
-    public static string PlayerName = "";
-    public static bool isBattle;
-    public static bool Contain3DScene;
-    public static Dictionary<string, Node> clones = new();
-    public static Dictionary<string, Node> models = new();
-    public static Dictionary<string, AudioClip> clips = new();
+    private sealed class State
+    {
+        public string LoadUIName = "", LoadSceneName = "", PlayerName = "";
+        public bool IsBattle, Contain3DScene;
+        public Dictionary<string, Node> Clones = new(), Models = new();
+        public Dictionary<string, AudioClip> Clips = new();
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    public static string LoadUIName { get => S.LoadUIName; set => S.LoadUIName = value; }
+    public static string LoadSceneName { get => S.LoadSceneName; set => S.LoadSceneName = value; }
+    public static string PlayerName { get => S.PlayerName; set => S.PlayerName = value; }
+    public static bool isBattle { get => S.IsBattle; set => S.IsBattle = value; }
+    public static bool Contain3DScene { get => S.Contain3DScene; set => S.Contain3DScene = value; }
+    public static Dictionary<string, Node> clones { get => S.Clones; set => S.Clones = value; }
+    public static Dictionary<string, Node> models { get => S.Models; set => S.Models = value; }
+    public static Dictionary<string, AudioClip> clips { get => S.Clips; set => S.Clips = value; }
 
     /// <summary>
     /// The child of <paramref name="trans"/> at <paramref name="childName"/> (a name or a path of names

@@ -3,14 +3,13 @@ namespace DevelopTools;
 /// <summary>New ids from the shared generator.</summary>
 public static class IDExtension
 {
-    private static IdUtil? idUtil;
+    private sealed class Generator
+    {
+        public readonly IdUtil Ids = new(20, 20, 20);
+    }
 
     /// <summary>A new id with the prefix 100 from one shared 20/20/20-bit generator.</summary>
-    public static long GetNewId()
-    {
-        idUtil ??= new IdUtil(20, 20, 20);
-        return idUtil.GenerateNewId(100);
-    }
+    public static long GetNewId() => Service.Tools.GameRun.Current.Get<Generator>().Ids.GenerateNewId(100);
 }
 
 /// <summary>

@@ -7,15 +7,23 @@ namespace Network;
 /// downloaded bytes. One load runs per URL at a time (later callers join it), at most
 /// <see cref="ImageLoaderConfig.MaxConcurrentDownloads"/> loads download and decode at once, and a
 /// load never fails: every failure ends in none. The loader lives on the main thread: loads started
-/// elsewhere are moved there, and every await resumes there. There is one loader per process.
+/// elsewhere are moved there, and every await resumes there. There is one loader per run.
 /// </summary>
 public sealed partial class ImageLoader : IImageLoader
 {
     public const string TAG = nameof(ImageLoader);
 
-    private static ImageLoader? _instance;
-    private static bool _isInitialized;
-    private static bool _isManuallyInitialized;
+    private sealed class State
+    {
+        public ImageLoader? Instance;
+        public bool IsInitialized, IsManuallyInitialized;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref ImageLoader? _instance => ref S.Instance;
+    private static ref bool _isInitialized => ref S.IsInitialized;
+    private static ref bool _isManuallyInitialized => ref S.IsManuallyInitialized;
     private static readonly object _lock = new();
 
     private readonly MemoryCache _memoryCache;
@@ -92,18 +100,6 @@ public sealed partial class ImageLoader : IImageLoader
             _isManuallyInitialized = true;
             ImageLoaderLogger.Log("ImageLoader手动初始化完成");
             return true;
-        }
-    }
-
-    /// <summary>Forgets the process's loader, so a test can make another.</summary>
-    internal static void ResetForTests()
-    {
-        lock (_lock)
-        {
-            _instance = null;
-            _isInitialized = false;
-            _isManuallyInitialized = false;
-            ImageLoaderLogger.LoggerEnable = true;
         }
     }
 

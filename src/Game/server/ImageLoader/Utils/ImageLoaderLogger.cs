@@ -10,7 +10,16 @@ public static class ImageLoaderLogger
     private const string Prefix = "ImageLoaderLog:";
 
     /// <summary>On until the loader is initialised with settings that say otherwise.</summary>
-    public static bool LoggerEnable { get; set; } = true;
+    private sealed class State
+    {
+        public volatile bool LoggerEnable = true;
+    }
+
+    public static bool LoggerEnable
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().LoggerEnable;
+        set => Service.Tools.GameRun.Current.Get<State>().LoggerEnable = value;
+    }
 
     public static void Log(string message) { if (LoggerEnable) Engine.Log.Info(Prefix + message); }
     public static void LogWarning(string message) { if (LoggerEnable) Engine.Log.Warning(Prefix + message); }

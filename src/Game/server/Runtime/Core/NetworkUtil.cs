@@ -3,9 +3,15 @@ namespace Network;
 /// <summary>The process's entry for JSON requests: plain, or with the encrypted frame.</summary>
 public static class NetworkUtil
 {
-    private static HttpClient? _httpClient;
+    private sealed class State
+    {
+        public volatile HttpClient? Client;
+        public volatile INetWorkDelegate? NetWorkDelegate;
+    }
 
-    public static INetWorkDelegate? NetWorkDelegate { get; set; }
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    public static INetWorkDelegate? NetWorkDelegate { get => S.NetWorkDelegate; set => S.NetWorkDelegate = value; }
 
     /// <summary>Makes the client over the platform transport, with the logging and time-sync hooks.</summary>
     public static void Init(HttpConfig httpConfig, INetWorkDelegate netWorkDelegate)
@@ -17,7 +23,7 @@ public static class NetworkUtil
         var client = new HttpClient(engine, httpConfig);
         client.AddInterceptor(new LogInterceptor());
         client.AddInterceptor(new TimeSyncInterceptor());
-        _httpClient = client;
+        S.Client = client;
         NetWorkDelegate = netWorkDelegate;
         NetworkLogger.LoggerEnable = httpConfig.LogEnable;
     }
@@ -34,7 +40,7 @@ public static class NetworkUtil
 
     private static async Task<T?> Send<T>(HttpRequest request, string path, HttpMethods method, string? baseUrl)
     {
-        var client = _httpClient ?? throw new InvalidOperationException("the network layer is not initialised");
+        var client = S.Client ?? throw new InvalidOperationException("the network layer is not initialised");
         request.Url = (baseUrl ?? client.HttpConfig.BaseUrl) + path;
         request.Method = method;
         return await client.Send<T>(request, true);
@@ -61,11 +67,5 @@ public static class NetworkUtil
         using var client = new System.Net.Http.HttpClient(handler, disposeHandler: false);
         using var message = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, "http://127.0.0.1/") { Content = new System.Net.Http.ByteArrayContent([]) };
         message.Headers.TryAddWithoutValidation("Accept", "application/json");
-    }
-
-    internal static void Reset()
-    {
-        _httpClient = null;
-        NetWorkDelegate = null;
     }
 }

@@ -10,11 +10,20 @@ public static class TimeSync
 {
     private static readonly Stopwatch sinceStart = Stopwatch.StartNew();
 
-    private static long _lastServerTime;
-    private static long _lastStartTime;
+    private sealed class State
+    {
+        public long LastServerTime;
+        public long LastStartTime;
+        public volatile Func<float> RealtimeSinceStartup = () => (float)sinceStart.Elapsed.TotalSeconds;
+    }
+
+    private static State S => Service.Tools.GameRun.Current.Get<State>();
+
+    private static ref long _lastServerTime => ref S.LastServerTime;
+    private static ref long _lastStartTime => ref S.LastStartTime;
 
     /// <summary>Real seconds since start-up; the host may supply its own clock (tests step it).</summary>
-    public static Func<float> RealtimeSinceStartup { get; set; } = () => (float)sinceStart.Elapsed.TotalSeconds;
+    public static Func<float> RealtimeSinceStartup { get => S.RealtimeSinceStartup; set => S.RealtimeSinceStartup = value; }
 
     public static void FixTime(long serverTimestamp)
     {
@@ -38,11 +47,5 @@ public static class TimeSync
     {
         float ms = RealtimeSinceStartup() * 1000f;
         return (long)ms;
-    }
-
-    internal static void Reset()
-    {
-        _lastServerTime = 0;
-        _lastStartTime = 0;
     }
 }

@@ -10,11 +10,20 @@ public static class NetworkLogger
 {
     private const string Prefix = "NetWorkLog:";
 
+    private sealed class State
+    {
 #if DEBUG
-    public static bool LoggerEnable { get; set; } = true;
+        public volatile bool LoggerEnable = true;
 #else
-    public static bool LoggerEnable { get; set; }
+        public volatile bool LoggerEnable;
 #endif
+    }
+
+    public static bool LoggerEnable
+    {
+        get => Service.Tools.GameRun.Current.Get<State>().LoggerEnable;
+        set => Service.Tools.GameRun.Current.Get<State>().LoggerEnable = value;
+    }
 
     public static void Log(string message)
     {

@@ -18,7 +18,10 @@ public static class SParamEncryptor
     // The largest multiple of the alphabet's size that fits in a byte: bytes at or above it are drawn again.
     private const int UnbiasedLimit = 256 / 52 * 52;
 
-    private static volatile string? publicKey;
+    private sealed class State
+    {
+        public volatile string? PublicKey;
+    }
 
     /// <summary>
     /// The game server's RSA public key as the Base64 text of its DER SubjectPublicKeyInfo. Set from the
@@ -26,8 +29,8 @@ public static class SParamEncryptor
     /// </summary>
     public static string? PublicKey
     {
-        get => publicKey;
-        set => publicKey = value;
+        get => Service.Tools.GameRun.Current.Get<State>().PublicKey;
+        set => Service.Tools.GameRun.Current.Get<State>().PublicKey = value;
     }
 
     public static string EncryptV3(string json) => Frame(Encoding.UTF8.GetBytes(json));
