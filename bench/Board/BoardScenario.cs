@@ -25,6 +25,7 @@ public sealed class BoardScenario : IDisposable
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tillwright-bench", Guid.NewGuid().ToString("N"));
     public readonly HeadlessHost Host;
+    private readonly GameRoot game;
     private readonly BoardDriver driver;
     private readonly Engine.Rendering.CountingRenderer renderer = new(new Vector2(540, 960));
     private long quadSum, triangleSum, drawnFrames;
@@ -36,14 +37,15 @@ public sealed class BoardScenario : IDisposable
     {
         RestingTarget = restingTarget;
         Directory.CreateDirectory(dataDir);
-        AppInfo.PersistentDataPath = dataDir;
+        // The game as the program puts it together, with the loading waits skipped and no SDK stand-ins.
+        game = GameRoot.Begin(new GameRootOptions { DataDir = dataDir, SkipLoadingWaits = true, InstallPlatform = static _ => { } });
         EnvironmentChecker.ShowEffectOverride = true;
         Host = new HeadlessHost();
         GameDataManager.LoadGameData();
         GameDataManager.GameData!.HasCompletedGuideStep1 = true;
         GameDataManager.GameData.CurrentLevel = 2;
-        GameStartup.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        GameDataManager.SaveGameData();
+        game.Start(Host);
         Host.Step(5);
         BuildPile();
         // Merges count for combos from the first drop of a game on; the music plays as in a round.
@@ -141,6 +143,7 @@ public sealed class BoardScenario : IDisposable
     {
         EnvironmentChecker.ShowEffectOverride = null;
         Host.Dispose();
+        game.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -25,7 +25,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameMain.GameStartup.ApplySettings();
+        GameMain.GameRoot.ApplySettings();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (ArgumentException e)
@@ -35,27 +35,36 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Usage); return 0; }
-        if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
 
-        ServerBootstrap server;
-        try { server = ServerBootstrap.Start(options); }
+        GameMain.GameRoot root;
+        try
+        {
+            root = GameMain.GameRoot.Begin(new GameMain.GameRootOptions
+            {
+                DataDir = options.DataDir,
+                FirstScene = options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null,
+                StartServer = () => ServerBootstrap.Start(options),
+            });
+        }
         catch (Service.Network.ServerSettingsException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Console.WriteLine($"Tillwright: {server.Description}");
-        try { Run(options); }
-        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-        if (Service.UI.SceneFailureScreen.Failure is { } failure)
+        using (root)
         {
-            Console.Error.WriteLine("Tillwright: the game could not start: " + failure);
-            return 1;
+            Console.WriteLine($"Tillwright: {((ServerBootstrap)root.Server!).Description}");
+            Run(root, options);
+            if (Service.UI.SceneFailureScreen.Failure is { } failure)
+            {
+                Console.Error.WriteLine("Tillwright: the game could not start: " + failure);
+                return 1;
+            }
         }
         return 0;
     }
 
-    private static void Run(ProgramOptions options)
+    private static void Run(GameMain.GameRoot root, ProgramOptions options)
     {
         using var host = new WindowHost(new WindowOptions
         {
@@ -68,7 +77,7 @@ public static class Program
         if (options.Sample == null) host.BackgroundColor = GameMain.LauncherScene.FirstPictureColor;
         host.PresentBackground();
         Samples.SampleScenes.Register();
-        GameMain.GameStartup.Start(options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null);
+        root.Start(host);
         host.Run();
     }
 }

@@ -18,9 +18,6 @@ public static class GameMainScene
 {
     public const string Name = Constants.GameMainScene;
 
-    private static bool _servicesReady;
-    private static Host? _directStartHost;
-
     public static void Register()
     {
         BoardArt.Register();
@@ -37,30 +34,6 @@ public static class GameMainScene
     }
 
     /// <summary>
-    /// What the board needs of the rest of the game before its first frame, done once. The start-up
-    /// sequence has done most of it already; a scene loaded directly (tests, benchmarks) gets the
-    /// run's remote switches, server hooks, image loader and promoted games here.
-    /// </summary>
-    private static void PrepareServices()
-    {
-        if (GameDataManager.GameData == null) GameDataManager.LoadGameData();
-        if (!_servicesReady)
-        {
-            _servicesReady = true;
-            GameSounds.Register();
-            GameCore.AudioManager.InitSettings();
-        }
-        if (MainClass.HasStarted || ReferenceEquals(_directStartHost, Host.Current)) return;
-        _directStartHost = Host.Current;
-        GameManager.Instance.Init();
-        _ = Service.Tools.ActionHandler.Instance; // the main-thread queue the SDK threads post to
-        EnvironmentCloudConfig.UpdateCloudConfig();
-        Service.Network.ApiManager.OnEnvironmentInvalid ??= EnvironmentChecker.OnServerCheckInvalid;
-        if (!Network.ImageLoader.IsInitialized) Service.Network.ImageLoaderManager.Init();
-        _ = Service.Promotion.GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync();
-    }
-
-    /// <summary>
     /// Builds the scene in parts, yielding between them: a load over frames (the launcher's) builds one
     /// part a frame behind the loading screen, so no frame carries the whole scene; the behaviours start
     /// together after the last part, in the order they were made.
@@ -68,7 +41,6 @@ public static class GameMainScene
     public static System.Collections.IEnumerable Build()
     {
         BoardTuning.ApplyWorld();
-        PrepareServices();
         var popups = GameSceneUI.EnsurePopupRoot();
         Platform.LocalServerNotice.ShowWhenReady(popups);
         Platform.FileNotice.ShowWhenReady(popups);

@@ -8,10 +8,8 @@ using Service.Tools;
 namespace GameMain;
 
 /// <summary>
-/// Starts the game: tells the engine the game's names and layers, registers the game's scenes,
-/// templates, pictures and sounds, and wires the services. The desktop program starts through
-/// <see cref="Start"/>; the tests and the benchmarks register through <see cref="Register"/> and load
-/// the scene themselves.
+/// What the game tells the engine (its names and layers), registers (its scenes, templates, pictures
+/// and sounds) and warms up before play. <see cref="GameRoot"/> puts the game together from these.
 /// </summary>
 public static class GameStartup
 {
@@ -54,8 +52,14 @@ public static class GameStartup
         GameMainScene.Register();
     }
 
-    private static readonly object prepareGate = new();
-    private static Task? preparation;
+    /// <summary>The run's warm-up.</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public Task? Preparation;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// The work that would otherwise fall on the main thread at first use, started once on worker
@@ -63,13 +67,14 @@ public static class GameStartup
     /// screen's and the popups' pictures drawn, the game configuration parsed, the text renderer's font
     /// and rasterizer warmed, and the request path (JSON, encryption, HTTP types) prepared. Call after
     /// <see cref="Register"/> (the sounds and pictures are loaded by their paths).
-    /// A part that fails is logged and left to be made on first use. Later calls answer the same task.
+    /// A part that fails is logged and left to be made on first use. Later calls in the run answer the same task.
     /// </summary>
     public static Task Prepare()
     {
-        lock (prepareGate)
+        var state = S;
+        lock (state.Gate)
         {
-            if (preparation != null) return preparation;
+            if (state.Preparation != null) return state.Preparation;
             var parts = new List<Task>();
             foreach (var path in GameSounds.Paths)
             {
@@ -91,10 +96,10 @@ public static class GameStartup
             parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
-            preparation = Task.WhenAll(parts);
+            state.Preparation = Task.WhenAll(parts);
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
             _ = Run("code", CompileAhead);
-            return preparation;
+            return state.Preparation;
         }
     }
 
@@ -161,42 +166,13 @@ public static class GameStartup
             TextRenderer.Get("+0123456789 Lv.", new TextStyle(font, style, 32f, Color.White, 1f, HorizontalAlign.Center, 2f, Color.Black, 1f, Color.Black), 0f, rich: false);
     }
 
-    /// <summary>
-    /// Starts the game on the current host: hands the saves to the background writer, registers the
-    /// game, installs the desktop stand-ins of the phone SDKs, lets file loads run across frames and
-    /// starts <see cref="Prepare"/> on worker threads. The game opens into the launcher's scene at once
-    /// (its loading bar is the first picture), whose entry point starts the services step by step behind
-    /// the bar, waits for the preparation and enters the board; a named scene (a sample) is loaded
-    /// directly with the remote configuration, the game-server client and the monetisation service.
-    /// </summary>
-    public static void Start(string? firstScene = null)
-    {
-        // Saves are serialized on the main thread and written by the background writer.
-        Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
-        Prefs.Writer = BackgroundFileWriter.Shared;
-        Register();
-        LauncherScene.Register();
-        StandInWiring.Install();
-        FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
-        Platform.DesktopAdSdk.Install(new Platform.WindowAdPresenter(Host.Current!));
-        Platform.DesktopWebView.RegisterKnobs();
-        Platform.AdDebugActions.Register();
-        Prepare();
-        if (firstScene == null)
-        {
-            BoardAutoplay.StartFromEnvironment();
-            SceneManager.LoadScene(LauncherScene.Name);
-            return;
-        }
-        Service.CloudConfig.CloudConfigUtils.Init();
-        SceneManager.LoadScene(firstScene);
-        ApiManager.Init();
-        Service.IAA.IAAManager.Instance.Init();
-    }
-
-    /// <summary>True once <see cref="Prepare"/> has run to its end (or was never started).</summary>
+    /// <summary>True once the run's <see cref="Prepare"/> has run to its end (or was never started).</summary>
     public static bool IsPrepared
     {
-        get { lock (prepareGate) return preparation == null || preparation.IsCompleted; }
+        get
+        {
+            var state = S;
+            lock (state.Gate) return state.Preparation == null || state.Preparation.IsCompleted;
+        }
     }
 }

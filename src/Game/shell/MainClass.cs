@@ -44,33 +44,42 @@ public static class MainClass
     /// <summary>The two routines of the start, run strictly one after the other.</summary>
     public static readonly Func<IEnumerator?>[] EntryFuncQueue = { InitUI, StartLoadUI };
 
-    /// <summary>The popup opened in step 1; null when it could not be opened.</summary>
-    public static Loading? loadingPopup;
+    /// <summary>The run's start: where the loading routine stands and how it enters the game.</summary>
+    private sealed class State
+    {
+        public Loading? LoadingPopup;
+        public bool IsEnterGame;
+        public bool LoadingReady;
+        public bool Started;
+        public bool AtOnce;
+        public int Step;
+        public Func<long> NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
 
-    private static bool _isEnterGame;
-    private static bool _loadingReady;
-    private static bool _started;
+    private static State S => GameRun.Current.Get<State>();
+
+    /// <summary>The popup opened in step 1; null when it could not be opened.</summary>
+    public static Loading? loadingPopup => S.LoadingPopup;
 
     /// <summary>Now in UTC Unix milliseconds; tests replace it.</summary>
-    internal static Func<long> NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    internal static Func<long> NowMs
+    {
+        get => S.NowMs;
+        set => S.NowMs = value;
+    }
 
-    /// <summary>True once <see cref="Main"/> has run in this process.</summary>
-    public static bool HasStarted => _started;
+    /// <summary>True once <see cref="Main"/> has run in this run.</summary>
+    public static bool HasStarted => S.Started;
 
     /// <summary>True once the game scene is being entered.</summary>
-    public static bool IsEnterGame => _isEnterGame;
+    public static bool IsEnterGame => S.IsEnterGame;
 
     /// <summary>The last step the loading routine has finished (0 before step 1).</summary>
-    public static int Step { get; private set; }
+    public static int Step => S.Step;
 
     public static void Main()
     {
-        _started = true;
-        GameAnalytics.RecordLaunchEvent();
-        GameAnalytics.RecordLaunchTime();
-        Time.TargetFrameRate = 60;
-        EventManager.AddListener(EventConstant.EVENT_ENTER_GAME, EnterGame);
-        Tweens.SetCapacity(1250, 512);
+        Begin();
         try
         {
             ActionHandler.RunCoroutineQueue(EntryFuncQueue);
@@ -80,6 +89,63 @@ public static class MainClass
             Log.Exception(e, TAG);
         }
     }
+
+    /// <summary>
+    /// The start with its waits left out, for tests: what <see cref="Main"/> starts, run to its end at
+    /// once, the game scene entered before this returns. The loading steps' pauses, the warm-up, the
+    /// account and ad-data waits and the loading bar's run are skipped; every service is started as in
+    /// <see cref="Main"/>.
+    /// </summary>
+    internal static void StartAtOnce()
+    {
+        S.AtOnce = true;
+        Begin();
+        _ = ActionHandler.Instance; // the main-thread queue the SDK threads post to, made as Main's queue makes it
+        foreach (var routine in EntryFuncQueue) RunAtOnce(routine());
+        // The board waits for step 9; started at once there is no later frame to wait in.
+        if (!S.LoadingReady) throw new InvalidOperationException($"the loading routine stopped after step {S.Step}");
+        EnterGame();
+    }
+
+    private static void Begin()
+    {
+        var state = S;
+        state.Started = true;
+        GameAnalytics.RecordLaunchEvent();
+        GameAnalytics.RecordLaunchTime();
+        Time.TargetFrameRate = 60;
+        EventManager.AddListener(EventConstant.EVENT_ENTER_GAME, EnterGame);
+        // The listener belongs to this run; a later run adds its own.
+        GameRun.Current.Ending += static _ => EventManager.RemoveListener(EventConstant.EVENT_ENTER_GAME, EnterGame);
+        Tweens.SetCapacity(1250, 512);
+    }
+
+    /// <summary>Runs a routine and the routines it yields to their ends now, passing over every wait.</summary>
+    private static void RunAtOnce(IEnumerator? routine)
+    {
+        if (routine == null) return;
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, TAG);
+                moved = false;
+            }
+            if (!moved) stack.Pop();
+            else if (top.Current is IEnumerator inner) stack.Push(inner);
+        }
+    }
+
+    /// <summary>A pause of the loading routine; none when the start runs at once.</summary>
+    private static object? Pause(float seconds) => S.AtOnce ? null : new WaitSeconds(seconds);
+
+    /// <summary>A wait of the loading routine for <paramref name="done"/>; none when the start runs at once.</summary>
+    private static object? Until(Func<bool> done) => S.AtOnce ? null : new WaitUntil(done);
 
     public static IEnumerator InitUI()
     {
@@ -95,7 +161,7 @@ public static class MainClass
         Guard("device-risk SDK", static () => AntiCheatingManager.InitSDK(BuildSettings.Get(RiskPartnerSetting), BuildSettings.Get(RiskAppKeySetting)));
         Guard("loading popup", OpenLoadingPopup);
         SetProgress(1, 20f);
-        yield return new WaitSeconds(0.5f);
+        yield return Pause(0.5f);
 
         // 2: remote configuration.
         Guard("remote configuration", static () =>
@@ -104,7 +170,7 @@ public static class MainClass
             CloudConfigUtils.Init();
         });
         SetProgress(2, 30f);
-        yield return new WaitSeconds(0.4f);
+        yield return Pause(0.4f);
 
         // 3: records, game server, image loader, the server's hooks; then the account sync.
         Guard("player records", GameDataManager.LoadGameData);
@@ -129,11 +195,11 @@ public static class MainClass
         // 5 to 8: vendor analytics, attribution, audio, the key-value store.
         Guard("vendor analytics", static () => VendorAnalyticsInit.Instance.Init());
         SetProgress(5, 50f);
-        yield return new WaitSeconds(0.1f);
+        yield return Pause(0.1f);
 
         Guard("attribution SDK", PromotionUtils.Init);
         SetProgress(6, 60f);
-        yield return new WaitSeconds(0.1f);
+        yield return Pause(0.1f);
 
         Guard("audio", static () =>
         {
@@ -141,11 +207,11 @@ public static class MainClass
             GameCore.AudioManager.InitSettings();
         });
         SetProgress(7, 70f);
-        yield return new WaitSeconds(0.1f);
+        yield return Pause(0.1f);
 
         yield return LoadSaveData();
         SetProgress(8, 80f);
-        yield return new WaitSeconds(0.1f);
+        yield return Pause(0.1f);
 
         // 9: remote switches, the game manager, cross-promotion.
         Guard("entry configuration", EntryCloudConfig.Init);
@@ -154,11 +220,11 @@ public static class MainClass
         Guard("game manager", static () => GameManager.Instance.Init());
         Guard("cross-promotion", static () => _ = GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync());
         SetProgress(9, 90f);
-        yield return new WaitSeconds(0.2f);
-        yield return new WaitSeconds(0.1f);
+        yield return Pause(0.2f);
+        yield return Pause(0.1f);
         // What play would make on first use (sounds, pictures, text, the request path) is ready before the board.
-        yield return new WaitUntil(static () => GameStartup.IsPrepared);
-        _loadingReady = true;
+        yield return Until(static () => GameStartup.IsPrepared);
+        S.LoadingReady = true;
         Guard("enter-game release", static () => IAAManager.Instance.ReleaseEnterGame());
 
         // 10: the bar creeps to 99 while a cold splash may run, else it ends.
@@ -169,7 +235,7 @@ public static class MainClass
             if (coldAd) loadingPopup!.SetProgressWithDuration(ColdSplashProgress, AdsCloudConfig.GetSplashLoadingTime());
             else loadingPopup!.targetProgress = 100f;
         }
-        Step = 10;
+        S.Step = 10;
     }
 
     public static IEnumerator LoadSaveData()
@@ -182,7 +248,7 @@ public static class MainClass
     {
         Task? init = null;
         Guard("account sync", () => init = UserDataManager.Instance.Init());
-        if (init != null) yield return new WaitUntil(() => init.IsCompleted);
+        if (init != null) yield return Until(() => init.IsCompleted);
         Log.Info("account ready: " + (UserDataManager.HasInstance && UserDataManager.Instance.IsReady), TAG);
     }
 
@@ -190,16 +256,18 @@ public static class MainClass
     {
         Task? fetch = null;
         Guard("ad placement data", () => fetch = AdsCloudConfig.FetchUserValueData());
-        if (fetch != null) yield return new WaitUntil(() => fetch.IsCompleted);
+        if (fetch != null) yield return Until(() => fetch.IsCompleted);
     }
 
     /// <summary>Enters the game scene once, whichever of the bar's end and "event_enter_game" comes first.</summary>
     public static void EnterGame()
     {
-        if (_isEnterGame) return;
-        _isEnterGame = true;
+        var state = S;
+        if (state.IsEnterGame) return;
+        state.IsEnterGame = true;
         EventManager.RemoveListener(EventConstant.EVENT_ENTER_GAME, EnterGame);
-        ActionHandler.RunCoroutine(EnterGameHome());
+        if (state.AtOnce) RunAtOnce(EnterGameHome());
+        else ActionHandler.RunCoroutine(EnterGameHome());
     }
 
     /// <summary>Frames the loading screen waits at most, once the board is built, for its labels.</summary>
@@ -208,8 +276,9 @@ public static class MainClass
     public static IEnumerator EnterGameHome()
     {
         // An early "event_enter_game" waits for the services of steps 1 to 9; the bar stays up meanwhile.
-        while (!_loadingReady) yield return null;
-        if (SceneManager.ActiveSceneName != GameMainScene.Name)
+        while (!S.LoadingReady) yield return null;
+        if (S.AtOnce) SceneManager.LoadScene(GameMainScene.Name);
+        else if (SceneManager.ActiveSceneName != GameMainScene.Name)
         {
             var load = SceneManager.LoadSceneAsync(GameMainScene.Name);
             while (!load.IsDone) yield return null;
@@ -226,7 +295,7 @@ public static class MainClass
     /// <summary>Logs "launch_duration" (milliseconds since the launch time), unless the launch time is not before now.</summary>
     public static void SendLaunchDurationAnalytics()
     {
-        var duration = NowMs() - GameAnalytics.GetLaunchTime();
+        var duration = S.NowMs() - GameAnalytics.GetLaunchTime();
         if (duration <= 0) return;
         GameAnalytics.Instance.LogEvent(EventName.launch_duration, new Dictionary<string, string>
         {
@@ -241,7 +310,7 @@ public static class MainClass
         {
             var text = Prefs.GetString(LastLaunchTimeKey, "0");
             if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) || last == 0) return;
-            var days = (NowMs() / 1000.0 - last) / 86400.0;
+            var days = (S.NowMs() / 1000.0 - last) / 86400.0;
             if (days >= 1.0 && days < 2.0) GameAnalytics.Instance.LogEvent(Day2RetentionEvent, null);
         }
         catch (Exception e)
@@ -266,18 +335,21 @@ public static class MainClass
 
     private static void OpenLoadingPopup()
     {
-        loadingPopup = UIManager.instance?.ShowPopup<Loading>();
-        if (loadingPopup == null)
+        var state = S;
+        // Started at once, the board is entered as soon as the steps end: no bar runs before it.
+        if (state.AtOnce) return;
+        state.LoadingPopup = UIManager.instance?.ShowPopup<Loading>();
+        if (state.LoadingPopup == null)
         {
             Log.Warning("no loading popup; the game is entered by the enter-game timer", TAG);
             return;
         }
-        loadingPopup.OnLoadFinished += EnterGame;
+        state.LoadingPopup.OnLoadFinished += EnterGame;
     }
 
     private static void SetProgress(int step, float progress)
     {
-        Step = step;
+        S.Step = step;
         if (loadingPopup.IsAlive()) loadingPopup!.targetProgress = progress;
     }
 
@@ -291,16 +363,5 @@ public static class MainClass
         {
             Log.Error($"start-up: {what} failed: {e.GetType().Name}: {e.Message}", TAG);
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        EventManager.RemoveListener(EventConstant.EVENT_ENTER_GAME, EnterGame);
-        loadingPopup = null;
-        _isEnterGame = false;
-        _loadingReady = false;
-        _started = false;
-        Step = 0;
-        NowMs = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }
 }

@@ -19,23 +19,24 @@ public sealed class GameProcess : IDisposable
 {
     private readonly GameRun run;
     private bool ended;
+    private readonly GameRoot game;
 
     public GameProcess(string data, FakeRewardAds ads, Action<GameData>? firstRecord = null, Action? connect = null)
     {
         run = GameRun.Begin();
         connect?.Invoke();
-        AppInfo.PersistentDataPath = data;
+        game = Game.Tests.Shell.TestGame.Begin(data);
         Reset();
         Host = new HeadlessHost();
-        GameDataManager.LoadGameData();
         if (firstRecord != null)
         {
+            GameDataManager.LoadGameData();
             firstRecord(GameDataManager.GameData!);
             GameDataManager.SaveGameData();
         }
+        GameDataManager.GameData = null;
         RewardServices.Ads = ads;
-        GameStartup.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        game.Start(Host);
         if (GuideController.Instance is { } guide) EngineObject.DestroyImmediate(guide.Node);
         LocalizationUtils.SetLanguage("en");
         Host.Step(2);
@@ -87,8 +88,11 @@ public sealed class GameProcess : IDisposable
         ended = true;
         var data = AppInfo.PersistentDataPath;
         var frozen = data + ".at-kill";
+        // What the game had handed to its background writer counts as written.
+        BackgroundFileWriter.FlushShared();
         Copy(data, frozen);
         Host.Dispose();
+        game.Dispose();
         Directory.Delete(data, recursive: true);
         Directory.Move(frozen, data);
         Reset();
@@ -100,6 +104,7 @@ public sealed class GameProcess : IDisposable
         if (ended) return;
         ended = true;
         Host.Dispose();
+        game.Dispose();
         Reset();
         run.Dispose();
     }

@@ -294,8 +294,14 @@ public sealed class RewardsEndToEndTests : StandInTestBase
         var popup = LevelUp();
         Assert.Empty(Stand.RequestsTo(Paths.LevelUp));
         Assert.Equal(1, LevelUpRewardLedger.Unreported);
+        // The report met the game server's offline hook: its no-network page is over the reward.
+        var page = g.Popup<NoNetwork>();
+        Assert.NotNull(page);
 
         NetworkUtils.ForcedOffline = false;
+        page!.CloseAction();
+        g.Until(() => g.Popup<NoNetwork>() == null, "the no-network page to close");
+        popup = WaitForLevelUpReward();
         ads.Outcomes.Enqueue("rewarded");
         GameProcess.Click(popup.openButton);
         WaitForOffer(popup);

@@ -21,12 +21,15 @@ public sealed class StartupTests : IDisposable
     private readonly TestRun run = TestRun.Enter();
     private const string SplashPid = "9e07d2b85fa31c4e";
     private readonly IAATestKit kit = new();
+    private readonly GameRoot root;
     private readonly List<string> scenes = new();
     private readonly Action<Scene, Scene> onScene;
 
     public StartupTests()
     {
-        MainClass.ResetForTests();
+        // The game plays in the test's run, over the kit's SDKs; the warm-up's worker threads are left
+        // out (its wait in step 9 then ends at once).
+        root = GameRoot.Begin(new GameRootOptions { Run = GameRun.Current, InstallPlatform = static _ => { }, SkipWarmUp = true });
         NetworkUtils.ForcedOffline = true;
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new Game.Tests.Support.AntiCheatingDouble();
         onScene = (_, next) => scenes.Add(next.Name);
@@ -36,19 +39,13 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         SceneManager.ActiveSceneChanged -= onScene;
-        MainClass.ResetForTests();
         kit.Dispose();
         // The host's teardown runs the quit and scene ends; what they leave behind goes too.
-        MainClass.ResetForTests();
+        root.Dispose();
         run.Dispose();
     }
 
-    private void Launch()
-    {
-        GameStartup.Register();
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
-    }
+    private void Launch() => root.Start(kit.Host);
 
     private int BoardLoads => scenes.Count(s => s == GameMainScene.Name);
 

@@ -12,9 +12,11 @@ public class EffectsSwitchTests : IDisposable
     private readonly TestRun run = TestRun.Enter();
     private readonly TempDataFolder data = new();
     private readonly HeadlessHost host = new();
+    private readonly GameRoot game;
 
     public EffectsSwitchTests()
     {
+        game = Game.Tests.Shell.TestGame.Begin();
         EnvironmentChecker.ShowEffectOverride = null;
     }
 
@@ -22,6 +24,7 @@ public class EffectsSwitchTests : IDisposable
     {
         AppInfo.ClearSystemMemoryOverride();
         host.Dispose();
+        game.Dispose();
         data.Dispose();
         run.Dispose();
     }
@@ -35,8 +38,7 @@ public class EffectsSwitchTests : IDisposable
     {
         AppInfo.SystemMemoryMB = memoryMB;
         Assert.Equal(effects, EnvironmentChecker.ShowEffect());
-        GameStartup.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        game.Start(host);
         host.Step(5);
         Assert.Equal(effects, CoinTrailEffectPool.Instance != null);
 

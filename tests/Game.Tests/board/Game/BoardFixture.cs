@@ -7,22 +7,24 @@ using GameMain;
 namespace Game.Tests.Board;
 
 /// <summary>
-/// A headless host running the real game scene (real physics) with a player record of a chosen level in
-/// a temporary data folder. Drops are made through the input, like a player's press and release. The
-/// scene's tutorial controller is taken out unless <c>tutorial</c> is asked for. The board runs in a
-/// fresh run; <c>prepare</c> sets values of that run before the scene is built.
+/// A headless host running the real game scene (real physics), started as the program starts it, with a
+/// player record of a chosen level (and whatever <c>record</c> sets) saved in a temporary data folder
+/// first. Drops are made through the input, like a player's press and release. The scene's tutorial
+/// controller is taken out unless <c>tutorial</c> is asked for. The board runs in a fresh run;
+/// <c>prepare</c> sets values of that run before the game is started.
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
     private readonly string previousData;
+    private readonly GameRoot game;
 
-    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action? prepare = null)
+    public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null, Action? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         previousData = AppInfo.PersistentDataPath;
-        AppInfo.PersistentDataPath = Root;
+        game = Game.Tests.Shell.TestGame.Begin(Root);
         Reset();
         prepare?.Invoke();
         EnvironmentChecker.ShowEffectOverride = effects;
@@ -36,9 +38,10 @@ public sealed class BoardFixture : IDisposable
         data.CreateNew();
         data.CurrentLevel = playerLevel;
         data.HasCompletedGuideStep1 = guideDone;
+        record?.Invoke(data);
         GameDataManager.GameData = data;
-        GameStartup.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
+        GameDataManager.SaveGameData();
+        game.Start(Host);
         // The board's own tests run without the tutorial, which would reset the guide flags at level 1.
         if (!tutorial && GuideController.Instance is { } guide) EngineObject.DestroyImmediate(guide.Node);
         EngineObject.FindFirstOfType<Player>()!.Random = new Random(seed);
@@ -91,6 +94,7 @@ public sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        game.Dispose();
         Reset();
         run.Dispose();
         AppInfo.PersistentDataPath = previousData;

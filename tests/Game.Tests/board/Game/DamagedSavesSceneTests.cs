@@ -15,15 +15,17 @@ public sealed class DamagedSavesSceneTests : IDisposable
     private readonly TestRun run = TestRun.Enter();
     private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
+    private readonly GameRoot game;
 
     public DamagedSavesSceneTests()
     {
         Directory.CreateDirectory(root);
-        AppInfo.PersistentDataPath = root;
+        game = Game.Tests.Shell.TestGame.Begin(root);
     }
 
     public void Dispose()
     {
+        game.Dispose();
         AppInfo.PersistentDataPath = previousData;
         run.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -48,9 +50,7 @@ public sealed class DamagedSavesSceneTests : IDisposable
         if (damage == "cannot read") FileManager.Operator = new DeniedReadOperator(paths);
 
         using var host = new HeadlessHost();
-        GameMainScene.Register();
-        SceneManager.LoadScene(GameMainScene.Name);
-        GameCore.AudioManager.InitSettings();
+        game.Start(host);
         host.Step(5);
 
         Assert.Null(SceneFailureScreen.Failure);

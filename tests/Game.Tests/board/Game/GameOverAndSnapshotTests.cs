@@ -15,9 +15,13 @@ public sealed class GameOverAndSnapshotTests
     private static Coin OnFloor(BoardFixture f, int level, float x)
         => f.Place(level, new Vector2(x, FloorY(f) + BoardTuning.CoinDiameters[level - 1] / 2f + 0.01f));
 
+    // The game's saves go through the background writer: what it has queued is on disk first.
     private static GameStateData? Stored(BoardFixture f)
-        => File.Exists(SaveManager<GameStateData>.GetFilePath(MergeSystem.GAME_STATE_KEY))
+    {
+        SaveWrites.Flush();
+        return File.Exists(SaveManager<GameStateData>.GetFilePath(MergeSystem.GAME_STATE_KEY))
             ? SaveManager<GameStateData>.Load(MergeSystem.GAME_STATE_KEY) : null;
+    }
 
     private static List<Coin> BoardCoins(BoardFixture f)
         => f.ActiveCoins.Where(c => !ReferenceEquals(c.Node, f.Player.ReadyCoin)).ToList();

@@ -22,18 +22,7 @@ public sealed class RunStateConventionTests
         ["Service.Save.TempList`1.tempList"] = "a scratch list lent to one read at a time and emptied after it; it carries nothing between reads",
         ["GameMain.Utils.CurrencyHelper.indonesian"] = "the amount culture, built from code on first use and never changed",
         ["GameMain.ExpLabels.texts"] = "the \"+N\" label texts by number, made from the number alone and kept for reuse",
-    };
-
-    /// <summary>
-    /// Still to move: the composition root's statics, whose move is under way. Each is to move onto the
-    /// run or to go into the list above with its reason; remove an entry when it does. Nothing may be
-    /// added here.
-    /// </summary>
-    private static readonly HashSet<string> StillToMove = new()
-    {
-        "GameMain.GameMainScene._directStartHost", "GameMain.GameMainScene._servicesReady", "GameMain.GameStartup.preparation",
-        "GameMain.MainClass.NowMs", "GameMain.MainClass.Step", "GameMain.MainClass._isEnterGame",
-        "GameMain.MainClass._loadingReady", "GameMain.MainClass._started", "GameMain.MainClass.loadingPopup",
+        ["GameMain.GameRoot.Started"] = "the tools' observer of a start: a tool subscribes before the program has made its root or run (a startup hook runs before Main)",
     };
 
     /// <summary>Read-only statics holding a collection that is filled once from code and never changes.</summary>
@@ -69,7 +58,7 @@ public sealed class RunStateConventionTests
     public void Every_changeable_static_of_the_game_is_one_the_list_allows()
     {
         var unexpected = ChangeableStatics(Game)
-            .Where(name => !Allowed.ContainsKey(name) && !StillToMove.Contains(name))
+            .Where(name => !Allowed.ContainsKey(name))
             .ToArray();
         Assert.True(unexpected.Length == 0,
             "These statics hold state outside the run; keep them in a state object of GameRun.Current "

@@ -29,9 +29,9 @@ public sealed class HomeScreenSceneTests : IDisposable
         run.Dispose();
     }
 
-    private BoardFixture Start(int level = 3, bool tutorial = false, System.Numerics.Vector2? screen = null)
+    private BoardFixture Start(int level = 3, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null)
     {
-        f = new BoardFixture(playerLevel: level, tutorial: tutorial, screen: screen);
+        f = new BoardFixture(playerLevel: level, tutorial: tutorial, screen: screen, record: record);
         return f;
     }
 
@@ -246,7 +246,7 @@ public sealed class HomeScreenSceneTests : IDisposable
     [Fact]
     public async Task Balances_show_at_once_first_count_up_after_a_coin_flight_and_are_set_at_once_after_a_user_info_refresh()
     {
-        var fixture = Start(level: 2, tutorial: true);
+        var fixture = Start(level: 2, tutorial: true, record: static d => (d.Coins, d.Cash) = (1200f, 5000f));
         var users = UserDataManager.Instance;
         users.WithdrawTiersRequest = () => Task.FromResult(AccountFakes.Ok(new WithdrawTiersData
         {
@@ -256,8 +256,6 @@ public sealed class HomeScreenSceneTests : IDisposable
         var steps = new List<int>();
         GuideController.Instance!.StepRequested += steps.Add;
         var data = GameDataManager.GameData!;
-        data.Coins = 1200f;
-        data.Cash = 5000f;
         fixture.Step(3);
 
         var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
