@@ -31,6 +31,15 @@ public static class EarningPlay
             if (watch.Elapsed.TotalSeconds > timeout)
                 throw new StepFailed($"after {timeout:0} s of play ({drops} drops) {shortOf()}; on screen: {d.Describe()}");
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
+            if (Rewards.RewardedAd(d) != null && Driver.Popup<LevelUpReward>() is { } under)
+            {
+                // A level-up reward that came up in the instant of a drop took the press on its open
+                // button, as it would a player's: its ad is watched and the reward taken.
+                Driver.Note("a level-up reward came up under a drop's tap and took it as the tap on its open button; watching its ad");
+                yield return Rewards.WatchRewardedAd(d, "of the level-up reward the tap opened");
+                yield return Rewards.TakeLevelUpReward(d, under);
+                continue;
+            }
             if (Rewards.FullWindowAd(d) != null) throw new StepFailed("a rewarded ad came up that nobody asked for; on screen: " + d.Describe());
             if (Driver.Popup<GuidePopup>() != null) { yield return Home.FollowTutorial(d); continue; }
             if (Driver.Popup<LevelUpReward>() is { } levelUp) { yield return TakeLevelUp(d, levelUp); continue; }
