@@ -25,7 +25,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameMain.GameRoot.ApplySettings();
+        GameMain.GameStartup.ApplySettings();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (ArgumentException e)

@@ -126,7 +126,7 @@ public sealed class Session
     /// </summary>
     public static void WriteCloudConfig(string data, IEnumerable<Step> steps)
     {
-        GameRoot.ApplySettings();
+        GameStartup.ApplySettings();
         var previous = AppInfo.PersistentDataPath;
         AppInfo.PersistentDataPath = data;
         try

@@ -59,7 +59,7 @@ public sealed class GameRoot : IDisposable
     public const string TAG = "GameRoot";
 
     private IAsyncDisposable? server;
-    private readonly List<Action> undo = new();
+    private Action? restore;
     private readonly bool ownsRun;
     private bool ended;
 
@@ -89,14 +89,12 @@ public sealed class GameRoot : IDisposable
     /// <summary>What <see cref="GameRootOptions.StartServer"/> answered (the desktop program's server choice); null without one.</summary>
     public IAsyncDisposable? Server => server;
 
-    /// <summary>Gives the engine the game's settings; safe before anything else touches the engine.</summary>
-    public static void ApplySettings() => GameStartup.ApplySettings();
 
     /// <summary>Settings, a fresh run (unless the caller gives one), the data folder and the game server, in that order.</summary>
     public static GameRoot Begin(GameRootOptions? options = null)
     {
         options ??= new GameRootOptions();
-        ApplySettings();
+        GameStartup.ApplySettings();
         if (options.Run is { HasEnded: true }) throw new ArgumentException("The given run has ended.", nameof(options));
         var root = options.Run is { } given ? new GameRoot(given, false, options) : new GameRoot(GameRun.Begin(), true, options);
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
@@ -124,7 +122,7 @@ public sealed class GameRoot : IDisposable
         // Saves are serialized on the main thread and written by the background writer; file loads run
         // across frames. What lives longer than the run is put back when the root ends.
         var (saveWriter, prefsWriter, startRoutine) = (Service.Save.SaveWrites.Writer, Prefs.Writer, FileOperator.StartRoutine);
-        undo.Add(() => (Service.Save.SaveWrites.Writer, Prefs.Writer, FileOperator.StartRoutine) = (saveWriter, prefsWriter, startRoutine));
+        restore = () => (Service.Save.SaveWrites.Writer, Prefs.Writer, FileOperator.StartRoutine) = (saveWriter, prefsWriter, startRoutine);
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
         Prefs.Writer = BackgroundFileWriter.Shared;
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
@@ -174,8 +172,8 @@ public sealed class GameRoot : IDisposable
         if (ended) return;
         ended = true;
         if (Host != null) BackgroundFileWriter.FlushShared();
-        foreach (var action in undo) action();
-        undo.Clear();
+        restore?.Invoke();
+        restore = null;
         var s = server;
         server = null;
         try { s?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
