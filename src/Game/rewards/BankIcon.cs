@@ -235,7 +235,12 @@ public sealed class BankIcon : Behaviour
     {
         var ran = _localCountdown > 0;
         if (ran) _localCountdown--;
-        if (countdownText.IsAlive()) countdownText!.Value = BankState.FormatCountdown(_localCountdown);
+        if (countdownText.IsAlive())
+        {
+            Span<char> text = stackalloc char[BankState.CountdownLength];
+            BankState.TryFormatCountdown(_localCountdown, text, out var written);
+            countdownText!.SetValue(text[..written]);
+        }
         if (ran && _localCountdown == 0) BankState.PeriodEnded();
     }
 

@@ -108,6 +108,13 @@ public static class CurrencyHelper
     public static string FormatCoins(double coins) => Whole(coins).ToString("N0", IndonesianNumberFormat);
 
     /// <summary>
+    /// <see cref="FormatCoins"/> written into <paramref name="into"/> without making a string (for a text
+    /// that changes every frame); false when it does not fit.
+    /// </summary>
+    public static bool TryFormatCoins(double coins, Span<char> into, out int written) =>
+        Whole(coins).TryFormat(into, out written, "N0", IndonesianNumberFormat);
+
+    /// <summary>
     /// Cash as shown: "Rp" and the number, without decimals when the amount is whole to the cent
     /// ("Rp20.000"), else with two ("Rp1.234,50"); a negative amount puts its sign first ("-Rp500").
     /// </summary>
@@ -119,6 +126,28 @@ public static class CurrencyHelper
         var value = Math.Round(Finite(cash), Math.Clamp(decimals, 0, 2), MidpointRounding.AwayFromZero);
         var number = Math.Abs(value).ToString(NumberFormat(Math.Clamp(decimals, 0, 2)), IndonesianNumberFormat);
         return (value < 0 ? "-" : "") + CurrencySymbol + number;
+    }
+
+    /// <summary>
+    /// <see cref="FormatCash(double, int)"/> written into <paramref name="into"/> without making a string;
+    /// false when it does not fit.
+    /// </summary>
+    public static bool TryFormatCash(double cash, int decimals, Span<char> into, out int written)
+    {
+        written = 0;
+        var places = Math.Clamp(decimals, 0, 2);
+        var value = Math.Round(Finite(cash), places, MidpointRounding.AwayFromZero);
+        var at = 0;
+        if (value < 0)
+        {
+            if (into.IsEmpty) return false;
+            into[at++] = '-';
+        }
+        if (!CurrencySymbol.TryCopyTo(into[at..])) return false;
+        at += CurrencySymbol.Length;
+        if (!Math.Abs(value).TryFormat(into[at..], out var digits, NumberFormat(places), IndonesianNumberFormat)) return false;
+        written = at + digits;
+        return true;
     }
 
     /// <summary>
@@ -170,7 +199,13 @@ public static class CurrencyHelper
     // Adding zero turns a negative zero (from -0,5) into 0, which the format would show as "-0".
     private static double Whole(double value) => Math.Truncate(Finite(value)) + 0d;
 
-    private static string NumberFormat(int decimals) => "N" + Math.Clamp(decimals, 0, 99).ToString(CultureInfo.InvariantCulture);
+    private static string NumberFormat(int decimals) => Math.Clamp(decimals, 0, 99) switch
+    {
+        0 => "N0",
+        1 => "N1",
+        2 => "N2",
+        var places => "N" + places.ToString(CultureInfo.InvariantCulture),
+    };
 
     private static NumberFormatInfo BuildIndonesianNumberFormat()
     {
