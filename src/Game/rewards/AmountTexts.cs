@@ -40,7 +40,8 @@ public static class AmountTexts
     public static bool TryPlusCoins(double coins, Span<char> into, out int written)
     {
         written = 0;
-        Span<char> number = stackalloc char[32];
+        // Room for the largest double in digit groups.
+        Span<char> number = stackalloc char[512];
         if (into.IsEmpty || !CurrencyHelper.TryFormatCoins(coins, number, out var digits)) return false;
         into[0] = '+';
         if (!TryWithCoinWord(CoinsLabel(), number[..digits], into[1..], out var rest)) return false;
