@@ -160,6 +160,17 @@ public static class CurrencyHelper
         return text.StartsWith('-') ? "-" + text[(1 + CurrencySymbol.Length)..] : text[CurrencySymbol.Length..];
     }
 
+    /// <summary><see cref="FormatCashNumber"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCashNumber(double cash, Span<char> into, out int written)
+    {
+        if (!TryFormatCash(cash, CashDecimals(cash), into, out written)) return false;
+        // The symbol taken out after the sign, as the string form cuts it.
+        var at = into[0] == '-' ? 1 : 0;
+        into[(at + CurrencySymbol.Length)..written].CopyTo(into[at..]);
+        written -= CurrencySymbol.Length;
+        return true;
+    }
+
     /// <summary>The decimals cash is shown with: 0 when every amount given is whole to the cent, else 2.</summary>
     public static int CashDecimals(params double[] amounts)
     {
@@ -183,6 +194,39 @@ public static class CurrencyHelper
     {
         var whole = Whole(cash);
         return (whole < 0 ? "-" : "") + CurrencySymbol + Short(Math.Abs(whole));
+    }
+
+    /// <summary><see cref="FormatCoinsShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCoinsShort(double coins, Span<char> into, out int written) => TryShort(Whole(coins), into, out written);
+
+    /// <summary><see cref="FormatCashShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCashShort(double cash, Span<char> into, out int written)
+    {
+        written = 0;
+        var whole = Whole(cash);
+        var at = 0;
+        if (whole < 0)
+        {
+            if (into.IsEmpty) return false;
+            into[at++] = '-';
+        }
+        if (!CurrencySymbol.TryCopyTo(into[at..])) return false;
+        at += CurrencySymbol.Length;
+        if (!TryShort(Math.Abs(whole), into[at..], out var rest)) return false;
+        written = at + rest;
+        return true;
+    }
+
+    private static bool TryShort(double number, Span<char> into, out int written)
+    {
+        written = 0;
+        var size = Math.Abs(number);
+        var (unit, suffix) = size >= 1e9 ? (1e9, "B") : size >= 1e6 ? (1e6, "M") : size >= 1e3 ? (1e3, "K") : (1d, "");
+        if (unit == 1d) return number.TryFormat(into, out written, "N0", IndonesianNumberFormat);
+        var tenths = Math.Truncate(number / unit * 10) / 10;
+        if (!tenths.TryFormat(into, out var digits, "#,0.#", IndonesianNumberFormat) || !suffix.TryCopyTo(into[digits..])) return false;
+        written = digits + suffix.Length;
+        return true;
     }
 
     private static string Short(double number)
