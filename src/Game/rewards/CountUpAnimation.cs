@@ -96,6 +96,9 @@ public sealed class CountUpAnimation : Behaviour
             onComplete?.Invoke();
             return;
         }
+        // The text changes every frame from now on: it is drawn glyph by glyph from the first frame,
+        // rather than rendered whole for the frames a label takes to notice by itself.
+        if (_textComponent.IsAlive()) _textComponent!.DrawsGlyphs = true;
         var routine = StartRoutine(CountUp(from, to, show, onComplete));
         if (!routine.IsDone) _animationCoroutine = routine;
     }
