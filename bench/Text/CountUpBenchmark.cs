@@ -10,13 +10,13 @@ using GameMain.Utils;
 namespace Bench.Text;
 
 /// <summary>
-/// One frame of a label counting up, as a reward popup's amount counts: the count-up's step sets the
-/// label's next amount ("Rp1.234.567"), then the canvas is drawn, the label glyph by glyph (it turns to
-/// that after its first quick changes). The count runs linearly from 0 to a trillion rupiah over a day of
-/// game time, so every frame shows a new amount. <c>Writer = chars</c> counts as the game does, writing
-/// each amount into the count-up's buffer; <c>Writer = string</c> formats a string for every frame, as
-/// the count-ups did before. Headless: the drawing goes to a renderer that keeps nothing, so the
-/// figures are the main thread's text work.
+/// One frame of a reward popup's amounts counting up: the count-ups' step sets each label's next amount
+/// ("+1.234.567 coins", "Rp1.234.567"), then the canvas is drawn, the labels glyph by glyph. The counts
+/// run linearly over a day of game time (to two billion coins and a trillion rupiah), so every frame
+/// shows new amounts. <c>Writer = chars</c> counts as the popups do
+/// (<see cref="RewardPopupParts.CountAmounts"/>, each amount written into its count-up's buffer);
+/// <c>Writer = string</c> counts the same texts with a string formatted for every frame. Headless: the
+/// drawing goes to a renderer that keeps nothing, so the figures are the main thread's text work.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -44,19 +44,33 @@ public class CountUpBenchmark
         host = new HeadlessHost();
         Screen.Size = new Vector2(540, 960);
         var canvas = UIFactory.CreateCanvas("Canvas", 0, "UI");
-        var label = UIFactory.CreateText("CashAmount", canvas.Node, "Rp0", 56, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
-        label.RectTransform.Center(new Vector2(700, 160));
+        var (coinText, coins) = Counter(canvas, "CoinAmount", 0);
+        var (cashText, cash) = Counter(canvas, "CashAmount", -120);
+        if (Writer == "chars")
+        {
+            coins.PlayCountUp(0, 2e9, AmountTexts.TryPlusCoins);
+            cash.PlayCountUp(0, 1e12, (double value, Span<char> into, out int written) => CurrencyHelper.TryFormatCash(value, 0, into, out written));
+        }
+        else
+        {
+            coins.PlayCountUp(0, 2e9, AmountTexts.PlusCoins);
+            cash.PlayCountUp(0, 1e12, value => CurrencyHelper.FormatCash(value, 0));
+        }
+        list = RenderList.For(host);
+        // Past the first frames (the glyphs rendered once into the atlas).
+        for (var i = 0; i < 120; i++) Frame();
+    }
+
+    private static (Engine.UI.Text, CountUpAnimation) Counter(Canvas canvas, string name, float y)
+    {
+        var label = UIFactory.CreateText(name, canvas.Node, "", 56, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter);
+        label.RectTransform.Center(new Vector2(900, 100));
+        label.RectTransform.AnchoredPosition = new Vector2(0, y);
         label.OutlineWidth = 2;
         var count = label.Node.AddComponent<CountUpAnimation>();
         count.duration = 24 * 3600;
         count.curve = AnimationCurve.Linear();
-        if (Writer == "chars")
-            count.PlayCountUp(0, 1e12, (double value, Span<char> into, out int written) => CurrencyHelper.TryFormatCash(value, 0, into, out written));
-        else
-            count.PlayCountUp(0, 1e12, value => CurrencyHelper.FormatCash(value, 0));
-        list = RenderList.For(host);
-        // Past the label's first changes, drawn as rendered textures, into glyph drawing.
-        for (var i = 0; i < 120; i++) Frame();
+        return (label, count);
     }
 
     [GlobalCleanup]
