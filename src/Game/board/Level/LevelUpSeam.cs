@@ -11,7 +11,7 @@ namespace GameMain;
 public interface ILevelUpRewards
 {
     /// <summary>Starts a refresh of the player's account with up to <paramref name="tries"/> tries; the
-    /// task answers whether it succeeded and is not awaited by the board.</summary>
+    /// board does not await the task and only logs its failure.</summary>
     Task RefreshUserInfo(int tries);
 
     /// <summary>True when the account service exists and has synced with the server in this run.</summary>
