@@ -62,8 +62,6 @@ public sealed class LayerDirectionTests
         "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
         // The web fallback ad's page is drawn with the game's skin, which sits with the board's art.
         "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (board)",
-        // The answer checks keep the player records' limits, which live with the records.
-        "server/Network/Api/AnswerRanges.cs -> GameMain.RecordRanges (board)",
         // Every request's common parameters carry the analytics and risk SDKs' ids.
         "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
         "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
