@@ -60,8 +60,6 @@ public sealed class LayerDirectionTests
         "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
         // The withdraw page's promotion hooks default to the shell's cross-promotion service.
         "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        // The web fallback ad's page is drawn with the game's skin, which sits with the board's art.
-        "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (board)",
         // Every request's common parameters carry the analytics and risk SDKs' ids.
         "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
         "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
