@@ -51,10 +51,6 @@ public sealed class LayerDirectionTests
         "board/Game/Player.cs -> GameMain.EnvironmentChecker (shell)",
         "board/Game/Player.cs -> GameMain.GameManager (shell)",
         "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameManager (shell)",
-        // The bank icon and the reward toast move the tutorial on themselves; the tutorial should
-        // listen for them instead.
-        "rewards/BankIcon.cs -> GameMain.GuideController (shell)",
-        "rewards/RewardToastManager.cs -> GameMain.GuideController (shell)",
         // The level-up popup opens the shell's no-network page when it is offline.
         "rewards/LevelUpReward.cs -> GameMain.NoNetwork (shell)",
         "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
