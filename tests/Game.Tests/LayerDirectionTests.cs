@@ -51,14 +51,6 @@ public sealed class LayerDirectionTests
         "board/Game/Player.cs -> GameMain.EnvironmentChecker (shell)",
         "board/Game/Player.cs -> GameMain.GameManager (shell)",
         "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameManager (shell)",
-        // The level-up popup opens the shell's no-network page when it is offline.
-        "rewards/LevelUpReward.cs -> GameMain.NoNetwork (shell)",
-        "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
-        // The withdraw page's promotion hooks default to the shell's cross-promotion service.
-        "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        // Every request's common parameters carry the analytics and risk SDKs' ids.
-        "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
-        "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
     };
 
     [Fact]
