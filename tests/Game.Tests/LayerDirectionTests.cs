@@ -33,24 +33,6 @@ public sealed class LayerDirectionTests
     /// </summary>
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        // The level-up flow runs in the board controller and opens the rewards' popup, ledger and toast
-        // itself; it needs a level-up seam of the board that the rewards answer and the shell connects.
-        "board/Game/MergeSystem.cs -> GameMain.LevelUpReward (rewards)",
-        "board/Game/MergeSystem.cs -> GameMain.LevelUpRewardLedger (rewards)",
-        "board/Game/MergeSystem.cs -> GameMain.UserDataManager (rewards)",
-        "board/Game/MergeSystem.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        "board/Level/LevelUpgradeManager.cs -> GameMain.LevelUpToast (rewards)",
-        // The strategy manager reads the floating box's developer overrides of its interval and count.
-        "board/Config/NumericStrategyManager.cs -> GameMain.FloatingTreasureBoxManager (rewards)",
-        // The board asks the shell's effect switch and coin skin by these names
-        // (EnvironmentChecker.ShowEffect, GameManager.Instance.skinFlag); the withdraw page's coin too.
-        "board/Effects/CoinMergeEffect.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Coin.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/CoinPool.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/MergeSystem.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Player.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Player.cs -> GameMain.GameManager (shell)",
-        "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameManager (shell)",
     };
 
     [Fact]

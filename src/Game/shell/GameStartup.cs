@@ -31,8 +31,9 @@ public static class GameStartup
 
     /// <summary>
     /// Gives the engine the game's settings and plugs the machine's network state, vibrator and web view in
-    /// behind their interfaces (unless something already is), and connects the lower layers' seams to the
-    /// parts above (<see cref="LayerWiring"/>); call before anything else touches the engine.
+    /// behind their interfaces, the board's level-up seam (<see cref="BoardWiring"/>) and the other lower
+    /// layers' seams (<see cref="LayerWiring"/>), unless something already is; call before anything else
+    /// touches the engine.
     /// </summary>
     public static void ApplySettings()
     {
@@ -40,6 +41,7 @@ public static class GameStartup
         if (!Service.Tools.NetworkUtils.HasPlatform) Service.Tools.NetworkUtils.Platform = new Platform.DesktopNetworkPlatform();
         if (!Platform.Vibration.HasPlatform) Platform.Vibration.Platform = new Platform.VibrationDesktop();
         if (!Platform.WebViews.HasFactory) Platform.WebViews.Factory = static (parent, name) => Platform.DesktopWebView.Create(parent, name);
+        BoardWiring.Connect();
         LayerWiring.Connect();
     }
 
