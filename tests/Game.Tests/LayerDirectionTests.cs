@@ -33,22 +33,6 @@ public sealed class LayerDirectionTests
     /// </summary>
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        // The bank icon and the reward toast move the tutorial on themselves; the tutorial should
-        // listen for them instead.
-        "rewards/BankIcon.cs -> GameMain.GuideController (shell)",
-        "rewards/RewardToastManager.cs -> GameMain.GuideController (shell)",
-        // The level-up popup opens the shell's no-network page when it is offline.
-        "rewards/LevelUpReward.cs -> GameMain.NoNetwork (shell)",
-        "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
-        // The withdraw page's promotion hooks default to the shell's cross-promotion service.
-        "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        // The web fallback ad's page is drawn with the game's skin, which sits with the board's art.
-        "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (board)",
-        // The answer checks keep the player records' limits, which live with the records.
-        "server/Network/Api/AnswerRanges.cs -> GameMain.RecordRanges (board)",
-        // Every request's common parameters carry the analytics and risk SDKs' ids.
-        "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
-        "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
     };
 
     [Fact]
