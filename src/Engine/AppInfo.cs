@@ -78,14 +78,12 @@ public static class AppInfo
         }
     }
 
-    /// <summary>Physical memory of the machine in MB (overridable for tests).</summary>
+    /// <summary>Physical memory of the machine in MB; a size set (for a test) holds for the run.</summary>
     public static int SystemMemoryMB
     {
         get => Run.SystemMemoryOverride ?? ReadSystemMemoryMB();
         set => Run.SystemMemoryOverride = value;
     }
-    /// <summary>Drops a memory size set for tests, so the machine's is read again.</summary>
-    public static void ClearSystemMemoryOverride() => Run.SystemMemoryOverride = null;
 
     private static int ReadSystemMemoryMB()
     {

@@ -44,7 +44,4 @@ public static class FileNotices
             return all;
         }
     }
-
-    /// <summary>Forgets every waiting notice.</summary>
-    public static void Clear() { var pending = Notices; lock (pending) pending.Clear(); }
 }

@@ -189,8 +189,5 @@ public static class Prefs
         lock (run.PrefsGate) { run.PrefsValues = null; run.PrefsDirty = false; run.PrefsDamaged = false; }
     }
 
-    /// <summary>Forgets the current run's in-memory copy; the next access reads the file again.</summary>
-    internal static void Reset() => Reset(Run);
-
     internal static string Describe(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }
