@@ -21,6 +21,7 @@ public sealed class EngineRun : IDisposable
 
     private readonly object gate = new();
     private BackgroundFileWriter? writer;
+    private EventHandler? flushAtExit;
     private bool ended;
 
     private EngineRun()
@@ -95,6 +96,20 @@ public sealed class EngineRun : IDisposable
     internal Func<IAudioDevice?>? AudioDeviceFactory;
     internal readonly List<string> FileNotices = new();
     internal readonly Dictionary<(Type, string), object> ResourceCache = new();
+    private readonly Dictionary<Type, object> withoutHost = new();
+
+    /// <summary>The run's <typeparamref name="T"/> for code that runs while no host is (the clocks, the
+    /// screen and the input read without a host), made by <paramref name="create"/> on first use.</summary>
+    internal T WithoutHost<T>(Func<T> create) where T : class
+    {
+        lock (gate)
+        {
+            if (withoutHost.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create();
+            withoutHost[typeof(T)] = made;
+            return made;
+        }
+    }
 
     /// <summary>The run's background file writer, made on first use; it is flushed and ended with the run.</summary>
     internal BackgroundFileWriter Writer
@@ -104,11 +119,11 @@ public sealed class EngineRun : IDisposable
             lock (gate)
             {
                 if (writer != null) return writer;
-                writer = new BackgroundFileWriter();
-                var made = writer;
+                var made = writer = new BackgroundFileWriter();
                 // A program that ends without ending its run still gets its writes to disk.
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => made.Flush();
-                return writer;
+                flushAtExit = (_, _) => made.Flush();
+                AppDomain.CurrentDomain.ProcessExit += flushAtExit;
+                return made;
             }
         }
     }
@@ -137,6 +152,7 @@ public sealed class EngineRun : IDisposable
         HostCreated = null;
         BackgroundFileWriter? made;
         lock (gate) made = writer;
+        if (flushAtExit != null) AppDomain.CurrentDomain.ProcessExit -= flushAtExit;
         made?.Dispose();
     }
 }
