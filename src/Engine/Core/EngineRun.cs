@@ -50,9 +50,10 @@ public sealed class EngineRun : IDisposable
     /// <summary>Ends the run in progress (if any) and begins a fresh one, which becomes <see cref="Current"/>.</summary>
     public static EngineRun Begin()
     {
+        // The run before ends first, while it is still current: its host quits into its own preferences and log.
+        Volatile.Read(ref current)?.End();
         var made = new EngineRun();
-        var previous = Interlocked.Exchange(ref current, made);
-        previous?.End();
+        Interlocked.Exchange(ref current, made)?.End();
         return made;
     }
 
@@ -136,7 +137,7 @@ public sealed class EngineRun : IDisposable
         made?.Flush();
     }
 
-    /// <summary>Ends this run: disposes its host (which quits), writes what its writer holds and ends the writer.</summary>
+    /// <summary>Ends this run: disposes its host (which quits), stops being current, writes what its writer holds and ends the writer.</summary>
     public void Dispose() => End();
 
     private void End()
@@ -146,9 +147,10 @@ public sealed class EngineRun : IDisposable
             if (ended) return;
             ended = true;
         }
-        Interlocked.CompareExchange(ref current, null, this);
+        // The host quits while this run is still current, so what its quit saves and logs is this run's.
         Host?.Dispose();
         Host = null;
+        Interlocked.CompareExchange(ref current, null, this);
         HostCreated = null;
         BackgroundFileWriter? made;
         lock (gate) made = writer;

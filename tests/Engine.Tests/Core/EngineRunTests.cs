@@ -51,7 +51,8 @@ public sealed class EngineRunTests : IDisposable
         var writer = BackgroundFileWriter.Shared;
         var host = new HeadlessHost();
         var quits = 0;
-        Application.Quitting += () => quits++;
+        // What quitting sets is the ending run's, saved with it.
+        Application.Quitting += () => Prefs.SetInt("quits", ++quits);
         Prefs.SetInt("launch_count", 3);
         writer.Write(Path.Combine(dir, "save.bin"), new byte[] { 7 });
 
@@ -61,7 +62,9 @@ public sealed class EngineRunTests : IDisposable
         Assert.True(host.HasQuit);
         Assert.Equal(1, quits);
         Assert.Null(Host.Current);
-        Assert.Contains("launch_count", File.ReadAllText(Path.Combine(dir, Prefs.FileName)));
+        var saved = File.ReadAllText(Path.Combine(dir, Prefs.FileName));
+        Assert.Contains("launch_count", saved);
+        Assert.Contains("quits", saved);
         Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(Path.Combine(dir, "save.bin")));
         Assert.Throws<ObjectDisposedException>(() => writer.Write(Path.Combine(dir, "late.bin"), new byte[] { 1 }));
         Assert.NotSame(writer, BackgroundFileWriter.Shared);
