@@ -9,8 +9,8 @@ allocated nothing and the median and 99th percentile of the bytes per frame. --f
 the frames shown between those seconds after the window opened (a quiet stretch of a run).
 --log GAME.LOG (the standard output of an autoplay run, as the soak keeps it) lists the frames over
 33 ms after the board came up beside what the autoplay saw change in them or in the two frames before
-(a popup or an ad opened or closed, the scene changed) and the garbage collections in them, and counts
-them by cause.
+(a popup or an ad opened or closed, the scene changed) and the garbage collections in them, counts
+them by cause, and sums up the frames by the popup or ad that was on top.
 """
 import csv
 import sys
@@ -90,6 +90,26 @@ def breakdown(rows, log):
               + (f", {gc}" if gc else "") + (f"; {'; '.join(near)}" if near else ""))
     for cause, v in sorted(causes.items(), key=lambda c: -len(c[1])):
         print(f"  {cause}: {len(v)} frames, longest {max(v):.0f} ms")
+    # The frames after the board's first grouped by what was on top: the last popup or covering ad
+    # opened and not yet closed, else the board.
+    shown, groups = [], {}
+    for r in rows:
+        n = int(r["frame"])
+        for what in notes.get(n, []):
+            verb, _, name = what.partition(" ")
+            if verb == "opened":
+                shown.append(name)
+            elif verb == "closed" and name in shown:
+                shown.remove(name)
+        if n <= board:
+            continue
+        groups.setdefault(shown[-1] if shown else "board", []).append((float(r["interval_ms"]), float(r["work_ms"])))
+    print("  by what was on top: frames; interval p50 / p99 / max; over 33 ms; main-thread work p50 / p99")
+    for top, v in sorted(groups.items(), key=lambda g: -len(g[1])):
+        interval = [i for i, _ in v]
+        work = [w for _, w in v]
+        print(f"    {top}: {len(v)}; {pct(interval, 50):.1f} / {pct(interval, 99):.1f} / {max(interval):.1f} ms; "
+              f"{sum(1 for i in interval if i > 33.0)}; {pct(work, 50):.1f} / {pct(work, 99):.1f} ms")
 
 
 if log:
