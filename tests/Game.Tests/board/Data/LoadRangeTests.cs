@@ -21,7 +21,6 @@ public sealed class LoadRangeTests : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();
     }
