@@ -115,6 +115,22 @@ public sealed class UserDataManager : Singleton_MB<UserDataManager>
         return task;
     }
 
+    /// <summary>
+    /// A refresh of the user info whose answer is newer than the caller's own change on the server (a
+    /// withdrawal just made): a refresh already running may have been asked before that change, so it is
+    /// let finish and a fresh one starts after it (or the one another caller started after it is joined).
+    /// </summary>
+    public async Task<bool> RefreshUserInfoAfterChange(int retryCount)
+    {
+        var running = _refreshingUserInfoTask;
+        if (running != null && !running.IsCompleted)
+        {
+            try { await running; }
+            catch (Exception) { /* its caller hears of it; this one asks again below */ }
+        }
+        return await RefreshUserInfo(retryCount);
+    }
+
     /// <summary>The withdraw tiers and counts, up to <paramref name="retryCount"/> tries; true on success.</summary>
     public Task<bool> RefreshWithdrawTiers(int retryCount)
     {

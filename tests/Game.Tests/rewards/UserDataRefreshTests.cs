@@ -42,6 +42,51 @@ public sealed class UserDataRefreshTests : IDisposable
         Assert.Equal(2, requests);
     }
 
+    [Fact]
+    public async Task A_refresh_after_a_change_never_takes_the_answer_of_one_asked_before_it()
+    {
+        GameDataManager.GameData = new GameData { Cash = 11341 };
+        var users = UserDataManager.Instance;
+        var asked = new List<TaskCompletionSource<Result<UserInfoData>>>();
+        users.UserInfoRequest = _ =>
+        {
+            var answer = new TaskCompletionSource<Result<UserInfoData>>();
+            asked.Add(answer);
+            return answer.Task;
+        };
+
+        // Asked when the page opened, answered after the withdrawal with the balance from before it.
+        var before = users.RefreshUserInfo(3);
+        var after = users.RefreshUserInfoAfterChange(3);
+        Assert.Single(asked);
+        asked[0].SetResult(AccountFakes.Ok(new UserInfoData { account_balance = 11341 }));
+        Assert.True(await before);
+
+        await WaitFor(() => asked.Count == 2);
+        Assert.False(after.IsCompleted);
+        asked[1].SetResult(AccountFakes.Ok(new UserInfoData { account_balance = 1541 }));
+        await WaitFor(() => after.IsCompleted);
+        Assert.True(await after);
+        Assert.Equal(1541f, GameDataManager.GameData.Cash);
+
+        // With nothing running it asks once.
+        var alone = users.RefreshUserInfoAfterChange(3);
+        await WaitFor(() => asked.Count == 3);
+        asked[2].SetResult(AccountFakes.Ok(new UserInfoData { account_balance = 1541 }));
+        await WaitFor(() => alone.IsCompleted);
+        Assert.True(await alone);
+    }
+
+    private async Task WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 200 && !condition(); i++)
+        {
+            host.Frame(0.016f);
+            await Task.Delay(5);
+        }
+        Assert.True(condition());
+    }
+
     /// <summary>An attempt's answer: a good envelope, a failed one, a good one without data, or a throw.</summary>
     public enum Answer { Ok, Fail, NoData, Throw }
 

@@ -291,7 +291,7 @@ public sealed class Withdraw : BasePopup
         }
         var users = UserDataManager.Instance;
         users.DecrementWithdrawCount();
-        RefreshUserDataAsync();
+        RefreshUserDataAfterWithdrawalAsync();
         _ = users.RefreshWithdrawTiers(3);
         ShowSuccessPanel();
     }
@@ -406,6 +406,13 @@ public sealed class Withdraw : BasePopup
     private static async void RefreshUserDataAsync()
     {
         try { await UserDataManager.Instance.RefreshUserInfo(3); }
+        catch (Exception) { /* the page shows what it has; the next refresh brings the rest */ }
+    }
+
+    /// <summary>The balances after a withdrawal: never the answer of a refresh asked before it.</summary>
+    private static async void RefreshUserDataAfterWithdrawalAsync()
+    {
+        try { await UserDataManager.Instance.RefreshUserInfoAfterChange(3); }
         catch (Exception) { /* the page shows what it has; the next refresh brings the rest */ }
     }
 
