@@ -112,8 +112,6 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         if (GameTrafficDiversionService.HasInstance) GameTrafficDiversionService.Instance.Dispose();
-        AnalyticsManger.ClearCache();
-        JavaBridge.Current = null;
         System.Dispose();
         run.Dispose();
     }

@@ -23,7 +23,6 @@ public class AdScreensTests : IDisposable
 
     public void Dispose()
     {
-        DesktopWebView.NeverInitialise = false;
         kit.Dispose();
     }
 

@@ -26,7 +26,6 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        DamagedFile.Clock = TimeProvider.System;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();
     }

@@ -40,7 +40,6 @@ public sealed class TaskFixture : IDisposable
 
     public void Dispose()
     {
-        JavaBridge.Current = null;
         Host.Dispose();
         run.Dispose();
     }

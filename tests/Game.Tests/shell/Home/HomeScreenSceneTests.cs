@@ -17,7 +17,6 @@ public sealed class HomeScreenSceneTests : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
-    private string? languageBefore;
 
     public HomeScreenSceneTests()
     {
@@ -35,10 +34,9 @@ public sealed class HomeScreenSceneTests : IDisposable
         return f;
     }
 
-    /// <summary>The game's term table in Indonesian, as the game runs; the language is put back afterwards.</summary>
+    /// <summary>The game's term table in Indonesian, as the game runs.</summary>
     private void Indonesian()
     {
-        languageBefore ??= LocalizationPackage.CurrentLanguageCode;
         LocalizationUtils.LoadAdditionalTranslation("Localization/Localization");
         LocalizationPackage.CurrentLanguageCode = "id";
     }
