@@ -29,7 +29,6 @@ public class AudioTests : IDisposable
         host.Step(5, 0.02f);
         Assert.False(src.IsPlaying);
         Assert.Empty(sys.Voices);
-        Time.TimeScale = 1;
     }
 
     [Fact]

@@ -96,7 +96,6 @@ public class ImageTests : UITestBase
         Time.TimeScale = 0;
         Host.Step(30, 1f / 60f);
         Assert.Equal(-180, img.Node.LocalRotation, 1);
-        Time.TimeScale = 1;
     }
 
     [Fact]

@@ -13,8 +13,7 @@ namespace Game.Tests.Bridges;
 
 /// <summary>
 /// A headless host over a fresh data folder, a recording Java bridge installed, every log line kept, and
-/// the bridges in a fresh run (the Android implementations installed). The run ends on dispose and the
-/// engine's settings are put back.
+/// the bridges in a fresh run (the Android implementations installed). The run ends on dispose.
 /// </summary>
 public sealed class BridgeFixture : IDisposable
 {

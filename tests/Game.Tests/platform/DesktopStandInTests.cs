@@ -15,7 +15,6 @@ public sealed class DesktopStandInTests : IDisposable
 
     public void Dispose()
     {
-        NetworkUtils.ForcedOffline = false;
         fixture.Dispose();
     }
 

@@ -11,9 +11,9 @@ public sealed class CurrencyFormatTests : IDisposable
 {
     public const string ProbeName = "currency-formats";
 
-    private readonly string previousLanguage = LocalizationPackage.CurrentLanguageCode;
+    private readonly TestRun run = TestRun.Enter();
 
-    public void Dispose() => LocalizationPackage.CurrentLanguageCode = previousLanguage;
+    public void Dispose() => run.Dispose();
 
     /// <summary>Amount, decimals, the number as shown and the money as shown.</summary>
     public static readonly (float Amount, int Decimals, string Number, string Currency)[] Table =

@@ -26,7 +26,7 @@ public sealed class GameProcess : IDisposable
         run = GameRun.Begin();
         connect?.Invoke();
         game = Game.Tests.Shell.TestGame.Begin(data);
-        Reset();
+        EnvironmentChecker.ShowEffectOverride = false;
         Host = new HeadlessHost();
         if (firstRecord != null)
         {
@@ -95,7 +95,6 @@ public sealed class GameProcess : IDisposable
         game.Dispose();
         Directory.Delete(data, recursive: true);
         Directory.Move(frozen, data);
-        Reset();
         run.Dispose();
     }
 
@@ -105,7 +104,6 @@ public sealed class GameProcess : IDisposable
         ended = true;
         Host.Dispose();
         game.Dispose();
-        Reset();
         run.Dispose();
     }
 
@@ -114,11 +112,5 @@ public sealed class GameProcess : IDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
-
-    /// <summary>The statics one run leaves behind, put back.</summary>
-    private static void Reset()
-    {
-        EnvironmentChecker.ShowEffectOverride = false;
     }
 }

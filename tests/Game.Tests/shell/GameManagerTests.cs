@@ -39,14 +39,10 @@ public sealed class GameManagerTests
     [InlineData(3, true)]
     public void The_close_popup_interstitial_is_allowed_from_level_3(int? level, bool allowed)
     {
-        var previous = GameDataManager.GameData;
+        using var run = Game.Tests.Support.TestRun.Enter();
         GameDataManager.GameData = level is { } l ? new GameData { CurrentLevel = l } : null;
-        try
-        {
-            Assert.Equal(allowed, new IAADelegate().CanShowClosePopupInterAd());
-            Assert.False(new IAADelegate().ShowLoading());
-        }
-        finally { GameDataManager.GameData = previous; }
+        Assert.Equal(allowed, new IAADelegate().CanShowClosePopupInterAd());
+        Assert.False(new IAADelegate().ShowLoading());
     }
 
     [Theory]

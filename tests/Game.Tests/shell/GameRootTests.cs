@@ -15,8 +15,6 @@ public sealed class GameRootTests : IDisposable
 
     public void Dispose()
     {
-        ApiManager.OnNetworkUnavailable = null;
-        ApiManager.OnEnvironmentInvalid = null;
         data.Dispose();
     }
 

@@ -37,19 +37,13 @@ public sealed class GameSceneUITests : IDisposable
 
     public GameSceneUITests()
     {
-        ResetStatics();
         f = new BoardFixture(playerLevel: 3);
     }
 
     public void Dispose()
     {
         f.Dispose();
-        ResetStatics();
         run.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
     }
 
     private static UIManager Popups => UIManager.instance ?? throw new InvalidOperationException("No popup manager in the scene.");

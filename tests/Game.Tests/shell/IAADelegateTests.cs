@@ -29,11 +29,7 @@ public sealed class IAADelegateTests : IDisposable
         kit.Manager.Delegate = new IAADelegate();
     }
 
-    public void Dispose()
-    {
-        kit.Manager.Delegate = null;
-        kit.Dispose();
-    }
+    public void Dispose() => kit.Dispose();
 
     [Fact]
     public void A_second_offline_request_while_the_page_is_open_is_answered_false_and_its_failure_runs_when_the_services_page_closes()

@@ -58,8 +58,6 @@ public sealed class AppsAnalytics : AnalyticsDouble
 public sealed class ShellFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
-    private readonly IAnalytics previousAnalytics = AnalyticsManger.Analytics;
 
     public readonly SystemPopupFixture System = new();
     public readonly ScriptedRisk Risk = new();
@@ -114,10 +112,6 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         if (GameTrafficDiversionService.HasInstance) GameTrafficDiversionService.Instance.Dispose();
-        AntiCheatingManager.AntiCheating = previousRisk;
-        AnalyticsManger.Analytics = previousAnalytics;
-        AnalyticsManger.ClearCache();
-        JavaBridge.Current = null;
         System.Dispose();
         run.Dispose();
     }

@@ -14,7 +14,6 @@ public sealed class UpgradePromptTests : IDisposable
     private const string OwnStorePage = "market://details?id=com.tillwright.game";
 
     private readonly ShellFixture f = new();
-    private readonly string previousPackage = AppInfo.PackageId;
 
     public UpgradePromptTests()
     {
@@ -24,7 +23,6 @@ public sealed class UpgradePromptTests : IDisposable
 
     public void Dispose()
     {
-        AppInfo.PackageId = previousPackage;
         f.Dispose();
         run.Dispose();
     }

@@ -61,14 +61,7 @@ public sealed class AnalyticsBridgeTests : IDisposable
         AnalyticsManger.Analytics = sdk;
         GameAnalytics.Instance.InitZemra();
         GameMain.Analytics.EventTracker.Hub = GameAnalytics.Instance.LogEvent;
-        try
-        {
-            GameMain.Analytics.EventTracker.GameEnd(4);
-        }
-        finally
-        {
-            GameMain.Analytics.EventTracker.Hub = null;
-        }
+        GameMain.Analytics.EventTracker.GameEnd(4);
 
         var (name, parameters) = Assert.Single(sdk.Events);
         Assert.Equal(("GameEnd", "4"), (name, parameters!["level"]));

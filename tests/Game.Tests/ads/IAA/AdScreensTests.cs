@@ -23,7 +23,6 @@ public class AdScreensTests : IDisposable
 
     public void Dispose()
     {
-        DesktopWebView.NeverInitialise = false;
         kit.Dispose();
     }
 
@@ -253,14 +252,9 @@ public class AdScreensTests : IDisposable
     public void The_network_button_asks_for_the_wireless_settings()
     {
         var network = new Game.Tests.Shell.SwitchableNetwork();
-        var old = Service.Tools.NetworkUtils.Platform;
         Service.Tools.NetworkUtils.Platform = network;
-        try
-        {
-            popups.ShowPopup<NetworkPopup>()!.CheckNetButton!.OnClick.Invoke();
-            Assert.Equal(new[] { NetworkPopup.WirelessSettingsAction }, network.OpenedScreens);
-        }
-        finally { Service.Tools.NetworkUtils.Platform = old; }
+        popups.ShowPopup<NetworkPopup>()!.CheckNetButton!.OnClick.Invoke();
+        Assert.Equal(new[] { NetworkPopup.WirelessSettingsAction }, network.OpenedScreens);
     }
 
     [Theory]

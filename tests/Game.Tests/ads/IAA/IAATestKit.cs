@@ -98,8 +98,6 @@ public sealed class IAATestKit : IDisposable
 
     public void Dispose()
     {
-        GameMain.PopupAdRequests.PreloadInterstitials = null;
-        GameMain.PopupAdRequests.ShowClosePopupInterstitial = null;
         Ads.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -227,17 +227,8 @@ public sealed class GameConfigTests : IDisposable
     [Fact]
     public void Without_an_asset_every_getter_answers_null()
     {
-        var packaged = AppInfo.PackagedFilesPath;
         AppInfo.PackagedFilesPath = fixture.Root;
-        ConfigManager manager;
-        try
-        {
-            manager = CreateManager(null);
-        }
-        finally
-        {
-            AppInfo.PackagedFilesPath = packaged;
-        }
+        var manager = CreateManager(null);
 
         Assert.False(manager.IsConfigLoaded);
         Assert.Null(manager.GetConfig());

@@ -14,7 +14,6 @@ public sealed class AccountSyncTests : IDisposable
     private readonly RecordsFixture fixture = new();
     private readonly HeadlessHost host = new();
     private readonly List<UserInfoUpdateEvent> updates = new();
-    private readonly GameMain.Platform.INetworkPlatform previousNetwork = NetworkUtils.Platform;
     private int tierUpdates;
 
     public AccountSyncTests()
@@ -31,8 +30,6 @@ public sealed class AccountSyncTests : IDisposable
     {
         EventManager.RemoveListener<UserInfoUpdateEvent>(EventConstant.EVENT_USER_INFO_UPDATED, OnUpdated);
         EventManager.RemoveListener(EventConstant.EVENT_WITHDRAW_TIERS_UPDATED, OnTiers);
-        NetworkUtils.ForcedOffline = false;
-        NetworkUtils.Platform = previousNetwork;
         host.Dispose();
         fixture.Dispose();
     }

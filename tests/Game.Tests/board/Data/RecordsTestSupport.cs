@@ -16,18 +16,16 @@ namespace Game.Tests.Records;
 public sealed class RecordsFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly IAnalytics previousAnalytics;
 
     public RecordsFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-records-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previousAnalytics = AnalyticsManger.Analytics;
         AppInfo.PersistentDataPath = Root;
         Operator = new RecordingOperator();
         FileManager.Operator = Operator;
         Log.Sink = LogLines;
-        ResetStatics();
+        ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
     }
 
     public string Root { get; }
@@ -47,14 +45,8 @@ public sealed class RecordsFixture : IDisposable
 
     public void WriteRemoteValues(string json) => File.WriteAllText(Path.Combine(Root, CloudConfigUtils.ValuesFileName), json);
 
-    private static void ResetStatics()
-    {
-        ConfigPlugin.CloudConfigManager.CloudConfig = new GameMain.Platform.DesktopCloudConfig();
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         run.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -57,16 +57,12 @@ public class PoolTests : IDisposable
         burst.PlayEffect(new Vector2(1f, 2f), true);
         Assert.Equal(new Vector2(1f, 2f), burst.Node.Position);
         Time.TimeScale = 0f; // the return follows real time, not the game's clock
-        try
-        {
-            var wait = burst.LongestPart + CoinMergeEffect.RecycleMargin;
-            fx.Seconds(wait - 0.1f);
-            Assert.Equal(1, pool.ActiveCount);
-            fx.Seconds(0.2f);
-            Assert.Equal(0, pool.ActiveCount);
-            Assert.False(burst.Node.ActiveSelf);
-        }
-        finally { Time.TimeScale = 1f; }
+        var wait = burst.LongestPart + CoinMergeEffect.RecycleMargin;
+        fx.Seconds(wait - 0.1f);
+        Assert.Equal(1, pool.ActiveCount);
+        fx.Seconds(0.2f);
+        Assert.Equal(0, pool.ActiveCount);
+        Assert.False(burst.Node.ActiveSelf);
     }
 
     [Fact]

@@ -16,14 +16,12 @@ namespace Game.Tests.Board;
 public sealed class BoardFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly string previousData;
     private readonly GameRoot game;
 
     public BoardFixture(int playerLevel = 3, bool guideDone = true, bool? effects = false, int seed = 1, bool tutorial = false, System.Numerics.Vector2? screen = null, Action<GameData>? record = null, Action? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-board-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previousData = AppInfo.PersistentDataPath;
         game = Game.Tests.Shell.TestGame.Begin(Root);
         prepare?.Invoke();
         EnvironmentChecker.ShowEffectOverride = effects;
@@ -91,7 +89,6 @@ public sealed class BoardFixture : IDisposable
         Host.Dispose();
         game.Dispose();
         run.Dispose();
-        AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -30,16 +30,13 @@ public sealed class ControllerFixture : IDisposable
     private readonly TestRun run = TestRun.Enter();
     public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
 
-    private readonly string previousData;
     private readonly List<IDisposable> templates = new();
 
     public ControllerFixture(LevelUpgradeConfig? levels = null, bool popups = false, int playerLevel = 3)
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-controller-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previousData = AppInfo.PersistentDataPath;
         AppInfo.PersistentDataPath = Root;
-        ResetStatics();
         FileManager.Operator = Files;
         MergeSystem.Clock = Clock;
         LevelUpgradeManager.Clock = Clock;
@@ -149,19 +146,11 @@ public sealed class ControllerFixture : IDisposable
 
     private void OnSound(string path) => Sounds.Add(path);
 
-    private static void ResetStatics()
-    {
-        GameTrafficDiversionService.Instance._gameCompleteOpen = false;
-        GameTrafficDiversionService.Instance._gameCompleteMaxCount = 1;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         foreach (var replaced in templates) replaced.Dispose();
-        ResetStatics();
         run.Dispose();
-        AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

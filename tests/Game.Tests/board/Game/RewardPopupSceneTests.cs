@@ -17,19 +17,13 @@ public sealed class RewardPopupSceneTests : IDisposable
 
     public RewardPopupSceneTests()
     {
-        ResetStatics();
         f = new BoardFixture(playerLevel: 3);
     }
 
     public void Dispose()
     {
         f.Dispose();
-        ResetStatics();
         run.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
     }
 
     [Fact]

@@ -80,14 +80,9 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void The_app_starts_in_indonesian_whatever_the_device_says()
     {
-        var before = AppInfo.DeviceLanguage;
         AppInfo.DeviceLanguage = "en";
-        try
-        {
-            LocalizationUtils.SetDeviceLanguage();
-            Assert.Equal("id", LocalizationUtils.GetCurLanguageCode());
-        }
-        finally { AppInfo.DeviceLanguage = before; }
+        LocalizationUtils.SetDeviceLanguage();
+        Assert.Equal("id", LocalizationUtils.GetCurLanguageCode());
     }
 
     [Theory]
@@ -286,15 +281,10 @@ public class LocalizationTests : IDisposable
     public void The_log_facade_writes_nothing_in_this_build()
     {
         var sink = new MemoryLogSink();
-        var before = (Engine.Log.Sink, Engine.Log.MinimumLevel);
         Engine.Log.Sink = sink;
         Engine.Log.MinimumLevel = LogLevel.Debug;
-        try
-        {
-            LogUtils.Debug("t", "m"); LogUtils.Info("m"); LogUtils.Warning("t", "m"); LogUtils.Error("m");
-            LogUtils.Exception("t", new InvalidOperationException()); LogUtils.IAALog("m");
-            Assert.Empty(sink.Lines);
-        }
-        finally { (Engine.Log.Sink, Engine.Log.MinimumLevel) = before; }
+        LogUtils.Debug("t", "m"); LogUtils.Info("m"); LogUtils.Warning("t", "m"); LogUtils.Error("m");
+        LogUtils.Exception("t", new InvalidOperationException()); LogUtils.IAALog("m");
+        Assert.Empty(sink.Lines);
     }
 }

@@ -54,17 +54,9 @@ public sealed class NetworkUtilsTests : ServerTestBase
 
     private static (T Result, IReadOnlyList<(Engine.LogLevel Level, string Tag, string Message)> Lines) Logged<T>(Func<T> action)
     {
-        var previous = Engine.Log.Sink;
         var sink = new Engine.MemoryLogSink();
         Engine.Log.Sink = sink;
-        try
-        {
-            return (action(), sink.Lines);
-        }
-        finally
-        {
-            Engine.Log.Sink = previous;
-        }
+        return (action(), sink.Lines);
     }
 
     [Theory]

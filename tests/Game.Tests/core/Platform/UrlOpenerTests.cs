@@ -6,11 +6,11 @@ namespace Game.Tests.Shell;
 public sealed class UrlOpenerTests : IDisposable
 {
     private readonly List<ProcessStartInfo> launched = new();
-    private readonly Func<ProcessStartInfo, bool> previous = UrlOpener.Launcher;
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
 
     public UrlOpenerTests() => UrlOpener.Launcher = start => { launched.Add(start); return true; };
 
-    public void Dispose() => UrlOpener.Launcher = previous;
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData("https://tillwright.example/privacy.html", "https://tillwright.example/privacy.html")]

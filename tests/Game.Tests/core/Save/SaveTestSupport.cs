@@ -8,13 +8,11 @@ namespace Game.Tests.Save;
 public sealed class TempDataFolder : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
-    private readonly string previousPackaged;
 
     public TempDataFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-save-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previousPackaged = AppInfo.PackagedFilesPath;
         AppInfo.PersistentDataPath = Path.Combine(Root, "data");
         AppInfo.PackagedFilesPath = Path.Combine(Root, "packaged");
         FileManager.Operator = new FileOperator_Android();
@@ -28,8 +26,6 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        DamagedFile.Clock = TimeProvider.System;
-        AppInfo.PackagedFilesPath = previousPackaged;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();
     }

@@ -7,9 +7,14 @@ namespace Game.Tests.Kernel;
 public class ActionHandlerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly List<string> trace = new();
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        run.Dispose();
+    }
 
     private IEnumerator Steps(string id, int frames)
     {
@@ -120,19 +125,14 @@ public class ActionHandlerTests : IDisposable
     public void A_throwing_callback_leaves_the_ones_behind_it_for_the_next_frame()
     {
         var log = new MemoryLogSink();
-        var sinkBefore = Engine.Log.Sink;
         Engine.Log.Sink = log;
-        try
-        {
-            ActionHandler.RunOnMainThread(() => throw new InvalidOperationException("boom"));
-            ActionHandler.RunOnMainThread(null!);
-            ActionHandler.RunOnMainThread(() => trace.Add("behind"));
-            host.Step();
-            Assert.Empty(trace);
-            host.Step();
-            Assert.Equal(new[] { "behind" }, trace);
-        }
-        finally { Engine.Log.Sink = sinkBefore; }
+        ActionHandler.RunOnMainThread(() => throw new InvalidOperationException("boom"));
+        ActionHandler.RunOnMainThread(null!);
+        ActionHandler.RunOnMainThread(() => trace.Add("behind"));
+        host.Step();
+        Assert.Empty(trace);
+        host.Step();
+        Assert.Equal(new[] { "behind" }, trace);
     }
 
     [Fact]

@@ -192,33 +192,28 @@ public class TimerManagerTests : IDisposable
     public void A_throwing_callback_ends_the_frame_and_the_next_pass_applies_what_waited()
     {
         var log = new MemoryLogSink();
-        var sinkBefore = Engine.Log.Sink;
         Engine.Log.Sink = log;
-        try
+        var thrower = new Probe(this, "thrower"); var behind = new Probe(this, "behind");
+        var added = new Probe(this, "added"); var delayed = new Probe(this, "delayed");
+        thrower.During = () =>
         {
-            var thrower = new Probe(this, "thrower"); var behind = new Probe(this, "behind");
-            var added = new Probe(this, "added"); var delayed = new Probe(this, "delayed");
-            thrower.During = () =>
-            {
-                if (pass != 1) return;
-                TimerManager.AddUpdate(added.Call);
-                throw new InvalidOperationException("boom");
-            };
-            TimerManager.AddUpdate(thrower.Call, order: 1);
-            TimerManager.AddUpdate(behind.Call);
-            TimerManager.AddDelay(delayed.Call, 0f, -1);
-            Frames(1);
-            Assert.Empty(behind.Passes);
-            Assert.Empty(delayed.Passes);
-            Frames(1);
-            Assert.Equal(new[] { 2 }, behind.Passes);
-            Assert.Equal(new[] { 2 }, delayed.Passes);
-            Assert.Empty(added.Passes); // registered during the failed pass, added at the end of the next one
-            Frames(1);
-            Assert.Equal(new[] { 3 }, added.Passes);
-            Assert.Single(log.Lines, l => l.Message.Contains("boom"));
-        }
-        finally { Engine.Log.Sink = sinkBefore; }
+            if (pass != 1) return;
+            TimerManager.AddUpdate(added.Call);
+            throw new InvalidOperationException("boom");
+        };
+        TimerManager.AddUpdate(thrower.Call, order: 1);
+        TimerManager.AddUpdate(behind.Call);
+        TimerManager.AddDelay(delayed.Call, 0f, -1);
+        Frames(1);
+        Assert.Empty(behind.Passes);
+        Assert.Empty(delayed.Passes);
+        Frames(1);
+        Assert.Equal(new[] { 2 }, behind.Passes);
+        Assert.Equal(new[] { 2 }, delayed.Passes);
+        Assert.Empty(added.Passes); // registered during the failed pass, added at the end of the next one
+        Frames(1);
+        Assert.Equal(new[] { 3 }, added.Passes);
+        Assert.Single(log.Lines, l => l.Message.Contains("boom"));
     }
 
     [Fact]

@@ -99,19 +99,11 @@ public class ToastSafeAreaTests : IDisposable
 
     private void AssertShowDoesNothing()
     {
-        var previous = Log.Sink;
         var sink = new MemoryLogSink();
         Log.Sink = sink;
-        try
-        {
-            ToastManager.Show("nobody");
-            ToastManager.Show("nobody", 2f);
-            host.Step();
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        ToastManager.Show("nobody");
+        ToastManager.Show("nobody", 2f);
+        host.Step();
         Assert.Null(ToastManager.Instance);
         Assert.Empty(EngineObject.FindAllOfType<ToastManager>(includeInactive: true));
         Assert.DoesNotContain(EngineObject.FindAllOfType<Text>(includeInactive: true), t => t.Value == "nobody");

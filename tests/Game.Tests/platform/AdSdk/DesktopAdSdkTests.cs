@@ -9,18 +9,15 @@ public class DesktopAdSdkTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
+    private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
     private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private readonly List<string> trace = new();
     private readonly MemoryLogSink log = new();
-    private readonly ILogSink oldSink = Engine.Log.Sink;
-    private readonly LogLevel oldLevel = Engine.Log.MinimumLevel;
     private readonly string dataDir = Directory.CreateTempSubdirectory("tillwright-ads-").FullName;
-    private readonly string oldDataDir = AppInfo.PersistentDataPath;
     private DesktopAdSdk sdk;
 
     public DesktopAdSdkTests()
     {
-        Service.Tools.GameRun.Begin();
         Engine.Log.Sink = log;
         Engine.Log.MinimumLevel = LogLevel.Debug;
         AppInfo.PersistentDataPath = dataDir;
@@ -30,10 +27,7 @@ public class DesktopAdSdkTests : IDisposable
     public void Dispose()
     {
         sdk.Dispose();
-        Service.Tools.GameRun.Begin();
-        AppInfo.PersistentDataPath = oldDataDir;
-        Engine.Log.Sink = oldSink;
-        Engine.Log.MinimumLevel = oldLevel;
+        run.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -17,7 +17,6 @@ namespace Game.Tests.Rewards.Tasks;
 public sealed class TaskFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly Func<ProcessStartInfo, bool> previousLauncher = UrlOpener.Launcher;
 
     public TaskFixture(bool withManager = true)
     {
@@ -41,8 +40,6 @@ public sealed class TaskFixture : IDisposable
 
     public void Dispose()
     {
-        UrlOpener.Launcher = previousLauncher;
-        JavaBridge.Current = null;
         Host.Dispose();
         run.Dispose();
     }

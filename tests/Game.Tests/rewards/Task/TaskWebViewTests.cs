@@ -13,7 +13,6 @@ public sealed class TaskWebViewTests : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1f;
         f.Dispose();
     }
 
@@ -207,18 +206,9 @@ public sealed class TaskWebViewTests : IDisposable
     [Fact]
     public void A_marked_page_opens_in_the_browser_with_the_encoded_advertising_id_and_with_no_required_time_completes_on_the_first_return()
     {
-        var previous = AnalyticsPlugin.AnalyticsManger.Analytics;
         AnalyticsPlugin.AnalyticsManger.Analytics = new OddGaid();
         AnalyticsPlugin.AnalyticsManger.ClearCache();
-        try
-        {
-            Marked_page_opens_with_the_id();
-        }
-        finally
-        {
-            AnalyticsPlugin.AnalyticsManger.Analytics = previous;
-            AnalyticsPlugin.AnalyticsManger.ClearCache();
-        }
+        Marked_page_opens_with_the_id();
     }
 
     private sealed class OddGaid : AnalyticsDouble

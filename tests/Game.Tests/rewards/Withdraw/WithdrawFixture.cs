@@ -148,11 +148,7 @@ public sealed class WithdrawFixture : IDisposable
         foreach (var popup in Manager.popupStack.ToArray())
             if (popup.IsAlive()) EngineObject.DestroyImmediate(popup.Node);
         Host.Step();
-        var users = UserDataManager.Instance;
-        users.UserInfoRequest = ecpm => UserApi.GetUserInfo(ecpm, false);
-        users.WithdrawTiersRequest = () => WithdrawApi.GetWithdrawTiers(false);
-        users.RetryDelay = Task.Delay;
-        EngineObject.DestroyImmediate(users.Node);
+        EngineObject.DestroyImmediate(UserDataManager.Instance.Node);
         Popups.Dispose();
         data.Dispose();
         run.Dispose();

@@ -136,7 +136,6 @@ public sealed class WithdrawHistoryTests
         finally
         {
             CultureInfo.CurrentCulture = culture;
-            WithdrawHistoryItem.LocalZone = () => TimeZoneInfo.Local;
         }
     }
 

@@ -35,17 +35,9 @@ public sealed class ApiManagerTests : ServerTestBase
     public void Start_warns_only_of_a_missing_server_that_offline_did_not_explain(string? url, string? key, bool offline, string[] lines)
     {
         NetworkConfig.Apply(new ServerSettings(url, key == null ? null : TestServerKey.PublicKeyBase64, offline));
-        var previous = Log.Sink;
         var sink = new MemoryLogSink();
         Log.Sink = sink;
-        try
-        {
-            InitApi();
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        InitApi();
         Assert.Equal(lines, sink.Lines.Select(l => l.Message));
     }
 
@@ -138,16 +130,8 @@ public sealed class ApiManagerTests : ServerTestBase
     {
         InitWithHooks();
         Handler.Responder = (_, _) => throw new HttpRequestException("refused");
-        var previous = Log.Sink;
         Log.Sink = new MemoryLogSink();
-        try
-        {
-            Assert.Equal(-1, (await ApiManager.Post<object>("/tillwright/config", null)).result_code);
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        Assert.Equal(-1, (await ApiManager.Post<object>("/tillwright/config", null)).result_code);
     }
 
     [Theory]

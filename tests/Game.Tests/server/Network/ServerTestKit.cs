@@ -98,8 +98,8 @@ public sealed class FixedNetwork : INetworkPlatform
 }
 
 /// <summary>
-/// Puts the network statics in a known state (online, test server key, stub transport) and restores
-/// them afterwards.
+/// Puts the network in a known state (online, test server key, stub transport) in a run of its own,
+/// which ends with the test.
 /// </summary>
 public abstract class ServerTestBase : IDisposable
 {

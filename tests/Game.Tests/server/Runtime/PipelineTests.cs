@@ -101,18 +101,10 @@ public sealed class PipelineTests : ServerTestBase
     public async Task Transport_failure_answers_no_value_and_logs_the_error(string name, Func<SeenRequest, CancellationToken, Task<HttpResponseMessage>> responder)
     {
         Handler.Responder = responder;
-        var previous = Log.Sink;
         var sink = new MemoryLogSink();
         Log.Sink = sink;
-        try
-        {
-            Assert.Null(await Client().Send<Result<object>>(Request()));
-            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error);
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        Assert.Null(await Client().Send<Result<object>>(Request()));
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error);
         Assert.NotEmpty(name);
     }
 
@@ -207,21 +199,13 @@ public sealed class PipelineTests : ServerTestBase
     [Fact]
     public async Task Network_log_never_writes_bodies_or_parameter_values()
     {
-        var previous = (Log.Sink, Log.MinimumLevel, NetworkLogger.LoggerEnable);
         var sink = new MemoryLogSink();
         (Log.Sink, Log.MinimumLevel, NetworkLogger.LoggerEnable) = (sink, LogLevel.Debug, true);
-        try
-        {
-            Handler.AnswerWith("{\"result_code\":200,\"data\":{\"secret_balance\":123456}}");
-            var request = Request();
-            request.Params = new OrderedDictionary<string, object?> { ["anti_token"] = "TOKEN-VALUE-42" };
-            await Client(null, null, new LogInterceptor()).Send<Result<object>>(request);
-            await Client(null, null, new LogInterceptor()).Send<Result<object>>(new EncryptedRequest(new OrderedDictionary<string, object?> { ["k"] = "TOKEN-VALUE-42" }) { Url = BaseUrl + "/e" });
-        }
-        finally
-        {
-            (Log.Sink, Log.MinimumLevel, NetworkLogger.LoggerEnable) = previous;
-        }
+        Handler.AnswerWith("{\"result_code\":200,\"data\":{\"secret_balance\":123456}}");
+        var request = Request();
+        request.Params = new OrderedDictionary<string, object?> { ["anti_token"] = "TOKEN-VALUE-42" };
+        await Client(null, null, new LogInterceptor()).Send<Result<object>>(request);
+        await Client(null, null, new LogInterceptor()).Send<Result<object>>(new EncryptedRequest(new OrderedDictionary<string, object?> { ["k"] = "TOKEN-VALUE-42" }) { Url = BaseUrl + "/e" });
         Assert.NotEmpty(sink.Lines);
         Assert.All(sink.Lines, l =>
         {

@@ -38,7 +38,6 @@ public sealed class TestConsoleTests : StandInTestBase
 
     public override void Dispose()
     {
-        NetworkConfig.IsTestEnv = false;
         f.Dispose();
         base.Dispose();
     }

@@ -17,7 +17,6 @@ public sealed class HomeScreenSceneTests : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
     private BoardFixture? f;
-    private string? languageBefore;
 
     public HomeScreenSceneTests()
     {
@@ -35,10 +34,9 @@ public sealed class HomeScreenSceneTests : IDisposable
         return f;
     }
 
-    /// <summary>The game's term table in Indonesian, as the game runs; the language is put back afterwards.</summary>
+    /// <summary>The game's term table in Indonesian, as the game runs.</summary>
     private void Indonesian()
     {
-        languageBefore ??= LocalizationPackage.CurrentLanguageCode;
         LocalizationUtils.LoadAdditionalTranslation("Localization/Localization");
         LocalizationPackage.CurrentLanguageCode = "id";
     }
@@ -64,14 +62,10 @@ public sealed class HomeScreenSceneTests : IDisposable
         }
 
         var before = GameManager.Instance.skinFlag;
-        try
-        {
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before, GameMain.Art.CoinArt.Layer.Disc), image.Texture);
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(1));
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(5));
-            Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0, GameMain.Art.CoinArt.Layer.Disc), Shown(0));
-        }
-        finally { GameManager.Instance.skinFlag = before; }
+        Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, before, GameMain.Art.CoinArt.Layer.Disc), image.Texture);
+        Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(1));
+        Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 1, GameMain.Art.CoinArt.Layer.Disc), Shown(5));
+        Assert.Same(GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, 0, GameMain.Art.CoinArt.Layer.Disc), Shown(0));
     }
 
     [Theory]
@@ -334,26 +328,18 @@ public sealed class HomeScreenSceneTests : IDisposable
     {
         var fixture = Start(level: 3);
         var events = new List<string>();
-        var previousHub = GameMain.Analytics.EventTracker.Hub;
         GameMain.Analytics.EventTracker.Hub = (name, map) => events.Add(map != null && map.TryGetValue("position", out var at) ? $"{name} {at}" : name);
-        try
-        {
-            var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
-            bar.redeemButton!.OnPointerClick(new PointerEventData());
-            fixture.Step();
-            var withdraw = UIManager.instance!.GetPopupOpened<Withdraw>();
-            Assert.NotNull(withdraw);
-            withdraw!.Close();
-            fixture.Step(20);
-            bar.settingsButton!.OnPointerClick(new PointerEventData());
-            fixture.Step(2);
+        var bar = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+        bar.redeemButton!.OnPointerClick(new PointerEventData());
+        fixture.Step();
+        var withdraw = UIManager.instance!.GetPopupOpened<Withdraw>();
+        Assert.NotNull(withdraw);
+        withdraw!.Close();
+        fixture.Step(20);
+        bar.settingsButton!.OnPointerClick(new PointerEventData());
+        fixture.Step(2);
 
-            Assert.NotNull(UIManager.instance!.GetPopupOpened<Settings>());
-            Assert.Contains(events, e => e.EndsWith(" account_panel", StringComparison.Ordinal));
-        }
-        finally
-        {
-            GameMain.Analytics.EventTracker.Hub = previousHub;
-        }
+        Assert.NotNull(UIManager.instance!.GetPopupOpened<Settings>());
+        Assert.Contains(events, e => e.EndsWith(" account_panel", StringComparison.Ordinal));
     }
 }

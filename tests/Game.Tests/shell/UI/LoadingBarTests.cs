@@ -17,7 +17,6 @@ public sealed class LoadingBarTests : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1f;
         f.Dispose();
     }
 

@@ -149,20 +149,12 @@ public sealed class SettingsTests : IDisposable
     public void Without_a_web_site_host_the_links_open_the_local_game_servers_pages(string localSite, string? privacy, string? terms)
     {
         // The packaged build settings leave the host unset.
-        var before = Settings.LocalSiteBase;
         Settings.LocalSiteBase = localSite;
-        try
-        {
-            var page = f.Manager.ShowPopup<Settings>()!;
-            Assert.Equal((privacy ?? "", terms ?? ""), (page.privacyPolicyUrl, page.termOfUseUrl));
-            page.privacyPolicyButton!.OnClick.Invoke();
-            page.termOfUseButton!.OnClick.Invoke();
-            Assert.Equal(privacy == null ? Array.Empty<string>() : new[] { privacy, terms! }, f.Launched);
-        }
-        finally
-        {
-            Settings.LocalSiteBase = before;
-        }
+        var page = f.Manager.ShowPopup<Settings>()!;
+        Assert.Equal((privacy ?? "", terms ?? ""), (page.privacyPolicyUrl, page.termOfUseUrl));
+        page.privacyPolicyButton!.OnClick.Invoke();
+        page.termOfUseButton!.OnClick.Invoke();
+        Assert.Equal(privacy == null ? Array.Empty<string>() : new[] { privacy, terms! }, f.Launched);
     }
 
     [Theory]

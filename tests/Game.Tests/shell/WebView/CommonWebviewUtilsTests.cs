@@ -20,7 +20,6 @@ public sealed class CommonWebviewUtilsTests : IDisposable
 
     public void Dispose()
     {
-        JavaBridge.Current = null;
         host.Dispose();
         run.Dispose();
     }

@@ -159,15 +159,10 @@ public class DeveloperToolsTests
         var folder = Path.Combine(data.Root, "a b; rm -rf $HOME");
         Directory.CreateDirectory(folder);
         var calls = new List<(string Program, IReadOnlyList<string> Args)>();
-        var previous = DeveloperExtension.ProcessLauncher;
         DeveloperExtension.ProcessLauncher = (p, a) => { calls.Add((p, a)); return true; };
-        try
-        {
-            DeveloperExtension.OpenDirectory("");
-            DeveloperExtension.OpenDirectory(Path.Combine(data.Root, "missing"));
-            DeveloperExtension.OpenDirectory(folder);
-        }
-        finally { DeveloperExtension.ProcessLauncher = previous; }
+        DeveloperExtension.OpenDirectory("");
+        DeveloperExtension.OpenDirectory(Path.Combine(data.Root, "missing"));
+        DeveloperExtension.OpenDirectory(folder);
         var call = Assert.Single(calls);
         Assert.Equal(OperatingSystem.IsWindows() ? folder.Replace('/', '\\') : folder, Assert.Single(call.Args));
     }
