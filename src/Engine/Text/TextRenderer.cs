@@ -21,7 +21,7 @@ public static class TextRenderer
     /// <summary>Cached textures beyond this many bytes are freed, least recently used first. Each is held
     /// twice once drawn (its pixels here, its copy in the window's renderer), and a label whose text keeps
     /// changing fills the cache up to this: it bounds the memory that text takes in a long session.</summary>
-    public static long BudgetBytes { get; set; } = 16L * 1024 * 1024;
+    public static long BudgetBytes { get; set; } = 8L * 1024 * 1024;
     /// <summary>Textures in the cache.</summary>
     public static int CachedCount { get { lock (gate) return cache.Count; } }
     /// <summary>Blocks rendered since start (cache misses).</summary>
