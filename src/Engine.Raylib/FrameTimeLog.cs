@@ -8,7 +8,8 @@ namespace Engine.Windowing;
 /// Frame times of a window run, kept in memory and written as CSV at the end: per frame shown, the
 /// milliseconds since the window opened at which it was presented, the interval since the frame before,
 /// the main thread's work (from the frame's start to the picture handed to the driver, before the
-/// wait for the frame rate), and the managed bytes the main thread allocated since the frame before.
+/// wait for the frame rate), the managed bytes the main thread allocated since the frame before, and
+/// the textures the renderer held uploaded when the frame was shown (their count and kilobytes).
 /// </summary>
 internal sealed class FrameTimeLog
 {
@@ -17,6 +18,8 @@ internal sealed class FrameTimeLog
     private long[] presented = new long[1 << 16];
     private long[] work = new long[1 << 16];
     private long[] allocated = new long[1 << 16];
+    private int[] textures = new int[1 << 16];
+    private int[] textureKb = new int[1 << 16];
     private long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     private long frameStart, workEnd;
     private int count;
@@ -27,14 +30,18 @@ internal sealed class FrameTimeLog
     /// <summary>The picture of this frame is complete; what follows is the wait for the frame rate.</summary>
     public void WorkDone() => workEnd = Stopwatch.GetTimestamp();
 
-    public void Add(long started, long shown)
+    public void Add(long started, long shown, int texturesUploaded, long textureBytes)
     {
         if (count == presented.Length)
         {
             Array.Resize(ref presented, count * 2);
             Array.Resize(ref work, count * 2);
             Array.Resize(ref allocated, count * 2);
+            Array.Resize(ref textures, count * 2);
+            Array.Resize(ref textureKb, count * 2);
         }
+        textures[count] = texturesUploaded;
+        textureKb[count] = (int)(textureBytes / 1024);
         var now = GC.GetAllocatedBytesForCurrentThread();
         allocated[count] = now - allocatedBefore;
         allocatedBefore = now;
@@ -49,11 +56,11 @@ internal sealed class FrameTimeLog
         if (written) return;
         written = true;
         static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        var text = new StringBuilder("frame,shown_ms,interval_ms,work_ms,alloc_bytes\n");
+        var text = new StringBuilder("frame,shown_ms,interval_ms,work_ms,alloc_bytes,textures,texture_kb\n");
         for (var i = 0; i < count; i++)
         {
             var interval = i == 0 ? Ms(presented[0] - opened) : Ms(presented[i] - presented[i - 1]);
-            text.Append(CultureInfo.InvariantCulture, $"{i},{Ms(presented[i] - opened):F3},{interval:F3},{Ms(work[i]):F3},{allocated[i]}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{i},{Ms(presented[i] - opened):F3},{interval:F3},{Ms(work[i]):F3},{allocated[i]},{textures[i]},{textureKb[i]}\n");
         }
         try { AtomicFile.WriteAllText(path, text.ToString()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"frame times not written to {path}: {e.Message}"); }

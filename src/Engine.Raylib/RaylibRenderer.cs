@@ -48,6 +48,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Textures currently uploaded.</summary>
     public int UploadedCount => uploaded.Count;
+    /// <summary>Bytes of pixels of the textures currently uploaded.</summary>
+    public long UploadedBytes { get; private set; }
 
     public void BeginFrame()
     {
@@ -67,6 +69,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var up = uploaded[i];
             if (up.Owner.TryGetTarget(out _)) continue;
             uploaded.RemoveAt(i);
+            UploadedBytes -= BytesOf(up);
             Raylib.UnloadTexture(up.Gpu);
         }
     }
@@ -125,9 +128,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             ApplySampling(entry, texture);
             texture.BackendHandle = entry;
             uploaded.Add(entry);
+            UploadedBytes += BytesOf(entry);
             return gpu.Id;
         }
     }
+
+    private static long BytesOf(Uploaded up) => (long)up.Gpu.Width * up.Gpu.Height * 4;
 
     private static void ApplySampling(Uploaded up, Texture texture)
     {
@@ -141,7 +147,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture.BackendHandle is not Uploaded up) return;
         texture.BackendHandle = null;
-        uploaded.Remove(up);
+        if (uploaded.Remove(up)) UploadedBytes -= BytesOf(up);
         if (disposed) return;
         Flush();
         Raylib.UnloadTexture(up.Gpu);
@@ -232,6 +238,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (up.Owner.TryGetTarget(out var t)) t.BackendHandle = null;
         }
         uploaded.Clear();
+        UploadedBytes = 0;
         disposed = true;
         if (Texture.ReleaseBackend == Release) Texture.ReleaseBackend = null;
     }

@@ -112,7 +112,7 @@ public sealed class WindowHost : Host
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         Raylib.EndTextureMode();
         Present();
-        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
         CountPictureWithoutFrame();
     }
 
@@ -145,7 +145,7 @@ public sealed class WindowHost : Host
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
-        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
     }
 
     /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
