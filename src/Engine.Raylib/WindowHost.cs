@@ -34,6 +34,7 @@ public sealed class WindowHost : Host
     private bool windowOpen;
     private bool everFocused;
     private readonly FrameTimeLog? frameTimes;
+    private readonly NativeHeapTrim heapTrim = new();
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -224,6 +225,7 @@ public sealed class WindowHost : Host
         windowOpen = false;
         renderer.Dispose();
         overlayLayer.Dispose();
+        heapTrim.Dispose();
         Raylib.UnloadRenderTexture(target);
         PointerButtonEvents.Stop();
         KeyboardEvents.Stop();
