@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Engine.Windowing;
 
-/// <summary>Feeds raylib's mouse, keys and typed characters into the host's input each frame.</summary>
+/// <summary>Feeds raylib's mouse, keys and typed characters into the host's input each frame; one per window host.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (Engine.Key Key, KeyboardKey Raw)[] keys =
@@ -28,11 +28,12 @@ internal sealed class RaylibInput
         Engine.Key.F1, Engine.Key.F2, Engine.Key.F3, Engine.Key.F4,
     };
 
-    private static System.Numerics.Vector2? lastMouse;
-    private static bool buttonHeld;
-    private static readonly HashSet<int> keysHeld = new();
-    private static readonly HashSet<int> keysPressedThisFrame = new();
-    private static readonly System.Text.StringBuilder typedThisFrame = new();
+    // The state of one window's devices: each window host has its own.
+    private System.Numerics.Vector2? lastMouse;
+    private bool buttonHeld;
+    private readonly HashSet<int> keysHeld = new();
+    private readonly HashSet<int> keysPressedThisFrame = new();
+    private readonly System.Text.StringBuilder typedThisFrame = new();
 
     private static readonly HashSet<Engine.Key> modifiers = new()
     {
@@ -46,7 +47,7 @@ internal sealed class RaylibInput
     /// pressed with it is let go in the next frame, so the frame sees the two together. Whatever does
     /// not fit waits for the next frame: none is lost and none changes places.
     /// </summary>
-    private static void FeedKeys(InputState input)
+    private void FeedKeys(InputState input)
     {
         keysPressedThisFrame.Clear();
         typedThisFrame.Clear();
@@ -96,7 +97,7 @@ internal sealed class RaylibInput
     /// first, so whatever would come after them (a second tap, or a press after a release) waits for the
     /// next frame: none is lost and none changes places.
     /// </summary>
-    private static void FeedButtons(WindowHost host, InputState input)
+    private void FeedButtons(WindowHost host, InputState input)
     {
         bool pressed = false, released = false;
         while (PointerButtonEvents.TryPeek(out var e))
@@ -120,16 +121,8 @@ internal sealed class RaylibInput
         }
     }
 
-    /// <summary>Forgets the button state of an earlier window.</summary>
-    public static void Reset()
-    {
-        lastMouse = null;
-        buttonHeld = false;
-        keysHeld.Clear();
-    }
-
     /// <summary>Reads the devices; runs after raylib polled its events (end of the previous frame).</summary>
-    public static void Feed(WindowHost host, InputState input)
+    public void Feed(WindowHost host, InputState input)
     {
         var p = host.MouseLogical;
         // Only a mouse that moved moves the pointer, so a scripted pointer is not pulled back each frame.

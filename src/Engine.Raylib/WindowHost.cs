@@ -50,27 +50,26 @@ public sealed class WindowHost : Host
         Raylib.SetWindowMinSize(180, 320);
         PointerButtonEvents.Listen();
         KeyboardEvents.Listen();
-        RaylibInput.Reset();
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
         renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
-        AddSystem(FramePhase.BeginFrame, -2000, () => RaylibInput.Feed(this, input));
+        var devices = new RaylibInput();
+        AddSystem(FramePhase.BeginFrame, -2000, () => devices.Feed(this, input));
         Engine.Screen.Size = new Vector2(LogicalWidth, LogicalHeight);
         // A screen of new labels is rendered over a few frames rather than in one long one.
         Engine.TextRendering.TextRenderer.FrameBudgetMs = TextBudgetMs;
         Engine.Audio.AudioSystem.DeviceFactory = RaylibAudio.TryOpen;
         Engine.Audio.AudioSystem.For(this);
-        Current = this;
     }
 
     /// <summary>Milliseconds of text rendering a window frame may spend (see <see cref="Engine.TextRendering.TextRenderer.FrameBudgetMs"/>).</summary>
     public const double TextBudgetMs = 6;
 
     /// <summary>The window host in use (null when headless).</summary>
-    public static new WindowHost? Current { get; private set; }
+    public static new WindowHost? Current => Host.Current as WindowHost;
 
     public int LogicalWidth { get; }
     public int LogicalHeight { get; }
@@ -230,6 +229,5 @@ public sealed class WindowHost : Host
         PointerButtonEvents.Stop();
         KeyboardEvents.Stop();
         Raylib.CloseWindow();
-        if (ReferenceEquals(Current, this)) Current = null;
     }
 }

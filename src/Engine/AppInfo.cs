@@ -4,14 +4,15 @@ namespace Engine;
 
 /// <summary>
 /// Facts about the running application: where it may write, where its packaged files are, its
-/// version and identity, and the machine it runs on.
+/// version and identity, and the machine it runs on. They are the current run's (<see cref="EngineRun"/>).
 /// </summary>
 public static class AppInfo
 {
     /// <summary>The environment variable that may name the data folder (from <see cref="EngineSettings"/>).</summary>
     public static string? DataDirEnvironmentVariable => EngineSettings.Current.DataDirEnvironmentVariable;
-    private static string? persistentDataPath;
-    private static string? deviceId;
+
+    // The values are the current run's (EngineRun).
+    private static EngineRun Run => EngineRun.Current;
 
     /// <summary>
     /// Writable folder for saves and settings. Order: a path set by the program (the --data-dir
@@ -20,23 +21,28 @@ public static class AppInfo
     /// </summary>
     public static string PersistentDataPath
     {
-        get
-        {
-            if (persistentDataPath == null)
-            {
-                var env = DataDirEnvironmentVariable is { Length: > 0 } name ? Environment.GetEnvironmentVariable(name) : null;
-                persistentDataPath = !string.IsNullOrWhiteSpace(env)
-                    ? Path.GetFullPath(env)
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), EngineSettings.Current.DataFolderName);
-            }
-            CreatePrivateDirectory(persistentDataPath);
-            return persistentDataPath;
-        }
+        get => DataPath(Run);
         set
         {
-            persistentDataPath = Path.GetFullPath(value);
-            deviceId = null;
+            var run = Run;
+            run.PersistentDataPath = Path.GetFullPath(value);
+            run.DeviceId = null;
         }
+    }
+
+    /// <summary>The data folder of <paramref name="run"/> (see <see cref="PersistentDataPath"/>).</summary>
+    internal static string DataPath(EngineRun run)
+    {
+        var path = run.PersistentDataPath;
+        if (path == null)
+        {
+            var env = DataDirEnvironmentVariable is { Length: > 0 } name ? Environment.GetEnvironmentVariable(name) : null;
+            path = run.PersistentDataPath = !string.IsNullOrWhiteSpace(env)
+                ? Path.GetFullPath(env)
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), EngineSettings.Current.DataFolderName);
+        }
+        CreatePrivateDirectory(path);
+        return path;
     }
 
     // The data folder holds the player's saves and settings: a folder made here is open to its user only.
@@ -48,32 +54,36 @@ public static class AppInfo
     }
 
     /// <summary>Read-only folder of files packaged with the program (the "Assets" folder beside it).</summary>
-    public static string PackagedFilesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public static string PackagedFilesPath { get => Run.PackagedFilesPath; set => Run.PackagedFilesPath = value; }
 
     /// <summary>The version shown to people ("1.0.0").</summary>
-    public static string VersionName { get; set; } = "1.0.0";
+    public static string VersionName { get => Run.VersionName; set => Run.VersionName = value; }
     /// <summary>The whole-number version, raised with every release.</summary>
-    public static int VersionCode { get; set; } = 1;
+    public static int VersionCode { get => Run.VersionCode; set => Run.VersionCode = value; }
     /// <summary>The application's package id; the engine settings give it at start.</summary>
-    public static string PackageId { get; set; } = EngineSettings.Current.PackageId;
+    public static string PackageId { get => Run.PackageId; set => Run.PackageId = value; }
     /// <summary>Where the program runs: in a window or headless (set by the host).</summary>
-    public static PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+    public static PlatformKind Platform { get => Run.Platform; set => Run.Platform = value; }
 
     /// <summary>
     /// A random id made on first use and kept in the data folder; a stored id that cannot be read or
     /// is not valid is moved aside and logged before a new one is made.
     /// </summary>
-    public static string DeviceId => deviceId ??= DeviceIdFile.LoadOrCreate(PersistentDataPath);
+    public static string DeviceId
+    {
+        get
+        {
+            var run = Run;
+            return run.DeviceId ??= DeviceIdFile.LoadOrCreate(DataPath(run));
+        }
+    }
 
-    /// <summary>Physical memory of the machine in MB (overridable for tests).</summary>
+    /// <summary>Physical memory of the machine in MB; a size set (for a test) holds for the run.</summary>
     public static int SystemMemoryMB
     {
-        get => systemMemoryOverride ?? ReadSystemMemoryMB();
-        set => systemMemoryOverride = value;
+        get => Run.SystemMemoryOverride ?? ReadSystemMemoryMB();
+        set => Run.SystemMemoryOverride = value;
     }
-    private static int? systemMemoryOverride;
-    /// <summary>Drops a memory size set for tests, so the machine's is read again.</summary>
-    public static void ClearSystemMemoryOverride() => systemMemoryOverride = null;
 
     private static int ReadSystemMemoryMB()
     {
@@ -94,5 +104,5 @@ public static class AppInfo
     }
 
     /// <summary>The device's language as a two-letter code ("en", "id", ...).</summary>
-    public static string DeviceLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public static string DeviceLanguage { get => Run.DeviceLanguage; set => Run.DeviceLanguage = value; }
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// content would be overwritten at once). Each write goes through <see cref="AtomicFile"/> unless the
 /// caller gives its own write. A failed write is logged and reported to its callback; the writer goes
 /// on with the next. <see cref="Flush"/> waits for everything queued so far; the host flushes
-/// <see cref="Shared"/> when the application pauses and when it quits. Any thread.
+/// <see cref="Shared"/> when the application pauses and when it quits, and the run ends it with itself. Any thread.
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
@@ -22,9 +22,6 @@ public sealed class BackgroundFileWriter : IDisposable
         public Action<Exception>? Failed;
         public long Sequence;
     }
-
-    private static readonly object sharedGate = new();
-    private static BackgroundFileWriter? shared;
 
     private readonly object gate = new();
     private readonly Queue<Entry> queue = new();
@@ -41,30 +38,11 @@ public sealed class BackgroundFileWriter : IDisposable
         thread.Start();
     }
 
-    /// <summary>The process's writer, made on first use.</summary>
-    public static BackgroundFileWriter Shared
-    {
-        get
-        {
-            lock (sharedGate)
-            {
-                if (shared == null)
-                {
-                    shared = new BackgroundFileWriter();
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => shared.Flush();
-                }
-                return shared;
-            }
-        }
-    }
+    /// <summary>The current run's writer (<see cref="EngineRun"/>), made on first use; written out and ended with the run.</summary>
+    public static BackgroundFileWriter Shared => EngineRun.Current.Writer;
 
     /// <summary>Flushes <see cref="Shared"/> when it has been made (the host calls this at pause and quit).</summary>
-    public static void FlushShared()
-    {
-        BackgroundFileWriter? writer;
-        lock (sharedGate) writer = shared;
-        writer?.Flush();
-    }
+    public static void FlushShared() => EngineRun.Active?.FlushWriter();
 
     /// <summary>Writes queued and not finished yet.</summary>
     public int Pending

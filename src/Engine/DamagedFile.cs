@@ -15,8 +15,8 @@ public static class DamagedFile
     /// <summary>Copies of one file kept by default; older ones are deleted.</summary>
     public const int DefaultKeep = 3;
 
-    /// <summary>The clock of the copies' names (for tests).</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The clock of the copies' names (for tests); the current run's.</summary>
+    public static TimeProvider Clock { get => EngineRun.Current.DamagedFileClock; set => EngineRun.Current.DamagedFileClock = value; }
 
     /// <summary>
     /// Renames the file (or a folder standing in its place) to its next ".bad-" name, removes all but the

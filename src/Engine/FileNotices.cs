@@ -10,15 +10,16 @@ public static class FileNotices
     /// <summary>Log tag of the reported lines.</summary>
     public const string TAG = "FileNotices";
 
-    private static readonly object gate = new();
-    private static readonly List<string> pending = new();
+    // The notices are the current run's (EngineRun); the list is its lock.
+    private static List<string> Notices => EngineRun.Current.FileNotices;
 
     /// <summary>Keeps <paramref name="notice"/> (one or two sentences naming the file) for the window and logs it.</summary>
     public static void Report(string notice)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(notice);
         var text = notice.Trim();
-        lock (gate)
+        var pending = Notices;
+        lock (pending)
         {
             if (pending.Contains(text)) return;
             pending.Add(text);
@@ -27,22 +28,20 @@ public static class FileNotices
     }
 
     /// <summary>True when a notice waits to be shown.</summary>
-    public static bool HasPending { get { lock (gate) return pending.Count > 0; } }
+    public static bool HasPending { get { var pending = Notices; lock (pending) return pending.Count > 0; } }
 
     /// <summary>The waiting notices, oldest first, without taking them.</summary>
-    public static IReadOnlyList<string> Pending { get { lock (gate) return pending.ToArray(); } }
+    public static IReadOnlyList<string> Pending { get { var pending = Notices; lock (pending) return pending.ToArray(); } }
 
     /// <summary>Answers the waiting notices, oldest first, and forgets them.</summary>
     public static IReadOnlyList<string> TakeAll()
     {
-        lock (gate)
+        var pending = Notices;
+        lock (pending)
         {
             var all = pending.ToArray();
             pending.Clear();
             return all;
         }
     }
-
-    /// <summary>Forgets every waiting notice.</summary>
-    public static void Clear() { lock (gate) pending.Clear(); }
 }

@@ -1,14 +1,13 @@
 namespace Engine;
 
-/// <summary>The engine's logging entry point. Lines below <see cref="MinimumLevel"/> are dropped.</summary>
+/// <summary>The engine's logging entry point. Lines below <see cref="MinimumLevel"/> are dropped. The sink
+/// and the level are the current run's (<see cref="EngineRun"/>). Any thread.</summary>
 public static class Log
 {
-    private static volatile ILogSink sink = new ConsoleLogSink();
-
     /// <summary>Where log lines go (the console unless set).</summary>
-    public static ILogSink Sink { get => sink; set => sink = value ?? new ConsoleLogSink(); }
+    public static ILogSink Sink { get => EngineRun.Current.LogSink; set => EngineRun.Current.LogSink = value ?? new ConsoleLogSink(); }
     /// <summary>Lines below this level are dropped.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Warning;
+    public static LogLevel MinimumLevel { get => EngineRun.Current.MinimumLogLevel; set => EngineRun.Current.MinimumLogLevel = value; }
 
     /// <summary>One log line as written: the level, the tag and the message.</summary>
     public static string Format(LogLevel level, string tag, string message)
@@ -17,8 +16,9 @@ public static class Log
     /// <summary>Writes a line to the sink when its level is at least <see cref="MinimumLevel"/>.</summary>
     public static void Write(LogLevel level, string tag, string message)
     {
-        if (level < MinimumLevel) return;
-        try { sink.Write(level, tag, message); } catch { /* a broken sink never breaks the caller */ }
+        var run = EngineRun.Current;
+        if (level < run.MinimumLogLevel) return;
+        try { run.LogSink.Write(level, tag, message); } catch { /* a broken sink never breaks the caller */ }
     }
 
     /// <summary>Writes a debug line.</summary>

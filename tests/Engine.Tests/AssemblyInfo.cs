@@ -1,3 +1,5 @@
-// One host at a time: the engine's current host, its screen, input, preferences and log are statics of
-// the engine, and most tests here make a host. Run in parallel they step on each other.
+// One run and one host at a time: the engine's state is its current run's (EngineRun.Current) and its
+// current host's, and there is one of each per process, as the program has. A test begins a fresh run
+// or makes a host, which ends the run or host of any test running beside it: run in parallel, the
+// suite does not finish.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

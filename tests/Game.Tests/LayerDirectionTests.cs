@@ -33,40 +33,6 @@ public sealed class LayerDirectionTests
     /// </summary>
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        // The level-up flow runs in the board controller and opens the rewards' popup, ledger and toast
-        // itself; it needs a level-up seam of the board that the rewards answer and the shell connects.
-        "board/Game/MergeSystem.cs -> GameMain.LevelUpReward (rewards)",
-        "board/Game/MergeSystem.cs -> GameMain.LevelUpRewardLedger (rewards)",
-        "board/Game/MergeSystem.cs -> GameMain.UserDataManager (rewards)",
-        "board/Game/MergeSystem.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        "board/Level/LevelUpgradeManager.cs -> GameMain.LevelUpToast (rewards)",
-        // The strategy manager reads the floating box's developer overrides of its interval and count.
-        "board/Config/NumericStrategyManager.cs -> GameMain.FloatingTreasureBoxManager (rewards)",
-        // The board asks the shell's effect switch and coin skin by these names
-        // (EnvironmentChecker.ShowEffect, GameManager.Instance.skinFlag); the withdraw page's coin too.
-        "board/Effects/CoinMergeEffect.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Coin.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/CoinPool.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/MergeSystem.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Player.cs -> GameMain.EnvironmentChecker (shell)",
-        "board/Game/Player.cs -> GameMain.GameManager (shell)",
-        "rewards/Withdraw/WithdrawTemplates.cs -> GameMain.GameManager (shell)",
-        // The bank icon and the reward toast move the tutorial on themselves; the tutorial should
-        // listen for them instead.
-        "rewards/BankIcon.cs -> GameMain.GuideController (shell)",
-        "rewards/RewardToastManager.cs -> GameMain.GuideController (shell)",
-        // The level-up popup opens the shell's no-network page when it is offline.
-        "rewards/LevelUpReward.cs -> GameMain.NoNetwork (shell)",
-        "rewards/LevelUpReward.cs -> GameMain.NoNetworkManager (shell)",
-        // The withdraw page's promotion hooks default to the shell's cross-promotion service.
-        "rewards/Withdraw/WithdrawServices.cs -> Service.Promotion.GameTrafficDiversionService (shell)",
-        // The web fallback ad's page is drawn with the game's skin, which sits with the board's art.
-        "ads/IAA/IAAPopupTemplates.cs -> GameMain.GameSkin (board)",
-        // The answer checks keep the player records' limits, which live with the records.
-        "server/Network/Api/AnswerRanges.cs -> GameMain.RecordRanges (board)",
-        // Every request's common parameters carry the analytics and risk SDKs' ids.
-        "server/Network/CommonParams.cs -> AnalyticsPlugin.AnalyticsManger (ads)",
-        "server/Network/CommonParams.cs -> AntiCheatingPlugin.AntiCheatingManager (ads)",
     };
 
     [Fact]

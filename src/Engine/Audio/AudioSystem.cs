@@ -14,7 +14,7 @@ public sealed class AudioSystem : IDisposable
     private IAudioDevice device = new SilentAudioDevice();
 
     /// <summary>Set by a window backend: makes the device for each new host (null: silent).</summary>
-    public static Func<IAudioDevice?>? DeviceFactory { get; set; }
+    public static Func<IAudioDevice?>? DeviceFactory { get => EngineRun.Current.AudioDeviceFactory; set => EngineRun.Current.AudioDeviceFactory = value; }
 
     private AudioSystem(Host host)
     {

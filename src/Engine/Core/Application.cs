@@ -17,17 +17,27 @@ public static class Application
     /// <summary>True while the window has the focus (always headless).</summary>
     public static bool IsFocused => Host.Current?.IsFocused ?? true;
 
+    // The events are the current host's: a new host starts with no subscriber, and the subscribers go
+    // with the host that raised them. With no host, a subscription has nothing to hear and is dropped.
+
     /// <summary>Raised once when the application quits, after the behaviours' quit callbacks.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add { if (Host.Current is { } host) host.ApplicationQuitting += value; }
+        remove { if (Host.Current is { } host) host.ApplicationQuitting -= value; }
+    }
+
     /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add { if (Host.Current is { } host) host.ApplicationPauseChanged += value; }
+        remove { if (Host.Current is { } host) host.ApplicationPauseChanged -= value; }
+    }
+
     /// <summary>Raised with the new state when the focus changes.</summary>
-    public static event Action<bool>? FocusChanged;
-
-    internal static void RaiseQuitting() { try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "Application"); } }
-    internal static void RaisePause(bool paused) { try { PauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e, "Application"); } }
-    internal static void RaiseFocus(bool focused) { try { FocusChanged?.Invoke(focused); } catch (Exception e) { Log.Exception(e, "Application"); } }
-
-    /// <summary>Drops every subscriber (each new host starts clean).</summary>
-    internal static void ResetEvents() { Quitting = null; PauseChanged = null; FocusChanged = null; }
+    public static event Action<bool>? FocusChanged
+    {
+        add { if (Host.Current is { } host) host.ApplicationFocusChanged += value; }
+        remove { if (Host.Current is { } host) host.ApplicationFocusChanged -= value; }
+    }
 }

@@ -9,7 +9,6 @@ namespace Engine;
 /// </summary>
 public partial class Host : IDisposable
 {
-    private static Host? current;
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> fixedUpdaters = new();
@@ -23,14 +22,16 @@ public partial class Host : IDisposable
     private double fixedAccumulator;
     private bool quitDone;
 
-    /// <summary>The host frames run on: the one made last, until it is disposed.</summary>
-    public static Host? Current => current;
+    /// <summary>The host frames run on: the current run's (<see cref="EngineRun.Host"/>), the one made last, until it is disposed.</summary>
+    public static Host? Current => EngineRun.Active?.Host;
 
-    /// <summary>A host reading real time from <paramref name="clock"/> (a stopwatch unless given); it becomes the current host, and the one before is disposed.</summary>
+    /// <summary>A host of the current run reading real time from <paramref name="clock"/> (a stopwatch
+    /// unless given); it becomes the current host, and the one before is disposed.</summary>
     public Host(IRealClock? clock = null)
     {
-        current?.Dispose();
-        current = this;
+        EngineRun = EngineRun.Current;
+        EngineRun.Host?.Dispose();
+        EngineRun.Host = this;
         TimeState = new TimeState { Clock = clock ?? new StopwatchClock() };
         TimeState.StartSeconds = TimeState.Clock.Seconds;
         Scenes = new SceneRegistry();
@@ -38,14 +39,26 @@ public partial class Host : IDisposable
         Invokes = new InvokeScheduler(this);
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
-        Prefs.Reset();
-        Application.ResetEvents();
-        Resources.ClearCache();
-        Created?.Invoke(this);
+        // A new host reads the preferences and loads the resources again, as a restarted program would.
+        Prefs.Reset(EngineRun);
+        EngineRun.ResourceCache.Clear();
+        EngineRun.RaiseHostCreated(this);
     }
 
-    /// <summary>Raised for each new host, so engine systems can attach themselves.</summary>
-    public static event Action<Host>? Created;
+    /// <summary>Raised for each new host of the current run, so engine systems can attach themselves.</summary>
+    public static event Action<Host>? Created
+    {
+        add => EngineRun.Current.HostCreated += value;
+        remove => EngineRun.Current.HostCreated -= value;
+    }
+
+    /// <summary>The run this host belongs to.</summary>
+    public EngineRun EngineRun { get; }
+
+    // The application's events (Application.Quitting, PauseChanged, FocusChanged) while this host is current.
+    internal event Action? ApplicationQuitting;
+    internal event Action<bool>? ApplicationPauseChanged;
+    internal event Action<bool>? ApplicationFocusChanged;
 
     internal TimeState TimeState { get; }
     /// <summary>The scenes of this host.</summary>
@@ -270,9 +283,9 @@ public partial class Host : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
-        Application.RaisePause(paused);
+        try { ApplicationPauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e, "Application"); }
         // What the pause callbacks saved is on disk before the system may end the paused process.
-        if (paused) BackgroundFileWriter.FlushShared();
+        if (paused) EngineRun.FlushWriter();
     }
 
     /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>
@@ -287,7 +300,7 @@ public partial class Host : IDisposable
         if (IsFocused == focused) return;
         IsFocused = focused;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationFocus(focused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
-        Application.RaiseFocus(focused);
+        try { ApplicationFocusChanged?.Invoke(focused); } catch (Exception e) { Log.Exception(e, "Application"); }
     }
 
     /// <summary>Runs the quit path once: behaviours' quit callbacks, <see cref="Application.Quitting"/>,
@@ -298,14 +311,14 @@ public partial class Host : IDisposable
         if (quitDone) return;
         quitDone = true;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationQuit(); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
-        Application.RaiseQuitting();
+        try { ApplicationQuitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "Application"); }
         foreach (var scene in Scenes.LoadedScenes.ToArray())
             foreach (var root in scene.RootNodes.ToArray())
                 EngineObject.DestroyImmediate(root);
         Routines.StopAll();
         Invokes.Clear();
-        Prefs.Save();
-        BackgroundFileWriter.FlushShared();
+        Prefs.Save(EngineRun);
+        EngineRun.FlushWriter();
     }
 
     /// <summary>Quits (once) and stops being the current host.</summary>
@@ -314,7 +327,10 @@ public partial class Host : IDisposable
         Quit();
         foreach (var s in Services.Values) (s as IDisposable)?.Dispose();
         Services.Clear();
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(EngineRun.Host, this)) EngineRun.Host = null;
+        ApplicationQuitting = null;
+        ApplicationPauseChanged = null;
+        ApplicationFocusChanged = null;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(null);
         GC.SuppressFinalize(this);
     }

@@ -5,17 +5,22 @@ public static class PersistentRoutines
 {
     private sealed class Runner : Behaviour { }
 
-    private static Runner? runner;
+    // The runner is the current host's, kept in its services.
+    private sealed class Slot { public Runner? Runner; }
 
     private static Runner Instance
     {
         get
         {
-            if (runner == null || Host.Current == null || runner.Node.Scene != Host.Current.Scenes.KeptScene)
+            var host = Host.Current;
+            var slot = host?.GetService(static () => new Slot());
+            var runner = slot?.Runner;
+            if (runner == null || runner.Node.Scene != host!.Scenes.KeptScene)
             {
                 var node = new Node("[PersistentRoutines]");
                 node.KeepAcrossLoads();
                 runner = node.AddComponent<Runner>();
+                if (slot != null) slot.Runner = runner;
             }
             return runner;
         }

@@ -12,7 +12,8 @@ public static class Resources
     private static readonly Dictionary<(Type, string), Func<object?>> provided = new();
     private static readonly Dictionary<(Type, string), Delegate> providers = new();
     private static readonly Dictionary<Type, Func<string, object?>> loaders = new();
-    private static readonly Dictionary<(Type, string), object> cache = new();
+    // Loaded resources are the current run's (EngineRun); a new host starts with none.
+    private static Dictionary<(Type, string), object> Cache => EngineRun.Current.ResourceCache;
     private static readonly string[] textExtensions = { ".txt", ".json", ".csv", ".bytes", ".xml", ".tsv" };
 
     static Resources()
@@ -40,7 +41,7 @@ public static class Resources
             if (providers.TryGetValue(key, out var known) && ReferenceEquals(known, factory)) return;
             providers[key] = factory;
             provided[key] = () => factory();
-            cache.Remove(key);
+            Cache.Remove(key);
         }
     }
 
@@ -52,9 +53,9 @@ public static class Resources
         Func<string, object?>? loader = null;
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var hit))
+            if (Cache.TryGetValue(key, out var hit))
             {
-                if (hit is EngineObject eo && eo.IsDestroyed) cache.Remove(key);
+                if (hit is EngineObject eo && eo.IsDestroyed) Cache.Remove(key);
                 else return (T)hit;
             }
             provided.TryGetValue(key, out factory);
@@ -68,7 +69,7 @@ public static class Resources
         try { result = factory != null ? factory() : loader?.Invoke(key.Item2); }
         catch (Exception e) { Log.Warning($"Resource '{path}' failed to load: {e.Message}", "Resources"); }
         if (result is not T typed) return null;
-        if (typed is not Template) lock (gate) cache[key] = typed;
+        if (typed is not Template) lock (gate) Cache[key] = typed;
         return typed;
     }
 
@@ -103,13 +104,13 @@ public static class Resources
     public static void Unload(EngineObject asset)
     {
         lock (gate)
-            foreach (var key in cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray())
-                cache.Remove(key);
+            foreach (var key in Cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray())
+                Cache.Remove(key);
         EngineObject.DestroyImmediate(asset);
     }
 
     /// <summary>Forgets every cached resource (they are loaded again on next use).</summary>
-    public static void ClearCache() { lock (gate) cache.Clear(); }
+    public static void ClearCache() { lock (gate) Cache.Clear(); }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>The engine's clocks. Game time follows the time scale; unscaled and real time do not.</summary>
 public static class Time
 {
-    internal static TimeState State => Host.Current?.TimeState ?? fallback;
-    private static readonly TimeState fallback = new();
+    // Without a host the clocks are the run's own, which nothing advances.
+    internal static TimeState State => Host.Current?.TimeState ?? EngineRun.Current.WithoutHost(static () => new TimeState());
 
     /// <summary>Game (scaled) seconds since start-up; inside a fixed step, the fixed-step time.</summary>
     public static float GameTime => (float)(State.InFixedStep ? State.FixedTime : State.GameTime);

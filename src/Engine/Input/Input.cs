@@ -5,9 +5,8 @@ namespace Engine;
 /// <summary>Static entry to the current host's input.</summary>
 public static class Input
 {
-    private static readonly InputState none = new();
-    /// <summary>The current host's input; an empty one when there is no host.</summary>
-    public static InputState State => Host.Current is { } h ? InputState.For(h) : none;
+    /// <summary>The current host's input; an empty one (the run's) when there is no host.</summary>
+    public static InputState State => Host.Current is { } h ? InputState.For(h) : EngineRun.Current.WithoutHost(static () => new InputState());
 
     /// <inheritdoc cref="InputState.PointerPosition"/>
     public static Vector2 PointerPosition => State.PointerPosition;

@@ -12,8 +12,8 @@ public static class Tweens
     /// <summary>The ease new tweens start with.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    /// <summary>The random source of shakes (replace it for repeatable shakes).</summary>
-    public static Random Random { get; set; } = new();
+    /// <summary>The random source of shakes (replace it for repeatable shakes); the current run's.</summary>
+    public static Random Random { get => EngineRun.Current.TweenRandom; set => EngineRun.Current.TweenRandom = value; }
 
     private static TweenManager Manager
         => TweenManager.For(Host.Current ?? throw new InvalidOperationException("No engine host is running."));

@@ -16,8 +16,8 @@ public static class Screen
         public ScreenInsets Insets = ScreenInsets.None;
     }
 
-    private static readonly State fallback = new();
-    private static State Current => Host.Current is { } h ? h.GetService(() => new State()) : fallback;
+    // The current host's screen; without a host, the run's.
+    private static State Current => Host.Current is { } h ? h.GetService(static () => new State()) : EngineRun.Current.WithoutHost(static () => new State());
 
     /// <summary>The logical screen size in pixels (the window host sets it; 540x960 by default).</summary>
     public static Vector2 Size

@@ -110,7 +110,7 @@ public sealed class BankIcon : Behaviour
         yield return null;
         while (MergeSystem.Instance == null || !UserDataManager.HasInstance) yield return null;
         UpdateUI();
-        if (_canClaim) GuideController.Instance?.ShowGuideStep(ClaimGuideStep);
+        if (_canClaim) RewardEvents.AskGuideStep(ClaimGuideStep);
     }
 
     /// <summary>Shows the bank as the player record has it; nothing without the board or the record.</summary>

@@ -44,13 +44,13 @@ public sealed class FloatingTreasureBoxManager : Behaviour
     public const float LeaveDelay = 0.5f;
 
     /// <summary>Adds log lines to the timing rules.</summary>
-    public static bool DebugMode { get => S.DebugMode; set => S.DebugMode = value; }
+    public static bool DebugMode { get => FloatingBoxOverrides.DebugMode; set => FloatingBoxOverrides.DebugMode = value; }
 
     /// <summary>When 0 or more, replaces the server's maximum of boxes.</summary>
-    public static int DebugOverrideMaxTimes { get => S.DebugOverrideMaxTimes; set => S.DebugOverrideMaxTimes = value; }
+    public static int DebugOverrideMaxTimes { get => FloatingBoxOverrides.MaxTimes; set => FloatingBoxOverrides.MaxTimes = value; }
 
     /// <summary>When 0 or more, replaces the interval between boxes.</summary>
-    public static float DebugOverrideIntervalSeconds { get => S.DebugOverrideIntervalSeconds; set => S.DebugOverrideIntervalSeconds = value; }
+    public static float DebugOverrideIntervalSeconds { get => FloatingBoxOverrides.IntervalSeconds; set => FloatingBoxOverrides.IntervalSeconds = value; }
 
     /// <summary>A tap grants as if the ad had been watched.</summary>
     public static bool DebugSkipAd { get => S.DebugSkipAd; set => S.DebugSkipAd = value; }
@@ -63,12 +63,9 @@ public sealed class FloatingTreasureBoxManager : Behaviour
     /// </summary>
     public static Func<FloatingBoxRewardData, bool>? DoubleRewardOpener { get => S.DoubleRewardOpener; set => S.DoubleRewardOpener = value; }
 
-    // The run's test switches and the double-reward opener.
+    // The run's ad-skipping switch and the double-reward opener (the timing overrides live with the timing rules, FloatingBoxOverrides).
     private sealed class State
     {
-        public bool DebugMode;
-        public int DebugOverrideMaxTimes = -1;
-        public float DebugOverrideIntervalSeconds = -1f;
         public bool DebugSkipAd;
         public Func<FloatingBoxRewardData, bool>? DoubleRewardOpener;
     }

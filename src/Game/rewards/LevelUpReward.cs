@@ -188,7 +188,7 @@ public class LevelUpReward : DoublingRewardPopup
         if (!NetworkUtils.IsNetworkAvailable())
         {
             Log.Info("No network: the level-up reward waits for it.", TAG);
-            NoNetworkManager.Show(OfferAgain, allowCloseWithoutNetwork: true);
+            NoNetworkPage.Page.Show(OfferAgain, allowCloseWithoutNetwork: true);
             StartRoutine(StepAsideIfStillOffline());
             return;
         }
@@ -206,7 +206,7 @@ public class LevelUpReward : DoublingRewardPopup
     private IEnumerator StepAsideIfStillOffline()
     {
         yield return null;
-        while (UIManager.instance is { } popups && popups.IsAlive() && popups.GetPopupOpened<NoNetwork>() != null) yield return null;
+        while (NoNetworkPage.Page.IsOpen) yield return null;
         if (!this.IsAlive() || _closing || _isProcessingAd || _isProcessingRequest || NetworkUtils.IsNetworkAvailable()) yield break;
         Log.Info("Still no network: the level-up reward closes and stays owed.", TAG);
         Close();

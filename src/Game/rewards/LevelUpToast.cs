@@ -14,7 +14,7 @@ namespace GameMain;
 /// nothing to it. Its template is built in code at <see cref="PATH"/> (<see cref="LevelUpToastTemplate"/>).
 /// </summary>
 [PopupPath(PATH)]
-public sealed class LevelUpToast : Popup
+public sealed class LevelUpToast : Popup, ILevelUpToast
 {
     public const string PATH = "Prefabs/Popups/LevelUpToast";
 

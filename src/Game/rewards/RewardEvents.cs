@@ -17,9 +17,18 @@ public static class RewardEvents
     /// <summary>The final coins of a floating treasure box reward (float).</summary>
     public const string TREASURE_BOX_REWARD_GRANTED = "OnTreasureBoxRewardGranted";
 
+    /// <summary>
+    /// A reward screen asks the tutorial for a step (int): the bank icon once the bank can be claimed, the
+    /// end of a reward's display at the tutorial's level. The tutorial decides whether the step shows; with
+    /// no tutorial in the scene nothing hears it.
+    /// </summary>
+    public const string GUIDE_STEP_WANTED = "OnGuideStepWanted";
+
     public static void DispatchRewardDistributed(float accountCoins, float bankCoins) =>
         EventManager.DispatchEvent(REWARD_DISTRIBUTED, new EventData<float, float>(accountCoins, bankCoins));
 
     public static void DispatchTreasureBoxRewardGranted(float coins) =>
         EventManager.DispatchEvent(TREASURE_BOX_REWARD_GRANTED, coins);
+
+    public static void AskGuideStep(int step) => EventManager.DispatchEvent(GUIDE_STEP_WANTED, step);
 }

@@ -246,7 +246,7 @@ public sealed class RewardToastManager : SingletonBehaviour<RewardToastManager>
                 stats.PendingRewardCash = 0;
                 GameDataManager.MarkStatsDirty();
             }
-            if (!skipGuide && data.CurrentLevel == GuideLevel && GuideController.Instance is { } guide) guide.ShowGuideStep(GuideStepAtEnd);
+            if (!skipGuide && data.CurrentLevel == GuideLevel) RewardEvents.AskGuideStep(GuideStepAtEnd);
         }
         UserDataManager.SuppressBalanceRefresh = false;
         if (UserDataManager.HasInstance) _ = UserDataManager.Instance.RefreshUserInfo(RefreshRetryCount);

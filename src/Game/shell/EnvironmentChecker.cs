@@ -94,11 +94,11 @@ public static class EnvironmentChecker
     public const float CountryAnswerDelay = 0.1f;
 
     /// <summary>Memory from which the board effects are shown.</summary>
-    public const int EffectMemoryThresholdMB = 3500;
+    public const int EffectMemoryThresholdMB = BoardSettings.EffectMemoryThresholdMB;
 
     /// <summary>Environment variable that forces the effects on ("1", "true", "on") or off ("0",
     /// "false", "off"), to try both paths on one machine.</summary>
-    public const string ShowEffectVariable = "TILLWRIGHT_SHOW_EFFECT";
+    public const string ShowEffectVariable = BoardSettings.ShowEffectVariable;
 
     /// <summary>Supported country codes, upper case.</summary>
     public static string[] SupportCountry { get => S.SupportCountry; set => S.SupportCountry = value; }
@@ -106,12 +106,11 @@ public static class EnvironmentChecker
     /// <summary>True while a block is in force (its popup is open).</summary>
     public static bool EnvironmentInvalid => S.EnvironmentInvalid;
 
-    // The gate of this run: the countries, the block in force and the effects override.
+    // The gate of this run: the countries and the block in force.
     private sealed class State
     {
         public string[] SupportCountry = { "ID" };
         public bool EnvironmentInvalid;
-        public bool? ShowEffectOverride = ReadVariable();
     }
 
     private static State S => GameRun.Current.Get<State>();
@@ -206,14 +205,15 @@ public static class EnvironmentChecker
     /// <summary>The close action of every block popup: popups are allowed again and a later check may block again.</summary>
     public static void OnPopupClose() => S.EnvironmentInvalid = false;
 
-    /// <summary>True when the machine has at least 3500 MB of system memory (or the override says so).</summary>
-    public static bool ShowEffect() => S.ShowEffectOverride ?? AppInfo.SystemMemoryMB >= EffectMemoryThresholdMB;
+    /// <summary>True when the machine has at least 3500 MB of system memory (or the override says so);
+    /// the board asks <see cref="BoardSettings.ShowEffect"/>, which this answers.</summary>
+    public static bool ShowEffect() => BoardSettings.ShowEffect();
 
     /// <summary>When set, <see cref="ShowEffect"/> answers this instead of testing the memory.</summary>
     public static bool? ShowEffectOverride
     {
-        get => S.ShowEffectOverride;
-        set => S.ShowEffectOverride = value;
+        get => BoardSettings.ShowEffectOverride;
+        set => BoardSettings.ShowEffectOverride = value;
     }
 
     private static IEnumerator ActOnCountry(string code, Action<bool> onResult)
@@ -244,15 +244,4 @@ public static class EnvironmentChecker
 
     /// <summary>The analytics name of a block type: the member name in lower case.</summary>
     public static string TypeName(AppUnavailableType type) => type.ToString().ToLowerInvariant();
-
-    private static bool? ReadVariable()
-    {
-        var text = Environment.GetEnvironmentVariable(ShowEffectVariable)?.Trim().ToLowerInvariant();
-        return text switch
-        {
-            "1" or "true" or "on" or "yes" => true,
-            "0" or "false" or "off" or "no" => false,
-            _ => null,
-        };
-    }
 }

@@ -23,8 +23,9 @@ public sealed class GameManager : Singleton_MB<GameManager>
     public const string TAG = "GameManager";
     public const string SkinConfigKey = "skin";
 
-    /// <summary>The coin skin; read from the remote configuration when the manager initialises.</summary>
-    public int skinFlag;
+    /// <summary>The coin skin; read from the remote configuration when the manager initialises. The board
+    /// reads it as <see cref="BoardSettings.SkinFlag"/>, where it is kept.</summary>
+    public int skinFlag { get => BoardSettings.SkinFlag; set => BoardSettings.SkinFlag = value; }
 
     /// <summary>Whether the banner ad may be shown; read once when the manager initialises.</summary>
     public bool showBanner;

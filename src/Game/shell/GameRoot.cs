@@ -120,9 +120,10 @@ public sealed class GameRoot : IDisposable
         if (Host != null) throw new InvalidOperationException("The game was started already.");
         Host = host;
         // Saves are serialized on the main thread and written by the background writer; file loads run
-        // across frames. What lives longer than the run is put back when the root ends.
-        var (saveWriter, prefsWriter, startRoutine) = (Service.Save.SaveWrites.Writer, Prefs.Writer, FileOperator.StartRoutine);
-        restore = () => (Service.Save.SaveWrites.Writer, Prefs.Writer, FileOperator.StartRoutine) = (saveWriter, prefsWriter, startRoutine);
+        // across frames. What lives longer than the run is put back when the root ends (the engine's
+        // preferences writer is its run's, which ends with the program's run or the test's).
+        var (saveWriter, startRoutine) = (Service.Save.SaveWrites.Writer, FileOperator.StartRoutine);
+        restore = () => (Service.Save.SaveWrites.Writer, FileOperator.StartRoutine) = (saveWriter, startRoutine);
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
         Prefs.Writer = BackgroundFileWriter.Shared;
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
@@ -166,7 +167,8 @@ public sealed class GameRoot : IDisposable
         }
     }
 
-    /// <summary>Writes what is still queued, ends the game server (a failure is logged) and the run.</summary>
+    /// <summary>Writes what is still queued, ends the game server (a failure is logged) and the run; a root
+    /// that began its run ends the engine's run with it (the program's end).</summary>
     public void Dispose()
     {
         if (ended) return;
@@ -178,6 +180,8 @@ public sealed class GameRoot : IDisposable
         server = null;
         try { s?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Warning("the game server did not shut down cleanly: " + e.Message, TAG); }
-        if (ownsRun) Run.Dispose();
+        if (!ownsRun) return;
+        Run.Dispose();
+        EngineRun.Current.Dispose();
     }
 }

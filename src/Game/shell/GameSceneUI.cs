@@ -46,7 +46,7 @@ public static class GameSceneUI
         SystemPopupTemplates.Register();
         WithdrawTemplates.Register();
         TaskPopupTemplates.Register();
-        Service.IAA.IAAPopupTemplates.Register();
+        IAAPopupTemplates.Register();
         ShellPopupTemplates.Register();
         Debugger.TestConsoleTemplate.Register();
         EntryTemplates.Register();

@@ -31,7 +31,9 @@ public static class GameStartup
 
     /// <summary>
     /// Gives the engine the game's settings and plugs the machine's network state, vibrator and web view in
-    /// behind their interfaces (unless something already is); call before anything else touches the engine.
+    /// behind their interfaces, the board's level-up seam (<see cref="BoardWiring"/>) and the other lower
+    /// layers' seams (<see cref="LayerWiring"/>), unless something already is; call before anything else
+    /// touches the engine.
     /// </summary>
     public static void ApplySettings()
     {
@@ -39,6 +41,8 @@ public static class GameStartup
         if (!Service.Tools.NetworkUtils.HasPlatform) Service.Tools.NetworkUtils.Platform = new Platform.DesktopNetworkPlatform();
         if (!Platform.Vibration.HasPlatform) Platform.Vibration.Platform = new Platform.VibrationDesktop();
         if (!Platform.WebViews.HasFactory) Platform.WebViews.Factory = static (parent, name) => Platform.DesktopWebView.Create(parent, name);
+        BoardWiring.Connect();
+        LayerWiring.Connect();
     }
 
     /// <summary>

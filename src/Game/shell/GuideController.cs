@@ -11,7 +11,8 @@ namespace GameMain;
 /// (<see cref="GuidePopup"/>) that points at one thing on the home screen:
 /// step 1 at level 1 on the coin held ready to drop (asked for by the controller itself
 /// <see cref="delayTime"/> seconds after the scene starts), step 2 at level 2 (the account bar asks),
-/// steps 3 and 4 above level 2 (the end of a reward toast and the bank icon ask). Other parts of the game
+/// steps 3 and 4 above level 2 (the end of a reward toast and the bank icon ask, through
+/// <see cref="RewardEvents.GUIDE_STEP_WANTED"/>, which the controller hears). Other parts of the game
 /// ask for a step only through <see cref="ShowGuideStep"/>; the controller decides whether it may show,
 /// holds every step back while a page the player must act on is open (the screen's order,
 /// <see cref="ScreenLayer"/>: no-network, blocks, web pages) until the last of them has closed, holds
@@ -60,10 +61,13 @@ public sealed class GuideController : Behaviour
     private Routine? waitForPages;
     private int _pageWaitStep = -1;
     private readonly PopupEvents onPopupClosed;
+    private readonly Action<int> onStepWanted;
+    private bool hearsRewards;
 
     public GuideController()
     {
         onPopupClosed = OnPopupClosedEnd;
+        onStepWanted = OnStepWanted;
     }
 
     /// <summary>Told of every request, for diagnostics and tests.</summary>
@@ -80,6 +84,8 @@ public sealed class GuideController : Behaviour
             return;
         }
         Instance = this;
+        EventManager.AddListener(RewardEvents.GUIDE_STEP_WANTED, onStepWanted);
+        hearsRewards = true;
     }
 
     protected override void Start()
@@ -107,7 +113,15 @@ public sealed class GuideController : Behaviour
     protected override void OnDestroy()
     {
         StopListeningForCloses();
+        if (hearsRewards) EventManager.RemoveListener(RewardEvents.GUIDE_STEP_WANTED, onStepWanted);
+        hearsRewards = false;
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>A reward screen's request: the scene's controller takes it as any other.</summary>
+    private void OnStepWanted(int step)
+    {
+        if (ReferenceEquals(Instance, this)) ShowGuideStep(step);
     }
 
     // ----- queries -----

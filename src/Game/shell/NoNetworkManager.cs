@@ -73,6 +73,16 @@ public static class NoNetworkManager
         S.OnRetryCallback = null;
     }
 
+    /// <summary>The page as the parts below the shell ask for it: this manager's popup, open while any no-network page is.</summary>
+    public static INoNetworkPage AsPage { get; } = new ManagedPage();
+
+    private sealed class ManagedPage : INoNetworkPage
+    {
+        public void Show(Action? onRetry, bool allowCloseWithoutNetwork) => NoNetworkManager.Show(onRetry, allowCloseWithoutNetwork);
+
+        public bool IsOpen => UIManager.instance is { } popups && popups.IsAlive() && popups.GetPopupOpened<NoNetwork>() != null;
+    }
+
     private static bool IsStacked(Popup popup) => UIManager.instance is { } popups && popups.popupStack.Contains(popup);
 
     private static void OnPopupClosed()

@@ -2,9 +2,11 @@ using Engine.Windowing;
 
 namespace Engine.Raylib.Tests.Support;
 
-/// <summary>A small window host for one test, with its frame read back as RGBA.</summary>
+/// <summary>A small window host for one test, in an engine run of its own, with its frame read back as RGBA.</summary>
 public sealed class Window : IDisposable
 {
+    private readonly EngineRun run = EngineRun.Begin();
+
     public Window(int width = 200, int height = 200)
     {
         Host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "window test" });
@@ -28,7 +30,7 @@ public sealed class Window : IDisposable
         return new Frame(Width, Height, Host.ReadFrame());
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => run.Dispose();
 }
 
 /// <summary>RGBA pixels, top row first.</summary>

@@ -4,8 +4,10 @@ namespace Engine.Tests.Audio;
 
 public class AudioTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
-    public void Dispose() => host.Dispose();
+    public void Dispose() => run.Dispose();
 
     private static AudioClip Clip(float seconds, string name = "clip") => new(name, new short[(int)(seconds * 8000)], 1, 8000);
 
@@ -109,7 +111,6 @@ public class AudioTests : IDisposable
         Assert.Equal(clip.SampleRate, back.SampleRate);
 
         var dir = Path.Combine(Path.GetTempPath(), "tw-audio-" + Guid.NewGuid().ToString("N"));
-        var old = AppInfo.PackagedFilesPath;
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "Audio/BGM"));
@@ -120,11 +121,7 @@ public class AudioTests : IDisposable
             Assert.Null(Resources.Load<AudioClip>("Audio/BGM/broken"));
             Assert.Null(Resources.Load<AudioClip>("Audio/BGM/missing"));
         }
-        finally
-        {
-            AppInfo.PackagedFilesPath = old;
-            Directory.Delete(dir, true);
-        }
+        finally { Directory.Delete(dir, true); }
         Assert.Throws<FormatException>(() => AudioClip.FromWav("x", new byte[44]));
     }
 }

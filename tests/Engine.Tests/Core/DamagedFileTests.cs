@@ -5,6 +5,8 @@ namespace Engine.Tests.Core;
 /// <summary>Damaged files renamed aside: names by the clock, and only the newest few kept.</summary>
 public sealed class DamagedFileTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tillwright-damaged", Guid.NewGuid().ToString("N"));
     private readonly StepClock clock = new();
 
@@ -16,7 +18,7 @@ public sealed class DamagedFileTests : IDisposable
 
     public void Dispose()
     {
-        DamagedFile.Clock = TimeProvider.System;
+        run.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 

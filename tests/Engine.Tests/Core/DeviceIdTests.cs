@@ -6,6 +6,8 @@ namespace Engine.Tests.Core;
 /// <summary>The stored device id: read bounded and checked; a damaged one is kept aside and logged before a new id is made.</summary>
 public sealed class DeviceIdTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tw-device-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink log = new();
 
@@ -14,13 +16,11 @@ public sealed class DeviceIdTests : IDisposable
         Directory.CreateDirectory(dir);
         AppInfo.PersistentDataPath = dir;
         Log.Sink = log;
-        FileNotices.Clear();
     }
 
     public void Dispose()
     {
-        FileNotices.Clear();
-        Log.Sink = new ConsoleLogSink();
+        run.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 

@@ -26,6 +26,8 @@ public sealed class Thrower : Behaviour
 
 public class LifecycleTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
     private readonly MemoryLogSink log = new();
 
@@ -35,11 +37,7 @@ public class LifecycleTests : IDisposable
         Log.Sink = log;
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Log.Sink = new ConsoleLogSink();
-    }
+    public void Dispose() => run.Dispose();
 
     [Fact]
     public void First_frame_runs_start_before_fixed_step_and_update()

@@ -4,13 +4,15 @@ namespace Engine.Tests.Core;
 
 public class PrefsAndFilesTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tw-prefs-" + Guid.NewGuid().ToString("N"));
 
     public PrefsAndFilesTests() { AppInfo.PersistentDataPath = dir; }
 
     public void Dispose()
     {
-        Host.Current?.Dispose();
+        run.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 
@@ -65,29 +67,26 @@ public class PrefsAndFilesTests : IDisposable
     [InlineData(PrefsDamage.Folder)]
     public void Damaged_preferences_keep_their_good_entries_and_the_file_is_moved_aside_before_it_is_written(PrefsDamage damage)
     {
-        Prefs.Reset();
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, Prefs.FileName);
         var (text, keepsGood) = Damaged(damage);
         if (damage == PrefsDamage.Sparse3Gb) { using var stream = File.OpenWrite(path); stream.SetLength(3L << 30); }
         else if (damage == PrefsDamage.Folder) Directory.CreateDirectory(path);
         else File.WriteAllText(path, text);
-        try
-        {
-            Assert.Equal(keepsGood ? "1700000000" : "", Prefs.GetString("InstallTime"));
-            Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
 
-            Prefs.SetInt("LaunchCount", 2);
-            Prefs.Save();
+        Assert.Equal(keepsGood ? "1700000000" : "", Prefs.GetString("InstallTime"));
+        Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
 
-            var aside = Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
-            if (text != null) Assert.Equal(text, File.ReadAllText(aside));
-            Prefs.Reset();
-            Assert.Equal(2, Prefs.GetInt("LaunchCount"));
-            Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
-            Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
-        }
-        finally { Prefs.Reset(); }
+        Prefs.SetInt("LaunchCount", 2);
+        Prefs.Save();
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
+        if (text != null) Assert.Equal(text, File.ReadAllText(aside));
+        // A new host reads the file again, as a restarted program does.
+        using var restarted = new HeadlessHost();
+        Assert.Equal(2, Prefs.GetInt("LaunchCount"));
+        Assert.Equal(keepsGood ? 4 : 0, Prefs.GetInt("WithDrawAdCount"));
+        Assert.Single(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
     }
 
     [Theory]
@@ -97,19 +96,15 @@ public class PrefsAndFilesTests : IDisposable
     [InlineData(-0.25f)]
     public void Every_float_that_is_saved_reads_back_without_the_file_counting_as_damaged(float value)
     {
-        Prefs.Reset();
-        try
-        {
-            Prefs.SetFloat("volume", value);
-            Prefs.Save();
-            Prefs.Reset();
+        Prefs.SetFloat("volume", value);
+        Prefs.Save();
+        // A new host reads the file again, as a restarted program does.
+        using var restarted = new HeadlessHost();
 
-            Assert.Equal(value, Prefs.GetFloat("volume", 7f));
-            Prefs.SetInt("LaunchCount", 1);
-            Prefs.Save();
-            Assert.Empty(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
-        }
-        finally { Prefs.Reset(); }
+        Assert.Equal(value, Prefs.GetFloat("volume", 7f));
+        Prefs.SetInt("LaunchCount", 1);
+        Prefs.Save();
+        Assert.Empty(Directory.GetFileSystemEntries(dir, Prefs.FileName + ".bad-*"));
     }
 
     [Fact]
@@ -140,16 +135,11 @@ public class PrefsAndFilesTests : IDisposable
         var assets = Path.Combine(dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Localization"));
         File.WriteAllText(Path.Combine(assets, "Localization", "Terms.csv"), "Key,en\nA/B,hello\n");
-        var old = AppInfo.PackagedFilesPath;
         AppInfo.PackagedFilesPath = assets;
-        try
-        {
-            using var host = new HeadlessHost();
-            Assert.Equal("Key,en\nA/B,hello\n", Resources.Load<TextAsset>("Localization/Terms")!.Text);
-            Assert.Null(Resources.Load<TextAsset>("Localization/Missing"));
-            Assert.Single(Resources.LoadAll<TextAsset>("Localization"));
-        }
-        finally { AppInfo.PackagedFilesPath = old; }
+        using var host = new HeadlessHost();
+        Assert.Equal("Key,en\nA/B,hello\n", Resources.Load<TextAsset>("Localization/Terms")!.Text);
+        Assert.Null(Resources.Load<TextAsset>("Localization/Missing"));
+        Assert.Single(Resources.LoadAll<TextAsset>("Localization"));
     }
 
     [Fact]

@@ -6,9 +6,10 @@ namespace Engine.Tests.Core;
 /// new host reads what was queued.</summary>
 public sealed class PrefsWriterTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tw-prefs-writer-" + Guid.NewGuid().ToString("N"));
     private readonly BackgroundFileWriter writer = new();
-    private readonly BackgroundFileWriter? before = Prefs.Writer;
 
     public PrefsWriterTests()
     {
@@ -19,8 +20,7 @@ public sealed class PrefsWriterTests : IDisposable
 
     public void Dispose()
     {
-        Host.Current?.Dispose();
-        Prefs.Writer = before;
+        run.Dispose();
         writer.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }

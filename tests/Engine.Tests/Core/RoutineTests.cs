@@ -14,6 +14,8 @@ public sealed class WakeInvoker : Behaviour
 
 public class RoutineTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
     private readonly Runner runner;
     private readonly List<string> trace = new();
@@ -25,7 +27,7 @@ public class RoutineTests : IDisposable
         host.Step();
     }
 
-    public void Dispose() { host.Dispose(); Log.Sink = new ConsoleLogSink(); }
+    public void Dispose() => run.Dispose();
 
     private IEnumerator Yielding(object? wait)
     {

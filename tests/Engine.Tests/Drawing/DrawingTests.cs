@@ -25,6 +25,8 @@ public sealed class RecordingRenderer : IRenderer
 
 public class DrawingTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
     private readonly Camera camera;
 
@@ -34,7 +36,7 @@ public class DrawingTests : IDisposable
         camera.OrthographicSize = 8f; // 16 units high, 60 px per unit on 540 x 960
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData(0f, 0f, 270f, 480f)]
@@ -121,18 +123,14 @@ public class DrawingTests : IDisposable
     [Fact]
     public void A_program_given_layer_list_replaces_the_engine_list_and_unknown_names_sort_as_its_default()
     {
-        var engineLayers = SortingLayers.Names.ToArray();
-        try
-        {
-            SortingLayers.Use(new[] { "Sky", "Ground", "Default", "Top" });
-            Assert.Equal(new[] { "Sky", "Ground", "Default", "Top" }, SortingLayers.Names);
-            Assert.Equal(2, SortingLayers.IndexOf("NoSuchLayer"));
-            Assert.Equal(2, SortingLayers.IndexOf(null));
-            var sr = new Node("s").AddComponent<SpriteRenderer>();
-            sr.SortingLayerName = "Top";
-            Assert.Equal(3, sr.SortingLayerIndex);
-        }
-        finally { SortingLayers.Use(engineLayers); }
+        // The list is the run's: the test's run ends with it.
+        SortingLayers.Use(new[] { "Sky", "Ground", "Default", "Top" });
+        Assert.Equal(new[] { "Sky", "Ground", "Default", "Top" }, SortingLayers.Names);
+        Assert.Equal(2, SortingLayers.IndexOf("NoSuchLayer"));
+        Assert.Equal(2, SortingLayers.IndexOf(null));
+        var sr = new Node("s").AddComponent<SpriteRenderer>();
+        sr.SortingLayerName = "Top";
+        Assert.Equal(3, sr.SortingLayerIndex);
     }
 
     [Theory]

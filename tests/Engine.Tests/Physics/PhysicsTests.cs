@@ -26,11 +26,13 @@ public sealed class ContactProbe : Behaviour, ICollisionHandler2D, ITriggerHandl
 
 public class PhysicsTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
     private readonly MemoryLogSink log = new();
 
     public PhysicsTests() { Log.Sink = log; }
-    public void Dispose() { host.Dispose(); }
+    public void Dispose() => run.Dispose();
 
     private static Node Ball(string name, Vector2 at, float radius = 0.5f, RigidbodyType2D type = RigidbodyType2D.Dynamic)
     {

@@ -5,11 +5,13 @@ namespace Engine.Tests.Tweens;
 
 public class TweenTests : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     private readonly HeadlessHost host = new();
     private readonly MemoryLogSink log = new();
 
     public TweenTests() { Log.Sink = log; Engine.Tweens.Tweens.Random = new Random(3); }
-    public void Dispose() { host.Dispose(); }
+    public void Dispose() => run.Dispose();
 
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]

@@ -20,10 +20,9 @@ public class EventSystemTests : UITestBase
     [Fact]
     public void Topmost_by_canvas_layer_order_then_hierarchy()
     {
-        var engineLayers = SortingLayers.Names.ToArray();
+        // The list is the run's: the test's run ends with it.
         SortingLayers.Use(new[] { "Background", "Default", "UI", "Popup", "Toast", "Overlay" });
-        try { TopmostWithGameLikeLayers(); }
-        finally { SortingLayers.Use(engineLayers); }
+        TopmostWithGameLikeLayers();
     }
 
     private void TopmostWithGameLikeLayers()

@@ -136,6 +136,8 @@ public sealed class RecordingRenderer : IRenderer, IDisposable
 /// <summary>A headless host with a screen, drawing into a recording renderer and tapping by script.</summary>
 public abstract class UITestBase : IDisposable
 {
+    // A run of its own: what the test sets in the engine ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     protected readonly HeadlessHost Host = new();
     protected InputState InputFeed => InputState.For(Host);
 
@@ -144,7 +146,7 @@ public abstract class UITestBase : IDisposable
         Screen.Size = new Vector2(540, 960);
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose() => run.Dispose();
 
     /// <summary>A 1080x1920 canvas at scale 0.5: canvas units are half screen pixels.</summary>
     protected Canvas NewCanvas(string name = "Canvas", int order = 0, string layer = "UI") => UIFactory.CreateCanvas(name, order, layer);

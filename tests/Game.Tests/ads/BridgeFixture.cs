@@ -19,10 +19,6 @@ namespace Game.Tests.Bridges;
 public sealed class BridgeFixture : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
-    private readonly string previousData = AppInfo.PersistentDataPath;
-    private readonly ILogSink previousSink = Log.Sink;
-    private readonly LogLevel previousLevel = Log.MinimumLevel;
-    private readonly int previousVersion = AppInfo.VersionCode;
 
     public BridgeFixture()
     {
@@ -63,10 +59,6 @@ public sealed class BridgeFixture : IDisposable
     {
         Host.Dispose();
         run.Dispose();
-        Log.Sink = previousSink;
-        Log.MinimumLevel = previousLevel;
-        AppInfo.PersistentDataPath = previousData;
-        AppInfo.VersionCode = previousVersion;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -113,6 +113,22 @@ public sealed class FloatingBoxScheduleTests
         Assert.Equal(due, f.Rules.ShouldTriggerFloatingBox(f.Data, 0, out _));
     }
 
+    // The last box ended 11 s ago; the stage's interval is 10 s and the server's 30 s.
+    [Theory]
+    [InlineData(-1f, false)]
+    [InlineData(5f, true)]
+    [InlineData(0f, true)]
+    public void The_debug_interval_from_0_up_replaces_the_server_s_and_the_stage_s(float debugInterval, bool due)
+    {
+        using var f = new BoxBankFixture();
+        FloatingTreasureBoxManager.DebugOverrideIntervalSeconds = debugInterval;
+        f.Data.FloatingBoxMaxTimes = 30;
+        f.Data.FloatingBoxIntervalSeconds = 30;
+        f.Data.GameFirstOpenTime = f.NowMs - 1;
+        f.Data.LastFloatingBoxEndTime = f.NowMs - 11_000;
+        Assert.Equal(due, f.Rules.ShouldTriggerFloatingBox(f.Data, 0, out _));
+    }
+
     [Fact]
     public void A_record_that_cannot_be_written_does_not_stop_the_schedule()
     {

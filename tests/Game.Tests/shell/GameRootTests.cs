@@ -24,6 +24,7 @@ public sealed class GameRootTests : IDisposable
     public void A_root_begins_a_fresh_run_and_ends_it_with_its_server_and_the_writers_it_set()
     {
         var before = GameRun.Current;
+        var engine = EngineRun.Current;
         var (saveWriter, prefsWriter) = (SaveWrites.Writer, Prefs.Writer);
         var server = new CountingServer();
         var root = GameRoot.Begin(new GameRootOptions { StartServer = () => server, InstallPlatform = static _ => { }, SkipLoadingWaits = true });
@@ -42,6 +43,8 @@ public sealed class GameRootTests : IDisposable
 
         Assert.True(root.Run.HasEnded);
         Assert.NotSame(root.Run, GameRun.Current);
+        // The program's end: the engine's run, with its writer, ends with the root that began the run.
+        Assert.True(engine.HasEnded);
         Assert.Equal(1, server.Disposed);
         Assert.Same(saveWriter, SaveWrites.Writer);
         Assert.Same(prefsWriter, Prefs.Writer);

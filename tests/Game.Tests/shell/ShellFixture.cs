@@ -60,7 +60,6 @@ public sealed class ShellFixture : IDisposable
     private readonly TestRun run = TestRun.Enter();
     private readonly IAntiCheating previousRisk = AntiCheatingManager.AntiCheating;
     private readonly IAnalytics previousAnalytics = AnalyticsManger.Analytics;
-    private readonly ILogSink previousSink = Log.Sink;
 
     public readonly SystemPopupFixture System = new();
     public readonly ScriptedRisk Risk = new();
@@ -119,7 +118,6 @@ public sealed class ShellFixture : IDisposable
         AnalyticsManger.Analytics = previousAnalytics;
         AnalyticsManger.ClearCache();
         JavaBridge.Current = null;
-        Log.Sink = previousSink;
         System.Dispose();
         run.Dispose();
     }

@@ -519,8 +519,17 @@ internal static class Rewards
             else if (popup.IsAlive() && !popup.IsProcessing && popup.closeButton is { } close && close.ActiveInHierarchy
                      && close.GetComponent<Button>() is { } closeControl && Usable(closeControl))
             {
-                Driver.Note("closing the offline level-up reward; it stays owed");
-                yield return d.Tap(closeControl, "the level-up reward's close control");
+                // After an offline open tap the chest steps aside by itself once the no-network page has
+                // gone (its closing shrinks the close control away under a tap); the close control is tapped
+                // only when the chest still stands 2 s later.
+                var standing = System.Diagnostics.Stopwatch.StartNew();
+                while (standing.Elapsed.TotalSeconds < 2 && popup.IsAlive() && Driver.OpenPopups().Contains(popup)) yield return null;
+                if (popup.IsAlive() && Driver.OpenPopups().Contains(popup) && TakesTaps(popup) && Usable(closeControl))
+                {
+                    Driver.Note("closing the offline level-up reward; it stays owed");
+                    yield return d.Tap(closeControl, "the level-up reward's close control");
+                }
+                else Driver.Note("the offline level-up reward stepped aside by itself");
                 yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the offline reward to close", 10);
                 d.Check(LevelUpRewardLedger.Owed > 0, "the level-up reward closed offline is no longer owed");
             }

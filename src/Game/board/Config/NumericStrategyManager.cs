@@ -125,8 +125,8 @@ public sealed class NumericStrategyManager : Behaviour
     /// <summary>The debug interval when set, else the server's when 1 s or more, else the stage's.</summary>
     private static float IntervalInForce(GameData data, FloatingBoxTriggerConfig stage, out bool debugOverride)
     {
-        debugOverride = FloatingTreasureBoxManager.DebugOverrideIntervalSeconds >= 0;
-        if (debugOverride) return FloatingTreasureBoxManager.DebugOverrideIntervalSeconds;
+        debugOverride = FloatingBoxOverrides.IntervalSeconds >= 0;
+        if (debugOverride) return FloatingBoxOverrides.IntervalSeconds;
         if (data.FloatingBoxIntervalSeconds >= 1) return data.FloatingBoxIntervalSeconds;
         return stage.intervalSeconds;
     }
@@ -153,11 +153,11 @@ public sealed class NumericStrategyManager : Behaviour
             return false;
         }
         var max = gameData.FloatingBoxMaxTimes;
-        if (FloatingTreasureBoxManager.DebugOverrideMaxTimes >= 0)
+        if (FloatingBoxOverrides.MaxTimes >= 0)
         {
-            if (FloatingTreasureBoxManager.DebugMode)
-                Log.Debug(string.Format(CultureInfo.InvariantCulture, "[悬浮宝箱][DEBUG] 覆盖MaxTimes: {0} → {1}", max, FloatingTreasureBoxManager.DebugOverrideMaxTimes), TAG);
-            max = FloatingTreasureBoxManager.DebugOverrideMaxTimes;
+            if (FloatingBoxOverrides.DebugMode)
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "[悬浮宝箱][DEBUG] 覆盖MaxTimes: {0} → {1}", max, FloatingBoxOverrides.MaxTimes), TAG);
+            max = FloatingBoxOverrides.MaxTimes;
         }
         if (max < 0)
         {
@@ -186,7 +186,7 @@ public sealed class NumericStrategyManager : Behaviour
             return false;
         }
         var interval = IntervalInForce(gameData, stage, out var debugInterval);
-        if (debugInterval && FloatingTreasureBoxManager.DebugMode)
+        if (debugInterval && FloatingBoxOverrides.DebugMode)
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "[悬浮宝箱][DEBUG] 覆盖间隔: {0}s → {1}s", stage.intervalSeconds, interval), TAG);
         var due = DueTime(gameData, interval, pausedTimeMs);
         // The threshold is the stage's interval even when the server's or the debug interval is in force.

@@ -1,33 +1,19 @@
 using Engine;
+using Service.Save;
 
 namespace GameMain;
 
 /// <summary>
 /// Brings values that a save file can hold but play never makes back into range after loading: no
 /// negative balances, counts or experience, no NaN or infinite amounts, levels from 1 to
-/// <see cref="MaxPlayerLevel"/>, a tutorial step from 0 to 4. Each field that was changed is logged.
+/// <see cref="RecordLimits.MaxPlayerLevel"/>, a tutorial step from 0 to 4. Each field that was changed is logged.
 /// </summary>
 public static class RecordRanges
 {
     public const string TAG = "GameDataManager";
 
-    /// <summary>
-    /// Highest player level taken from a save. Every level-up is a merge round and a server call, so a
-    /// real player stays far below it; anything above is damage (and would overflow on the next level-up).
-    /// </summary>
-    public const int MaxPlayerLevel = 1_000_000;
-
     /// <summary>The last step of the tutorial.</summary>
     public const int LastGuideStep = 4;
-
-    /// <summary>The largest amount a record keeps: balances are single-precision, so anything above would be infinite.</summary>
-    public const double MaxAmount = float.MaxValue;
-
-    /// <summary>An amount as a record holds it: NaN, infinite and negative amounts are 0, larger ones <see cref="MaxAmount"/>.</summary>
-    public static double AmountOf(double value) => double.IsFinite(value) && value >= 0d ? Math.Min(value, MaxAmount) : 0d;
-
-    /// <summary>A player level as a record holds it: 1 to <see cref="MaxPlayerLevel"/>.</summary>
-    public static int LevelOf(int level) => Math.Clamp(level, 1, MaxPlayerLevel);
 
     /// <summary>Fixes the player record in place; answers the names of the fields it changed.</summary>
     public static List<string> Clamp(GameData data)
@@ -36,7 +22,7 @@ public static class RecordRanges
         data.Coins = Amount(data.Coins, nameof(GameData.Coins), fixedFields);
         data.Cash = Amount(data.Cash, nameof(GameData.Cash), fixedFields);
         data.BankCash = Amount(data.BankCash, nameof(GameData.BankCash), fixedFields);
-        data.CurrentLevel = Range(data.CurrentLevel, 1, MaxPlayerLevel, nameof(GameData.CurrentLevel), fixedFields);
+        data.CurrentLevel = Range(data.CurrentLevel, 1, RecordLimits.MaxPlayerLevel, nameof(GameData.CurrentLevel), fixedFields);
         data.CurrentExp = AtLeast(data.CurrentExp, 0, nameof(GameData.CurrentExp), fixedFields);
         data.CurrentMergeTargetCount = AtLeast(data.CurrentMergeTargetCount, 0, nameof(GameData.CurrentMergeTargetCount), fixedFields);
         data.DailyUpgradeCount = AtLeast(data.DailyUpgradeCount, 0, nameof(GameData.DailyUpgradeCount), fixedFields);

@@ -122,7 +122,7 @@ public sealed class CoinMergeEffect : Behaviour
             {
                 _recyclePending = false;
                 ResetAllStates();
-                if (EnvironmentChecker.ShowEffect()) MergeEffectPool.Instance.Recycle(this);
+                if (BoardSettings.ShowEffect()) MergeEffectPool.Instance.Recycle(this);
             }
         }
     }

@@ -140,7 +140,7 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
         other._isMerging = true;
 
         var player = Player.Instance;
-        var created = player != null ? player.New(level + 1, position, EnvironmentChecker.ShowEffect()) : null;
+        var created = player != null ? player.New(level + 1, position, BoardSettings.ShowEffect()) : null;
         PlayMergeEffect(position, true);
         var board = MergeSystem.Instance;
         board?.OnCoinMerged(level, false, position);
@@ -216,14 +216,14 @@ public sealed class Coin : Behaviour, ICollisionHandler2D, ITriggerHandler2D
 
     public void CheckRecycleCoinTrail()
     {
-        if (CachedTrailEffect == null || !EnvironmentChecker.ShowEffect()) return;
+        if (CachedTrailEffect == null || !BoardSettings.ShowEffect()) return;
         CoinTrailEffectPool.Instance?.Recycle(CachedTrailEffect.Node);
         CachedTrailEffect = null;
     }
 
     public void PlayMergeEffect(Vector2 position, bool isSpawn)
     {
-        if (!EnvironmentChecker.ShowEffect()) return;
+        if (!BoardSettings.ShowEffect()) return;
         MergeEffectPool.Instance.Get(position)?.PlayEffect(position, isSpawn);
     }
 

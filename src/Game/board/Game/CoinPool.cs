@@ -110,7 +110,7 @@ public sealed class CoinPool : SingletonBehaviour<CoinPool>
         var renderer = coin.GetComponent<SpriteRenderer>() ?? coin.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         if (renderer != null) renderer.Color = Color.White;
 
-        if (addTrail && c != null && CoinTrailEffectPool.Instance != null && EnvironmentChecker.ShowEffect())
+        if (addTrail && c != null && CoinTrailEffectPool.Instance != null && BoardSettings.ShowEffect())
             c.CachedTrailEffect = CoinTrailEffectPool.Instance.Get(coin)?.GetComponent<CoinTrailEffect>();
         return coin;
     }
@@ -129,7 +129,7 @@ public sealed class CoinPool : SingletonBehaviour<CoinPool>
             body.AngularVelocity = 0f;
             body.Simulated = false;
         }
-        if (c?.CachedTrailEffect is { IsDestroyed: false } trail && CoinTrailEffectPool.Instance != null && EnvironmentChecker.ShowEffect())
+        if (c?.CachedTrailEffect is { IsDestroyed: false } trail && CoinTrailEffectPool.Instance != null && BoardSettings.ShowEffect())
         {
             CoinTrailEffectPool.Instance.Recycle(trail.Node);
             c.CachedTrailEffect = null;
@@ -152,6 +152,6 @@ public sealed class CoinPool : SingletonBehaviour<CoinPool>
             foreach (var coin in queue) EngineObject.Destroy(coin);
         _pools.Clear();
         _waiting.Clear();
-        if (EnvironmentChecker.ShowEffect()) CoinTrailEffectPool.Instance?.ClearAll();
+        if (BoardSettings.ShowEffect()) CoinTrailEffectPool.Instance?.ClearAll();
     }
 }

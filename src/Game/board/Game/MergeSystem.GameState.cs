@@ -106,7 +106,7 @@ public sealed partial class MergeSystem
             var node = coin.Node;
             var position = node.Position;
             node.KillTweens();
-            if (EnvironmentChecker.ShowEffect()) MergeEffectPool.Instance.Get(position)?.PlayEffect(position, false);
+            if (BoardSettings.ShowEffect()) MergeEffectPool.Instance.Get(position)?.PlayEffect(position, false);
             node.ScaleTo(0f, ClearStepSeconds).SetEase(Ease.InBack).OnComplete(() => Coin.RecycleCoin(node));
             yield return new WaitSeconds(ClearStepSeconds);
         }

@@ -4,7 +4,6 @@ using Network;
 using Service.Event;
 using Service.IAA;
 using Service.Network.Api;
-using Service.Promotion;
 using Service.Tools;
 using Service.UI;
 
@@ -91,7 +90,7 @@ public sealed partial class MergeSystem
 
             if (!this.IsAlive()) return;
 
-            try { ObserveFailure(UserDataManager.Instance.RefreshUserInfo(3)); }
+            try { if (LevelUpSeam.Rewards is { } rewards) ObserveFailure(rewards.RefreshUserInfo(3)); }
             catch (Exception e) { Log.Warning("User info refresh not started: " + e.Message, TAG); }
 
             if (DebugForceHideLevelUpPopup || (!data.ShowLevelUpClaim && !DebugForceShowLevelUpPopup))
@@ -99,7 +98,7 @@ public sealed partial class MergeSystem
             else
             {
                 // Owed from now until the server answers its claim or the player lets it go.
-                LevelUpRewardLedger.Owe(reported, needAd);
+                LevelUpSeam.Rewards?.Owe(reported, needAd);
                 ShowLevelUpRewardPopup(needAd);
             }
         }
@@ -113,10 +112,7 @@ public sealed partial class MergeSystem
     {
         LevelUpgradeManager.Instance?.ShowLevelUpToast();
         EventTracker.LevelUpToastShow(data.CurrentLevel);
-        var promotion = GameTrafficDiversionService.Instance;
-        if (!promotion.CanShowInCompleteGame()) return;
-        promotion.IncreaseCompleteGameCount();
-        promotion.OpenTrafficDiversionPage(null);
+        LevelUpSeam.AfterToast?.Invoke();
     }
 
     /// <summary>A refresh that is not awaited: its failure is logged, never left unobserved.</summary>
@@ -145,13 +141,15 @@ public sealed partial class MergeSystem
         {
             var online = NetworkUtils.IsNetworkAvailable();
             if (!online) wasOffline = true;
-            var owed = LevelUpRewardLedger.Owed > 0;
+            var rewards = LevelUpSeam.Rewards;
+            var owedCount = rewards?.Owed ?? 0;
+            var owed = owedCount > 0;
             if (!owed) wasOffline = false;
             var due = owed && online && (!startDone || wasOffline);
-            if (due && CanOfferOwedReward())
+            if (due && rewards != null && CanOfferOwedReward())
             {
-                Log.Info($"Offering a level-up reward owed from before ({LevelUpRewardLedger.Owed} owed).", TAG);
-                ShowLevelUpRewardPopup(LevelUpRewardLedger.NeedAd);
+                Log.Info($"Offering a level-up reward owed from before ({owedCount} owed).", TAG);
+                ShowLevelUpRewardPopup(rewards.OwedNeedsAd);
                 startDone = true;
                 wasOffline = false;
             }
@@ -165,7 +163,7 @@ public sealed partial class MergeSystem
     {
         var popups = UIManager.instance;
         var data = GameDataManager.GameData;
-        return UserDataManager.HasInstance && UserDataManager.Instance.IsReady
+        return LevelUpSeam.Rewards is { IsUserInfoReady: true }
             && popups != null && !popups.IsAnyPopupOpened()
             && data != null && data.CurrentLevel >= 2 && data.ShowLevelUpClaim;
     }
@@ -188,8 +186,7 @@ public sealed partial class MergeSystem
             StartRoutine(ShowLevelUpRewardAfterWithdraw(needAd));
             return;
         }
-        var popup = manager.ShowPopup<LevelUpReward>();
-        popup?.Initialize(effective);
+        LevelUpSeam.Rewards?.OpenRewardPopup(manager, effective);
     }
 
     private static bool WithdrawPageOpen(UIManager manager)
@@ -206,7 +203,7 @@ public sealed partial class MergeSystem
     private static bool ChestUp(UIManager manager)
     {
         foreach (var p in manager.popupStack)
-            if (p.IsAlive() && p is LevelUpReward) return true;
+            if (p.IsAlive() && LevelUpSeam.Rewards?.IsRewardPopup(p) == true) return true;
         return false;
     }
 

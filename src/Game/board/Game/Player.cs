@@ -89,7 +89,7 @@ public sealed class Player : Behaviour
 
     // ----- skin -----
 
-    private static int SkinFlag => GameManager.Instance.skinFlag;
+    private static int SkinFlag => BoardSettings.SkinFlag;
     public Template?[] GetCoinPrefabArr() => SkinFlag != 0 ? CoinPrefabs2 : CoinPrefabs;
     public Template? GetGuideStep1Prefab() => SkinFlag != 0 ? guideStep1Prefab2 : guideStep1Prefab;
     public Template? GetGuideStep1ReadyPrefab() => SkinFlag != 0 ? guideStep1ReadyCoinPrefab2 : guideStep1ReadyCoinPrefab;
@@ -132,7 +132,7 @@ public sealed class Player : Behaviour
             node.AddComponent<CoinPool>();
         }
         CoinPool.Instance!.Init(GetCoinPrefabArr());
-        if (EnvironmentChecker.ShowEffect())
+        if (BoardSettings.ShowEffect())
         {
             if (CoinTrailEffectPool.Instance == null)
                 new Node("CoinTrailEffectPool").AddComponent<CoinTrailEffectPool>();

@@ -33,12 +33,12 @@ public sealed class LevelUpgradeManager : SingletonBehaviour<LevelUpgradeManager
     /// <summary>
     /// Replaces how the level-up toast is opened (for tests); null opens it through the popup manager.
     /// </summary>
-    internal static Func<LevelUpToast?>? LevelUpToastOpener { get => S.LevelUpToastOpener; set => S.LevelUpToastOpener = value; }
+    internal static Func<ILevelUpToast?>? LevelUpToastOpener { get => S.LevelUpToastOpener; set => S.LevelUpToastOpener = value; }
 
     private sealed class State
     {
         public TimeProvider Clock = TimeProvider.System;
-        public Func<LevelUpToast?>? LevelUpToastOpener;
+        public Func<ILevelUpToast?>? LevelUpToastOpener;
     }
 
     private static State S => GameRun.Current.Get<State>();
@@ -261,11 +261,11 @@ public sealed class LevelUpgradeManager : SingletonBehaviour<LevelUpgradeManager
     public void ShowLevelUpToast()
     {
         var toast = LevelUpToastOpener is { } opener ? opener() : OpenLevelUpToast();
-        if (toast.IsAlive()) toast!.PlayShowAnimation();
+        if (toast is { IsDestroyed: false }) toast.PlayShowAnimation();
     }
 
-    private static LevelUpToast? OpenLevelUpToast()
-        => UIManager.instance is { } popups && popups.IsAlive() ? popups.ShowPopup<LevelUpToast>() : null;
+    private static ILevelUpToast? OpenLevelUpToast()
+        => UIManager.instance is { } popups && popups.IsAlive() ? LevelUpSeam.Rewards?.OpenToast(popups) : null;
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 

@@ -1,7 +1,6 @@
 using Network;
 using Service.IAA;
 using Service.Network.Api;
-using Service.Promotion;
 using Service.Tools;
 
 namespace GameMain;
@@ -9,7 +8,8 @@ namespace GameMain;
 /// <summary>
 /// What the cash-out pages ask of the game server, the monetisation service and cross-promotion, in
 /// one place so that each can be replaced (a test needs no server and no ad SDK). Every default goes
-/// to the real service.
+/// to the real service; cross-promotion sits with the shell, which plugs it in
+/// (<see cref="UsePromotion"/>), and until it does the page offers none.
 /// </summary>
 public static class WithdrawServices
 {
@@ -32,10 +32,18 @@ public static class WithdrawServices
     /// Whether cross-promotion has its entry on the withdraw page: the server's withdraw switch as the
     /// promotion service last fetched it.
     /// </summary>
-    public static Func<bool> CanShowPromotion { get => S.CanShowPromotion; set => S.CanShowPromotion = value; }
+    public static Func<bool> CanShowPromotion { get => S.CanShowPromotion ?? NoPromotion; set => S.CanShowPromotion = value; }
 
     /// <summary>Opens the promotion page for a scene ("withdraw").</summary>
-    public static Action<string> OpenPromotion { get => S.OpenPromotion; set => S.OpenPromotion = value; }
+    public static Action<string> OpenPromotion { get => S.OpenPromotion ?? OpenNothing; set => S.OpenPromotion = value; }
+
+    /// <summary>The shell's cross-promotion, for those of the two promotion hooks that nothing has replaced.</summary>
+    public static void UsePromotion(Func<bool> canShow, Action<string> open)
+    {
+        var state = S;
+        state.CanShowPromotion ??= canShow;
+        state.OpenPromotion ??= open;
+    }
 
     // The operations in force for this run.
     private sealed class State
@@ -45,8 +53,8 @@ public static class WithdrawServices
         public Action<Action?, Action?, Action<bool>?> ShowRewardAd = DefaultShowRewardAd;
         public Action PreloadInterstitials = DefaultPreload;
         public Action<string> ShowClosePopupInterAd = DefaultClosePopupInterAd;
-        public Func<bool> CanShowPromotion = DefaultCanShowPromotion;
-        public Action<string> OpenPromotion = scene => GameTrafficDiversionService.Instance.OpenTrafficDiversionPage(scene);
+        public Func<bool>? CanShowPromotion;
+        public Action<string>? OpenPromotion;
     }
 
     private static State S => GameRun.Current.Get<State>();
@@ -59,7 +67,9 @@ public static class WithdrawServices
     private static void DefaultShowRewardAd(Action? onAdLoadFail, Action? onAdStartShow, Action<bool>? onAdClose)
         => IAAManager.Instance.ShowWithdrawRewardAd(onAdLoadFail, onAdStartShow, onAdClose);
 
-    private static bool DefaultCanShowPromotion() => GameTrafficDiversionService.Instance.CanShowInWithdraw();
+    private static bool NoPromotion() => false;
+
+    private static void OpenNothing(string scene) { }
 
     private static void DefaultPreload() => IAAManager.Instance.PreLoadAllInterAd();
 

@@ -56,7 +56,7 @@ public static class WithdrawTemplates
         var (card, cardBorder) = UISkin.RoundedRect(36, Color.FromHex("#FFFFFF"), Color.FromHex("#FFF1DC"), Color.FromHex("#E2B98C"), 5, 0.3f);
         var balance = Sliced("Balances", page, card, cardBorder);
         balance.RectTransform.Center(new Vector2(920f, 190f), new Vector2(0f, 660f));
-        var coin = UIB.CreateImage("CoinIcon", balance.Node, Color.White, CoinArt.Get(3, CoinArt.SkinOf(GameManager.Instance.skinFlag)));
+        var coin = UIB.CreateImage("CoinIcon", balance.Node, Color.White, CoinArt.Get(3, CoinArt.SkinOf(BoardSettings.SkinFlag)));
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
         coin.RectTransform.Center(new Vector2(110f, 110f), new Vector2(-370f, 0f));
@@ -334,7 +334,7 @@ public static class WithdrawTemplates
 
         var empty = UIB.CreateNode("Empty", panel.Node);
         empty.Center(new Vector2(860f, 500f), new Vector2(0f, 80f));
-        var emptyPicture = UIB.CreateImage("Picture", empty.Node, new Color(1f, 1f, 1f, 0.55f), CoinArt.Get(2, CoinArt.SkinOf(GameManager.Instance.skinFlag)));
+        var emptyPicture = UIB.CreateImage("Picture", empty.Node, new Color(1f, 1f, 1f, 0.55f), CoinArt.Get(2, CoinArt.SkinOf(BoardSettings.SkinFlag)));
         emptyPicture.PreserveAspect = true;
         emptyPicture.RaycastTarget = false;
         emptyPicture.RectTransform.Center(new Vector2(220f, 220f), new Vector2(0f, 110f));

@@ -1,7 +1,6 @@
 using System.Globalization;
-using AnalyticsPlugin;
-using AntiCheatingPlugin;
 using Engine;
+using Service.Tools;
 
 namespace Service.Network;
 
@@ -24,6 +23,27 @@ public static class CommonParams
         public const string Gaid = "00000000-0000-0000-0000-000000000000";
     }
 
+    // The SDK ids of this run.
+    private sealed class State
+    {
+        public volatile IRequestIds? Ids;
+    }
+
+    private static State S => GameRun.Current.Get<State>();
+
+    /// <summary>
+    /// Where the SDK ids come from, plugged in by the shell at start; until they are, a request carries
+    /// what an SDK that delivers nothing gives (empty texts and version code 0).
+    /// </summary>
+    public static IRequestIds Ids
+    {
+        get => S.Ids ?? Unplugged.Instance;
+        set => S.Ids = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>True once the SDK ids have been plugged in.</summary>
+    public static bool HasIds => S.Ids != null;
+
     /// <summary>A new map of the parameters: a fresh trace id and risk token on every call.</summary>
     public static OrderedDictionary<string, object?> Get() => new()
     {
@@ -42,7 +62,7 @@ public static class CommonParams
 
     public static string GetActivityCode() => ACTIVITY_CODE_PREFIX + "_" + Country;
 
-    public static string GetZemraId() => AnalyticsManger.GetZemraId();
+    public static string GetZemraId() => Ids.GetZemraId();
 
     public static string GetAppId() => AppInfo.PackageId;
 
@@ -50,7 +70,7 @@ public static class CommonParams
 
     public static string GetAppVersion() => GetAppVersionCode().ToString(CultureInfo.InvariantCulture);
 
-    public static string GetAntiToken() => AntiCheatingManager.GetAcToken();
+    public static string GetAntiToken() => Ids.GetAcToken();
 
     public static int GetRiskVersion() => GetAppVersionCode();
 
@@ -58,9 +78,24 @@ public static class CommonParams
 
     public static string GetDeviceId() => AppInfo.DeviceId;
 
-    public static string GetReleaseChannel() => AnalyticsManger.GetReleaseChannel();
+    public static string GetReleaseChannel() => Ids.GetReleaseChannel();
 
-    public static string GetGaid() => AnalyticsManger.GetGAId();
+    public static string GetGaid() => Ids.GetGAId();
 
-    public static int GetAppVersionCode() => AnalyticsManger.GetAppVersionCode();
+    public static int GetAppVersionCode() => Ids.GetAppVersionCode();
+
+    private sealed class Unplugged : IRequestIds
+    {
+        public static readonly Unplugged Instance = new();
+
+        public string GetZemraId() => "";
+
+        public string GetGAId() => "";
+
+        public string GetReleaseChannel() => "";
+
+        public int GetAppVersionCode() => 0;
+
+        public string GetAcToken() => "";
+    }
 }

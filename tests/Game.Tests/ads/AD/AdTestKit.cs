@@ -7,13 +7,11 @@ namespace Game.Tests.Ads;
 /// <summary>
 /// A headless host with the ad module over a scripted SDK, a fake clock for delayed calls and wall-clock
 /// readings, a recording delegate and the log kept in memory, in a run of its own. Disposing ends the
-/// run and puts the engine's log back.
+/// run (the engine's log with it).
 /// </summary>
 public sealed class AdTestKit : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run;
-    private readonly ILogSink oldSink = Engine.Log.Sink;
-    private readonly LogLevel oldLevel = Engine.Log.MinimumLevel;
 
     private sealed class FixedNetwork : GameMain.Platform.INetworkPlatform
     {
@@ -62,7 +60,5 @@ public sealed class AdTestKit : IDisposable
     {
         Host.Dispose();
         run.Dispose();
-        Engine.Log.Sink = oldSink;
-        Engine.Log.MinimumLevel = oldLevel;
     }
 }

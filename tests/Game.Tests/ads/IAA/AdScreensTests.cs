@@ -1,5 +1,6 @@
 using AD.Runtime;
 using Engine;
+using GameMain;
 using GameMain.Platform;
 using Service.IAA;
 using Service.UI;

@@ -32,7 +32,6 @@ public sealed class RemoteValues : CloudConfigInterface
 /// </summary>
 public sealed class IAATestKit : IDisposable
 {
-    private readonly string oldDataDir = AppInfo.PersistentDataPath;
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tillwright-iaa-tests", Guid.NewGuid().ToString("N"));
 
     private sealed class RecordingAnalytics : AnalyticsDouble
@@ -49,8 +48,8 @@ public sealed class IAATestKit : IDisposable
     public IAATestKit()
     {
         Directory.CreateDirectory(dataDir);
-        AppInfo.PersistentDataPath = dataDir;
         Ads = new AdTestKit(init: false);
+        AppInfo.PersistentDataPath = dataDir;
         AdsCloudConfig.Clock = Ads.Clock;
         CloudConfigManager.CloudConfig = Remote;
         CloudConfigUtils.Init();
@@ -102,7 +101,6 @@ public sealed class IAATestKit : IDisposable
         GameMain.PopupAdRequests.PreloadInterstitials = null;
         GameMain.PopupAdRequests.ShowClosePopupInterstitial = null;
         Ads.Dispose();
-        AppInfo.PersistentDataPath = oldDataDir;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

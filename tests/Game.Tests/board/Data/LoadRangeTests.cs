@@ -21,7 +21,6 @@ public sealed class LoadRangeTests : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();
     }
@@ -35,7 +34,7 @@ public sealed class LoadRangeTests : IDisposable
         { "negative experience", d => d.CurrentExp = -7, d => d.CurrentExp, 0 },
         { "negative target merges", d => d.CurrentMergeTargetCount = -1, d => d.CurrentMergeTargetCount, 0 },
         { "level 0", d => d.CurrentLevel = 0, d => d.CurrentLevel, 1 },
-        { "a level no one reaches", d => d.CurrentLevel = int.MaxValue, d => d.CurrentLevel, RecordRanges.MaxPlayerLevel },
+        { "a level no one reaches", d => d.CurrentLevel = int.MaxValue, d => d.CurrentLevel, Service.Save.RecordLimits.MaxPlayerLevel },
         { "tutorial step past the last", d => d.CurrentGuideStep = 9, d => d.CurrentGuideStep, 4 },
     };
 
@@ -69,13 +68,13 @@ public sealed class LoadRangeTests : IDisposable
         saved.CreateNew();
         saved.Coins = 0.5f;
         saved.Cash = 1200f;
-        saved.CurrentLevel = RecordRanges.MaxPlayerLevel;
+        saved.CurrentLevel = Service.Save.RecordLimits.MaxPlayerLevel;
         saved.FloatingBoxMaxTimes = -1;
         SaveManager<GameData>.Save(GameDataManager.SAVE_KEY, saved);
 
         GameDataManager.LoadGameData();
 
-        Assert.Equal((0.5f, 1200f, RecordRanges.MaxPlayerLevel, -1),
+        Assert.Equal((0.5f, 1200f, Service.Save.RecordLimits.MaxPlayerLevel, -1),
             (GameDataManager.GameData!.Coins, GameDataManager.GameData.Cash, GameDataManager.GameData.CurrentLevel, GameDataManager.GameData.FloatingBoxMaxTimes));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("brought into range", StringComparison.Ordinal));
     }

@@ -11,21 +11,17 @@ namespace Game.Tests.Records;
 
 /// <summary>
 /// A fresh temporary data folder with every static holder of the records, the remote values and the
-/// key-value store reset; the previous state comes back on dispose.
+/// key-value store reset, in a run of its own (the engine's log and data folder end with it).
 /// </summary>
 public sealed class RecordsFixture : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly string previousData;
-    private readonly ILogSink previousSink;
     private readonly IAnalytics previousAnalytics;
 
     public RecordsFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "tillwright-records-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        previousData = AppInfo.PersistentDataPath;
-        previousSink = Log.Sink;
         previousAnalytics = AnalyticsManger.Analytics;
         AppInfo.PersistentDataPath = Root;
         Operator = new RecordingOperator();
@@ -59,8 +55,6 @@ public sealed class RecordsFixture : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        Log.Sink = previousSink;
-        AppInfo.PersistentDataPath = previousData;
         run.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

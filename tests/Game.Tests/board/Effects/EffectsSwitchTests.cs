@@ -22,7 +22,6 @@ public class EffectsSwitchTests : IDisposable
 
     public void Dispose()
     {
-        AppInfo.ClearSystemMemoryOverride();
         host.Dispose();
         game.Dispose();
         data.Dispose();

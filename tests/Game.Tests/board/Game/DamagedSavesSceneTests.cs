@@ -13,7 +13,6 @@ namespace Game.Tests.Wiring;
 public sealed class DamagedSavesSceneTests : IDisposable
 {
     private readonly TestRun run = TestRun.Enter();
-    private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-damaged-scene", Guid.NewGuid().ToString("N"));
     private readonly GameRoot game;
 
@@ -26,7 +25,6 @@ public sealed class DamagedSavesSceneTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        AppInfo.PersistentDataPath = previousData;
         run.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -272,6 +272,32 @@ public sealed class LevelUpFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_rewards_and_the_promotion_plugged_in_a_level_up_still_counts_and_reports_but_opens_and_owes_nothing(bool mayClaim)
+    {
+        var (f, _) = Fixture("no ad");
+        using (f)
+        {
+            var reports = 0;
+            f.Server = _ => { reports++; return Task.FromResult(ControllerFixture.Answer(false)); };
+            LevelUpSeam.Rewards = null;
+            LevelUpSeam.AfterToast = null;
+            LevelUpgradeManager.LevelUpToastOpener = null;
+            GameTrafficDiversionService.Instance._gameCompleteOpen = true;
+            f.Data.ShowLevelUpClaim = mayClaim;
+
+            f.Board.LevelUp();
+            f.Advance(ControllerFixture.Frame);
+
+            Assert.Equal((4, 1), (f.Data.CurrentLevel, reports));
+            Assert.Empty(f.Popups!.popupStack);
+            Assert.Equal((0, 0), (f.Refreshes, LevelUpRewardLedger.Owed));
+            Assert.True(f.Board.LastLevelUp!.IsCompletedSuccessfully);
+        }
+    }
+
     [Fact]
     public void A_locally_credited_reward_updates_the_balances_and_tells_the_game_without_saving()
     {

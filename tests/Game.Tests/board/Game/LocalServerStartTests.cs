@@ -19,7 +19,6 @@ namespace Game.Tests.Wiring;
 public sealed class LocalServerStartTests : IDisposable
 {
     private readonly Game.Tests.Support.TestRun run = Game.Tests.Support.TestRun.Enter();
-    private readonly string previousData = AppInfo.PersistentDataPath;
     private readonly string root = Path.Combine(Path.GetTempPath(), "tillwright-boot-tests", Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink log = new();
 
@@ -28,14 +27,10 @@ public sealed class LocalServerStartTests : IDisposable
         Directory.CreateDirectory(root);
         AppInfo.PersistentDataPath = root;
         Log.Sink = log;
-        FileNotices.Clear();
     }
 
     public void Dispose()
     {
-        FileNotices.Clear();
-        Log.Sink = new ConsoleLogSink();
-        AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         run.Dispose();
     }

@@ -149,6 +149,25 @@ public class PlayerTests
         Assert.False(f.Player.DropLine.IsShown);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    public void The_coin_skin_of_the_game_manager_chooses_the_player_s_second_set_of_templates_for_any_value_but_0(int skin, bool second)
+    {
+        using var f = new BoardFixture();
+        var p = f.Player;
+        Assert.NotSame(p.CoinPrefabs, p.CoinPrefabs2);
+        Assert.NotSame(p.guideStep1Prefab, p.guideStep1Prefab2);
+        Assert.NotSame(p.guideStep1ReadyCoinPrefab, p.guideStep1ReadyCoinPrefab2);
+
+        GameManager.Instance.skinFlag = skin;
+
+        Assert.Same(second ? p.CoinPrefabs2 : p.CoinPrefabs, p.GetCoinPrefabArr());
+        Assert.Same(second ? p.guideStep1Prefab2 : p.guideStep1Prefab, p.GetGuideStep1Prefab());
+        Assert.Same(second ? p.guideStep1ReadyCoinPrefab2 : p.guideStep1ReadyCoinPrefab, p.GetGuideStep1ReadyPrefab());
+    }
+
     [Fact]
     public void During_player_level_1_the_held_coin_does_not_move_sideways_but_still_drops()
     {

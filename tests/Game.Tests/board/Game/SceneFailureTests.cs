@@ -17,7 +17,6 @@ public sealed class SceneFailureTests : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = new ConsoleLogSink();
         run.Dispose();
     }
 

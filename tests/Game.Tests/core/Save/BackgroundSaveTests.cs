@@ -23,7 +23,6 @@ public sealed class BackgroundSaveTests : IDisposable
     public void Dispose()
     {
         writer.Dispose();
-        Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();
     }

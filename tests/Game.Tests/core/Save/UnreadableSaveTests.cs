@@ -24,7 +24,6 @@ public sealed class UnreadableSaveTests : IDisposable
 
     public void Dispose()
     {
-        Log.Sink = new ConsoleLogSink();
         folder.Dispose();
         run.Dispose();
     }

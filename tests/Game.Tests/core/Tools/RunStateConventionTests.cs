@@ -1,6 +1,5 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Service.Tools;
+using Tests.Conventions;
 
 namespace Game.Tests.Kernel;
 
@@ -43,21 +42,15 @@ public sealed class RunStateConventionTests
     private static bool IsDrawnPicture(Type type)
     {
         if (type == typeof(Engine.Texture) || type == typeof(Engine.Drawing.Sprite)) return true;
-        return IsCollection(type) && IsDrawnPicture(type.GetGenericArguments()[^1]);
+        return ChangeableStatics.IsCollection(type) && IsDrawnPicture(type.GetGenericArguments()[^1]);
     }
 
-    private static readonly Type[] CollectionTypes =
-    {
-        typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
-        typeof(System.Collections.Concurrent.ConcurrentDictionary<,>), typeof(System.Collections.Concurrent.ConcurrentQueue<>),
-    };
-
-    private static Assembly Game => typeof(GameRun).Assembly;
+    private static System.Reflection.Assembly Game => typeof(GameRun).Assembly;
 
     [Fact]
     public void Every_changeable_static_of_the_game_is_one_the_list_allows()
     {
-        var unexpected = ChangeableStatics(Game)
+        var unexpected = ChangeableStaticsOf(Game)
             .Where(name => !Allowed.ContainsKey(name))
             .ToArray();
         Assert.True(unexpected.Length == 0,
@@ -68,55 +61,22 @@ public sealed class RunStateConventionTests
     [Fact]
     public void The_allowed_statics_are_still_there()
     {
-        var found = ChangeableStatics(Game).ToHashSet();
+        var found = ChangeableStaticsOf(Game).ToHashSet();
         Assert.DoesNotContain(Allowed.Keys, name => !found.Contains(name));
-        Assert.DoesNotContain(FixedCollections.Keys, name => !Exists(name));
+        Assert.DoesNotContain(FixedCollections.Keys, name => !ChangeableStatics.Exists(Game, name));
     }
 
     [Fact]
     public void A_new_static_field_event_or_collection_is_found()
     {
-        var found = ChangeableStatics(typeof(Probe).Assembly).Where(n => n.StartsWith(typeof(Probe).FullName!, StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        var found = ChangeableStaticsOf(typeof(Probe).Assembly).Where(n => n.StartsWith(typeof(Probe).FullName!, StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         Assert.Equal(
             new[] { Probe.Name + ".Changed", Probe.Name + ".Count", Probe.Name + ".Seen", Probe.Name + ".Setting", Probe.Name + ".counts", Probe.Name + ".field" },
             found);
     }
 
-    /// <summary>Every static of the assembly that can change, as "Namespace.Type.member".</summary>
-    private static IEnumerable<string> ChangeableStatics(Assembly assembly)
-    {
-        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
-            foreach (var field in type.GetFields(all))
-            {
-                if (field.IsLiteral) continue;
-                var name = MemberName(field);
-                if (name == null || IsDrawnPicture(field.FieldType)) continue;
-                if (!field.IsInitOnly || IsCollection(field.FieldType) && !FixedCollections.ContainsKey(type.FullName + "." + name))
-                    yield return type.FullName + "." + name;
-            }
-        }
-    }
-
-    /// <summary>The member a field stands for: itself, or the property behind an auto-property; null for other compiler-made fields.</summary>
-    private static string? MemberName(FieldInfo field)
-    {
-        const string backing = ">k__BackingField";
-        if (!field.Name.StartsWith('<')) return field.Name;
-        return field.Name.EndsWith(backing, StringComparison.Ordinal) ? field.Name[1..^backing.Length] : null;
-    }
-
-    private static bool IsCollection(Type type)
-        => type.IsGenericType && CollectionTypes.Contains(type.GetGenericTypeDefinition());
-
-    private static bool Exists(string name)
-    {
-        var dot = name.LastIndexOf('.');
-        var type = Game.GetType(name[..dot]);
-        return type?.GetMember(name[(dot + 1)..], BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
-    }
+    private static IEnumerable<string> ChangeableStaticsOf(System.Reflection.Assembly assembly)
+        => ChangeableStatics.In(assembly, FixedCollections, IsDrawnPicture);
 
     /// <summary>One of each kind the test must find, and the kinds it must leave alone.</summary>
     private static class Probe

@@ -222,6 +222,8 @@ internal sealed class FakeDelay
 /// <summary>A headless host, a stub server, a fake clock and a fresh cache folder for each test.</summary>
 public abstract class ImageLoaderTestBase : IDisposable
 {
+    // A run of the engine of its own: the log set here ends with it.
+    private readonly EngineRun run = EngineRun.Begin();
     internal readonly HeadlessHost Host = new();
     internal readonly StubImageServer Server = new();
     internal readonly FakeDelay Clock = new();
@@ -263,9 +265,7 @@ public abstract class ImageLoaderTestBase : IDisposable
     public virtual void Dispose()
     {
         Server.ReleaseAll();
-        Host.Dispose();
-        Log.Sink = new ConsoleLogSink();
-        Log.MinimumLevel = LogLevel.Warning;
+        run.Dispose();
         ImageLoaderLogger.LoggerEnable = true;
         try { if (Directory.Exists(CacheDir)) Directory.Delete(CacheDir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -107,7 +107,6 @@ public abstract class ServerTestBase : IDisposable
     public const string BaseUrl = "https://game.test";
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "tillwright-net-" + Guid.NewGuid().ToString("N"));
-    private readonly int previousVersionCode = Engine.AppInfo.VersionCode;
 
     protected ServerTestBase()
     {
@@ -135,7 +134,6 @@ public abstract class ServerTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.AppInfo.VersionCode = previousVersionCode;
         try { Directory.Delete(dataFolder, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
         run.Dispose();

@@ -169,6 +169,19 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_withdraw_page_offers_the_promotion_by_the_withdraw_switch_and_opens_the_services_page(bool withdraw)
+    {
+        Load(new[] { Game("a") }, withdraw: withdraw);
+
+        Assert.Equal(withdraw, WithdrawServices.CanShowPromotion());
+        WithdrawServices.OpenPromotion("withdraw");
+        Assert.Equal("withdraw", Service.OpenScene);
+        Assert.NotNull(f.Manager.GetPopupOpened<ShowNewGamePopup>());
+    }
+
+    [Theory]
     [InlineData(600)]
     [InlineData(-1)]
     public void A_failed_fetch_leaves_the_list_unloaded_and_every_place_off(int code)

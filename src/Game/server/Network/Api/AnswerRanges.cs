@@ -1,12 +1,12 @@
 using System.Globalization;
-using GameMain;
+using Service.Save;
 
 namespace Service.Network.Api;
 
 /// <summary>
 /// Brings a successful answer of the game server into the ranges the game's records hold
-/// (<see cref="RecordRanges"/>) before any caller shows, credits or saves it: amounts are finite and not
-/// negative, counts not negative, levels from 1 to <see cref="RecordRanges.MaxPlayerLevel"/>, ids short
+/// (<see cref="RecordLimits"/>) before any caller shows, credits or saves it: amounts are finite and not
+/// negative, counts not negative, levels from 1 to <see cref="RecordLimits.MaxPlayerLevel"/>, ids short
 /// and printable (an empty id stays empty), short texts without control characters, the tier list without broken tiers and not
 /// longer than <see cref="MaxTiers"/> (keeping the open tier). A refused id or text becomes null, as if the server had not sent
 /// it. Every answer that needed a change is logged once with the names of the fields changed.
@@ -182,18 +182,18 @@ internal static class AnswerRanges
         data.cache = kept;
     }
 
-    private static bool IsAmount(double value) => double.IsFinite(value) && value >= 0d && value <= RecordRanges.MaxAmount;
+    private static bool IsAmount(double value) => double.IsFinite(value) && value >= 0d && value <= RecordLimits.MaxAmount;
 
     private static double Amount(double value, string name, List<string> fixedFields)
     {
-        var amount = RecordRanges.AmountOf(value);
+        var amount = RecordLimits.AmountOf(value);
         // NaN never equals itself, so a NaN answer is counted as changed too.
         return amount == value ? value : Changed(amount, name, fixedFields);
     }
 
     private static int Level(int value, string name, List<string> fixedFields)
     {
-        var level = RecordRanges.LevelOf(value);
+        var level = RecordLimits.LevelOf(value);
         return level == value ? value : Changed(level, name, fixedFields);
     }
 

@@ -2,14 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.TextRendering;
 using Engine.UI;
-using GameMain;
+using Service.IAA;
 using UIB = Engine.UI.UIFactory;
 
-namespace Service.IAA;
+namespace GameMain;
 
 /// <summary>
 /// The templates of the monetisation service's popups, built in code in the game's skin and registered
-/// under their resource paths: the web fallback page, the loading screen and the no-network page.
+/// under their resource paths: the web fallback page, the loading screen and the no-network page. The
+/// popups' behaviours are the service's; their look is the game's, so it is built here with the skin.
 /// </summary>
 public static class IAAPopupTemplates
 {
