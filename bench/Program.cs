@@ -13,6 +13,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "standin-load") return StandIn.StandInLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "baseline-server") return StandIn.BaselineServer.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length == 3 && args[0] == Soak.SoakRun.PeerCommand)
+            return Soak.PlainWindowPeer.Run(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2]);
         if (args.Length > 0 && args[0] == "soak") return Soak.SoakRun.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

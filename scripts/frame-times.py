@@ -7,6 +7,10 @@ Prints per file: the first frame's time after the window opened, frames per seco
 and the main thread's median and longest work per frame; with the allocation column, how many frames
 allocated nothing and the median and 99th percentile of the bytes per frame. --from S and --to S keep
 the frames shown between those seconds after the window opened (a quiet stretch of a run).
+--log GAME.LOG (the standard output of an autoplay run, as the soak keeps it) lists the frames over
+33 ms after the board came up beside what the autoplay saw change in them or in the two frames before
+(a popup or an ad opened or closed, the scene changed) and the garbage collections in them, counts
+them by cause, and sums up the frames by the popup or ad that was on top.
 """
 import csv
 import sys
@@ -19,6 +23,11 @@ def pct(values, p):
 
 args = sys.argv[1:]
 start, end = 0.0, float("inf")
+log = None
+if "--log" in args:
+    i = args.index("--log")
+    log = args[i + 1]
+    del args[i:i + 2]
 for flag in ("--from", "--to"):
     if flag in args:
         i = args.index(flag)
@@ -46,3 +55,64 @@ for name in args:
         alloc = [int(r["alloc_bytes"]) for r in rows[1:]]
         print(f"  allocation: {sum(1 for a in alloc if a == 0)} of {len(alloc)} frames allocated nothing; "
               f"median {pct(alloc, 50)} B, p99 {pct(alloc, 99)} B, max {max(alloc)} B per frame")
+
+
+def breakdown(rows, log):
+    """The long frames after the board's first one, each with the changes noted near it."""
+    board, notes = None, {}
+    with open(log, errors="replace") as f:
+        for line in f:
+            line = line.strip()
+            if "autoplay: board up at frame " in line:
+                board = int(line.rsplit(" ", 1)[1])
+            elif line.startswith("autoplay: at frame "):
+                frame, what = line[len("autoplay: at frame "):].split(": ", 1)
+                notes.setdefault(int(frame), []).append(what)
+    if board is None:
+        print("  the log has no board-up mark")
+        return
+    causes = {}
+    print(f"  frames over 33 ms after the board's first (frame {board}): frame, interval, work, gc, notes")
+    for r in rows:
+        n = int(r["frame"])
+        interval = float(r["interval_ms"])
+        if n <= board or interval <= 33.0:
+            continue
+        near = [w for k in (n - 2, n - 1, n) for w in notes.get(k, [])]
+        gc = ""
+        if "gc0" in r and int(r["gc0"]) > 0:
+            gen = 2 if int(r["gc2"]) else 1 if int(r["gc1"]) else 0
+            gc = f"gen{gen} {float(r['gc_pause_ms']):.1f} ms"
+        cause = near[-1] if near else ("gc" if gc else "nothing noted")
+        cause = " ".join(cause.split(" ")[:2])
+        causes.setdefault(cause, []).append(interval)
+        print(f"    #{n} at {float(r['shown_ms']) / 1000:.1f} s: {interval:.1f} ms, work {float(r['work_ms']):.1f} ms"
+              + (f", {gc}" if gc else "") + (f"; {'; '.join(near)}" if near else ""))
+    for cause, v in sorted(causes.items(), key=lambda c: -len(c[1])):
+        print(f"  {cause}: {len(v)} frames, longest {max(v):.0f} ms")
+    # The frames after the board's first grouped by what was on top: the last popup or covering ad
+    # opened and not yet closed, else the board.
+    shown, groups = [], {}
+    for r in rows:
+        n = int(r["frame"])
+        for what in notes.get(n, []):
+            verb, _, name = what.partition(" ")
+            if verb == "opened":
+                shown.append(name)
+            elif verb == "closed" and name in shown:
+                shown.remove(name)
+        if n <= board:
+            continue
+        groups.setdefault(shown[-1] if shown else "board", []).append((float(r["interval_ms"]), float(r["work_ms"])))
+    print("  by what was on top: frames; interval p50 / p99 / max; over 33 ms; main-thread work p50 / p99")
+    for top, v in sorted(groups.items(), key=lambda g: -len(g[1])):
+        interval = [i for i, _ in v]
+        work = [w for _, w in v]
+        print(f"    {top}: {len(v)}; {pct(interval, 50):.1f} / {pct(interval, 99):.1f} / {max(interval):.1f} ms; "
+              f"{sum(1 for i in interval if i > 33.0)}; {pct(work, 50):.1f} / {pct(work, 99):.1f} ms")
+
+
+if log:
+    for name in args:
+        with open(name, newline="") as f:
+            breakdown(list(csv.DictReader(f)), log)

@@ -11,13 +11,17 @@ namespace Bench.Soak;
 /// and closes pages; "idle": nobody touches it) for the given time after the board came up, then quits.
 /// Meanwhile its resident memory and CPU time are read from /proc every few seconds; at the end its
 /// frame times are summed up from the frame-time file the window writes. Without a display it starts
-/// an Xvfb of its own.
-/// Run: dotnet run -c Release --project bench -- soak [--minutes 5] [--mode play|idle] [--cores 0-3]
+/// an Xvfb of its own. "peer" runs the plain peer (<see cref="PlainWindowPeer"/>) instead of the game,
+/// measured the same way, to show what the display and its GL driver alone cost on those cores.
+/// Run: dotnet run -c Release --project bench -- soak [--minutes 5] [--mode play|idle|peer] [--cores 0-3]
 ///      [--work DIR] [--sample-seconds 5] [--game PATH/Tillwright.dll]
 /// </summary>
 public static class SoakRun
 {
     public const double SlowFrameMs = 33.0;
+
+    /// <summary>The bench's command that runs the plain peer in its own process.</summary>
+    public const string PeerCommand = "peer-window";
 
     /// <summary>The game while it runs.</summary>
     private static Process? running;
@@ -51,9 +55,9 @@ public static class SoakRun
             Console.Error.WriteLine($"{args[^1]} needs a value");
             return 2;
         }
-        if (mode is not ("play" or "idle"))
+        if (mode is not ("play" or "idle" or "peer"))
         {
-            Console.Error.WriteLine("--mode is play or idle");
+            Console.Error.WriteLine("--mode is play, idle or peer");
             return 2;
         }
         if (minutes <= 0 || minutes > 180 || sampleSeconds < 0.5 || sampleSeconds > 600)
@@ -163,9 +167,12 @@ public static class SoakRun
     private static async Task<int> RunGameAsync(string game, string data, string frames, string mode, double seconds, double sampleSeconds,
         string? cores, string display, string work)
     {
+        string[] command = mode == "peer"
+            ? ["dotnet", typeof(PlainWindowPeer).Assembly.Location, PeerCommand, seconds.ToString(CultureInfo.InvariantCulture), frames]
+            : ["dotnet", game, "--data-dir", data];
         var start = cores == null
-            ? new ProcessStartInfo("dotnet", [game, "--data-dir", data])
-            : new ProcessStartInfo("taskset", ["-c", cores, "dotnet", game, "--data-dir", data]);
+            ? new ProcessStartInfo(command[0], command[1..])
+            : new ProcessStartInfo("taskset", ["-c", cores, .. command]);
         start.UseShellExecute = false;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -325,10 +332,12 @@ public static class SoakRun
     private static List<FrameRow> ReadCsv(string path)
     {
         var c = CultureInfo.InvariantCulture;
+        var header = File.ReadLines(path).First().Split(',');
+        int textures = Array.IndexOf(header, "textures"), kb = Array.IndexOf(header, "texture_kb");
         return File.ReadLines(path).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(','))
             .Select(f => new FrameRow(int.Parse(f[0], c), double.Parse(f[1], c), double.Parse(f[2], c), double.Parse(f[3], c),
                 f.Length > 4 ? double.Parse(f[4], c) : null,
-                f.Length > 6 ? (int.Parse(f[5], c), int.Parse(f[6], c)) : null)).ToList();
+                textures >= 0 && kb >= 0 ? (int.Parse(f[textures], c), int.Parse(f[kb], c)) : null)).ToList();
     }
 
     private static int? ReadBoardFrame(string logPath)

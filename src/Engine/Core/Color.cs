@@ -26,12 +26,20 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the "#" is optional).</summary>
-    public static bool TryParseHex(string? text, out Color color)
+    public static bool TryParseHex(string? text, out Color color) => TryParseHex(text.AsSpan(), out color);
+
+    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the "#" is optional) from characters.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrEmpty(text)) return false;
-        var s = text[0] == '#' ? text[1..] : text;
-        if (s.Length == 3) s = string.Concat(s.Select(c => new string(c, 2)));
+        if (text.IsEmpty) return false;
+        Span<char> doubled = stackalloc char[6];
+        scoped ReadOnlySpan<char> s = text[0] == '#' ? text[1..] : text;
+        if (s.Length == 3)
+        {
+            for (var i = 0; i < 3; i++) doubled[i * 2] = doubled[i * 2 + 1] = s[i];
+            s = doubled;
+        }
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;

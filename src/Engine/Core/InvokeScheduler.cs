@@ -15,6 +15,7 @@ internal sealed class InvokeScheduler
     }
 
     private readonly List<Entry> entries = new();
+    private Entry[] scratch = new Entry[8];
     private readonly Host host;
 
     public InvokeScheduler(Host host) { this.host = host; }
@@ -46,8 +47,14 @@ internal sealed class InvokeScheduler
     {
         if (entries.Count == 0) return;
         var now = host.TimeState.GameTime + 1e-6;
-        foreach (var e in entries.ToArray())
+        // The calls due now, copied into a kept array: calls scheduled while these run wait for the next pass.
+        var n = entries.Count;
+        if (scratch.Length < n) scratch = new Entry[Math.Max(n, scratch.Length * 2)];
+        entries.CopyTo(scratch);
+        for (var i = 0; i < n; i++)
         {
+            var e = scratch[i];
+            scratch[i] = null!;
             if (e.Cancelled || e.At > now) continue;
             if (e.Owner.IsDestroyed || !e.Owner.IsActiveAndEnabled) { e.Cancelled = true; continue; }
             if (e.Rate > 0) e.At += e.Rate; else e.Cancelled = true;

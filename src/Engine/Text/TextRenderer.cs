@@ -146,7 +146,7 @@ public static class TextRenderer
                     foreach (var piece in layout.Lines[li].Pieces)
                     {
                         paint.Color = ToSk(colorOf(piece.Color));
-                        canvas.DrawText(piece.Text, pad + piece.X + dx, baseline + dy, SKTextAlign.Left, font, paint);
+                        canvas.DrawText(layout.Plain.Substring(piece.Start, piece.Length), pad + piece.X + dx, baseline + dy, SKTextAlign.Left, font, paint);
                     }
                 }
             }

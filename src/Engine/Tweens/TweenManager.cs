@@ -58,12 +58,19 @@ internal sealed class TweenManager
         }
     }
 
-    public int Kill(object target, bool complete)
+    public int Kill(object target, bool complete) => Kill(active, target, complete) + Kill(added, target, complete);
+
+    // The tweens of the list as it stood when its turn came, by index (kills only append to the lists):
+    // tweens a kill's callbacks start are not killed.
+    private static int Kill(List<Tween> list, object target, bool complete)
     {
         var n = 0;
-        foreach (var list in new[] { active, added })
-            foreach (var t in list.ToArray())
-                if (t.Parent == null && t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Parent == null && t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
+        }
         return n;
     }
 

@@ -176,8 +176,9 @@ public sealed class Image : Graphic, ILayoutElement
         var sweep = 360f * fillAmount * (FillClockwise ? -1 : 1);
         var steps = Math.Max(2, (int)MathF.Ceiling(64 * fillAmount));
         var center = r.Center;
-        var pts = new Vector2[steps + 2];
-        var uvs = new Vector2[steps + 2];
+        // At most 64 steps: the fan's points fit on the stack.
+        Span<Vector2> pts = stackalloc Vector2[steps + 2];
+        Span<Vector2> uvs = stackalloc Vector2[steps + 2];
         var tw = Texture?.Width ?? 1; var th = Texture?.Height ?? 1;
         Vector2 Uv(Vector2 p)
         {
@@ -197,7 +198,7 @@ public sealed class Image : Graphic, ILayoutElement
             var p = center + dir * MathF.Min(tx, ty);
             pts[i + 1] = p; uvs[i + 1] = Uv(p);
         }
-        var idx = new int[steps * 3];
+        Span<int> idx = stackalloc int[steps * 3];
         for (var i = 0; i < steps; i++) { idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2; }
         ctx.Triangles(Texture, pts, uvs, color, idx);
     }

@@ -13,14 +13,20 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
-    private string text = "";
+    // The text: the string when it was set as one or has been asked for, else the characters it was
+    // last set to. Each change of the text counts one revision, which the measures below are kept by.
+    private string? text = "";
+    private char[] chars = Array.Empty<char>();
+    private int charCount;
+    private int revision;
     private Font? font;
-    private (MeasureKey Key, TextLayout Layout)? measured;
+    private MeasureKey? measuredKey, pixelKey, unwrappedKey;
+    private TextLayout? measured, pixelLayout, unwrapped, fitLayout;
     private (BestFitKey Key, int Size)? bestFit;
-    private (MeasureKey Key, TextLayout Layout)? pixelLayout;
-    private (MeasureKey Key, float Width)? unwrapped;
+    private (MeasureKey Key, TextLayout Layout)? current;
+    private float unwrappedWidth;
     private ((Font, FontStyle, float, float) Key, float Height)? lineHeight;
-    private string lastDrawn = "";
+    private int lastDrawn;
     private float lastChange = float.NegativeInfinity;
     private int quickChanges;
     private float lastScale, heldScale;
@@ -31,11 +37,40 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>See <see cref="QuickChangesForGlyphs"/>.</summary>
     public const float QuickChangeSeconds = 2f;
 
-    private readonly record struct MeasureKey(string Text, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
-    private readonly record struct BestFitKey(string Text, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
+    private readonly record struct MeasureKey(int Revision, Font Font, FontStyle Style, bool Rich, float Size, float Width, float Spacing, HorizontalAlign Align);
+    private readonly record struct BestFitKey(int Revision, Font Font, FontStyle Style, bool Rich, Vector2 Rect, float Min, float Max, float Spacing, bool Wrap);
 
     /// <summary>The text shown; may hold &lt;color=#hex&gt; runs.</summary>
-    public string Value { get => text; set => text = value ?? ""; }
+    public string Value
+    {
+        get => text ??= new string(chars, 0, charCount);
+        set
+        {
+            value ??= "";
+            if (Current.SequenceEqual(value)) { text ??= value; return; }
+            text = value;
+            revision++;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, such as a number formatted into a reused buffer, without making a
+    /// string: the text keeps its own copy, and nothing changes when it already reads the same. A text
+    /// that changes this way each frame (a count-up, a countdown) is laid out and drawn without
+    /// allocating; <see cref="Value"/> makes the string only when it is asked for.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (Current.SequenceEqual(value)) return;
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        revision++;
+    }
+
+    // The text as it stands, without making a string of it.
+    private ReadOnlySpan<char> Current => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
 
     /// <summary>The font (<see cref="Font.Default"/> unless set).</summary>
     public Font Font { get => font ??= Font.Default; set => font = value; }
@@ -82,39 +117,55 @@ public sealed class Text : Graphic, ILayoutElement
             if (!ResizeTextForBestFit) return FontSize;
             var rect = RectTransform.Size;
             var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
-            var key = new BestFitKey(text, Font, FontStyle, RichText, rect, MinSize, MaxSize, LineSpacing, wrap);
+            var key = new BestFitKey(revision, Font, FontStyle, RichText, rect, MinSize, MaxSize, LineSpacing, wrap);
             if (bestFit is { } b && b.Key == key) return b.Size;
-            var size = TextLayout.FitSize(TextRendering.RichText.Parse(text, RichText), Font, FontStyle, MinSize, MaxSize, LineSpacing, rect.X, rect.Y, wrap);
+            var size = (fitLayout ??= new TextLayout()).RebuildToFit(Current, RichText, Font, FontStyle, MinSize, MaxSize, LineSpacing, rect.X, rect.Y, wrap);
             bestFit = (key, size);
             return size;
         }
     }
 
-    private TextLayout Layout(float size, float wrapWidth)
-        => TextLayout.Build(TextRendering.RichText.Parse(text, RichText), Font, FontStyle, size, LineSpacing, wrapWidth, Horizontal);
+    // Lays the text out into one of the label's own layouts (made once), when its key changed.
+    private TextLayout Layout(ref TextLayout? layout, ref MeasureKey? laidOut, MeasureKey key, float wrapWidth)
+    {
+        layout ??= new TextLayout();
+        if (laidOut != key)
+        {
+            layout.Rebuild(Current, key.Rich, key.Font, key.Style, key.Size, key.Spacing, wrapWidth, key.Align);
+            laidOut = key;
+        }
+        return layout;
+    }
 
     private HorizontalAlign Horizontal => ((int)Alignment % 3) switch { 1 => HorizontalAlign.Center, 2 => HorizontalAlign.Right, _ => HorizontalAlign.Left };
     private int VerticalIndex => (int)Alignment / 3;
 
-    /// <summary>The layout in canvas units at the current rectangle width.</summary>
+    /// <summary>The layout in canvas units at the current rectangle width; a new one after the text or
+    /// its style changed, so one answered before stays as it was.</summary>
     public TextLayout CurrentLayout
     {
         get
         {
-            var size = ResolvedFontSize;
-            var width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Width : 0;
-            var key = new MeasureKey(text, Font, FontStyle, RichText, size, width, LineSpacing, Horizontal);
-            if (measured is { } m && m.Key == key) return m.Layout;
-            var layout = Layout(size, width);
-            measured = (key, layout);
+            var key = CurrentKey(out var width);
+            if (current is { } c && c.Key == key) return c.Layout;
+            var layout = new TextLayout();
+            layout.Rebuild(Current, key.Rich, key.Font, key.Style, key.Size, key.Spacing, width, key.Align);
+            current = (key, layout);
             return layout;
         }
+    }
+
+    private MeasureKey CurrentKey(out float width)
+    {
+        var size = ResolvedFontSize;
+        width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Width : 0;
+        return new MeasureKey(revision, Font, FontStyle, RichText, size, width, LineSpacing, Horizontal);
     }
 
     /// <inheritdoc/>
     protected internal override void OnDraw(UIDrawContext ctx)
     {
-        if (text.Length == 0) return;
+        if (Current.Length == 0) return;
         var scale = RenderScale(ctx.PixelScale);
         var r = RectTransform.Rect;
         var size = ResolvedFontSize;
@@ -132,7 +183,7 @@ public sealed class Text : Graphic, ILayoutElement
             DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A, scale);
             return;
         }
-        var image = TextRenderer.Get(text, style, wrapPx, RichText, maxLines);
+        var image = TextRenderer.Get(Value, style, wrapPx, RichText, maxLines);
         if (image == null) return;
         var tex = image.Texture;
         var w = tex.Width / scale; var h = tex.Height / scale; var pad = image.Padding / scale;
@@ -170,11 +221,11 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void NoteChange()
     {
-        if (DrawsGlyphs || string.Equals(text, lastDrawn, StringComparison.Ordinal)) return;
+        if (DrawsGlyphs || revision == lastDrawn) return;
         var now = Time.RealtimeSinceStartup;
         quickChanges = now - lastChange <= QuickChangeSeconds ? quickChanges + 1 : 0;
         lastChange = now;
-        lastDrawn = text;
+        lastDrawn = revision;
         if (quickChanges >= QuickChangesForGlyphs) DrawsGlyphs = true;
     }
 
@@ -217,7 +268,7 @@ public sealed class Text : Graphic, ILayoutElement
                 var c = pieceColours ? piece.Color ?? color : color;
                 var tint = c with { A = c.A * alpha };
                 var pen = pad + piece.X + offset;
-                var t = piece.Text;
+                var t = layout.TextOf(piece);
                 for (var i = 0; i < t.Length; i++)
                 {
                     int code = t[i];
@@ -238,13 +289,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     private TextLayout PixelLayout(TextStyle style, float wrapPx)
-    {
-        var key = new MeasureKey(text, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align);
-        if (pixelLayout is { } m && m.Key == key) return m.Layout;
-        var layout = TextLayout.Build(TextRendering.RichText.Parse(text, RichText), style.Font, style.FontStyle, style.SizePx, style.LineSpacing, wrapPx, style.Align);
-        pixelLayout = (key, layout);
-        return layout;
-    }
+        => Layout(ref pixelLayout, ref pixelKey, new MeasureKey(revision, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align), wrapPx);
 
     /// <summary>The local position (top of the line, at the character's left edge) of a character index of the
     /// plain text, and the line height; used for carets and selections.</summary>
@@ -300,13 +345,12 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (text.Length == 0) return 0;
+            if (Current.Length == 0) return 0;
             // Asked by the layout every frame: measured again only when the text or its style changed.
-            var key = new MeasureKey(text, Font, FontStyle, RichText, ResolvedFontSize, 0, LineSpacing, Horizontal);
-            if (unwrapped is { } u && u.Key == key) return u.Width;
-            var width = Layout(key.Size, 0).Width;
-            unwrapped = (key, width);
-            return width;
+            var key = new MeasureKey(revision, Font, FontStyle, RichText, ResolvedFontSize, 0, LineSpacing, Horizontal);
+            if (unwrappedKey == key) return unwrappedWidth;
+            unwrappedWidth = Layout(ref unwrapped, ref unwrappedKey, key, 0).Width;
+            return unwrappedWidth;
         }
     }
     /// <inheritdoc/>
@@ -314,7 +358,16 @@ public sealed class Text : Graphic, ILayoutElement
     /// <inheritdoc/>
     public float MinHeight => 0;
     /// <inheritdoc/>
-    public float PreferredHeight => text.Length == 0 ? 0 : CurrentLayout.Height;
+    public float PreferredHeight
+    {
+        get
+        {
+            if (Current.Length == 0) return 0;
+            // As CurrentLayout's, in the label's own layout, laid out again in place when the text changed.
+            var key = CurrentKey(out var width);
+            return Layout(ref measured, ref measuredKey, key, width).Height;
+        }
+    }
     /// <inheritdoc/>
     public float FlexibleHeight => -1;
     /// <inheritdoc/>

@@ -33,9 +33,17 @@ public sealed class DesktopNetworkPlatform : INetworkPlatform
         this.gameServer = gameServer;
     }
 
+    // The last server address read and whether it is this machine: asked about every second, it is
+    // read again only when the address changes.
+    private sealed record ServerCheck(string? Server, bool Loopback);
+    private volatile ServerCheck? lastServer;
+
     public int GetReachability()
     {
-        if (IsLoopbackServer(gameServer())) return 2;
+        var server = gameServer();
+        var check = lastServer;
+        if (check == null || !ReferenceEquals(check.Server, server)) lastServer = check = new ServerCheck(server, IsLoopbackServer(server));
+        if (check.Loopback) return 2;
         IEnumerable<Interface> list;
         try
         {

@@ -33,6 +33,52 @@ public static class AmountTexts
     /// <summary>"+20.000 koin".</summary>
     public static string PlusCoins(double coins) => "+" + Coins(coins);
 
+    /// <summary>
+    /// <see cref="PlusCoins"/> written into <paramref name="into"/> without making a string (for a
+    /// count-up's frames); false when it does not fit.
+    /// </summary>
+    public static bool TryPlusCoins(double coins, Span<char> into, out int written)
+    {
+        written = 0;
+        // Room for the largest double in digit groups.
+        Span<char> number = stackalloc char[512];
+        if (into.IsEmpty || !CurrencyHelper.TryFormatCoins(coins, number, out var digits)) return false;
+        into[0] = '+';
+        if (!TryWithCoinWord(CoinsLabel(), number[..digits], into[1..], out var rest)) return false;
+        written = 1 + rest;
+        return true;
+    }
+
+    /// <summary><see cref="WithCoinWord"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryWithCoinWord(ReadOnlySpan<char> label, ReadOnlySpan<char> number, Span<char> into, out int written)
+    {
+        written = 0;
+        var at = 0;
+        if (label.IndexOf("{0}", StringComparison.Ordinal) < 0)
+        {
+            if (number.Length + 1 + label.Length > into.Length) return false;
+            number.CopyTo(into);
+            into[number.Length] = ' ';
+            label.CopyTo(into[(number.Length + 1)..]);
+            written = number.Length + 1 + label.Length;
+            return true;
+        }
+        // Every "{0}" takes the number, as string.Replace puts it.
+        while (true)
+        {
+            var hole = label.IndexOf("{0}", StringComparison.Ordinal);
+            var head = hole < 0 ? label : label[..hole];
+            if (!head.TryCopyTo(into[at..])) return false;
+            at += head.Length;
+            if (hole < 0) break;
+            if (!number.TryCopyTo(into[at..])) return false;
+            at += number.Length;
+            label = label[(hole + 3)..];
+        }
+        written = at;
+        return true;
+    }
+
     /// <summary>"+Rp1.500".</summary>
     public static string PlusCash(double cash) => "+" + CurrencyHelper.FormatCash(cash);
 

@@ -204,7 +204,8 @@ public sealed class BankIcon : Behaviour
         }
         else
         {
-            _balanceCountUpAnimation.PlayCountUp(_previousBalance, balance, value => BalanceText(label, value));
+            _balanceCountUpAnimation.PlayCountUp(_previousBalance, balance,
+                (double value, Span<char> into, out int written) => TryBalanceText(label, value, into, out written));
         }
         _previousBalance = balance;
     }
@@ -215,6 +216,19 @@ public sealed class BankIcon : Behaviour
         var number = CurrencyHelper.FormatCoins(balance);
         if (label.Contains("{0}", StringComparison.Ordinal)) return label.Replace("{0}", number, StringComparison.Ordinal);
         return label.Length == 0 ? number : number + " " + label;
+    }
+
+    /// <summary><see cref="BalanceText"/> written into <paramref name="into"/> (a count-up's frames); false when it does not fit.</summary>
+    public static bool TryBalanceText(string label, double balance, Span<char> into, out int written)
+    {
+        written = 0;
+        // Room for any number of coins in digit groups.
+        Span<char> number = stackalloc char[512];
+        if (!CurrencyHelper.TryFormatCoins(balance, number, out var n)) return false;
+        if (label.Length > 0) return AmountTexts.TryWithCoinWord(label, number[..n], into, out written);
+        if (!number[..n].TryCopyTo(into)) return false;
+        written = n;
+        return true;
     }
 
     private IEnumerator TickEverySecond()
@@ -235,7 +249,12 @@ public sealed class BankIcon : Behaviour
     {
         var ran = _localCountdown > 0;
         if (ran) _localCountdown--;
-        if (countdownText.IsAlive()) countdownText!.Value = BankState.FormatCountdown(_localCountdown);
+        if (countdownText.IsAlive())
+        {
+            Span<char> text = stackalloc char[BankState.CountdownLength];
+            BankState.TryFormatCountdown(_localCountdown, text, out var written);
+            countdownText!.SetValue(text[..written]);
+        }
         if (ran && _localCountdown == 0) BankState.PeriodEnded();
     }
 

@@ -79,7 +79,19 @@ public static class BankState
     /// <summary>"HH:MM:SS"; hours beyond 99 keep all their digits.</summary>
     public static string FormatCountdown(int seconds)
     {
+        Span<char> text = stackalloc char[CountdownLength];
+        TryFormatCountdown(seconds, text, out var written);
+        return new string(text[..written]);
+    }
+
+    /// <summary>The longest text of <see cref="FormatCountdown"/>.</summary>
+    public const int CountdownLength = 16;
+
+    /// <summary><see cref="FormatCountdown"/> written into <paramref name="into"/> without making a string;
+    /// false when it does not fit.</summary>
+    public static bool TryFormatCountdown(int seconds, Span<char> into, out int written)
+    {
         var (h, m, s) = Split(seconds);
-        return $"{h:D2}:{m:D2}:{s:D2}";
+        return into.TryWrite($"{h:D2}:{m:D2}:{s:D2}", out written);
     }
 }

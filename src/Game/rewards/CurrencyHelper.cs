@@ -108,6 +108,13 @@ public static class CurrencyHelper
     public static string FormatCoins(double coins) => Whole(coins).ToString("N0", IndonesianNumberFormat);
 
     /// <summary>
+    /// <see cref="FormatCoins"/> written into <paramref name="into"/> without making a string (for a text
+    /// that changes every frame); false when it does not fit.
+    /// </summary>
+    public static bool TryFormatCoins(double coins, Span<char> into, out int written) =>
+        Whole(coins).TryFormat(into, out written, "N0", IndonesianNumberFormat);
+
+    /// <summary>
     /// Cash as shown: "Rp" and the number, without decimals when the amount is whole to the cent
     /// ("Rp20.000"), else with two ("Rp1.234,50"); a negative amount puts its sign first ("-Rp500").
     /// </summary>
@@ -122,6 +129,28 @@ public static class CurrencyHelper
     }
 
     /// <summary>
+    /// <see cref="FormatCash(double, int)"/> written into <paramref name="into"/> without making a string;
+    /// false when it does not fit.
+    /// </summary>
+    public static bool TryFormatCash(double cash, int decimals, Span<char> into, out int written)
+    {
+        written = 0;
+        var places = Math.Clamp(decimals, 0, 2);
+        var value = Math.Round(Finite(cash), places, MidpointRounding.AwayFromZero);
+        var at = 0;
+        if (value < 0)
+        {
+            if (into.IsEmpty) return false;
+            into[at++] = '-';
+        }
+        if (!CurrencySymbol.TryCopyTo(into[at..])) return false;
+        at += CurrencySymbol.Length;
+        if (!Math.Abs(value).TryFormat(into[at..], out var digits, NumberFormat(places), IndonesianNumberFormat)) return false;
+        written = at + digits;
+        return true;
+    }
+
+    /// <summary>
     /// The number of <see cref="FormatCash(double)"/> without "Rp", for texts that place the symbol
     /// themselves: "20.000", "1.234,50", "-500".
     /// </summary>
@@ -129,6 +158,17 @@ public static class CurrencyHelper
     {
         var text = FormatCash(cash);
         return text.StartsWith('-') ? "-" + text[(1 + CurrencySymbol.Length)..] : text[CurrencySymbol.Length..];
+    }
+
+    /// <summary><see cref="FormatCashNumber"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCashNumber(double cash, Span<char> into, out int written)
+    {
+        if (!TryFormatCash(cash, CashDecimals(cash), into, out written)) return false;
+        // The symbol taken out after the sign, as the string form cuts it.
+        var at = into[0] == '-' ? 1 : 0;
+        into[(at + CurrencySymbol.Length)..written].CopyTo(into[at..]);
+        written -= CurrencySymbol.Length;
+        return true;
     }
 
     /// <summary>The decimals cash is shown with: 0 when every amount given is whole to the cent, else 2.</summary>
@@ -156,6 +196,39 @@ public static class CurrencyHelper
         return (whole < 0 ? "-" : "") + CurrencySymbol + Short(Math.Abs(whole));
     }
 
+    /// <summary><see cref="FormatCoinsShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCoinsShort(double coins, Span<char> into, out int written) => TryShort(Whole(coins), into, out written);
+
+    /// <summary><see cref="FormatCashShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryFormatCashShort(double cash, Span<char> into, out int written)
+    {
+        written = 0;
+        var whole = Whole(cash);
+        var at = 0;
+        if (whole < 0)
+        {
+            if (into.IsEmpty) return false;
+            into[at++] = '-';
+        }
+        if (!CurrencySymbol.TryCopyTo(into[at..])) return false;
+        at += CurrencySymbol.Length;
+        if (!TryShort(Math.Abs(whole), into[at..], out var rest)) return false;
+        written = at + rest;
+        return true;
+    }
+
+    private static bool TryShort(double number, Span<char> into, out int written)
+    {
+        written = 0;
+        var size = Math.Abs(number);
+        var (unit, suffix) = size >= 1e9 ? (1e9, "B") : size >= 1e6 ? (1e6, "M") : size >= 1e3 ? (1e3, "K") : (1d, "");
+        if (unit == 1d) return number.TryFormat(into, out written, "N0", IndonesianNumberFormat);
+        var tenths = Math.Truncate(number / unit * 10) / 10;
+        if (!tenths.TryFormat(into, out var digits, "#,0.#", IndonesianNumberFormat) || !suffix.TryCopyTo(into[digits..])) return false;
+        written = digits + suffix.Length;
+        return true;
+    }
+
     private static string Short(double number)
     {
         var size = Math.Abs(number);
@@ -170,7 +243,13 @@ public static class CurrencyHelper
     // Adding zero turns a negative zero (from -0,5) into 0, which the format would show as "-0".
     private static double Whole(double value) => Math.Truncate(Finite(value)) + 0d;
 
-    private static string NumberFormat(int decimals) => "N" + Math.Clamp(decimals, 0, 99).ToString(CultureInfo.InvariantCulture);
+    private static string NumberFormat(int decimals) => Math.Clamp(decimals, 0, 99) switch
+    {
+        0 => "N0",
+        1 => "N1",
+        2 => "N2",
+        var places => "N" + places.ToString(CultureInfo.InvariantCulture),
+    };
 
     private static NumberFormatInfo BuildIndonesianNumberFormat()
     {

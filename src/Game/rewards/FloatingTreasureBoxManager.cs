@@ -200,11 +200,15 @@ public sealed class FloatingTreasureBoxManager : Behaviour
     private IEnumerator CheckLoop()
     {
         yield return new WaitSeconds(FirstCheckDelay);
+        WaitSeconds? wait = null;
         while (_isEnabled)
         {
             ReadCheckInterval();
             if (ShouldTriggerFloatingBox()) TriggerFloatingBox();
-            yield return new WaitSeconds(NextWait());
+            // The same wait again while the interval is the same (it mostly is).
+            var next = NextWait();
+            if (wait == null || wait.Seconds != next) wait = new WaitSeconds(next);
+            yield return wait;
             if (!Node.ActiveInHierarchy) yield break;
         }
     }

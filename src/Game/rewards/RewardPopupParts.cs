@@ -52,7 +52,7 @@ internal static class RewardPopupParts
         catch (FormatException) { return fallback; }
     }
 
-    /// <summary>The coin amount: "+12.345 coins", at every frame of its count-up too.</summary>
+    /// <summary>The coin amount: "+12.345 coins"; its count-up writes the same text with <see cref="AmountTexts.TryPlusCoins"/>.</summary>
     public static string CoinText(double coin) => AmountTexts.PlusCoins(coin);
 
     /// <summary>The cash amount: "Rp1.234" (two decimals when the amount has cents).</summary>
@@ -184,13 +184,13 @@ internal static class RewardPopupParts
             if (--waiting == 0) onComplete();
         }
         if (coinText.IsAlive() && coinCounter.IsAlive())
-            coinCounter!.PlayCountUp(fromCoin, coin, CoinText, OneDone);
+            coinCounter!.PlayCountUp(fromCoin, coin, AmountTexts.TryPlusCoins, OneDone);
         else OneDone();
         if (cashText.IsAlive() && cashCounter.IsAlive())
         {
             // One number of decimals for the whole count, so its frames and its end look alike.
             var decimals = CurrencyHelper.CashDecimals(fromCash, cash);
-            cashCounter!.PlayCountUp(fromCash, cash, value => CurrencyHelper.FormatCash(value, decimals), OneDone);
+            cashCounter!.PlayCountUp(fromCash, cash, (double value, Span<char> into, out int written) => CurrencyHelper.TryFormatCash(value, decimals, into, out written), OneDone);
         }
         else OneDone();
     }
@@ -198,11 +198,12 @@ internal static class RewardPopupParts
     /// <summary>Shows the seconds left of the double button's lock, one tick a second, until none are left.</summary>
     public static IEnumerator TickLock(Text? countdownText, Node? countdown, float remaining)
     {
+        var second = new WaitSeconds(1f);
         while (remaining > 0f)
         {
             SetText(countdownText, CountdownText(remaining));
             SetActive(countdown, true);
-            yield return new WaitSeconds(1f);
+            yield return second;
             remaining -= 1f;
         }
     }

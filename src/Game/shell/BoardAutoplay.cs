@@ -134,6 +134,7 @@ public sealed class BoardAutoplay : Behaviour
             Application.Quit();
             return;
         }
+        NoteChanges();
         Think();
         var input = InputState.For(host);
         if (backUp) { input.KeyUp(Key.Escape); backUp = false; }
@@ -143,6 +144,44 @@ public sealed class BoardAutoplay : Behaviour
         else if (release) input.ReleasePointer(at);
         else input.MovePointer(at);
         press = release = false;
+    }
+
+    /// <summary>What the autoplay writes on the standard output when a popup or a covering overlay comes
+    /// or goes, or the scene changes, followed by the frame's number and what changed; the measuring tools
+    /// put long frames beside these.</summary>
+    public const string FrameNoteMark = "autoplay: at frame ";
+
+    private readonly List<object> shown = new();
+    private readonly List<object> shownNow = new();
+    private string? sceneShown;
+
+    /// <summary>Notes the popups and covering overlays that came or went since the frame before, and a
+    /// change of scene (nothing is allocated while nothing changes).</summary>
+    private void NoteChanges()
+    {
+        shownNow.Clear();
+        var overlays = host!.Overlays.Items;
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].CoversScreen) shownNow.Add(overlays[i]);
+        if (UIManager.instance is { } ui)
+            foreach (var p in ui.popupStack)
+                if (p.IsAlive()) shownNow.Add(p);
+        var scene = SceneManager.ActiveSceneName;
+        var frame = host.FramesRun - 1;
+        if (scene != sceneShown)
+        {
+            Console.WriteLine($"{FrameNoteMark}{frame}: scene {scene}");
+            sceneShown = scene;
+        }
+        var same = shownNow.Count == shown.Count;
+        for (var i = 0; same && i < shown.Count; i++) same = ReferenceEquals(shown[i], shownNow[i]);
+        if (same) return;
+        foreach (var o in shown)
+            if (!shownNow.Contains(o)) Console.WriteLine($"{FrameNoteMark}{frame}: closed {o.GetType().Name}");
+        foreach (var o in shownNow)
+            if (!shown.Contains(o)) Console.WriteLine($"{FrameNoteMark}{frame}: opened {o.GetType().Name}");
+        shown.Clear();
+        shown.AddRange(shownNow);
     }
 
     /// <summary>Steps the routine stack until it waits for the next frame.</summary>

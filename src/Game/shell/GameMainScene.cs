@@ -133,6 +133,12 @@ public static class GameMainScene
         FloatingBoxTemplate.AddToScene(canvas.Node);
         yield return null;
 
+        // The merge bursts' pool outlives scenes; its idle bursts are made in a part of their own here,
+        // behind the loading screen, so the player's start in the frame the board comes up in finds
+        // them made.
+        if (BoardSettings.ShowEffect()) MergeEffectPool.Instance.Init();
+        yield return null;
+
         // Before the player: at level 1 the tutorial's first frame clears step 1 before the first coin is made.
         home.ConnectGuide(new Node("GuideController").AddComponent<GuideController>());
 

@@ -76,6 +76,49 @@ public class GlyphTextTests : UITestBase
         Assert.InRange(GlyphAtlas.RenderCount - glyphs, 1, 10 * 2 * GlyphAtlas.Steps);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_set_from_characters_reads_measures_and_draws_as_one_set_to_the_string(bool glyphs)
+    {
+        const string value = "+1,250 <color=#33FF66>gold</color>";
+        var byString = Label(value, TextAnchor.MiddleCenter);
+        byString.DrawsGlyphs = glyphs;
+        using var expected = Draw();
+        byString.Node.SetActive(false);
+        var byChars = Label("0", TextAnchor.MiddleCenter);
+        byChars.DrawsGlyphs = glyphs;
+        Draw().Dispose();
+        Span<char> buffer = stackalloc char[64];
+        value.CopyTo(buffer);
+        byChars.SetValue(buffer[..value.Length]);
+        // The label keeps its own copy: the caller's buffer is free again.
+        buffer.Fill('x');
+
+        Assert.Equal(value, byChars.Value);
+        Assert.Equal(byString.PreferredWidth, byChars.PreferredWidth);
+        Assert.Equal(byString.PreferredHeight, byChars.PreferredHeight);
+        Assert.True(Difference(expected, Draw()).Mean < 0.01);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_label_set_every_frame_to_the_text_it_shows_is_not_a_changing_text(bool fromChars)
+    {
+        var t = Label("00:03", TextAnchor.MiddleCenter);
+        var textures = TextRenderer.RenderCount;
+        for (var i = 0; i < 30; i++)
+        {
+            if (fromChars) t.SetValue("00:03"); else t.Value = new string("00:03".AsSpan());
+            Frame();
+            Draw().Dispose();
+        }
+        Assert.False(t.DrawsGlyphs);
+        // Rendered once at most (the texture cache is shared: it may hold the text already).
+        Assert.InRange(TextRenderer.RenderCount - textures, 0, 1);
+    }
+
     [Fact]
     public void A_label_changed_now_and_then_keeps_its_rendered_texture()
     {

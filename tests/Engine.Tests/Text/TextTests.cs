@@ -33,6 +33,46 @@ public class TextTests : UITestBase
         Assert.Equal(colors.Select(c => c == null ? (Color?)null : Color.FromHex(c)), runs.Select(r => r.Color));
     }
 
+    // A layout written out whole: its text, measures, lines and pieces.
+    private static string Shape(TextLayout l) =>
+        $"[{l.Plain}] {l.Width} x {l.Height} ({l.LineHeight}, {l.Ascent})\n" + string.Join("\n", l.Lines.Select(line =>
+            $"{line.Start}+{line.Length} {line.Width}: " + string.Join(" | ", line.Pieces.Select(p => $"[{l.TextOf(p).ToString()}]@{p.Start}+{p.Length} {p.Color} {p.X}/{p.Width}"))));
+
+    [Fact]
+    public void A_layout_laid_out_again_in_place_matches_a_new_one_for_each_text()
+    {
+        var font = Font.Default;
+        var reused = new TextLayout();
+        // Longer and shorter texts in turn, wrapped and not, so what an earlier text left behind shows.
+        var cases = new (string Text, float Wrap, HorizontalAlign Align)[]
+        {
+            ("one two three <color=#FF0000>four five</color> six seven eight nine ten", 180, HorizontalAlign.Center),
+            ("Rp1.234", 0, HorizontalAlign.Right),
+            ("", 0, HorizontalAlign.Left),
+            ("first line\r\nsecond <color=#0F0>green</color>\nthird", 0, HorizontalAlign.Left),
+            ("a <b>tag</b> kept <color=nope>as text", 120, HorizontalAlign.Right),
+            ("+12.345 koin", 0, HorizontalAlign.Center),
+        };
+        foreach (var (text, wrap, align) in cases)
+        {
+            reused.Rebuild(text, true, font, FontStyle.Bold, 32, 1.2f, wrap, align);
+            var fresh = TextLayout.Build(RichText.Parse(text, true), font, FontStyle.Bold, 32, 1.2f, wrap, align);
+            Assert.Equal(Shape(fresh), Shape(reused));
+        }
+    }
+
+    [Fact]
+    public void A_fit_searched_in_place_finds_the_size_of_a_new_search()
+    {
+        var reused = new TextLayout();
+        foreach (var (text, w, h) in new[] { ("A rather long title for a small box", 300f, 120f), ("Hi", 300f, 120f), ("+1.250.000 koin", 200f, 60f) })
+        {
+            var size = reused.RebuildToFit(text, true, Font.Default, FontStyle.Normal, 10, 80, 1f, w, h, true);
+            Assert.Equal(TextLayout.FitSize(RichText.Parse(text, true), Font.Default, FontStyle.Normal, 10, 80, 1f, w, h, true), size);
+            Assert.Equal(Shape(TextLayout.Build(RichText.Parse(text, true), Font.Default, FontStyle.Normal, size, 1f, w, HorizontalAlign.Left)), Shape(reused));
+        }
+    }
+
     private Engine.UI.Text Label(string value, Vector2 size)
     {
         var canvas = NewCanvas();

@@ -48,6 +48,18 @@ public sealed class BankTests
     [InlineData(360000, "100:00:00")]
     public void The_countdown_reads_hours_minutes_and_seconds(int seconds, string text) => Assert.Equal(text, BankState.FormatCountdown(seconds));
 
+    [Theory]
+    [InlineData("{0} koin", 1234567.0, "1.234.567 koin")]
+    [InlineData("koin", 999.0, "999 koin")]
+    [InlineData("", 1000.0, "1.000")]
+    [InlineData("{0}/{0}", 0.0, "0/0")]
+    public void The_balance_written_for_a_count_up_reads_as_its_string(string label, double balance, string text)
+    {
+        var buffer = new char[64];
+        Assert.True(BankIcon.TryBalanceText(label, balance, buffer, out var n));
+        Assert.Equal((text, text), (BankIcon.BalanceText(label, balance), new string(buffer, 0, n)));
+    }
+
     private static BankIcon PlaceIcon(BoxBankFixture f)
     {
         var icon = BankTemplates.AddIcon(f.Canvas.Node, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Game.Tests.Records;
 using GameMain;
@@ -100,6 +101,38 @@ public sealed class CountUpAndPlusToastTests : IDisposable
         Assert.All(coins, t => Assert.Matches(@"^\+\d{1,3}(\.\d{3})* (coins|koin)$", t));
         Assert.All(money, t => Assert.Matches(cashShape, t));
         Assert.Equal((RewardPopupParts.CoinText(coin), cashEnd), (coins[^1], money[^1]));
+    }
+
+    private sealed class NoRenderer : IRenderer
+    {
+        public Vector2 ScreenSize => new(540, 960);
+        public void DrawQuad(Texture? texture, RectF source, ReadOnlySpan<Vector2> corners, Color tint) { }
+        public void DrawTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) { }
+        public void PushClip(RectF screenRect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void A_count_up_draws_its_amounts_glyph_by_glyph_from_its_first_frame_and_renders_no_text_texture()
+    {
+        Screen.Size = new Vector2(540, 960);
+        var (text, count) = Counter();
+        text.Value = "Rp0";
+        var list = RenderList.For(host);
+        list.DrawAll(new NoRenderer());
+        var textures = Engine.TextRendering.TextRenderer.RenderCount;
+        var done = false;
+
+        count.PlayCountUp(0, 987_654, (double v, Span<char> into, out int n) => GameMain.Utils.CurrencyHelper.TryFormatCash(v, 0, into, out n), () => done = true);
+        for (var i = 0; i < 300 && !done; i++)
+        {
+            host.Step(Frame);
+            list.DrawAll(new NoRenderer());
+        }
+
+        Assert.True(done);
+        Assert.Equal("Rp987.654", text.Value);
+        Assert.Equal(textures, Engine.TextRendering.TextRenderer.RenderCount);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Tests.Records;
 using Game.Tests.Support;
+using GameMain.UI;
 using GameMain.Utils;
 using Service.Localization;
 
@@ -119,6 +120,52 @@ public sealed class CurrencyFormatTests : IDisposable
             Assert.Equal((coins, cash, coinsShort, cashShort),
                 (CurrencyHelper.FormatCoins(amount), CurrencyHelper.FormatCash(amount), CurrencyHelper.FormatCoinsShort(amount), CurrencyHelper.FormatCashShort(amount)));
         }
+    }
+
+    // The amounts of the screen table and the edges of a double's range.
+    public static TheoryData<double> WrittenAmounts()
+    {
+        var data = new TheoryData<double>();
+        foreach (var row in ScreenRows()) data.Add((double)row[0]);
+        foreach (var amount in new[] { -0.0, 0.005, -0.005, 999.995, 1_000_000.5, long.MaxValue, (double)long.MinValue, double.MaxValue, double.NegativeInfinity })
+            data.Add(amount);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrittenAmounts))]
+    public void Amounts_written_into_characters_read_as_the_formatted_strings(double amount)
+    {
+        LocalizationPackage.CurrentLanguageCode = "en";
+        using var scope = new CultureScope("de-DE");
+        var buffer = new char[512];
+        string Written(CountUpAnimation.ValueWriter write)
+        {
+            Assert.True(write(amount, buffer, out var n));
+            // One character short of the text does not fit.
+            Assert.False(write(amount, buffer.AsSpan(0, n - 1), out _));
+            return new string(buffer, 0, n);
+        }
+        Assert.Equal(CurrencyHelper.FormatCoins(amount), Written((double v, Span<char> into, out int n) => CurrencyHelper.TryFormatCoins(v, into, out n)));
+        foreach (var decimals in new[] { -1, 0, 2, 3 })
+            Assert.Equal(CurrencyHelper.FormatCash(amount, decimals),
+                Written((double v, Span<char> into, out int n) => CurrencyHelper.TryFormatCash(v, decimals, into, out n)));
+        Assert.Equal(AmountTexts.PlusCoins(amount), Written(AmountTexts.TryPlusCoins));
+    }
+
+    [Theory]
+    [InlineData("{0} koin")]
+    [InlineData("Koin: {0}")]
+    [InlineData("{0} / {0}")]
+    [InlineData("koin")]
+    [InlineData("{1} koin")]
+    [InlineData("")]
+    public void The_coin_word_written_into_characters_reads_as_the_string(string label)
+    {
+        var buffer = new char[64];
+        Assert.True(AmountTexts.TryWithCoinWord(label, "12.345", buffer, out var n));
+        Assert.Equal(AmountTexts.WithCoinWord(label, "12.345"), new string(buffer, 0, n));
+        Assert.False(AmountTexts.TryWithCoinWord(label, "12.345", buffer.AsSpan(0, n - 1), out _));
     }
 
     [Theory]

@@ -141,6 +141,34 @@ public class BoardAutoplayTests : IDisposable
     }
 
     [Fact]
+    public void It_notes_once_the_frame_an_ad_came_up_in_and_the_frame_it_went_in()
+    {
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            StartAds();
+            new Node("BoardAutoplay").AddComponent<BoardAutoplay>();
+            kit!.Play(3);
+            kit.Manager.PreLoadInterAd();
+            Settle(0.8);
+            kit.Manager.ShowInterAd("inter_game", () => trace.Add("failed"), null, () => trace.Add("closed"), 0);
+            ShownOverlay<InterstitialAdOverlay>();
+            FramesUntil(() => trace.Count > 0, 120);
+            Frames(3);
+        }
+        finally { Console.SetOut(console); }
+        var notes = output.ToString().Split('\n').Where(l => l.StartsWith(BoardAutoplay.FrameNoteMark, StringComparison.Ordinal))
+            .Select(l => l[BoardAutoplay.FrameNoteMark.Length..].Trim().Split(": ", 2)).Where(n => n[1].Contains("AdOverlay", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "opened InterstitialAdOverlay", "closed InterstitialAdOverlay" }, notes.Select(n => n[1]));
+        var (opened, closed) = (long.Parse(notes[0][0]), long.Parse(notes[1][0]));
+        // The ad was up for the 5 s before it may be skipped, at 0.1 s a frame.
+        Assert.InRange(closed - opened, 50, 80);
+        Assert.InRange(closed, 0, kit!.Host.FramesRun - 1);
+    }
+
+    [Fact]
     public void Idle_it_leaves_an_ad_alone()
     {
         StartAds();

@@ -542,7 +542,9 @@ internal static class Rewards
             var claim = new Claim();
             yield return OpenLevelUpReward(d, claim);
         }
-        yield return Interruptions.Until(d, () => !popup.IsAlive() || Usable(popup.takeItButton) || popup.IsProcessing, "the take-it button or the popup to close", 20);
+        // A claim in progress ends with the popup closing or with its amounts counted and the take-it
+        // button shown: wait for either, not for the claim alone.
+        yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup) || Usable(popup.takeItButton), "the take-it button or the popup to close", 20);
         if (popup.IsAlive() && Usable(popup.takeItButton)) yield return Press(d, popup, popup.takeItButton!, "the take-it button");
         yield return Interruptions.Until(d, () => !popup.IsAlive() || !Driver.OpenPopups().Contains(popup), "the level-up reward to close", 20);
     }

@@ -23,7 +23,11 @@ public static class BoardSettings
     public static int SkinFlag { get => S.SkinFlag; set => S.SkinFlag = value; }
 
     /// <summary>True when the machine has at least 3500 MB of system memory (or the override says so).</summary>
-    public static bool ShowEffect() => S.ShowEffectOverride ?? AppInfo.SystemMemoryMB >= EffectMemoryThresholdMB;
+    public static bool ShowEffect() => S.ShowEffectOverride ?? MemoryMB() >= EffectMemoryThresholdMB;
+
+    // The machine's memory, read once a run: the board asks at every drop, merge and trail, and reading
+    // it means reading a system file.
+    private static int MemoryMB() => S.MemoryMB ??= AppInfo.SystemMemoryMB;
 
     /// <summary>When set, <see cref="ShowEffect"/> answers this instead of testing the memory; starts from
     /// <see cref="ShowEffectVariable"/>.</summary>
@@ -34,6 +38,7 @@ public static class BoardSettings
     {
         public int SkinFlag;
         public bool? ShowEffectOverride = ReadVariable();
+        public int? MemoryMB;
     }
 
     private static State S => GameRun.Current.Get<State>();

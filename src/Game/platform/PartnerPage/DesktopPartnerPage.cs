@@ -192,14 +192,30 @@ public sealed class DesktopPartnerPage : Behaviour
     /// <summary>"mm:ss" of whole seconds (hours are added to the minutes).</summary>
     public static string FormatElapsed(float seconds)
     {
+        Span<char> text = stackalloc char[ElapsedLength];
+        TryFormatElapsed(seconds, text, out var written);
+        return new string(text[..written]);
+    }
+
+    private const int ElapsedLength = 16;
+
+    /// <summary><see cref="FormatElapsed"/> written into <paramref name="into"/> without making a string;
+    /// false when it does not fit.</summary>
+    public static bool TryFormatElapsed(float seconds, Span<char> into, out int written)
+    {
         var whole = (int)MathF.Max(0f, seconds);
-        return $"{whole / 60:D2}:{whole % 60:D2}";
+        return into.TryWrite($"{whole / 60:D2}:{whole % 60:D2}", out written);
     }
 
     protected override void Update()
     {
         if (closed) return;
-        if (timerText.IsAlive()) timerText!.Value = FormatElapsed(SecondsOpen);
+        if (timerText.IsAlive())
+        {
+            Span<char> timer = stackalloc char[ElapsedLength];
+            TryFormatElapsed(SecondsOpen, timer, out var written);
+            timerText!.SetValue(timer[..written]);
+        }
         if (Input.BackPressed && backKeyFrame != Time.FrameCount && open.Count > 0 && ReferenceEquals(open[^1], this))
         {
             backKeyFrame = Time.FrameCount;

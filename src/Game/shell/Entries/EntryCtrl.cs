@@ -103,16 +103,26 @@ public sealed class EntryCtrl : Behaviour
     private IEnumerator Countdown()
     {
         var remaining = countdownTime;
+        var second = new WaitSeconds(1f);
         while (remaining > 0)
         {
-            SetLabel($"{remaining % 3600 / 60:D2}:{remaining % 60:D2}");
-            yield return new WaitSeconds(1f);
+            ShowMinutesAndSeconds(remaining);
+            yield return second;
             remaining--;
         }
         SetLabel("00:00");
         _isCountdownFinished = true;
         countdownCoroutine = null;
         CheckShowTimeBox();
+    }
+
+    // "MM:SS" of the seconds left, written into the label without making a string.
+    private void ShowMinutesAndSeconds(int remaining)
+    {
+        if (!txtTimeBox.IsAlive()) return;
+        Span<char> label = stackalloc char[16];
+        label.TryWrite($"{remaining % 3600 / 60:D2}:{remaining % 60:D2}", out var written);
+        txtTimeBox!.SetValue(label[..written]);
     }
 
     private void SetLabel(string text)

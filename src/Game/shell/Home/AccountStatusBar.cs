@@ -206,6 +206,92 @@ public sealed class AccountStatusBar : Behaviour
                     .Replace("{1}", number, StringComparison.Ordinal);
     }
 
+    // The lines of a count-up's frames, written into characters as the strings above read. Room for
+    // any number of coins or rupiah in digit groups.
+    private const int NumberRoom = 512;
+
+    /// <summary><see cref="CoinsLine"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryCoinsLine(string label, double coins, Span<char> into, out int written)
+    {
+        written = 0;
+        Span<char> number = stackalloc char[NumberRoom];
+        return CurrencyHelper.TryFormatCoins(coins, number, out var n) && AmountTexts.TryWithCoinWord(label, number[..n], into, out written);
+    }
+
+    /// <summary><see cref="CoinsLineShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryCoinsLineShort(string label, double coins, Span<char> into, out int written)
+    {
+        written = 0;
+        Span<char> number = stackalloc char[NumberRoom];
+        return CurrencyHelper.TryFormatCoinsShort(coins, number, out var n) && AmountTexts.TryWithCoinWord(label, number[..n], into, out written);
+    }
+
+    /// <summary><see cref="CashLine"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryCashLine(string label, double cash, Span<char> into, out int written)
+    {
+        written = 0;
+        Span<char> number = stackalloc char[NumberRoom];
+        return CurrencyHelper.TryFormatCashNumber(cash, number, out var n) && TryCashLineOf(label, number[..n], into, out written);
+    }
+
+    /// <summary><see cref="CashLineShort"/> written into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryCashLineShort(string label, double cash, Span<char> into, out int written)
+    {
+        written = 0;
+        Span<char> number = stackalloc char[NumberRoom];
+        return CurrencyHelper.TryFormatCashShort(cash, number, out var n)
+            && TryCashLineOf(label, number[CurrencyHelper.CurrencySymbol.Length..n], into, out written);
+    }
+
+    private static bool TryCashLineOf(string label, ReadOnlySpan<char> number, Span<char> into, out int written)
+    {
+        written = 0;
+        ReadOnlySpan<char> rest = label;
+        if (!rest.Contains("{1}", StringComparison.Ordinal))
+        {
+            var symbol = CurrencyHelper.CurrencySymbol;
+            if (!symbol.TryCopyTo(into) || !number.TryCopyTo(into[symbol.Length..])) return false;
+            written = symbol.Length + number.Length;
+            return true;
+        }
+        // "{0}" takes the symbol and "{1}" the number; neither holds a brace, so one pass reads as the two replaces.
+        var at = 0;
+        while (true)
+        {
+            var hole = rest.IndexOfAny("{");
+            while (hole >= 0 && !(rest[hole..].StartsWith("{0}") || rest[hole..].StartsWith("{1}")))
+            {
+                var next = rest[(hole + 1)..].IndexOf('{');
+                hole = next < 0 ? -1 : hole + 1 + next;
+            }
+            var head = hole < 0 ? rest : rest[..hole];
+            if (!head.TryCopyTo(into[at..])) return false;
+            at += head.Length;
+            if (hole < 0) break;
+            var fill = rest[hole + 1] == '0' ? CurrencyHelper.GetCurrencySymbol().AsSpan() : number;
+            if (!fill.TryCopyTo(into[at..])) return false;
+            at += fill.Length;
+            rest = rest[(hole + 3)..];
+        }
+        written = at;
+        return true;
+    }
+
+    // The full line when it fits the text's box on one line, else the shortened one, as Fit puts it.
+    private static bool TryFitCoins(Text text, string label, double coins, Span<char> into, out int written)
+    {
+        if (!TryCoinsLine(label, coins, into, out written)) return false;
+        text.SetValue(into[..written]);
+        return FitsOneLine(text) || TryCoinsLineShort(label, coins, into, out written);
+    }
+
+    private static bool TryFitCash(Text text, string label, double cash, Span<char> into, out int written)
+    {
+        if (!TryCashLine(label, cash, into, out written)) return false;
+        text.SetValue(into[..written]);
+        return FitsOneLine(text) || TryCashLineShort(label, cash, into, out written);
+    }
+
     /// <summary>
     /// Puts <paramref name="full"/> on the text and answers it when it fits its box on one line (at the
     /// smallest size the text may shrink to); otherwise puts and answers <paramref name="shortened"/>.
@@ -261,7 +347,8 @@ public sealed class AccountStatusBar : Behaviour
         var label = CoinsLabel();
         var text = coinsText!;
         if (_coinsCountUpAnimation.IsAlive())
-            _coinsCountUpAnimation!.PlayCountUp(_previousCoins, coins, value => FitCoins(text, label, value));
+            _coinsCountUpAnimation!.PlayCountUp(_previousCoins, coins,
+                (double value, Span<char> into, out int written) => TryFitCoins(text, label, value, into, out written));
         else
             FitCoins(text, label, coins);
         _previousCoins = coins;
@@ -279,7 +366,8 @@ public sealed class AccountStatusBar : Behaviour
         var text = cashText!;
         if (_cashCountUpAnimation.IsAlive())
             // The bar shows whole rupiah: the counted values are rounded to them.
-            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash, value => FitCash(text, label, Math.Round(value)));
+            _cashCountUpAnimation!.PlayCountUp(_previousCash, cash,
+                (double value, Span<char> into, out int written) => TryFitCash(text, label, Math.Round(value), into, out written));
         else
             FitCash(text, label, cash);
         _previousCash = cash;

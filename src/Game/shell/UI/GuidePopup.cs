@@ -703,7 +703,6 @@ public sealed class GuidePopup : BasePopup
         var hand = handIcon!;
         // The waits of every turn, made once: the loop runs for as long as the step is shown.
         var beforeMove = new WaitSeconds(handDelayTime);
-        var moving = new WaitSeconds(moveDuration);
         var afterMove = new WaitSeconds(loopDelay);
         while (true)
         {
@@ -712,8 +711,15 @@ public sealed class GuidePopup : BasePopup
             hand.SetActive(false);
             yield return beforeMove;
             hand.SetActive(true);
-            hand.LocalMoveTo(handIconInitialPos + moveOffset, moveDuration).SetEase(Ease.InOutQuad);
-            yield return moving;
+            // The move eased frame by frame here rather than by a tween, so the turns of a step shown for
+            // long make nothing new.
+            var target = handIconInitialPos + moveOffset;
+            for (var t = 0f; t < moveDuration; t += Time.DeltaTime)
+            {
+                hand.LocalPosition = Vector2.Lerp(handIconInitialPos, target, Eases.Evaluate(Ease.InOutQuad, t / moveDuration));
+                yield return null;
+            }
+            hand.LocalPosition = target;
             yield return afterMove;
         }
     }

@@ -25,7 +25,6 @@ public sealed class BoardFixture : IDisposable
         Directory.CreateDirectory(Root);
         previousData = AppInfo.PersistentDataPath;
         game = Game.Tests.Shell.TestGame.Begin(Root);
-        Reset();
         prepare?.Invoke();
         EnvironmentChecker.ShowEffectOverride = effects;
         Host = new HeadlessHost();
@@ -87,15 +86,10 @@ public sealed class BoardFixture : IDisposable
         return node.GetComponent<Coin>()!;
     }
 
-    private static void Reset()
-    {
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         game.Dispose();
-        Reset();
         run.Dispose();
         AppInfo.PersistentDataPath = previousData;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

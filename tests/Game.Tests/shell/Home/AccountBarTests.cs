@@ -89,6 +89,26 @@ public sealed class AccountBarTests : IDisposable
         Assert.Equal(shortened, AccountStatusBar.CashLineShort(label, cash));
     }
 
+    // What a count-up writes into characters for its frames reads as the lines the bar puts as strings.
+    [Theory]
+    [InlineData("{0}{1}", 25000.0)]
+    [InlineData("Cash: {0} {1}! {0}", 7.0)]
+    [InlineData("{1} {0} {2} {", 1_250_000.0)]
+    [InlineData("Cash", 999_999.0)]
+    [InlineData("{0} coins", -1234.5)]
+    [InlineData("", 0.0)]
+    [InlineData("{0} koin {0}", 2_147_483_648.0)]
+    public void The_lines_written_into_characters_read_as_the_strings(string label, double amount)
+    {
+        var buffer = new char[256];
+        string Written(bool ok, int n) { Assert.True(ok); return new string(buffer, 0, n); }
+        Assert.Equal(AccountStatusBar.CoinsLine(label, amount), Written(AccountStatusBar.TryCoinsLine(label, amount, buffer, out var a), a));
+        Assert.Equal(AccountStatusBar.CoinsLineShort(label, amount), Written(AccountStatusBar.TryCoinsLineShort(label, amount, buffer, out var b), b));
+        Assert.Equal(AccountStatusBar.CashLine(label, amount), Written(AccountStatusBar.TryCashLine(label, amount, buffer, out var c), c));
+        Assert.Equal(AccountStatusBar.CashLineShort(label, amount), Written(AccountStatusBar.TryCashLineShort(label, amount, buffer, out var d), d));
+        Assert.False(AccountStatusBar.TryCashLine(label, amount, buffer.AsSpan(0, c - 1), out _));
+    }
+
     [Theory]
     [InlineData(0, 0, 0f)]
     [InlineData(5, 0, 1f)]
