@@ -297,6 +297,13 @@ public static class SoakRun
             if (allocated.Count > 0)
                 Console.WriteLine(string.Create(c,
                     $"  managed bytes allocated per frame: p50 {Pct(allocated, 50):F0}, p99 {Pct(allocated, 99):F0}; {allocated.Count(a => a == 0)} of {allocated.Count} frames allocated nothing"));
+            if (frames[b].Textures is { } atBoard && frames[^1].Textures is { } atEnd)
+            {
+                var minute = frames.Skip(b).FirstOrDefault(r => r.Shown >= frames[b].Shown + 60_000);
+                var atMinute = minute.Textures ?? atBoard;
+                Console.WriteLine(string.Create(c,
+                    $"  textures uploaded: {atBoard.Count} ({atBoard.Kb / 1024.0:F1} MB) at the board, {atMinute.Count} ({atMinute.Kb / 1024.0:F1} MB) 60 s after, {atEnd.Count} ({atEnd.Kb / 1024.0:F1} MB) at the end"));
+            }
             if (slow.Count > 0)
                 Console.WriteLine("  longest: " + string.Join(", ", slow.OrderByDescending(r => r.Interval).Take(8).Select(r => string.Create(c, $"#{r.Frame} {r.Interval:F0} ms at {r.Shown / 1000:F1} s"))));
         }
@@ -319,15 +326,18 @@ public static class SoakRun
         return 0;
     }
 
-    /// <summary>A row of the frame-time file; <see cref="Allocated"/> is null in a file without that column.</summary>
-    private readonly record struct FrameRow(int Frame, double Shown, double Interval, double Work, double? Allocated);
+    /// <summary>A row of the frame-time file; <see cref="Allocated"/> and <see cref="Textures"/> are null in a file without those columns.</summary>
+    private readonly record struct FrameRow(int Frame, double Shown, double Interval, double Work, double? Allocated, (int Count, int Kb)? Textures);
 
     private static List<FrameRow> ReadCsv(string path)
     {
         var c = CultureInfo.InvariantCulture;
+        var header = File.ReadLines(path).First().Split(',');
+        int textures = Array.IndexOf(header, "textures"), kb = Array.IndexOf(header, "texture_kb");
         return File.ReadLines(path).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(','))
             .Select(f => new FrameRow(int.Parse(f[0], c), double.Parse(f[1], c), double.Parse(f[2], c), double.Parse(f[3], c),
-                f.Length > 4 ? double.Parse(f[4], c) : null)).ToList();
+                f.Length > 4 ? double.Parse(f[4], c) : null,
+                textures >= 0 && kb >= 0 ? (int.Parse(f[textures], c), int.Parse(f[kb], c)) : null)).ToList();
     }
 
     private static int? ReadBoardFrame(string logPath)

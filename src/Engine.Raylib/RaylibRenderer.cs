@@ -7,7 +7,9 @@ namespace Engine.Windowing;
 /// <summary>
 /// Draws for the window host with raylib's immediate batch. Textures are uploaded on first use and
 /// again when their <see cref="Texture.Version"/> changes; the uploaded copy lives in the texture's
-/// backend handle and is freed when the texture is destroyed or the renderer is disposed.
+/// backend handle and is freed when the texture is destroyed or the renderer is disposed. The renderer
+/// holds its textures weakly: the copy of one dropped without being destroyed is freed after the
+/// collector has taken it, so a picture made and let go (a popup's, a label's) leaves nothing behind.
 /// Back-face culling is off while drawing, so flipped sprites and triangle lists of either winding show.
 /// <para>
 /// rlgl keeps one draw entry per run of the same draw mode and texture, but a texture change in the
@@ -24,9 +26,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public int Version;
         public Engine.TextureFilter Filter;
         public Engine.TextureWrap Wrap;
+        public required WeakReference<Texture> Owner;
     }
 
-    private readonly List<Texture> uploaded = new();
+    private readonly List<Uploaded> uploaded = new();
+    // The collections seen by the last sweep for textures that were collected without being destroyed.
+    private int sweptAtCollection;
     private readonly Stack<RectF> clips = new();
     private bool disposed;
 
@@ -43,11 +48,30 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Textures currently uploaded.</summary>
     public int UploadedCount => uploaded.Count;
+    /// <summary>Bytes of pixels of the textures currently uploaded.</summary>
+    public long UploadedBytes { get; private set; }
 
     public void BeginFrame()
     {
         Flush();
+        SweepCollected();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Frees the copies of textures the collector has taken since the last sweep.</summary>
+    private void SweepCollected()
+    {
+        var collections = GC.CollectionCount(0);
+        if (collections == sweptAtCollection) return;
+        sweptAtCollection = collections;
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var up = uploaded[i];
+            if (up.Owner.TryGetTarget(out _)) continue;
+            uploaded.RemoveAt(i);
+            UploadedBytes -= BytesOf(up);
+            Raylib.UnloadTexture(up.Gpu);
+        }
     }
 
     public void EndFrame()
@@ -100,13 +124,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Release(texture);
             var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var gpu = Raylib.LoadTextureFromImage(image);
-            var entry = new Uploaded { Gpu = gpu, Version = texture.Version };
+            var entry = new Uploaded { Gpu = gpu, Version = texture.Version, Owner = new WeakReference<Texture>(texture) };
             ApplySampling(entry, texture);
             texture.BackendHandle = entry;
-            uploaded.Add(texture);
+            uploaded.Add(entry);
+            UploadedBytes += BytesOf(entry);
             return gpu.Id;
         }
     }
+
+    private static long BytesOf(Uploaded up) => (long)up.Gpu.Width * up.Gpu.Height * 4;
 
     private static void ApplySampling(Uploaded up, Texture texture)
     {
@@ -120,7 +147,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture.BackendHandle is not Uploaded up) return;
         texture.BackendHandle = null;
-        uploaded.Remove(texture);
+        if (uploaded.Remove(up)) UploadedBytes -= BytesOf(up);
         if (disposed) return;
         Flush();
         Raylib.UnloadTexture(up.Gpu);
@@ -204,7 +231,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        foreach (var t in uploaded.ToArray()) Release(t);
+        Flush();
+        foreach (var up in uploaded)
+        {
+            Raylib.UnloadTexture(up.Gpu);
+            if (up.Owner.TryGetTarget(out var t)) t.BackendHandle = null;
+        }
+        uploaded.Clear();
+        UploadedBytes = 0;
         disposed = true;
         if (Texture.ReleaseBackend == Release) Texture.ReleaseBackend = null;
     }

@@ -34,6 +34,7 @@ public sealed class WindowHost : Host
     private bool windowOpen;
     private bool everFocused;
     private readonly FrameTimeLog? frameTimes;
+    private readonly NativeHeapTrim heapTrim = new();
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -111,7 +112,7 @@ public sealed class WindowHost : Host
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         Raylib.EndTextureMode();
         Present();
-        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp());
+        frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
         CountPictureWithoutFrame();
     }
 
@@ -144,7 +145,7 @@ public sealed class WindowHost : Host
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
-        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp());
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
     }
 
     /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
@@ -223,6 +224,7 @@ public sealed class WindowHost : Host
         windowOpen = false;
         renderer.Dispose();
         overlayLayer.Dispose();
+        heapTrim.Dispose();
         Raylib.UnloadRenderTexture(target);
         PointerButtonEvents.Stop();
         KeyboardEvents.Stop();

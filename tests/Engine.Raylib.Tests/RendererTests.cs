@@ -82,6 +82,34 @@ public sealed class RendererTests
         AssertNear((200, 200, 200, 255), frame.At(150, 100), "beside the glow");
     }
 
+    [Fact]
+    public void A_texture_let_go_without_being_destroyed_frees_its_uploaded_copy_once_collected()
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = Color.Black;
+        var renderer = (Engine.Windowing.RaylibRenderer)window.Host.Renderer;
+        var kept = Solid(colours["blue"]);
+        var before = renderer.UploadedCount;
+        DrawOnceAndLetGo(window, kept);
+        Assert.Equal(before + 2, renderer.UploadedCount);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var frame = window.Render(r => Draw(r, kept, Quad("blue", 10)));
+
+        // The one let go is freed; the one still held stays uploaded and still draws.
+        Assert.Equal(before + 1, renderer.UploadedCount);
+        AssertNear((0, 0, 255, 255), frame.At(35, 140), "the texture still held");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawOnceAndLetGo(Window window, Texture kept)
+    {
+        var dropped = Solid(colours["red"]);
+        window.Render(r => { Draw(r, kept, Quad("blue", 10)); Draw(r, dropped, Quad("red", 70)); });
+    }
+
     private static (byte, byte, byte) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 
     private static (byte R, byte G, byte B, byte A) Expected(Shape[] shapes, int x, int y)

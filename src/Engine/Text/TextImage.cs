@@ -14,4 +14,5 @@ public sealed class TextImage
     /// <summary>The layout the text was rendered from.</summary>
     public TextLayout Layout { get; }
     internal long LastUse;
+    internal long LastFrame;
 }

@@ -18,8 +18,12 @@ public static class TextRenderer
     private static long bytes;
     private static long clock;
 
-    /// <summary>Cached textures beyond this many bytes are freed, least recently used first.</summary>
-    public static long BudgetBytes { get; set; } = 48L * 1024 * 1024;
+    /// <summary>Cached textures beyond this many bytes are freed, least recently used first; those drawn
+    /// in this frame or the one before are kept whatever their size, so a screen of labels never renders
+    /// again each frame. Each is held twice once drawn (its pixels here, its copy in the window's
+    /// renderer), and texts shown once (countdown seconds, count-up steps) fill the cache up to this: it
+    /// bounds the memory that text takes in a long session.</summary>
+    public static long BudgetBytes { get; set; } = 2L * 1024 * 1024;
     /// <summary>Textures in the cache.</summary>
     public static int CachedCount { get { lock (gate) return cache.Count; } }
     /// <summary>Blocks rendered since start (cache misses).</summary>
@@ -56,6 +60,7 @@ public static class TextRenderer
             if (cache.TryGetValue(key, out var hit) && !hit.Texture.IsDestroyed)
             {
                 hit.LastUse = ++clock;
+                hit.LastFrame = Time.FrameCount;
                 return hit;
             }
             if (FrameBudgetMs > 0)
@@ -78,6 +83,7 @@ public static class TextRenderer
             if (FrameBudgetMs > 0) { Roll(); spentTicks += spent; }
             if (image == null) return null;
             image.LastUse = ++clock;
+            image.LastFrame = Time.FrameCount;
             cache[key] = image;
             bytes += image.Texture.ByteSize;
             Trim();
@@ -91,10 +97,18 @@ public static class TextRenderer
         foreach (var (k, v) in cache.OrderBy(kv => kv.Value.LastUse).ToArray())
         {
             if (bytes <= BudgetBytes * 3 / 4) break;
+            if (OnScreen(v)) continue;
             cache.Remove(k);
             bytes -= v.Texture.ByteSize;
             EngineObject.DestroyImmediate(v.Texture);
         }
+    }
+
+    // Drawn in this frame or the one before (of this host: a new one counts its frames from zero).
+    private static bool OnScreen(TextImage image)
+    {
+        var frame = Time.FrameCount;
+        return image.LastFrame <= frame && image.LastFrame >= frame - 1;
     }
 
     /// <summary>Destroys every cached texture.</summary>

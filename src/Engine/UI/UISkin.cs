@@ -51,8 +51,11 @@ public static class UISkin
         return result;
     }
 
-    /// <summary>A filled circle (toggle knobs, dots).</summary>
+    /// <summary>A filled circle (toggle knobs, dots), made once per size and colour.</summary>
     public static Texture Circle(int diameter, Color color)
+        => Cached($"circle|{diameter}|{color}", () => MakeCircle(diameter, color));
+
+    private static Texture MakeCircle(int diameter, Color color)
     {
         using var bmp = new SKBitmap(new SKImageInfo(diameter, diameter, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bmp))
@@ -64,8 +67,11 @@ public static class UISkin
         return new Texture(diameter, diameter, bmp.Bytes, "Circle");
     }
 
-    /// <summary>A check mark.</summary>
+    /// <summary>A check mark, made once per size and colour.</summary>
     public static Texture CheckMark(int size, Color color)
+        => Cached($"check|{size}|{color}", () => MakeCheckMark(size, color));
+
+    private static Texture MakeCheckMark(int size, Color color)
     {
         using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bmp))
@@ -79,6 +85,18 @@ public static class UISkin
             canvas.DrawPath(path, paint);
         }
         return new Texture(size, size, bmp.Bytes, "Check");
+    }
+
+    // Popups build their frames each time they open: one picture serves every copy.
+    private static Texture Cached(string key, Func<Texture> make)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var hit) && !hit.Item1.IsDestroyed) return hit.Item1;
+        }
+        var made = make();
+        lock (cache) cache[key] = (made, default);
+        return made;
     }
 
     private static SKColor Sk(Color c)

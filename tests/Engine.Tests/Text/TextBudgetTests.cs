@@ -10,11 +10,47 @@ namespace Engine.Tests.Text;
 public sealed class TextBudgetTests : UITestBase
 {
     private readonly double before = TextRenderer.FrameBudgetMs;
+    private readonly long cacheBefore = TextRenderer.BudgetBytes;
 
     public override void Dispose()
     {
         TextRenderer.FrameBudgetMs = before;
+        TextRenderer.BudgetBytes = cacheBefore;
         base.Dispose();
+    }
+
+    [Fact]
+    public void Past_the_cache_size_the_labels_on_screen_keep_their_renderings_and_a_text_shown_once_goes()
+    {
+        var canvas = NewCanvas();
+        var labels = Enumerable.Range(0, 3).Select(i =>
+            UIFactory.CreateText("Label" + i, canvas.Node, $"On screen {i} {Guid.NewGuid():N}", 40, Color.White, TextAnchor.MiddleCenter)).ToList();
+        var style = new TextStyle(Font.Default, FontStyle.Normal, 40, Color.White, 1f, HorizontalAlign.Left, 0, default, 0, default);
+        TextRenderer.BudgetBytes = 1;
+        Frame();
+        Draw().Dispose();
+        var once = TextRenderer.Get($"Shown once {Guid.NewGuid():N}", style, 0, rich: false)!.Texture;
+        Frame();
+        var before = Drawn();
+        var renders = TextRenderer.RenderCount;
+
+        Frame();
+        labels[0].Value = "Changed " + Guid.NewGuid().ToString("N");
+        Draw().Dispose();
+        Frame();
+        var after = Drawn();
+
+        Assert.True(once.IsDestroyed, "the text shown once is still cached");
+        // Only the changed label rendered again; the two others still draw their first renderings.
+        Assert.Equal(renders + 1, TextRenderer.RenderCount);
+        Assert.Equal(2, after.Intersect(before).Count());
+        Assert.All(after, t => Assert.False(t.IsDestroyed));
+    }
+
+    private List<Texture> Drawn()
+    {
+        using var r = Draw();
+        return r.Calls.Where(c => c.Texture is { Name: "Text" }).Select(c => c.Texture!).ToList();
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public static class ShellPopupTemplates
     /// <summary>Coin level shown on the loading screen.</summary>
     public const int LoadingCoinLevel = 6;
 
-    private static Texture? warningTexture, iconFrameTexture, loadingBackTexture, glowTexture;
+    private static Texture? warningTexture, iconFrameTexture, loadingBackTexture, glowTexture, starTexture;
 
     public static void Register()
     {
@@ -273,15 +273,20 @@ public static class ShellPopupTemplates
         });
     }
 
-    private static Texture StarBurst() => Render(130, 130, "ShellStar", canvas =>
+    /// <summary>A golden star in a soft glow, 130 x 130.</summary>
+    private static Texture StarBurst()
     {
-        using var glow = Fill(WithAlpha(Hex(0xFFE08A), 0.7f));
-        glow.MaskFilter = Blur(8f);
-        canvas.DrawCircle(65, 65, 40, glow);
-        using var star = Fill(Hex(0xFFD23F));
-        using var path = Star(65, 65, 56, 24);
-        canvas.DrawPath(path, star);
-        using var rim = Stroke(Hex(0xE08A1A), 4f);
-        canvas.DrawPath(path, rim);
-    });
+        if (starTexture.IsAlive()) return starTexture!;
+        return starTexture = Render(130, 130, "ShellStar", canvas =>
+        {
+            using var glow = Fill(WithAlpha(Hex(0xFFE08A), 0.7f));
+            glow.MaskFilter = Blur(8f);
+            canvas.DrawCircle(65, 65, 40, glow);
+            using var star = Fill(Hex(0xFFD23F));
+            using var path = Star(65, 65, 56, 24);
+            canvas.DrawPath(path, star);
+            using var rim = Stroke(Hex(0xE08A1A), 4f);
+            canvas.DrawPath(path, rim);
+        });
+    }
 }
