@@ -185,14 +185,22 @@ public sealed class FloatingBoxAndBank : Step
         d.Check(popup.ShowDouble, "the double-reward popup offers no doubling");
         yield return Rewards.WaitForDoubleButton(d, () => popup.doubleButton, () => popup.doubleButtonDisabled, () => popup.doubleCountdownText, () => popup.IsAlive());
         d.Shot("double reward");
+        if (Rewards.LevelUpAbove(popup) is { } levelUp)
+        {
+            // A merge still rolling levelled up while the box's reward was up: its chest is taken first,
+            // and the doubling is then measured from what the server holds after it.
+            Driver.Note($"a level-up reward (level {levelUp.GetCurrentLevel()}) came up over the box's reward; taking it first");
+            yield return Rewards.TakeLevelUpReward(d, levelUp);
+        }
+        var beforeDouble = OnServer(d);
         yield return Rewards.Press(d, popup, popup.doubleButton!, "the double button");
         yield return Rewards.WatchRewardedAd(d, "of the doubling");
         yield return d.Until(() => popup.CurrentDoubleCount == 1, "the doubled reward in the popup", 20);
         var doubled = OnServer(d);
         d.Check(popup.CurrentCoin == 2 * coin, $"the doubled popup shows {popup.CurrentCoin} coins, not twice {coin}");
-        d.Check(doubled.Coins == beforeBox.Coins + popup.CurrentCoin && Math.Abs(doubled.Cash - (beforeBox.Cash + popup.CurrentCash)) < 0.01,
-            $"the server has {doubled.Coins - beforeBox.Coins} coins and {doubled.Cash - beforeBox.Cash} cash more after the doubling, the popup shows {popup.CurrentCoin} and {popup.CurrentCash}");
-        d.Check(doubled.BankCoins == granted.BankCoins, "the doubling changed the bank");
+        d.Check(doubled.Coins == beforeDouble.Coins + coin && Math.Abs(doubled.Cash - (beforeDouble.Cash + popup.CurrentCash - cash)) < 0.01,
+            $"the server has {doubled.Coins - beforeDouble.Coins} coins and {doubled.Cash - beforeDouble.Cash} cash more after the doubling, the box gave {coin} and {cash}");
+        d.Check(doubled.BankCoins == beforeDouble.BankCoins, "the doubling changed the bank");
 
         // Still doubles left: the popup waits for the player (it closes by itself only when none are).
         d.Check(popup.ShowDouble, "the popup offers no second doubling although the server allows three");

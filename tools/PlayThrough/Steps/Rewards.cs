@@ -140,6 +140,14 @@ internal static class Rewards
         {
             if (watch.Elapsed.TotalSeconds > timeout) throw new StepFailed($"{what} could not be tapped in {timeout:0} s; on screen: {d.Describe()}");
             if (Interruptions.Up(d)) { yield return Interruptions.Dismiss(d); continue; }
+            if (LevelUpAbove(popup) is { } levelUp)
+            {
+                // A merge still rolling levelled up and its chest came up over this popup: the finger
+                // would land on the chest, so it is taken first, as a player would.
+                Driver.Note($"a level-up reward (level {levelUp.GetCurrentLevel()}) came up over {what}; taking it first");
+                yield return TakeLevelUpReward(d, levelUp);
+                continue;
+            }
             if (!Usable(button)) throw new StepFailed($"{what} is not there to tap; on screen: {d.Describe()}");
             yield return d.Tap(button, what);
             var tapped = Stopwatch.StartNew();
@@ -561,6 +569,20 @@ internal static class Rewards
     }
 
     /// <summary>The popup has finished opening and takes taps (whether or not it is on top).</summary>
+    /// <summary>A level-up reward stacked above <paramref name="popup"/>, or null.</summary>
+    public static LevelUpReward? LevelUpAbove(Popup popup)
+    {
+        var open = Driver.OpenPopups();
+        for (int i = 0; i < open.Count; i++)
+            if (ReferenceEquals(open[i], popup))
+            {
+                for (int j = open.Count - 1; j > i; j--)
+                    if (open[j] is LevelUpReward levelUp) return levelUp;
+                return null;
+            }
+        return null;
+    }
+
     private static bool TakesTaps(Popup p)
         => p.IsAlive() && p.Node.ActiveInHierarchy && p.Group is { Interactable: true, Alpha: >= 0.99f } && p.GetComponent<PopupAnimator>() is not { IsAnimating: true };
 
