@@ -53,27 +53,41 @@ public static class AmountTexts
     public static bool TryWithCoinWord(ReadOnlySpan<char> label, ReadOnlySpan<char> number, Span<char> into, out int written)
     {
         written = 0;
+        if (label.IndexOf("{0}", StringComparison.Ordinal) >= 0) return TryFill(label, number, default, 1, into, out written);
+        if (number.Length + 1 + label.Length > into.Length) return false;
+        number.CopyTo(into);
+        into[number.Length] = ' ';
+        label.CopyTo(into[(number.Length + 1)..]);
+        written = number.Length + 1 + label.Length;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="template"/> with every "{0}" replaced by <paramref name="zero"/> and every "{1}" by
+    /// <paramref name="one"/>, written into <paramref name="into"/>: what string.Replace of each gives when
+    /// neither fill holds a brace. False when it does not fit.
+    /// </summary>
+    public static bool TryFill(ReadOnlySpan<char> template, ReadOnlySpan<char> zero, ReadOnlySpan<char> one, Span<char> into, out int written)
+        => TryFill(template, zero, one, 2, into, out written);
+
+    // The first "holes" placeholders ("{0}", then "{1}") are filled; any other text is copied as it stands.
+    private static bool TryFill(ReadOnlySpan<char> template, ReadOnlySpan<char> zero, ReadOnlySpan<char> one, int holes, Span<char> into, out int written)
+    {
+        written = 0;
         var at = 0;
-        if (label.IndexOf("{0}", StringComparison.Ordinal) < 0)
-        {
-            if (number.Length + 1 + label.Length > into.Length) return false;
-            number.CopyTo(into);
-            into[number.Length] = ' ';
-            label.CopyTo(into[(number.Length + 1)..]);
-            written = number.Length + 1 + label.Length;
-            return true;
-        }
-        // Every "{0}" takes the number, as string.Replace puts it.
         while (true)
         {
-            var hole = label.IndexOf("{0}", StringComparison.Ordinal);
-            var head = hole < 0 ? label : label[..hole];
+            var hole = -1;
+            for (int i = 0; i + 2 < template.Length && hole < 0; i++)
+                if (template[i] == '{' && template[i + 2] == '}' && template[i + 1] >= '0' && template[i + 1] < '0' + holes) hole = i;
+            var head = hole < 0 ? template : template[..hole];
             if (!head.TryCopyTo(into[at..])) return false;
             at += head.Length;
             if (hole < 0) break;
-            if (!number.TryCopyTo(into[at..])) return false;
-            at += number.Length;
-            label = label[(hole + 3)..];
+            var fill = template[hole + 1] == '0' ? zero : one;
+            if (!fill.TryCopyTo(into[at..])) return false;
+            at += fill.Length;
+            template = template[(hole + 3)..];
         }
         written = at;
         return true;

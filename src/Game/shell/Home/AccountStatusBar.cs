@@ -246,34 +246,12 @@ public sealed class AccountStatusBar : Behaviour
     private static bool TryCashLineOf(string label, ReadOnlySpan<char> number, Span<char> into, out int written)
     {
         written = 0;
-        ReadOnlySpan<char> rest = label;
-        if (!rest.Contains("{1}", StringComparison.Ordinal))
-        {
-            var symbol = CurrencyHelper.CurrencySymbol;
-            if (!symbol.TryCopyTo(into) || !number.TryCopyTo(into[symbol.Length..])) return false;
-            written = symbol.Length + number.Length;
-            return true;
-        }
-        // "{0}" takes the symbol and "{1}" the number; neither holds a brace, so one pass reads as the two replaces.
-        var at = 0;
-        while (true)
-        {
-            var hole = rest.IndexOfAny("{");
-            while (hole >= 0 && !(rest[hole..].StartsWith("{0}") || rest[hole..].StartsWith("{1}")))
-            {
-                var next = rest[(hole + 1)..].IndexOf('{');
-                hole = next < 0 ? -1 : hole + 1 + next;
-            }
-            var head = hole < 0 ? rest : rest[..hole];
-            if (!head.TryCopyTo(into[at..])) return false;
-            at += head.Length;
-            if (hole < 0) break;
-            var fill = rest[hole + 1] == '0' ? CurrencyHelper.GetCurrencySymbol().AsSpan() : number;
-            if (!fill.TryCopyTo(into[at..])) return false;
-            at += fill.Length;
-            rest = rest[(hole + 3)..];
-        }
-        written = at;
+        if (label.Contains("{1}", StringComparison.Ordinal))
+            // "{0}" takes the symbol and "{1}" the number.
+            return AmountTexts.TryFill(label, CurrencyHelper.GetCurrencySymbol(), number, into, out written);
+        var symbol = CurrencyHelper.CurrencySymbol;
+        if (!symbol.TryCopyTo(into) || !number.TryCopyTo(into[symbol.Length..])) return false;
+        written = symbol.Length + number.Length;
         return true;
     }
 
