@@ -34,6 +34,7 @@ internal sealed class OverlayCompositor : IDisposable
         Raylib.BeginTextureMode(composite);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawTextureRec(game.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        renderer.CountPixels((long)width * height);
         renderer.BeginFrame();
         overlays.DrawAll(renderer);
         renderer.EndFrame();

@@ -35,6 +35,7 @@ public sealed class WindowHost : Host
     private bool everFocused;
     private readonly FrameTimeLog? frameTimes;
     private readonly NativeHeapTrim heapTrim = new();
+    private readonly Engine.Rendering.TextureUploads uploads;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -54,6 +55,7 @@ public sealed class WindowHost : Host
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
         renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
+        uploads = Engine.Rendering.TextureUploads.For(this);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         var devices = new RaylibInput();
@@ -145,7 +147,7 @@ public sealed class WindowHost : Host
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
-        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes, renderer.TakePixelsDrawn());
     }
 
     /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
@@ -172,8 +174,24 @@ public sealed class WindowHost : Host
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Bytes of queued pictures (<see cref="Engine.Rendering.TextureUploads"/>) uploaded a frame at most;
+    /// a bigger picture goes up alone in a frame of its own.</summary>
+    public const long UploadBytesPerFrame = 1 << 20;
+
+    private void UploadAhead()
+    {
+        long bytes = 0;
+        while (bytes < UploadBytesPerFrame && uploads.TryTake(out var texture))
+        {
+            renderer.Upload(texture);
+            bytes += (long)texture.Width * texture.Height * 4;
+        }
+    }
+
     private void Present()
     {
+        // Before the frame's picture is handed on: it also runs while an ad suspends the game.
+        UploadAhead();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
@@ -182,7 +200,9 @@ public sealed class WindowHost : Host
         // pixel whose alpha is below one.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(picture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        var viewport = ViewportRect;
+        Raylib.DrawTexturePro(picture, src, viewport, Vector2.Zero, 0f, RlColor.White);
+        renderer.CountPixels((long)(viewport.Width * viewport.Height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         frameTimes?.WorkDone();
