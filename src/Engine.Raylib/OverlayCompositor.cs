@@ -43,6 +43,9 @@ internal sealed class OverlayCompositor : IDisposable
         return Last;
     }
 
+    /// <summary>The game's frame was presented without overlays, straight from the window.</summary>
+    public void PresentedGame(RenderTexture2D game) => Last = game.Texture;
+
     public void Dispose()
     {
         if (!made) return;

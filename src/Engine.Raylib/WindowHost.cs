@@ -18,12 +18,18 @@ public sealed class WindowOptions
     public int IdleFrameRate { get; init; } = 10;
     /// <summary>Write the frame times here as CSV when the window closes (one row per frame shown).</summary>
     public string? FrameTimesPath { get; init; }
+    /// <summary>While the window is exactly the logical size and no screen overlay is up, draw the frame
+    /// straight into the window instead of into the off-screen target and then copying it over.</summary>
+    public bool DrawIntoWindowAtLogicalSize { get; init; } = true;
 }
 
 /// <summary>
 /// The window host: a resizable portrait window over raylib. Each frame is drawn at the logical size
 /// (540x960 by default) into an off-screen target, which is then scaled to fit the window with bars,
-/// so the game's layout never changes with the window size.
+/// so the game's layout never changes with the window size. While the window is exactly the logical
+/// size and no screen overlay is up, the frame is drawn straight into the window, the same pixels
+/// without the copy; the off-screen target is then drawn again from the same state only when its
+/// picture is needed (an overlay coming up over the suspended game, a screenshot, a read-back).
 /// </summary>
 public sealed class WindowHost : Host
 {
@@ -32,6 +38,10 @@ public sealed class WindowHost : Host
     private readonly RaylibRenderer renderer;
     private readonly OverlayCompositor overlayLayer = new();
     private bool windowOpen;
+    // This frame is being drawn straight into the window (between BeginDrawing and the present).
+    private bool drawingIntoWindow;
+    // The last frame went straight into the window: the off-screen target holds an older picture.
+    private bool targetStale;
     private bool everFocused;
     private readonly FrameTimeLog? frameTimes;
     private readonly NativeHeapTrim heapTrim = new();
@@ -113,6 +123,7 @@ public sealed class WindowHost : Host
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         Raylib.EndTextureMode();
+        targetStale = false;
         Present();
         frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
         CountPictureWithoutFrame();
@@ -147,8 +158,12 @@ public sealed class WindowHost : Host
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
-        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes, renderer.TakePixelsDrawn());
+        var pixels = renderer.TakePixelsDrawn();
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes, pixels);
     }
+
+    /// <summary>The last frame was drawn straight into the window, not through the off-screen target.</summary>
+    internal bool LastFrameIntoWindow => targetStale;
 
     /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
     /// while minimised or without focus.</summary>
@@ -157,7 +172,33 @@ public sealed class WindowHost : Host
 
     private void RenderFrame()
     {
+        if (options.DrawIntoWindowAtLogicalSize && Overlays.Count == 0
+            && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
+        {
+            Raylib.BeginDrawing();
+            drawingIntoWindow = true;
+            DrawGame();
+            return;
+        }
         Raylib.BeginTextureMode(target);
+        DrawGame();
+        Raylib.EndTextureMode();
+        targetStale = false;
+    }
+
+    /// <summary>Draws the game's picture into the target when the last frame went straight into the
+    /// window: the game's state is the same, so it draws the same picture.</summary>
+    private void RedrawTargetIfStale()
+    {
+        if (!targetStale) return;
+        Raylib.BeginTextureMode(target);
+        DrawGame();
+        Raylib.EndTextureMode();
+        targetStale = false;
+    }
+
+    private void DrawGame()
+    {
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         // Colour blends as usual; alpha adds up towards opaque, so the frame stays as opaque as its
@@ -169,7 +210,6 @@ public sealed class WindowHost : Host
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
         renderer.EndFrame();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -192,6 +232,17 @@ public sealed class WindowHost : Host
     {
         // Before the frame's picture is handed on: it also runs while an ad suspends the game.
         UploadAhead();
+        if (drawingIntoWindow)
+        {
+            drawingIntoWindow = false;
+            targetStale = true;
+            overlayLayer.PresentedGame(target);
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
+        // An overlay over the suspended game needs the game's last picture in the target.
+        if (Overlays.Count > 0) RedrawTargetIfStale();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
@@ -214,6 +265,7 @@ public sealed class WindowHost : Host
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        RedrawTargetIfStale();
         var image = Raylib.LoadImageFromTexture(overlayLayer.Last.Id != 0 ? overlayLayer.Last : target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ExportImage(image, full);
@@ -223,6 +275,7 @@ public sealed class WindowHost : Host
     /// <summary>The last drawn logical frame as RGBA bytes, top row first.</summary>
     internal unsafe byte[] ReadFrame()
     {
+        RedrawTargetIfStale();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
