@@ -14,7 +14,8 @@ internal sealed class OverlayCompositor : IDisposable
     private RenderTexture2D composite;
     private bool made;
 
-    /// <summary>The picture presented last: the game's frame, or the composite with the overlays.</summary>
+    /// <summary>The picture presented last: the game's frame, or the composite with the overlays; none
+    /// (id 0) when the frame was drawn straight into the window.</summary>
     public Texture2D Last { get; private set; }
 
     public Texture2D Compose(Host host, RenderTexture2D game, RaylibRenderer renderer, int width, int height)
@@ -43,8 +44,8 @@ internal sealed class OverlayCompositor : IDisposable
         return Last;
     }
 
-    /// <summary>The game's frame was presented without overlays, straight from the window.</summary>
-    public void PresentedGame(RenderTexture2D game) => Last = game.Texture;
+    /// <summary>The frame was drawn straight into the window: no picture of it is kept (its id is 0).</summary>
+    public void PresentedStraight() => Last = default;
 
     public void Dispose()
     {

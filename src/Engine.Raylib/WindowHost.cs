@@ -18,8 +18,8 @@ public sealed class WindowOptions
     public int IdleFrameRate { get; init; } = 10;
     /// <summary>Write the frame times here as CSV when the window closes (one row per frame shown).</summary>
     public string? FrameTimesPath { get; init; }
-    /// <summary>While the window is exactly the logical size and no screen overlay is up, draw the frame
-    /// straight into the window instead of into the off-screen target and then copying it over.</summary>
+    /// <summary>While the window is exactly the logical size, draw each game frame (and the screen overlays
+    /// over it) straight into the window instead of into the off-screen target and then copying it over.</summary>
     public bool DrawIntoWindowAtLogicalSize { get; init; } = true;
 }
 
@@ -27,9 +27,9 @@ public sealed class WindowOptions
 /// The window host: a resizable portrait window over raylib. Each frame is drawn at the logical size
 /// (540x960 by default) into an off-screen target, which is then scaled to fit the window with bars,
 /// so the game's layout never changes with the window size. While the window is exactly the logical
-/// size and no screen overlay is up, the frame is drawn straight into the window, the same pixels
-/// without the copy; the off-screen target is then drawn again from the same state only when its
-/// picture is needed (an overlay coming up over the suspended game, a screenshot, a read-back).
+/// size, a game frame is drawn straight into the window and the screen overlays over it, the same
+/// pixels without the copies; the off-screen target is then drawn again from the same state only when
+/// its picture is needed (the game suspended under a covering overlay, a screenshot, a read-back).
 /// </summary>
 public sealed class WindowHost : Host
 {
@@ -172,8 +172,7 @@ public sealed class WindowHost : Host
 
     private void RenderFrame()
     {
-        if (options.DrawIntoWindowAtLogicalSize && Overlays.Count == 0
-            && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
+        if (options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
         {
             Raylib.BeginDrawing();
             drawingIntoWindow = true;
@@ -236,12 +235,19 @@ public sealed class WindowHost : Host
         {
             drawingIntoWindow = false;
             targetStale = true;
-            overlayLayer.PresentedGame(target);
+            // The overlays over the game's frame, as the compositor draws them over its copy.
+            if (Overlays.Count > 0)
+            {
+                renderer.BeginFrame();
+                Overlays.DrawAll(renderer);
+                renderer.EndFrame();
+            }
+            overlayLayer.PresentedStraight();
             frameTimes?.WorkDone();
             Raylib.EndDrawing();
             return;
         }
-        // An overlay over the suspended game needs the game's last picture in the target.
+        // The suspended game under an overlay: the overlays go over the game's last picture.
         if (Overlays.Count > 0) RedrawTargetIfStale();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -266,7 +272,12 @@ public sealed class WindowHost : Host
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         RedrawTargetIfStale();
-        var image = Raylib.LoadImageFromTexture(overlayLayer.Last.Id != 0 ? overlayLayer.Last : target.Texture);
+        // A frame drawn straight into the window had its overlays drawn there: they are put over the
+        // game's picture again.
+        var picture = overlayLayer.Last.Id != 0 ? overlayLayer.Last
+            : Overlays.Count > 0 ? overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight)
+            : target.Texture;
+        var image = Raylib.LoadImageFromTexture(picture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

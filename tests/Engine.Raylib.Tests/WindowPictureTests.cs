@@ -12,18 +12,23 @@ namespace Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowPictureTests
 {
-    private sealed class Cover : IScreenOverlay
+    /// <summary>A covering overlay (an ad: the game is suspended under it) or a strip at the bottom (a banner: the game goes on).</summary>
+    private sealed class Overlay(bool covers) : IScreenOverlay
     {
-        public bool CoversScreen => true;
-        public bool Contains(Vector2 p) => true;
+        public bool CoversScreen => covers;
+        public bool Contains(Vector2 p) => covers || p.Y >= 180;
         public void Step(float dt, OverlayInput i) { }
-        public void Draw(IRenderer renderer) => Fill(renderer, 110, 110, 50, 50, new Color(1, 0, 0));
+        public void Draw(IRenderer renderer)
+        {
+            if (covers) Fill(renderer, 110, 110, 50, 50, new Color(1, 0, 0));
+            else Fill(renderer, 0, 180, 200, 20, new Color(1, 1, 0));
+        }
     }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Screenshots_and_an_overlay_over_the_suspended_game_show_the_games_last_frame(bool intoWindow)
+    public void Screenshots_and_an_overlay_over_the_suspended_game_show_the_games_last_frame_under_the_overlays(bool intoWindow)
     {
         using var window = new Window(intoWindow: intoWindow);
         window.Host.BackgroundColor = Color.Black;
@@ -35,6 +40,7 @@ public sealed class WindowPictureTests
             if (frames > 1) Fill(window.Host.Renderer, 110, 10, 80, 80, new Color(0, 1, 0));
         }
         window.Host.Draw += Game;
+        window.Host.Overlays.Add(new Overlay(covers: false));
         var folder = Directory.CreateTempSubdirectory("window-pictures-").FullName;
         try
         {
@@ -44,8 +50,9 @@ public sealed class WindowPictureTests
             Assert.Equal((0, 0, 255), plain(50, 50));
             Assert.Equal((0, 255, 0), plain(150, 50));
             Assert.Equal((0, 0, 0), plain(150, 150));
+            Assert.Equal((255, 255, 0), plain(100, 190));
 
-            window.Host.Overlays.Add(new Cover());
+            window.Host.Overlays.Add(new Overlay(covers: true));
             window.Host.RunFrame();
             window.Host.RunFrame();
             var covered = Read(window, Path.Combine(folder, "covered.png"));
@@ -53,6 +60,7 @@ public sealed class WindowPictureTests
             Assert.Equal((0, 255, 0), covered(150, 50));
             Assert.Equal((255, 0, 0), covered(135, 135));
             Assert.Equal((0, 0, 0), covered(50, 150));
+            Assert.Equal((255, 255, 0), covered(100, 190));
         }
         finally
         {
