@@ -247,8 +247,9 @@ public sealed class WindowHost : Host
             Raylib.EndDrawing();
             return;
         }
-        // The suspended game under an overlay: the overlays go over the game's last picture.
-        if (Overlays.Count > 0) RedrawTargetIfStale();
+        // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
+        // with the overlays over it.
+        RedrawTargetIfStale();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);

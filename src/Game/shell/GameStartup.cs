@@ -138,14 +138,16 @@ public static class GameStartup
         _ = writer.ToArray();
     }
 
-    /// <summary>The popups built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
-    internal static readonly IReadOnlyList<string> FirstPopups = [LevelUpReward.PATH];
+    /// <summary>The popups (and the task window's rows) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
+    internal static readonly IReadOnlyList<string> FirstPopups =
+        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH];
 
     /// <summary>
     /// Builds each of <see cref="FirstPopups"/> once on the main thread, behind the loading screen, and
     /// lets it go without opening it (nothing of it runs: it is never active), and puts its pictures in
     /// line for the window's upload (<see cref="Engine.Rendering.TextureUploads"/>). The frame that
-    /// opens the first level-up chest then neither compiles its builder nor uploads its pictures.
+    /// opens the first level-up chest or the task window (with its rows) then neither compiles their
+    /// builders nor uploads their pictures.
     /// </summary>
     public static void PrepareFirstPopups()
     {

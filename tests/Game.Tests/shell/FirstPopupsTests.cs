@@ -16,6 +16,8 @@ public sealed class FirstPopupsTests
     public void The_chest_built_ahead_queues_its_pictures_and_leaves_nothing_behind()
     {
         using var board = new BoardFixture();
+        // A path renamed away from its template would be passed over without a word.
+        foreach (var path in GameStartup.FirstPopups) Assert.True(Templates.Has(path), path);
         var rootsBefore = board.Host.Scenes.ActiveScene.RootNodes.Count;
 
         GameStartup.PrepareFirstPopups();
@@ -27,6 +29,7 @@ public sealed class FirstPopupsTests
             Assert.Contains(big, queued);
         Assert.Equal(rootsBefore, board.Host.Scenes.ActiveScene.RootNodes.Count);
         Assert.Empty(EngineObject.FindAllOfType<LevelUpReward>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<TaskPopup>(includeInactive: true));
         Assert.False(UIManager.instance?.IsAnyPopupOpened() ?? false);
     }
 }
