@@ -11,7 +11,8 @@ namespace Engine.Windowing;
 /// managed bytes the main thread allocated since the frame before, the garbage collections of each
 /// generation since the frame before (a collection of generation 1 or 2 counts in the younger ones too),
 /// the time the runtime was paused for them, and the textures the renderer held uploaded when the frame
-/// was shown (their count and kilobytes).
+/// was shown (their count and kilobytes) and the thousands of pixels the frame drew (its picture, the
+/// overlays' and the copy into the window).
 /// The frames are noted into a few fixed blocks; a full block goes to a thread of the log's own, which
 /// writes its rows to a temporary file beside the target and hands the block back, so however long the
 /// run the log holds the same memory and the frame neither allocates nor writes. The target appears,
@@ -33,12 +34,13 @@ internal sealed class FrameTimeLog
         public readonly long[] Allocated = new long[BlockFrames];
         public readonly int[] Textures = new int[BlockFrames];
         public readonly int[] TextureKb = new int[BlockFrames];
+        public readonly int[] KiloPixels = new int[BlockFrames];
         public readonly int[] Collections = new int[3 * BlockFrames];
         public readonly long[] Paused = new long[BlockFrames];
         public int Count;
     }
 
-    private const string Header = "frame,shown_ms,interval_ms,work_ms,alloc_bytes,gc0,gc1,gc2,gc_pause_ms,textures,texture_kb\n";
+    private const string Header = "frame,shown_ms,interval_ms,work_ms,alloc_bytes,gc0,gc1,gc2,gc_pause_ms,textures,texture_kb,kpixels\n";
 
     private readonly string path;
     private readonly string temp;
@@ -78,13 +80,14 @@ internal sealed class FrameTimeLog
     /// <summary>The picture of this frame is complete; what follows is the wait for the frame rate.</summary>
     public void WorkDone() => workEnd = Stopwatch.GetTimestamp();
 
-    public void Add(long started, long shown, int texturesUploaded, long textureBytes)
+    public void Add(long started, long shown, int texturesUploaded, long textureBytes, long pixels = 0)
     {
         if (written) return;
         var b = current;
         var i = b.Count;
         b.Textures[i] = texturesUploaded;
         b.TextureKb[i] = (int)(textureBytes / 1024);
+        b.KiloPixels[i] = (int)(pixels / 1000);
         for (var g = 0; g < 3; g++)
         {
             var n = GC.CollectionCount(g);
@@ -178,7 +181,7 @@ internal sealed class FrameTimeLog
         {
             var shown = block.Presented[i];
             var interval = Ms(shown - (rowsWritten == 0 ? opened : lastPresented));
-            rows.Append(CultureInfo.InvariantCulture, $"{rowsWritten},{Ms(shown - opened):F3},{interval:F3},{Ms(block.Work[i]):F3},{block.Allocated[i]},{block.Collections[i * 3]},{block.Collections[i * 3 + 1]},{block.Collections[i * 3 + 2]},{TimeSpan.FromTicks(block.Paused[i]).TotalMilliseconds:F3},{block.Textures[i]},{block.TextureKb[i]}\n");
+            rows.Append(CultureInfo.InvariantCulture, $"{rowsWritten},{Ms(shown - opened):F3},{interval:F3},{Ms(block.Work[i]):F3},{block.Allocated[i]},{block.Collections[i * 3]},{block.Collections[i * 3 + 1]},{block.Collections[i * 3 + 2]},{TimeSpan.FromTicks(block.Paused[i]).TotalMilliseconds:F3},{block.Textures[i]},{block.TextureKb[i]},{block.KiloPixels[i]}\n");
             lastPresented = shown;
             rowsWritten++;
         }

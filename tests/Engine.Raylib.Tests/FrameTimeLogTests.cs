@@ -13,7 +13,7 @@ public sealed class FrameTimeLogTests
     [InlineData(1)]
     [InlineData(FrameTimeLog.BlockFrames)]
     [InlineData(FrameTimeLog.BlockFrames * FrameTimeLog.Blocks * 3 + 17)]
-    public void Every_frame_noted_is_one_row_in_order_with_its_interval_and_textures(int frames)
+    public void Every_frame_noted_is_one_row_in_order_with_its_interval_textures_and_pixels(int frames)
     {
         var path = TempCsv();
         var log = new FrameTimeLog(path);
@@ -23,7 +23,7 @@ public sealed class FrameTimeLogTests
         {
             // Frame i is shown (i + 1) * 2 ms after the start, so every interval but the first is 2 ms.
             var shown = start + (i + 1) * 2 * tick;
-            log.Add(shown - tick, shown, i % 1000, i * 1024L);
+            log.Add(shown - tick, shown, i % 1000, i * 1024L, i * 1000L);
         }
         Assert.False(File.Exists(path));
         log.Write();
@@ -38,6 +38,7 @@ public sealed class FrameTimeLogTests
             Assert.Equal(2.0, double.Parse(cells[2], CultureInfo.InvariantCulture), 3);
             Assert.Equal((i % 1000).ToString(CultureInfo.InvariantCulture), cells[9]);
             Assert.Equal(i.ToString(CultureInfo.InvariantCulture), cells[10]);
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), cells[11]);
         }
         Assert.False(File.Exists(path + ".tmp"));
     }
