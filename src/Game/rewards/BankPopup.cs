@@ -166,7 +166,9 @@ public sealed class BankPopup : BasePopup
     {
         if (value == last || !text.IsAlive()) return;
         last = value;
-        text!.Value = value.ToString("D2");
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var written, "D2");
+        text!.SetValue(digits[..written]);
     }
 
     /// <summary>The claim button: a rewarded ad, then the claim.</summary>
