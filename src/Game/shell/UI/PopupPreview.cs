@@ -10,7 +10,7 @@ namespace GameMain;
 /// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay", "Loading" (filling
 /// over 4 s), "AppUpgradePopup", "ShowNewGamePopup" (2 s later, once the promoted games are in),
 /// "Withdraw", "WithdrawHistory", "WithdrawRules", "TaskPopup", "BankPopup", "AppUnavailablePopup" (the
-/// VPN block with its countdown), "LevelUpReward" (its chest opened a second later) or "DoubleReward"
+/// VPN block with its countdown), "LevelUpReward" (the closed chest) or "DoubleReward"
 /// (a box's reward counting up beside the double button's lock)).
 /// </summary>
 public sealed class PopupPreview : Behaviour
@@ -59,12 +59,7 @@ public sealed class PopupPreview : Behaviour
         if (opened is Loading loading) loading.SetProgressWithDuration(100f, 4f);
         if (opened is AppUnavailablePopup block) block.SetType(AppUnavailableType.Vpn);
         if (opened is DoubleReward box) box.Initialize(998_106, 3_606, 0, "preview", true, null);
+        if (opened is LevelUpReward chest) chest.Initialize(false);
         if (opened == null) Log.Warning($"Popup {popup} could not be opened.", "PopupPreview");
-        if (opened is LevelUpReward chest)
-        {
-            chest.Initialize(false);
-            yield return new WaitRealSeconds(1f);
-            if (chest.IsAlive() && chest.openButton.IsAlive()) chest.openButton!.OnClick.Invoke();
-        }
     }
 }
