@@ -225,6 +225,8 @@ internal static class RewardPopupParts
     private static void ShowCountdown(Text? countdownText, float remaining)
     {
         if (!countdownText.IsAlive()) return;
+        // A text that changes every second is drawn glyph by glyph from its first second on.
+        countdownText!.DrawsGlyphs = true;
         Span<char> text = stackalloc char[CountdownTextLength];
         TryCountdownText(remaining, text, out var written);
         countdownText!.SetValue(text[..written]);

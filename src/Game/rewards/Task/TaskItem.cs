@@ -223,6 +223,8 @@ public sealed class TaskItem : Behaviour
     // "12s", written into the label without making a string each second.
     private static void ShowCooldown(Text label, int left)
     {
+        // Drawn glyph by glyph from the first second on, as the text changes every second.
+        label.DrawsGlyphs = true;
         Span<char> text = stackalloc char[12];
         left.TryFormat(text, out var n, default, CultureInfo.InvariantCulture);
         text[n] = 's';

@@ -183,6 +183,8 @@ public sealed class AppUnavailablePopup : BasePopup
     private void ShowSeconds(int seconds)
     {
         if (!txtCountDown.IsAlive()) return;
+        // Seconds that change every second are drawn glyph by glyph from the first second on.
+        txtCountDown!.DrawsGlyphs = true;
         Span<char> digits = stackalloc char[11];
         seconds.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
         txtCountDown!.SetValue(digits[..written]);
