@@ -10,7 +10,10 @@ the frames shown between those seconds after the window opened (a quiet stretch 
 --log GAME.LOG (the standard output of an autoplay run, as the soak keeps it) lists the frames over
 33 ms after the board came up beside what the autoplay saw change in them or in the two frames before
 (a popup or an ad opened or closed, the scene changed) and the garbage collections in them, counts
-them by cause, and sums up the frames by the popup or ad that was on top.
+them by cause, and sums up the frames by the popup or ad that was on top (with the thousands of
+pixels the frames drew, when the file has them), and gives the longest frame of the launcher-to-board
+switch (twelve frames before the board's first frame to thirty after it) and of the first level-up
+(ten frames before the level-up reward opened to ten after).
 """
 import csv
 import sys
@@ -71,6 +74,17 @@ def breakdown(rows, log):
     if board is None:
         print("  the log has no board-up mark")
         return
+    by_frame = {int(r["frame"]): r for r in rows}
+
+    def longest(first, last):
+        near = [by_frame[n] for n in range(first, last + 1) if n in by_frame]
+        worst = max(near, key=lambda r: float(r["interval_ms"]))
+        return f"#{worst['frame']} {float(worst['interval_ms']):.1f} ms (work {float(worst['work_ms']):.1f} ms)"
+
+    print(f"  the switch's longest frame: {longest(board - 12, board + 30)}")
+    level_up = next((n for n in sorted(notes) if "opened LevelUpReward" in notes[n]), None)
+    if level_up is not None:
+        print(f"  the first level-up's longest frame: {longest(level_up - 10, level_up + 10)}")
     causes = {}
     print(f"  frames over 33 ms after the board's first (frame {board}): frame, interval, work, gc, notes")
     for r in rows:
@@ -103,13 +117,17 @@ def breakdown(rows, log):
                 shown.remove(name)
         if n <= board:
             continue
-        groups.setdefault(shown[-1] if shown else "board", []).append((float(r["interval_ms"]), float(r["work_ms"])))
-    print("  by what was on top: frames; interval p50 / p99 / max; over 33 ms; main-thread work p50 / p99")
+        groups.setdefault(shown[-1] if shown else "board", []).append(
+            (float(r["interval_ms"]), float(r["work_ms"]), int(r.get("kpixels") or 0)))
+    print("  by what was on top: frames; interval p50 / p99 / max; over 33 ms; main-thread work p50 / p99"
+          + ("; k pixels p50 / max" if rows and "kpixels" in rows[0] else ""))
     for top, v in sorted(groups.items(), key=lambda g: -len(g[1])):
-        interval = [i for i, _ in v]
-        work = [w for _, w in v]
+        interval = [i for i, _, _ in v]
+        work = [w for _, w, _ in v]
+        pixels = [p for _, _, p in v]
         print(f"    {top}: {len(v)}; {pct(interval, 50):.1f} / {pct(interval, 99):.1f} / {max(interval):.1f} ms; "
-              f"{sum(1 for i in interval if i > 33.0)}; {pct(work, 50):.1f} / {pct(work, 99):.1f} ms")
+              f"{sum(1 for i in interval if i > 33.0)}; {pct(work, 50):.1f} / {pct(work, 99):.1f} ms"
+              + (f"; {pct(pixels, 50)} / {max(pixels)}" if rows and "kpixels" in rows[0] else ""))
 
 
 if log:

@@ -14,7 +14,8 @@ internal sealed class OverlayCompositor : IDisposable
     private RenderTexture2D composite;
     private bool made;
 
-    /// <summary>The picture presented last: the game's frame, or the composite with the overlays.</summary>
+    /// <summary>The picture presented last: the game's frame, or the composite with the overlays; none
+    /// (id 0) when the frame was drawn straight into the window.</summary>
     public Texture2D Last { get; private set; }
 
     public Texture2D Compose(Host host, RenderTexture2D game, RaylibRenderer renderer, int width, int height)
@@ -34,6 +35,7 @@ internal sealed class OverlayCompositor : IDisposable
         Raylib.BeginTextureMode(composite);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawTextureRec(game.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        renderer.CountPixels((long)width * height);
         renderer.BeginFrame();
         overlays.DrawAll(renderer);
         renderer.EndFrame();
@@ -41,6 +43,9 @@ internal sealed class OverlayCompositor : IDisposable
         Last = composite.Texture;
         return Last;
     }
+
+    /// <summary>The frame was drawn straight into the window: no picture of it is kept (its id is 0).</summary>
+    public void PresentedStraight() => Last = default;
 
     public void Dispose()
     {

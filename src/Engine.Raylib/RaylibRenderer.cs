@@ -51,6 +51,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Bytes of pixels of the textures currently uploaded.</summary>
     public long UploadedBytes { get; private set; }
 
+    /// <summary>
+    /// Pixels covered by the quads and triangles drawn since the count was last taken, each counted
+    /// once however many times it is overdrawn by the same draw: the area of each shape within the
+    /// screen and the clip (a rotated shape's part outside counted in proportion to its bounds). What
+    /// the software rasterizer fills, so it shows what a popup's picture costs.
+    /// </summary>
+    public long PixelsDrawn { get; private set; }
+
+    /// <summary>Reads and clears <see cref="PixelsDrawn"/>.</summary>
+    public long TakePixelsDrawn()
+    {
+        var drawn = PixelsDrawn;
+        PixelsDrawn = 0;
+        return drawn;
+    }
+
+    /// <summary>Counts pixels drawn outside the render list (the frame's copy into the window).</summary>
+    internal void CountPixels(long pixels) => PixelsDrawn += pixels;
+
+    private void CountArea(float area, float minX, float minY, float maxX, float maxY)
+    {
+        if (area <= 0 || maxX <= minX || maxY <= minY) return;
+        var view = clips.Count > 0 ? clips.Peek() : new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+        var w = MathF.Min(maxX, view.XMax) - MathF.Max(minX, view.X);
+        var h = MathF.Min(maxY, view.YMax) - MathF.Max(minY, view.Y);
+        if (w <= 0 || h <= 0) return;
+        PixelsDrawn += (long)(area * (w * h) / ((maxX - minX) * (maxY - minY)));
+    }
+
     public void BeginFrame()
     {
         Flush();
@@ -133,6 +162,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Uploads <paramref name="texture"/> now if it is not uploaded as it stands, so that its first draw does not.</summary>
+    public void Upload(Texture texture)
+    {
+        if (disposed || texture.IsDestroyed) return;
+        TextureId(texture);
+    }
+
     private static long BytesOf(Uploaded up) => (long)up.Gpu.Width * up.Gpu.Height * 4;
 
     private static void ApplySampling(Uploaded up, Texture texture)
@@ -164,6 +200,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             v0 = source.Y / texture.Height; v1 = source.YMax / texture.Height;
         }
         var (r, g, b, a) = tint.ToBytes();
+        if (a > 0)
+        {
+            var twice = (corners[0].X - corners[2].X) * (corners[1].Y - corners[3].Y) - (corners[1].X - corners[3].X) * (corners[0].Y - corners[2].Y);
+            CountArea(MathF.Abs(twice) / 2f,
+                MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X)),
+                MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y)),
+                MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X)),
+                MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y)));
+        }
         BeginRun(DrawMode.Quads, id, 4);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(corners[0].X, corners[0].Y);
@@ -179,6 +224,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var id = TextureId(texture);
         const int chunk = 3 * 1000;
         var whole = indices.Length - indices.Length % 3;
+        CountTriangles(positions, indices, whole);
         for (var start = 0; start < whole; start += chunk)
         {
             var end = Math.Min(whole, start + chunk);
@@ -193,6 +239,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.End();
         }
+    }
+
+    private void CountTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<int> indices, int whole)
+    {
+        float area = 0, minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var t = 0; t < whole; t += 3)
+        {
+            if ((uint)indices[t] >= (uint)positions.Length || (uint)indices[t + 1] >= (uint)positions.Length
+                || (uint)indices[t + 2] >= (uint)positions.Length) continue;
+            var p0 = positions[indices[t]]; var p1 = positions[indices[t + 1]]; var p2 = positions[indices[t + 2]];
+            area += MathF.Abs((p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y)) / 2f;
+            minX = MathF.Min(minX, MathF.Min(p0.X, MathF.Min(p1.X, p2.X))); maxX = MathF.Max(maxX, MathF.Max(p0.X, MathF.Max(p1.X, p2.X)));
+            minY = MathF.Min(minY, MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y))); maxY = MathF.Max(maxY, MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y)));
+        }
+        CountArea(area, minX, minY, maxX, maxY);
     }
 
     private static void Vertex(int k, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> colors)

@@ -18,12 +18,18 @@ public sealed class WindowOptions
     public int IdleFrameRate { get; init; } = 10;
     /// <summary>Write the frame times here as CSV when the window closes (one row per frame shown).</summary>
     public string? FrameTimesPath { get; init; }
+    /// <summary>While the window is exactly the logical size, draw each game frame (and the screen overlays
+    /// over it) straight into the window instead of into the off-screen target and then copying it over.</summary>
+    public bool DrawIntoWindowAtLogicalSize { get; init; } = true;
 }
 
 /// <summary>
 /// The window host: a resizable portrait window over raylib. Each frame is drawn at the logical size
 /// (540x960 by default) into an off-screen target, which is then scaled to fit the window with bars,
-/// so the game's layout never changes with the window size.
+/// so the game's layout never changes with the window size. While the window is exactly the logical
+/// size, a game frame is drawn straight into the window and the screen overlays over it, the same
+/// pixels without the copies; the off-screen target is then drawn again from the same state only when
+/// its picture is needed (the game suspended under a covering overlay, a screenshot, a read-back).
 /// </summary>
 public sealed class WindowHost : Host
 {
@@ -32,9 +38,14 @@ public sealed class WindowHost : Host
     private readonly RaylibRenderer renderer;
     private readonly OverlayCompositor overlayLayer = new();
     private bool windowOpen;
+    // This frame is being drawn straight into the window (between BeginDrawing and the present).
+    private bool drawingIntoWindow;
+    // The last frame went straight into the window: the off-screen target holds an older picture.
+    private bool targetStale;
     private bool everFocused;
     private readonly FrameTimeLog? frameTimes;
     private readonly NativeHeapTrim heapTrim = new();
+    private readonly Engine.Rendering.TextureUploads uploads;
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -54,6 +65,7 @@ public sealed class WindowHost : Host
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
         renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
+        uploads = Engine.Rendering.TextureUploads.For(this);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
         var devices = new RaylibInput();
@@ -111,6 +123,7 @@ public sealed class WindowHost : Host
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         Raylib.EndTextureMode();
+        targetStale = false;
         Present();
         frameTimes?.Add(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
         CountPictureWithoutFrame();
@@ -145,8 +158,12 @@ public sealed class WindowHost : Host
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Frame(dt);
         Present();
-        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes);
+        var pixels = renderer.TakePixelsDrawn();
+        frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes, pixels);
     }
+
+    /// <summary>The last frame was drawn straight into the window, not through the off-screen target.</summary>
+    internal bool LastFrameIntoWindow => targetStale;
 
     /// <summary>The frame rate to run at: the target rate in front, the idle rate (never above the target)
     /// while minimised or without focus.</summary>
@@ -155,7 +172,32 @@ public sealed class WindowHost : Host
 
     private void RenderFrame()
     {
+        if (options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
+        {
+            Raylib.BeginDrawing();
+            drawingIntoWindow = true;
+            DrawGame();
+            return;
+        }
         Raylib.BeginTextureMode(target);
+        DrawGame();
+        Raylib.EndTextureMode();
+        targetStale = false;
+    }
+
+    /// <summary>Draws the game's picture into the target when the last frame went straight into the
+    /// window: the game's state is the same, so it draws the same picture.</summary>
+    private void RedrawTargetIfStale()
+    {
+        if (!targetStale) return;
+        Raylib.BeginTextureMode(target);
+        DrawGame();
+        Raylib.EndTextureMode();
+        targetStale = false;
+    }
+
+    private void DrawGame()
+    {
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
         // Colour blends as usual; alpha adds up towards opaque, so the frame stays as opaque as its
@@ -167,13 +209,47 @@ public sealed class WindowHost : Host
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
         renderer.EndFrame();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Bytes of queued pictures (<see cref="Engine.Rendering.TextureUploads"/>) uploaded a frame at most;
+    /// a bigger picture goes up alone in a frame of its own.</summary>
+    public const long UploadBytesPerFrame = 1 << 20;
+
+    private void UploadAhead()
+    {
+        long bytes = 0;
+        while (bytes < UploadBytesPerFrame && uploads.TryTake(out var texture))
+        {
+            renderer.Upload(texture);
+            bytes += (long)texture.Width * texture.Height * 4;
+        }
+    }
+
     private void Present()
     {
+        // Before the frame's picture is handed on: it also runs while an ad suspends the game.
+        UploadAhead();
+        if (drawingIntoWindow)
+        {
+            drawingIntoWindow = false;
+            targetStale = true;
+            // The overlays over the game's frame, as the compositor draws them over its copy.
+            if (Overlays.Count > 0)
+            {
+                renderer.BeginFrame();
+                Overlays.DrawAll(renderer);
+                renderer.EndFrame();
+            }
+            overlayLayer.PresentedStraight();
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
+        // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
+        // with the overlays over it.
+        RedrawTargetIfStale();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
@@ -182,7 +258,9 @@ public sealed class WindowHost : Host
         // pixel whose alpha is below one.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(picture, src, ViewportRect, Vector2.Zero, 0f, RlColor.White);
+        var viewport = ViewportRect;
+        Raylib.DrawTexturePro(picture, src, viewport, Vector2.Zero, 0f, RlColor.White);
+        renderer.CountPixels((long)(viewport.Width * viewport.Height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         frameTimes?.WorkDone();
@@ -194,7 +272,13 @@ public sealed class WindowHost : Host
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromTexture(overlayLayer.Last.Id != 0 ? overlayLayer.Last : target.Texture);
+        RedrawTargetIfStale();
+        // A frame drawn straight into the window had its overlays drawn there: they are put over the
+        // game's picture again.
+        var picture = overlayLayer.Last.Id != 0 ? overlayLayer.Last
+            : Overlays.Count > 0 ? overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight)
+            : target.Texture;
+        var image = Raylib.LoadImageFromTexture(picture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -203,6 +287,7 @@ public sealed class WindowHost : Host
     /// <summary>The last drawn logical frame as RGBA bytes, top row first.</summary>
     internal unsafe byte[] ReadFrame()
     {
+        RedrawTargetIfStale();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {

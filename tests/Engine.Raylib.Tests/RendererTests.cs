@@ -103,6 +103,52 @@ public sealed class RendererTests
         AssertNear((0, 0, 255, 255), frame.At(35, 140), "the texture still held");
     }
 
+    [Fact]
+    public void Pictures_queued_for_upload_go_up_in_the_next_frames_and_draw_the_same_from_there()
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = Color.Black;
+        var renderer = (Engine.Windowing.RaylibRenderer)window.Host.Renderer;
+        var uploads = TextureUploads.For(window.Host);
+        var queued = Solid(colours["green"]);
+        var destroyed = Solid(colours["red"]);
+        var before = renderer.UploadedCount;
+        uploads.Add(queued);
+        uploads.Add(destroyed);
+        EngineObject.DestroyImmediate(destroyed);
+
+        window.Render(_ => { });
+
+        // Uploaded without being drawn; the one destroyed in the queue is passed over.
+        Assert.Equal(before + 1, renderer.UploadedCount);
+        Assert.Equal(0, uploads.Count);
+        var frame = window.Render(r => Draw(r, queued, Quad("green", 10)));
+        Assert.Equal(before + 1, renderer.UploadedCount);
+        AssertNear((0, 255, 0, 255), frame.At(35, 140), "the picture uploaded ahead");
+    }
+
+    [Fact]
+    public void The_frame_counts_the_pixels_its_shapes_cover_within_the_clip()
+    {
+        using var window = new Window();
+        var renderer = (Engine.Windowing.RaylibRenderer)window.Host.Renderer;
+        var blue = Solid(colours["blue"]);
+        window.Render(_ => { });
+        renderer.TakePixelsDrawn();
+        renderer.DrawQuad(blue, new RectF(0, 0, 2, 2), Corners(10, 10, 50, 60), Color.White);
+        renderer.DrawTriangles(blue, Corners(0, 0, 20, 20), new Vector2[4], new Color[4], new[] { 0, 1, 2 });
+        // Half of it lies left of the window.
+        renderer.DrawQuad(null, default, Corners(-40, 100, 80, 10), Color.White);
+        renderer.PushClip(new RectF(0, 0, 100, 100));
+        renderer.DrawQuad(null, default, Corners(50, 50, 100, 100), Color.White);
+        renderer.PopClip();
+        // Nothing to see: a transparent tint.
+        renderer.DrawQuad(null, default, Corners(0, 0, 200, 200), new Color(1, 1, 1, 0));
+
+        Assert.Equal(50 * 60 + 200 + 400 + 2500, renderer.TakePixelsDrawn());
+        Assert.Equal(0, renderer.TakePixelsDrawn());
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DrawOnceAndLetGo(Window window, Texture kept)
     {

@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.TextRendering;
 using Service.Audio;
 using Service.Network;
+using Service.Save;
 using Service.Tools;
 
 namespace GameMain;
@@ -100,6 +101,7 @@ public static class GameStartup
             parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
+            parts.Add(Run("saving", WarmSaving));
             state.Preparation = Task.WhenAll(parts);
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
             _ = Run("code", CompileAhead);
@@ -118,6 +120,53 @@ public static class GameStartup
         foreach (var fill in Enum.GetValues<BankPicture>()) _ = BankArt.Piggy(fill);
         _ = BankArt.ClaimFrames(); _ = BankArt.CountdownDeposit(); _ = BankArt.CountdownWithdrawal(); _ = BankArt.AdMark();
         TaskArt.Prepare();
+    }
+
+    // The key-value store's first save (the first level-up's owed reward) would otherwise compile the
+    // writer of its four maps on the main thread: a scratch store is written to bytes here, never to a file.
+    private static void WarmSaving()
+    {
+        var scratch = new KeyValueStore("warm-up");
+        scratch.CreateNew();
+        scratch.SetInt("i", 1);
+        scratch.SetFloat("f", 1f);
+        scratch.SetBool("b", true);
+        scratch.SetString("s", "s");
+        using var writer = new ByteWriter();
+        writer.Write(scratch.CurrentVersion);
+        scratch.WriteToBytes(writer);
+        _ = writer.ToArray();
+    }
+
+    /// <summary>The popups (and the task window's rows) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
+    internal static readonly IReadOnlyList<string> FirstPopups =
+        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH];
+
+    /// <summary>
+    /// Builds each of <see cref="FirstPopups"/> once on the main thread, behind the loading screen, and
+    /// lets it go without opening it (nothing of it runs: it is never active), and puts its pictures in
+    /// line for the window's upload (<see cref="Engine.Rendering.TextureUploads"/>). The frame that
+    /// opens the first level-up chest or the task window (with its rows) then neither compiles their
+    /// builders nor uploads their pictures.
+    /// </summary>
+    public static void PrepareFirstPopups()
+    {
+        if (Host.Current is not { } host) return;
+        var uploads = Engine.Rendering.TextureUploads.For(host);
+        foreach (var path in FirstPopups)
+        {
+            var template = Templates.Get(path);
+            if (template == null) continue;
+            var copy = template.Instantiate(parent: null, active: false);
+            try
+            {
+                foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
+                    uploads.Add(image.Texture);
+                foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))
+                    uploads.Add(raw.Texture);
+            }
+            finally { EngineObject.DestroyImmediate(copy); }
+        }
     }
 
     private static Task Run(string what, Action work) => Task.Run(() =>

@@ -224,6 +224,7 @@ public static class MainClass
         yield return Pause(0.1f);
         // What play would make on first use (sounds, pictures, text, the request path) is ready before the board.
         yield return Until(static () => GameStartup.IsPrepared);
+        Guard("first popups", GameStartup.PrepareFirstPopups);
         S.LoadingReady = true;
         Guard("enter-game release", static () => IAAManager.Instance.ReleaseEnterGame());
 

@@ -7,9 +7,9 @@ public sealed class Window : IDisposable
 {
     private readonly EngineRun run = EngineRun.Begin();
 
-    public Window(int width = 200, int height = 200)
+    public Window(int width = 200, int height = 200, bool intoWindow = true)
     {
-        Host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "window test" });
+        Host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "window test", DrawIntoWindowAtLogicalSize = intoWindow });
     }
 
     public WindowHost Host { get; }
@@ -25,9 +25,10 @@ public sealed class Window : IDisposable
         try
         {
             for (var i = 0; i < frames; i++) Host.RunFrame(i == 0);
+            // A frame drawn straight into the window is drawn again into the target to be read back.
+            return new Frame(Width, Height, Host.ReadFrame());
         }
         finally { Host.Draw -= OnDraw; }
-        return new Frame(Width, Height, Host.ReadFrame());
     }
 
     public void Dispose() => run.Dispose();

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Raylib.Tests.Support;
+using Engine.Rendering;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>
+/// What the window presents and saves, whether a frame goes through the off-screen target or straight
+/// into a window of the logical size: screenshots and read-backs show the last frame, and a screen
+/// overlay over the suspended game shows the game's last frame beneath it.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowPictureTests
+{
+    /// <summary>A covering overlay (an ad: the game is suspended under it) or a strip at the bottom (a banner: the game goes on).</summary>
+    private sealed class Overlay(bool covers) : IScreenOverlay
+    {
+        public bool CoversScreen => covers;
+        public bool Contains(Vector2 p) => covers || p.Y >= 180;
+        public void Step(float dt, OverlayInput i) { }
+        public void Draw(IRenderer renderer)
+        {
+            if (covers) Fill(renderer, 110, 110, 50, 50, new Color(1, 0, 0));
+            else Fill(renderer, 0, 180, 200, 20, new Color(1, 1, 0));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Screenshots_and_an_overlay_over_the_suspended_game_show_the_games_last_frame_under_the_overlays(bool intoWindow)
+    {
+        using var window = new Window(intoWindow: intoWindow);
+        window.Host.BackgroundColor = Color.Black;
+        // The game's picture: blue at the top left; the last frame before the overlay has green beside it.
+        var frames = 0;
+        void Game()
+        {
+            Fill(window.Host.Renderer, 10, 10, 80, 80, new Color(0, 0, 1));
+            if (frames > 1) Fill(window.Host.Renderer, 110, 10, 80, 80, new Color(0, 1, 0));
+        }
+        window.Host.Draw += Game;
+        window.Host.Overlays.Add(new Overlay(covers: false));
+        var folder = Directory.CreateTempSubdirectory("window-pictures-").FullName;
+        try
+        {
+            for (; frames < 3; frames++) window.Host.RunFrame(frames == 0);
+            Assert.Equal(intoWindow, window.Host.LastFrameIntoWindow);
+            var plain = Read(window, Path.Combine(folder, "plain.png"));
+            Assert.Equal((0, 0, 255), plain(50, 50));
+            Assert.Equal((0, 255, 0), plain(150, 50));
+            Assert.Equal((0, 0, 0), plain(150, 150));
+            Assert.Equal((255, 255, 0), plain(100, 190));
+
+            window.Host.Overlays.Add(new Overlay(covers: true));
+            window.Host.RunFrame();
+            window.Host.RunFrame();
+            var covered = Read(window, Path.Combine(folder, "covered.png"));
+            Assert.Equal((0, 0, 255), covered(50, 50));
+            Assert.Equal((0, 255, 0), covered(150, 50));
+            Assert.Equal((255, 0, 0), covered(135, 135));
+            Assert.Equal((0, 0, 0), covered(50, 150));
+            Assert.Equal((255, 255, 0), covered(100, 190));
+        }
+        finally
+        {
+            window.Host.Draw -= Game;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Saves a screenshot and answers its pixels' colours.</summary>
+    private static Func<int, int, (int, int, int)> Read(Window window, string path)
+    {
+        window.Host.SaveScreenshot(path);
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            var pixels = new (int, int, int)[image.Width, image.Height];
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    pixels[x, y] = (c.R, c.G, c.B);
+                }
+            return (x, y) => pixels[x, y];
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    private static void Fill(IRenderer renderer, float x, float y, float w, float h, Color colour)
+        => renderer.DrawQuad(null, default, new[] { new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h) }, colour);
+}
