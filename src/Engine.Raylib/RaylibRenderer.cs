@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
@@ -10,6 +11,9 @@ namespace Engine.Windowing;
 /// backend handle and is freed when the texture is destroyed or the renderer is disposed. The renderer
 /// holds its textures weakly: the copy of one dropped without being destroyed is freed after the
 /// collector has taken it, so a picture made and let go (a popup's, a label's) leaves nothing behind.
+/// Once uploaded, a texture's managed pixels are let go (the driver keeps its own copy) unless the
+/// texture keeps them; reading them again reads the uploaded copy back on the thread that draws, and a
+/// read from another thread waits for the next frame to do it.
 /// Back-face culling is off while drawing, so flipped sprites and triangle lists of either winding show.
 /// <para>
 /// rlgl keeps one draw entry per run of the same draw mode and texture, but a texture change in the
@@ -33,7 +37,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // The collections seen by the last sweep for textures that were collected without being destroyed.
     private int sweptAtCollection;
     private readonly Stack<RectF> clips = new();
-    private bool disposed;
+    private volatile bool disposed;
+    // The thread that draws (raylib's GL context is current on it) and the reads asked for from others.
+    private readonly int drawThread = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<(Texture Texture, TaskCompletionSource<byte[]?> Done)> readsAsked = new();
 
     // The draw mode and texture of the run being batched; null when the batch is empty or unknown.
     private (DrawMode Mode, uint Texture)? run;
@@ -42,6 +49,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         ScreenSize = screenSize;
         Texture.ReleaseBackend = Release;
+        Texture.ReadBackend = ReadBack;
     }
 
     public Vector2 ScreenSize { get; }
@@ -84,6 +92,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Flush();
         SweepCollected();
+        ServeReads();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -101,6 +110,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             UploadedBytes -= BytesOf(up);
             Raylib.UnloadTexture(up.Gpu);
         }
+    }
+
+    /// <summary>
+    /// The pixels of an uploaded texture read back from its copy (RGBA32, row 0 at the top, as uploaded);
+    /// null when it has none here. From a thread other than the drawing one, waits for the next frame.
+    /// </summary>
+    private byte[]? ReadBack(Texture texture)
+    {
+        if (Environment.CurrentManagedThreadId == drawThread) return ReadNow(texture);
+        var done = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        readsAsked.Enqueue((texture, done));
+        // Disposed meanwhile: the queue may not be served again.
+        if (disposed) ServeReads();
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    private void ServeReads()
+    {
+        while (readsAsked.TryDequeue(out var ask))
+        {
+            try { ask.Done.TrySetResult(disposed ? null : ReadNow(ask.Texture)); }
+            catch (Exception e) { ask.Done.TrySetException(e); }
+        }
+    }
+
+    private unsafe byte[]? ReadNow(Texture texture)
+    {
+        if (disposed || texture.BackendHandle is not Uploaded up) return null;
+        // What is batched may still sample the texture; drawing it first leaves the copy as uploaded.
+        Flush();
+        var image = Raylib.LoadImageFromTexture(up.Gpu);
+        try
+        {
+            if (image.Data == null || image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var bytes = new byte[texture.ByteSize];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     public void EndFrame()
@@ -141,13 +189,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (up.Filter != texture.Filter || up.Wrap != texture.Wrap) ApplySampling(up, texture);
             return up.Gpu.Id;
         }
-        fixed (byte* data = texture.Pixels)
+        var held = texture.HeldPixels;
+        if (held == null)
+        {
+            // Let go after the last upload and not written since (writing reads them back first): the copy is current.
+            if (texture.BackendHandle is not Uploaded current) return Rlgl.GetTextureIdDefault();
+            current.Version = texture.Version;
+            if (current.Filter != texture.Filter || current.Wrap != texture.Wrap) ApplySampling(current, texture);
+            return current.Gpu.Id;
+        }
+        fixed (byte* data = held)
         {
             if (texture.BackendHandle is Uploaded same && same.Gpu.Width == texture.Width && same.Gpu.Height == texture.Height)
             {
                 Raylib.UpdateTexture(same.Gpu, data);
                 same.Version = texture.Version;
                 ApplySampling(same, texture);
+                texture.ReleasePixels();
                 return same.Gpu.Id;
             }
             Release(texture);
@@ -158,6 +216,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             texture.BackendHandle = entry;
             uploaded.Add(entry);
             UploadedBytes += BytesOf(entry);
+            if (gpu.Id != 0) texture.ReleasePixels();
             return gpu.Id;
         }
     }
@@ -293,14 +352,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         Flush();
+        ServeReads();
         foreach (var up in uploaded)
         {
+            // A texture outlives its window (cached pictures, another host): it gets its pixels back first.
+            if (up.Owner.TryGetTarget(out var t) && !t.IsDestroyed && !t.HoldsPixels)
+            {
+                var read = ReadNow(t);
+                if (read != null) t.SetPixels(read);
+            }
             Raylib.UnloadTexture(up.Gpu);
-            if (up.Owner.TryGetTarget(out var t)) t.BackendHandle = null;
+            if (t != null) t.BackendHandle = null;
         }
         uploaded.Clear();
         UploadedBytes = 0;
         disposed = true;
         if (Texture.ReleaseBackend == Release) Texture.ReleaseBackend = null;
+        if (Texture.ReadBackend == ReadBack) Texture.ReadBackend = null;
+        ServeReads();
     }
 }

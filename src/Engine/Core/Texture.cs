@@ -3,10 +3,16 @@ namespace Engine;
 /// <summary>
 /// An RGBA32 picture held in memory. The window backend uploads it when drawn and again after
 /// <see cref="Apply"/>; headless hosts only keep the pixels. Drawing a destroyed texture draws nothing.
+/// <para>
+/// Once uploaded, the window backend lets the managed pixels go (the driver holds its own copy) unless
+/// <see cref="KeepPixels"/> is set; reading them again (<see cref="Pixels"/>, <see cref="GetPixel"/>,
+/// <see cref="SetPixel"/>) reads the uploaded copy back, and the pixels are held again until the next upload.
+/// </para>
 /// </summary>
 public sealed class Texture : EngineObject
 {
-    private byte[] pixels;
+    // Null once the backend has let the pixels go after an upload.
+    private byte[]? pixels;
 
     /// <summary>A transparent texture of the given size.</summary>
     public Texture(int width, int height, string name = "Texture") : base(name)
@@ -17,10 +23,12 @@ public sealed class Texture : EngineObject
         pixels = new byte[checked(width * height * 4)];
     }
 
+    private int PixelBytes => Width * Height * 4;
+
     /// <summary>Wraps RGBA32 pixels, row 0 at the top.</summary>
     public Texture(int width, int height, byte[] rgba, string name = "Texture") : this(width, height, name)
     {
-        if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        if (rgba.Length != PixelBytes) throw new ArgumentException($"Expected {PixelBytes} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         pixels = rgba;
     }
 
@@ -40,31 +48,69 @@ public sealed class Texture : EngineObject
     internal object? BackendHandle { get; set; }
 
     /// <summary>Size in bytes of the pixel data.</summary>
-    public long ByteSize => pixels.LongLength;
+    public long ByteSize => (long)Width * Height * 4;
 
-    /// <summary>RGBA32 pixels, row 0 at the top. Call <see cref="Apply"/> after changing them.</summary>
-    public byte[] Pixels => pixels;
+    /// <summary>
+    /// True for a texture written after it is first drawn (an atlas filled as it goes): the backend
+    /// keeps its managed pixels after uploading them, so writes into the array returned by
+    /// <see cref="Pixels"/> are never lost.
+    /// </summary>
+    public bool KeepPixels { get; set; }
+
+    /// <summary>True while the managed pixels are held (false once the backend has let them go).</summary>
+    internal bool HoldsPixels => Volatile.Read(ref pixels) != null;
+
+    /// <summary>
+    /// RGBA32 pixels, row 0 at the top. Call <see cref="Apply"/> after changing them. Pixels the backend
+    /// has let go are read back from its copy; a destroyed texture's cannot be, and reading them throws.
+    /// </summary>
+    public byte[] Pixels => Volatile.Read(ref pixels) ?? ReadBack();
+
+    private byte[] ReadBack()
+    {
+        lock (this)
+        {
+            if (pixels != null) return pixels;
+            var read = IsDestroyed || BackendHandle == null ? null : ReadBackend?.Invoke(this);
+            if (read == null) throw new InvalidOperationException($"The pixels of texture '{Name}' were let go after upload and {(IsDestroyed ? "it has been destroyed" : "its uploaded copy is gone")}.");
+            if (read.Length != PixelBytes) throw new InvalidOperationException($"Read back {read.Length} bytes of texture '{Name}', expected {PixelBytes}.");
+            Volatile.Write(ref pixels, read);
+            return read;
+        }
+    }
 
     /// <summary>Replaces every pixel (straight-alpha RGBA32, row 0 at the top); call <see cref="Apply"/> to upload.</summary>
     public void SetPixels(byte[] rgba)
     {
-        if (rgba.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} bytes of RGBA, got {rgba.Length}", nameof(rgba));
-        pixels = rgba;
+        if (rgba.Length != PixelBytes) throw new ArgumentException($"Expected {PixelBytes} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        Volatile.Write(ref pixels, rgba);
+    }
+
+    /// <summary>The pixels if they are held, without reading them back (the backend's upload).</summary>
+    internal byte[]? HeldPixels => Volatile.Read(ref pixels);
+
+    /// <summary>Called by the backend after uploading the pixels: lets them go unless they are to be kept.</summary>
+    internal void ReleasePixels()
+    {
+        if (KeepPixels) return;
+        Volatile.Write(ref pixels, null);
     }
 
     /// <summary>Sets one pixel (row 0 at the top); call <see cref="Apply"/> to upload.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         var (r, g, b, a) = color.ToBytes();
+        var p = Pixels;
         var i = (y * Width + x) * 4;
-        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
     }
 
     /// <summary>One pixel (row 0 at the top).</summary>
     public Color GetPixel(int x, int y)
     {
+        var p = Pixels;
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     /// <summary>Marks the pixels changed, so the renderer uploads them again.</summary>
@@ -72,6 +118,9 @@ public sealed class Texture : EngineObject
 
     /// <summary>Called by the backend to free its copy when the texture is destroyed.</summary>
     internal static Action<Texture>? ReleaseBackend;
+
+    /// <summary>Set by the backend: reads an uploaded texture's pixels back (RGBA32, row 0 at the top); null when it cannot.</summary>
+    internal static Func<Texture, byte[]?>? ReadBackend;
 
     internal override void DestroyNow()
     {

@@ -186,7 +186,7 @@ public static class GlyphAtlas
         if (pages.Count == 0 || shelfY + h > PageSize)
         {
             if (pages.Count == MaxPages) ForgetPages();
-            pages.Add(new Texture(PageSize, PageSize, "Glyphs") { Filter = TextureFilter.Bilinear });
+            pages.Add(new Texture(PageSize, PageSize, "Glyphs") { Filter = TextureFilter.Bilinear, KeepPixels = true });
             shelfX = shelfY = shelfHeight = 0;
         }
         var at = (pages[^1], shelfX, shelfY);
