@@ -22,6 +22,7 @@ public sealed class RunStateConventionTests
         ["Engine.SceneRegistry.builders"] = "the scenes' builders, registered from code at start; the same in every run",
         ["Engine.Templates.registry"] = "the templates' builders by path, registered from code at start; a replacement gives back a handle that undoes it",
         ["Engine.Texture.ReleaseBackend"] = "how the window's renderer frees a texture: one renderer per process (raylib keeps one window), set and cleared with it",
+        ["Engine.Texture.ReadBackend"] = "how the window's renderer reads an uploaded texture back: one renderer per process, set and cleared with it like ReleaseBackend",
         ["Engine.Audio.AudioClip.Destroyed"] = "a destroyed clip told to the audio systems playing it; a system subscribes while it lives and leaves with its host",
         ["Engine.Physics.Collider2D.nextId"] = "collider ids are handed out once per process; only their order matters",
         ["Engine.UI.CanvasWalker.context"] = "thread-static scratch of one canvas walk, emptied after it",
