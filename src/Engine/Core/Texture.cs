@@ -17,20 +17,28 @@ public sealed class Texture : EngineObject
     /// <summary>A transparent texture of the given size.</summary>
     public Texture(int width, int height, string name = "Texture") : base(name)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
         Width = width;
         Height = height;
-        pixels = new byte[checked(width * height * 4)];
+        pixels = new byte[SizeChecked(width, height)];
+    }
+
+    /// <summary>Wraps RGBA32 pixels, row 0 at the top.</summary>
+    public Texture(int width, int height, byte[] rgba, string name = "Texture") : base(name)
+    {
+        var bytes = SizeChecked(width, height);
+        if (rgba.Length != bytes) throw new ArgumentException($"Expected {bytes} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
+    private static int SizeChecked(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}");
+        return checked(width * height * 4);
     }
 
     private int PixelBytes => Width * Height * 4;
-
-    /// <summary>Wraps RGBA32 pixels, row 0 at the top.</summary>
-    public Texture(int width, int height, byte[] rgba, string name = "Texture") : this(width, height, name)
-    {
-        if (rgba.Length != PixelBytes) throw new ArgumentException($"Expected {PixelBytes} bytes of RGBA, got {rgba.Length}", nameof(rgba));
-        pixels = rgba;
-    }
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
