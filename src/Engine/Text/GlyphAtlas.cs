@@ -28,6 +28,7 @@ public static class GlyphAtlas
     private static readonly List<Texture> pages = new();
     private static int shelfX, shelfY, shelfHeight;
     private static readonly object gate = new();
+    private static readonly RenderTools tools = new();
 
     /// <summary>One glyph in a page: its source rectangle and where its top-left pixel sits from the pen
     /// position's whole pixel (y down).</summary>
@@ -91,16 +92,9 @@ public static class GlyphAtlas
 
     private static Glyph Render(Font font, FontStyle style, float sizePx, float strokePx, int codePoint, float fx, float fy)
     {
-        var text = char.ConvertFromUtf32(codePoint);
-        using var skFont = TextLayout.CreateFont(font, style, sizePx);
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Color = SKColors.White,
-            Style = strokePx > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill,
-            StrokeWidth = strokePx,
-            StrokeJoin = SKStrokeJoin.Round,
-        };
+        var text = tools.TextOf(codePoint);
+        var skFont = tools.FontOf(font, style, sizePx);
+        var paint = tools.PaintFor(strokePx);
         skFont.MeasureText(text, out var bounds, paint);
         if (bounds.Width <= 0 || bounds.Height <= 0) return default;
         var margin = strokePx / 2 + 2;
@@ -110,19 +104,78 @@ public static class GlyphAtlas
         var h = (int)MathF.Ceiling(bounds.Bottom + margin + 1) - top;
         if (w > PageSize || h > PageSize) return default;
         RenderCount++;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawText(text, fx - left, fy - top, SKTextAlign.Left, skFont, paint);
-        }
+        var (bitmap, canvas) = tools.Scratch(w, h);
+        canvas.Clear(SKColors.Transparent);
+        canvas.DrawText(text, fx - left, fy - top, SKTextAlign.Left, skFont, paint);
+        canvas.Flush();
         var (page, x, y) = Place(w, h);
         var source = bitmap.GetPixelSpan();
+        var stride = bitmap.RowBytes;
         var pixels = page.Pixels;
         for (var row = 0; row < h; row++)
-            source.Slice(row * w * 4, w * 4).CopyTo(pixels.AsSpan(((y + row) * PageSize + x) * 4, w * 4));
+            source.Slice(row * stride, w * 4).CopyTo(pixels.AsSpan(((y + row) * PageSize + x) * 4, w * 4));
         page.Apply();
         return new Glyph(page, new RectF(x, y, w, h), left, top);
+    }
+
+    // What a glyph is drawn with, kept from one glyph to the next (under the gate), so that a new glyph
+    // of a label that keeps changing (a countdown reaching a digit it has not shown there yet) makes no
+    // managed objects: the font (resized as needed), a fill and a stroke paint, a scratch picture that
+    // only grows, and the texts of the ASCII characters.
+    private sealed class RenderTools
+    {
+        private SKFont? font;
+        private SKTypeface? face;
+        private SKPaint? fill, stroke;
+        private SKBitmap? bitmap;
+        private SKCanvas? canvas;
+        private readonly string?[] ascii = new string?[128];
+
+        public string TextOf(int codePoint) =>
+            codePoint is >= 0 and < 128 ? ascii[codePoint] ??= ((char)codePoint).ToString() : char.ConvertFromUtf32(codePoint);
+
+        public SKFont FontOf(Font f, FontStyle style, float sizePx)
+        {
+            var typeface = f.Typeface(style);
+            if (font == null || face != typeface)
+            {
+                font?.Dispose();
+                font = TextLayout.CreateFont(f, style, sizePx);
+                face = typeface;
+            }
+            else if (font.Size != sizePx) font.Size = sizePx;
+            return font;
+        }
+
+        public SKPaint PaintFor(float strokePx)
+        {
+            if (strokePx <= 0) return fill ??= NewPaint(SKPaintStyle.Fill);
+            var paint = stroke ??= NewPaint(SKPaintStyle.StrokeAndFill);
+            paint.StrokeWidth = strokePx;
+            return paint;
+        }
+
+        private static SKPaint NewPaint(SKPaintStyle style) => new()
+        {
+            IsAntialias = true,
+            Color = SKColors.White,
+            Style = style,
+            StrokeWidth = 0,
+            StrokeJoin = SKStrokeJoin.Round,
+        };
+
+        public (SKBitmap Bitmap, SKCanvas Canvas) Scratch(int w, int h)
+        {
+            if (bitmap == null || canvas == null || bitmap.Width < w || bitmap.Height < h)
+            {
+                var (width, height) = (Math.Max(w, bitmap?.Width ?? 64), Math.Max(h, bitmap?.Height ?? 64));
+                canvas?.Dispose();
+                bitmap?.Dispose();
+                bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+                canvas = new SKCanvas(bitmap);
+            }
+            return (bitmap, canvas);
+        }
     }
 
     // Shelf packing: glyphs fill a row left to right; a glyph that does not fit starts a new row, and a

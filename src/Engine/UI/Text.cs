@@ -30,6 +30,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float lastChange = float.NegativeInfinity;
     private int quickChanges;
     private float lastScale, heldScale;
+    private int heldFrames;
 
     /// <summary>A label whose text changed this many times in a row, each within
     /// <see cref="QuickChangeSeconds"/> of the one before, draws glyph by glyph from then on.</summary>
@@ -208,14 +209,17 @@ public sealed class Text : Graphic, ILayoutElement
         return height;
     }
 
-    // The screen scale the text is rendered at: the drawn scale once it held for a frame. While it
+    // The screen scale the text is rendered at: the drawn scale once it held for two frames. While it
     // moves (a popup zooming in or a pressed button shrinking) the text is drawn, scaled, from its
-    // rendering at the scale before, so a zoom renders no texture and no glyph per frame.
+    // rendering at the scale before, so a zoom renders no texture and no glyph per frame. Two frames,
+    // not one: a pulsing label (a breathing button) turns back about a frame that straddles the turn
+    // and so shows nearly the same scale twice, and would render anew at a scale of its own each time.
     private float RenderScale(float scale)
     {
         var moving = MathF.Abs(scale - lastScale) > scale * 1e-4f;
         lastScale = scale;
-        if (!moving || heldScale <= 0) heldScale = scale;
+        heldFrames = moving ? 0 : heldFrames + 1;
+        if (heldFrames >= 2 || heldScale <= 0) heldScale = scale;
         return heldScale;
     }
 

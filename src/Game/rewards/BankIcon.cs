@@ -251,6 +251,8 @@ public sealed class BankIcon : Behaviour
         if (ran) _localCountdown--;
         if (countdownText.IsAlive())
         {
+            // Drawn glyph by glyph from the first second on, as the text changes every second.
+            countdownText!.DrawsGlyphs = true;
             Span<char> text = stackalloc char[BankState.CountdownLength];
             BankState.TryFormatCountdown(_localCountdown, text, out var written);
             countdownText!.SetValue(text[..written]);

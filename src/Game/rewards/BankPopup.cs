@@ -166,7 +166,11 @@ public sealed class BankPopup : BasePopup
     {
         if (value == last || !text.IsAlive()) return;
         last = value;
-        text!.Value = value.ToString("D2");
+        // Digits that change every second are drawn glyph by glyph from the first second on.
+        text!.DrawsGlyphs = true;
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var written, "D2");
+        text!.SetValue(digits[..written]);
     }
 
     /// <summary>The claim button: a rewarded ad, then the claim.</summary>

@@ -65,6 +65,20 @@ internal static class RewardPopupParts
     public static string CountdownText(float remaining) =>
         string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(remaining));
 
+    /// <summary>The longest text of <see cref="CountdownText"/>.</summary>
+    public const int CountdownTextLength = 12;
+
+    /// <summary><see cref="CountdownText"/> written into <paramref name="into"/> without making a string;
+    /// false when it does not fit.</summary>
+    public static bool TryCountdownText(float remaining, Span<char> into, out int written)
+    {
+        written = 0;
+        if (!((int)MathF.Ceiling(remaining)).TryFormat(into, out var n, default, CultureInfo.InvariantCulture) || n == into.Length) return false;
+        into[n] = 's';
+        written = n + 1;
+        return true;
+    }
+
     /// <summary>The configured lock of the double button; 5 s without a configuration or when reading it fails.</summary>
     public static float CountdownSeconds()
     {
@@ -201,11 +215,21 @@ internal static class RewardPopupParts
         var second = new WaitSeconds(1f);
         while (remaining > 0f)
         {
-            SetText(countdownText, CountdownText(remaining));
+            ShowCountdown(countdownText, remaining);
             SetActive(countdown, true);
             yield return second;
             remaining -= 1f;
         }
+    }
+
+    private static void ShowCountdown(Text? countdownText, float remaining)
+    {
+        if (!countdownText.IsAlive()) return;
+        // A text that changes every second is drawn glyph by glyph from its first second on.
+        countdownText!.DrawsGlyphs = true;
+        Span<char> text = stackalloc char[CountdownTextLength];
+        TryCountdownText(remaining, text, out var written);
+        countdownText!.SetValue(text[..written]);
     }
 
     /// <summary>Forgets the routine and stops it while its owner is alive.</summary>

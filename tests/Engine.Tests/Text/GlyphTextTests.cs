@@ -159,6 +159,27 @@ public class GlyphTextTests : UITestBase
         Assert.Equal(settled, (TextRenderer.RenderCount - textures, GlyphAtlas.RenderCount - glyphRenders));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pulsing_label_renders_nothing_at_its_turns(bool glyphs)
+    {
+        var t = Label("Gandakan", TextAnchor.MiddleCenter);
+        t.DrawsGlyphs = glyphs;
+        using (Draw()) { }
+        var first = (TextRenderer.RenderCount, GlyphAtlas.RenderCount);
+        // A breathing button between 0.9 and 1.1: the frames about each turn straddle it and show
+        // the same scale twice.
+        float[] halfCycle = [0.9f, 0.93f, 0.98f, 1.03f, 1.07f, 1.095f, 1.095f, 1.07f, 1.03f, 0.98f, 0.93f, 0.905f, 0.905f];
+        for (var cycle = 0; cycle < 3; cycle++)
+            foreach (var scale in halfCycle)
+            {
+                t.Node.LocalScale = Vector2.One * scale;
+                Draw().Dispose();
+            }
+        Assert.Equal(first, (TextRenderer.RenderCount, GlyphAtlas.RenderCount));
+    }
+
     [Fact]
     public void The_atlas_starts_again_rather_than_grow_past_its_pages()
     {

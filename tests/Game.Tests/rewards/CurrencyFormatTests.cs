@@ -169,6 +169,22 @@ public sealed class CurrencyFormatTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5f)]
+    [InlineData(4.2f)]
+    [InlineData(0.01f)]
+    [InlineData(0f)]
+    [InlineData(-1.5f)]
+    [InlineData(120f)]
+    public void The_double_buttons_seconds_written_into_characters_read_as_the_string(float remaining)
+    {
+        using var scope = new CultureScope("ar-SA");
+        var buffer = new char[GameMain.RewardPopupParts.CountdownTextLength];
+        Assert.True(GameMain.RewardPopupParts.TryCountdownText(remaining, buffer, out var n));
+        Assert.Equal(GameMain.RewardPopupParts.CountdownText(remaining), new string(buffer, 0, n));
+        Assert.False(GameMain.RewardPopupParts.TryCountdownText(remaining, buffer.AsSpan(0, n - 1), out _));
+    }
+
+    [Theory]
     [InlineData(new[] { 20_000.0 }, 0)]
     [InlineData(new[] { 1167.66, 2313.0 }, 2)]
     [InlineData(new[] { 0.0, 2313.0 }, 0)]

@@ -57,6 +57,7 @@ public sealed class TaskItem : Behaviour
     private TaskItemState _currentState;
     private TaskItemData? _taskData;
     private Routine? _countdownCoroutine;
+    private static readonly WaitRealSeconds OneSecond = new(1f);
     private bool _listening;
 
     public TaskItemData? TaskData => _taskData;
@@ -210,13 +211,24 @@ public sealed class TaskItem : Behaviour
         {
             int left = (int)MathF.Ceiling(end - Time.RealtimeSinceStartup - 1e-4f);
             if (left <= 0) break;
-            if (cooldownButtonText != null) cooldownButtonText.Value = left.ToString(CultureInfo.InvariantCulture) + "s";
-            yield return new WaitRealSeconds(1f);
+            if (cooldownButtonText != null) ShowCooldown(cooldownButtonText, left);
+            yield return OneSecond;
         }
         _countdownCoroutine = null;
         if (_taskData != null) _taskData.next_countdown = 0;
         SetState(TaskItemState.Go, _taskData?.task_class);
         TaskManager.instance?.FetchTaskList();
+    }
+
+    // "12s", written into the label without making a string each second.
+    private static void ShowCooldown(Text label, int left)
+    {
+        // Drawn glyph by glyph from the first second on, as the text changes every second.
+        label.DrawsGlyphs = true;
+        Span<char> text = stackalloc char[12];
+        left.TryFormat(text, out var n, default, CultureInfo.InvariantCulture);
+        text[n] = 's';
+        label.SetValue(text[..(n + 1)]);
     }
 
     private void OnClick()

@@ -52,6 +52,8 @@ public sealed class AppUnavailablePopup : BasePopup
     public Text? txtBtnUnavailable;
     public Text? txtCountDown;
 
+    private static readonly WaitRealSeconds OneSecond = new(1f);
+
     private AppUnavailableType _type;
     private Routine? countdown;
     private Action? onClick;
@@ -164,7 +166,7 @@ public sealed class AppUnavailablePopup : BasePopup
         for (var left = Duration; left > 0; left--)
         {
             ShowSeconds(left);
-            yield return new WaitRealSeconds(1f);
+            yield return OneSecond;
         }
         ShowSeconds(0);
         ShowButtons(active: true);
@@ -180,7 +182,12 @@ public sealed class AppUnavailablePopup : BasePopup
 
     private void ShowSeconds(int seconds)
     {
-        if (txtCountDown.IsAlive()) txtCountDown!.Value = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!txtCountDown.IsAlive()) return;
+        // Seconds that change every second are drawn glyph by glyph from the first second on.
+        txtCountDown!.DrawsGlyphs = true;
+        Span<char> digits = stackalloc char[11];
+        seconds.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        txtCountDown!.SetValue(digits[..written]);
     }
 
     private void ShowButtons(bool active)

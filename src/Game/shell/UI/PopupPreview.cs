@@ -9,7 +9,9 @@ namespace GameMain;
 /// starts, so its look can be checked under Xvfb. Started by the scene when the environment variable
 /// "TILLWRIGHT_OPEN_POPUP" names one ("Settings", "NoNetwork", "LoadingOverlay", "Loading" (filling
 /// over 4 s), "AppUpgradePopup", "ShowNewGamePopup" (2 s later, once the promoted games are in),
-/// "Withdraw", "WithdrawHistory", "WithdrawRules" or "TaskPopup").
+/// "Withdraw", "WithdrawHistory", "WithdrawRules", "TaskPopup", "BankPopup", "AppUnavailablePopup" (the
+/// VPN block with its countdown), "LevelUpReward" (the closed chest) or "DoubleReward"
+/// (a box's reward counting up beside the double button's lock)).
 /// </summary>
 public sealed class PopupPreview : Behaviour
 {
@@ -21,7 +23,7 @@ public sealed class PopupPreview : Behaviour
     public static void StartFromEnvironment()
     {
         var name = Environment.GetEnvironmentVariable(Variable)?.Trim() ?? "";
-        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup" or "Withdraw" or "WithdrawHistory" or "WithdrawRules" or "TaskPopup")) return;
+        if (name is not ("Settings" or "NoNetwork" or "LoadingOverlay" or "Loading" or "AppUpgradePopup" or "ShowNewGamePopup" or "Withdraw" or "WithdrawHistory" or "WithdrawRules" or "TaskPopup" or "BankPopup" or "AppUnavailablePopup" or "LevelUpReward" or "DoubleReward")) return;
         new Node("PopupPreview").AddComponent<PopupPreview>().popup = name;
     }
 
@@ -48,9 +50,16 @@ public sealed class PopupPreview : Behaviour
             "WithdrawHistory" => manager.ShowPopup<WithdrawHistory>(forceShow: true),
             "WithdrawRules" => manager.ShowPopup<WithdrawRules>(forceShow: true),
             "TaskPopup" => manager.ShowPopup<TaskPopup>(forceShow: true),
+            "BankPopup" => manager.ShowPopup<BankPopup>(forceShow: true),
+            "AppUnavailablePopup" => manager.ShowPopup<AppUnavailablePopup>(forceShow: true),
+            "LevelUpReward" => manager.ShowPopup<LevelUpReward>(forceShow: true),
+            "DoubleReward" => manager.ShowPopup<DoubleReward>(forceShow: true),
             _ => manager.ShowPopup<LoadingOverlay>(forceShow: true),
         };
         if (opened is Loading loading) loading.SetProgressWithDuration(100f, 4f);
+        if (opened is AppUnavailablePopup block) block.SetType(AppUnavailableType.Vpn);
+        if (opened is DoubleReward box) box.Initialize(998_106, 3_606, 0, "preview", true, null);
+        if (opened is LevelUpReward chest) chest.Initialize(false);
         if (opened == null) Log.Warning($"Popup {popup} could not be opened.", "PopupPreview");
     }
 }

@@ -18,6 +18,8 @@ public static class MainThreadDispatcher
     {
         public int MainThreadId;
         public readonly Queue<Action> Queue = new();
+        // The drain's kept list, taken while it runs (a fresh one should a task drain again).
+        public List<Action>? Draining = new();
         public bool IsInitialized;
         public int QueuedCount;
         public IDisposable? Drain;
@@ -183,14 +185,23 @@ public static class MainThreadDispatcher
     public static void ExecutePendingMainThreadTasks()
     {
         if (Volatile.Read(ref _queuedCount) == 0) return;
-        Action[] tasks;
+        var state = S;
+        var tasks = state.Draining ?? new List<Action>();
+        state.Draining = null;
         lock (_taskLock)
         {
-            tasks = _mainThreadTaskQueue.ToArray();
-            _mainThreadTaskQueue.Clear();
+            while (_mainThreadTaskQueue.TryDequeue(out var queued)) tasks.Add(queued);
             _queuedCount = 0;
         }
-        foreach (var task in tasks) ExecuteTaskSafely(task);
+        try
+        {
+            foreach (var task in tasks) ExecuteTaskSafely(task);
+        }
+        finally
+        {
+            tasks.Clear();
+            state.Draining = tasks;
+        }
     }
 
     /// <summary>Runs one task; what it throws is written to the error log and goes no further.</summary>
