@@ -168,6 +168,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (Current.Length == 0) return;
         var scale = RenderScale(ctx.PixelScale);
+        if (ctx.PixelScale <= CollapsedScale || scale <= CollapsedScale) return;
         var r = RectTransform.Rect;
         var size = ResolvedFontSize;
         var lineHeight = LineHeight(size);
@@ -214,12 +215,19 @@ public sealed class Text : Graphic, ILayoutElement
     // rendering at the scale before, so a zoom renders no texture and no glyph per frame. Two frames,
     // not one: a pulsing label (a breathing button) turns back about a frame that straddles the turn
     // and so shows nearly the same scale twice, and would render anew at a scale of its own each time.
+    // A collapsed (zero) scale shows nothing and is never taken as the one to render at: a button
+    // popping in waits at zero through its delay, and would otherwise grow from a rendering too small
+    // to read. A scale more than twice the rendering's is rendered anew on the way, so a label seen
+    // first while it grows is not drawn blurred from a tiny rendering.
+    private const float CollapsedScale = 1e-3f;
+
     private float RenderScale(float scale)
     {
         var moving = MathF.Abs(scale - lastScale) > scale * 1e-4f;
         lastScale = scale;
         heldFrames = moving ? 0 : heldFrames + 1;
-        if (heldFrames >= 2 || heldScale <= 0) heldScale = scale;
+        if (scale <= CollapsedScale) return heldScale;
+        if (heldFrames >= 2 || heldScale <= 0 || scale > heldScale * 2f) heldScale = scale;
         return heldScale;
     }
 

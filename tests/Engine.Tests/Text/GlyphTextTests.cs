@@ -180,6 +180,35 @@ public class GlyphTextTests : UITestBase
         Assert.Equal(first, (TextRenderer.RenderCount, GlyphAtlas.RenderCount));
     }
 
+    // A button popping in: collapsed to nothing through its delay, then growing past its size and
+    // back. Every frame of the growth and the first at full size show the label readable, whether it
+    // was shown before (hidden and popped in again) or is seen for the first time.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_label_popping_in_from_nothing_is_readable_as_it_grows(bool shownBefore, bool glyphs)
+    {
+        var t = Label("Ambil", TextAnchor.MiddleCenter);
+        t.DrawsGlyphs = glyphs;
+        using var reference = Draw();
+        if (!shownBefore) t = Label("Ambil", TextAnchor.MiddleCenter);
+        t.DrawsGlyphs = glyphs;
+        t.Node.LocalScale = Vector2.Zero;
+        for (var i = 0; i < 12; i++) Draw().Dispose();
+        foreach (var scale in new[] { 0.15f, 0.45f, 0.8f, 1.08f, 1.1f, 1.04f })
+        {
+            t.Node.LocalScale = Vector2.One * scale;
+            using var growing = Draw();
+            Assert.True(growing.Calls.Count > 0, $"nothing drawn at {scale}");
+        }
+        t.Node.LocalScale = Vector2.One;
+        using var settled = Draw();
+        var (max, mean) = Difference(reference, settled);
+        Assert.True(mean < 1.0, $"at full size after the pop-in: mean {mean:F2}, max {max}");
+    }
+
     [Fact]
     public void The_atlas_starts_again_rather_than_grow_past_its_pages()
     {
