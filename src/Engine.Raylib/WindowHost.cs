@@ -46,6 +46,7 @@ public sealed class WindowHost : Host
     private readonly FrameTimeLog? frameTimes;
     private readonly NativeHeapTrim heapTrim = new();
     private readonly Engine.Rendering.TextureUploads uploads;
+    private readonly DrawStateWarmUp warmUp = new(BeginGameBlend);
 
     public WindowHost(WindowOptions options) : base(new StopwatchClock())
     {
@@ -162,6 +163,9 @@ public sealed class WindowHost : Host
         frameTimes?.Add(started, System.Diagnostics.Stopwatch.GetTimestamp(), renderer.UploadedCount, renderer.UploadedBytes, pixels);
     }
 
+    /// <summary>Every draw state the host uses has been drawn once (<see cref="DrawStateWarmUp"/>).</summary>
+    internal bool DrawStatesWarmed => warmUp.Done;
+
     /// <summary>The last frame was drawn straight into the window, not through the off-screen target.</summary>
     internal bool LastFrameIntoWindow => targetStale;
 
@@ -175,6 +179,7 @@ public sealed class WindowHost : Host
         if (options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
         {
             Raylib.BeginDrawing();
+            warmUp.Step();
             drawingIntoWindow = true;
             DrawGame();
             return;
@@ -200,15 +205,20 @@ public sealed class WindowHost : Host
     {
         var (r, g, b, a) = BackgroundColor.ToBytes();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
-        // Colour blends as usual; alpha adds up towards opaque, so the frame stays as opaque as its
-        // background wherever translucent art lands on it.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginGameBlend();
         renderer.BeginFrame();
         Engine.Rendering.RenderList.For(this).DrawAll(renderer);
         try { Draw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
         renderer.EndFrame();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Colour blends as usual; alpha adds up towards opaque, so the frame stays as opaque as its
+    /// background wherever translucent art lands on it.</summary>
+    private static void BeginGameBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -251,6 +261,7 @@ public sealed class WindowHost : Host
         // with the overlays over it.
         RedrawTargetIfStale();
         Raylib.BeginDrawing();
+        warmUp.Step();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
         var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
@@ -308,6 +319,7 @@ public sealed class WindowHost : Host
         if (!windowOpen) return;
         windowOpen = false;
         renderer.Dispose();
+        warmUp.Dispose();
         overlayLayer.Dispose();
         heapTrim.Dispose();
         Raylib.UnloadRenderTexture(target);

@@ -70,6 +70,30 @@ public sealed class WindowPictureTests
     }
 
     /// <summary>Saves a screenshot and answers its pixels' colours.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_frames_that_warm_the_draw_states_show_the_same_picture_as_the_frames_after(bool intoWindow)
+    {
+        using var window = new Window(intoWindow: intoWindow);
+        window.Host.BackgroundColor = new Color(0.2f, 0.2f, 0.2f);
+        // A translucent quad under a clip, over the corner the warm-up draws into: a mark left there, a
+        // blend, scissor or texture state left behind would show in it.
+        void Game(IRenderer renderer)
+        {
+            renderer.PushClip(new RectF(0, 0, 30, 30));
+            Fill(renderer, 0, 0, 40, 40, new Color(0, 0, 1, 0.5f));
+            renderer.PopClip();
+            Fill(renderer, 20, 20, 40, 40, new Color(1, 0, 0, 0.5f));
+        }
+        var first = window.Render(Game);
+        for (var frames = 0; !window.Host.DrawStatesWarmed && frames < 1000; frames++) window.Render(Game);
+        Assert.True(window.Host.DrawStatesWarmed);
+        var after = window.Render(Game);
+        Assert.Equal(after.Rgba, first.Rgba);
+        Assert.Equal((25, 25, 153, 255), after.At(5, 5));
+    }
+
     private static Func<int, int, (int, int, int)> Read(Window window, string path)
     {
         window.Host.SaveScreenshot(path);
