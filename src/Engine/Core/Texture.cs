@@ -76,15 +76,12 @@ public sealed class Texture : EngineObject
 
     private byte[] ReadBack()
     {
-        lock (this)
-        {
-            if (pixels != null) return pixels;
-            var read = IsDestroyed || BackendHandle == null ? null : ReadBackend?.Invoke(this);
-            if (read == null) throw new InvalidOperationException($"The pixels of texture '{Name}' were let go after upload and {(IsDestroyed ? "it has been destroyed" : "its uploaded copy is gone")}.");
-            if (read.Length != PixelBytes) throw new InvalidOperationException($"Read back {read.Length} bytes of texture '{Name}', expected {PixelBytes}.");
-            Volatile.Write(ref pixels, read);
-            return read;
-        }
+        // No lock is held while reading: a read from another thread waits for the drawing thread,
+        // which may read the same texture meanwhile. The first read to land is the one kept.
+        var read = IsDestroyed || BackendHandle == null ? null : ReadBackend?.Invoke(this);
+        if (read == null) throw new InvalidOperationException($"The pixels of texture '{Name}' were let go after upload and {(IsDestroyed ? "it has been destroyed" : "its uploaded copy is gone")}.");
+        if (read.Length != PixelBytes) throw new InvalidOperationException($"Read back {read.Length} bytes of texture '{Name}', expected {PixelBytes}.");
+        return Interlocked.CompareExchange(ref pixels, read, null) ?? read;
     }
 
     /// <summary>Replaces every pixel (straight-alpha RGBA32, row 0 at the top); call <see cref="Apply"/> to upload.</summary>
