@@ -67,6 +67,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public long PixelsDrawn { get; private set; }
 
+    /// <summary>Whether <see cref="PixelsDrawn"/> is counted (the frame-time log asks for it); off, the
+    /// draws spend nothing on it.</summary>
+    public bool CountsPixels { get; set; }
+
     /// <summary>Reads and clears <see cref="PixelsDrawn"/>.</summary>
     public long TakePixelsDrawn()
     {
@@ -76,7 +80,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Counts pixels drawn outside the render list (the frame's copy into the window).</summary>
-    internal void CountPixels(long pixels) => PixelsDrawn += pixels;
+    internal void CountPixels(long pixels)
+    {
+        if (CountsPixels) PixelsDrawn += pixels;
+    }
 
     private void CountArea(float area, float minX, float minY, float maxX, float maxY)
     {
@@ -259,7 +266,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             v0 = source.Y / texture.Height; v1 = source.YMax / texture.Height;
         }
         var (r, g, b, a) = tint.ToBytes();
-        if (a > 0)
+        if (CountsPixels && a > 0)
         {
             var twice = (corners[0].X - corners[2].X) * (corners[1].Y - corners[3].Y) - (corners[1].X - corners[3].X) * (corners[0].Y - corners[2].Y);
             CountArea(MathF.Abs(twice) / 2f,
@@ -283,7 +290,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var id = TextureId(texture);
         const int chunk = 3 * 1000;
         var whole = indices.Length - indices.Length % 3;
-        CountTriangles(positions, indices, whole);
+        if (CountsPixels) CountTriangles(positions, indices, whole);
         for (var start = 0; start < whole; start += chunk)
         {
             var end = Math.Min(whole, start + chunk);

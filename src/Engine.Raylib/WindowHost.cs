@@ -65,7 +65,7 @@ public sealed class WindowHost : Host
         target = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         windowOpen = true;
-        renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight));
+        renderer = new RaylibRenderer(new Vector2(LogicalWidth, LogicalHeight)) { CountsPixels = frameTimes != null };
         uploads = Engine.Rendering.TextureUploads.For(this);
         AddSystem(FramePhase.Render, 0, RenderFrame);
         var input = InputState.For(this);
@@ -184,17 +184,18 @@ public sealed class WindowHost : Host
             DrawGame();
             return;
         }
-        Raylib.BeginTextureMode(target);
-        DrawGame();
-        Raylib.EndTextureMode();
-        targetStale = false;
+        DrawGameIntoTarget();
     }
 
     /// <summary>Draws the game's picture into the target when the last frame went straight into the
     /// window: the game's state is the same, so it draws the same picture.</summary>
     private void RedrawTargetIfStale()
     {
-        if (!targetStale) return;
+        if (targetStale) DrawGameIntoTarget();
+    }
+
+    private void DrawGameIntoTarget()
+    {
         Raylib.BeginTextureMode(target);
         DrawGame();
         Raylib.EndTextureMode();
@@ -233,7 +234,7 @@ public sealed class WindowHost : Host
         while (bytes < UploadBytesPerFrame && uploads.TryTake(out var texture))
         {
             renderer.Upload(texture);
-            bytes += (long)texture.Width * texture.Height * 4;
+            bytes += texture.ByteSize;
         }
     }
 

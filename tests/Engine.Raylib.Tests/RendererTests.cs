@@ -132,6 +132,7 @@ public sealed class RendererTests
     {
         using var window = new Window();
         var renderer = (Engine.Windowing.RaylibRenderer)window.Host.Renderer;
+        renderer.CountsPixels = true;
         var blue = Solid(colours["blue"]);
         window.Render(_ => { });
         renderer.TakePixelsDrawn();
