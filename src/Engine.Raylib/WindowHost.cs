@@ -174,9 +174,12 @@ public sealed class WindowHost : Host
     internal static int FrameRateFor(bool inBackground, int target, int idle)
         => inBackground && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
 
+    /// <summary>The window is of the logical size and frames are drawn straight into it.</summary>
+    private bool DrawsIntoWindow => options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight;
+
     private void RenderFrame()
     {
-        if (options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
+        if (DrawsIntoWindow)
         {
             Raylib.BeginDrawing();
             warmUp.Step();
@@ -265,7 +268,27 @@ public sealed class WindowHost : Host
         warmUp.Step();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        if (DrawsIntoWindow)
+        {
+            // The game's last picture is copied into the window and the overlays are drawn over it there,
+            // as over a game frame, without a second target (a screenshot puts them together anew).
+            CopyIntoWindow(target.Texture, src);
+            renderer.BeginFrame();
+            Overlays.DrawAll(renderer);
+            renderer.EndFrame();
+            overlayLayer.PresentedStraight();
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
         var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
+        CopyIntoWindow(picture, src);
+        frameTimes?.WorkDone();
+        Raylib.EndDrawing();
+    }
+
+    private void CopyIntoWindow(Texture2D picture, Rectangle src)
+    {
         // The frame is copied as it is: blending it onto the black bars' colour would darken every
         // pixel whose alpha is below one.
         Rlgl.DrawRenderBatchActive();
@@ -275,8 +298,6 @@ public sealed class WindowHost : Host
         renderer.CountPixels((long)(viewport.Width * viewport.Height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        frameTimes?.WorkDone();
-        Raylib.EndDrawing();
     }
 
     /// <summary>Saves the last drawn logical frame as PNG.</summary>
