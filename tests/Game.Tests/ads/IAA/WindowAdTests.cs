@@ -173,4 +173,45 @@ public class WindowAdTests : IDisposable
         Assert.Equal("closed", trace[^1]);
         Assert.False(kit.Host.IsSuspended);
     }
+
+    [Theory]
+    [InlineData(AdType.Reward)]
+    [InlineData(AdType.Inter)]
+    [InlineData(AdType.Splash)]
+    public void An_ads_texts_and_countdown_are_drawn_without_allocating_or_rendering_once_an_ad_before_drew_them(AdType format)
+    {
+        using var worker = new SdkWorker("test ads", TimeProvider.System);
+        AdOverlay Overlay()
+        {
+            var session = new AdShowSession(worker, format, "rv_box_coin", 15, () => { }, () => { }, () => { }, () => { }, _ => { }, _ => { },
+                "rv_test_pid", 0.01234, 0);
+            return format switch
+            {
+                AdType.Reward => new RewardedAdOverlay(session),
+                AdType.Inter => new InterstitialAdOverlay(session),
+                _ => new SplashAdOverlay(session),
+            };
+        }
+        var renderer = new Engine.Rendering.CountingRenderer(new Vector2(540, 960));
+        // Each frame steps the ad by a tenth of a second and draws it; the bytes are those of the drawing.
+        long Play(AdOverlay ad)
+        {
+            long bytes = 0;
+            for (var frame = 0; frame < 170; frame++)
+            {
+                ad.Step(0.1f, OverlayInput.None);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                ad.Draw(renderer);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return bytes;
+        }
+        Play(Overlay());
+        var (glyphs, texts) = (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount);
+        renderer.Reset();
+
+        Assert.Equal(0, Play(Overlay()));
+        Assert.Equal((glyphs, texts), (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount));
+        Assert.True(renderer.Quads > 170 * 10);
+    }
 }
