@@ -178,7 +178,7 @@ public class WindowAdTests : IDisposable
     [InlineData(AdType.Reward)]
     [InlineData(AdType.Inter)]
     [InlineData(AdType.Splash)]
-    public void An_ads_texts_and_countdown_are_drawn_without_allocating_or_rendering_once_an_ad_before_drew_them(AdType format)
+    public void An_ads_frames_step_and_draw_its_texts_and_countdown_without_allocating_or_rendering_once_an_ad_before_drew_them(AdType format)
     {
         using var worker = new SdkWorker("test ads", TimeProvider.System);
         AdOverlay Overlay()
@@ -193,18 +193,16 @@ public class WindowAdTests : IDisposable
             };
         }
         var renderer = new Engine.Rendering.CountingRenderer(new Vector2(540, 960));
-        // Each frame steps the ad by a tenth of a second and draws it; the bytes are those of the drawing.
+        // Each frame steps the ad by a tenth of a second (its reports to the SDK included) and draws it.
         long Play(AdOverlay ad)
         {
-            long bytes = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var frame = 0; frame < 170; frame++)
             {
                 ad.Step(0.1f, OverlayInput.None);
-                var before = GC.GetAllocatedBytesForCurrentThread();
                 ad.Draw(renderer);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            return bytes;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Play(Overlay());
         var (glyphs, texts) = (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount);
