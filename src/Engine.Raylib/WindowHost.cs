@@ -263,16 +263,20 @@ public sealed class WindowHost : Host
         }
         // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
         // with the overlays over it.
-        RedrawTargetIfStale();
+        var intoWindow = DrawsIntoWindow;
+        // An overlay that hides the game leaves its picture unseen: none is drawn or copied under it
+        // (a screenshot draws it when it needs it).
+        var gameShows = !(intoWindow && Overlays.GameHidden);
+        if (gameShows) RedrawTargetIfStale();
         Raylib.BeginDrawing();
         warmUp.Step();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
-        if (DrawsIntoWindow)
+        if (intoWindow)
         {
             // The game's last picture is copied into the window and the overlays are drawn over it there,
             // as over a game frame, without a second target (a screenshot puts them together anew).
-            CopyIntoWindow(target.Texture, src);
+            if (gameShows) CopyIntoWindow(target.Texture, src);
             renderer.BeginFrame();
             Overlays.DrawAll(renderer);
             renderer.EndFrame();

@@ -69,6 +69,44 @@ public sealed class WindowPictureTests
         }
     }
 
+    /// <summary>A covering overlay that paints the whole screen red, saying so or not.</summary>
+    private sealed class Sheet(bool hides) : IScreenOverlay
+    {
+        public bool CoversScreen => true;
+        public bool HidesGame => hides;
+        public bool Contains(Vector2 p) => true;
+        public void Step(float dt, OverlayInput i) { }
+        public void Draw(IRenderer renderer) => Fill(renderer, 0, 0, 200, 200, new Color(1, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Under_an_overlay_that_hides_the_game_the_window_draws_no_game_picture_until_a_screenshot_needs_one(bool hides)
+    {
+        using var window = new Window();
+        var drawn = 0;
+        void Game() { drawn++; Fill(window.Host.Renderer, 10, 10, 80, 80, new Color(0, 0, 1)); }
+        window.Host.Draw += Game;
+        var folder = Directory.CreateTempSubdirectory("window-pictures-").FullName;
+        try
+        {
+            for (var frame = 0; frame < 2; frame++) window.Host.RunFrame(frame == 0);
+            var before = drawn;
+            window.Host.Overlays.Add(new Sheet(hides));
+            for (var frame = 0; frame < 3; frame++) window.Host.RunFrame();
+            Assert.Equal(hides ? before : before + 1, drawn);   // otherwise once, into the target it copies from
+            var covered = Read(window, Path.Combine(folder, "covered.png"));
+            Assert.Equal((255, 0, 0), covered(50, 50));
+            Assert.Equal(before + 1, drawn);
+        }
+        finally
+        {
+            window.Host.Draw -= Game;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Saves a screenshot and answers its pixels' colours.</summary>
     [Theory]
     [InlineData(true)]

@@ -44,6 +44,9 @@ internal abstract class AdOverlay : IScreenOverlay
 
     public virtual bool CoversScreen => true;
 
+    // A full-window ad paints its whole opaque sheet before anything else.
+    public bool HidesGame => CoversScreen;
+
     public virtual bool Contains(Vector2 screenPoint) => true;
 
     protected static Vector2 Screen => Engine.Screen.Size;
