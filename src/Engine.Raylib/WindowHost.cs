@@ -264,6 +264,25 @@ public sealed class WindowHost : Host
         // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
         // with the overlays over it.
         var intoWindow = DrawsIntoWindow;
+        if (intoWindow && !AnyCovering())
+        {
+            // The covering overlay went in this frame's step: the game's picture is drawn straight from
+            // the same state, the other overlays over it, as in the game's frames.
+            Raylib.BeginDrawing();
+            warmUp.Step();
+            DrawGame();
+            targetStale = true;
+            if (Overlays.Count > 0)
+            {
+                renderer.BeginFrame();
+                Overlays.DrawAll(renderer);
+                renderer.EndFrame();
+            }
+            overlayLayer.PresentedStraight();
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
         // An overlay that hides the game leaves its picture unseen: none is drawn or copied under it
         // (a screenshot draws it when it needs it).
         var gameShows = !(intoWindow && Overlays.GameHidden);
@@ -289,6 +308,14 @@ public sealed class WindowHost : Host
         CopyIntoWindow(picture, src);
         frameTimes?.WorkDone();
         Raylib.EndDrawing();
+    }
+
+    private bool AnyCovering()
+    {
+        var items = Overlays.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].CoversScreen) return true;
+        return false;
     }
 
     private void CopyIntoWindow(Texture2D picture, Rectangle src)
