@@ -85,7 +85,16 @@ internal abstract class AdOverlay : IScreenOverlay
 
     protected static bool Clicked(OverlayInput input, RectF area) => input.PointerUp && area.Contains(input.Pointer);
 
-    public abstract void Draw(IRenderer renderer);
+    /// <summary>Draws the ad once it has stepped (and so reported itself shown): an ad put up from the SDK's
+    /// thread while a game frame is drawn shows from the next frame, whose step comes before any drawing,
+    /// so its glyphs go into the atlas before anything of that frame has been drawn from it.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        if (shown) Paint(renderer);
+    }
+
+    /// <summary>The ad's picture.</summary>
+    protected abstract void Paint(IRenderer renderer);
 
     /// <summary>The top bar of a full-window ad: its name on the left.</summary>
     protected void DrawHeader(IRenderer r, string title)
@@ -169,7 +178,7 @@ internal sealed class RewardedAdOverlay : AdOverlay
         else confirming = true;
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         DrawHeader(r, "IKLAN UJI · Berhadiah");
         DrawCloseBox(r, elapsed >= CloseAfter);
@@ -211,7 +220,7 @@ internal sealed class InterstitialAdOverlay : AdOverlay
         if (input.IsKeyPressed(Key.Escape) || Clicked(input, CloseBox)) Close();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         DrawHeader(r, "IKLAN UJI · Interstisial");
         if (elapsed >= SkipAfter) DrawCloseBox(r, true);
@@ -242,7 +251,7 @@ internal sealed class SplashAdOverlay : AdOverlay
         if (input.IsKeyPressed(Key.Escape) || Clicked(input, Pill)) Close();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         Rect(r, new RectF(0, 0, Screen.X, Screen.Y), Sheet);
         Text(r, "IKLAN UJI · Pembuka", 30f, Ink, new Vector2(Screen.X / 2, Screen.Y * 0.3f), bold: true);
@@ -281,7 +290,7 @@ internal sealed class BannerAdOverlay : AdOverlay, Service.UI.IBottomStrip
         if (Clicked(input, Strip)) session.Clicked();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         var s = Strip;
         Rect(r, s, Card);

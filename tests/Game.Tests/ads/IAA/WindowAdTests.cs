@@ -204,7 +204,11 @@ public class WindowAdTests : IDisposable
             }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Play(Overlay());
+        // Put up while a game frame is drawn, the ad shows from its first step on.
+        var first = Overlay();
+        first.Draw(renderer);
+        Assert.Equal(0, renderer.Quads);
+        Play(first);
         var (glyphs, texts) = (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount);
         renderer.Reset();
 
