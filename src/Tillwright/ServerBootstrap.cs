@@ -20,6 +20,7 @@ public sealed class ServerBootstrap : IAsyncDisposable
     private StandInGameServer? standIn;
     private StandInProcess? child;
     private ServerSettings? pending;
+    private bool finished;
 
     public string Description { get; private set; } = "";
 
@@ -101,6 +102,8 @@ public sealed class ServerBootstrap : IAsyncDisposable
     /// </summary>
     public void Finish()
     {
+        if (finished) return;
+        finished = true;
         if (child != null && pending == null)
         {
             try
@@ -115,7 +118,7 @@ public sealed class ServerBootstrap : IAsyncDisposable
                 pending = GoOffline(e.Message);
             }
         }
-        if (pending is not { } settings) return;
+        var settings = pending!;
         pending = null;
         NetworkConfig.Apply(settings);
         TimeSync.RealtimeSinceStartup = () => Time.RealtimeSinceStartup;
