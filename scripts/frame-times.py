@@ -85,6 +85,14 @@ def breakdown(rows, log):
     level_up = next((n for n in sorted(notes) if "opened LevelUpReward" in notes[n]), None)
     if level_up is not None:
         print(f"  the first level-up's longest frame: {longest(level_up - 10, level_up + 10)}")
+    # Each full-window ad's opening and close: the longest frame from the one before the note to two after.
+    ads = [(n, what) for n in sorted(notes) for what in notes[n]
+           if what.split(" ")[0] in ("opened", "closed") and what.endswith("AdOverlay") and n > board]
+    if ads:
+        print("  ad openings and closes after the board, the longest frame of each (frame, interval, work):")
+        for verb in ("opened", "closed"):
+            seen = [longest(n - 1, n + 2) for n, what in ads if what.startswith(verb)]
+            print(f"    {verb}: " + "; ".join(seen))
     causes = {}
     print(f"  frames over 33 ms after the board's first (frame {board}): frame, interval, work, gc, notes")
     for r in rows:
@@ -118,16 +126,19 @@ def breakdown(rows, log):
         if n <= board:
             continue
         groups.setdefault(shown[-1] if shown else "board", []).append(
-            (float(r["interval_ms"]), float(r["work_ms"]), int(r.get("kpixels") or 0)))
+            (float(r["interval_ms"]), float(r["work_ms"]), int(r.get("kpixels") or 0), int(r.get("alloc_bytes") or 0)))
     print("  by what was on top: frames; interval p50 / p99 / max; over 33 ms; main-thread work p50 / p99"
-          + ("; k pixels p50 / max" if rows and "kpixels" in rows[0] else ""))
+          + ("; k pixels p50 / max" if rows and "kpixels" in rows[0] else "")
+          + ("; frames allocating nothing" if rows and "alloc_bytes" in rows[0] else ""))
     for top, v in sorted(groups.items(), key=lambda g: -len(g[1])):
-        interval = [i for i, _, _ in v]
-        work = [w for _, w, _ in v]
-        pixels = [p for _, _, p in v]
+        interval = [i for i, _, _, _ in v]
+        work = [w for _, w, _, _ in v]
+        pixels = [p for _, _, p, _ in v]
+        quiet = sum(1 for *_, a in v if a == 0)
         print(f"    {top}: {len(v)}; {pct(interval, 50):.1f} / {pct(interval, 99):.1f} / {max(interval):.1f} ms; "
               f"{sum(1 for i in interval if i > 33.0)}; {pct(work, 50):.1f} / {pct(work, 99):.1f} ms"
-              + (f"; {pct(pixels, 50)} / {max(pixels)}" if rows and "kpixels" in rows[0] else ""))
+              + (f"; {pct(pixels, 50)} / {max(pixels)}" if rows and "kpixels" in rows[0] else "")
+              + (f"; {quiet} allocating nothing" if rows and "alloc_bytes" in rows[0] else ""))
 
 
 if log:

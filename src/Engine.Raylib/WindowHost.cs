@@ -174,9 +174,12 @@ public sealed class WindowHost : Host
     internal static int FrameRateFor(bool inBackground, int target, int idle)
         => inBackground && idle > 0 ? Math.Min(idle, target <= 0 ? idle : target) : target;
 
+    /// <summary>The window is of the logical size and frames are drawn straight into it.</summary>
+    private bool DrawsIntoWindow => options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight;
+
     private void RenderFrame()
     {
-        if (options.DrawIntoWindowAtLogicalSize && Raylib.GetScreenWidth() == LogicalWidth && Raylib.GetScreenHeight() == LogicalHeight)
+        if (DrawsIntoWindow)
         {
             Raylib.BeginDrawing();
             warmUp.Step();
@@ -260,12 +263,63 @@ public sealed class WindowHost : Host
         }
         // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
         // with the overlays over it.
-        RedrawTargetIfStale();
+        var intoWindow = DrawsIntoWindow;
+        if (intoWindow && !AnyCovering())
+        {
+            // The covering overlay went in this frame's step: the game's picture is drawn straight from
+            // the same state, the other overlays over it, as in the game's frames.
+            Raylib.BeginDrawing();
+            warmUp.Step();
+            DrawGame();
+            targetStale = true;
+            if (Overlays.Count > 0)
+            {
+                renderer.BeginFrame();
+                Overlays.DrawAll(renderer);
+                renderer.EndFrame();
+            }
+            overlayLayer.PresentedStraight();
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
+        // An overlay that hides the game leaves its picture unseen: none is drawn or copied under it
+        // (a screenshot draws it when it needs it).
+        var gameShows = !(intoWindow && Overlays.GameHidden);
+        if (gameShows) RedrawTargetIfStale();
         Raylib.BeginDrawing();
         warmUp.Step();
         Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        if (intoWindow)
+        {
+            // The game's last picture is copied into the window and the overlays are drawn over it there,
+            // as over a game frame, without a second target (a screenshot puts them together anew).
+            if (gameShows) CopyIntoWindow(target.Texture, src);
+            renderer.BeginFrame();
+            Overlays.DrawAll(renderer);
+            renderer.EndFrame();
+            overlayLayer.PresentedStraight();
+            frameTimes?.WorkDone();
+            Raylib.EndDrawing();
+            return;
+        }
         var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
+        CopyIntoWindow(picture, src);
+        frameTimes?.WorkDone();
+        Raylib.EndDrawing();
+    }
+
+    private bool AnyCovering()
+    {
+        var items = Overlays.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].CoversScreen) return true;
+        return false;
+    }
+
+    private void CopyIntoWindow(Texture2D picture, Rectangle src)
+    {
         // The frame is copied as it is: blending it onto the black bars' colour would darken every
         // pixel whose alpha is below one.
         Rlgl.DrawRenderBatchActive();
@@ -275,8 +329,6 @@ public sealed class WindowHost : Host
         renderer.CountPixels((long)(viewport.Width * viewport.Height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        frameTimes?.WorkDone();
-        Raylib.EndDrawing();
     }
 
     /// <summary>Saves the last drawn logical frame as PNG.</summary>

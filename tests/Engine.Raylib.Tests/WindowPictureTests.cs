@@ -69,6 +69,54 @@ public sealed class WindowPictureTests
         }
     }
 
+    /// <summary>A covering overlay that paints the whole screen red, saying so or not.</summary>
+    private sealed class Sheet(bool hides) : IScreenOverlay
+    {
+        public Action? Stepped;
+        public bool CoversScreen => true;
+        public bool HidesGame => hides;
+        public bool Contains(Vector2 p) => true;
+        public void Step(float dt, OverlayInput i) => Stepped?.Invoke();
+        public void Draw(IRenderer renderer) => Fill(renderer, 0, 0, 200, 200, new Color(1, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Under_an_overlay_that_hides_the_game_the_window_draws_no_game_picture_until_a_screenshot_or_the_overlays_leaving_needs_one(bool hides)
+    {
+        using var window = new Window();
+        var drawn = 0;
+        void Game() { drawn++; Fill(window.Host.Renderer, 10, 10, 80, 80, new Color(0, 0, 1)); }
+        window.Host.Draw += Game;
+        var folder = Directory.CreateTempSubdirectory("window-pictures-").FullName;
+        try
+        {
+            for (var frame = 0; frame < 2; frame++) window.Host.RunFrame(frame == 0);
+            var before = drawn;
+            window.Host.Overlays.Add(new Sheet(hides));
+            for (var frame = 0; frame < 3; frame++) window.Host.RunFrame();
+            Assert.Equal(hides ? before : before + 1, drawn);   // otherwise once, into the target it copies from
+            var covered = Read(window, Path.Combine(folder, "covered.png"));
+            Assert.Equal((255, 0, 0), covered(50, 50));
+            Assert.Equal(before + 1, drawn);
+
+            // The overlay leaves in its own step: that suspended frame shows the game, drawn straight into the window.
+            var sheet = (Sheet)window.Host.Overlays.Items[0];
+            sheet.Stepped = () => window.Host.Overlays.Remove(sheet);
+            window.Host.RunFrame();
+            Assert.True(window.Host.LastFrameIntoWindow);
+            Assert.Equal(before + 2, drawn);
+            var shown = Read(window, Path.Combine(folder, "shown.png"));
+            Assert.Equal((0, 0, 255), shown(50, 50));
+        }
+        finally
+        {
+            window.Host.Draw -= Game;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Saves a screenshot and answers its pixels' colours.</summary>
     [Theory]
     [InlineData(true)]

@@ -18,17 +18,19 @@ public partial class Host
     /// screen overlay pauses the game without this: the overlay is on screen and in front.</summary>
     public bool IsInBackground => pausedByBackend || !focusedByBackend;
 
-    /// <summary>The game goes under another screen: it loses focus, then it is paused.</summary>
+    /// <summary>The game goes under another screen: it loses focus, then it is paused. The process stays
+    /// in front and running, so what the pause callbacks save is written in the background without the
+    /// frame waiting for the disk (a minimise while the overlay is up waits for it).</summary>
     internal void EnterSuspension()
     {
         ApplyFocused(false);
-        ApplyPaused(true);
+        ApplyPaused(true, waitForWrites: false);
     }
 
     /// <summary>The game comes back: unpaused, then focused, as far as the backend says so.</summary>
     internal void LeaveSuspension()
     {
-        ApplyPaused(pausedByBackend);
+        ApplyPaused(pausedByBackend, waitForWrites: true);
         ApplyFocused(focusedByBackend);
     }
 

@@ -271,21 +271,28 @@ public partial class Host : IDisposable
     // ----- application state -----
 
     /// <summary>Pauses or resumes the application; behaviours get <see cref="Behaviour.OnApplicationPause"/> when it changes.
-    /// Pausing then waits for the background file writes.</summary>
+    /// Pausing then waits for the background file writes, also when the game was already paused under
+    /// a covering overlay.</summary>
     public void SetPaused(bool paused)
     {
+        var goesAway = paused && !pausedByBackend;
         pausedByBackend = paused;
-        ApplyPaused(paused || IsSuspended);
+        if (goesAway && IsPaused)
+        {
+            EngineRun.FlushWriter();
+            return;
+        }
+        ApplyPaused(paused || IsSuspended, waitForWrites: true);
     }
 
-    private void ApplyPaused(bool paused)
+    private void ApplyPaused(bool paused, bool waitForWrites)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in enabledBehaviours.ToArray()) { try { b.OnApplicationPause(paused); } catch (Exception e) { Log.Exception(e, b.GetType().Name); } }
         try { ApplicationPauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e, "Application"); }
         // What the pause callbacks saved is on disk before the system may end the paused process.
-        if (paused) EngineRun.FlushWriter();
+        if (paused && waitForWrites) EngineRun.FlushWriter();
     }
 
     /// <summary>Gives or takes the focus; behaviours get <see cref="Behaviour.OnApplicationFocus"/> when it changes.</summary>

@@ -14,6 +14,10 @@ public interface IScreenOverlay
     /// <summary>True while the overlay covers the whole screen: the game is suspended under it.</summary>
     bool CoversScreen { get; }
 
+    /// <summary>True while the overlay covers the screen and paints every pixel of it opaque, so nothing
+    /// of the game shows: the window then draws no game picture under it.</summary>
+    bool HidesGame => false;
+
     /// <summary>Whether a press at this screen point (logical pixels, top-left origin) belongs to the overlay.</summary>
     bool Contains(Vector2 screenPoint);
 

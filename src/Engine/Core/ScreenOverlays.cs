@@ -39,6 +39,19 @@ public sealed class ScreenOverlays
     /// <summary>True while a covering overlay suspends the game.</summary>
     public bool Suspended { get; private set; }
 
+    /// <summary>True while the top covering overlay hides the game (<see cref="IScreenOverlay.HidesGame"/>).</summary>
+    public bool GameHidden
+    {
+        get
+        {
+            IScreenOverlay[] list;
+            lock (gate) list = snapshot;
+            var top = TopCovering(list);
+            try { return top != null && top.HidesGame; }
+            catch (Exception e) { Log.Exception(e, "ScreenOverlay"); return false; }
+        }
+    }
+
     /// <summary>The overlays, bottom to top.</summary>
     public IReadOnlyList<IScreenOverlay> Items { get { lock (gate) return snapshot; } }
 

@@ -139,4 +139,33 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Equal(how, Text(path));
         Assert.True(let.Wait(TimeSpan.FromSeconds(10)));
     }
+
+    private sealed class Cover : IScreenOverlay
+    {
+        public bool CoversScreen => true;
+        public bool Contains(System.Numerics.Vector2 screenPoint) => true;
+        public void Step(float realDeltaSeconds, OverlayInput input) { }
+        public void Draw(Engine.Rendering.IRenderer renderer) { }
+    }
+
+    [Fact]
+    public void A_covering_overlay_pauses_the_game_without_waiting_for_the_shared_writer_and_a_minimise_under_it_waits()
+    {
+        using var host = new HeadlessHost();
+        var path = PathOf("under-overlay");
+        using var release = new ManualResetEventSlim();
+        // Let go in any case, so a host that waits in its frame still ends the test (and fails it).
+        using var fallback = new Timer(_ => release.Set(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
+        BackgroundFileWriter.Shared.Write(path, Bytes("saved"), (p, b) => { release.Wait(); AtomicFile.WriteAllBytes(p, b); });
+
+        host.Overlays.Add(new Cover());
+        host.Step();
+        Assert.True(host.IsSuspended && host.IsPaused);
+        Assert.False(File.Exists(path));
+
+        var let = OnThread(() => { Thread.Sleep(50); release.Set(); });
+        host.SetPaused(true);
+        Assert.Equal("saved", Text(path));
+        Assert.True(let.Wait(TimeSpan.FromSeconds(10)));
+    }
 }

@@ -27,28 +27,25 @@ internal abstract class AdOverlay : IScreenOverlay
     private bool shown;
     private bool closing;
 
-    // The session's facts as drawn, made once: the ad draws its texts every frame.
-    private string[]? facts;
+    // The session's facts as drawn, made with the overlay (on the SDK's thread, as the ad is put up):
+    // the ad draws its texts every frame.
+    private readonly string[] facts;
 
-    protected AdOverlay(AdShowSession session) => this.session = session;
+    // Room for a counted text ("Hadiah dalam 15 dtk") written each frame.
+    protected const int CountedLength = 48;
 
-    /// <summary>A text of a whole number that counts down (or up), kept until the number changes, so a
-    /// frame that draws the same number makes no new string.</summary>
-    protected struct CountedText
+    protected AdOverlay(AdShowSession session)
     {
-        private string? text;
-        private int value;
-
-        public string Of(string prefix, int n, string suffix = "")
-        {
-            if (text == null || value != n) { text = prefix + n.ToString(CultureInfo.InvariantCulture) + suffix; value = n; }
-            return text;
-        }
+        this.session = session;
+        facts = new[] { "Penempatan  " + session.Portal, "Pid  " + session.Pid, "Harga  " + session.Price.ToString("0.#####", CultureInfo.InvariantCulture) };
     }
 
     public Action? Removal { get; set; }
 
     public virtual bool CoversScreen => true;
+
+    // A full-window ad paints its whole opaque sheet before anything else.
+    public bool HidesGame => CoversScreen;
 
     public virtual bool Contains(Vector2 screenPoint) => true;
 
@@ -88,7 +85,16 @@ internal abstract class AdOverlay : IScreenOverlay
 
     protected static bool Clicked(OverlayInput input, RectF area) => input.PointerUp && area.Contains(input.Pointer);
 
-    public abstract void Draw(IRenderer renderer);
+    /// <summary>Draws the ad once it has stepped (and so reported itself shown): an ad put up from the SDK's
+    /// thread while a game frame is drawn shows from the next frame, whose step comes before any drawing,
+    /// so its glyphs go into the atlas before anything of that frame has been drawn from it.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        if (shown) Paint(renderer);
+    }
+
+    /// <summary>The ad's picture.</summary>
+    protected abstract void Paint(IRenderer renderer);
 
     /// <summary>The top bar of a full-window ad: its name on the left.</summary>
     protected void DrawHeader(IRenderer r, string title)
@@ -101,7 +107,6 @@ internal abstract class AdOverlay : IScreenOverlay
     /// <summary>Where the ad came from: placement name, id and price.</summary>
     protected void DrawFacts(IRenderer r, float y)
     {
-        facts ??= new[] { "Penempatan  " + session.Portal, "Pid  " + session.Pid, "Harga  " + session.Price.ToString("0.#####", CultureInfo.InvariantCulture) };
         for (var i = 0; i < facts.Length; i++) Text(r, facts[i], 18f, Quiet, new Vector2(Screen.X / 2, y + 28 * i));
     }
 
@@ -135,7 +140,6 @@ internal sealed class RewardedAdOverlay : AdOverlay
     public const float CloseAfter = 3f;
     private bool rewarded;
     private bool confirming;
-    private CountedText countdown;
 
     public RewardedAdOverlay(AdShowSession session) : base(session) { }
 
@@ -174,7 +178,7 @@ internal sealed class RewardedAdOverlay : AdOverlay
         else confirming = true;
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         DrawHeader(r, "IKLAN UJI · Berhadiah");
         DrawCloseBox(r, elapsed >= CloseAfter);
@@ -182,7 +186,7 @@ internal sealed class RewardedAdOverlay : AdOverlay
         DrawPlaceholder(r, new RectF(40, 230, Screen.X - 80, 380));
         var left = (int)MathF.Ceiling(Math.Max(0f, Countdown - elapsed));
         if (rewarded) Text(r, "Hadiah didapat", 34f, Good, new Vector2(Screen.X / 2, 700), bold: true);
-        else Text(r, countdown.Of("Hadiah dalam ", left, " dtk"), 34f, Accent, new Vector2(Screen.X / 2, 700), bold: true);
+        else Text(r, Counted(stackalloc char[CountedLength], "Hadiah dalam ", left, " dtk"), 34f, Accent, new Vector2(Screen.X / 2, 700), bold: true);
         Text(r, rewarded ? "Tutup iklan untuk mengambilnya" : "Tonton sampai habis untuk mendapat hadiah", 20f, Quiet, new Vector2(Screen.X / 2, 748));
         if (!confirming) return;
         Rect(r, new RectF(0, 0, Screen.X, Screen.Y), new Color(0f, 0f, 0f, 0.6f));
@@ -200,7 +204,6 @@ internal sealed class InterstitialAdOverlay : AdOverlay
 {
     public const float SkipAfter = 5f;
     private int clicks;
-    private CountedText skip, clickCount;
 
     public InterstitialAdOverlay(AdShowSession session) : base(session) { }
 
@@ -217,14 +220,14 @@ internal sealed class InterstitialAdOverlay : AdOverlay
         if (input.IsKeyPressed(Key.Escape) || Clicked(input, CloseBox)) Close();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         DrawHeader(r, "IKLAN UJI · Interstisial");
         if (elapsed >= SkipAfter) DrawCloseBox(r, true);
-        else Text(r, skip.Of("Lewati dalam ", (int)MathF.Ceiling(SkipAfter - elapsed)), 20f, Quiet, new Vector2(Screen.X - 20, 36), HorizontalAlign.Right, bold: true);
+        else Text(r, Counted(stackalloc char[CountedLength], "Lewati dalam ", (int)MathF.Ceiling(SkipAfter - elapsed)), 20f, Quiet, new Vector2(Screen.X - 20, 36), HorizontalAlign.Right, bold: true);
         DrawFacts(r, 120);
         DrawPlaceholder(r, AdArea);
-        Text(r, clicks == 0 ? "Ketuk iklan untuk mengunjungi pengiklan" : clickCount.Of("Klik: ", clicks), 20f, Quiet, new Vector2(Screen.X / 2, 730));
+        Text(r, clicks == 0 ? "Ketuk iklan untuk mengunjungi pengiklan" : Counted(stackalloc char[CountedLength], "Klik: ", clicks), 20f, Quiet, new Vector2(Screen.X / 2, 730));
     }
 }
 
@@ -233,7 +236,6 @@ internal sealed class SplashAdOverlay : AdOverlay
 {
     public const float Length = 5f;
     public const float SkipAfter = 1f;
-    private CountedText skip;
 
     public SplashAdOverlay(AdShowSession session) : base(session) { }
 
@@ -249,7 +251,7 @@ internal sealed class SplashAdOverlay : AdOverlay
         if (input.IsKeyPressed(Key.Escape) || Clicked(input, Pill)) Close();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         Rect(r, new RectF(0, 0, Screen.X, Screen.Y), Sheet);
         Text(r, "IKLAN UJI · Pembuka", 30f, Ink, new Vector2(Screen.X / 2, Screen.Y * 0.3f), bold: true);
@@ -257,7 +259,7 @@ internal sealed class SplashAdOverlay : AdOverlay
         DrawPlaceholder(r, new RectF(60, Screen.Y * 0.3f + 150, Screen.X - 120, 300));
         var left = (int)MathF.Ceiling(Math.Max(0f, Length - elapsed));
         var usable = elapsed >= SkipAfter;
-        Button(r, Pill, skip.Of("Lewati ", left), usable ? new Color(0f, 0f, 0f, 0.7f) : new Color(0f, 0f, 0f, 0.4f), usable ? Ink : Quiet, 20f);
+        Button(r, Pill, Counted(stackalloc char[CountedLength], "Lewati ", left), usable ? new Color(0f, 0f, 0f, 0.7f) : new Color(0f, 0f, 0f, 0.4f), usable ? Ink : Quiet, 20f);
     }
 }
 
@@ -288,7 +290,7 @@ internal sealed class BannerAdOverlay : AdOverlay, Service.UI.IBottomStrip
         if (Clicked(input, Strip)) session.Clicked();
     }
 
-    public override void Draw(IRenderer r)
+    protected override void Paint(IRenderer r)
     {
         var s = Strip;
         Rect(r, s, Card);

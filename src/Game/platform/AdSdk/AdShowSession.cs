@@ -20,6 +20,9 @@ public sealed class AdShowSession
     private readonly Action<string> onFailedToShow;
     private Phase phase;
     private bool rewarded;
+    // The reports as handed to the SDK's thread, made once with the session: the presenter reports from
+    // the ad's frames, which then make nothing.
+    private readonly Action showedWork, rewardedWork, clickedWork, closedWork;
 
     internal AdShowSession(SdkWorker worker, AdType format, string portal, double rewardCountdownSeconds,
         Action onShowed, Action? onRewarded, Action onClosed, Action onClicked, Action<string> onFailedToShow,
@@ -45,6 +48,10 @@ public sealed class AdShowSession
         this.onClicked = onClicked;
         this.onFailedToShow = onFailedToShow;
         this.finished = finished;
+        showedWork = HandShowed;
+        rewardedWork = HandRewarded;
+        clickedWork = HandClicked;
+        closedWork = HandClosed;
     }
 
     /// <summary>The format the ad was loaded and is shown as.</summary>
@@ -73,31 +80,39 @@ public sealed class AdShowSession
     /// <summary>True once the session was closed or failed.</summary>
     public bool IsDone { get { lock (gate) return phase == Phase.Done; } }
 
-    public void Showed() => worker.Post(() =>
+    public void Showed() => worker.Post(showedWork);
+
+    /// <summary>The reward was earned; only for a rewarded ad that is on screen, once.</summary>
+    public void Rewarded() => worker.Post(rewardedWork);
+
+    public void Clicked() => worker.Post(clickedWork);
+
+    /// <summary>The ad left the screen. A close before the ad was shown counts as a failure to show.</summary>
+    public void Closed() => worker.Post(closedWork);
+
+    private void HandShowed()
     {
         if (!Move(Phase.Presenting, Phase.Shown)) return;
         onShowed();
-    });
+    }
 
-    /// <summary>The reward was earned; only for a rewarded ad that is on screen, once.</summary>
-    public void Rewarded() => worker.Post(() =>
+    private void HandRewarded()
     {
         lock (gate)
         {
             if (phase != Phase.Shown || rewarded || onRewarded == null) return;
             rewarded = true;
         }
-        onRewarded();
-    });
+        onRewarded!();
+    }
 
-    public void Clicked() => worker.Post(() =>
+    private void HandClicked()
     {
         lock (gate) if (phase != Phase.Shown) return;
         onClicked();
-    });
+    }
 
-    /// <summary>The ad left the screen. A close before the ad was shown counts as a failure to show.</summary>
-    public void Closed() => worker.Post(() =>
+    private void HandClosed()
     {
         Phase was;
         lock (gate)
@@ -113,7 +128,7 @@ public sealed class AdShowSession
             else onFailedToShow("the ad was closed before it was shown");
         }
         finally { Volatile.Write(ref settled, true); }
-    });
+    }
 
     /// <summary>The ad could not be shown; only before it was shown.</summary>
     public void FailedToShow(string reason) => worker.Post(() =>

@@ -68,4 +68,22 @@ public class AdManagerInitTests : IDisposable
 
         Assert.Equal(new[] { ADLog.Prefix + "one" }, kit.LogLines.Lines.Select(l => l.Message));
     }
+
+    private sealed class Part
+    {
+        public int Formatted;
+        public override string ToString() { Formatted++; return "x"; }
+    }
+
+    [Fact]
+    public void An_interpolated_module_log_line_is_put_together_only_while_the_log_is_on()
+    {
+        var part = new Part();
+        ADLog.Log($"on {part}");
+        ADLog.EnableLog = false;
+        ADLog.Log($"off {part}");
+
+        Assert.Equal(1, part.Formatted);
+        Assert.Equal(new[] { ADLog.Prefix + "on x" }, kit.LogLines.Lines.Select(l => l.Message));
+    }
 }

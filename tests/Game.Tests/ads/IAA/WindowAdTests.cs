@@ -173,4 +173,47 @@ public class WindowAdTests : IDisposable
         Assert.Equal("closed", trace[^1]);
         Assert.False(kit.Host.IsSuspended);
     }
+
+    [Theory]
+    [InlineData(AdType.Reward)]
+    [InlineData(AdType.Inter)]
+    [InlineData(AdType.Splash)]
+    public void An_ads_frames_step_and_draw_its_texts_and_countdown_without_allocating_or_rendering_once_an_ad_before_drew_them(AdType format)
+    {
+        using var worker = new SdkWorker("test ads", TimeProvider.System);
+        AdOverlay Overlay()
+        {
+            var session = new AdShowSession(worker, format, "rv_box_coin", 15, () => { }, () => { }, () => { }, () => { }, _ => { }, _ => { },
+                "rv_test_pid", 0.01234, 0);
+            return format switch
+            {
+                AdType.Reward => new RewardedAdOverlay(session),
+                AdType.Inter => new InterstitialAdOverlay(session),
+                _ => new SplashAdOverlay(session),
+            };
+        }
+        var renderer = new Engine.Rendering.CountingRenderer(new Vector2(540, 960));
+        // Each frame steps the ad by a tenth of a second (its reports to the SDK included) and draws it.
+        long Play(AdOverlay ad)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 170; frame++)
+            {
+                ad.Step(0.1f, OverlayInput.None);
+                ad.Draw(renderer);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Put up while a game frame is drawn, the ad shows from its first step on.
+        var first = Overlay();
+        first.Draw(renderer);
+        Assert.Equal(0, renderer.Quads);
+        Play(first);
+        var (glyphs, texts) = (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount);
+        renderer.Reset();
+
+        Assert.Equal(0, Play(Overlay()));
+        Assert.Equal((glyphs, texts), (Engine.TextRendering.GlyphAtlas.RenderCount, Engine.TextRendering.TextRenderer.RenderCount));
+        Assert.True(renderer.Quads > 170 * 10);
+    }
 }
