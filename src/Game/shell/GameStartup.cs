@@ -160,6 +160,7 @@ public static class GameStartup
             var copy = template.Instantiate(parent: null, active: false);
             try
             {
+                TaskRowsWarmUp.Fill(copy);
                 foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
                     uploads.Add(image.Texture);
                 foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))

@@ -95,6 +95,27 @@ public static class TaskUtils
         LoadRemoteIconAsync(target!, url).Forget();
     }
 
+    /// <summary>
+    /// Loads the remote picture at <paramref name="url"/> into the image loader's memory and puts it in
+    /// line for the window's upload, so that a row opened later shows it in its first frame without
+    /// starting the load there. Nothing for an empty address; a failed load is left to the row.
+    /// </summary>
+    public static void PreloadRemoteIcon(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        PreloadRemoteIconAsync(url).Forget();
+    }
+
+    private static async Task PreloadRemoteIconAsync(string url)
+    {
+        if (!ImageLoader.IsInitialized) ImageLoaderManager.Init();
+        var texture = (await ImageLoaderManager.LoadImgAsync(url, null))?.Texture;
+        if (texture == null || texture.IsDestroyed) return;
+        texture.Wrap = TextureWrap.Clamp;
+        texture.Filter = TextureFilter.Bilinear;
+        if (Host.Current is { } host) Engine.Rendering.TextureUploads.For(host).Add(texture);
+    }
+
     private static async Task LoadRemoteIconAsync(Image target, string url)
     {
         if (!ImageLoader.IsInitialized) ImageLoaderManager.Init();

@@ -72,6 +72,31 @@ public sealed class TaskManager : SingletonBehaviour<TaskManager>, ITaskEntrySou
         if (tasks == null) return;
         TaskList = tasks.Where(t => t != null && TaskConst.IsSupported(t.task_class)).ToList();
         OnTaskListUpdated?.Invoke();
+        if (!IsActiveAndEnabled) return;
+        if (_iconPreload != null) StopRoutine(_iconPreload);
+        _iconPreload = StartRoutine(PreloadIcons(TaskList));
+    }
+
+    /// <summary>How long after a list arrives its rows' pictures start loading (the first list comes as the board comes up).</summary>
+    public const float IconPreloadDelay = 1f;
+
+    private static readonly WaitRealSeconds IconPreloadWait = new(IconPreloadDelay);
+    private Routine? _iconPreload;
+
+    // The rows' pictures, loaded one a frame after the list arrives: the task window's first opening then
+    // finds them in the image loader's memory (as every later opening does) instead of starting each load
+    // in the frame it opens.
+    private System.Collections.IEnumerator PreloadIcons(List<TaskItemData> tasks)
+    {
+        yield return IconPreloadWait;
+        foreach (var task in tasks)
+        {
+            var url = task.detail?.icon_url;
+            if (string.IsNullOrEmpty(url)) continue;
+            TaskUtils.PreloadRemoteIcon(url);
+            yield return null;
+        }
+        _iconPreload = null;
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ public class TaskPopup : Popup
     private RectTransform? _viewportRect;
     private TaskManager? _manager;
     private bool _away;
+    private CanvasGroup? _rowsGroup;
 
     /// <summary>The rows by task code (tests and the seen-row report).</summary>
     public IReadOnlyDictionary<string, Node> Rows => _taskItemMap;
@@ -80,11 +81,29 @@ public class TaskPopup : Popup
             RefreshList();
         }
 
+        DrawRowsFromNextFrame();
+
         // The fetch starts once the popup manager has stacked this window: a page the request opens
         // (the no-network page) then comes above the window instead of under it.
         StartRoutine(FetchNextFrame());
         TaskAnalyticsEvent.FirePopupShow();
         PopupAdRequests.Preload();
+    }
+
+    // The frame the window opens in builds and fills its rows; the rows' texts and pictures are drawn
+    // from the next frame on (the fade's second), so the two costs fall in different frames.
+    private void DrawRowsFromNextFrame()
+    {
+        if (!taskListContent.IsAlive() || !taskListContent!.Node.ActiveSelf || _taskItems.Count == 0) return;
+        _rowsGroup ??= taskListContent.Node.GetOrAddComponent<CanvasGroup>();
+        _rowsGroup.Alpha = 0f;
+        StartRoutine(ShowRowsNextFrame());
+    }
+
+    private IEnumerator ShowRowsNextFrame()
+    {
+        yield return null;
+        if (_rowsGroup.IsAlive()) _rowsGroup!.Alpha = 1f;
     }
 
     private IEnumerator FetchNextFrame()
@@ -103,6 +122,7 @@ public class TaskPopup : Popup
         TaskActionHandler.OnExecuteEnd -= HideLoading;
         if (_scrollRect.IsAlive()) _scrollRect!.OnValueChanged.RemoveListener(OnScrollChanged);
         CancelLoading();
+        if (_rowsGroup.IsAlive()) _rowsGroup!.Alpha = 1f;
         foreach (var row in _taskItems)
             if (row.IsAlive()) EngineObject.Destroy(row);
         _taskItems.Clear();

@@ -341,6 +341,70 @@ public sealed class TaskPopupTests : IDisposable
         Assert.Equal(TaskArt.Checked, card.DayCells[1].ShownIcon);
     }
 
+    // ----- the first frames -----
+
+    private static float RowsAlpha(TaskPopup popup) => popup.taskListContent!.Node.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+
+    [Fact]
+    public void Rows_filled_in_the_opening_frame_are_drawn_from_the_next_one_also_after_a_close_in_that_frame()
+    {
+        f.Manager!.FetchTaskList();
+        Answer(TaskFixture.CheckIn(2, new[] { 1 }, new[] { 3 }), TaskFixture.Advert("a"));
+
+        var popup = popups.ShowPopup<TaskPopup>(forceShow: true)!;
+        Assert.Equal(2, popup.Rows.Count);
+        Assert.Equal(0f, RowsAlpha(popup));
+        f.Host.Step();
+        Assert.Equal(1f, RowsAlpha(popup));
+
+        popup.Close();
+        f.Host.Step(30, 0.02f);
+        var again = popups.ShowPopup<TaskPopup>(forceShow: true)!;
+        again.Close();
+        f.Host.Step(30, 0.02f);
+        var third = popups.ShowPopup<TaskPopup>(forceShow: true)!;
+        f.Host.Step();
+        Assert.Equal(1f, RowsAlpha(third));
+        Assert.Equal(2, third.Rows.Count);
+    }
+
+    [Fact]
+    public void Rows_filled_ahead_behind_the_loading_screen_leave_no_trace_in_the_window_the_player_opens()
+    {
+        int calls = f.Server.Calls.Count;
+        GameStartup.PrepareFirstPopups();
+        Assert.Equal(calls, f.Server.Calls.Count);
+        Assert.Empty(events);
+        Assert.Empty(EngineObject.FindAllOfType<TaskItem>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<TaskCheckInItem>(includeInactive: true));
+
+        var popup = Open();
+        Answer(TaskFixture.CheckIn(2, new[] { 1 }, new[] { 3 }), TaskFixture.Advert("a", current: 1));
+        f.Host.Step();
+        Assert.Equal(new[] { "sign7_1", "a" }, popup.Rows.Keys.OrderBy(k => popup.Rows[k].SiblingIndex));
+        var texts = popup.Node.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+        Assert.DoesNotContain(texts, t => t.Contains("warm-up", StringComparison.Ordinal));
+        Assert.Contains("7-day check-in", texts);
+        Assert.Contains("Watch a video", texts);
+        var card = popup.Rows["sign7_1"].GetComponent<TaskCheckInItem>()!;
+        Assert.Equal(7, card.DayCells.Count);
+        Assert.Equal(TaskArt.Checked, card.DayCells[0].ShownIcon);
+        Assert.Equal(TaskItemState.Go, popup.Rows["a"].GetComponent<TaskItem>()!.CurrentState);
+    }
+
+    /// <summary>Every class the window shows and every state of a row's button is filled once ahead.</summary>
+    [Fact]
+    public void The_rows_filled_ahead_cover_every_class_the_window_shows_and_every_button_state()
+    {
+        var samples = TaskRowsWarmUp.SampleTasks().Append(TaskRowsWarmUp.SampleCheckIn(2, false)).ToList();
+        Assert.Equal(TaskConst.SUPPORTED_CLASSES.OrderBy(c => c), samples.Select(t => t.task_class!).Distinct().OrderBy(c => c));
+        Assert.Equal(Enum.GetValues<TaskItemState>().OrderBy(s => s), TaskRowsWarmUp.SampleTasks().Select(t => TaskUtils.ResolveState(t)).Distinct().OrderBy(s => s));
+        var card = TaskRowsWarmUp.SampleCheckIn(3, true);
+        Assert.Equal(7, card.ParseCoinCfg<List<Sign7CoinCfgItem>>()!.Count);
+        Assert.True(TaskUtils.IsCheckInDue(TaskRowsWarmUp.SampleCheckIn(2, false)));
+        Assert.False(TaskUtils.IsCheckInDue(card));
+    }
+
     // ----- the height cap -----
 
     [Theory]
