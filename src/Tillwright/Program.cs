@@ -14,6 +14,8 @@ public static class Program
           --server URL        play against this game server (https, or http on loopback)
           --server-key KEY    that server's RSA public key (Base64 DER)
           --offline           play with no game server
+          --server-in-process run the local stand-in game server inside this process instead of its own
+                              (for tools that change its rules or read its state)
           --sample physics    show the physics sample scene instead of the game
           --sample ui         show the UI sample scene (panel, texts, controls, list; sounds)
           --sample popups     show popups stacking with their animations, and a toast
@@ -43,7 +45,8 @@ public static class Program
             {
                 DataDir = options.DataDir,
                 FirstScene = options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null,
-                StartServer = () => ServerBootstrap.Start(options),
+                // The stand-in's own process starts here and is waited for once the window shows its first picture.
+                StartServer = () => ServerBootstrap.Begin(options),
             });
         }
         catch (Service.Network.ServerSettingsException e)
@@ -53,7 +56,6 @@ public static class Program
         }
         using (root)
         {
-            Console.WriteLine($"Tillwright: {((ServerBootstrap)root.Server!).Description}");
             Run(root, options);
             if (Service.UI.SceneFailureScreen.Failure is { } failure)
             {
@@ -76,6 +78,9 @@ public static class Program
         // screen then paints over.
         if (options.Sample == null) host.BackgroundColor = GameMain.LauncherScene.FirstPictureColor;
         host.PresentBackground();
+        var server = (ServerBootstrap)root.Server!;
+        server.Finish();
+        Console.WriteLine($"Tillwright: {server.Description}");
         Samples.SampleScenes.Register();
         root.Start(host);
         host.Run();
@@ -91,6 +96,8 @@ public sealed class ProgramOptions
     public string? ServerUrl { get; private set; }
     public string? ServerKey { get; private set; }
     public bool Offline { get; private set; }
+    /// <summary>The local stand-in server runs in this process (reachable through <see cref="ServerBootstrap.StandIn"/>) instead of its own.</summary>
+    public bool ServerInProcess { get; private set; }
     public string? Sample { get; private set; }
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -111,6 +118,7 @@ public sealed class ProgramOptions
                 case "--server": o.ServerUrl = Value(); break;
                 case "--server-key": o.ServerKey = Value(); break;
                 case "--offline": o.Offline = true; break;
+                case "--server-in-process": o.ServerInProcess = true; break;
                 case "--sample":
                     o.Sample = Value();
                     if (!Samples.SampleScenes.ScenesByName.ContainsKey(o.Sample)) throw new ArgumentException($"Unknown sample '{o.Sample}' (known: {string.Join(", ", Samples.SampleScenes.ScenesByName.Keys)}).");

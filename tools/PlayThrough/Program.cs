@@ -127,7 +127,8 @@ public static class Program
         start.ArgumentList.Add(game);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
-        if (Script.IsOffline(name)) start.ArgumentList.Add("--offline");
+        // The steps change the stand-in's rules and read its state, so it runs inside the game's process.
+        start.ArgumentList.Add(Script.IsOffline(name) ? "--offline" : "--server-in-process");
         start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(Program).Assembly.Location;
         start.Environment[Session.RunVariable] = name;
         start.Environment[Session.WorkVariable] = work;
