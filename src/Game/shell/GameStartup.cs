@@ -62,13 +62,15 @@ public static class GameStartup
     {
         public readonly object Gate = new();
         public Task? Preparation;
+        public readonly HashSet<int> CoinSkins = [];
     }
 
     private static State S => GameRun.Current.Get<State>();
 
     /// <summary>
     /// The work that would otherwise fall on the main thread at first use, started once on worker
-    /// threads and answered as one task: every sound synthesized, every board picture and the home
+    /// threads and answered as one task: every sound synthesized, every board picture (the coins once the
+    /// skin is known, <see cref="PrepareCoins"/>) and the home
     /// screen's and the popups' pictures drawn, the game configuration parsed, the text renderer's font
     /// and rasterizer warmed, and the request path (JSON, encryption, HTTP types) prepared. Call after
     /// <see cref="Register"/> (the sounds and pictures are loaded by their paths).
@@ -86,16 +88,11 @@ public static class GameStartup
                 var p = path;
                 parts.Add(Run("sound " + p, () => Resources.Load<AudioClip>(p)));
             }
+            // The coins wait for the skin (read in the launcher's step 9): see PrepareCoins.
             parts.Add(Run("board art", () =>
             {
-                foreach (var path in GameMain.Art.BoardArt.ResourcePaths) Resources.Load<Texture>(path);
-                // The coins on the board draw their disc and face as layers of their own.
-                for (var skin = 0; skin < GameMain.Art.CoinArt.SkinCount; skin++)
-                    for (var level = GameMain.Art.CoinArt.MinLevel; level <= GameMain.Art.CoinArt.MaxLevel; level++)
-                    {
-                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Disc);
-                        GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Face);
-                    }
+                foreach (var path in GameMain.Art.BoardArt.ResourcePaths)
+                    if (!GameMain.Art.BoardArt.IsCoinPath(path)) Resources.Load<Texture>(path);
             }));
             parts.Add(Run("home and popup art", PrepareArt));
             parts.Add(Run("game configuration", GameMain.Config.ConfigManager.PrepareAsset));
@@ -106,6 +103,33 @@ public static class GameStartup
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
             _ = Run("code", CompileAhead);
             return state.Preparation;
+        }
+    }
+
+    /// <summary>
+    /// Adds the coins of one skin (every level, whole and as the board's disc and face layers) to the
+    /// run's warm-up, once per skin; <see cref="IsPrepared"/> then waits for them too. Only the skin the
+    /// game plays is drawn ahead: each drawn picture keeps its pixels until it is first shown, and the
+    /// other skin's coins would never be. A skin asked for later is drawn on first use. Does nothing
+    /// in a run without the warm-up.
+    /// </summary>
+    public static void PrepareCoins(int skinFlag)
+    {
+        var skin = GameMain.Art.CoinArt.SkinOf(skinFlag);
+        var state = S;
+        lock (state.Gate)
+        {
+            if (state.Preparation == null || !state.CoinSkins.Add(skin)) return;
+            var coins = Run("coin art", () =>
+            {
+                for (var level = GameMain.Art.CoinArt.MinLevel; level <= GameMain.Art.CoinArt.MaxLevel; level++)
+                {
+                    GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Whole);
+                    GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Disc);
+                    GameMain.Art.CoinArt.Get(level, skin, GameMain.Art.CoinArt.Layer.Face);
+                }
+            });
+            state.Preparation = Task.WhenAll(state.Preparation, coins);
         }
     }
 

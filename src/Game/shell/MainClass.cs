@@ -218,6 +218,7 @@ public static class MainClass
         Guard("action area configuration", ActionAreaCloudConfig.Init);
         Guard("environment configuration", EnvironmentCloudConfig.UpdateCloudConfig);
         Guard("game manager", static () => GameManager.Instance.Init());
+        Guard("coin art", static () => GameStartup.PrepareCoins(BoardSettings.SkinFlag));
         Guard("cross-promotion", static () => _ = GameTrafficDiversionService.Instance.HandleTrafficDiversionAsync());
         SetProgress(9, 90f);
         yield return Pause(0.2f);

@@ -46,6 +46,9 @@ public static class BoardArt
     /// <summary>Every resource path this class draws, coins first.</summary>
     public static IReadOnlyList<string> ResourcePaths { get; } = painters.Keys.ToArray();
 
+    /// <summary>True for the path of a coin picture (of either skin), false for the board's other pictures.</summary>
+    public static bool IsCoinPath(string path) => path.StartsWith(CoinArt.ResourceFolder, StringComparison.Ordinal);
+
     /// <summary>The combo banner for a combo count: 2 good, 3 great, 4 excellent, 5 amazing, anything else perfect.</summary>
     public static string ComboToastPath(int comboCount) => comboCount switch
     {

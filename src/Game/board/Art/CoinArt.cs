@@ -112,8 +112,11 @@ public static class CoinArt
         return ToColor(Shade(baseColor, 0.15f));
     }
 
+    /// <summary>The folder of every coin picture's resource path.</summary>
+    public const string ResourceFolder = "Board/Coins/";
+
     /// <summary>The resource path of a coin picture.</summary>
-    public static string ResourcePath(int level, int skinFlag) => $"Board/Coins/Skin{SkinOf(skinFlag)}/Coin{CheckLevel(level)}";
+    public static string ResourcePath(int level, int skinFlag) => $"{ResourceFolder}Skin{SkinOf(skinFlag)}/Coin{CheckLevel(level)}";
 
     /// <summary>The cached whole picture of a level in a skin (drawn again when it was destroyed).</summary>
     public static Texture Get(int level, int skinFlag) => Get(level, skinFlag, Layer.Whole);
