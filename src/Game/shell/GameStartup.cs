@@ -162,16 +162,16 @@ public static class GameStartup
         _ = writer.ToArray();
     }
 
-    /// <summary>The popups (and the task window's rows) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
+    /// <summary>The popups (and the task window's rows, the withdraw page's tabs and tier chips) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
     internal static readonly IReadOnlyList<string> FirstPopups =
-        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH];
+        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH, Withdraw.PATH];
 
     /// <summary>
     /// Builds each of <see cref="FirstPopups"/> once on the main thread, behind the loading screen, and
     /// lets it go without opening it (nothing of it runs: it is never active), and puts its pictures in
     /// line for the window's upload (<see cref="Engine.Rendering.TextureUploads"/>). The frame that
-    /// opens the first level-up chest or the task window (with its rows) then neither compiles their
-    /// builders nor uploads their pictures.
+    /// opens the first level-up chest, the task window (with its rows) or the withdraw page (with its
+    /// tabs and tier chips) then neither compiles their builders nor uploads their pictures.
     /// </summary>
     public static void PrepareFirstPopups()
     {
@@ -185,6 +185,7 @@ public static class GameStartup
             try
             {
                 TaskRowsWarmUp.Fill(copy);
+                WithdrawWarmUp.Fill(copy);
                 foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
                     uploads.Add(image.Texture);
                 foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))

@@ -61,6 +61,7 @@ public sealed class Withdraw : BasePopup
     private float _lastWithdrawClickTime = -1f;
     private bool _isSubmitting;
     private readonly List<(Button Button, Action Action)> wiring = new();
+    private readonly List<CanvasGroup> _heldBack = new();
 
     /// <summary>True while a submission runs.</summary>
     public bool IsSubmitting => _isSubmitting;
@@ -123,7 +124,37 @@ public sealed class Withdraw : BasePopup
         Guard(() => promotion = WithdrawServices.CanShowPromotion());
         if (promotion) EventTracker.TrafficEntryShow();
         if (gameTrafficBtn.IsAlive()) gameTrafficBtn!.Node.SetActive(promotion);
+        DrawFormFromNextFrame();
     }
+
+    // The frame the page opens in builds its tabs and tier chips; the form's parts (the tabs, the
+    // chips, the fields with their rule lines) are drawn from the next frame on, the fade's second,
+    // so that building and the first drawing of their texts fall in different frames.
+    private void DrawFormFromNextFrame()
+    {
+        if (!paymentInputPanel.IsAlive()) return;
+        var form = paymentInputPanel!;
+        _heldBack.Clear();
+        foreach (var part in new[] { form.methodContainer?.Node, form.tierSection, form.rulesScrollRect?.Node })
+        {
+            if (!part.IsAlive() || !part!.ActiveSelf) continue;
+            var group = part.GetOrAddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            _heldBack.Add(group);
+        }
+        if (_heldBack.Count > 0) StartRoutine(ShowFormNextFrame());
+    }
+
+    private System.Collections.IEnumerator ShowFormNextFrame()
+    {
+        yield return null;
+        foreach (var group in _heldBack)
+            if (group.IsAlive()) group.Alpha = 1f;
+        _heldBack.Clear();
+    }
+
+    /// <summary>The form's parts held back in the opening frame (see <see cref="DrawFormFromNextFrame"/>).</summary>
+    internal IReadOnlyList<CanvasGroup> HeldBack => _heldBack;
 
     protected override void OnDisable()
     {
@@ -434,3 +465,4 @@ public sealed class Withdraw : BasePopup
         wiring.Add((button, action));
     }
 }
+

@@ -272,4 +272,70 @@ public sealed class WithdrawPageTests
         page.gameTrafficBtn.OnClick.Invoke();
         Assert.Equal(new[] { "withdraw" }, scenes);
     }
+
+    // ----- the first frames -----
+
+    private static IReadOnlyList<Engine.UI.CanvasGroup> FormParts(Withdraw page)
+    {
+        var form = page.paymentInputPanel!;
+        return new[] { form.methodContainer!.Node, form.tierSection!, form.rulesScrollRect!.Node }
+            .Select(n => n.GetComponent<Engine.UI.CanvasGroup>()).OfType<Engine.UI.CanvasGroup>().ToList();
+    }
+
+    [Fact]
+    public void The_form_built_in_the_opening_frame_is_drawn_from_the_next_one_at_every_opening()
+    {
+        using var f = new WithdrawFixture();
+        for (var opening = 0; opening < 2; opening++)
+        {
+            var page = f.Manager.ShowPopup<Withdraw>(forceShow: true)!;
+            Assert.Equal(new[] { 0f, 0f, 0f }, FormParts(page).Select(g => g.Alpha));
+            f.Steps(1);
+            Assert.Equal(new[] { 1f, 1f, 1f }, FormParts(page).Select(g => g.Alpha));
+            page.Close();
+            f.Seconds(1f);
+        }
+    }
+
+    [Fact]
+    public void The_page_filled_ahead_behind_the_loading_screen_asks_sends_and_keeps_nothing_and_leaves_no_trace_in_the_page()
+    {
+        using var f = new WithdrawFixture();
+        var requests = 0;
+        var users = UserDataManager.Instance;
+        var userInfo = users.UserInfoRequest;
+        var tiers = users.WithdrawTiersRequest;
+        users.UserInfoRequest = ecpm => { requests++; return userInfo(ecpm); };
+        users.WithdrawTiersRequest = () => { requests++; return tiers(); };
+        f.Events.Clear();
+        f.AdRequests.Clear();
+
+        GameStartup.PrepareFirstPopups();
+        f.Steps(2);
+
+        Assert.Equal(0, requests);
+        Assert.Empty(f.Events);
+        Assert.Empty(f.AdRequests);
+        Assert.Empty(f.Submissions);
+        foreach (var wallet in new[] { "dana", "ovo", "gopay", "shopeepay" })
+        {
+            Assert.Equal("", Service.Save.KVStoreManager.GetString(PaymentInputPanel.KEY_ACCOUNT_PREFIX + wallet, "", ""));
+            Assert.Equal("", Service.Save.KVStoreManager.GetString(PaymentInputPanel.KEY_PAYEE_PREFIX + wallet, "", ""));
+        }
+        Assert.Equal("", Service.Save.KVStoreManager.GetString(PaymentMethodConfig.KEY_LAST_PAY_TYPE, "", ""));
+        Assert.Equal(-1, Service.Save.KVStoreManager.GetInt(PaymentInputPanel.KEY_REMEMBER_ME, -1, ""));
+        Assert.Empty(Engine.EngineObject.FindAllOfType<Withdraw>(includeInactive: true));
+        Assert.Empty(Engine.EngineObject.FindAllOfType<PaymentMethodTabItem>(includeInactive: true));
+        Assert.Empty(Engine.EngineObject.FindAllOfType<WithdrawTierItem>(includeInactive: true));
+
+        var page = f.OpenWithdraw();
+        var form = page.paymentInputPanel!;
+        Assert.Equal(4, form.tabItems.Count);
+        Assert.Equal(4, form.methodContainer!.Node.ChildCount);
+        var chips = form.tierContainer!.Node.GetComponentsInChildren<WithdrawTierItem>(includeInactive: true);
+        Assert.Equal(new[] { "Rp20.000", "Rp50.000" }, chips.Select(c => c.tierText!.Value));
+        Assert.Equal(new[] { true, false }, chips.Select(c => c.selectedObj!.ActiveSelf));
+        Assert.Equal(("1.234.567 coins", "Rp65.000"), (page.coinsText!.Value, page.cashText!.Value));
+        Assert.Contains("WithdrawPageShow", f.Events);
+    }
 }
