@@ -250,15 +250,7 @@ public sealed class WindowHost : Host
             drawingIntoWindow = false;
             targetStale = true;
             // The overlays over the game's frame, as the compositor draws them over its copy.
-            if (Overlays.Count > 0)
-            {
-                renderer.BeginFrame();
-                Overlays.DrawAll(renderer);
-                renderer.EndFrame();
-            }
-            overlayLayer.PresentedStraight();
-            frameTimes?.WorkDone();
-            Raylib.EndDrawing();
+            EndFrameDrawnStraight();
             return;
         }
         // No game frame was drawn (the game is suspended under an overlay): the game's last picture,
@@ -272,15 +264,7 @@ public sealed class WindowHost : Host
             warmUp.Step();
             DrawGame();
             targetStale = true;
-            if (Overlays.Count > 0)
-            {
-                renderer.BeginFrame();
-                Overlays.DrawAll(renderer);
-                renderer.EndFrame();
-            }
-            overlayLayer.PresentedStraight();
-            frameTimes?.WorkDone();
-            Raylib.EndDrawing();
+            EndFrameDrawnStraight();
             return;
         }
         // An overlay that hides the game leaves its picture unseen: none is drawn or copied under it
@@ -296,16 +280,25 @@ public sealed class WindowHost : Host
             // The game's last picture is copied into the window and the overlays are drawn over it there,
             // as over a game frame, without a second target (a screenshot puts them together anew).
             if (gameShows) CopyIntoWindow(target.Texture, src);
-            renderer.BeginFrame();
-            Overlays.DrawAll(renderer);
-            renderer.EndFrame();
-            overlayLayer.PresentedStraight();
-            frameTimes?.WorkDone();
-            Raylib.EndDrawing();
+            EndFrameDrawnStraight();
             return;
         }
         var picture = overlayLayer.Compose(this, target, renderer, LogicalWidth, LogicalHeight);
         CopyIntoWindow(picture, src);
+        frameTimes?.WorkDone();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the overlays straight over what the window holds and presents the frame.</summary>
+    private void EndFrameDrawnStraight()
+    {
+        if (Overlays.Count > 0)
+        {
+            renderer.BeginFrame();
+            Overlays.DrawAll(renderer);
+            renderer.EndFrame();
+        }
+        overlayLayer.PresentedStraight();
         frameTimes?.WorkDone();
         Raylib.EndDrawing();
     }
