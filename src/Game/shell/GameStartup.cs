@@ -232,15 +232,16 @@ public static class GameStartup
             {
                 var type = types[i];
                 if (type.ContainsGenericParameters) continue;
-                Compile(type);
-                if (type.Name == "<>c")
+                try
                 {
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
-                    catch (Exception) { /* made at its first lambda instead */ }
+                    Compile(type);
+                    // The lambdas' shared holder: its static constructor only makes the holder.
+                    if (type.Name == "<>c") System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+                    foreach (var field in type.GetFields(AllDeclared))
+                        if (IsClosedOverValueType(field.FieldType) && closed.TryAdd(field.FieldType, true)) Compile(field.FieldType);
+                    if (type.IsValueType && typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(type)) CompileAsync(type);
                 }
-                foreach (var field in type.GetFields(AllDeclared))
-                    if (IsClosedOverValueType(field.FieldType) && closed.TryAdd(field.FieldType, true)) Compile(field.FieldType);
-                if (type.IsValueType && typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(type)) CompileAsync(type);
+                catch (Exception) { /* what is left of this type is compiled on first call */ }
             }
         }
         var other = Task.Run(() => CompileShare(1));
