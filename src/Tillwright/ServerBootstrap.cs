@@ -28,9 +28,6 @@ public sealed class ServerBootstrap : IAsyncDisposable
     /// <summary>Called once the game has its server settings (the stand-in listening, or offline), on the thread that finished.</summary>
     public Action<ServerBootstrap>? Finished { get; set; }
 
-    /// <summary>Whether the game has its server settings.</summary>
-    public bool IsFinished => finished;
-
     /// <summary>The stand-in game server started in this process (--server-in-process); null when another server (or none) is used.</summary>
     public StandInGameServer? StandIn => standIn;
 

@@ -106,7 +106,6 @@ public sealed class StandInProcessTests : Game.Tests.Server.ServerTestBase
             Assert.Equal(BaseUrl, NetworkConfig.BaseUrl);
 
             while (!NetworkConfig.SettingsKnown && asked.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            Assert.True(boot.IsFinished);
             Assert.True(boot.TryFinish());
             if (failure == null)
             {
