@@ -45,7 +45,7 @@ public static class Program
             {
                 DataDir = options.DataDir,
                 FirstScene = options.Sample is { } sample ? Samples.SampleScenes.ScenesByName[sample] : null,
-                // The stand-in's own process starts here and is waited for once the window shows its first picture.
+                // The stand-in's own process starts here; the loading steps wait for it before the first request.
                 StartServer = () => ServerBootstrap.Begin(options),
             });
         }
@@ -79,8 +79,11 @@ public static class Program
         if (options.Sample == null) host.BackgroundColor = GameMain.LauncherScene.FirstPictureColor;
         host.PresentBackground();
         var server = (ServerBootstrap)root.Server!;
-        server.Finish();
-        Console.WriteLine($"Tillwright: {server.Description}");
+        server.Finished = static s => Console.WriteLine($"Tillwright: {s.Description}");
+        // The game's loading steps wait for a stand-in still starting in its own process, the loading
+        // screen drawing meanwhile; a sample's scene makes its server client at once.
+        if (options.Sample != null) server.Finish();
+        else server.TryFinish();
         Samples.SampleScenes.Register();
         root.Start(host);
         host.Run();

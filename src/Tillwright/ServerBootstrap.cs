@@ -21,8 +21,12 @@ public sealed class ServerBootstrap : IAsyncDisposable
     private StandInProcess? child;
     private ServerSettings? pending;
     private bool finished;
+    private Task? letGo;
 
     public string Description { get; private set; } = "";
+
+    /// <summary>Called once the game has its server settings (the stand-in listening, or offline), on the thread that finished.</summary>
+    public Action<ServerBootstrap>? Finished { get; set; }
 
     /// <summary>The stand-in game server started in this process (--server-in-process); null when another server (or none) is used.</summary>
     public StandInGameServer? StandIn => standIn;
@@ -47,7 +51,8 @@ public sealed class ServerBootstrap : IAsyncDisposable
     /// <summary>
     /// Chooses the server and, for the stand-in's own process (the program beside this one unless
     /// <paramref name="launch"/> says otherwise), starts it without waiting for it, so the
-    /// window can open meanwhile; <see cref="Finish"/> waits for it and gives the game its settings.
+    /// window can open and draw meanwhile: the game's start-up asks <see cref="TryFinish"/> before it
+    /// sends anything (<see cref="NetworkConfig.AwaitSettings"/>), and <see cref="Finish"/> waits for it.
     /// The in-process stand-in and the other choices are done here.
     /// </summary>
     public static ServerBootstrap Begin(ProgramOptions options, Func<StandInLaunch>? launch = null)
@@ -78,7 +83,8 @@ public sealed class ServerBootstrap : IAsyncDisposable
                 try
                 {
                     boot.child = StandInProcess.Start(launch?.Invoke() ?? StandInLaunch.Beside(AppContext.BaseDirectory), StandInDataDirectory);
-                    // Finish waits for it and gives the settings.
+                    // The settings come when it listens; nothing is sent before.
+                    NetworkConfig.AwaitSettings(boot.TryFinish);
                     return boot;
                 }
                 catch (Exception e)
@@ -103,25 +109,60 @@ public sealed class ServerBootstrap : IAsyncDisposable
     public void Finish()
     {
         if (finished) return;
-        finished = true;
         if (child != null && pending == null)
         {
-            try
-            {
-                var endpoint = child.WaitForEndpoint();
-                pending = UseStandIn(endpoint.BaseUrl, endpoint.PublicKey);
-                Description += $" (process {child.Id})";
-            }
+            try { pending = UseChild(child.WaitForEndpoint()); }
             catch (Exception e)
             {
                 DropChild();
                 pending = GoOffline(e.Message);
             }
         }
+        Complete();
+    }
+
+    /// <summary>
+    /// As <see cref="Finish"/> without waiting: false while the stand-in's process may still say where
+    /// it listens; otherwise gives the game its settings (once) and answers true. A stand-in that failed
+    /// is let go on a worker thread, so a frame never waits for it to stop.
+    /// </summary>
+    public bool TryFinish()
+    {
+        if (finished) return true;
+        if (child != null && pending == null)
+        {
+            try
+            {
+                if (!child.TryGetEndpoint(out var endpoint)) return false;
+                pending = UseChild(endpoint);
+            }
+            catch (Exception e)
+            {
+                var failed = child;
+                child = null;
+                letGo = Task.Run(failed.Dispose);
+                pending = GoOffline(e.Message);
+            }
+        }
+        Complete();
+        return true;
+    }
+
+    private ServerSettings UseChild(StandInEndpoint endpoint)
+    {
+        var settings = UseStandIn(endpoint.BaseUrl, endpoint.PublicKey);
+        Description += $" (process {child!.Id})";
+        return settings;
+    }
+
+    private void Complete()
+    {
+        finished = true;
         var settings = pending!;
         pending = null;
         NetworkConfig.Apply(settings);
         TimeSync.RealtimeSinceStartup = () => Time.RealtimeSinceStartup;
+        Finished?.Invoke(this);
     }
 
     private ServerSettings UseStandIn(string baseUrl, string publicKey)
@@ -162,5 +203,6 @@ public sealed class ServerBootstrap : IAsyncDisposable
         if (standIn != null) await standIn.DisposeAsync();
         standIn = null;
         DropChild();
+        if (letGo != null) await letGo;
     }
 }

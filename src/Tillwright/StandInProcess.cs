@@ -61,6 +61,7 @@ public sealed class StandInProcess : IDisposable
 
     private readonly Process process;
     private readonly TimeSpan startTimeout;
+    private readonly Stopwatch sinceStart = Stopwatch.StartNew();
     private readonly TaskCompletionSource<StandInEndpoint> endpoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource errorsEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
@@ -127,7 +128,7 @@ public sealed class StandInProcess : IDisposable
     }
 
     /// <summary>
-    /// Waits for the stand-in to say where it listens.
+    /// Waits for the stand-in to say where it listens, at most until the launch's time-out after its start.
     /// </summary>
     /// <exception cref="InvalidOperationException">
     /// It exited first (the message is its own reason when it gave one: a damaged key or state file, a
@@ -136,10 +137,30 @@ public sealed class StandInProcess : IDisposable
     public StandInEndpoint WaitForEndpoint()
     {
         var task = endpoint.Task;
-        if (!task.Wait(startTimeout))
-            throw new InvalidOperationException($"The stand-in server said nothing of where it listens within {startTimeout.TotalSeconds:F0} s.");
+        var left = startTimeout - sinceStart.Elapsed;
+        if (!task.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero)) throw Silent();
         return task.GetAwaiter().GetResult();
     }
+
+    /// <summary>
+    /// As <see cref="WaitForEndpoint"/> without waiting: false while the stand-in may still say where it
+    /// listens, true with its endpoint once it has; throws as that does once it failed or its time is up.
+    /// </summary>
+    public bool TryGetEndpoint([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out StandInEndpoint? answer)
+    {
+        var task = endpoint.Task;
+        if (task.IsCompleted)
+        {
+            answer = task.GetAwaiter().GetResult();
+            return true;
+        }
+        if (sinceStart.Elapsed >= startTimeout && !task.IsCompleted) throw Silent();
+        answer = null;
+        return false;
+    }
+
+    private InvalidOperationException Silent() =>
+        new($"The stand-in server said nothing of where it listens within {startTimeout.TotalSeconds:F0} s.");
 
     private void OnOutput(string? line)
     {

@@ -36,7 +36,9 @@ public sealed class AnalyticsSink
 
 /// <summary>
 /// The desktop's partner analytics SDK. Every event is copied at once into an <see cref="AnalyticsRecord"/>
-/// and kept in <see cref="Sink"/> and appended as one JSON line to "StandIn/analytics.jsonl"; a line that
+/// and kept in <see cref="Sink"/>, and appended as one JSON line to "StandIn/analytics.jsonl" by the
+/// run's background file writer (the caller's thread never waits for the disk; flush the writer to read
+/// the file); a line that
 /// would take the file past <see cref="RotateAtBytes"/> first moves it to "analytics.jsonl.1" (the older
 /// ones to ".2" and ".3", the oldest deleted), so the events take at most four files of that size. The
 /// identifiers are stable across runs: the zemra id and the advertising id are made once (from the device
@@ -127,12 +129,74 @@ public sealed class DesktopAnalytics : IAnalytics
 
     public void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
-        var parameters = eventParams == null
-            ? ImmutableArray<KeyValuePair<string, string>>.Empty
-            : eventParams.Select(p => new KeyValuePair<string, string>(p.Key, p.Value ?? "")).ToImmutableArray();
-        var record = new AnalyticsRecord(clock.GetUtcNow(), eventName ?? "", parameters);
+        var record = new AnalyticsRecord(clock.GetUtcNow(), eventName ?? "", Copy(eventParams));
         Sink.Add(record);
-        Append(record);
+        QueueAppend(record);
+    }
+
+    // The parameters copied in their order, without going through an enumerator object for the usual map.
+    private static ImmutableArray<KeyValuePair<string, string>> Copy(IReadOnlyDictionary<string, string>? eventParams)
+    {
+        if (eventParams == null || eventParams.Count == 0) return ImmutableArray<KeyValuePair<string, string>>.Empty;
+        var items = new KeyValuePair<string, string>[eventParams.Count];
+        var n = 0;
+        if (eventParams is Dictionary<string, string> map)
+        {
+            foreach (var (key, value) in map) items[n++] = new KeyValuePair<string, string>(key, value ?? "");
+        }
+        else
+        {
+            foreach (var (key, value) in eventParams)
+            {
+                if (n == items.Length) break;
+                items[n++] = new KeyValuePair<string, string>(key, value ?? "");
+            }
+        }
+        return System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(n == items.Length ? items : items[..n]);
+    }
+
+    // Events not yet in their files, of every instance, oldest first. The file is written on the
+    // background writer's thread, never on the caller's: one queued write takes whatever has come in by
+    // the time it runs, so a write the writer skips as replaced by a later one of the same file loses nothing.
+    private static readonly object unwrittenGate = new();
+    private static readonly Queue<(DesktopAnalytics Owner, AnalyticsRecord Record)> unwritten = new();
+    private static bool appendQueued;
+    private static readonly Action<string, byte[]> appendUnwritten = static (_, _) => AppendUnwritten();
+
+    private void QueueAppend(AnalyticsRecord record)
+    {
+        lock (unwrittenGate)
+        {
+            unwritten.Enqueue((this, record));
+            if (appendQueued) return;
+            appendQueued = true;
+        }
+        try
+        {
+            Engine.BackgroundFileWriter.Shared.Write(eventsPath, Array.Empty<byte>(), appendUnwritten);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The run's writer has stopped (the game is quitting): the events are written here.
+            AppendUnwritten();
+        }
+    }
+
+    private static void AppendUnwritten()
+    {
+        while (true)
+        {
+            (DesktopAnalytics Owner, AnalyticsRecord Record) next;
+            lock (unwrittenGate)
+            {
+                if (!unwritten.TryDequeue(out next))
+                {
+                    appendQueued = false;
+                    return;
+                }
+            }
+            next.Owner.Append(next.Record);
+        }
     }
 
     public long GetLaunchTime() => LaunchTime;

@@ -171,8 +171,14 @@ public static class CurrencyHelper
         return true;
     }
 
+    /// <summary>The decimals one amount of cash is shown with: 0 when it is whole to the cent, else 2. Its
+    /// own overload, so that a count-up asking at every frame makes no array of one.</summary>
+    public static int CashDecimals(double amount) => CashDecimals((ReadOnlySpan<double>)[amount]);
+
     /// <summary>The decimals cash is shown with: 0 when every amount given is whole to the cent, else 2.</summary>
-    public static int CashDecimals(params double[] amounts)
+    public static int CashDecimals(params double[] amounts) => CashDecimals((ReadOnlySpan<double>)amounts);
+
+    private static int CashDecimals(ReadOnlySpan<double> amounts)
     {
         foreach (var amount in amounts)
         {

@@ -15,8 +15,10 @@ namespace GameMain;
 /// would. It drops coins (aimed at the highest coin of the held coin's level when there is one), follows
 /// the tutorial, opens the level-up chests and the floating treasure boxes, watches rewarded ads to the
 /// end and closes the other ads once they may be skipped, takes the rewards (doubling some of them with
-/// an ad), now and then opens the task window or the withdraw page, looks at it and closes it, and
-/// closes any other page that comes up with the back key. It runs on the host's real clock from the very
+/// an ad), now and then opens the task window or the withdraw page, looks at it and closes it, presses
+/// the no-network page's try-again button (offline it goes when it may close without the network, else
+/// it is tried again), and closes any other page that comes up with the back key, always dealing with
+/// the popup drawn on top. It runs on the host's real clock from the very
 /// start of each frame, so it goes on while a full-window ad suspends the game, and from the launcher on (an ad
 /// may come up before the board). Started with the game when the environment variable
 /// "TILLWRIGHT_AUTOPLAY" is set: a number of drops
@@ -217,8 +219,10 @@ public sealed class BoardAutoplay : Behaviour
             if (AdUp() is { } ad) { yield return HandleAd(ad); continue; }
             if (host!.Overlays.Items.Any(o => o.CoversScreen)) { yield return Back(); yield return Wait(1); continue; }
             var ui = UIManager.instance;
+            // A page stays above the tutorial and above a popup that came after it: it is dealt with first.
+            var top = Top();
+            if (top is not null && ScreenOrder.IsPage(top.ScreenLayer)) { yield return HandlePopup(top); continue; }
             if (ui?.GetPopupOpened<GuidePopup>() is { } guide) { yield return FollowTutorial(guide); continue; }
-            var top = ui?.popupStack.LastOrDefault(p => p.IsAlive());
             if (top != null) { yield return HandlePopup(top); continue; }
             doubleLooked = null;
             if (!BoardIsUp || (ui != null && ui.ShouldBlockGameInput())) { yield return Wait(LookSeconds); continue; }
@@ -286,16 +290,19 @@ public sealed class BoardAutoplay : Behaviour
                 yield return CloseIfStuck(top);
                 break;
             case NoNetwork page when Usable(page.closeButton):
+                // Its try-again button: the page goes when it may close offline (or the network is
+                // back), else it says so and stays, and is tried again on the next look.
                 yield return Wait(1);
                 if (page.IsAlive() && Usable(page.closeButton)) yield return Tap(page.closeButton!);
                 yield return Wait(1);
+                if (!page.IsAlive() || page.IsClosed || Top() != page) PagesClosed++;
                 break;
             case LoadingOverlay or LevelUpToast or GlobalLoading or Loading:
                 yield return Wait(LookSeconds); // these go by themselves
                 break;
             default:
                 yield return Wait(PageLookSeconds);
-                if (!top.IsAlive() || UIManager.instance?.popupStack.LastOrDefault() != top) break;
+                if (!top.IsAlive() || Top() != top) break;
                 yield return Back();
                 PagesClosed++;
                 yield return Wait(1);
@@ -317,12 +324,12 @@ public sealed class BoardAutoplay : Behaviour
     private IEnumerator CloseIfStuck(Popup popup)
     {
         var since = Now;
-        while (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup && Now - since < 15)
+        while (popup.IsAlive() && Top() == popup && Now - since < 15)
         {
             if (AdUp() != null) yield break;
             yield return Wait(LookSeconds);
         }
-        if (popup.IsAlive() && UIManager.instance?.popupStack.LastOrDefault() == popup) yield return Back();
+        if (popup.IsAlive() && Top() == popup) yield return Back();
     }
 
     private IEnumerator OpenBox(FloatingTreasureBox box)
@@ -453,10 +460,16 @@ public sealed class BoardAutoplay : Behaviour
 
     private static bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Screen.Size.X && p.Y < Screen.Size.Y;
 
+    /// <summary>
+    /// The popup drawn on top, which takes the taps and the back key: not always the last one pushed (a
+    /// page stays above a popup that arrived after it, which waits beneath without taking taps).
+    /// </summary>
+    private static Popup? Top() => UIManager.instance?.GetTopPopup(includeTutorial: false);
+
     /// <summary>The popup is up in full, on top, and no longer growing in.</summary>
     private static bool Settled(Popup p)
         => p.IsAlive() && p.Node.ActiveInHierarchy && p.Group is { Interactable: true, Alpha: >= 0.99f }
-           && p.GetComponent<PopupAnimator>() is not { IsAnimating: true } && UIManager.instance?.popupStack.LastOrDefault() == p;
+           && p.GetComponent<PopupAnimator>() is not { IsAnimating: true } && Top() == p;
 
     /// <summary>A button is up and usable and has grown in to its full size.</summary>
     private static bool Usable(Button? b)

@@ -174,6 +174,9 @@ public static class MainClass
 
         // 3: records, game server, image loader, the server's hooks; then the account sync.
         Guard("player records", GameDataManager.LoadGameData);
+        // The game server's settings may still be on their way (its own process starting): the client
+        // is made and the first request sent only once they are known, the loading screen drawn meanwhile.
+        if (!NetworkConfig.SettingsKnown) yield return ServerSettingsWait();
         Guard("game server client", static () => { if (!ApiManager.IsInitialized) ApiManager.Init(); });
         Guard("image loader", ImageLoaderManager.Init);
         ApiManager.OnNetworkUnavailable = NoNetworkHook;
@@ -238,6 +241,14 @@ public static class MainClass
             else loadingPopup!.targetProgress = 100f;
         }
         S.Step = 10;
+    }
+
+    /// <summary>The wait for the game server's settings (<see cref="NetworkConfig.SettingsKnown"/>); started at once, it blocks for them here.</summary>
+    private static object? ServerSettingsWait()
+    {
+        if (!S.AtOnce) return new WaitUntil(static () => NetworkConfig.SettingsKnown);
+        while (!NetworkConfig.SettingsKnown) Thread.Sleep(10);
+        return null;
     }
 
     public static IEnumerator LoadSaveData()

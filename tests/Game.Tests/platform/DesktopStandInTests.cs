@@ -74,6 +74,7 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.Equal(new[] { "z=1", "a=two words" }, records[0].Parameters.Select(p => p.Key + "=" + p.Value));
         Assert.Empty(records[1].Parameters);
 
+        Engine.BackgroundFileWriter.Shared.Flush();
         var lines = File.ReadAllLines(Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName));
         Assert.Equal(2, lines.Length);
         var first = JObject.Parse(lines[0]);
@@ -90,6 +91,7 @@ public sealed class DesktopStandInTests : IDisposable
         var analytics = new DesktopAnalytics { RotateAtBytes = 400 };
 
         for (var i = 0; i < 60; i++) analytics.TrackEvent("Event", new Dictionary<string, string> { ["n"] = i.ToString("D2") });
+        Engine.BackgroundFileWriter.Shared.Flush();
 
         var files = new[] { path + ".3", path + ".2", path + ".1", path };
         Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400));
@@ -102,6 +104,7 @@ public sealed class DesktopStandInTests : IDisposable
 
         // A new run goes on from the file's size on disk.
         for (var i = 60; i < 70; i++) new DesktopAnalytics { RotateAtBytes = 400 }.TrackEvent("Event", new Dictionary<string, string> { ["n"] = i.ToString("D2") });
+        Engine.BackgroundFileWriter.Shared.Flush();
         Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400));
         Assert.Equal("69", (string)JObject.Parse(File.ReadAllLines(path)[^1])["params"]!["n"]!);
     }

@@ -193,6 +193,33 @@ public sealed class CurrencyFormatTests : IDisposable
     public void Cash_shows_cents_only_when_one_of_the_amounts_has_them(double[] amounts, int decimals) =>
         Assert.Equal(decimals, CurrencyHelper.CashDecimals(amounts));
 
+    // The writers count-ups call at every frame: once warmed, writing the next amount makes nothing.
+    public static TheoryData<string> CountUpWriters => new() { "coins", "cash", "cash number", "plus coins", "bar coins", "bar cash", "bar cash in a template" };
+
+    [Theory]
+    [MemberData(nameof(CountUpWriters))]
+    public void A_count_ups_writer_makes_no_objects_once_warmed(string writer)
+    {
+        LocalizationPackage.CurrentLanguageCode = "en";
+        CountUpAnimation.ValueWriter write = writer switch
+        {
+            "coins" => CurrencyHelper.TryFormatCoins,
+            "cash" => (double v, Span<char> into, out int n) => CurrencyHelper.TryFormatCash(v, 2, into, out n),
+            "cash number" => CurrencyHelper.TryFormatCashNumber,
+            "plus coins" => AmountTexts.TryPlusCoins,
+            "bar coins" => (double v, Span<char> into, out int n) => GameMain.AccountStatusBar.TryCoinsLine("{0} koin", v, into, out n),
+            "bar cash" => (double v, Span<char> into, out int n) => GameMain.AccountStatusBar.TryCashLine("Rp", v, into, out n),
+            _ => (double v, Span<char> into, out int n) => GameMain.AccountStatusBar.TryCashLine("{0}{1}", v, into, out n),
+        };
+        var buffer = new char[128];
+        for (var v = 0.0; v < 3; v++) Assert.True(write(v * 1234.5, buffer, out _));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var v = 0.0; v < 200; v++) write(v * 1234.5 + 0.25, buffer, out _);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(270_770, 0.0, "+270.770 coins")]
     [InlineData(270_770, 1500.0, "+270.770 coins\n+Rp1.500")]

@@ -179,4 +179,36 @@ public class BoardAutoplayTests : IDisposable
         Assert.Empty(trace);
         Assert.True(kit.Host.IsSuspended);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_no_network_page_above_a_popup_that_came_after_it_is_tried_first_and_stays_only_when_it_may_not_close_offline(bool closesOffline)
+    {
+        using var f = new BoardFixture(playerLevel: 3);
+        Service.Tools.NetworkUtils.ForcedOffline = true;
+        var popups = Service.UI.UIManager.instance!;
+        var autoplay = new Node("BoardAutoplay").AddComponent<BoardAutoplay>();
+        try
+        {
+            NoNetworkManager.Show(static () => { }, closesOffline);
+            // A popup that arrives after the page waits beneath it, without taking taps.
+            var beneath = popups.ShowPopup<Settings>()!;
+            f.StepSeconds(8);
+
+            Assert.Equal(!closesOffline, popups.GetPopupOpened<NoNetwork>() != null);
+            if (closesOffline)
+            {
+                // The page went first; then the popup beneath was looked at and closed with the back key.
+                Assert.False(beneath.IsAlive() && popups.popupStack.Contains(beneath));
+                Assert.Equal(2, autoplay.PagesClosed);
+            }
+            else
+            {
+                Assert.Contains(beneath, popups.popupStack);
+                Assert.Equal(0, autoplay.PagesClosed);
+            }
+        }
+        finally { EngineObject.DestroyImmediate(autoplay.Node); }
+    }
 }

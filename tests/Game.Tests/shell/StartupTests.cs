@@ -146,6 +146,35 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Server_settings_that_come_late_hold_the_first_request_while_the_loading_screen_goes_on()
+    {
+        kit.Sdk.FinishInit = false;
+        var known = false;
+        NetworkConfig.AwaitSettings(() =>
+        {
+            if (!known) return false;
+            NetworkConfig.Apply(new ServerSettings(null, null, true));
+            return true;
+        });
+        Launch();
+        PlayUntilStep(2);
+        kit.Play(5, 1f / 60);
+        Assert.Equal(2, MainClass.Step);
+        Assert.False(ApiManager.IsInitialized);   // no client, so no request
+        var loading = Assert.IsType<Loading>(OpenLoading);
+        Assert.Equal(30f, loading.CurrentProgress);   // the bar moved on to step 2's mark meanwhile
+        Assert.Null(UIManager.instance?.GetPopupOpened<NoNetwork>());
+
+        known = true;
+        PlayUntilStep(10);
+        Assert.True(ApiManager.IsInitialized);
+        kit.Play(0.5);
+        Assert.NotNull(UIManager.instance?.GetPopupOpened<NoNetwork>());   // the first request, offline
+        kit.Play(4);
+        Assert.Equal(1, BoardLoads);
+    }
+
+    [Fact]
     public void Without_a_loading_popup_the_steps_run_on_and_the_enter_game_timer_enters()
     {
         kit.Sdk.FinishInit = false;

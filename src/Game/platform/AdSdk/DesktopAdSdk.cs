@@ -27,6 +27,9 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
         public double Price;
         public readonly List<LoadAdCallback> Waiting = new();
         public AdShowSession? Session;
+        // The end of this placement's load, made once with the slot: a load started again (a retry after
+        // no fill) makes no new timer or closure.
+        public SdkWorker.Delayed? Finish;
     }
 
     private readonly object gate = new();
@@ -150,7 +153,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
     {
         if (string.IsNullOrEmpty(pid))
         {
-            worker.Post(() => callback?.onAdLoadFail("no placement id was given"));
+            Answer(callback, "no placement id was given");
             return;
         }
         string? refusal = null;
@@ -182,8 +185,14 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
                     break;
             }
         }
-        if (start) worker.After(TimeSpan.FromSeconds(LoadLatencySeconds), () => FinishLoad(pid));
-        else if (refusal != null) worker.Post(() => callback?.onAdLoadFail(refusal));
+        if (start) FinishOf(pid).Start(TimeSpan.FromSeconds(LoadLatencySeconds));
+        else Answer(callback, refusal);
+    }
+
+    // Kept apart from Load: its closures would otherwise be made at every load, a started one's too.
+    private void Answer(LoadAdCallback? callback, string? refusal)
+    {
+        if (refusal != null) worker.Post(() => callback?.onAdLoadFail(refusal));
         else worker.Post(() => callback?.onAdLoaded());
     }
 
@@ -297,6 +306,17 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
     public bool WaitIdle(TimeSpan timeout) => worker.WaitIdle(timeout);
 
     public void Dispose() => worker.Dispose();
+
+    private SdkWorker.Delayed FinishOf(string pid)
+    {
+        lock (gate)
+        {
+            var slot = SlotOf(pid);
+            return slot.Finish ??= FinishFor(pid);
+        }
+    }
+
+    private SdkWorker.Delayed FinishFor(string pid) => worker.Reusable(() => FinishLoad(pid));
 
     private Slot SlotOf(string pid)
     {

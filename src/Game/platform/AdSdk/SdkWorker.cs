@@ -51,6 +51,70 @@ internal sealed class SdkWorker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Work posted after a delay, made once and started as often as needed, one wait at a time: the same
+    /// timer and the same work each time, so starting it again makes no objects (a placement's loads).
+    /// </summary>
+    public sealed class Delayed
+    {
+        private readonly SdkWorker worker;
+        private readonly Action work;
+        private readonly object gate = new();
+        private ITimer? timer;
+        private long wait, postedWait = -1;
+
+        internal Delayed(SdkWorker worker, Action work)
+        {
+            this.worker = worker;
+            this.work = work;
+        }
+
+        /// <summary>Posts the work once the delay has passed on the SDK's clock; a wait already running is replaced.</summary>
+        public void Start(TimeSpan delay)
+        {
+            long current;
+            lock (gate)
+            {
+                current = ++wait;
+                if (delay > TimeSpan.Zero)
+                {
+                    if (timer == null)
+                    {
+                        lock (worker.timers)
+                        {
+                            timer = worker.clock.CreateTimer(static state => ((Delayed)state!).Fired(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                            worker.timers.Add(timer);
+                        }
+                    }
+                    try { timer.Change(delay, Timeout.InfiniteTimeSpan); }
+                    catch (ObjectDisposedException) { /* stopped: nothing runs any more */ }
+                    return;
+                }
+            }
+            Post(current);
+        }
+
+        private void Fired()
+        {
+            long current;
+            lock (gate) current = wait;
+            Post(current);
+        }
+
+        private void Post(long current)
+        {
+            lock (gate)
+            {
+                if (current != wait || postedWait == current) return;
+                postedWait = current;
+            }
+            worker.Post(work);
+        }
+    }
+
+    /// <summary>Work to post after a delay again and again (see <see cref="Delayed"/>).</summary>
+    public Delayed Reusable(Action work) => new(this, work);
+
     /// <summary>Waits until everything posted so far has run (for tests and shutdown).</summary>
     public bool WaitIdle(TimeSpan timeout)
     {

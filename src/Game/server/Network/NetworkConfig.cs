@@ -11,6 +11,7 @@ public static class NetworkConfig
         public volatile string? ProdBaseUrl = ServerSettings.DefaultServerUrl;
         public volatile bool IsTestEnv = Environment.GetEnvironmentVariable(TestEnvVariable) == "1";
         public volatile bool Offline;
+        public Func<bool>? Pending;
     }
 
     private static State S => GameRun.Current.Get<State>();
@@ -34,6 +35,30 @@ public static class NetworkConfig
     public static bool Offline { get => S.Offline; private set => S.Offline = value; }
 
     public static string? BaseUrl => ProdBaseUrl;
+
+    /// <summary>
+    /// Says that the settings are still on their way (the game server's own process is starting):
+    /// <paramref name="settle"/> answers, without waiting, whether they have come, and applies them
+    /// (<see cref="Apply"/>) when they have. Until it answers true <see cref="SettingsKnown"/> is false
+    /// and the start-up sends nothing.
+    /// </summary>
+    public static void AwaitSettings(Func<bool> settle) => S.Pending = settle;
+
+    /// <summary>
+    /// Whether the server settings are known (applied, or none were awaited); asks the pending settle
+    /// function, once per call, while they are not. Call on the main thread.
+    /// </summary>
+    public static bool SettingsKnown
+    {
+        get
+        {
+            var state = S;
+            if (state.Pending is not { } settle) return true;
+            if (!settle()) return false;
+            state.Pending = null;
+            return true;
+        }
+    }
 
     /// <summary>
     /// Takes the server settings: the API host, the server's public key and the offline switch. Call it

@@ -124,6 +124,32 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_reusable_delayed_call_runs_once_after_each_start_and_its_wait_ends_with_the_run()
+    {
+        var call = new MainThreadDispatcher.ReusableDelayedCall(() => trace.Add("ran@" + MainThreadDispatcher.NowMilliseconds()));
+        var start = MainThreadDispatcher.NowMilliseconds();
+
+        call.Start(2f);
+        kit.Advance(1.9);
+        Assert.Empty(trace);
+        OnThread(() => kit.Advance(0.1));   // fired off the main thread: run in the next drain
+        Assert.Empty(trace);
+        kit.Host.Step(2);
+        call.Start(0f);                      // no delay on the main thread: at once
+        call.Start(1f);
+        kit.Advance(1);
+        kit.Advance(5);
+
+        Assert.Equal(new[] { $"ran@{start + 2000}", $"ran@{start + 2000}", $"ran@{start + 3000}" }, trace);
+
+        call.Start(1f);
+        Service.Tools.GameRun.Begin();
+        kit.Clock.Advance(TimeSpan.FromSeconds(2));
+        kit.Host.Step(3);
+        Assert.Equal(3, trace.Count);
+    }
+
+    [Fact]
     public void A_delayed_call_runs_on_the_main_thread_after_its_real_time_delay()
     {
         MainThreadDispatcher.DelayedCall(1.5f, () => trace.Add("fired@" + MainThreadDispatcher.NowMilliseconds()));

@@ -84,6 +84,49 @@ public sealed class StandInProcessTests : Game.Tests.Server.ServerTestBase
         finally { Directory.Delete(empty, recursive: true); }
     }
 
+    public static TheoryData<string, string, string?> LateAnswers => new()
+    {
+        { "listens after a second", "sleep 1; echo listening: http://127.0.0.1:1/; echo public-key: KEY; read line", null },
+        { "exits after a second", "sleep 1; exit 3", "exited with code 3" },
+        { "stays silent", "read line", "said nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateAnswers))]
+    public async Task The_settings_of_a_stand_in_that_answers_late_are_asked_for_without_waiting_and_taken_when_they_come(string child, string script, string? failure)
+    {
+        var boot = ServerBootstrap.Begin(ProgramOptions.Parse([]), () => new StandInLaunch("/bin/sh", ["-c", script.Replace("KEY", Game.Tests.Server.TestServerKey.PublicKeyBase64)], TimeSpan.FromSeconds(2)));
+        try
+        {
+            var asked = Stopwatch.StartNew();
+            Assert.False(boot.TryFinish(), child);
+            Assert.False(NetworkConfig.SettingsKnown);
+            Assert.True(asked.ElapsedMilliseconds < 500, $"asking waited {asked.ElapsedMilliseconds} ms");
+            // Before they come, the game keeps what it had: nothing is sent to the stand-in yet.
+            Assert.Equal(BaseUrl, NetworkConfig.BaseUrl);
+
+            while (!NetworkConfig.SettingsKnown && asked.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            Assert.True(boot.TryFinish());
+            if (failure == null)
+            {
+                Assert.Null(boot.StartFailure);
+                Assert.Equal("http://127.0.0.1:1", NetworkConfig.BaseUrl);
+                Assert.False(NetworkUtils.ForcedOffline);
+                Assert.NotNull(boot.StandInChild);
+            }
+            else
+            {
+                Assert.Contains(failure, boot.StartFailure);
+                Assert.Equal(boot.StartFailure, LocalServerNotice.Reason);
+                Assert.True(NetworkUtils.ForcedOffline);
+                Assert.Null(NetworkConfig.BaseUrl);
+                Assert.Equal("offline: the local game server could not start", boot.Description);
+                Assert.Null(boot.StandInChild);
+            }
+        }
+        finally { await boot.DisposeAsync(); }
+    }
+
     /// <summary>A file named as the program that the host cannot run.</summary>
     private static StandInLaunch Garbage(string folder)
     {

@@ -84,4 +84,117 @@ public class DesktopAdSdkEndToEndTests : IDisposable
             (show.Params!["pid"], show.Params["portal"], show.Params["type"], show.Params["wait_time"]));
         Assert.Equal(new[] { "reward-pid", "inter-pid" }, kit.Delegate.Named("ad_client_load").Select(e => e.Params!["pid"]));
     }
+    // Counts the load events and keeps nothing, so that what the ad module itself makes on the main
+    // thread is all that is measured.
+    private sealed class CountingDelegate : IAdDelegate
+    {
+        public int Loads;
+        public Dictionary<string, string>? LastLoad;
+        public bool CanLoadAd(AdType adType, string pid, string portal) => true;
+        public bool CanShowAd(AdType adType, string pid, string portal) => true;
+        public void LogEvent(string eventName, Dictionary<string, string>? eventParams)
+        {
+            if (eventName != ADAnalyticsUtils.EventLoad) return;
+            Loads++;
+            LastLoad = eventParams;
+        }
+        public void ShowLoading() { }
+        public void HideLoading() { }
+        public void ShowNoNetPage(Action onClose) { }
+        public void ShowH5Ad(AdType adType, string pid, string portal, string url, Action<bool> onAdClose) { }
+    }
+
+    // A clock whose timers are changed and fired without allocating (the fake clock of the other tests
+    // makes an object at each change), so that only the ad module's own objects are counted.
+    private sealed class QuietClock : TimeProvider
+    {
+        private readonly List<Timer> timers = new();
+        private TimeSpan now;
+
+        public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) + now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new Timer(this, callback, state);
+            lock (timers) timers.Add(timer);
+            timer.Change(dueTime, period);
+            return timer;
+        }
+
+        /// <summary>Moves the clock and fires the timers due by then, on this thread.</summary>
+        public void Advance(double seconds)
+        {
+            now += TimeSpan.FromSeconds(seconds);
+            for (var i = 0; i < timers.Count; i++)
+            {
+                Timer t;
+                lock (timers) t = timers[i];
+                if (t.Due is { } due && due <= now)
+                {
+                    t.Due = null;
+                    t.Callback(t.State);
+                }
+            }
+        }
+
+        private sealed class Timer(QuietClock clock, TimerCallback callback, object? state) : ITimer
+        {
+            public TimerCallback Callback { get; } = callback;
+            public object? State { get; } = state;
+            public TimeSpan? Due;
+
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock.now + dueTime;
+                return true;
+            }
+
+            public void Dispose() => Due = null;
+            public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
+        }
+    }
+
+    [Fact]
+    public void A_placement_without_fill_retries_at_its_interval_without_allocating_on_the_main_thread()
+    {
+        var clock = new QuietClock();
+        using var quiet = new DesktopAdSdk(clock: clock, random: new Random(3)) { FillOverride = 0 };
+        ADCoreManager.ADInterface = quiet;
+        MainThreadDispatcher.TimeProvider = clock;
+        var events = new CountingDelegate();
+        kit.Manager.Init(new InitAdStrategy().SetMaxKey("test-key").SetAdDelegate(events));
+        clock.Advance(0.5);
+        Assert.True(quiet.WaitIdle(Wait));
+        kit.Host.Step();
+        var heard = new List<string>();
+        const int retries = 6;
+        new Handler().LoadAdWithRetry(AdType.Inter, "i1", "home", retries, 10, null, new LoadAdCallback(() => heard.Add("loaded"), e => heard.Add(e)));
+
+        // Each attempt: the SDK answers "no fill" after its latency, the answer is drained on the main
+        // thread, and the retry is made 10 s later. The first two attempts make what is made once, the
+        // last one hands its failure to the caller.
+        var allocated = new List<long>();
+        var times = new List<TimeSpan>();
+        var start = clock.GetUtcNow();
+        for (var attempt = 0; attempt <= retries; attempt++)
+        {
+            Assert.Equal(attempt + 1, events.Loads);
+            times.Add(clock.GetUtcNow() - start);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Advance(0.8);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(quiet.WaitIdle(Wait));
+            before = GC.GetAllocatedBytesForCurrentThread();
+            kit.Host.Step();
+            clock.Advance(10);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated.Add(bytes);
+        }
+
+        Assert.Equal(new[] { "no fill" }, heard);
+        Assert.Equal(retries + 1, events.Loads);
+        Assert.Equal(Enumerable.Range(0, retries + 1).Select(n => TimeSpan.FromSeconds(n * 10.8)), times);
+        Assert.Equal("i1", events.LastLoad!["pid"]);
+        Assert.True(allocated.Skip(2).Take(retries - 2).All(b => b == 0), "bytes per attempt: " + string.Join(", ", allocated));
+    }
 }

@@ -19,7 +19,21 @@ public static class ADAnalyticsUtils
 
     public static void InitFinished() => Send(EventInitFinished, null);
 
-    public static void LoadAd(string pid) => Send(EventLoad, new Dictionary<string, string> { ["pid"] = pid ?? "" });
+    /// <summary>The load event. Its parameters are made once per placement and handed out again at each
+    /// load of it (a retry after no fill): nothing on the way changes or keeps them past the call.</summary>
+    public static void LoadAd(string pid)
+    {
+        if (ADManager.CurrentDelegate == null) return;
+        var key = pid ?? "";
+        var made = Service.Tools.GameRun.Current.Get<LoadParameters>().ByPid;
+        if (!made.TryGetValue(key, out var parameters)) made[key] = parameters = new Dictionary<string, string> { ["pid"] = key };
+        Send(EventLoad, parameters);
+    }
+
+    private sealed class LoadParameters
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> ByPid = new(StringComparer.Ordinal);
+    }
 
     public static void PreShowAd(string pid, string portal, AdType adType, bool isAdReady)
     {

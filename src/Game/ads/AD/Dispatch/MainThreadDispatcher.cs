@@ -27,6 +27,7 @@ public static class MainThreadDispatcher
         public TimeProvider TimeProvider = TimeProvider.System;
         // Waiting delayed calls are held here: nothing else may keep their timers alive.
         public readonly HashSet<PendingCall> PendingCalls = new();
+        public readonly HashSet<ReusableDelayedCall> WaitingReusable = new();
 
         // When the run ends its drain stops and its waiting delayed calls are dropped, so nothing of
         // it reaches the next run.
@@ -39,6 +40,9 @@ public static class MainThreadDispatcher
             PendingCall[] waiting;
             lock (PendingCalls) waiting = PendingCalls.ToArray();
             foreach (var call in waiting) call.Drop();
+            ReusableDelayedCall[] reusable;
+            lock (WaitingReusable) reusable = WaitingReusable.ToArray();
+            foreach (var call in reusable) call.Drop();
         }
     }
 
@@ -150,6 +154,107 @@ public static class MainThreadDispatcher
         call.Start(_timeProvider);
         return source;
     }
+
+    /// <summary>
+    /// A delayed call made once and started as often as its owner needs, one wait at a time: each
+    /// <see cref="ReusableDelayedCall.Start"/> runs the action on the main thread after the delay in real
+    /// seconds, as <see cref="DelayedCall(float, Action?)"/> does, with the same timer and the same posted
+    /// action each time, so a call started again (a load's retry) makes no objects. A wait still running
+    /// when the run ends is dropped, as the other delayed calls are.
+    /// </summary>
+    public sealed class ReusableDelayedCall
+    {
+        private readonly Action action;
+        private readonly Action run;
+        private readonly TimerCallback fired;
+        private readonly object gate = new();
+        private ITimer? timer;
+        private TimeProvider? timerClock;
+        private HashSet<ReusableDelayedCall>? waitingIn;
+        // Counts the waits: a fire or a drop of an older wait than the current one does nothing.
+        private long wait;
+        private long firedWait = -1;
+
+        public ReusableDelayedCall(Action action)
+        {
+            this.action = action ?? throw new ArgumentNullException(nameof(action));
+            run = Run;
+            fired = Fired;
+        }
+
+        /// <summary>Runs the action after <paramref name="delaySeconds"/>; a delay of 0 asked for on the main
+        /// thread runs it before this call returns. A wait already running is replaced.</summary>
+        public void Start(float delaySeconds)
+        {
+            if (!_isInitialized && IsEngineMainThread()) Init();
+            var delay = float.IsNaN(delaySeconds) || delaySeconds <= 0 ? TimeSpan.Zero
+                : TimeSpan.FromMilliseconds(Math.Min(delaySeconds * 1000.0, MaxTimerMilliseconds));
+            long current;
+            lock (gate)
+            {
+                current = ++wait;
+                if (delay != TimeSpan.Zero)
+                {
+                    var clock = _timeProvider;
+                    var waiting = _pendingReusable;
+                    lock (waiting) waiting.Add(this);
+                    waitingIn = waiting;
+                    try
+                    {
+                        if (timer == null || !ReferenceEquals(timerClock, clock))
+                        {
+                            timer?.Dispose();
+                            timerClock = clock;
+                            timer = clock.CreateTimer(fired, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                        }
+                        timer.Change(delay, Timeout.InfiniteTimeSpan);
+                    }
+                    catch (Exception e)
+                    {
+                        Engine.Log.Error("DelayedCall failed: " + e.Message + "\n" + e.StackTrace, Tag);
+                    }
+                    return;
+                }
+            }
+            Post(current);
+        }
+
+        private void Fired(object? _)
+        {
+            long current;
+            lock (gate) current = wait;
+            Post(current);
+        }
+
+        private void Post(long current)
+        {
+            lock (gate)
+            {
+                if (current != wait || firedWait == current) return;
+                firedWait = current;
+                if (waitingIn != null) lock (waitingIn) waitingIn.Remove(this);
+                waitingIn = null;
+            }
+            RunOnMainThread(run);
+        }
+
+        private void Run() => action();
+
+        /// <summary>Stops a running wait without running the action (its run has ended).</summary>
+        internal void Drop()
+        {
+            lock (gate)
+            {
+                firedWait = wait;
+                try { timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan); }
+                catch (ObjectDisposedException) { }
+                if (waitingIn != null) lock (waitingIn) waitingIn.Remove(this);
+                waitingIn = null;
+            }
+        }
+    }
+
+    private static HashSet<ReusableDelayedCall> _pendingReusable => S.WaitingReusable;
 
     /// <summary>Cancels a delayed call; nothing when the handle is null or already cancelled.</summary>
     public static void CancelDelayedCall(CancellationTokenSource? handle)

@@ -20,6 +20,12 @@ public abstract class BaseAdHandler
                 ADLog.Log($"LoadAd failed, type:{adType} portal:{portal} error:{error}");
                 onAdLoadFail?.Invoke(error);
             });
+        Request(adType, pid, portal, callback);
+    }
+
+    // The load event and the request to the SDK of one attempt, answered through the given callback.
+    private static void Request(AdType adType, string pid, string portal, LoadAdCallback callback)
+    {
         ADAnalyticsUtils.LoadAd(pid);
         switch (adType)
         {
@@ -37,23 +43,62 @@ public abstract class BaseAdHandler
     /// The callback hears one result: the first success or the last failure. A scheduled retry cannot be cancelled.
     /// </summary>
     public void LoadAdWithRetry(AdType adType, string pid, string portal, int retryTimes, int retryInterval, Func<bool>? canRetry, LoadAdCallback? callback)
+        => new RetryingLoad(adType, pid, portal, retryTimes, retryInterval, canRetry, callback).Attempt();
+
+    /// <summary>
+    /// The attempts of one load with retries. Its answer to the SDK, the wait before a retry and the retry
+    /// itself are made once for all the attempts, so a placement that finds no fill again and again makes
+    /// no objects of its own on the main thread after its first attempt.
+    /// </summary>
+    private sealed class RetryingLoad
     {
-        ADLog.Log($"LoadAdWithRetry type:{adType} pid:{pid} retries left:{retryTimes}");
-        LoadAd(adType, pid, portal,
-            () => callback?.onAdLoaded(),
-            msg =>
+        private readonly AdType adType;
+        private readonly string pid;
+        private readonly string portal;
+        private readonly int retryInterval;
+        private readonly Func<bool>? canRetry;
+        private readonly LoadAdCallback? callback;
+        private readonly LoadAdCallback answer;
+        private MainThreadDispatcher.ReusableDelayedCall? retry;
+        private int retriesLeft;
+
+        public RetryingLoad(AdType adType, string pid, string portal, int retryTimes, int retryInterval, Func<bool>? canRetry, LoadAdCallback? callback)
+        {
+            this.adType = adType;
+            this.pid = pid;
+            this.portal = portal;
+            retriesLeft = retryTimes;
+            this.retryInterval = retryInterval;
+            this.canRetry = canRetry;
+            this.callback = callback;
+            answer = new LoadAdCallback(Loaded, Failed);
+        }
+
+        public void Attempt()
+        {
+            ADLog.Log($"LoadAdWithRetry type:{adType} pid:{pid} retries left:{retriesLeft}");
+            Request(adType, pid, portal, answer);
+        }
+
+        private void Loaded()
+        {
+            ADLog.Log($"LoadAd loaded, type:{adType} portal:{portal}");
+            callback?.onAdLoaded();
+        }
+
+        private void Failed(string error)
+        {
+            ADLog.Log($"LoadAd failed, type:{adType} portal:{portal} error:{error}");
+            if (retriesLeft > 0 && (canRetry == null || canRetry()))
             {
-                var retry = canRetry ?? (() => true);
-                if (retryTimes > 0 && retry())
-                {
-                    MainThreadDispatcher.DelayedCall(retryInterval,
-                        () => LoadAdWithRetry(adType, pid, portal, retryTimes - 1, retryInterval, canRetry, callback));
-                }
-                else
-                {
-                    callback?.onAdLoadFail(msg);
-                }
-            });
+                retriesLeft--;
+                (retry ??= new MainThreadDispatcher.ReusableDelayedCall(Attempt)).Start(retryInterval);
+            }
+            else
+            {
+                callback?.onAdLoadFail(error);
+            }
+        }
     }
 
     /// <summary>The policy delegate's answer to a preload; false without a delegate.</summary>

@@ -173,9 +173,21 @@ public static class ADCoreManager
         return sdk;
     }
 
-    private static LoadAdCallback WrapLoad(LoadAdCallback? callback) => new(
-        callback == null ? null : () => MainThreadDispatcher.RunOnMainThread(callback.onAdLoaded),
-        callback == null ? null : error => MainThreadDispatcher.RunOnMainThread(() => callback.onAdLoadFail(error)));
+    // The callback handed to the SDK: it posts the answer to the main thread. It is made once for each
+    // caller's callback and kept with it, so a callback used for attempt after attempt (a load's retries)
+    // makes no new one.
+    private static LoadAdCallback WrapLoad(LoadAdCallback? callback)
+    {
+        if (callback == null) return new LoadAdCallback(null, null);
+        return callback.Posted ?? (callback.Posted = PostingForm(callback));
+    }
+
+    // Kept apart from WrapLoad: its closures would otherwise be made at every call, the kept form's too.
+    private static LoadAdCallback PostingForm(LoadAdCallback callback)
+    {
+        Action loaded = callback.onAdLoaded;
+        return new LoadAdCallback(() => MainThreadDispatcher.RunOnMainThread(loaded), error => MainThreadDispatcher.RunOnMainThread(() => callback.onAdLoadFail(error)));
+    }
 
     private static Action? Post(IAdShowCallback? callback, Action<IAdShowCallback> call)
         => callback == null ? null : () => MainThreadDispatcher.RunOnMainThread(() => call(callback));

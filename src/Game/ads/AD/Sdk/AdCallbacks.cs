@@ -31,6 +31,9 @@ public sealed class LoadAdCallback : JavaProxy
 
     public void onAdLoaded() => _onAdLoaded?.Invoke();
     public void onAdLoadFail(string error) => _onAdFail?.Invoke(error);
+
+    /// <summary>The form of this callback that the facade hands to the SDK (it posts to the main thread), once made.</summary>
+    internal LoadAdCallback? Posted { get; set; }
 }
 
 /// <summary>The events of one splash show.</summary>
