@@ -101,7 +101,8 @@ public static class GameStartup
             parts.Add(Run("saving", WarmSaving));
             state.Preparation = Task.WhenAll(parts);
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
-            _ = Run("code", CompileAhead);
+            var window = Host.Current?.GetType().Assembly;
+            _ = Run("code", () => CompileAhead(window));
             return state.Preparation;
         }
     }
@@ -164,7 +165,8 @@ public static class GameStartup
 
     /// <summary>The popups (and the task window's rows, the withdraw page's tabs and tier chips) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
     internal static readonly IReadOnlyList<string> FirstPopups =
-        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH, Withdraw.PATH];
+        [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH, Withdraw.PATH, GuidePopup.PATH,
+            BankPopup.PATH, DoubleReward.PATH, AppUnavailablePopup.PATH];
 
     /// <summary>
     /// Builds each of <see cref="FirstPopups"/> once on the main thread, behind the loading screen, and
@@ -202,37 +204,130 @@ public static class GameStartup
     });
 
     /// <summary>
-    /// Compiles the game's, the engine's and the physics library's methods on this worker thread, so that a method first called
-    /// in play (the first merge, the first level-up) does not stop the main thread to be compiled. Open
-    /// generic and abstract methods are left out; a build compiled ahead of time has little left to do.
+    /// Compiles the game's, the engine's, the window's and the physics library's methods on this worker
+    /// thread, so that a method first called in play (the first merge, the first level-up, a popup's first
+    /// opening) does not stop the main thread to be compiled. Open generic and abstract methods are left
+    /// out; the generic types the code holds in its fields closed over value types (a stack of
+    /// rectangles, a map to a struct), whose code is made for each such instantiation, are compiled too.
+    /// The lambdas' shared holders are made, so a first lambda does not run their static constructor in
+    /// play. A build compiled ahead of time has little left to do.
     /// </summary>
-    private static void CompileAhead()
+    private static void CompileAhead(System.Reflection.Assembly? window)
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
-            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
         // The physics library too: the first coin and the first step with it would otherwise compile its
         // body, contact and solver code on the main thread, in the frame the board comes up.
-        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(GameStartup).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
+        var assemblies = new[] { typeof(GameStartup).Assembly, typeof(Host).Assembly, window, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
+        var types = new List<Type>();
+        foreach (var assembly in assemblies.OfType<System.Reflection.Assembly>().Distinct())
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
+            try { types.AddRange(assembly.GetTypes()); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
+        }
+        // Two workers, each every other type: the board is up about as long after the loading screen
+        // starts as one worker takes, and a popup opened then should find its code compiled.
+        var closed = new System.Collections.Concurrent.ConcurrentDictionary<Type, bool>();
+        void CompileShare(int first)
+        {
+            for (var i = first; i < types.Count; i += 2)
             {
+                var type = types[i];
                 if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all))
+                try
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception) { /* compiled on first call instead */ }
+                    Compile(type);
+                    // The lambdas' shared holder: its static constructor only makes the holder.
+                    if (type.Name == "<>c") System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+                    foreach (var field in type.GetFields(AllDeclared))
+                        if (IsClosedOverValueType(field.FieldType) && closed.TryAdd(field.FieldType, true)) Compile(field.FieldType);
+                    if (type.IsValueType && typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(type)) CompileAsync(type);
                 }
-                foreach (var ctor in type.GetConstructors(all))
-                {
-                    if (ctor.IsStatic || ctor.GetMethodBody() == null) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(ctor.MethodHandle); }
-                    catch (Exception) { }
-                }
+                catch (Exception) { /* what is left of this type is compiled on first call */ }
             }
+        }
+        var other = Task.Run(() => CompileShare(1));
+        CompileShare(0);
+        other.Wait();
+    }
+
+    private const System.Reflection.BindingFlags AllDeclared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+        | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// An async method's first call compiles the framework's code made for its state machine: the start,
+    /// the box the machine moves into at its first wait, and the wait on each kind of awaiter it holds.
+    /// These are compiled here from the machine's fields (its builder, its awaiters). What cannot be
+    /// found (another framework's inner names) is compiled on first call instead.
+    /// </summary>
+    internal static void CompileAsync(Type machine)
+    {
+        try
+        {
+            var builder = machine.GetField("<>t__builder", AllDeclared)?.FieldType;
+            if (builder == null) return;
+            var framework = typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder).Assembly;
+            var voidResult = framework.GetType("System.Threading.Tasks.VoidTaskResult");
+            var result = builder == typeof(System.Runtime.CompilerServices.AsyncVoidMethodBuilder) || builder == typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder) ? voidResult
+                : builder.IsConstructedGenericType && builder.GetGenericTypeDefinition() == typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>) ? builder.GenericTypeArguments[0]
+                : null;
+            var awaiters = machine.GetFields(AllDeclared).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct().ToArray();
+            foreach (var start in framework.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore")?.GetMethods(AllDeclared).Where(m => m.Name == "Start" && m.IsGenericMethodDefinition) ?? [])
+                PrepareGeneric(start, machine);
+            foreach (var method in builder.GetMethods(AllDeclared).Where(m => m.IsGenericMethodDefinition))
+                PrepareFor(method, awaiters, machine);
+            if (result == null) return;
+            var typed = typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>).MakeGenericType(result);
+            foreach (var method in typed.GetMethods(AllDeclared).Where(m => m.IsGenericMethodDefinition))
+                PrepareFor(method, awaiters, machine);
+            if (typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", System.Reflection.BindingFlags.NonPublic) is { } box)
+                Compile(box.MakeGenericType(result, machine));
+        }
+        catch (Exception) { /* compiled on first call instead */ }
+    }
+
+    // A builder's generic method over the machine alone, or over each awaiter and the machine.
+    private static void PrepareFor(System.Reflection.MethodInfo method, Type[] awaiters, Type machine)
+    {
+        var arity = method.GetGenericArguments().Length;
+        if (arity == 1) PrepareGeneric(method, machine);
+        else if (arity == 2)
+            foreach (var awaiter in awaiters) PrepareGeneric(method, awaiter, machine);
+    }
+
+    private static void PrepareGeneric(System.Reflection.MethodInfo definition, params Type[] arguments)
+    {
+        try
+        {
+            var method = definition.MakeGenericMethod(arguments);
+            var owner = method.DeclaringType!;
+            var instantiation = (owner.IsConstructedGenericType ? owner.GenericTypeArguments : []).Concat(arguments).Select(a => a.TypeHandle).ToArray();
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+        }
+        catch (Exception) { /* an argument outside the method's constraints: compiled on first call if ever */ }
+    }
+
+    private static bool IsClosedOverValueType(Type type)
+        => type.IsConstructedGenericType && !type.ContainsGenericParameters && type.GenericTypeArguments.Any(a => a.IsValueType);
+
+    internal static void Compile(Type type)
+    {
+        foreach (var method in type.GetMethods(AllDeclared))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+            try
+            {
+                // A method with a slot of its own in the type's virtual table (a new virtual one, or one
+                // that implements an interface) is passed over, silently, by PrepareMethod until its entry
+                // point has been asked for once.
+                if (method.IsVirtual) _ = method.MethodHandle.GetFunctionPointer();
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, type.IsConstructedGenericType ? type.GenericTypeArguments.Select(a => a.TypeHandle).ToArray() : null);
+            }
+            catch (Exception) { /* compiled on first call instead */ }
+        }
+        foreach (var ctor in type.GetConstructors(AllDeclared))
+        {
+            if (ctor.IsStatic || ctor.GetMethodBody() == null) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(ctor.MethodHandle, type.IsConstructedGenericType ? type.GenericTypeArguments.Select(a => a.TypeHandle).ToArray() : null); }
+            catch (Exception) { }
         }
     }
 

@@ -30,6 +30,10 @@ public sealed class FirstPopupsTests
         Assert.Equal(rootsBefore, board.Host.Scenes.ActiveScene.RootNodes.Count);
         Assert.Empty(EngineObject.FindAllOfType<LevelUpReward>(includeInactive: true));
         Assert.Empty(EngineObject.FindAllOfType<TaskPopup>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<BankPopup>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<DoubleReward>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<AppUnavailablePopup>(includeInactive: true));
+        Assert.Empty(EngineObject.FindAllOfType<GuidePopup>(includeInactive: true));
         Assert.False(UIManager.instance?.IsAnyPopupOpened() ?? false);
     }
 }

@@ -584,19 +584,26 @@ public sealed class GuidePopup : BasePopup
             if (hasRaised) { sprite.SortingLayerName = RaisedLayer; sprite.SortingOrder = RaisedOrder; }
             else sprite.SortingOrder = 1000;
             info.echo = RaisedSpriteEcho.Add(sprite);
-            info.parts = target.GetComponentsInChildren<SpriteRenderer>()
-                .Where(part => part != sprite)
-                .Select(part =>
-                {
-                    var kept = (part, part.SortingLayerName, part.SortingOrder, (RaisedSpriteEcho?)null);
-                    // Keep each part's place relative to the main picture, so a face stays above its disc.
-                    var raisedOrder = sprite.SortingOrder + (part.SortingOrder - info.order);
-                    part.SortingLayerName = sprite.SortingLayerName;
-                    part.SortingOrder = raisedOrder;
-                    kept.Item4 = RaisedSpriteEcho.Add(part);
-                    return kept;
-                })
-                .ToArray();
+            // Plain loops into an array: a query's iterators (or a list) over these tuples would be
+            // compiled in the frame of the tutorial's first step.
+            var children = target.GetComponentsInChildren<SpriteRenderer>();
+            var count = 0;
+            foreach (var part in children)
+                if (part != sprite) count++;
+            var parts = new (SpriteRenderer sprite, string layerName, int order, RaisedSpriteEcho? echo)[count];
+            var n = 0;
+            foreach (var part in children)
+            {
+                if (part == sprite) continue;
+                var kept = (part, part.SortingLayerName, part.SortingOrder, (RaisedSpriteEcho?)null);
+                // Keep each part's place relative to the main picture, so a face stays above its disc.
+                var raisedOrder = sprite.SortingOrder + (part.SortingOrder - info.order);
+                part.SortingLayerName = sprite.SortingLayerName;
+                part.SortingOrder = raisedOrder;
+                kept.Item4 = RaisedSpriteEcho.Add(part);
+                parts[n++] = kept;
+            }
+            info.parts = parts;
             originalSortingLayers[target] = info;
             return;
         }

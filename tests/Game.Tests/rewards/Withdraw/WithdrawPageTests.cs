@@ -309,6 +309,10 @@ public sealed class WithdrawPageTests
         users.WithdrawTiersRequest = () => { requests++; return tiers(); };
         f.Events.Clear();
         f.AdRequests.Clear();
+        // Every popup built ahead is built here with the page (the chest, the task window, the bank, the
+        // doubled reward, the block popup, the tutorial), so none of them may ask, send or keep anything.
+        GameMainScene.Register();
+        foreach (var path in GameStartup.FirstPopups) Assert.True(Engine.Templates.Has(path), path);
 
         GameStartup.PrepareFirstPopups();
         f.Steps(2);
