@@ -174,27 +174,35 @@ public static class GameStartup
     /// line for the window's upload (<see cref="Engine.Rendering.TextureUploads"/>). The frame that
     /// opens the first level-up chest, the task window (with its rows) or the withdraw page (with its
     /// tabs and tier chips) then neither compiles their builders nor uploads their pictures.
+    /// The loading routine builds them one a frame (<see cref="PrepareFirstPopup"/>); this builds them all now.
     /// </summary>
     public static void PrepareFirstPopups()
     {
+        foreach (var path in FirstPopups) PrepareFirstPopup(path);
+    }
+
+    /// <summary>
+    /// Builds one of <see cref="FirstPopups"/> as <see cref="PrepareFirstPopups"/> does: together they
+    /// take a frame's budget and more (about 25 ms, 3.7 MB made), so the loading routine gives each a
+    /// frame of its own. Nothing for a path without a template or a run without a host.
+    /// </summary>
+    public static void PrepareFirstPopup(string path)
+    {
         if (Host.Current is not { } host) return;
+        var template = Templates.Get(path);
+        if (template == null) return;
         var uploads = Engine.Rendering.TextureUploads.For(host);
-        foreach (var path in FirstPopups)
+        var copy = template.Instantiate(parent: null, active: false);
+        try
         {
-            var template = Templates.Get(path);
-            if (template == null) continue;
-            var copy = template.Instantiate(parent: null, active: false);
-            try
-            {
-                TaskRowsWarmUp.Fill(copy);
-                WithdrawWarmUp.Fill(copy);
-                foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
-                    uploads.Add(image.Texture);
-                foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))
-                    uploads.Add(raw.Texture);
-            }
-            finally { EngineObject.DestroyImmediate(copy); }
+            TaskRowsWarmUp.Fill(copy);
+            WithdrawWarmUp.Fill(copy);
+            foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
+                uploads.Add(image.Texture);
+            foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))
+                uploads.Add(raw.Texture);
         }
+        finally { EngineObject.DestroyImmediate(copy); }
     }
 
     private static Task Run(string what, Action work) => Task.Run(() =>
