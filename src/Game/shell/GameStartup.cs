@@ -99,6 +99,7 @@ public static class GameStartup
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
             parts.Add(Run("saving", WarmSaving));
+            parts.Add(Run("physics", WarmPhysics));
             state.Preparation = Task.WhenAll(parts);
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
             var window = Host.Current?.GetType().Assembly;
@@ -161,6 +162,39 @@ public static class GameStartup
         writer.Write(scratch.CurrentVersion);
         scratch.WriteToBytes(writer);
         _ = writer.ToArray();
+    }
+
+    // The board's first colliders (the floor, the walls, the death line) would otherwise load and compile
+    // the physics library's body, fixture, hull and broad-phase code on the main thread, in a frame of the
+    // board's build (the code compiled ahead reaches that library last). A scratch world of the
+    // library's own, never the game's, runs that path once here: static boxes and a sensor built as the
+    // colliders build theirs, and a falling disc stepped onto them.
+    private static void WarmPhysics()
+    {
+        var world = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0f, -9.81f));
+        nkast.Aether.Physics2D.Dynamics.Fixture Box(float y, float halfWidth, float halfHeight)
+        {
+            var body = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(0f, y), 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            body.Enabled = false;
+            var corners = new nkast.Aether.Physics2D.Common.Vertices(4)
+            {
+                new(-halfWidth, -halfHeight), new(halfWidth, -halfHeight), new(halfWidth, halfHeight), new(-halfWidth, halfHeight),
+            };
+            var hull = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(corners);
+            hull.ForceCounterClockWise();
+            var fixture = body.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(hull, 1f));
+            fixture.Friction = 0.5f;
+            body.Enabled = true;
+            return fixture;
+        }
+        Box(0f, 3f, 0.25f);
+        Box(2f, 0.1f, 2f);
+        var line = Box(4f, 3f, 0.05f);
+        line.IsSensor = true;
+        line.CollisionCategories = nkast.Aether.Physics2D.Dynamics.Category.None;
+        var disc = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(0f, 1f), 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        disc.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.3f, 1f));
+        for (var i = 0; i < 30; i++) world.Step(1f / 60f);
     }
 
     /// <summary>The popups (and the task window's rows, the withdraw page's tabs and tier chips) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
