@@ -99,6 +99,7 @@ public static class GameStartup
             parts.Add(Run("text", WarmText));
             parts.Add(Run("network", Network.NetworkUtil.WarmUp));
             parts.Add(Run("saving", WarmSaving));
+            parts.Add(Run("physics", WarmPhysics));
             state.Preparation = Task.WhenAll(parts);
             // Not waited for: compiling the code ahead of its first call goes on while the board loads.
             var window = Host.Current?.GetType().Assembly;
@@ -163,6 +164,39 @@ public static class GameStartup
         _ = writer.ToArray();
     }
 
+    // The board's first colliders (the floor, the walls, the death line) would otherwise load and compile
+    // the physics library's body, fixture, hull and broad-phase code on the main thread, in a frame of the
+    // board's build (the code compiled ahead reaches that library last). A scratch world of the
+    // library's own, never the game's, runs that path once here: static boxes and a sensor built as the
+    // colliders build theirs, and a falling disc stepped onto them.
+    private static void WarmPhysics()
+    {
+        var world = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0f, -9.81f));
+        nkast.Aether.Physics2D.Dynamics.Fixture Box(float y, float halfWidth, float halfHeight)
+        {
+            var body = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(0f, y), 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            body.Enabled = false;
+            var corners = new nkast.Aether.Physics2D.Common.Vertices(4)
+            {
+                new(-halfWidth, -halfHeight), new(halfWidth, -halfHeight), new(halfWidth, halfHeight), new(-halfWidth, halfHeight),
+            };
+            var hull = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(corners);
+            hull.ForceCounterClockWise();
+            var fixture = body.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(hull, 1f));
+            fixture.Friction = 0.5f;
+            body.Enabled = true;
+            return fixture;
+        }
+        Box(0f, 3f, 0.25f);
+        Box(2f, 0.1f, 2f);
+        var line = Box(4f, 3f, 0.05f);
+        line.IsSensor = true;
+        line.CollisionCategories = nkast.Aether.Physics2D.Dynamics.Category.None;
+        var disc = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(0f, 1f), 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        disc.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.3f, 1f));
+        for (var i = 0; i < 30; i++) world.Step(1f / 60f);
+    }
+
     /// <summary>The popups (and the task window's rows, the withdraw page's tabs and tier chips) built once behind the loading screen by <see cref="PrepareFirstPopups"/>.</summary>
     internal static readonly IReadOnlyList<string> FirstPopups =
         [LevelUpReward.PATH, TaskPopup.PATH, TaskPopup.TASK_ITEM_PATH, TaskPopup.CHECK_IN_ITEM_PATH, Withdraw.PATH, GuidePopup.PATH,
@@ -174,27 +208,35 @@ public static class GameStartup
     /// line for the window's upload (<see cref="Engine.Rendering.TextureUploads"/>). The frame that
     /// opens the first level-up chest, the task window (with its rows) or the withdraw page (with its
     /// tabs and tier chips) then neither compiles their builders nor uploads their pictures.
+    /// The loading routine builds them one a frame (<see cref="PrepareFirstPopup"/>); this builds them all now.
     /// </summary>
     public static void PrepareFirstPopups()
     {
+        foreach (var path in FirstPopups) PrepareFirstPopup(path);
+    }
+
+    /// <summary>
+    /// Builds one of <see cref="FirstPopups"/> as <see cref="PrepareFirstPopups"/> does: together they
+    /// take a frame's budget and more (about 25 ms, 3.7 MB made), so the loading routine gives each a
+    /// frame of its own. Nothing for a path without a template or a run without a host.
+    /// </summary>
+    public static void PrepareFirstPopup(string path)
+    {
         if (Host.Current is not { } host) return;
+        var template = Templates.Get(path);
+        if (template == null) return;
         var uploads = Engine.Rendering.TextureUploads.For(host);
-        foreach (var path in FirstPopups)
+        var copy = template.Instantiate(parent: null, active: false);
+        try
         {
-            var template = Templates.Get(path);
-            if (template == null) continue;
-            var copy = template.Instantiate(parent: null, active: false);
-            try
-            {
-                TaskRowsWarmUp.Fill(copy);
-                WithdrawWarmUp.Fill(copy);
-                foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
-                    uploads.Add(image.Texture);
-                foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))
-                    uploads.Add(raw.Texture);
-            }
-            finally { EngineObject.DestroyImmediate(copy); }
+            TaskRowsWarmUp.Fill(copy);
+            WithdrawWarmUp.Fill(copy);
+            foreach (var image in copy.GetComponentsInChildren<Engine.UI.Image>(includeInactive: true))
+                uploads.Add(image.Texture);
+            foreach (var raw in copy.GetComponentsInChildren<Engine.UI.RawImage>(includeInactive: true))
+                uploads.Add(raw.Texture);
         }
+        finally { EngineObject.DestroyImmediate(copy); }
     }
 
     private static Task Run(string what, Action work) => Task.Run(() =>

@@ -228,7 +228,13 @@ public static class MainClass
         yield return Pause(0.1f);
         // What play would make on first use (sounds, pictures, text, the request path) is ready before the board.
         yield return Until(static () => GameStartup.IsPrepared);
-        Guard("first popups", GameStartup.PrepareFirstPopups);
+        // The popups built ahead, one a frame: together they would hold one frame of the loading screen
+        // for about 25 ms.
+        foreach (var path in GameStartup.FirstPopups)
+        {
+            Guard("first popup " + path, () => GameStartup.PrepareFirstPopup(path));
+            yield return null;
+        }
         S.LoadingReady = true;
         Guard("enter-game release", static () => IAAManager.Instance.ReleaseEnterGame());
 

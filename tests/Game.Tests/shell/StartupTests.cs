@@ -191,6 +191,28 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_popups_built_ahead_are_built_over_several_frames_before_the_last_step()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        var uploads = Engine.Rendering.TextureUploads.For(kit.Host);
+        var framesQueueing = 0;
+        for (var i = 0; i < 1200 && MainClass.Step < 10; i++)
+        {
+            var before = uploads.Count;
+            kit.Host.Step(1f / 60f);
+            if (uploads.Count > before) framesQueueing++;
+        }
+        Assert.Equal(10, MainClass.Step);
+        // No frame carries them all: each popup has a frame of its own, and every one is built by step 10.
+        Assert.True(framesQueueing > 1, $"the popups' pictures were queued in {framesQueueing} frame(s)");
+        var queued = new List<Texture>();
+        while (uploads.TryTake(out var texture)) queued.Add(texture);
+        Assert.Contains(RewardPopupArt.Rays, queued);
+        Assert.Empty(EngineObject.FindAllOfType<LevelUpReward>(includeInactive: true));
+    }
+
+    [Fact]
     public void A_throwing_sdk_is_logged_and_the_sequence_goes_on()
     {
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new ThrowingRisk();
