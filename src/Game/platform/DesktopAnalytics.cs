@@ -69,6 +69,7 @@ public sealed class DesktopAnalytics : IAnalytics
     private readonly object eventsGate = new();
     // The events file's length as this instance knows it; -1 until first looked at.
     private long eventsBytes = -1;
+    private readonly Unwritten unwritten = Service.Tools.GameRun.Current.Get<Unwritten>();
 
     public DesktopAnalytics(TimeProvider? clock = null)
     {
@@ -155,47 +156,54 @@ public sealed class DesktopAnalytics : IAnalytics
         return System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(n == items.Length ? items : items[..n]);
     }
 
-    // Events not yet in their files, of every instance, oldest first. The file is written on the
-    // background writer's thread, never on the caller's: one queued write takes whatever has come in by
-    // the time it runs, so a write the writer skips as replaced by a later one of the same file loses nothing.
-    private static readonly object unwrittenGate = new();
-    private static readonly Queue<(DesktopAnalytics Owner, AnalyticsRecord Record)> unwritten = new();
-    private static bool appendQueued;
-    private static readonly Action<string, byte[]> appendUnwritten = static (_, _) => AppendUnwritten();
+    // Events not yet in their files, of every instance of the run, oldest first. The file is written on
+    // the run's background writer's thread, never on the caller's: one queued write takes whatever has come
+    // in by the time it runs, so a write the writer skips as replaced by a later one of the same file
+    // loses nothing.
+    private sealed class Unwritten
+    {
+        public readonly object Gate = new();
+        public readonly Queue<(DesktopAnalytics Owner, AnalyticsRecord Record)> Records = new();
+        public bool AppendQueued;
+        public readonly Action<string, byte[]> AppendOnWriter;
+
+        public Unwritten() => AppendOnWriter = (_, _) => AppendAll();
+
+        public void AppendAll()
+        {
+            while (true)
+            {
+                (DesktopAnalytics Owner, AnalyticsRecord Record) next;
+                lock (Gate)
+                {
+                    if (!Records.TryDequeue(out next))
+                    {
+                        AppendQueued = false;
+                        return;
+                    }
+                }
+                next.Owner.Append(next.Record);
+            }
+        }
+    }
 
     private void QueueAppend(AnalyticsRecord record)
     {
-        lock (unwrittenGate)
+        var lines = unwritten;
+        lock (lines.Gate)
         {
-            unwritten.Enqueue((this, record));
-            if (appendQueued) return;
-            appendQueued = true;
+            lines.Records.Enqueue((this, record));
+            if (lines.AppendQueued) return;
+            lines.AppendQueued = true;
         }
         try
         {
-            Engine.BackgroundFileWriter.Shared.Write(eventsPath, Array.Empty<byte>(), appendUnwritten);
+            Engine.BackgroundFileWriter.Shared.Write(eventsPath, Array.Empty<byte>(), lines.AppendOnWriter);
         }
         catch (ObjectDisposedException)
         {
             // The run's writer has stopped (the game is quitting): the events are written here.
-            AppendUnwritten();
-        }
-    }
-
-    private static void AppendUnwritten()
-    {
-        while (true)
-        {
-            (DesktopAnalytics Owner, AnalyticsRecord Record) next;
-            lock (unwrittenGate)
-            {
-                if (!unwritten.TryDequeue(out next))
-                {
-                    appendQueued = false;
-                    return;
-                }
-            }
-            next.Owner.Append(next.Record);
+            lines.AppendAll();
         }
     }
 

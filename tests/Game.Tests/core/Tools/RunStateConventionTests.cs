@@ -20,8 +20,6 @@ public sealed class RunStateConventionTests
         ["Service.Tools.FileOperator.privateWrite"] = "thread-static, set only while one private write runs on its thread",
         ["Service.Save.TempList`1.tempList"] = "a scratch list lent to one read at a time and emptied after it; it carries nothing between reads",
         ["GameMain.Utils.CurrencyHelper.indonesian"] = "the amount culture, built from code on first use and never changed",
-        ["GameMain.Platform.DesktopAnalytics.unwritten"] = "analytics lines on their way to their files, each with the instance whose file it goes to; the background writer empties it, so a line sent as a run ends is still written",
-        ["GameMain.Platform.DesktopAnalytics.appendQueued"] = "whether a write of those lines is queued on the background writer; false once they are all written",
         ["GameMain.ExpLabels.texts"] = "the \"+N\" label texts by number, made from the number alone and kept for reuse",
         ["GameMain.GameRoot.Started"] = "the tools' observer of a start: a tool subscribes before the program has made its root or run (a startup hook runs before Main)",
     };
