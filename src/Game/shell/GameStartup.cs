@@ -146,6 +146,10 @@ public static class GameStartup
         foreach (var fill in Enum.GetValues<BankPicture>()) _ = BankArt.Piggy(fill);
         _ = BankArt.ClaimFrames(); _ = BankArt.CountdownDeposit(); _ = BankArt.CountdownWithdrawal(); _ = BankArt.AdMark();
         TaskArt.Prepare();
+        // The reward toast and the account bar's coin icon (a disc of each skin) are part of the home screen.
+        RewardToastTemplate.PrepareArt();
+        for (var skin = 0; skin < GameMain.Art.CoinArt.SkinCount; skin++)
+            _ = GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, skin, GameMain.Art.CoinArt.Layer.Disc);
     }
 
     // The key-value store's first save (the first level-up's owed reward) would otherwise compile the
