@@ -247,7 +247,8 @@ public sealed class DesktopAnalytics : IAnalytics
     private sealed class Unwritten
     {
         public readonly object Gate = new();
-        public readonly Queue<DesktopAnalytics> Owners = new();
+        // Room for a burst (every placement's retry in one frame) made ahead.
+        public readonly Queue<DesktopAnalytics> Owners = new(64);
         public bool AppendQueued;
         public readonly Action<string, byte[]> AppendOnWriter;
 
