@@ -29,7 +29,6 @@ public sealed class AnalyticsSink
         public string Name;
         public int First;
         public int Count;
-        public bool ForFile;
     }
 
     private readonly object gate = new();
@@ -64,10 +63,9 @@ public sealed class AnalyticsSink
 
     /// <summary>
     /// An event as it is sent: its parameters are copied in their order (a missing value as ""), and its
-    /// record is made when it is first read. With <paramref name="forFile"/> the record is also kept for
-    /// <see cref="TryTakeForFile"/>.
+    /// record is made when it is first read; the record is also kept for <see cref="TryTakeForFile"/>.
     /// </summary>
-    internal void Add(DateTimeOffset time, string name, IReadOnlyDictionary<string, string>? parameters, bool forFile)
+    internal void Add(DateTimeOffset time, string name, IReadOnlyDictionary<string, string>? parameters)
     {
         lock (gate)
         {
@@ -91,7 +89,7 @@ public sealed class AnalyticsSink
                     }
                 }
             }
-            sent[sentCount++] = new Sent { Time = time, Name = name, First = first, Count = valuesCount - first, ForFile = forFile };
+            sent[sentCount++] = new Sent { Time = time, Name = name, First = first, Count = valuesCount - first };
         }
     }
 
@@ -125,7 +123,7 @@ public sealed class AnalyticsSink
                 : ImmutableArray.Create(values, e.First, e.Count);
             var record = new AnalyticsRecord(e.Time, e.Name, parameters);
             Keep(record);
-            if (e.ForFile) forFile.Enqueue(record);
+            forFile.Enqueue(record);
             e = default;
         }
         sentCount = 0;
@@ -236,7 +234,7 @@ public sealed class DesktopAnalytics : IAnalytics
 
     public void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
-        Sink.Add(clock.GetUtcNow(), eventName ?? "", eventParams, forFile: true);
+        Sink.Add(clock.GetUtcNow(), eventName ?? "", eventParams);
         QueueAppend();
     }
 
