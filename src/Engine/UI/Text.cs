@@ -63,7 +63,8 @@ public sealed class Text : Graphic, ILayoutElement
     public void SetValue(ReadOnlySpan<char> value)
     {
         if (Current.SequenceEqual(value)) return;
-        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        // Room for a number's text from the start, so a count-up's first frames do not grow it digit by digit.
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, Math.Max(32, chars.Length * 2))];
         value.CopyTo(chars);
         charCount = value.Length;
         text = null;
