@@ -31,11 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Engine.TextureFilter Filter;
         public Engine.TextureWrap Wrap;
         public required WeakReference<Texture> Owner;
-        // The frame this copy was last asked for to draw with.
-        public int DrawnFrame = -1;
     }
-
-    private int frame;
 
     private readonly List<Uploaded> uploaded = new();
     // The collections seen by the last sweep for textures that were collected without being destroyed.
@@ -101,7 +97,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame()
     {
-        frame++;
         Flush();
         SweepCollected();
         ServeReads();
@@ -199,7 +194,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (texture.BackendHandle is Uploaded up && up.Version == texture.Version)
         {
             if (up.Filter != texture.Filter || up.Wrap != texture.Wrap) ApplySampling(up, texture);
-            up.DrawnFrame = frame;
             return up.Gpu.Id;
         }
         var held = texture.HeldPixels;
@@ -217,23 +211,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 // Quads of the batch not drawn yet may sample this texture: they are drawn with the pixels they were given.
                 Flush();
-                if (same.DrawnFrame == frame)
-                {
-                    // Draws of this frame sample the copy (a glyph page that gets a new glyph after some of
-                    // its glyphs were drawn): writing into it would make the driver finish the frame so far
-                    // first, which a software rasterizer does on this thread. The pixels go to a new copy
-                    // instead; the old one is let go, its storage kept by the driver until those draws are done.
-                    var fresh = Raylib.LoadTextureFromImage(new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                    if (fresh.Id != 0)
-                    {
-                        Raylib.UnloadTexture(same.Gpu);
-                        same.Gpu = fresh;
-                    }
-                    else Raylib.UpdateTexture(same.Gpu, data);
-                }
-                else Raylib.UpdateTexture(same.Gpu, data);
+                Raylib.UpdateTexture(same.Gpu, data);
                 same.Version = texture.Version;
-                same.DrawnFrame = frame;
                 ApplySampling(same, texture);
                 texture.ReleasePixels();
                 return same.Gpu.Id;
@@ -241,7 +220,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Release(texture);
             var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var gpu = Raylib.LoadTextureFromImage(image);
-            var entry = new Uploaded { Gpu = gpu, Version = texture.Version, Owner = new WeakReference<Texture>(texture), DrawnFrame = frame };
+            var entry = new Uploaded { Gpu = gpu, Version = texture.Version, Owner = new WeakReference<Texture>(texture) };
             ApplySampling(entry, texture);
             texture.BackendHandle = entry;
             uploaded.Add(entry);

@@ -108,8 +108,15 @@ public class GlyphAllocationTests : UITestBase
     private sealed class NoRenderer : IRenderer
     {
         public int Quads;
+        // The atlas's glyphs rendered when the frame drew its first quad, and since then.
+        public long RendersAtFirstQuad = -1, RendersWhileDrawing;
         public Vector2 ScreenSize => new(540, 960);
-        public void DrawQuad(Texture? texture, RectF source, ReadOnlySpan<Vector2> corners, Color tint) => Quads++;
+        public void DrawQuad(Texture? texture, RectF source, ReadOnlySpan<Vector2> corners, Color tint)
+        {
+            Quads++;
+            if (RendersAtFirstQuad < 0) RendersAtFirstQuad = GlyphAtlas.RenderCount;
+            RendersWhileDrawing = GlyphAtlas.RenderCount - RendersAtFirstQuad;
+        }
         public void DrawTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) { }
         public void PushClip(RectF screenRect) { }
         public void PopClip() { }
@@ -156,5 +163,40 @@ public class GlyphAllocationTests : UITestBase
         Assert.True(t.ResolvedFontSize < size, "the label shrank");
         Assert.True(renderer.Quads > 0);
         Assert.Equal(0, worst);
+    }
+
+    // A glyph page that gets a glyph after the frame drew from it makes the window's driver finish those
+    // draws first: the glyphs a count-up draws are rendered before the frame draws anything.
+    [Fact]
+    public void A_count_ups_new_glyphs_are_rendered_before_the_frame_draws()
+    {
+        var canvas = NewCanvas();
+        var backdrop = UIFactory.CreateText("Title", canvas.Node, "Hadiah", 40, Color.White, TextAnchor.MiddleCenter);
+        backdrop.RectTransform.Center(new Vector2(300, 60), new Vector2(0, 200));
+        backdrop.DrawsGlyphs = true;
+        var t = UIFactory.CreateText("Amount", canvas.Node, "0", 66, Color.White, TextAnchor.MiddleCenter);
+        t.RectTransform.Center(new Vector2(300, 90));
+        t.ResizeTextForBestFit = true;
+        t.MinSize = 34;
+        t.MaxSize = 66;
+        t.OutlineWidth = 3;
+        t.ShadowDistance = 3;
+        t.DrawsGlyphs = true;
+        // A scale of its own: its glyphs are new to the shared atlas.
+        t.Node.LocalScale = Vector2.One * 0.9137f;
+        var (renders, late) = (GlyphAtlas.RenderCount, 0L);
+        var value = 7L;
+        for (var frame = 0; frame < 40; frame++, value = value * 3 / 2 + 11)
+        {
+            t.SetValue(value.ToString("N0"));
+            Frame();
+            Canvas.ForceUpdateCanvases();
+            var renderer = new NoRenderer();
+            RenderList.For(Host).DrawAll(renderer);
+            // Its first frame draws it: from then on it is known.
+            if (frame > 0) late += renderer.RendersWhileDrawing;
+        }
+        Assert.True(GlyphAtlas.RenderCount - renders > 20, "new glyphs drawn");
+        Assert.Equal(0, late);
     }
 }
