@@ -209,6 +209,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (texture.BackendHandle is Uploaded same && same.Gpu.Width == texture.Width && same.Gpu.Height == texture.Height)
             {
+                // Quads of the batch not drawn yet may sample this texture: they are drawn with the pixels they were given.
+                Flush();
                 Raylib.UpdateTexture(same.Gpu, data);
                 same.Version = texture.Version;
                 ApplySampling(same, texture);

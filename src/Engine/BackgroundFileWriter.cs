@@ -16,15 +16,18 @@ public sealed class BackgroundFileWriter : IDisposable
 
     private sealed class Entry
     {
-        public required string Path;
-        public required byte[] Bytes;
-        public required Action<string, byte[]> Write;
+        public string Path = "";
+        public byte[] Bytes = [];
+        public Action<string, byte[]> Write = DefaultWrite;
         public Action<Exception>? Failed;
         public long Sequence;
     }
 
     private readonly object gate = new();
     private readonly Queue<Entry> queue = new();
+    // Entries done with (a few), taken again by later writes: a write queued now and then makes no object.
+    private const int SpareEntries = 32;
+    private readonly Stack<Entry> spare = new();
     // The sequence of the newest queued write per path; an older entry of the path is skipped.
     private readonly Dictionary<string, long> newest = new(StringComparer.Ordinal);
     private readonly Thread thread;
@@ -62,7 +65,12 @@ public sealed class BackgroundFileWriter : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(stopping, this);
-            var entry = new Entry { Path = path, Bytes = bytes, Write = write ?? DefaultWrite, Failed = failed, Sequence = ++queued };
+            var entry = spare.Count > 0 ? spare.Pop() : new Entry();
+            entry.Path = path;
+            entry.Bytes = bytes;
+            entry.Write = write ?? DefaultWrite;
+            entry.Failed = failed;
+            entry.Sequence = ++queued;
             newest[path] = entry.Sequence;
             queue.Enqueue(entry);
             Monitor.PulseAll(gate);
@@ -121,6 +129,11 @@ public sealed class BackgroundFileWriter : IDisposable
             {
                 if (newest.TryGetValue(entry.Path, out var latest) && latest == entry.Sequence) newest.Remove(entry.Path);
                 done++;
+                entry.Path = "";
+                entry.Bytes = [];
+                entry.Write = DefaultWrite;
+                entry.Failed = null;
+                if (spare.Count < SpareEntries) spare.Push(entry);
                 Monitor.PulseAll(gate);
             }
         }

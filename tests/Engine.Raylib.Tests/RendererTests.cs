@@ -127,6 +127,47 @@ public sealed class RendererTests
         AssertNear((0, 255, 0, 255), frame.At(35, 140), "the picture uploaded ahead");
     }
 
+    // A glyph page gets new glyphs while a frame draws from it: each draw shows the pixels the texture
+    // held when it was drawn, whether the change comes before the frame's first draw of it or after.
+    [Theory]
+    [InlineData("changed before it is drawn in the frame", new[] { "red", "red", "red" })]
+    [InlineData("changed after it was drawn in the frame", new[] { "blue", "red", "red" })]
+    [InlineData("changed twice in one frame", new[] { "blue", "red", "green" })]
+    public void A_texture_changed_between_draws_shows_each_draw_as_it_was_then(string name, string[] drawn)
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = Color.Black;
+        var renderer = (Engine.Windowing.RaylibRenderer)window.Host.Renderer;
+        var page = Solid(colours["blue"]);
+        page.KeepPixels = true;
+        window.Render(r => Draw(r, page, Quad("blue", 130)));
+        var count = renderer.UploadedCount;
+
+        var held = "blue";
+        var frame = window.Render(r =>
+        {
+            for (var i = 0; i < drawn.Length; i++)
+            {
+                if (drawn[i] != held)
+                {
+                    held = drawn[i];
+                    for (var y = 0; y < 2; y++) for (var x = 0; x < 2; x++) page.SetPixel(x, y, colours[held]);
+                    page.Apply();
+                }
+                Draw(r, page, Quad(drawn[i], 10 + 60 * i));
+            }
+        });
+        for (var i = 0; i < drawn.Length; i++)
+        {
+            var (r, g, b, _) = colours[drawn[i]].ToBytes();
+            AssertNear((r, g, b, (byte)255), frame.At(35 + 60 * i, 140), $"{name}: draw {i}");
+        }
+        var next = window.Render(r => Draw(r, page, Quad("blue", 10)));
+        var (lr, lg, lb, _) = colours[drawn[^1]].ToBytes();
+        AssertNear((lr, lg, lb, (byte)255), next.At(35, 140), $"{name}: the next frame");
+        Assert.Equal(count, renderer.UploadedCount);
+    }
+
     [Fact]
     public void The_frame_counts_the_pixels_its_shapes_cover_within_the_clip()
     {

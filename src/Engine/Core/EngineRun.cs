@@ -117,10 +117,14 @@ public sealed class EngineRun : IDisposable
     {
         get
         {
+            // Once made it stays (ended with the run, never replaced): asked for at every queued write, it
+            // is read without the lock.
+            if (Volatile.Read(ref writer) is { } existing) return existing;
             lock (gate)
             {
                 if (writer != null) return writer;
-                var made = writer = new BackgroundFileWriter();
+                var made = new BackgroundFileWriter();
+                Volatile.Write(ref writer, made);
                 // A program that ends without ending its run still gets its writes to disk.
                 flushAtExit = (_, _) => made.Flush();
                 AppDomain.CurrentDomain.ProcessExit += flushAtExit;

@@ -52,9 +52,14 @@ public sealed class RenderList
         return order;
     }
 
+    /// <summary>Runs at the start of each <see cref="DrawAll"/>, before anything is drawn (the labels drawn
+    /// glyph by glyph render the glyphs they will draw, so no texture changes once the frame draws from it).</summary>
+    internal Action? BeforeDraw { get; set; }
+
     /// <summary>Draws the visible drawables back to front; a drawable that throws is logged and the rest still draw.</summary>
     public void DrawAll(IRenderer renderer)
     {
+        try { BeforeDraw?.Invoke(); } catch (Exception e) { Log.Exception(e, "Draw"); }
         var list = InDrawOrder();
         for (var i = 0; i < list.Count; i++)
         {

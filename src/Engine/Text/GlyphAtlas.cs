@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using SkiaSharp;
 
@@ -23,9 +24,12 @@ public static class GlyphAtlas
     private readonly record struct Key(SKTypeface Face, float SizePx, float StrokePx, int CodePoint, byte Fx, byte Fy);
     private readonly record struct AdvanceKey(SKTypeface Face, float SizePx, int CodePoint);
 
-    private static readonly Dictionary<Key, Glyph> glyphs = new();
-    private static readonly Dictionary<AdvanceKey, float> advances = new();
-    private static readonly List<Texture> pages = new();
+    // Sized ahead so that a new glyph seldom grows them (a dictionary that grows allocates).
+    private static readonly Dictionary<Key, Glyph> glyphs = new(4096);
+    private static readonly Dictionary<AdvanceKey, float> advances = new(1024);
+    private static readonly List<Texture> pages = new(MaxPages);
+    // Pages made and not yet written: made ahead (Reserve), or emptied when the atlas was full.
+    private static readonly List<Texture> spares = new(MaxPages);
     private static int shelfX, shelfY, shelfHeight;
     private static readonly object gate = new();
     private static readonly RenderTools tools = new();
@@ -47,10 +51,9 @@ public static class GlyphAtlas
         lock (gate)
         {
             if (advances.TryGetValue(key, out var a)) return a;
-            using var skFont = TextLayout.CreateFont(font, style, sizePx);
             Span<char> buffer = stackalloc char[2];
             var length = new System.Text.Rune(codePoint).EncodeToUtf16(buffer);
-            a = skFont.MeasureText(buffer[..length]);
+            a = tools.FontOf(font, style, sizePx).MeasureText(buffer[..length]);
             advances[key] = a;
             return a;
         }
@@ -81,18 +84,43 @@ public static class GlyphAtlas
         return (whole, steps - whole * Steps);
     }
 
-    // Drops every glyph (the pages went with an earlier host's textures, or the atlas is full): start again.
+    /// <summary>Makes pages ahead (behind a loading screen) until the atlas holds at least
+    /// <paramref name="count"/>, so that the glyphs drawn first in play make no page.</summary>
+    public static void Reserve(int count)
+    {
+        lock (gate)
+        {
+            DropDestroyed();
+            count = Math.Min(count, MaxPages);
+            while (pages.Count + spares.Count < count) spares.Add(NewPage());
+        }
+    }
+
+    // Drops every glyph (the pages went with an earlier host's textures, or the atlas is full): start
+    // again. Pages that are still alive are emptied and used again.
     private static void ForgetPages()
     {
-        foreach (var page in pages) if (!page.IsDestroyed) EngineObject.DestroyImmediate(page);
+        foreach (var page in pages)
+        {
+            if (page.IsDestroyed) continue;
+            Array.Clear(page.Pixels);
+            page.Apply();
+            spares.Add(page);
+        }
         glyphs.Clear();
         pages.Clear();
         shelfX = shelfY = shelfHeight = 0;
+        DropDestroyed();
     }
+
+    private static void DropDestroyed() => spares.RemoveAll(static page => page.IsDestroyed);
+
+    private static Texture NewPage() => new(PageSize, PageSize, "Glyphs") { Filter = TextureFilter.Bilinear, KeepPixels = true };
 
     private static Glyph Render(Font font, FontStyle style, float sizePx, float strokePx, int codePoint, float fx, float fy)
     {
-        var text = tools.TextOf(codePoint);
+        Span<char> text = stackalloc char[2];
+        text = text[..new System.Text.Rune(codePoint).EncodeToUtf16(text)];
         var skFont = tools.FontOf(font, style, sizePx);
         var paint = tools.PaintFor(strokePx);
         skFont.MeasureText(text, out var bounds, paint);
@@ -106,7 +134,7 @@ public static class GlyphAtlas
         RenderCount++;
         var (bitmap, canvas) = tools.Scratch(w, h);
         canvas.Clear(SKColors.Transparent);
-        canvas.DrawText(text, fx - left, fy - top, SKTextAlign.Left, skFont, paint);
+        DrawCodePoint(canvas, codePoint, fx - left, fy - top, skFont, paint);
         canvas.Flush();
         var (page, x, y) = Place(w, h);
         var source = bitmap.GetPixelSpan();
@@ -118,10 +146,24 @@ public static class GlyphAtlas
         return new Glyph(page, new RectF(x, y, w, h), left, top);
     }
 
-    // What a glyph is drawn with, kept from one glyph to the next (under the gate), so that a new glyph
-    // of a label that keeps changing (a countdown reaching a digit it has not shown there yet) makes no
-    // managed objects: the font (resized as needed), a fill and a stroke paint, a scratch picture that
-    // only grows, and the texts of the ASCII characters.
+    // SkiaSharp's DrawText overloads take a string and build a text blob (two managed objects) at each
+    // call; the library's own drawing of a simple run takes the character as it is and makes nothing
+    // managed. Its picture is the blob's: the same glyph, at the same origin, with the same font and paint.
+    private static void DrawCodePoint(SKCanvas canvas, int codePoint, float x, float y, SKFont font, SKPaint paint)
+    {
+        DrawSimpleText(canvas.Handle, ref codePoint, sizeof(int), (int)SKTextEncoding.Utf32, x, y, font.Handle, paint.Handle);
+        GC.KeepAlive(canvas);
+        GC.KeepAlive(font);
+        GC.KeepAlive(paint);
+    }
+
+    [DllImport("libSkiaSharp", EntryPoint = "sk_canvas_draw_simple_text", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void DrawSimpleText(IntPtr canvas, ref int text, nuint byteLength, int encoding, float x, float y, IntPtr font, IntPtr paint);
+
+    // What a glyph is measured and drawn with, kept from one glyph to the next (under the gate), so
+    // that a new glyph of a label that keeps changing (a countdown reaching a digit it has not shown
+    // there yet) makes no managed objects: the font (resized as needed), a fill and a stroke paint and
+    // a scratch picture that only grows.
     private sealed class RenderTools
     {
         private SKFont? font;
@@ -129,10 +171,6 @@ public static class GlyphAtlas
         private SKPaint? fill, stroke;
         private SKBitmap? bitmap;
         private SKCanvas? canvas;
-        private readonly string?[] ascii = new string?[128];
-
-        public string TextOf(int codePoint) =>
-            codePoint is >= 0 and < 128 ? ascii[codePoint] ??= ((char)codePoint).ToString() : char.ConvertFromUtf32(codePoint);
 
         public SKFont FontOf(Font f, FontStyle style, float sizePx)
         {
@@ -186,7 +224,11 @@ public static class GlyphAtlas
         if (pages.Count == 0 || shelfY + h > PageSize)
         {
             if (pages.Count == MaxPages) ForgetPages();
-            pages.Add(new Texture(PageSize, PageSize, "Glyphs") { Filter = TextureFilter.Bilinear, KeepPixels = true });
+            DropDestroyed();
+            Texture page;
+            if (spares.Count > 0) { page = spares[^1]; spares.RemoveAt(spares.Count - 1); }
+            else page = NewPage();
+            pages.Add(page);
             shelfX = shelfY = shelfHeight = 0;
         }
         var at = (pages[^1], shelfX, shelfY);

@@ -34,9 +34,14 @@ public sealed class TextLayout
     private int plainLength;
     private string? plainText;
     private readonly List<(int Start, int End)> breaks = new();
-    private readonly List<TextLine> spareLines = new();
+    private readonly List<TextLine> spareLines = new(StartFitLines);
     private SKFont? font;
     private SKTypeface? fontFace;
+
+    // Room made at a layout's first text: a count-up's text growing digit by digit (and a best fit
+    // trying sizes at which it wraps) fits in it without the layout growing at each new length.
+    private const int StartChars = 32;
+    private const int StartFitLines = 4;
 
     /// <summary>Lays out <paramref name="runs"/>. <paramref name="wrapWidth"/> of 0 or less: no wrapping.</summary>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, Font font, FontStyle style, float sizePx, float lineSpacing, float wrapWidth, HorizontalAlign align)
@@ -84,7 +89,7 @@ public sealed class TextLayout
             var n = layout.plainLength + run.Length;
             if (n > layout.plain.Length)
             {
-                var size = Math.Max(n, Math.Max(16, layout.plain.Length * 2));
+                var size = Math.Max(n, Math.Max(StartChars, layout.plain.Length * 2));
                 Array.Resize(ref layout.plain, size);
                 Array.Resize(ref layout.colors, size);
             }
@@ -175,6 +180,13 @@ public sealed class TextLayout
     public int RebuildToFit(ReadOnlySpan<char> text, bool rich, Font font, FontStyle style, float minSize, float maxSize,
         float lineSpacing, float boxWidth, float boxHeight, bool wrap)
     {
+        if (wrap)
+            while (Lines.Count + spareLines.Count < StartFitLines)
+            {
+                var line = new TextLine();
+                line.Pieces.Capacity = 4;
+                spareLines.Add(line);
+            }
         plainLength = 0;
         plainText = null;
         var sink = new CharSink(this);
@@ -245,10 +257,17 @@ public sealed class TextLayout
     /// <summary>The height of one line at a size with a line spacing, as <see cref="Build"/> gives it.</summary>
     public static float LineHeightOf(Font font, FontStyle style, float sizePx, float lineSpacing)
     {
-        using var skFont = CreateFont(font, style, sizePx);
-        var m = skFont.Metrics;
-        return (m.Descent - m.Ascent + m.Leading) * (lineSpacing <= 0 ? 1f : lineSpacing);
+        // Asked whenever a label's size changes (a best-fit count-up shrinking as it grows): measured
+        // with one font kept for it, resized, rather than a new one each time.
+        lock (metricsGate)
+        {
+            var m = (metricsLayout ??= new TextLayout()).FontOf(font, style, sizePx).Metrics;
+            return (m.Descent - m.Ascent + m.Leading) * (lineSpacing <= 0 ? 1f : lineSpacing);
+        }
     }
+
+    private static readonly object metricsGate = new();
+    private static TextLayout? metricsLayout;
 
     /// <summary>Pixel width of a piece of text.</summary>
     public static float Measure(string text, Font font, FontStyle style, float sizePx)

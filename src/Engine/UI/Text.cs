@@ -31,6 +31,9 @@ public sealed class Text : Graphic, ILayoutElement
     private int quickChanges;
     private float lastScale, heldScale;
     private int heldFrames;
+    private long glyphsDrawnFrame = long.MinValue;
+    private bool listed;
+    internal bool Listed { set => listed = value; }
 
     /// <summary>A label whose text changed this many times in a row, each within
     /// <see cref="QuickChangeSeconds"/> of the one before, draws glyph by glyph from then on.</summary>
@@ -63,7 +66,8 @@ public sealed class Text : Graphic, ILayoutElement
     public void SetValue(ReadOnlySpan<char> value)
     {
         if (Current.SequenceEqual(value)) return;
-        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        // Room for a number's text from the start, so a count-up's first frames do not grow it digit by digit.
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, Math.Max(32, chars.Length * 2))];
         value.CopyTo(chars);
         charCount = value.Length;
         text = null;
@@ -170,19 +174,14 @@ public sealed class Text : Graphic, ILayoutElement
         var scale = RenderScale(ctx.PixelScale);
         if (ctx.PixelScale <= CollapsedScale || scale <= CollapsedScale) return;
         var r = RectTransform.Rect;
-        var size = ResolvedFontSize;
-        var lineHeight = LineHeight(size);
-        var maxLines = VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0
-            ? Math.Max(1, (int)MathF.Floor(r.Height / lineHeight + 0.01f))
-            : int.MaxValue;
         var draw = DrawColor;
-        var style = new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
-            OutlineWidth * scale, OutlineColor, ShadowDistance * scale, ShadowColor);
-        var wrapPx = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width * scale : 0;
+        var style = StyleAt(scale, draw, out var wrapPx, out var maxLines);
         NoteChange();
         if (DrawsGlyphs)
         {
             DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A, scale);
+            glyphsDrawnFrame = Time.FrameCount;
+            if (!listed && Host.Current is { } host) GlyphLabels.For(host).Add(this);
             return;
         }
         var image = TextRenderer.Get(Value, style, wrapPx, RichText, maxLines);
@@ -197,6 +196,42 @@ public sealed class Text : Graphic, ILayoutElement
         var d = snapped - screen;
         x += d.X / ctx.PixelScale; top -= d.Y / ctx.PixelScale;
         ctx.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(x, top - h), new Vector2(x + w, top), new Color(1, 1, 1, draw.A));
+    }
+
+    // The style the text is drawn in at a render scale, its wrap width in pixels and the lines that fit.
+    private TextStyle StyleAt(float scale, Color draw, out float wrapPx, out int maxLines)
+    {
+        var r = RectTransform.Rect;
+        var size = ResolvedFontSize;
+        var lineHeight = LineHeight(size);
+        maxLines = VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0
+            ? Math.Max(1, (int)MathF.Floor(r.Height / lineHeight + 0.01f))
+            : int.MaxValue;
+        wrapPx = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width * scale : 0;
+        return new TextStyle(Font, FontStyle, size * scale, draw, LineSpacing, Horizontal,
+            OutlineWidth * scale, OutlineColor, ShadowDistance * scale, ShadowColor);
+    }
+
+    /// <summary>
+    /// Renders into the atlas the glyphs this label is about to draw, before the frame draws anything:
+    /// its text as it stands now, at the scale it was drawn at last. A glyph page that gets a glyph after
+    /// the frame has drawn from it makes the driver finish those draws before it takes the new pixels
+    /// (a software rasterizer does so on the drawing thread), so a count-up reaching new glyphs at each
+    /// frame would pay for every frame's drawing twice over. False once the label is no longer drawn
+    /// glyph by glyph (destroyed, hidden, or drawn whole again).
+    /// </summary>
+    internal bool PrepareGlyphs()
+    {
+        if (IsDestroyed || !DrawsGlyphs || glyphsDrawnFrame < Time.FrameCount - 2)
+        {
+            listed = false;
+            return false;
+        }
+        if (Current.Length == 0 || heldScale <= CollapsedScale) return true;
+        var style = StyleAt(heldScale, Color.White, out var wrapPx, out var maxLines);
+        var layout = PixelLayout(style, wrapPx);
+        GlyphPasses(null, layout, Math.Min(layout.Lines.Count, maxLines), style, default, default, 0, MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2), 1);
+        return true;
     }
 
     // The line height in canvas units; it depends on the font and size, not on the text, so text that
@@ -260,7 +295,12 @@ public sealed class Text : Graphic, ILayoutElement
         var origin = ctx.ToScreen(Vector2.Zero);
         var snap = ctx.ToScreen(new Vector2(x, top));
         var corner = origin + new Vector2(x * scale, -top * scale) + (new Vector2(MathF.Round(snap.X), MathF.Round(snap.Y)) - snap) * (scale / ctx.PixelScale);
-        var inverse = 1f / scale;
+        GlyphPasses(ctx, layout, lines, style, corner, origin, 1f / scale, pad, alpha);
+    }
+
+    // The shadow, outline and fill passes; without a context the glyphs are only rendered into the atlas.
+    private static void GlyphPasses(UIDrawContext? ctx, TextLayout layout, int lines, TextStyle style, Vector2 corner, Vector2 origin, float inverse, float pad, float alpha)
+    {
         if (style.ShadowPx > 0 && style.ShadowColor.A > 0)
             GlyphPass(ctx, layout, lines, style, style.OutlinePx * 2, style.ShadowColor, corner, origin, inverse, pad, style.ShadowPx, alpha, false);
         if (style.OutlinePx > 0 && style.OutlineColor.A > 0)
@@ -268,7 +308,7 @@ public sealed class Text : Graphic, ILayoutElement
         GlyphPass(ctx, layout, lines, style, 0, style.Color with { A = 1 }, corner, origin, inverse, pad, 0, alpha, true);
     }
 
-    private void GlyphPass(UIDrawContext ctx, TextLayout layout, int lines, TextStyle style, float stroke, Color color,
+    private static void GlyphPass(UIDrawContext? ctx, TextLayout layout, int lines, TextStyle style, float stroke, Color color,
         Vector2 corner, Vector2 origin, float inverse, float pad, float offset, float alpha, bool pieceColours)
     {
         for (var li = 0; li < lines; li++)
@@ -288,7 +328,7 @@ public sealed class Text : Graphic, ILayoutElement
                     var (px, fx) = GlyphAtlas.Split(pen);
                     pen += GlyphAtlas.Advance(style.Font, style.FontStyle, style.SizePx, code);
                     var g = GlyphAtlas.Get(style.Font, style.FontStyle, style.SizePx, stroke, code, fx, fy);
-                    if (g.Page == null) continue;
+                    if (g.Page == null || ctx == null) continue;
                     var sx = corner.X + px + g.Left;
                     var sy = corner.Y + py + g.Top;
                     // Screen (y down) to local (y up) about the rectangle's origin.
@@ -384,4 +424,31 @@ public sealed class Text : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     /// <inheritdoc/>
     public int LayoutPriority => 0;
+}
+
+/// <summary>The labels of a host drawn glyph by glyph, asked before each frame's drawing to render the
+/// glyphs they will draw (<see cref="Text.PrepareGlyphs"/>).</summary>
+internal sealed class GlyphLabels
+{
+    private readonly List<Text> labels = new(32);
+
+    public static GlyphLabels For(Host host)
+    {
+        var list = host.GetService(static () => new GlyphLabels());
+        var render = RenderList.For(host);
+        if (render.BeforeDraw == null) render.BeforeDraw = list.Prepare;
+        return list;
+    }
+
+    public void Add(Text label)
+    {
+        label.Listed = true;
+        labels.Add(label);
+    }
+
+    private void Prepare()
+    {
+        for (var i = labels.Count - 1; i >= 0; i--)
+            if (!labels[i].PrepareGlyphs()) labels.RemoveAt(i);
+    }
 }

@@ -12,31 +12,135 @@ public sealed record AnalyticsRecord(DateTimeOffset Time, string Name, Immutable
 {
 }
 
-/// <summary>The events of this run, oldest first, up to <see cref="Capacity"/> (older ones are let go). Any thread.</summary>
+/// <summary>
+/// The events of this run, oldest first, up to <see cref="Capacity"/> (older ones are let go). Any thread.
+/// An event sent is copied at once into buffers made ahead (grown only by a burst larger than any
+/// before), and its <see cref="AnalyticsRecord"/> is made later, on the thread that reads
+/// <see cref="Records"/> or takes the event for the file, so the sender's thread makes no object for it.
+/// </summary>
 public sealed class AnalyticsSink
 {
     public const int Capacity = 5000;
 
+    // One event sent and not yet made into its record; its parameters are values[First .. First + Count).
+    private struct Sent
+    {
+        public DateTimeOffset Time;
+        public string Name;
+        public int First;
+        public int Count;
+    }
+
     private readonly object gate = new();
     private readonly Queue<AnalyticsRecord> records = new();
+    // The records of sent events that the file has not taken yet, oldest first.
+    private readonly Queue<AnalyticsRecord> forFile = new();
+    private Sent[] sent = new Sent[64];
+    private int sentCount;
+    private KeyValuePair<string, string>[] values = new KeyValuePair<string, string>[256];
+    private int valuesCount;
 
-    public IReadOnlyList<AnalyticsRecord> Records { get { lock (gate) return records.ToArray(); } }
+    public IReadOnlyList<AnalyticsRecord> Records
+    {
+        get
+        {
+            lock (gate)
+            {
+                MakeRecords();
+                return records.ToArray();
+            }
+        }
+    }
 
     public void Add(AnalyticsRecord record)
     {
         lock (gate)
         {
-            if (records.Count == Capacity) records.Dequeue();
-            records.Enqueue(record);
+            MakeRecords();
+            Keep(record);
         }
     }
 
-    public void Clear() { lock (gate) records.Clear(); }
+    /// <summary>
+    /// An event as it is sent: its parameters are copied in their order (a missing value as ""), and its
+    /// record is made when it is first read; the record is also kept for <see cref="TryTakeForFile"/>.
+    /// </summary>
+    internal void Add(DateTimeOffset time, string name, IReadOnlyDictionary<string, string>? parameters)
+    {
+        lock (gate)
+        {
+            if (sentCount == sent.Length) Array.Resize(ref sent, sent.Length * 2);
+            var first = valuesCount;
+            var count = parameters?.Count ?? 0;
+            if (count > 0)
+            {
+                if (values.Length - valuesCount < count) Array.Resize(ref values, Math.Max(values.Length * 2, valuesCount + count));
+                // The usual map is walked without an enumerator object.
+                if (parameters is Dictionary<string, string> map)
+                {
+                    foreach (var (key, value) in map) values[valuesCount++] = new KeyValuePair<string, string>(key, value ?? "");
+                }
+                else
+                {
+                    foreach (var (key, value) in parameters!)
+                    {
+                        if (valuesCount - first == count) break;
+                        values[valuesCount++] = new KeyValuePair<string, string>(key, value ?? "");
+                    }
+                }
+            }
+            sent[sentCount++] = new Sent { Time = time, Name = name, First = first, Count = valuesCount - first };
+        }
+    }
+
+    /// <summary>The oldest record kept for the file, made now if it has not been yet.</summary>
+    internal bool TryTakeForFile(out AnalyticsRecord record)
+    {
+        lock (gate)
+        {
+            MakeRecords();
+            return forFile.TryDequeue(out record!);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            MakeRecords();
+            records.Clear();
+        }
+    }
+
+    // Makes the records of the events sent so far, in their order. Under the gate.
+    private void MakeRecords()
+    {
+        for (var i = 0; i < sentCount; i++)
+        {
+            ref var e = ref sent[i];
+            var parameters = e.Count == 0
+                ? ImmutableArray<KeyValuePair<string, string>>.Empty
+                : ImmutableArray.Create(values, e.First, e.Count);
+            var record = new AnalyticsRecord(e.Time, e.Name, parameters);
+            Keep(record);
+            forFile.Enqueue(record);
+            e = default;
+        }
+        sentCount = 0;
+        if (valuesCount > 0) Array.Clear(values, 0, valuesCount);
+        valuesCount = 0;
+    }
+
+    private void Keep(AnalyticsRecord record)
+    {
+        if (records.Count == Capacity) records.Dequeue();
+        records.Enqueue(record);
+    }
 }
 
 /// <summary>
-/// The desktop's partner analytics SDK. Every event is copied at once into an <see cref="AnalyticsRecord"/>
-/// and kept in <see cref="Sink"/>, and appended as one JSON line to "StandIn/analytics.jsonl" by the
+/// The desktop's partner analytics SDK. Every event is copied at once and kept in <see cref="Sink"/>
+/// (as an <see cref="AnalyticsRecord"/>), and appended as one JSON line to "StandIn/analytics.jsonl" by the
 /// run's background file writer (the caller's thread never waits for the disk; flush the writer to read
 /// the file); a line that
 /// would take the file past <see cref="RotateAtBytes"/> first moves it to "analytics.jsonl.1" (the older
@@ -130,40 +234,19 @@ public sealed class DesktopAnalytics : IAnalytics
 
     public void TrackEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
-        var record = new AnalyticsRecord(clock.GetUtcNow(), eventName ?? "", Copy(eventParams));
-        Sink.Add(record);
-        QueueAppend(record);
+        Sink.Add(clock.GetUtcNow(), eventName ?? "", eventParams);
+        QueueAppend();
     }
 
-    // The parameters copied in their order, without going through an enumerator object for the usual map.
-    private static ImmutableArray<KeyValuePair<string, string>> Copy(IReadOnlyDictionary<string, string>? eventParams)
-    {
-        if (eventParams == null || eventParams.Count == 0) return ImmutableArray<KeyValuePair<string, string>>.Empty;
-        var items = new KeyValuePair<string, string>[eventParams.Count];
-        var n = 0;
-        if (eventParams is Dictionary<string, string> map)
-        {
-            foreach (var (key, value) in map) items[n++] = new KeyValuePair<string, string>(key, value ?? "");
-        }
-        else
-        {
-            foreach (var (key, value) in eventParams)
-            {
-                if (n == items.Length) break;
-                items[n++] = new KeyValuePair<string, string>(key, value ?? "");
-            }
-        }
-        return System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(n == items.Length ? items : items[..n]);
-    }
-
-    // Events not yet in their files, of every instance of the run, oldest first. The file is written on
-    // the run's background writer's thread, never on the caller's: one queued write takes whatever has come
-    // in by the time it runs, so a write the writer skips as replaced by a later one of the same file
-    // loses nothing.
+    // Events not yet in their files, of every instance of the run, oldest first: the instance of each,
+    // whose sink keeps its record for the file. The file is written on the run's background writer's
+    // thread, never on the caller's: one queued write takes whatever has come in by the time it runs, so
+    // a write the writer skips as replaced by a later one of the same file loses nothing.
     private sealed class Unwritten
     {
         public readonly object Gate = new();
-        public readonly Queue<(DesktopAnalytics Owner, AnalyticsRecord Record)> Records = new();
+        // Room for a burst (every placement's retry in one frame) made ahead.
+        public readonly Queue<DesktopAnalytics> Owners = new(64);
         public bool AppendQueued;
         public readonly Action<string, byte[]> AppendOnWriter;
 
@@ -173,26 +256,26 @@ public sealed class DesktopAnalytics : IAnalytics
         {
             while (true)
             {
-                (DesktopAnalytics Owner, AnalyticsRecord Record) next;
+                DesktopAnalytics owner;
                 lock (Gate)
                 {
-                    if (!Records.TryDequeue(out next))
+                    if (!Owners.TryDequeue(out owner!))
                     {
                         AppendQueued = false;
                         return;
                     }
                 }
-                next.Owner.Append(next.Record);
+                if (owner.Sink.TryTakeForFile(out var record)) owner.Append(record);
             }
         }
     }
 
-    private void QueueAppend(AnalyticsRecord record)
+    private void QueueAppend()
     {
         var lines = unwritten;
         lock (lines.Gate)
         {
-            lines.Records.Enqueue((this, record));
+            lines.Owners.Enqueue(this);
             if (lines.AppendQueued) return;
             lines.AppendQueued = true;
         }

@@ -407,6 +407,15 @@ public static class GameStartup
         var font = Font.Default;
         foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
             TextRenderer.Get("+0123456789 Lv.", new TextStyle(font, style, 32f, Color.White, 1f, HorizontalAlign.Center, 2f, Color.Black, 1f, Color.Black), 0f, rich: false);
+        // The glyph atlas that count-ups and countdowns draw from: its first pages made, and its drawing
+        // run at two sizes, so that the glyphs they draw first in play make nothing.
+        GlyphAtlas.Reserve(3);
+        foreach (var size in new[] { 31f, 33f })
+            foreach (var stroke in new[] { 0f, 3f })
+            {
+                GlyphAtlas.Advance(font, FontStyle.Bold, size, '0');
+                GlyphAtlas.Get(font, FontStyle.Bold, size, stroke, '0', 0, 0);
+            }
     }
 
     /// <summary>True once the run's <see cref="Prepare"/> has run to its end (or was never started).</summary>

@@ -168,4 +168,29 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Equal("saved", Text(path));
         Assert.True(let.Wait(TimeSpan.FromSeconds(10)));
     }
+
+    [Fact]
+    public void A_write_queued_now_and_then_makes_no_object_on_the_callers_thread_once_warmed()
+    {
+        var written = 0;
+        Action<string, byte[]> count = (_, _) => written++;
+        var path = PathOf("lines");
+        for (var i = 0; i < 10; i++)
+        {
+            BackgroundFileWriter.Shared.Write(path, [], count);
+            BackgroundFileWriter.Shared.Flush();
+        }
+
+        long bytes = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            BackgroundFileWriter.Shared.Write(path, [], count);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            BackgroundFileWriter.Shared.Flush();
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(110, written);
+    }
 }

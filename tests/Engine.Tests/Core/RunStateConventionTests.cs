@@ -35,6 +35,8 @@ public sealed class RunStateConventionTests
         ["Engine.TextRendering.GlyphAtlas.glyphs"] = "the glyph atlas: glyph pictures drawn once for the process",
         ["Engine.TextRendering.GlyphAtlas.advances"] = "the glyph atlas: glyph widths measured once for the process",
         ["Engine.TextRendering.GlyphAtlas.pages"] = "the glyph atlas: its page textures",
+        ["Engine.TextRendering.GlyphAtlas.spares"] = "the glyph atlas: page textures made ahead or emptied, not yet written",
+        ["Engine.TextRendering.TextLayout.metricsLayout"] = "the text layout: the font that line heights are measured with",
         ["Engine.TextRendering.GlyphAtlas.shelfX"] = "the glyph atlas: where the next glyph goes on its page",
         ["Engine.TextRendering.GlyphAtlas.shelfY"] = "the glyph atlas: where the next glyph goes on its page",
         ["Engine.TextRendering.GlyphAtlas.shelfHeight"] = "the glyph atlas: where the next glyph goes on its page",

@@ -85,6 +85,67 @@ public sealed class DesktopStandInTests : IDisposable
     }
 
     [Fact]
+    public void Events_sent_again_and_again_allocate_nothing_on_the_senders_thread_once_warmed()
+    {
+        var analytics = new DesktopAnalytics();
+        var maps = new[]
+        {
+            new Dictionary<string, string> { ["pid"] = "b1" },
+            new Dictionary<string, string> { ["page"] = "Bank", ["duration"] = "1200", ["from"] = "home" },
+        };
+        void Send(int n) => analytics.TrackEvent(n % 3 == 2 ? "ad_client_init" : "ad_client_load", n % 3 == 2 ? null : maps[n % 3]);
+        // Between frames the writer takes what was sent; the bursts are as large warmed as measured.
+        for (var n = 0; n < 60; n++)
+        {
+            Send(n);
+            if (n % 6 == 5) Engine.BackgroundFileWriter.Shared.Flush();
+        }
+
+        long bytes = 0;
+        for (var n = 60; n < 300; n++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Send(n);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (n % 6 == 5) Engine.BackgroundFileWriter.Shared.Flush();
+        }
+
+        Assert.Equal(0, bytes);
+        var records = analytics.Sink.Records;
+        Assert.Equal(300, records.Count);
+        Assert.Equal(Enumerable.Range(0, 300).Select(n => n % 3 == 2 ? "" : string.Join(",", maps[n % 3].Select(p => p.Key + "=" + p.Value))),
+            records.Select(r => string.Join(",", r.Parameters.Select(p => p.Key + "=" + p.Value))));
+        // The records read again are the same ones; the file holds every event in its order.
+        Assert.Same(records[123], analytics.Sink.Records[123]);
+        Engine.BackgroundFileWriter.Shared.Flush();
+        var lines = File.ReadAllLines(Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName));
+        Assert.Equal(records.Select(r => r.Name), lines.Select(l => (string?)JObject.Parse(l)["name"]));
+        Assert.Equal("1200", (string?)JObject.Parse(lines[1])["params"]!["duration"]);
+    }
+
+    [Fact]
+    public void The_sink_keeps_the_newest_events_up_to_its_capacity_in_the_order_sent()
+    {
+        var analytics = new DesktopAnalytics();
+        var extra = 25;
+        for (var n = 0; n < AnalyticsSink.Capacity + extra; n++)
+        {
+            if (n == 30) analytics.Sink.Add(new AnalyticsRecord(DateTimeOffset.UnixEpoch, "kept", []));
+            analytics.TrackEvent("Event", new Dictionary<string, string> { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+
+        var records = analytics.Sink.Records;
+        Assert.Equal(AnalyticsSink.Capacity, records.Count);
+        // Oldest first, the first 26 let go; a record added straight to the sink keeps its place among the events sent.
+        var expected = Enumerable.Range(26, 4).Select(n => n.ToString()).Append("kept").Concat(Enumerable.Range(30, AnalyticsSink.Capacity + extra - 30).Select(n => n.ToString()));
+        Assert.Equal(expected, records.Select(r => r.Name == "kept" ? "kept" : r.Parameters[0].Value));
+        analytics.Sink.Clear();
+        Assert.Empty(analytics.Sink.Records);
+        Engine.BackgroundFileWriter.Shared.Flush();
+        Assert.Equal(AnalyticsSink.Capacity + extra, File.ReadAllLines(Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName)).Length);
+    }
+
+    [Fact]
     public void The_events_file_is_moved_aside_at_its_size_and_only_the_newest_files_are_kept()
     {
         var path = Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName);

@@ -38,6 +38,8 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
     private readonly IAdShowPresenter presenter;
     private readonly DesktopAdScenario scenario;
     private readonly Random random;
+    private readonly Queue<(LoadAdCallback? Callback, string? Refusal)> answers = new();
+    private readonly Action answerNext;
     private AdShowSession? banner;
     private double? fillOverride;
     private double? priceOverride;
@@ -56,6 +58,7 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
         this.presenter = presenter ?? new HeadlessAdPresenter(time);
         this.scenario = scenario ?? DesktopAdScenario.Defaults;
         this.random = random ?? new Random();
+        answerNext = AnswerNext;
     }
 
     /// <summary>
@@ -189,11 +192,26 @@ public sealed class DesktopAdSdk : IADInterface, IDisposable
         else Answer(callback, refusal);
     }
 
-    // Kept apart from Load: its closures would otherwise be made at every load, a started one's too.
+    // A load answered at once (already loaded, or refused): the answer waits in a queue and one work item,
+    // made once, answers the oldest, so a load refused again and again (retried while its placement
+    // shows) makes no object on the caller's thread. Each answer is one post, in the order of the others.
     private void Answer(LoadAdCallback? callback, string? refusal)
     {
-        if (refusal != null) worker.Post(() => callback?.onAdLoadFail(refusal));
-        else worker.Post(() => callback?.onAdLoaded());
+        lock (gate) answers.Enqueue((callback, refusal));
+        worker.Post(answerNext);
+    }
+
+    private void AnswerNext()
+    {
+        LoadAdCallback? callback;
+        string? refusal;
+        lock (gate)
+        {
+            if (!answers.TryDequeue(out var next)) return;
+            (callback, refusal) = next;
+        }
+        if (refusal != null) callback?.onAdLoadFail(refusal);
+        else callback?.onAdLoaded();
     }
 
     private void FinishLoad(string pid)

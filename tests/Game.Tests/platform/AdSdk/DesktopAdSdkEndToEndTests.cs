@@ -197,4 +197,81 @@ public class DesktopAdSdkEndToEndTests : IDisposable
         Assert.Equal("i1", events.LastLoad!["pid"]);
         Assert.True(allocated.Skip(2).Take(retries - 2).All(b => b == 0), "bytes per attempt: " + string.Join(", ", allocated));
     }
+
+    // Hands the funnel events to the desktop analytics, as the game's delegate does.
+    private sealed class AnalyticsDelegate(DesktopAnalytics analytics) : IAdDelegate
+    {
+        public bool CanLoadAd(AdType adType, string pid, string portal) => true;
+        public bool CanShowAd(AdType adType, string pid, string portal) => true;
+        public void LogEvent(string eventName, Dictionary<string, string>? eventParams) => analytics.TrackEvent(eventName, eventParams);
+        public void ShowLoading() { }
+        public void HideLoading() { }
+        public void ShowNoNetPage(Action onClose) { }
+        public void ShowH5Ad(AdType adType, string pid, string portal, string url, Action<bool> onAdClose) { }
+    }
+
+    [Theory]
+    [InlineData("no fill")]
+    [InlineData("this placement is showing an ad")]
+    public void A_retried_load_and_its_recorded_event_allocate_nothing_on_the_main_thread_once_warmed(string answer)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tillwright-quiet-retry-tests", Guid.NewGuid().ToString("N"));
+        Engine.AppInfo.PersistentDataPath = folder;
+        try
+        {
+            var clock = new QuietClock();
+            var refused = answer != "no fill";
+            using var quiet = new DesktopAdSdk(clock: clock, random: new Random(3)) { FillOverride = refused ? 1 : 0 };
+            ADCoreManager.ADInterface = quiet;
+            MainThreadDispatcher.TimeProvider = clock;
+            var analytics = new DesktopAnalytics();
+            kit.Manager.Init(new InitAdStrategy().SetMaxKey("test-key").SetAdDelegate(new AnalyticsDelegate(analytics)));
+            clock.Advance(0.5);
+            Assert.True(quiet.WaitIdle(Wait));
+            kit.Host.Step();
+            if (refused)
+            {
+                // The placement's banner is on screen: a load of it is refused at once, attempt after attempt.
+                quiet.LoadBanner("b1", "home", new LoadAdCallback(null, null));
+                clock.Advance(0.8);
+                Assert.True(quiet.WaitIdle(Wait));
+                quiet.ShowBanner("b1", "home", -1, new BannerAdCallback(null, null, null, null, null));
+                Assert.True(quiet.WaitIdle(Wait));
+                Assert.Equal("showing", quiet.IsAdLoading("b1"));
+            }
+            var heard = new List<string>();
+            const int retries = 6;
+            new Handler().LoadAdWithRetry(refused ? AdType.Banner : AdType.Inter, "b1", "home", retries, 10, null,
+                new LoadAdCallback(() => heard.Add("loaded"), e => heard.Add(e)));
+
+            var allocated = new List<long>();
+            for (var attempt = 0; attempt <= retries; attempt++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Advance(0.8);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(quiet.WaitIdle(Wait));
+                before = GC.GetAllocatedBytesForCurrentThread();
+                kit.Host.Step();
+                clock.Advance(10);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated.Add(bytes);
+                // The file is written behind, as in the game between frames.
+                Engine.BackgroundFileWriter.Shared.Flush();
+            }
+
+            Assert.Equal(new[] { answer }, heard);
+            Assert.True(allocated.Skip(2).Take(retries - 2).All(b => b == 0), "bytes per attempt: " + string.Join(", ", allocated));
+            // Every attempt's event is kept and written, in its order, with its parameters.
+            var loads = analytics.Sink.Records.Where(r => r.Name == ADAnalyticsUtils.EventLoad).ToArray();
+            Assert.Equal(retries + 1, loads.Length);
+            Assert.All(loads, r => Assert.Equal(new[] { "pid=b1" }, r.Parameters.Select(p => p.Key + "=" + p.Value)));
+            Assert.Equal(analytics.Sink.Records.Select(r => r.Name),
+                File.ReadAllLines(Path.Combine(StandInFolder.Path, DesktopAnalytics.EventsFileName)).Select(l => (string?)Newtonsoft.Json.Linq.JObject.Parse(l)["name"]));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
