@@ -155,12 +155,21 @@ public static class RewardToastTemplate
         image.RaycastTarget = false;
     }
 
+    /// <summary>Draws the toast's pictures (panel, bowl, coin) now if they are not drawn yet; the
+    /// start-up's warm-up calls it on a worker thread, so the home screen's build finds them made.</summary>
+    public static void PrepareArt() => EnsureArt();
+
+    private static readonly object artGate = new();
+
     private static void EnsureArt()
     {
-        if (panelArt.IsAlive() && bowlArt.IsAlive() && coinArt.IsAlive()) return;
-        panelArt = DrawPanel();
-        bowlArt = DrawBowl();
-        coinArt = DrawCoin();
+        lock (artGate)
+        {
+            if (panelArt.IsAlive() && bowlArt.IsAlive() && coinArt.IsAlive()) return;
+            panelArt = DrawPanel();
+            bowlArt = DrawBowl();
+            coinArt = DrawCoin();
+        }
     }
 
     /// <summary>A rounded amber plaque with a gold rim, a soft shadow and a gloss band, 780 x 250.</summary>

@@ -60,7 +60,11 @@ public static class GameMainScene
         var canvas = UIFactory.CreateCanvas("BoardCanvas", sortingOrder: 0, sortingLayer: "UI");
         canvas.ReferenceResolution = BoardTuning.CanvasReference;
         var frame = GameSceneUI.AddSafeArea(canvas);
-        var home = HomeScreen.Build(frame);
+        // The account bar and the action area each take a frame.
+        HomeScreen? home = null;
+        foreach (var part in HomeScreen.BuildInParts(frame))
+            if ((home = part) == null) yield return null;
+        if (home == null) throw new InvalidOperationException("The home screen's build ended without the home screen.");
         yield return null;
         var actionArea = home.ActionArea;
         var bottomPanel = UIFactory.CreateNode("BottomPanel", frame.Node);

@@ -127,6 +127,8 @@ public sealed class GameRoot : IDisposable
         Service.Save.SaveWrites.Writer = BackgroundFileWriter.Shared;
         Prefs.Writer = BackgroundFileWriter.Shared;
         FileOperator.StartRoutine = routine => CoroutineUtils.Instance.StartRoutine(routine);
+        // Libraries the wiring and the launcher use first are readied on worker threads meanwhile.
+        if (!Options.SkipLoadingWaits && !Options.SkipWarmUp) _ = GameStartup.PrepareLauncher();
         GameStartup.Register();
         LauncherScene.Register();
         (Options.InstallPlatform ?? InstallDesktopPlatform)(host);

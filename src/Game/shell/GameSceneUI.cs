@@ -109,6 +109,9 @@ public static class GameSceneUI
         return frame;
     }
 
+    /// <summary>The toast's pill, a white rounded rectangle tinted by the image (drawn once, then cached).</summary>
+    public static (Texture Texture, SliceBorder Border) ToastFace() => UISkin.RoundedRect(40, Color.White, Color.White, Color.White);
+
     /// <summary>One toast: a dark rounded pill with a white label, one line high or as many lines as its message takes.</summary>
     private static void BuildToast(Node root)
     {
@@ -116,7 +119,7 @@ public static class GameSceneUI
         rect.Center(new Vector2(940f, 130f));
         // The pill's least height; a longer message wraps and the pill grows to hold its lines.
         root.AddComponent<LayoutElement>().MinHeight = 130f;
-        var (face, border) = UISkin.RoundedRect(40, Color.White, Color.White, Color.White);
+        var (face, border) = ToastFace();
         var background = root.AddComponent<Image>();
         background.Texture = face;
         background.Color = ToastBackground;

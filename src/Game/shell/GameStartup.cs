@@ -109,6 +109,29 @@ public static class GameStartup
     }
 
     /// <summary>
+    /// The first uses of libraries that would otherwise fall on the main thread before the loading screen
+    /// shows, made on worker threads while the main thread wires the platform: the drawing library's
+    /// first picture (the toast's pill, about 0.1 s to load and ready the library), the JSON, pattern
+    /// and process-start reads of the stand-ins' small files, and the term table's reader. Each works on
+    /// scratch values of its own (the pill is the one the launcher's toasts use); none reads or writes a
+    /// file or touches the run's terms. A part that fails is logged and made on first use; the program
+    /// does not wait for the task.
+    /// </summary>
+    public static Task PrepareLauncher() => Task.WhenAll(
+        Run("launcher art", () => GameSceneUI.ToastFace()),
+        Run("settings file path", () =>
+        {
+            var scratch = Newtonsoft.Json.Linq.JObject.Load(new Newtonsoft.Json.JsonTextReader(new StringReader("{\"id\":\"u.0\",\"n\":1}")));
+            _ = scratch.ToString(Newtonsoft.Json.Formatting.Indented);
+            _ = new System.Text.RegularExpressions.Regex("^u\\.[0-9a-f]{32}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant).IsMatch("u.0");
+            _ = Guid.TryParseExact(Guid.Empty.ToString("D"), "D", out _);
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            _ = process.StartTime;
+        }),
+        Run("term table reader", () => new Service.Localization.LanguageSource().ImportCsv(
+            "Key,Type,Desc,English [en],Indonesian [id]\nk,Text,,\"a, \"\"b\"\"\",c\n", Service.Localization.CsvImportMode.Replace)));
+
+    /// <summary>
     /// Adds the coins of one skin (every level, whole and as the board's disc and face layers) to the
     /// run's warm-up, once per skin; <see cref="IsPrepared"/> then waits for them too. Only the skin the
     /// game plays is drawn ahead: each drawn picture keeps its pixels until it is first shown, and the
@@ -146,6 +169,10 @@ public static class GameStartup
         foreach (var fill in Enum.GetValues<BankPicture>()) _ = BankArt.Piggy(fill);
         _ = BankArt.ClaimFrames(); _ = BankArt.CountdownDeposit(); _ = BankArt.CountdownWithdrawal(); _ = BankArt.AdMark();
         TaskArt.Prepare();
+        // The reward toast and the account bar's coin icon (a disc of each skin) are part of the home screen.
+        RewardToastTemplate.PrepareArt();
+        for (var skin = 0; skin < GameMain.Art.CoinArt.SkinCount; skin++)
+            _ = GameMain.Art.CoinArt.Get(HomeScreen.CoinIconLevel, skin, GameMain.Art.CoinArt.Layer.Disc);
     }
 
     // The key-value store's first save (the first level-up's owed reward) would otherwise compile the

@@ -213,6 +213,38 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_home_screen_is_built_in_two_frames_under_the_loading_screen_and_starts_whole_with_the_board()
+    {
+        kit.Sdk.FinishInit = false;
+        Launch();
+        PlayUntilStep(10);
+        int? barFrame = null, rowFrame = null;
+        for (var frame = 0; frame < 1200 && rowFrame == null; frame++)
+        {
+            kit.Host.Step(1f / 60f);
+            var bar = EngineObject.FindFirstOfType<AccountStatusBar>(includeInactive: true);
+            var row = EngineObject.FindFirstOfType<ActionAreaLayout>(includeInactive: true);
+            if (bar == null) { Assert.Null(row); continue; }
+            barFrame ??= frame;
+            if (row != null) rowFrame = frame;
+            // Each part is made behind the loading screen, while the scene is still being built.
+            Assert.True(kit.Host.Scenes.IsBuilding);
+            Assert.NotNull(OpenLoading);
+        }
+        Assert.NotNull(barFrame);
+        Assert.True(rowFrame > barFrame, $"the account bar came in frame {barFrame}, the action area's row in frame {rowFrame}");
+
+        EnterBoard();
+        Assert.Equal(1, BoardLoads);
+        Assert.False(kit.Host.Scenes.IsBuilding);
+        Assert.Null(OpenLoading);
+        var home = EngineObject.FindFirstOfType<AccountStatusBar>()!;
+        Assert.True(home.IsActiveAndEnabled);
+        Assert.True(EngineObject.FindFirstOfType<ActionAreaLayout>()!.IsActiveAndEnabled);
+        Assert.Single(EngineObject.FindAllOfType<AccountStatusBar>(includeInactive: true));
+    }
+
+    [Fact]
     public void A_throwing_sdk_is_logged_and_the_sequence_goes_on()
     {
         AntiCheatingPlugin.AntiCheatingManager.AntiCheating = new ThrowingRisk();

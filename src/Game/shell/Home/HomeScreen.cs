@@ -63,13 +63,20 @@ public sealed class HomeScreen
     public RectTransform Slot(string name) => Slots[name];
 
     /// <summary>Builds the account bar and the action area under <paramref name="frame"/>.</summary>
-    public static HomeScreen Build(RectTransform frame)
+    public static HomeScreen Build(RectTransform frame) => BuildInParts(frame).Last()!;
+
+    /// <summary>
+    /// Builds the account bar, then yields (null), then builds the action area and yields the home
+    /// screen: a build over frames gives each part a frame of its own.
+    /// </summary>
+    public static IEnumerable<HomeScreen?> BuildInParts(RectTransform frame)
     {
         // The start-up sequence reads the configuration once the remote values are ready; a scene
         // started some other way (tests, a direct scene load) reads it here.
         if (!ActionAreaCloudConfig.IsInitialized) ActionAreaCloudConfig.Init();
 
         var (accountBar, coinIcon) = BuildAccountBar(frame.Node);
+        yield return null;
 
         var area = UIB.CreateNode(ActionAreaName, frame.Node);
         area.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -(Inset + AccountBarHeight)), new Vector2(0f, RowHeight));
@@ -99,7 +106,7 @@ public sealed class HomeScreen
         layout.taskItem = slots[TaskSlot];
         row.Node.SetActive(true);
 
-        return new HomeScreen
+        yield return new HomeScreen
         {
             AccountBar = accountBar,
             ActionArea = area,
