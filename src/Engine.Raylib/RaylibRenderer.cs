@@ -209,8 +209,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (texture.BackendHandle is Uploaded same && same.Gpu.Width == texture.Width && same.Gpu.Height == texture.Height)
             {
-                // Quads of the batch not drawn yet may sample this texture: they are drawn with the pixels they were given.
-                Flush();
+                // Quads of the batch not drawn yet may sample this texture: they are drawn with the pixels they
+                // were given. A change that only added pixels leaves theirs as they were, and drawing them first
+                // would make the driver finish the frame so far before it takes the new pixels.
+                if (texture.RewrittenVersion > same.Version) Flush();
                 Raylib.UpdateTexture(same.Gpu, data);
                 same.Version = texture.Version;
                 ApplySampling(same, texture);

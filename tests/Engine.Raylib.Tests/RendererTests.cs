@@ -168,6 +168,33 @@ public sealed class RendererTests
         Assert.Equal(count, renderer.UploadedCount);
     }
 
+    // An atlas adds an entry where nothing was drawn from it (ApplyAdded): the draws queued before the
+    // change and after it each show their own part as it stands, the added part included.
+    [Fact]
+    public void A_part_added_to_a_texture_between_draws_shows_beside_the_parts_drawn_before()
+    {
+        using var window = new Window();
+        window.Host.BackgroundColor = Color.Black;
+        var atlas = new Texture(4, 2) { Filter = TextureFilter.Point, KeepPixels = true };
+        for (var y = 0; y < 2; y++) for (var x = 0; x < 2; x++) atlas.SetPixel(x, y, colours["blue"]);
+        atlas.Apply();
+        var left = new RectF(0, 0, 2, 2);
+        var right = new RectF(2, 0, 2, 2);
+        window.Render(r => r.DrawQuad(atlas, left, Corners(130, 110, 50, 60), Color.White));
+
+        var frame = window.Render(r =>
+        {
+            r.DrawQuad(atlas, left, Corners(10, 110, 50, 60), Color.White);
+            for (var y = 0; y < 2; y++) for (var x = 2; x < 4; x++) atlas.SetPixel(x, y, colours["red"]);
+            atlas.ApplyAdded();
+            r.DrawQuad(atlas, right, Corners(70, 110, 50, 60), Color.White);
+            r.DrawQuad(atlas, left, Corners(130, 110, 50, 60), Color.White);
+        });
+        AssertNear((0, 0, 255, 255), frame.At(35, 140), "the part drawn before the change");
+        AssertNear((255, 0, 0, 255), frame.At(95, 140), "the part added");
+        AssertNear((0, 0, 255, 255), frame.At(155, 140), "the part drawn after the change");
+    }
+
     [Fact]
     public void The_frame_counts_the_pixels_its_shapes_cover_within_the_clip()
     {

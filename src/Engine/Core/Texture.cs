@@ -119,7 +119,18 @@ public sealed class Texture : EngineObject
     }
 
     /// <summary>Marks the pixels changed, so the renderer uploads them again.</summary>
-    public void Apply() => Version++;
+    public void Apply() => RewrittenVersion = ++Version;
+
+    /// <summary>
+    /// Marks the pixels changed where nothing has been drawn from them yet (a new entry of an atlas), so
+    /// the renderer uploads them again without first drawing what the frame has queued from this texture:
+    /// those draws read pixels that did not change.
+    /// </summary>
+    public void ApplyAdded() => Version++;
+
+    /// <summary>The <see cref="Version"/> of the last <see cref="Apply"/>, the last change that may have
+    /// rewritten pixels already drawn from.</summary>
+    public int RewrittenVersion { get; private set; }
 
     /// <summary>Called by the backend to free its copy when the texture is destroyed.</summary>
     internal static Action<Texture>? ReleaseBackend;

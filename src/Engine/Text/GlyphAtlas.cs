@@ -142,7 +142,8 @@ public static class GlyphAtlas
         var pixels = page.Pixels;
         for (var row = 0; row < h; row++)
             source.Slice(row * stride, w * 4).CopyTo(pixels.AsSpan(((y + row) * PageSize + x) * 4, w * 4));
-        page.Apply();
+        // A new glyph goes where no glyph was: what was drawn from the page so far is unchanged.
+        page.ApplyAdded();
         return new Glyph(page, new RectF(x, y, w, h), left, top);
     }
 
