@@ -122,14 +122,9 @@ public class GlyphAllocationTests : UITestBase
         public void PopClip() { }
     }
 
-    // An amount label as the reward popups have them: best fit, outline and shadow, counting up to a
-    // large amount, so it shrinks to new sizes and reaches digits and places it has not drawn yet.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_shrinking_count_up_draws_new_glyphs_without_allocating(bool scaled)
+    // An amount label as the reward popups have them: best fit, outline and shadow, drawn glyph by glyph.
+    private static Engine.UI.Text AmountLabel(Canvas canvas)
     {
-        var canvas = NewCanvas();
         var t = UIFactory.CreateText("Amount", canvas.Node, "0", 66, Color.White, TextAnchor.MiddleCenter);
         t.RectTransform.Center(new Vector2(300, 90));
         t.ResizeTextForBestFit = true;
@@ -138,6 +133,18 @@ public class GlyphAllocationTests : UITestBase
         t.OutlineWidth = 3;
         t.ShadowDistance = 3;
         t.DrawsGlyphs = true;
+        return t;
+    }
+
+    // An amount label as the reward popups have them: best fit, outline and shadow, counting up to a
+    // large amount, so it shrinks to new sizes and reaches digits and places it has not drawn yet.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shrinking_count_up_draws_new_glyphs_without_allocating(bool scaled)
+    {
+        var canvas = NewCanvas();
+        var t = AmountLabel(canvas);
         // A popup scaled down for the banner: its labels are drawn at sizes of their own.
         if (scaled) t.Node.LocalScale = Vector2.One * 0.9413f;
         var renderer = new NoRenderer();
@@ -174,14 +181,7 @@ public class GlyphAllocationTests : UITestBase
         var backdrop = UIFactory.CreateText("Title", canvas.Node, "Hadiah", 40, Color.White, TextAnchor.MiddleCenter);
         backdrop.RectTransform.Center(new Vector2(300, 60), new Vector2(0, 200));
         backdrop.DrawsGlyphs = true;
-        var t = UIFactory.CreateText("Amount", canvas.Node, "0", 66, Color.White, TextAnchor.MiddleCenter);
-        t.RectTransform.Center(new Vector2(300, 90));
-        t.ResizeTextForBestFit = true;
-        t.MinSize = 34;
-        t.MaxSize = 66;
-        t.OutlineWidth = 3;
-        t.ShadowDistance = 3;
-        t.DrawsGlyphs = true;
+        var t = AmountLabel(canvas);
         // A scale of its own: its glyphs are new to the shared atlas.
         t.Node.LocalScale = Vector2.One * 0.9137f;
         var (renders, late) = (GlyphAtlas.RenderCount, 0L);

@@ -180,15 +180,7 @@ public class DesktopAdSdkEndToEndTests : IDisposable
         {
             Assert.Equal(attempt + 1, events.Loads);
             times.Add(clock.GetUtcNow() - start);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Advance(0.8);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(quiet.WaitIdle(Wait));
-            before = GC.GetAllocatedBytesForCurrentThread();
-            kit.Host.Step();
-            clock.Advance(10);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocated.Add(bytes);
+            allocated.Add(AttemptBytes(clock, quiet));
         }
 
         Assert.Equal(new[] { "no fill" }, heard);
@@ -199,6 +191,20 @@ public class DesktopAdSdkEndToEndTests : IDisposable
     }
 
     // Hands the funnel events to the desktop analytics, as the game's delegate does.
+    // One load attempt on the main thread: the SDK's answer comes (its worker's time is not counted), the
+    // frame hands it to the caller, and the retry's wait runs out. The main thread's bytes for it.
+    private long AttemptBytes(QuietClock clock, DesktopAdSdk quiet)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Advance(0.8);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(quiet.WaitIdle(Wait));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Host.Step();
+        clock.Advance(10);
+        return bytes + GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private sealed class AnalyticsDelegate(DesktopAnalytics analytics) : IAdDelegate
     {
         public bool CanLoadAd(AdType adType, string pid, string portal) => true;
@@ -247,15 +253,7 @@ public class DesktopAdSdkEndToEndTests : IDisposable
             var allocated = new List<long>();
             for (var attempt = 0; attempt <= retries; attempt++)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                clock.Advance(0.8);
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Assert.True(quiet.WaitIdle(Wait));
-                before = GC.GetAllocatedBytesForCurrentThread();
-                kit.Host.Step();
-                clock.Advance(10);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                allocated.Add(bytes);
+                allocated.Add(AttemptBytes(clock, quiet));
                 // The file is written behind, as in the game between frames.
                 Engine.BackgroundFileWriter.Shared.Flush();
             }
