@@ -41,16 +41,15 @@ internal static class StandInFiles
         }
     }
 
-    /// <summary>Writes the object as indented JSON through a temporary file; a failure is logged.</summary>
+    /// <summary>
+    /// Writes the object as indented JSON through a temporary file, on the run's background writer (the
+    /// stand-ins write their files as the platform is wired, on the main thread); a failure is logged.
+    /// Flush <see cref="Engine.BackgroundFileWriter.Shared"/> to read the file back at once.
+    /// </summary>
     public static void WriteObject(string path, JObject value, string tag)
     {
-        try
-        {
-            Engine.AtomicFile.WriteAllText(path, value.ToString(Formatting.Indented));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Warning($"{Path.GetFileName(path)} could not be written: {e.Message}", tag);
-        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(value.ToString(Formatting.Indented));
+        var name = Path.GetFileName(path);
+        Engine.BackgroundFileWriter.Shared.Write(path, bytes, failed: e => Engine.Log.Warning($"{name} could not be written: {e.Message}", tag));
     }
 }

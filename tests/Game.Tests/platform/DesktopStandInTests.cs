@@ -34,6 +34,28 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.Equal("ID", first.GetCountry());
     }
 
+    // The stand-ins make their files at a fresh start while the platform is wired on the main thread:
+    // the run's background writer writes them, and the caller never waits for the disk.
+    [Theory]
+    [InlineData("analytics ids")]
+    [InlineData("risk settings")]
+    public void A_stand_ins_first_file_is_written_behind_the_caller(string file)
+    {
+        var writer = BackgroundFileWriter.Shared;
+        using var hold = new ManualResetEventSlim();
+        writer.Write(Path.Combine(Path.GetTempPath(), "hold-" + Guid.NewGuid().ToString("N")), [], (_, _) => hold.Wait());
+
+        var path = file == "analytics ids" ? IdsPath : StandInFolder.File(DesktopAntiCheating.FileName);
+        if (file == "analytics ids") _ = new DesktopAnalytics();
+        else _ = new DesktopAntiCheating();
+        Assert.False(File.Exists(path), "written by the caller");
+
+        hold.Set();
+        writer.Flush();
+        Assert.True(File.Exists(path));
+        Assert.IsType<JObject>(JObject.Parse(File.ReadAllText(path)));
+    }
+
     [Theory]
     [InlineData("{ broken")]
     [InlineData("""{ "zemra_id": "12345", "gaid": "not-a-uuid" }""")]

@@ -108,6 +108,7 @@ public sealed class RiskAttributionDebuggerTests : IDisposable
         var path = Path.Combine(StandInFolder.Path, DesktopAntiCheating.FileName);
         var first = new DesktopAntiCheating();
         Assert.Equal((0, false, "ID"), (first.HasSimCardState(), first.CheckV(), first.Country));
+        Engine.BackgroundFileWriter.Shared.Flush();
         Assert.True(File.Exists(path));
         Assert.Matches("^[A-Za-z0-9]{26}$", first.GetAcToken());
         Assert.Equal(first.GetAcToken(), first.GetAcToken());
