@@ -39,15 +39,20 @@ public sealed class DesktopStandInTests : IDisposable
     [Theory]
     [InlineData("analytics ids")]
     [InlineData("risk settings")]
+    [InlineData("ad scenario")]
     public void A_stand_ins_first_file_is_written_behind_the_caller(string file)
     {
         var writer = BackgroundFileWriter.Shared;
         using var hold = new ManualResetEventSlim();
         writer.Write(Path.Combine(Path.GetTempPath(), "hold-" + Guid.NewGuid().ToString("N")), [], (_, _) => hold.Wait());
 
-        var path = file == "analytics ids" ? IdsPath : StandInFolder.File(DesktopAntiCheating.FileName);
-        if (file == "analytics ids") _ = new DesktopAnalytics();
-        else _ = new DesktopAntiCheating();
+        string path;
+        switch (file)
+        {
+            case "analytics ids": path = IdsPath; _ = new DesktopAnalytics(); break;
+            case "risk settings": path = StandInFolder.File(DesktopAntiCheating.FileName); _ = new DesktopAntiCheating(); break;
+            default: path = StandInFolder.File(DesktopAdScenario.FileName); _ = DesktopAdScenario.LoadOrCreate(path); break;
+        }
         Assert.False(File.Exists(path), "written by the caller");
 
         hold.Set();

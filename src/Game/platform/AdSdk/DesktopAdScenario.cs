@@ -43,16 +43,14 @@ public sealed class DesktopAdScenario
         return root.ToString(Formatting.Indented);
     }
 
-    /// <summary>Reads the file at the path, writing the defaults first when it is missing.</summary>
+    /// <summary>Reads the file at the path; when it is missing, the defaults are used and written to it by
+    /// the run's background writer (flush <see cref="Engine.BackgroundFileWriter.Shared"/> to read it at once).</summary>
     public static DesktopAdScenario LoadOrCreate(string path)
     {
         if (!File.Exists(path) && !Directory.Exists(path))
         {
-            try { Engine.AtomicFile.WriteAllText(path, DefaultText()); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Engine.Log.Warning($"The ad scenario file could not be written at {path} ({e.Message}); the defaults are used.", DesktopAdSdk.Tag);
-            }
+            Engine.BackgroundFileWriter.Shared.Write(path, System.Text.Encoding.UTF8.GetBytes(DefaultText()),
+                failed: e => Engine.Log.Warning($"The ad scenario file could not be written at {path} ({e.Message}); the defaults are used.", DesktopAdSdk.Tag));
             return Defaults;
         }
         try

@@ -220,6 +220,7 @@ public class DesktopAdSdkTests : IDisposable
         var path = StandInFolder.File(DesktopAdScenario.FileName);
         Assert.False(File.Exists(path));
         var first = DesktopAdScenario.LoadOrCreate(path);
+        Engine.BackgroundFileWriter.Shared.Flush();
         Assert.True(File.Exists(path));
         var text = File.ReadAllText(path);
 
