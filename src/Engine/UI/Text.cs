@@ -32,6 +32,8 @@ public sealed class Text : Graphic, ILayoutElement
     private float lastScale, heldScale;
     private int heldFrames;
     private long glyphsDrawnFrame = long.MinValue;
+    // What the last glyph-by-glyph draw laid out and stroked: every glyph of it is in the atlas.
+    private (MeasureKey Key, float OutlinePx, float ShadowPx)? glyphsDrawnAs;
     private bool listed;
     internal bool Listed { set => listed = value; }
 
@@ -181,6 +183,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             DrawGlyphs(ctx, style, wrapPx, maxLines, draw.A, scale);
             glyphsDrawnFrame = Time.FrameCount;
+            glyphsDrawnAs = (PixelKey(style, wrapPx), style.OutlinePx, style.ShadowPx);
             if (!listed && Host.Current is { } host) GlyphLabels.For(host).Add(this);
             return;
         }
@@ -229,6 +232,8 @@ public sealed class Text : Graphic, ILayoutElement
         }
         if (Current.Length == 0 || heldScale <= CollapsedScale) return true;
         var style = StyleAt(heldScale, Color.White, out var wrapPx, out var maxLines);
+        // Unchanged since it was drawn: its glyphs were rendered then.
+        if (glyphsDrawnAs == (PixelKey(style, wrapPx), style.OutlinePx, style.ShadowPx)) return true;
         var layout = PixelLayout(style, wrapPx);
         GlyphPasses(null, layout, Math.Min(layout.Lines.Count, maxLines), style, default, default, 0, MathF.Ceiling(style.OutlinePx + style.ShadowPx + 2), 1);
         return true;
@@ -340,8 +345,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    private TextLayout PixelLayout(TextStyle style, float wrapPx)
-        => Layout(ref pixelLayout, ref pixelKey, new MeasureKey(revision, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align), wrapPx);
+    private TextLayout PixelLayout(TextStyle style, float wrapPx) => Layout(ref pixelLayout, ref pixelKey, PixelKey(style, wrapPx), wrapPx);
+
+    private MeasureKey PixelKey(TextStyle style, float wrapPx)
+        => new(revision, style.Font, style.FontStyle, RichText, style.SizePx, wrapPx, style.LineSpacing, style.Align);
 
     /// <summary>The local position (top of the line, at the character's left edge) of a character index of the
     /// plain text, and the line height; used for carets and selections.</summary>

@@ -48,8 +48,11 @@ internal static class StandInFiles
     /// </summary>
     public static void WriteObject(string path, JObject value, string tag)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(value.ToString(Formatting.Indented));
         var name = Path.GetFileName(path);
-        Engine.BackgroundFileWriter.Shared.Write(path, bytes, failed: e => Engine.Log.Warning($"{name} could not be written: {e.Message}", tag));
+        WriteBehind(path, value.ToString(Formatting.Indented), e => Engine.Log.Warning($"{name} could not be written: {e.Message}", tag));
     }
+
+    /// <summary>Queues the text (UTF-8) for the run's background writer; <paramref name="failed"/> hears of a failure.</summary>
+    public static void WriteBehind(string path, string text, Action<Exception> failed)
+        => Engine.BackgroundFileWriter.Shared.Write(path, System.Text.Encoding.UTF8.GetBytes(text), failed: failed);
 }

@@ -119,7 +119,7 @@ public static class GameStartup
     /// </summary>
     public static Task PrepareLauncher() => Task.WhenAll(
         Run("launcher art", () => GameSceneUI.ToastFace()),
-        Run("settings file path", () =>
+        Run("stand-in files' reads", () =>
         {
             var scratch = Newtonsoft.Json.Linq.JObject.Load(new Newtonsoft.Json.JsonTextReader(new StringReader("{\"id\":\"u.0\",\"n\":1}")));
             _ = scratch.ToString(Newtonsoft.Json.Formatting.Indented);

@@ -49,8 +49,8 @@ public sealed class DesktopAdScenario
     {
         if (!File.Exists(path) && !Directory.Exists(path))
         {
-            Engine.BackgroundFileWriter.Shared.Write(path, System.Text.Encoding.UTF8.GetBytes(DefaultText()),
-                failed: e => Engine.Log.Warning($"The ad scenario file could not be written at {path} ({e.Message}); the defaults are used.", DesktopAdSdk.Tag));
+            StandInFiles.WriteBehind(path, DefaultText(),
+                e => Engine.Log.Warning($"The ad scenario file could not be written at {path} ({e.Message}); the defaults are used.", DesktopAdSdk.Tag));
             return Defaults;
         }
         try
